@@ -1,0 +1,12 @@
+using System.CommandLine;
+
+namespace DevServer;
+
+/// <summary>
+/// One subcommand of the CLI. Each lives in its own file and is found at start, so adding a command
+/// never edits a shared list.
+/// </summary>
+public interface ICliCommand
+{
+    Command Create();
+}
