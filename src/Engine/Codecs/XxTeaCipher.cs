@@ -81,9 +81,14 @@ public static class XxTeaCipher
         return result;
     }
 
-    internal static unsafe void DecryptWords(Span<long> words, in XxTeaKey key)
+    /// <summary>Deciphers whole words in place; an empty span is left as it is.</summary>
+    public static unsafe void DecryptWords(Span<long> words, in XxTeaKey key)
     {
         var n = words.Length;
+        if (n == 0)
+        {
+            return;
+        }
         var k = stackalloc long[4] { key.K0, key.K1, key.K2, key.K3 };
         var rounds = 6 + 52 / n;
         var sum = rounds * Delta;
@@ -106,9 +111,14 @@ public static class XxTeaCipher
         }
     }
 
-    internal static unsafe void EncryptWords(Span<long> words, in XxTeaKey key)
+    /// <summary>Enciphers at least two words in place.</summary>
+    public static unsafe void EncryptWords(Span<long> words, in XxTeaKey key)
     {
         var n = words.Length;
+        if (n < 2)
+        {
+            throw new CodecException($"XXTEA needs at least two words to encrypt; got {n}");
+        }
         var k = stackalloc long[4] { key.K0, key.K1, key.K2, key.K3 };
         var rounds = 6 + 52 / n;
         long sum = 0;
