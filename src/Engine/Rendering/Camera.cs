@@ -8,7 +8,7 @@ namespace Engine;
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    private static readonly List<Camera> Enabled = [];
+    private static readonly List<Camera> EnabledCameras = [];
 
     public float Depth { get; set; }
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
@@ -26,9 +26,9 @@ public sealed class Camera : Behaviour
     public float FarClipPlane { get; set; } = 1000;
 
     /// <summary>Enabled cameras on active objects, in the order they were enabled.</summary>
-    public static IReadOnlyList<Camera> AllCameras => Enabled;
+    public static IReadOnlyList<Camera> AllCameras => EnabledCameras;
 
-    public static Camera? Main => Enabled.FirstOrDefault(c => c.Tag == "MainCamera");
+    public static Camera? Main => EnabledCameras.FirstOrDefault(c => c.Tag == "MainCamera");
 
     /// <summary>World to view, right-handed view space (the camera looks down view -Z).</summary>
     public Matrix4x4 WorldToCameraMatrix
@@ -56,7 +56,7 @@ public sealed class Camera : Behaviour
         return Matrix4x4.CreatePerspectiveFieldOfView(fov, aspect, near, far);
     }
 
-    protected override void OnEnable() => Enabled.Add(this);
+    protected override void OnEnable() => EnabledCameras.Add(this);
 
-    protected override void OnDisable() => Enabled.Remove(this);
+    protected override void OnDisable() => EnabledCameras.Remove(this);
 }

@@ -8,13 +8,13 @@ namespace Engine;
 /// </summary>
 public abstract class Renderer : Behaviour
 {
-    private static readonly List<Renderer> Enabled = [];
+    private static readonly List<Renderer> EnabledRenderers = [];
     private Material?[] shared = [];
     private Material[]? instances;
     private int registryIndex = -1;
 
     /// <summary>Enabled renderers on active objects; what cameras cull from.</summary>
-    public static IReadOnlyList<Renderer> AllRenderers => Enabled;
+    public static IReadOnlyList<Renderer> AllRenderers => EnabledRenderers;
 
     public Material? SharedMaterial
     {
@@ -67,8 +67,8 @@ public abstract class Renderer : Behaviour
 
     protected override void OnEnable()
     {
-        registryIndex = Enabled.Count;
-        Enabled.Add(this);
+        registryIndex = EnabledRenderers.Count;
+        EnabledRenderers.Add(this);
     }
 
     protected override void OnDisable()
@@ -78,10 +78,10 @@ public abstract class Renderer : Behaviour
             return;
         }
         // Swap with the last entry so leaving the list stays cheap with thousands of renderers.
-        var last = Enabled[^1];
-        Enabled[registryIndex] = last;
+        var last = EnabledRenderers[^1];
+        EnabledRenderers[registryIndex] = last;
         last.registryIndex = registryIndex;
-        Enabled.RemoveAt(Enabled.Count - 1);
+        EnabledRenderers.RemoveAt(EnabledRenderers.Count - 1);
         registryIndex = -1;
     }
 }

@@ -57,13 +57,24 @@ public sealed class ScriptableRenderer
     private static void RunPass(ScriptableRenderPass pass, ScriptableRenderContext context, ref RenderingData data)
     {
         var cmd = CommandBufferPool.Get("Configure");
-        pass.Configure(cmd, data.CameraData.CameraTargetDescriptor);
-        context.ExecuteCommandBuffer(cmd);
-        cmd.Clear();
-        pass.Execute(context, ref data);
-        pass.FrameCleanup(cmd);
-        context.ExecuteCommandBuffer(cmd);
-        CommandBufferPool.Release(cmd);
+        try
+        {
+            pass.Configure(cmd, data.CameraData.CameraTargetDescriptor);
+            context.ExecuteCommandBuffer(cmd);
+            cmd.Clear();
+            pass.Execute(context, ref data);
+            pass.FrameCleanup(cmd);
+            context.ExecuteCommandBuffer(cmd);
+        }
+        catch (Exception e)
+        {
+            // One broken pass must not blank the rest of the frame.
+            EngineLog.Exception(e, $"render pass {pass.GetType().Name} of camera {data.CameraData.Camera.Name}");
+        }
+        finally
+        {
+            CommandBufferPool.Release(cmd);
+        }
     }
 
     private static void RunBuiltinsBefore(int eventValue, ref int step, ScriptableRenderContext context, RenderingData data)
