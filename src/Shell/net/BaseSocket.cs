@@ -41,6 +41,8 @@ public class BaseSocket
 
     internal BufferPool Pool => bufferPool;
 
+    internal Socket? RawSocket => socket;
+
     internal int QueuedRecords => recvBytes.Count;
 
     protected virtual string ProtocolName => socket?.ProtocolType.ToString() ?? "Unknown";

@@ -38,6 +38,13 @@ public sealed class TCPSocket : BaseSocket
         }
     }
 
+    /// <summary>Adopts a socket that is already connected (used where the connection comes from elsewhere, as in tests).</summary>
+    internal void UseConnected(Socket connected)
+    {
+        socket = connected;
+        connectResult = Task.CompletedTask;
+    }
+
     public bool CheckConnectResult()
     {
         var pending = connectResult;
