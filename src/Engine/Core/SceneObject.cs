@@ -12,8 +12,7 @@ public sealed class SceneObject
     {
     }
 
-    /// <summary>Creates an object whose transform is of a special kind (a UI rect transform, for example).</summary>
-    public SceneObject(string name, Transform transform, Transform? parent = null)
+    private SceneObject(string name, Transform transform, Transform? parent)
     {
         this.name = name;
         Scene = EngineLoop.Current?.Scene ?? throw new InvalidOperationException("no engine loop is running: create an EngineLoop first");
@@ -29,6 +28,9 @@ public sealed class SceneObject
             Transform.SetParent(parent, false);
         }
     }
+
+    /// <summary>Creates a UI object: its transform is a rect transform.</summary>
+    public static SceneObject CreateUI(string name, Transform? parent = null) => new(name, new UI.RectTransform(), parent);
 
     public string Name
     {
