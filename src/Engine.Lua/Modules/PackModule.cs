@@ -86,28 +86,28 @@ internal static unsafe class PackModule
                             Int(o, tmp, BitConverter.DoubleToInt64Bits(CheckNumber(l, arg, "pack")), 8, big);
                             break;
                         case 'A':
-                        {
-                            var s = CheckBytes(l, arg, "pack");
-                            var n = has ? Math.Min(count, s.Length) : s.Length;
-                            o.AddRange(s[..n]);
-                            for (var k = n; has && k < count; k++)
                             {
-                                o.Add(0);
+                                var s = CheckBytes(l, arg, "pack");
+                                var n = has ? Math.Min(count, s.Length) : s.Length;
+                                o.AddRange(s[..n]);
+                                for (var k = n; has && k < count; k++)
+                                {
+                                    o.Add(0);
+                                }
+                                break;
                             }
-                            break;
-                        }
                         case 'a' or 'p' or 'P':
-                        {
-                            var s = CheckBytes(l, arg, "pack");
-                            var width = op == 'a' ? 4 : op == 'p' ? 1 : 2;
-                            if (width < 4 && s.Length >= 1 << (8 * width))
                             {
-                                throw new LuaArgumentException($"pack: string of {s.Length} bytes too long for '{op}'");
+                                var s = CheckBytes(l, arg, "pack");
+                                var width = op == 'a' ? 4 : op == 'p' ? 1 : 2;
+                                if (width < 4 && s.Length >= 1 << (8 * width))
+                                {
+                                    throw new LuaArgumentException($"pack: string of {s.Length} bytes too long for '{op}'");
+                                }
+                                Int(o, tmp, s.Length, width, big);
+                                o.AddRange(s);
+                                break;
                             }
-                            Int(o, tmp, s.Length, width, big);
-                            o.AddRange(s);
-                            break;
-                        }
                         case 'z':
                             o.AddRange(CheckBytes(l, arg, "pack"));
                             o.Add(0);
@@ -201,27 +201,27 @@ internal static unsafe class PackModule
                             values.Add(Take(data, ref pos, has ? count : data.Length - pos).ToArray());
                             break;
                         case 'a' or 'p' or 'P':
-                        {
-                            var width = op == 'a' ? 4 : op == 'p' ? 1 : 2;
-                            var n = ReadInt(data, ref pos, width, big);
-                            if (width == 4)
                             {
-                                n = (uint)n;
+                                var width = op == 'a' ? 4 : op == 'p' ? 1 : 2;
+                                var n = ReadInt(data, ref pos, width, big);
+                                if (width == 4)
+                                {
+                                    n = (uint)n;
+                                }
+                                values.Add(Take(data, ref pos, checked((int)n)).ToArray());
+                                break;
                             }
-                            values.Add(Take(data, ref pos, checked((int)n)).ToArray());
-                            break;
-                        }
                         case 'z':
-                        {
-                            var end = Array.IndexOf(data, (byte)0, pos);
-                            if (end < 0)
                             {
-                                throw new InvalidDataException("unpack: unfinished string for format 'z'");
+                                var end = Array.IndexOf(data, (byte)0, pos);
+                                if (end < 0)
+                                {
+                                    throw new InvalidDataException("unpack: unfinished string for format 'z'");
+                                }
+                                values.Add(data.AsSpan(pos, end - pos).ToArray());
+                                pos = end + 1;
+                                break;
                             }
-                            values.Add(data.AsSpan(pos, end - pos).ToArray());
-                            pos = end + 1;
-                            break;
-                        }
                         default:
                             throw new LuaArgumentException($"unpack: invalid format option '{op}'");
                     }
