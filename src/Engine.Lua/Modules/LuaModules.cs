@@ -5,5 +5,13 @@ internal static unsafe class LuaModules
 {
     public static void Register(LuaState state)
     {
+        state.RegisterPreload("bit", &BitModule.Open);
+        state.RegisterPreload("fixedpoint", &FixedPointModule.Open);
+        state.RegisterPreload("lutil", &LUtilModule.Open);
+        state.RegisterPreload("pack", &PackModule.Open);
+        state.RegisterPreload("lz4", &Lz4Module.Open);
+        PbModule.Register(state);
+        state.RegisterLoaded(&CJsonModule.Open, "cjson");
+        state.RegisterLoaded(&CJsonModule.OpenSafe, "cjson.safe");
     }
 }

@@ -4,6 +4,10 @@ internal sealed class PbModule
 {
     public static PbModule For(LuaState state) => state.GetExtension(_ => new PbModule());
 
+    public static void Register(LuaState state)
+    {
+    }
+
     public void Load(ReadOnlySpan<byte> descriptorSet)
     {
     }
