@@ -4,4 +4,7 @@ namespace Engine;
 public interface IRenderService
 {
     void RenderFrame(EngineLoop loop);
+
+    /// <summary>Saves the next rendered frame as a PNG at path.</summary>
+    void RequestScreenshot(string path);
 }
