@@ -13,6 +13,7 @@ public static class PackageSystem
     private static PackageSystemOptions? options;
     private static HttpClient? ownHttp;
     private static bool updating;
+    private static FrameDriver? driver;
 
     public static bool IsInitialized => options is not null;
 
@@ -27,10 +28,22 @@ public static class PackageSystem
 
     internal static TimeProvider Clock => Options.Clock;
 
-    /// <summary>Starts the system; a second call keeps the first options.</summary>
+    /// <summary>
+    /// Starts the system (a second call keeps the first options). Inside a running engine loop the scheduler
+    /// is driven by the loop's frames from here on; without one the caller runs <see cref="Update"/> itself.
+    /// </summary>
     public static void Initialize(PackageSystemOptions? systemOptions = null)
     {
-        options ??= systemOptions ?? new PackageSystemOptions();
+        if (options is not null)
+        {
+            return;
+        }
+        options = systemOptions ?? (EngineLoop.Current is not null ? PackageSystemOptions.FromApplication() : new PackageSystemOptions());
+        if (EngineLoop.Current is { } loop)
+        {
+            driver = new FrameDriver();
+            loop.FrameProvider.Register(driver);
+        }
     }
 
     /// <summary>Aborts every operation, unloads every package and forgets all state (tests and shutdown).</summary>
@@ -53,6 +66,11 @@ public static class PackageSystem
         ownHttp?.Dispose();
         ownHttp = null;
         options = null;
+        if (driver is not null)
+        {
+            driver.Stopped = true;
+            driver = null;
+        }
     }
 
     public static void SetOperationTimeSlice(long milliseconds) =>
@@ -205,6 +223,21 @@ public static class PackageSystem
     }
 
     internal static void Warn(string message) => options?.Log?.Invoke(message);
+
+    private sealed class FrameDriver : R3.IFrameRunnerWorkItem
+    {
+        public bool Stopped { get; set; }
+
+        public bool MoveNext(long frameCount)
+        {
+            if (Stopped)
+            {
+                return false;
+            }
+            Update();
+            return true;
+        }
+    }
 
     private static HttpClient CreateHttpClient()
     {

@@ -22,4 +22,18 @@ public sealed class PackageSystemOptions
 
     /// <summary>Receives the system's own warnings (downloads retried, files discarded).</summary>
     public Action<string>? Log { get; init; }
+
+    /// <summary>
+    /// The engine's folders: built-in copies under the streaming assets, the cache under the persistent data,
+    /// the application's version, warnings to the engine log. Time slices and watchdogs read real time, not
+    /// the (possibly virtual) frame clock, since they pace network and disk work.
+    /// </summary>
+    public static PackageSystemOptions FromApplication(string manifestPublicKey = "") => new()
+    {
+        BuiltinRoot = Path.Combine(Application.StreamingAssetsPath, "packages"),
+        CacheRoot = Path.Combine(Application.PersistentDataPath, "packages"),
+        AppVersion = Application.Version,
+        ManifestPublicKey = manifestPublicKey,
+        Log = EngineLog.Warning,
+    };
 }

@@ -1,4 +1,4 @@
 namespace DevServer.Cdn;
 
-/// <summary>A request a root saw: the path, the Range header (or ""), and the status it answered.</summary>
-public sealed record CdnRequest(string Path, string Range, int Status);
+/// <summary>A request a root saw: the path, the query (or ""), the Range header (or ""), and the status it answered (0: dropped).</summary>
+public sealed record CdnRequest(string Path, string Query, string Range, int Status);

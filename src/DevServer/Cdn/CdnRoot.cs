@@ -84,7 +84,7 @@ public sealed class CdnRoot : IAsyncDisposable
         var range = request.Headers.Range.ToString();
         if (f.Down)
         {
-            Log(path, range, 0);
+            Log(context, path, range, 0);
             context.Abort();
             return;
         }
@@ -141,7 +141,7 @@ public sealed class CdnRoot : IAsyncDisposable
         }
         response.StatusCode = status;
         response.ContentLength = end - start + 1;
-        Log(path, range, status);
+        Log(context, path, range, status);
         if (HttpMethods.IsHead(request.Method))
         {
             return;
@@ -232,13 +232,14 @@ public sealed class CdnRoot : IAsyncDisposable
 
     private async Task Reply(string path, string range, HttpResponse response, int status)
     {
-        Log(path, range, status);
+        Log(response.HttpContext, path, range, status);
         response.StatusCode = status;
         response.ContentLength = 0;
         await Task.CompletedTask.ConfigureAwait(false);
     }
 
-    private void Log(string path, string range, int status) => requests.Enqueue(new CdnRequest(path, range, status));
+    private void Log(HttpContext context, string path, string range, int status) =>
+        requests.Enqueue(new CdnRequest(path, context.Request.QueryString.Value ?? "", range, status));
 
     /// <summary>The file under the root a request path names, or null when the path would leave the root.</summary>
     private string? Resolve(string relative)

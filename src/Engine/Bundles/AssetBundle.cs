@@ -185,7 +185,7 @@ public sealed class AssetBundle
                 _ => throw new FormatException($"unknown asset type {(byte)entry.Type}"),
             };
         }
-        catch (Exception e) when (e is FormatException or JsonException or InvalidOperationException or ArgumentException or KeyNotFoundException)
+        catch (Exception e) when (e is not OutOfMemoryException and not AssetBundleException)
         {
             throw new AssetBundleException($"bundle '{Name}': asset '{assetName}' ({entry.Type}) cannot be decoded: {e.Message}", e);
         }

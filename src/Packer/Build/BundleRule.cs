@@ -4,8 +4,14 @@ public sealed class BundleRule
 {
     public string Name { get; set; } = "";
 
-    /// <summary>Content folder (relative to the content root) whose files the bundle holds, sub-folders included.</summary>
+    /// <summary>Content folder (relative to the content root) whose files the bundle holds, sub-folders included; may be empty when the bundle holds only generated files.</summary>
     public string Folder { get; set; } = "";
+
+    /// <summary>Script tables sealed from Lua folders into this bundle.</summary>
+    public List<ScriptTableRule> ScriptTables { get; set; } = [];
+
+    /// <summary>Folder of assemblies, symbol and metadata files sealed as code files into this bundle.</summary>
+    public string? Code { get; set; }
 
     public List<string> Tags { get; set; } = [];
 

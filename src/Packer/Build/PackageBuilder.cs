@@ -165,11 +165,12 @@ public sealed class PackageBuilder
     {
         var writer = new AssetBundleWriter();
         var assets = new List<PackageAsset>();
-        var files = ContentFiles(rule.Folder).ToArray();
-        if (files.Length == 0)
+        var files = rule.Folder.Length > 0 ? ContentFiles(rule.Folder).ToArray() : [];
+        if (rule.Folder.Length > 0 && files.Length == 0)
         {
             throw new BuildException($"bundle '{rule.Name}' of '{package.Name}': folder '{rule.Folder}' has no files");
         }
+        AddGenerated(package, rule, writer, assets);
         foreach (var (path, relative) in files)
         {
             var name = Path.GetFileName(path);
@@ -197,6 +198,48 @@ public sealed class PackageBuilder
             assets.Add(new PackageAsset { Address = address, AssetPath = $"{rule.Folder.TrimEnd('/')}/{relative}", Name = assetName, Type = type });
         }
         return (writer.ToArray(), assets);
+    }
+
+    private void AddGenerated(PackageRule package, BundleRule rule, AssetBundleWriter writer, List<PackageAsset> assets)
+    {
+        void Add(string name, byte[] bytes, string origin)
+        {
+            writer.Add(name, AssetType.Text, bytes);
+            assets.Add(new PackageAsset { Address = Path.GetFileNameWithoutExtension(name), AssetPath = origin + "/" + name, Name = name, Type = AssetType.Text });
+        }
+        if (rule.ScriptTables.Count == 0 && rule.Code is null)
+        {
+            return;
+        }
+        var key = Engine.Codecs.XxTeaKey.FromText(request.Settings.ScriptKey);
+        foreach (var t in rule.ScriptTables)
+        {
+            var folder = Path.GetFullPath(Path.Combine(request.ContentRoot, t.Folder));
+            IReadOnlyList<Scripts.ScriptSource> modules;
+            Scripts.SealedScriptTables tables;
+            try
+            {
+                modules = Scripts.ScriptTablePacker.Collect(folder, t.Prefix ?? (t.Table == Scripts.ScriptTableKind.Data ? "data/" : ""));
+                var inFirst = t.FirstList is null ? null : Scripts.ScriptTablePacker.ReadFirstList(Path.Combine(request.ContentRoot, t.FirstList), modules);
+                tables = Scripts.ScriptTablePacker.Seal(modules, t.Table, key, inFirst);
+            }
+            catch (Common.PackerException e)
+            {
+                throw new BuildException($"bundle '{rule.Name}' of '{package.Name}': script table '{t.Name}': {e.Message}");
+            }
+            Add(t.Name + "_first.bytes", tables.First, t.Folder);
+            if (tables.Sub is not null)
+            {
+                Add(t.Name + ".bytes", tables.Sub, t.Folder);
+            }
+        }
+        if (rule.Code is not null)
+        {
+            foreach (var (path, _) in ContentFiles(rule.Code))
+            {
+                Add(Code.CodePacker.StoredName(Path.GetFileName(path)), Code.CodePacker.Seal(File.ReadAllBytes(path), key), rule.Code);
+            }
+        }
     }
 
     private static void CheckPng(PackageRule package, BundleRule rule, string relative, byte[] bytes)

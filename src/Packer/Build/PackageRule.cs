@@ -30,9 +30,13 @@ public sealed class PackageRule
         }
         foreach (var b in Bundles)
         {
-            if (string.IsNullOrWhiteSpace(b.Name) || string.IsNullOrWhiteSpace(b.Folder))
+            if (string.IsNullOrWhiteSpace(b.Name) || (string.IsNullOrWhiteSpace(b.Folder) && b.ScriptTables.Count == 0 && b.Code is null))
             {
-                throw new BuildException($"packing rules '{source}': every bundle of '{Name}' needs a name and a folder");
+                throw new BuildException($"packing rules '{source}': every bundle of '{Name}' needs a name and a folder, script tables or code");
+            }
+            if (b.ScriptTables.Any(t => string.IsNullOrWhiteSpace(t.Name) || string.IsNullOrWhiteSpace(t.Folder)))
+            {
+                throw new BuildException($"packing rules '{source}': a script table of bundle '{b.Name}' needs a name and a folder");
             }
             foreach (var d in b.Dependencies)
             {

@@ -18,8 +18,8 @@ public sealed class ScriptTableInspector : IInspectHandler
             .Fact("file", input.Path)
             .Fact("sealed bytes", input.Bytes.Length)
             .Fact("payload bytes", payload.Length)
-            .Fact("index offset", BitConverter.ToInt32(payload, 0))
-            .Fact("entries", table.Entries.Count)
+            .Fact("index offset", table.IndexOffset)
+            .Fact("entries", table.StoredCount)
             .Fact("body bytes", table.Entries.Sum(e => (long)e.Size));
         report.Columns.AddRange(["key", "offset", "size"]);
         foreach (var entry in table.Entries)

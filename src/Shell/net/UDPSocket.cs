@@ -215,10 +215,8 @@ public sealed class UDPSocket : BaseSocket
                     }
                     recvBuffer.WriterIndex += n;
                 }
-                if (recvBuffer.ReadableBytes == 0)
-                {
-                    return 0;
-                }
+                // A datagram that completed nothing (an ack, or data after a gap) goes straight back to
+                // polling: answering 0 would park the worker for a poll period per out-of-order datagram.
             }
             var copied = recvBuffer.ReadBytes(data, index, length);
             if (recvBuffer.ReadableBytes == 0)

@@ -115,6 +115,7 @@ public class TCPSocketTests(GameServerFixture fixture) : IClassFixture<GameServe
     public void A_bad_frame_ends_in_one_receive_failure_and_is_never_delivered(string name, byte[] stream)
     {
         _ = name;
+        using var log = new LogCapture();
         using var lua = new LuaConn();
         var frames = new FakeFrameProvider();
         var socket = Connect(frames);
@@ -129,6 +130,7 @@ public class TCPSocketTests(GameServerFixture fixture) : IClassFixture<GameServe
         Assert.Equal(1, lua.Count);
         Assert.Equal(0, lua.SendFails);
         Assert.False(socket.IsWorking());
+        Assert.True(log.Has("[Tcp]Receive Data Error,IsWorking[False]"));
         socket.Disconnect();
     }
 
