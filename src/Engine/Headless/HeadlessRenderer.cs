@@ -6,6 +6,4 @@ public sealed class HeadlessRenderer : IRenderService
     public long FramesRendered { get; private set; }
 
     public void RenderFrame(EngineLoop loop) => FramesRendered++;
-
-    public void RequestScreenshot(string path) => EngineLog.Warning($"no screenshot '{path}': there is nothing drawn without a window");
 }

@@ -5,6 +5,6 @@ public interface IRenderService
 {
     void RenderFrame(EngineLoop loop);
 
-    /// <summary>Saves the next rendered frame as a PNG at path.</summary>
-    void RequestScreenshot(string path);
+    /// <summary>Saves the next rendered frame as a PNG at path; a renderer without a framebuffer says so.</summary>
+    void RequestScreenshot(string path) => EngineLog.Warning($"no screenshot '{path}': this renderer has no framebuffer to read");
 }
