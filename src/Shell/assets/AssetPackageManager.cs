@@ -439,6 +439,7 @@ public static partial class AssetPackageManager
         defaultCacheFileSystem = null;
         remoteUrl = "";
         ClearCache();
+        AutoReleaseManager.ResetForTests();
         PackageSystem.Destroy();
     }
 

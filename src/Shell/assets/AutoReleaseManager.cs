@@ -28,6 +28,9 @@ public class AutoReleaseManager : Behaviour
         return instance;
     }
 
+    /// <summary>Forgets the instance of a finished engine loop (tests).</summary>
+    internal static void ResetForTests() => instance = null;
+
     public void Add(IAutoReleaser item)
     {
         if (allSet.Add(item))

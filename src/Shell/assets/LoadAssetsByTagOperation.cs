@@ -46,7 +46,7 @@ public class LoadAssetsByTagOperation<T> : CustomOperation
         {
             foreach (var info in _package.GetAssetInfos(_tag))
             {
-                _handles.Add(_package.LoadAssetAsync<T>(info.Address));
+                _handles.Add(_package.LoadAssetAsync(info.Address));
             }
             _steps = ESteps.CheckResult;
         }
