@@ -428,6 +428,8 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
         rl.TexCoords = mesh.Uv.Length == n ? Copy(MemoryMarshal.Cast<Vector2, float>(mesh.Uv.AsSpan())) : Filled(n * 2, 0f);
         rl.Colors = mesh.Colors.Length == n * 4 ? Copy<byte>(mesh.Colors) : Filled(n * 4, (byte)255);
         rl.Indices = Copy<ushort>(mesh.Triangles);
+        // The tangent stream carries the smoothed normals; nothing of ours needs real tangents.
+        rl.Tangents = mesh.SmoothNormals.Length == n ? Copy(MemoryMarshal.Cast<Vector4, float>(mesh.SmoothNormals.AsSpan())) : Filled(n * 4, 0f);
         if (mesh.IsSkinned)
         {
             rl.BoneIds = Copy<byte>(mesh.BoneIndices);
