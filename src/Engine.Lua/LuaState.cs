@@ -299,7 +299,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
-    /// <summary>Hands a binary descriptor set to the "pb" module, leaving the stack as it was.</summary>
+    /// <summary>Hands a binary descriptor set to the schema store of the "pb" module, leaving the stack as it was.</summary>
     public void LoadProtoSchema(byte[] bytes, int length)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(length);

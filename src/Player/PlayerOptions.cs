@@ -95,12 +95,14 @@ public sealed class PlayerOptions
 
     public string? Scene { get; init; }
 
+    public string? Sandbox { get; init; }
+
     /// <summary>The command line with every option; the action receives the bound options.</summary>
     public static RootCommand CreateCommand(Func<PlayerOptions, int> run)
     {
         var root = new RootCommand("Desktop player of the game's client shell.")
         {
-            HeadlessOption, FramesOption, PlatformOption, NetworkOption, DataDirOption, ScreenshotOption, FpsOption, SceneOption,
+            HeadlessOption, FramesOption, PlatformOption, NetworkOption, DataDirOption, ScreenshotOption, FpsOption, SceneOption, Player.Sandbox.SandboxRunner.SandboxOption,
         };
         root.SetAction(result => run(Bind(result)));
         return root;
@@ -138,6 +140,7 @@ public sealed class PlayerOptions
             ScreenshotFrame = shotFrame,
             Fps = result.GetValue(FpsOption),
             Scene = result.GetValue(SceneOption),
+            Sandbox = result.GetValue(Player.Sandbox.SandboxRunner.SandboxOption),
         };
     }
 
