@@ -187,17 +187,8 @@ public sealed class PackagesFixture : IAsyncDisposable
         }
     }
 
-    private void Frame()
-    {
-        Engine.Loop.RunFrame();
-        if (!SchedulerRunsWithLoop)
-        {
-            PackageSystem.Update();
-        }
-    }
-
-    // Until the loop drives the scheduler itself, the fixture does.
-    private static bool SchedulerRunsWithLoop => false;
+    // The package system drives its scheduler from the loop's frames.
+    private void Frame() => Engine.Loop.RunFrame();
 
     public async ValueTask DisposeAsync()
     {
