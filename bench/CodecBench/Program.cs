@@ -1,12 +1,14 @@
 using System.Globalization;
 using Engine.Codecs;
+using Game.Asset;
 
 namespace CodecBench;
 
 /// <summary>
-/// Side-by-side runs of the codecs against their references, printed as ratios:
-/// LZMA-alone against the xz command with the same settings, XXTEA decryption against a C build of the
-/// same decipher, and loading a script table against the floor of reading, decrypting and decompressing it.
+/// Side-by-side runs of the shell's codecs against their references, printed as ratios:
+/// <see cref="UtilsIO"/> compression against the xz command with the same settings, <see cref="XXTea"/>
+/// decryption against a C build of the same decipher, and loading a script table against the floor of
+/// reading, decrypting and decompressing it.
 /// Options: --only lzma|xxtea|scripts, --reps N, --mib N (size of the LZMA and XXTEA inputs).
 /// </summary>
 public static class Program
@@ -56,14 +58,14 @@ public static class Program
 
         Console.WriteLine($"lzma: {mib} MiB mixed text and binary, {reps} runs each, median; files read and written on both sides");
         // Compression runs for tens of seconds in native code on both sides; a warm-up run would only double the wait.
-        var ourCompress = Timing.Median(reps, () => File.WriteAllBytes(ours, LzmaAlone.Compress(File.ReadAllBytes(input))), warmUp: false);
+        var ourCompress = Timing.Median(reps, () => File.WriteAllBytes(ours, UtilsIO.Compress(File.ReadAllBytes(input))), warmUp: false);
         var xzCompress = Timing.MedianProcess(reps, "xz", xzSettings, theirs, warmUp: false);
         var ourSize = new FileInfo(ours).Length;
         var xzSize = new FileInfo(theirs).Length;
 
         var ourOut = Path.Combine(work, "ours.out");
         var xzOut = Path.Combine(work, "xz.out");
-        var ourDecompress = Timing.Median(reps, () => File.WriteAllBytes(ourOut, LzmaAlone.Decompress(File.ReadAllBytes(ours))));
+        var ourDecompress = Timing.Median(reps, () => File.WriteAllBytes(ourOut, UtilsIO.Decompress(File.ReadAllBytes(ours))));
         var xzDecompress = Timing.MedianProcess(reps, "xz", ["--format=lzma", "-dc", theirs], xzOut);
         if (!File.ReadAllBytes(ourOut).AsSpan().SequenceEqual(data) || !File.ReadAllBytes(xzOut).AsSpan().SequenceEqual(data))
         {
@@ -89,9 +91,9 @@ public static class Program
 
         Console.WriteLine($"xxtea: decrypting {mib} MiB, {reps} runs each, median, in-process timing on both sides");
         byte[] result = [];
-        var ours = Timing.Median(reps, () => result = XxTeaCipher.Decrypt(sealedBytes, key));
+        var ours = Timing.Median(reps, () => result = XXTea.Decrypt(sealedBytes, Key));
         var before = GC.GetAllocatedBytesForCurrentThread();
-        result = XxTeaCipher.Decrypt(sealedBytes, key);
+        result = XXTea.Decrypt(sealedBytes, Key);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         var reference = Timing.RunProcess(binary, [sealedPath, Key, reps.ToString(CultureInfo.InvariantCulture)]).Output.Split(' ');
         var theirs = TimeSpan.FromTicks((long)(double.Parse(reference[0], CultureInfo.InvariantCulture) / 100));
@@ -118,11 +120,12 @@ public static class Program
         var source = modules.Sum(m => (long)m.Value.Length);
 
         Console.WriteLine($"scripts: {modules.Count} modules, {source >> 20} MiB of source, {reps} runs each, median");
-        var floor = Timing.Median(reps, () => CodeFile.Decode(File.ReadAllBytes(path), key));
+        // Both sides go the way the script loader does: decrypt, decompress, then parse and copy each body out.
+        var floor = Timing.Median(reps, () => UtilsIO.Decompress(XXTea.Decrypt(File.ReadAllBytes(path), Key)));
         Dictionary<string, byte[]> loaded = [];
         var load = Timing.Median(reps, () =>
         {
-            var table = ScriptTable.Open(File.ReadAllBytes(path), key);
+            var table = ScriptTable.Parse(UtilsIO.Decompress(XXTea.Decrypt(File.ReadAllBytes(path), Key)));
             loaded = new Dictionary<string, byte[]>(table.Entries.Count, StringComparer.Ordinal);
             foreach (var entry in table.Entries)
             {

@@ -37,6 +37,14 @@ public abstract class LuaRef : IDisposable
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, Reference);
     }
 
+    /// <summary>Queues the reference for release on the main thread; callable from any thread, finalisers included.</summary>
+    public void ReleaseLater()
+    {
+        State.QueueRelease(Reference);
+        Reference = 0;
+        GC.SuppressFinalize(this);
+    }
+
     public void Dispose()
     {
         if (Reference > 0 && !State.IsDisposed)

@@ -220,6 +220,35 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>Finds an object, active or not, by its path from a root ("CanvasContainer/BaseCanvas/StartPage").</summary>
+    public static SceneObject? FindIncludingInactive(string path)
+    {
+        var scene = EngineLoop.Current?.Scene;
+        if (scene is null)
+        {
+            return null;
+        }
+        var parts = path.TrimStart('/');
+        var slash = parts.IndexOf('/');
+        var rootName = slash < 0 ? parts : parts[..slash];
+        foreach (var root in scene.Roots)
+        {
+            if (root.Name != rootName || root.IsDestroyed)
+            {
+                continue;
+            }
+            if (slash < 0)
+            {
+                return root;
+            }
+            if (root.Transform.Find(parts[(slash + 1)..]) is { } t)
+            {
+                return t.SceneObject;
+            }
+        }
+        return null;
+    }
+
     /// <summary>Destroys the object and its children at the end of the current step of the frame.</summary>
     public static void Destroy(SceneObject? target)
     {

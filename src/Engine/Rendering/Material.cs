@@ -13,15 +13,17 @@ public sealed class Material
     private readonly Dictionary<int, Texture?> textures = [];
     private readonly HashSet<string> keywords = new(StringComparer.Ordinal);
     private int renderQueue = -1;
+    private string? variantKey;
+    private Shader shader;
 
     public Material(Shader shader)
     {
-        Shader = shader;
+        this.shader = shader;
     }
 
     public Material(Material source)
     {
-        Shader = source.Shader;
+        shader = source.Shader;
         Name = source.Name;
         renderQueue = source.renderQueue;
         floats = new Dictionary<int, float>(source.floats);
@@ -31,7 +33,15 @@ public sealed class Material
     }
 
     public string Name { get; set; } = "";
-    public Shader Shader { get; set; }
+    public Shader Shader
+    {
+        get => shader;
+        set
+        {
+            shader = value;
+            variantKey = null;
+        }
+    }
 
     /// <summary>Bumped on every change, so a backend re-uploads only what changed.</summary>
     public int Version { get; private set; }
@@ -102,10 +112,14 @@ public sealed class Material
 
     public Texture? GetTexture(int id) => textures.TryGetValue(id, out var t) ? t : null;
 
+    /// <summary>The variant's keywords joined with commas; cached, since backends look it up every draw.</summary>
+    public string VariantKey => variantKey ??= string.Join(",", VariantKeywords);
+
     public void EnableKeyword(string keyword)
     {
         if (keywords.Add(keyword))
         {
+            variantKey = null;
             Version++;
         }
     }
@@ -114,11 +128,18 @@ public sealed class Material
     {
         if (keywords.Remove(keyword))
         {
+            variantKey = null;
             Version++;
         }
     }
 
     public bool IsKeywordEnabled(string keyword) => keywords.Contains(keyword);
+
+    public bool TryGetFloat(int id, out float value) => floats.TryGetValue(id, out value);
+
+    public bool TryGetVector(int id, out Vector4 value) => vectors.TryGetValue(id, out value);
+
+    public bool TryGetTexture(int id, out Texture? value) => textures.TryGetValue(id, out value);
 
     public IEnumerable<KeyValuePair<int, float>> Floats => floats;
     public IEnumerable<KeyValuePair<int, Vector4>> Vectors => vectors;

@@ -23,6 +23,9 @@ public class Text : Graphic
         }
     }
 
+    /// <summary>The font; null uses <see cref="Font.Default"/>.</summary>
+    public Font? Font { get; set; }
+
     public int FontSize { get; set; } = 24;
 
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleLeft;
