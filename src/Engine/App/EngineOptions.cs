@@ -1,0 +1,35 @@
+namespace Engine;
+
+/// <summary>What the engine is told at start: emulated platform and network, folders and identity.</summary>
+public sealed record EngineOptions
+{
+    /// <summary>Platform the game sees; null is the real desktop.</summary>
+    public RuntimePlatform? Platform { get; init; }
+
+    /// <summary>Reachability the game sees; null asks the machine.</summary>
+    public NetworkReachability? Network { get; init; }
+
+    /// <summary>The application's own folder (Resources and StreamingAssets live under it).</summary>
+    public string AppPath { get; init; } = AppContext.BaseDirectory;
+
+    /// <summary>Writable data folder; null is the user's local data folder + identifier.</summary>
+    public string? PersistentDataPath { get; init; }
+
+    /// <summary>Read-only packaged folder; null is AppPath/StreamingAssets.</summary>
+    public string? StreamingAssetsPath { get; init; }
+
+    /// <summary>Packaged text resources; null is AppPath/Resources.</summary>
+    public string? ResourcesPath { get; init; }
+
+    public string Identifier { get; init; } = "com.example.player";
+
+    public string Version { get; init; } = "1.0.0";
+
+    public string ProductName { get; init; } = "Player";
+
+    /// <summary>Wall-clock time the engine clock counts from (log lines, the time provider's UTC).</summary>
+    public DateTimeOffset? StartUtc { get; init; }
+
+    /// <summary>Writes the engine log to "player.log" in the data folder.</summary>
+    public bool LogToFile { get; init; } = true;
+}

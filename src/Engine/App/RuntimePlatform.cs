@@ -1,0 +1,11 @@
+namespace Engine;
+
+public enum RuntimePlatform
+{
+    LinuxPlayer,
+    WindowsPlayer,
+    OSXPlayer,
+    Android,
+    IPhonePlayer,
+    WebGLPlayer,
+}

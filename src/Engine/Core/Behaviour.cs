@@ -1,0 +1,189 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// A component with an enabled flag and the lifecycle notices of the frame loop. Override only what is
+/// needed: the loop calls update-type methods only on types that override them.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private static readonly ConcurrentDictionary<Type, BehaviourHooks> HooksByType = new();
+    private bool enabled = true;
+
+    protected Behaviour()
+    {
+        Hooks = HooksByType.GetOrAdd(GetType(), FindHooks);
+    }
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value)
+            {
+                return;
+            }
+            enabled = value;
+            if (IsDestroyed || !Awoken || !SceneObject.ActiveInHierarchy)
+            {
+                return;
+            }
+            if (value)
+            {
+                SceneObject.Scene.BehaviourActivated(this);
+            }
+            else
+            {
+                SceneObject.Scene.BehaviourDeactivated(this);
+            }
+        }
+    }
+
+    /// <summary>Enabled, on an active object, and neither destroyed nor waiting to be.</summary>
+    public bool IsActiveAndEnabled => Live && !IsDestroyed && !DestroyQueued;
+
+    internal BehaviourHooks Hooks { get; }
+
+    internal bool Awoken { get; set; }
+
+    /// <summary>OnEnable has run and OnDisable has not run since.</summary>
+    internal bool Live { get; set; }
+
+    internal bool Started { get; set; }
+
+    internal bool StartQueued { get; set; }
+
+    internal bool DestroyQueued { get; set; }
+
+    /// <summary>Starts a routine now: it runs to its first yield before this returns.</summary>
+    public Routine StartRoutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (IsDestroyed || !SceneObject.ActiveInHierarchy)
+        {
+            throw new InvalidOperationException($"routine cannot start on '{Name}': its object is inactive or destroyed");
+        }
+        return SceneObject.Scene.Routines.Start(this, routine);
+    }
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine is not null && routine.Owner == this)
+        {
+            routine.Stop();
+        }
+    }
+
+    public void StopAllRoutines()
+    {
+        if (SceneObject is { } o)
+        {
+            o.Scene.Routines.StopAll(this);
+        }
+    }
+
+    protected virtual void Awake()
+    {
+    }
+
+    protected virtual void OnEnable()
+    {
+    }
+
+    protected virtual void Start()
+    {
+    }
+
+    protected virtual void Update()
+    {
+    }
+
+    protected virtual void FixedUpdate()
+    {
+    }
+
+    protected virtual void LateUpdate()
+    {
+    }
+
+    protected virtual void OnDisable()
+    {
+    }
+
+    protected virtual void OnDestroy()
+    {
+    }
+
+    protected virtual void OnApplicationFocus(bool hasFocus)
+    {
+    }
+
+    protected virtual void OnApplicationPause(bool paused)
+    {
+    }
+
+    protected virtual void OnApplicationQuit()
+    {
+    }
+
+    internal void InvokeAwake() => Awake();
+
+    internal void InvokeOnEnable() => OnEnable();
+
+    internal void InvokeStart() => Start();
+
+    internal void InvokeUpdate() => Update();
+
+    internal void InvokeFixedUpdate() => FixedUpdate();
+
+    internal void InvokeLateUpdate() => LateUpdate();
+
+    internal void InvokeOnDisable() => OnDisable();
+
+    internal void InvokeOnDestroy() => OnDestroy();
+
+    internal void InvokeFocus(bool hasFocus) => OnApplicationFocus(hasFocus);
+
+    internal void InvokePause(bool paused) => OnApplicationPause(paused);
+
+    internal void InvokeQuit() => OnApplicationQuit();
+
+    private static BehaviourHooks FindHooks(Type type)
+    {
+        var hooks = BehaviourHooks.None;
+        if (Overrides(type, nameof(Update)))
+        {
+            hooks |= BehaviourHooks.Update;
+        }
+        if (Overrides(type, nameof(FixedUpdate)))
+        {
+            hooks |= BehaviourHooks.FixedUpdate;
+        }
+        if (Overrides(type, nameof(LateUpdate)))
+        {
+            hooks |= BehaviourHooks.LateUpdate;
+        }
+        if (Overrides(type, nameof(OnApplicationFocus)) || Overrides(type, nameof(OnApplicationPause)) || Overrides(type, nameof(OnApplicationQuit)))
+        {
+            hooks |= BehaviourHooks.Application;
+        }
+        return hooks;
+    }
+
+    private static bool Overrides(Type type, string method)
+    {
+        for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            if (t.GetMethods(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly)
+                .Any(m => m.Name == method && m.GetBaseDefinition().DeclaringType == typeof(Behaviour)))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+}

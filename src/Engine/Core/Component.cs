@@ -1,0 +1,37 @@
+namespace Engine;
+
+/// <summary>A piece of data or behaviour attached to one scene object.</summary>
+public abstract class Component
+{
+    private SceneObject? sceneObject;
+
+    public SceneObject SceneObject => sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
+
+    public Transform Transform => SceneObject.Transform;
+
+    public string Name
+    {
+        get => SceneObject.Name;
+        set => SceneObject.Name = value;
+    }
+
+    public string Tag => SceneObject.Tag;
+
+    /// <summary>True once the component or its object has been destroyed.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    internal void Attach(SceneObject owner) => sceneObject = owner;
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+
+    public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();
+
+    /// <summary>Called when the component leaves its object; engine components release what they hold here.</summary>
+    internal virtual void Detached()
+    {
+    }
+
+    public override string ToString() => sceneObject is null ? GetType().Name : $"{sceneObject.Name} ({GetType().Name})";
+}

@@ -1,0 +1,282 @@
+namespace Engine;
+
+/// <summary>The objects of the running scene and the per-frame lists that drive their behaviours.</summary>
+internal sealed class SceneGraph
+{
+    private readonly List<SceneObject> roots = [];
+    private readonly List<Behaviour> updates = [];
+    private readonly List<Behaviour> fixedUpdates = [];
+    private readonly List<Behaviour> lateUpdates = [];
+    private readonly List<Behaviour> appListeners = [];
+    private readonly List<Behaviour> startQueue = [];
+    private readonly List<SceneObject> destroyObjects = [];
+    private readonly List<Component> destroyComponents = [];
+    private bool listsDirty;
+
+    public SceneGraph() => Routines = new RoutineRunner();
+
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    public RoutineRunner Routines { get; }
+
+    public void AddRoot(SceneObject o)
+    {
+        if (!roots.Contains(o))
+        {
+            roots.Add(o);
+        }
+    }
+
+    public void RemoveRoot(SceneObject o) => roots.Remove(o);
+
+    public void ComponentAdded(Component c)
+    {
+        if (c is not Behaviour b)
+        {
+            return;
+        }
+        if ((b.Hooks & BehaviourHooks.Update) != 0)
+        {
+            updates.Add(b);
+        }
+        if ((b.Hooks & BehaviourHooks.FixedUpdate) != 0)
+        {
+            fixedUpdates.Add(b);
+        }
+        if ((b.Hooks & BehaviourHooks.LateUpdate) != 0)
+        {
+            lateUpdates.Add(b);
+        }
+        if ((b.Hooks & BehaviourHooks.Application) != 0)
+        {
+            appListeners.Add(b);
+        }
+        if (b.SceneObject.ActiveInHierarchy)
+        {
+            BehaviourActivated(b);
+        }
+    }
+
+    public void BehaviourActivated(Behaviour b)
+    {
+        if (!b.Awoken)
+        {
+            b.Awoken = true;
+            Guard(b, b.InvokeAwake);
+            if (b.IsDestroyed || !b.SceneObject.ActiveInHierarchy)
+            {
+                return;
+            }
+        }
+        if (b.Enabled && !b.Live)
+        {
+            b.Live = true;
+            Guard(b, b.InvokeOnEnable);
+            if (!b.Started && !b.StartQueued)
+            {
+                b.StartQueued = true;
+                startQueue.Add(b);
+            }
+        }
+    }
+
+    public void BehaviourDeactivated(Behaviour b)
+    {
+        var objectGone = !b.SceneObject.ActiveInHierarchy || b.SceneObject.IsDestroyed;
+        if (b.Live)
+        {
+            b.Live = false;
+            Guard(b, b.InvokeOnDisable);
+        }
+        if (objectGone)
+        {
+            Routines.StopAll(b);
+        }
+    }
+
+    public void ComponentDestroyed(Component c)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+        c.IsDestroyed = true;
+        if (c is Behaviour b)
+        {
+            Routines.StopAll(b);
+            if (b.Awoken)
+            {
+                Guard(b, b.InvokeOnDestroy);
+            }
+            listsDirty = true;
+        }
+        c.Detached();
+    }
+
+    public void QueueDestroy(SceneObject o)
+    {
+        if (!destroyObjects.Contains(o))
+        {
+            destroyObjects.Add(o);
+            MarkQueued(o);
+        }
+
+        static void MarkQueued(SceneObject o)
+        {
+            foreach (var c in o.Components)
+            {
+                if (c is Behaviour b)
+                {
+                    b.DestroyQueued = true;
+                }
+            }
+            foreach (var child in o.Transform.Children)
+            {
+                MarkQueued(child.SceneObject);
+            }
+        }
+    }
+
+    public void QueueDestroy(Component c)
+    {
+        if (!destroyComponents.Contains(c))
+        {
+            destroyComponents.Add(c);
+            if (c is Behaviour b)
+            {
+                b.DestroyQueued = true;
+            }
+        }
+    }
+
+    public void FlushDestroyed()
+    {
+        while (destroyObjects.Count > 0 || destroyComponents.Count > 0)
+        {
+            var objects = destroyObjects.ToArray();
+            var comps = destroyComponents.ToArray();
+            destroyObjects.Clear();
+            destroyComponents.Clear();
+            foreach (var c in comps)
+            {
+                if (!c.IsDestroyed)
+                {
+                    c.SceneObject.RemoveComponentNow(c);
+                }
+            }
+            foreach (var o in objects)
+            {
+                o.DestroyNow();
+            }
+        }
+        if (listsDirty)
+        {
+            listsDirty = false;
+            updates.RemoveAll(b => b.IsDestroyed);
+            fixedUpdates.RemoveAll(b => b.IsDestroyed);
+            lateUpdates.RemoveAll(b => b.IsDestroyed);
+            appListeners.RemoveAll(b => b.IsDestroyed);
+        }
+    }
+
+    public void RunStarts()
+    {
+        while (startQueue.Count > 0)
+        {
+            var batch = startQueue.ToArray();
+            startQueue.Clear();
+            foreach (var b in batch)
+            {
+                b.StartQueued = false;
+                if (b.Started || b.IsDestroyed)
+                {
+                    continue;
+                }
+                if (!b.Live)
+                {
+                    continue;
+                }
+                b.Started = true;
+                Guard(b, b.InvokeStart);
+            }
+        }
+    }
+
+    public void RunUpdates() => RunList(updates, static b => b.InvokeUpdate());
+
+    public void RunFixedUpdates() => RunList(fixedUpdates, static b => b.InvokeFixedUpdate());
+
+    public void RunLateUpdates() => RunList(lateUpdates, static b => b.InvokeLateUpdate());
+
+    public void NotifyFocus(bool focus) => RunApp(b => b.InvokeFocus(focus));
+
+    public void NotifyPause(bool paused) => RunApp(b => b.InvokePause(paused));
+
+    public void NotifyQuit() => RunApp(b => b.InvokeQuit());
+
+    /// <summary>Destroys every root that is not marked to survive scene loads.</summary>
+    public void UnloadScene()
+    {
+        foreach (var root in roots.ToArray())
+        {
+            if (!root.SurvivesSceneLoad)
+            {
+                root.DestroyNow();
+            }
+        }
+        FlushDestroyed();
+    }
+
+    public void DestroyAll()
+    {
+        foreach (var root in roots.ToArray())
+        {
+            root.DestroyNow();
+        }
+        FlushDestroyed();
+    }
+
+    private void RunApp(Action<Behaviour> call)
+    {
+        foreach (var b in appListeners.ToArray())
+        {
+            if (!b.IsDestroyed && b.Live)
+            {
+                Guard(b, () => call(b));
+            }
+        }
+    }
+
+    private static void RunList(List<Behaviour> list, Action<Behaviour> call)
+    {
+        var count = list.Count;
+        for (var i = 0; i < count && i < list.Count; i++)
+        {
+            var b = list[i];
+            if (!b.Started || !b.Live || b.DestroyQueued || b.IsDestroyed)
+            {
+                continue;
+            }
+            try
+            {
+                call(b);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e, b.ToString());
+            }
+        }
+    }
+
+    private static void Guard(Behaviour b, Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e, b.ToString());
+        }
+    }
+}

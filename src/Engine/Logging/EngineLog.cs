@@ -1,0 +1,89 @@
+using System.Globalization;
+
+namespace Engine;
+
+/// <summary>
+/// The engine log: every line carries its time and level, and goes to each attached writer (the console,
+/// the log file in the data folder) and to <see cref="Logged"/> listeners.
+/// </summary>
+public static class EngineLog
+{
+    private static readonly object Gate = new();
+    private static readonly List<TextWriter> Writers = [];
+    private static TimeProvider clock = TimeProvider.System;
+
+    /// <summary>Raised for every message, on the thread that logged it.</summary>
+    public static event Action<LogLevel, string>? Logged;
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Exception(Exception e, string? context = null) =>
+        Write(LogLevel.Exception, context is null ? e.ToString() : $"{context}: {e}");
+
+    public static void AddWriter(TextWriter writer)
+    {
+        lock (Gate)
+        {
+            Writers.Add(writer);
+        }
+    }
+
+    public static void RemoveWriter(TextWriter writer)
+    {
+        lock (Gate)
+        {
+            Writers.Remove(writer);
+        }
+    }
+
+    /// <summary>The clock that stamps lines; the wall clock unless a test sets another.</summary>
+    public static void UseClock(TimeProvider provider) => clock = provider;
+
+    public static string LevelName(LogLevel level) => level switch
+    {
+        LogLevel.Info => "INFO",
+        LogLevel.Warning => "WARN",
+        LogLevel.Error => "ERROR",
+        _ => "EXCEPTION",
+    };
+
+    private static void Write(LogLevel level, string message)
+    {
+        var stamp = clock.GetLocalNow().ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+        var prefix = $"{stamp} [{LevelName(level)}] ";
+        // Every line gets the stamp, so a multi-line message still reads as one entry when grepped.
+        var line = message.Contains('\n', StringComparison.Ordinal)
+            ? string.Join(Environment.NewLine, message.Split('\n').Select(l => prefix + l.TrimEnd('\r')))
+            : prefix + message;
+        lock (Gate)
+        {
+            foreach (var w in Writers)
+            {
+                try
+                {
+                    w.WriteLine(line);
+                    w.Flush();
+                }
+                catch (IOException)
+                {
+                    // A full disk or a closed console must not take the game down with it.
+                }
+                catch (ObjectDisposedException)
+                {
+                }
+            }
+        }
+        try
+        {
+            Logged?.Invoke(level, message);
+        }
+        catch (Exception)
+        {
+            // Listeners are diagnostics; one that throws must not turn a log call into a failure.
+        }
+    }
+}

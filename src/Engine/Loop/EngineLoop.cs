@@ -1,0 +1,288 @@
+using System.Collections.Concurrent;
+using R3;
+
+namespace Engine;
+
+/// <summary>
+/// The frame loop. One frame: clock and events, starts, fixed updates (0.02 s steps), updates, routines,
+/// main-thread queues and timers, late updates, rendering, end of frame. One loop runs per process.
+/// </summary>
+public sealed class EngineLoop : IDisposable
+{
+    private readonly ConcurrentQueue<Action> mainQueue = new();
+    private readonly List<Action> endOfFrame = [];
+    private readonly int mainThreadId;
+    private StreamWriter? logFile;
+    private double lastClock;
+    private double fixedAccumulator;
+    private bool quitRequested;
+    private bool quitDone;
+    private bool lastFocus = true;
+    private bool lastPaused;
+    private bool disposed;
+
+    public EngineLoop(PlatformServices platform, IClock clock, EngineOptions? options = null)
+    {
+        if (Current is { disposed: false })
+        {
+            throw new InvalidOperationException("an engine loop is already running in this process");
+        }
+        options ??= new EngineOptions();
+        Platform = platform;
+        Clock = clock;
+        Options = options;
+        mainThreadId = Environment.CurrentManagedThreadId;
+        Time.Reset();
+        Screen.Reset();
+        Scene = new SceneGraph();
+        Current = this;
+        Application.Configure(options);
+        if (options.LogToFile)
+        {
+            OpenLogFile();
+        }
+        Preferences.Load(Application.PersistentDataPath);
+        FrameProvider = new EngineFrameProvider();
+        TimeProvider = new EngineTimeProvider(clock, options.StartUtc ?? System.TimeProvider.System.GetUtcNow());
+        ObservableSystem.DefaultFrameProvider = FrameProvider;
+        ObservableSystem.DefaultTimeProvider = TimeProvider;
+        SynchronizationContext.SetSynchronizationContext(new EngineSynchronizationContext(this));
+        lastClock = clock.Seconds;
+        IsRunning = true;
+    }
+
+    public static EngineLoop? Current { get; private set; }
+
+    public PlatformServices Platform { get; }
+
+    public IClock Clock { get; }
+
+    public EngineOptions Options { get; }
+
+    public EngineFrameProvider FrameProvider { get; }
+
+    public EngineTimeProvider TimeProvider { get; }
+
+    public bool IsRunning { get; private set; }
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
+
+    /// <summary>The root objects of the scene, in creation order.</summary>
+    public IReadOnlyList<SceneObject> RootObjects => Scene.Roots;
+
+    internal SceneGraph Scene { get; }
+
+    /// <summary>Queues an action for the main thread; safe from any thread. It runs in the next frame's queue step.</summary>
+    public void Post(Action action) => mainQueue.Enqueue(action);
+
+    /// <summary>Runs the action once, after this frame has been rendered.</summary>
+    public void RunAtEndOfFrame(Action action) => endOfFrame.Add(action);
+
+    /// <summary>Destroys every root object that is not marked to survive scene loads.</summary>
+    public void UnloadScene() => Scene.UnloadScene();
+
+    public void RequestQuit() => quitRequested = true;
+
+    /// <summary>Runs frames until the application quits or the window closes, or for at most maxFrames frames (0: no limit).</summary>
+    public int Run(long maxFrames = 0)
+    {
+        while (IsRunning)
+        {
+            RunFrame();
+            if (maxFrames > 0 && Time.FrameCount >= maxFrames && IsRunning)
+            {
+                Application.Quit(Application.ExitCode);
+                RunQuitSequence();
+            }
+        }
+        return Application.ExitCode;
+    }
+
+    public void RunFrame()
+    {
+        if (!IsRunning)
+        {
+            throw new InvalidOperationException("the engine loop has stopped");
+        }
+        BeginFrame();
+        Platform.Window.PollEvents();
+        DeliverWindowState();
+
+        Scene.RunStarts();
+        Scene.FlushDestroyed();
+
+        RunFixedSteps();
+
+        Scene.RunStarts();
+        Scene.RunUpdates();
+        Scene.FlushDestroyed();
+
+        Scene.Routines.Resume();
+        Scene.FlushDestroyed();
+
+        DrainMainQueue();
+        FrameProvider.Run(Time.FrameCount);
+        TimeProvider.Fire();
+        Scene.FlushDestroyed();
+
+        Scene.RunLateUpdates();
+        Scene.FlushDestroyed();
+
+        Guard(() => Platform.Renderer.RenderFrame(this), "render");
+
+        Scene.Routines.ResumeEndOfFrame();
+        RunEndOfFrameActions();
+        Scene.FlushDestroyed();
+        Preferences.Save();
+
+        if (quitRequested || Platform.Window.CloseRequested)
+        {
+            RunQuitSequence();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+        if (IsRunning)
+        {
+            RunQuitSequence();
+        }
+        disposed = true;
+        if (logFile is not null)
+        {
+            EngineLog.RemoveWriter(logFile);
+            logFile.Dispose();
+            logFile = null;
+        }
+        if (Current == this)
+        {
+            Current = null;
+        }
+    }
+
+    private void BeginFrame()
+    {
+        Clock.Tick();
+        var now = Clock.Seconds;
+        var raw = Math.Max(0, now - lastClock);
+        lastClock = now;
+        Time.FrameCount++;
+        Time.UnscaledDelta = raw;
+        Time.UnscaledTimeAsDouble += raw;
+        Time.ScaledDelta = Math.Min(raw, Time.MaximumDeltaTime) * Time.TimeScale;
+        Time.TimeAsDouble += Time.ScaledDelta;
+    }
+
+    private void RunFixedSteps()
+    {
+        var step = (double)Time.FixedDeltaTime;
+        if (step <= 0)
+        {
+            return;
+        }
+        fixedAccumulator += Time.ScaledDelta;
+        Time.InFixedStep = true;
+        try
+        {
+            // Half a step of tolerance keeps a 1/50 s frame from doing 0 or 2 steps through rounding.
+            while (fixedAccumulator >= step - 1e-9)
+            {
+                fixedAccumulator -= step;
+                Time.FixedTimeAsDouble += step;
+                Scene.RunFixedUpdates();
+                Scene.FlushDestroyed();
+            }
+        }
+        finally
+        {
+            Time.InFixedStep = false;
+        }
+    }
+
+    private void DeliverWindowState()
+    {
+        var w = Platform.Window;
+        if (w.IsFocused != lastFocus)
+        {
+            lastFocus = w.IsFocused;
+            Application.IsFocused = lastFocus;
+            Scene.NotifyFocus(lastFocus);
+        }
+        if (w.IsMinimized != lastPaused)
+        {
+            lastPaused = w.IsMinimized;
+            Application.IsPaused = lastPaused;
+            Scene.NotifyPause(lastPaused);
+        }
+    }
+
+    private void DrainMainQueue()
+    {
+        // Work queued while draining waits for the next frame.
+        var count = mainQueue.Count;
+        for (var i = 0; i < count && mainQueue.TryDequeue(out var action); i++)
+        {
+            Guard(action, "main-thread action");
+        }
+    }
+
+    private void RunEndOfFrameActions()
+    {
+        if (endOfFrame.Count == 0)
+        {
+            return;
+        }
+        var actions = endOfFrame.ToArray();
+        endOfFrame.Clear();
+        foreach (var a in actions)
+        {
+            Guard(a, "end-of-frame action");
+        }
+    }
+
+    private void RunQuitSequence()
+    {
+        if (quitDone)
+        {
+            return;
+        }
+        quitDone = true;
+        Application.RaiseQuitting();
+        Scene.NotifyQuit();
+        Scene.DestroyAll();
+        Preferences.Save();
+        IsRunning = false;
+        EngineLog.Info($"quit after {Time.FrameCount} frames");
+        Guard(Platform.Window.Close, "window close");
+    }
+
+    private void OpenLogFile()
+    {
+        var file = Path.Combine(Application.PersistentDataPath, "player.log");
+        try
+        {
+            logFile = new StreamWriter(new FileStream(file, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            EngineLog.AddWriter(logFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"log file '{file}' cannot be opened: {e.Message}");
+        }
+    }
+
+    private static void Guard(Action action, string what)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e, what);
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace Engine;
+
+public interface IClipboardService
+{
+    string GetText();
+
+    void SetText(string text);
+}

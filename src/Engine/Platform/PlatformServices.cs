@@ -1,0 +1,4 @@
+namespace Engine;
+
+/// <summary>The services of one backend, chosen once at start.</summary>
+public sealed record PlatformServices(IWindowService Window, IInputService Input, IClipboardService Clipboard, IRenderService Renderer);

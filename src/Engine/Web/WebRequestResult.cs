@@ -1,0 +1,10 @@
+namespace Engine;
+
+public enum WebRequestResult
+{
+    InProgress,
+    Success,
+    ConnectionError,
+    ProtocolError,
+    Aborted,
+}

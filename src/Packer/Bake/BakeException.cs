@@ -1,0 +1,3 @@
+namespace Packer.Bake;
+
+public sealed class BakeException(string message) : Exception(message);

@@ -1,0 +1,7 @@
+namespace Game.Logic;
+
+public struct NoDelayedQueueItem
+{
+    public Action<object?> action;
+    public object? param;
+}

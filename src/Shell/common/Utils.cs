@@ -1,0 +1,90 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Text;
+using Engine;
+
+namespace Game.Logic;
+
+/// <summary>Platform, screen, text and time helpers for the shell and the game's code.</summary>
+public static partial class Utils
+{
+    public const char no_breaking_space = '\u00A0';
+
+    public static bool IsMobile() => Application.Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+
+    public static bool IsAndroid() => Application.Platform == RuntimePlatform.Android;
+
+    public static bool IsWeb() => Application.Platform == RuntimePlatform.WebGLPlayer;
+
+    public static bool IsWindows() => Application.Platform == RuntimePlatform.WindowsPlayer;
+
+    public static string GetPlatform() => Application.Platform switch
+    {
+        RuntimePlatform.Android => "android",
+        RuntimePlatform.IPhonePlayer => "ios",
+        RuntimePlatform.WindowsPlayer => "pc",
+        RuntimePlatform.WebGLPlayer => "web",
+        _ => "mac",
+    };
+
+    public static string GetMd5(string str)
+    {
+        var hash = MD5.HashData(Encoding.UTF8.GetBytes(str));
+        return Convert.ToHexStringLower(hash);
+    }
+
+    public static ushort ReverseBytes(ushort value) => BinaryPrimitives.ReverseEndianness(value);
+
+    public static uint ReverseBytes(uint value) => BinaryPrimitives.ReverseEndianness(value);
+
+    public static ulong ReverseBytes(ulong value) => BinaryPrimitives.ReverseEndianness(value);
+
+    public static void ChangeLayersRecursively(Transform transform, string name)
+    {
+        var layer = Layers.NameToLayer(name);
+        if (layer < 0)
+        {
+            throw new ArgumentException($"no render layer is named '{name}'", nameof(name));
+        }
+        Apply(transform);
+
+        void Apply(Transform t)
+        {
+            t.SceneObject.Layer = layer;
+            foreach (var child in t.Children)
+            {
+                Apply(child);
+            }
+        }
+    }
+
+    /// <summary>A uniform scale that keeps a 9:16 design filling the screen whatever its aspect ratio.</summary>
+    public static void AdapterScreen(Transform transform, float scale = 1f)
+    {
+        const float design = 0.5625f;
+        var r = (float)Screen.Width / Screen.Height;
+        var k = r >= design ? r / design : design / r;
+        var s = k * scale;
+        transform.LocalScale = new System.Numerics.Vector3(s, s, s);
+    }
+
+    public static long GetTimeInSecond() => UtcNow().ToUnixTimeSeconds();
+
+    public static long GetTimeInMillisecond() => UtcNow().ToUnixTimeMilliseconds();
+
+    public static long GetTimeInMicrosecond() => (UtcNow().UtcTicks - DateTimeOffset.UnixEpoch.UtcTicks) / 10;
+
+    public static string GetGUID() => Guid.NewGuid().ToString();
+
+    public static string ReplaceBreakSpaceToNoBeakSpace(string text) =>
+        text.Contains(' ', StringComparison.Ordinal) ? text.Replace(' ', no_breaking_space) : text;
+
+    /// <summary>Clipboard access lives in the platform features; these two are kept for the game's code.</summary>
+    public static void SetSystemCopyBuffer(string msg)
+    {
+    }
+
+    public static string GetSystemCopyBuffer() => "";
+
+    private static DateTimeOffset UtcNow() => (EngineLoop.Current?.TimeProvider ?? TimeProvider.System).GetUtcNow();
+}

@@ -1,0 +1,38 @@
+using Engine;
+
+namespace Engine.Tests;
+
+/// <summary>A headless engine loop on a virtual clock with its own data folder, torn down after the test.</summary>
+public sealed class EngineFixture : IDisposable
+{
+    public EngineFixture(double step = 1.0 / 60.0, string? dataDir = null, EngineOptions? options = null)
+    {
+        DataDir = dataDir ?? Directory.CreateTempSubdirectory("engine-test-").FullName;
+        Platform = HeadlessPlatform.Create();
+        Clock = new VirtualClock(step);
+        var o = (options ?? new EngineOptions()) with { PersistentDataPath = DataDir, LogToFile = false };
+        Loop = new EngineLoop(Platform, Clock, o);
+    }
+
+    public string DataDir { get; }
+
+    public PlatformServices Platform { get; }
+
+    public HeadlessWindow Window => (HeadlessWindow)Platform.Window;
+
+    public HeadlessRenderer Renderer => (HeadlessRenderer)Platform.Renderer;
+
+    public VirtualClock Clock { get; }
+
+    public EngineLoop Loop { get; }
+
+    public void Frames(int n)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            Loop.RunFrame();
+        }
+    }
+
+    public void Dispose() => Loop.Dispose();
+}

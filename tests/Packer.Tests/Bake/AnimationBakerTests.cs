@@ -1,0 +1,150 @@
+using System.Numerics;
+using Engine;
+using Packer.Bake;
+using SharpGLTF.Schema2;
+
+namespace Packer.Tests.Bake;
+
+public class AnimationBakerTests
+{
+    private static readonly BakeOptions Options = new() { FramesPerSecond = 30, AttachBones = DemoArt.AttachBones };
+
+    private static readonly Lazy<(ModelRoot Model, BakedModel Baked)> Demo = new(() =>
+    {
+        // Through GLB bytes, so the test bakes what the file holds rather than the in-memory model.
+        var model = ModelRoot.ParseGLB(DemoCharacter.CreateCharacter().WriteGLB());
+        return (model, AnimationBaker.Bake(model, "figure", Options));
+    });
+
+    [Theory]
+    [InlineData("idle", 0, 0, 60, 2.0f, true)]
+    [InlineData("walk", 1, 61, 91, 1.0f, true)]
+    [InlineData("run", 2, 92, 110, 0.6f, true)]
+    [InlineData("attack", 3, 111, 147, 1.2f, false)]
+    public void ClipInformationColumnListsEachClipFromTheBottom(string name, int index, int start, int end, float length, bool loop)
+    {
+        var tex = Demo.Value.Baked.AnimTexture!;
+        Assert.Equal(name, Demo.Value.Baked.ClipNames[index]);
+        var info = tex.GetPixel(tex.Width - 1, index);
+        Assert.Equal(start, info.X);
+        Assert.Equal(end, info.Y);
+        Assert.Equal(length, info.Z, 4);
+        Assert.Equal(loop, info.W > 0.01f);
+    }
+
+    [Fact]
+    public void LayoutHasThreeColumnsPerBonePlusTheInformationColumn()
+    {
+        var tex = Demo.Value.Baked.AnimTexture!;
+        var joints = Demo.Value.Model.LogicalSkins[0].JointsCount;
+        Assert.Equal(TextureFormat.RgbaFloat, tex.Format);
+        Assert.Equal(3 * joints + 1, tex.Width);
+        Assert.Equal(148, tex.Height);
+    }
+
+    [Theory]
+    [InlineData(0, DemoCharacter.RightHand)]
+    [InlineData(1, DemoCharacter.Head)]
+    public void RemapRowsFromTheTopNameTheAttachBonesSlot(int attachId, string bone)
+    {
+        var tex = Demo.Value.Baked.AnimTexture!;
+        var skin = Demo.Value.Model.LogicalSkins[0];
+        var slot = Enumerable.Range(0, skin.JointsCount).Single(j => skin.GetJoint(j).Joint.Name == bone);
+        var entry = tex.GetPixel(tex.Width - 1, tex.Height - 1 - attachId);
+        Assert.Equal(slot, entry.X);
+        Assert.NotEqual(0, entry.Y);
+    }
+
+    [Theory]
+    [InlineData(0, 0.0f)]
+    [InlineData(1, 0.5f)]
+    [InlineData(3, 0.7f)]
+    [InlineData(3, 1.2f)]
+    public void BakedMatrixMovesEachBindPoseJointToItsAnimatedPlace(int clip, float time)
+    {
+        var (model, baked) = Demo.Value;
+        var tex = baked.AnimTexture!;
+        var bones = (tex.Width - 1) / 3;
+        var info = tex.GetPixel(tex.Width - 1, clip);
+        var row = (int)info.X + (int)MathF.Round((info.Y - info.X) * time / info.Z);
+        var skin = model.LogicalSkins[0];
+        for (var b = 0; b < bones; b++)
+        {
+            var (joint, inverseBind) = skin.GetJoint(b);
+            Matrix4x4.Invert(inverseBind, out var bind);
+            var head = new Vector4(bind.Translation, 1);
+            var moved = new Vector3(
+                Vector4.Dot(tex.GetPixel(b, row), head),
+                Vector4.Dot(tex.GetPixel(b + bones, row), head),
+                Vector4.Dot(tex.GetPixel(b + 2 * bones, row), head));
+            var expected = joint.GetWorldMatrix(model.LogicalAnimations[clip], time).Translation;
+            Assert.True(Vector3.Distance(expected, moved) < 1e-4f, $"bone {joint.Name}: {moved} vs {expected}");
+        }
+    }
+
+    [Fact]
+    public void MeshKeepsNormalisedWeightsAndValidBoneSlots()
+    {
+        var mesh = Demo.Value.Baked.Mesh;
+        var bones = Demo.Value.Model.LogicalSkins[0].JointsCount;
+        Assert.True(mesh.IsSkinned);
+        Assert.All(mesh.BoneIndices, i => Assert.InRange(i, 0, bones - 1));
+        for (var v = 0; v < mesh.VertexCount; v++)
+        {
+            Assert.Equal(1f, mesh.BoneWeights[v * 4] + mesh.BoneWeights[v * 4 + 1] + mesh.BoneWeights[v * 4 + 2] + mesh.BoneWeights[v * 4 + 3], 4);
+        }
+        Assert.Equal(0, mesh.Triangles.Length % 3);
+        Assert.Equal("_AnimTex", Assert.Single(Demo.Value.Baked.Material.Textures).Key);
+    }
+
+    [Fact]
+    public void WeaponBakesAsAPlainMeshWithoutTexture()
+    {
+        var baked = AnimationBaker.Bake(DemoCharacter.CreateWeapon(), "sword", Options);
+        Assert.Null(baked.AnimTexture);
+        Assert.False(baked.Mesh.IsSkinned);
+        Assert.Equal("Plov/UnlitTexture", baked.Material.Shader);
+    }
+
+    [Fact]
+    public void UnknownAttachBoneIsRefused()
+    {
+        var e = Assert.Throws<BakeException>(() => AnimationBaker.Bake(DemoCharacter.CreateCharacter(), "figure", Options with { AttachBones = ["tail"] }));
+        Assert.Contains("tail", e.Message);
+    }
+
+    [Fact]
+    public void PlayOnceOverridesTheModelsLoopFlag()
+    {
+        var baked = AnimationBaker.Bake(DemoCharacter.CreateCharacter(), "figure", Options with { PlayOnce = ["walk"] });
+        var tex = baked.AnimTexture!;
+        Assert.Equal(0, tex.GetPixel(tex.Width - 1, 1).W);
+        Assert.Equal(1, tex.GetPixel(tex.Width - 1, 0).W);
+    }
+
+    [Fact]
+    public void CommandWritesTheDemoFilesAndReportsBadInput()
+    {
+        var dir = Directory.CreateTempSubdirectory("bake").FullName;
+        try
+        {
+            Assert.Equal(0, Program.BuildRoot().Parse(["bake", "--demo", "--out", dir]).Invoke());
+            var texture = FloatTextureFile.Read(File.ReadAllBytes(Path.Combine(dir, "figure.animtex")));
+            Assert.Equal(Demo.Value.Baked.AnimTexture!.GetPixels(), texture.GetPixels());
+            Assert.True(MeshFile.Read(File.ReadAllBytes(Path.Combine(dir, "sword.mesh"))).VertexCount > 0);
+            Assert.Equal(["idle", "walk", "run", "attack"], System.Text.Json.JsonSerializer.Deserialize<string[]>(File.ReadAllText(Path.Combine(dir, "figure.clips.json")))!);
+
+            var bad = Path.Combine(dir, "broken.glb");
+            File.WriteAllBytes(bad, [1, 2, 3, 4, 5]);
+            var error = new StringWriter();
+            var parse = Program.BuildRoot().Parse(["bake", "--input", bad, "--out", dir]);
+            parse.InvocationConfiguration.Error = error;
+            Assert.Equal(1, parse.Invoke());
+            Assert.StartsWith("bake: ", error.ToString());
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}

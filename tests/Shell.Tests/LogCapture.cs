@@ -1,0 +1,20 @@
+using Engine;
+
+namespace Shell.Tests;
+
+public sealed class LogCapture : IDisposable
+{
+    public LogCapture() => EngineLog.Logged += OnLogged;
+
+    public List<(LogLevel level, string message)> Lines { get; } = [];
+
+    private void OnLogged(LogLevel level, string message)
+    {
+        lock (Lines)
+        {
+            Lines.Add((level, message));
+        }
+    }
+
+    public void Dispose() => EngineLog.Logged -= OnLogged;
+}

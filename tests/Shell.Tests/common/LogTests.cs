@@ -1,0 +1,39 @@
+using Engine;
+using Game.Logic;
+
+namespace Shell.Tests.common;
+
+public sealed class LogTests : IDisposable
+{
+    public void Dispose() => Log.SetLev(Log.DEBUG);
+
+    [Theory]
+    [InlineData("threshold DEBUG writes all", Log.DEBUG, "DEBUG,INFO,WARN,ERROR")]
+    [InlineData("threshold WARN drops debug", Log.WARN, "INFO,WARN,ERROR")]
+    [InlineData("threshold INFO drops warnings", Log.INFO, "INFO,ERROR")]
+    [InlineData("threshold ERROR", Log.ERROR, "ERROR")]
+    [InlineData("CLOSE silences all", Log.CLOSE, "")]
+    public void Threshold_decides_what_is_written(string name, int threshold, string written)
+    {
+        using var capture = new LogCapture();
+        Log.SetLev(threshold);
+        Log.Debug("d");
+        Log.Info("i");
+        Log.Warn("w");
+        Log.Error("e");
+        var tags = capture.Lines.Select(l => l.message[1..l.message.IndexOf(']', StringComparison.Ordinal)]);
+        Assert.True(written == string.Join(",", tags), name);
+    }
+
+    [Fact]
+    public void Messages_are_wrapped_in_their_tag_and_sent_to_the_matching_channel()
+    {
+        using var capture = new LogCapture();
+        Log.Error("m");
+        Log.Warn("w");
+        Log.Debug("d");
+        Assert.Equal(
+            [(LogLevel.Error, "[ERROR]m\r\n[/ERROR]"), (LogLevel.Warning, "[WARN]w\r\n[/WARN]"), (LogLevel.Info, "[DEBUG]d\r\n[/DEBUG]")],
+            capture.Lines);
+    }
+}
