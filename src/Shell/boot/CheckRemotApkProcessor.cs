@@ -77,7 +77,7 @@ public sealed class CheckRemotApkProcessor
 
     public void DoCheck(WebRequest request, string args)
     {
-        var text = request.Text;
+        var text = request.Text ?? "";
         Log.Debug("======version_str=====" + text);
         request.Dispose();
         if (text is "ok" or "false")

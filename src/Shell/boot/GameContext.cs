@@ -210,13 +210,13 @@ public sealed partial class GameContext
         {
             editor = false;
         }
-        xxKey = ShellSettings.Build.ScriptKey;
         CameraInit();
         try
         {
+            xxKey = ShellSettings.Build.ScriptKey;
             ReadBaseSetting();
         }
-        catch (BaseSettingException e)
+        catch (Exception e) when (e is BaseSettingException or BuildSettingsException)
         {
             // A build without a usable base_setting.json must not go on: say so where the player looks.
             EngineLog.Error(e.Message);
@@ -330,7 +330,6 @@ public sealed partial class GameContext
 
     public void DoUnloadUnusedAssets()
     {
-        Resources.UnloadUnusedAssets();
         GC.Collect();
         ToLuaCollect();
     }
@@ -414,7 +413,7 @@ public sealed partial class GameContext
                 string text;
                 try
                 {
-                    text = request.www!.Text;
+                    text = request.www!.Text ?? "";
                     request.www.Dispose();
                 }
                 catch (Exception e)

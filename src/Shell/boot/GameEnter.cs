@@ -15,7 +15,6 @@ public sealed class GameEnter : Behaviour
 
     protected override void Awake()
     {
-        Utils.SetScaleMode(false, 1.0f);
         SceneObject.MarkSurviveSceneLoad();
         Screen.SleepTimeout = Screen.NeverSleep;
         Screen.AutoRotation = ScreenOrientations.LandscapeLeft | ScreenOrientations.LandscapeRight;

@@ -19,7 +19,7 @@ internal static class LuaFields
         {
             lua.RawGetInteger(LuaRegistry.Index, table.Reference);
             lua.GetField(-1, name);
-            return lua.Type(-1) is LuaType.String or LuaType.Number ? lua.ToString(-1, false) : null;
+            return lua.Type(-1) is LuaType.String or LuaType.Number ? System.Text.Encoding.UTF8.GetString(lua.ToBuffer(-1, false) ?? []) : null;
         }
         finally
         {

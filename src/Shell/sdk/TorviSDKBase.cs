@@ -1,9 +1,9 @@
-
+using Engine;
 
 namespace Torvi;
 
 /// <summary>The bridge's callbacks; empty until the SDK manager registers its handlers.</summary>
-public class TorviSDKBase
+public class TorviSDKBase : Behaviour
 {
     public static Action<bool, string>? onInitCb;
     public static Action<bool, string>? onLoginCb;
