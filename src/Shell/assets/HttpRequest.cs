@@ -59,16 +59,17 @@ public sealed class HttpRequest
         StartWatchdog();
         www.Send();
         yield return www;
+        // Dropped by the watchdog (and maybe retried already): the watchdog and the record belong to the
+        // newer attempt now, so this one ends without touching them.
+        if (!ReferenceEquals(requestInfo.www, www))
+        {
+            yield break;
+        }
         if (path.StartsWith("http", StringComparison.Ordinal))
         {
             EngineLog.Info("加载远程文件path = " + path + ", 大小 size=" + www.DownloadedBytes.ToString(CultureInfo.InvariantCulture));
         }
         StopWatchdog();
-        // Gone, or replaced by the watchdog's retry: this attempt is over.
-        if (!ReferenceEquals(requestInfo.www, www))
-        {
-            yield break;
-        }
         if (www.Error is null && www.IsDone)
         {
             try
