@@ -199,7 +199,7 @@ public sealed class AlertWindow
     {
         if (label is not null)
         {
-            label.text = text;
+            label.Content = text;
         }
     }
 }

@@ -116,7 +116,7 @@ public sealed partial class GameContext
             {
                 Localization.Initialize(CSVersion.Locale, null);
             }
-            label.text = T.TI18N("IDS_CSHARP_CLIENT_MISCONFIGURED") + "\n" + reason;
+            label.Content = T.TI18N("IDS_CSHARP_CLIENT_MISCONFIGURED") + "\n" + reason;
         }
     }
 }

@@ -244,7 +244,7 @@ public sealed partial class GameContext
         mainCamera = root!.GetComponent<Camera>() ?? root.AddComponent<Camera>();
         mainCamera.Orthographic = true;
         mainCamera.OrthographicSize = 2;
-        mainCamera.BackgroundColor = Color.Black;
+        mainCamera.BackgroundColor = new System.Numerics.Vector4(0, 0, 0, 1);
         mainCamera.ClearFlags = CameraClearFlags.SolidColor;
         mainCamera.Depth = 1;
         mainCamera.NearClipPlane = -20;

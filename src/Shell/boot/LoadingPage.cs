@@ -63,7 +63,7 @@ public sealed class LoadingPage : ICompletable
             var label = repair.Transform.Find("text_8")?.SceneObject.GetComponent<Text>();
             if (label is not null)
             {
-                label.text = T.TI18N("IDS_COMMON_REPAIR");
+                label.Content = T.TI18N("IDS_COMMON_REPAIR");
             }
         }
         SetCompleted();
@@ -89,7 +89,7 @@ public sealed class LoadingPage : ICompletable
         panel!.SetActive(true);
         if (LblMessage is { } label)
         {
-            label.text = text;
+            label.Content = text;
         }
     }
 
@@ -101,15 +101,15 @@ public sealed class LoadingPage : ICompletable
         }
         if (SliProgress is { } bar)
         {
-            bar.fillAmount = (percent / 100f) + 0.1f;
+            bar.FillAmount = (percent / 100f) + 0.1f;
         }
         if (SliProgressSign is { } knob)
         {
-            knob.value = (percent / 100f) + 0.15f;
+            knob.Value = (percent / 100f) + 0.15f;
         }
         if (LblProgress is { } label)
         {
-            label.text = ToArtNum((int)Math.Floor(percent));
+            label.Content = ToArtNum((int)Math.Floor(percent));
         }
     }
 
@@ -123,7 +123,7 @@ public sealed class LoadingPage : ICompletable
         Progress(percent);
         if (LblMessage is { } label)
         {
-            label.text = text;
+            label.Content = text;
         }
     }
 
@@ -183,15 +183,12 @@ public sealed class LoadingPage : ICompletable
         try
         {
             var bundle = AssetBundle.LoadFromFile(entry);
-            if (bundle is null)
+            var first = bundle.LoadAllAssets().OfType<SpriteAsset>().FirstOrDefault();
+            if (first is not null && panel?.Transform.Find("Image1")?.SceneObject.GetComponent<Image>() is { } image)
             {
-                return;
-            }
-            var sprites = bundle.LoadAllAssets<Sprite>();
-            if (sprites.Length > 0 && panel?.Transform.Find("Image1")?.SceneObject.GetComponent<Image>() is { } image)
-            {
-                image.sprite = sprites[0];
-                image.enabled = true;
+                var texture = Texture2D.CreateRgba32(first.Texture.Width, first.Texture.Height, first.Texture.Pixels);
+                image.Sprite = new Sprite(texture, new Rect(first.X, first.Y, first.Width, first.Height), first.Name);
+                image.Enabled = true;
             }
             viewAb = bundle;
         }
