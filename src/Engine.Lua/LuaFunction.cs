@@ -9,8 +9,8 @@ public sealed class LuaFunction : LuaRef
 
     public void Call()
     {
-        var lua = State.Raw;
-        var top = lua.GetTop();
+        var l = State.Handle;
+        var top = LuaApi.lua_gettop(l);
         try
         {
             Push();
@@ -18,7 +18,7 @@ public sealed class LuaFunction : LuaRef
         }
         finally
         {
-            lua.SetTop(top);
+            LuaApi.lua_settop(l, top);
         }
     }
 
@@ -27,19 +27,76 @@ public sealed class LuaFunction : LuaRef
     {
         ArgumentOutOfRangeException.ThrowIfNegative(length);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(length, bytes.Length);
-        var lua = State.Raw;
-        var top = lua.GetTop();
+        var l = State.Handle;
+        var top = LuaApi.lua_gettop(l);
         try
         {
             Push();
-            lua.PushInteger(a);
-            lua.PushInteger(b);
-            State.PushBytes(bytes, 0, length);
+            LuaApi.lua_pushinteger(l, a);
+            LuaApi.lua_pushinteger(l, b);
+            LuaApi.PushBytes(l, bytes.AsSpan(0, length));
             State.ProtectedCall(3, 0);
         }
         finally
         {
-            lua.SetTop(top);
+            LuaApi.lua_settop(l, top);
+        }
+    }
+
+    /// <summary>Calls the function with native arguments and returns its first result converted (tables and functions as handles).</summary>
+    public object? Invoke(params object?[] args)
+    {
+        var l = State.Handle;
+        var top = LuaApi.lua_gettop(l);
+        try
+        {
+            LuaApi.lua_checkstack(l, args.Length + 2);
+            Push();
+            foreach (var a in args)
+            {
+                LuaMarshal.PushObject(l, a);
+            }
+            State.ProtectedCall(args.Length, 1);
+            return LuaMarshal.ToObject(l, -1);
+        }
+        finally
+        {
+            LuaApi.lua_settop(l, top);
+        }
+    }
+
+    /// <summary>Calls f(self) without conversions on the way back (the per-frame forwards).</summary>
+    public void Call(LuaRef self)
+    {
+        var l = State.Handle;
+        var top = LuaApi.lua_gettop(l);
+        try
+        {
+            Push();
+            self.PushOn(l);
+            State.ProtectedCall(1, 0);
+        }
+        finally
+        {
+            LuaApi.lua_settop(l, top);
+        }
+    }
+
+    /// <summary>Calls f(self, arg) with arg converted by the binding.</summary>
+    public void Call(LuaRef self, object? arg)
+    {
+        var l = State.Handle;
+        var top = LuaApi.lua_gettop(l);
+        try
+        {
+            Push();
+            self.PushOn(l);
+            LuaMarshal.PushObject(l, arg);
+            State.ProtectedCall(2, 0);
+        }
+        finally
+        {
+            LuaApi.lua_settop(l, top);
         }
     }
 }

@@ -1,14 +1,21 @@
-using KeraLua;
-
 namespace Engine.Lua;
 
-/// <summary>A registry reference held by native code; disposing it releases the reference (main thread only).</summary>
+/// <summary>
+/// A registry reference held by native code. Dispose releases it at once (main thread only); a handle
+/// left to the garbage collector queues its reference, and the main thread frees it at the next frame,
+/// because the finaliser thread must not touch the Lua state.
+/// </summary>
 public abstract class LuaRef : IDisposable
 {
     protected LuaRef(LuaState state, int reference)
     {
         State = state;
         Reference = reference;
+    }
+
+    ~LuaRef()
+    {
+        State.QueueRelease(Reference);
     }
 
     public LuaState State { get; }
@@ -20,14 +27,29 @@ public abstract class LuaRef : IDisposable
     internal void Push()
     {
         ObjectDisposedException.ThrowIf(!IsAlive, this);
-        State.Raw.RawGetInteger(LuaRegistry.Index, Reference);
+        LuaApi.lua_rawgeti(State.Handle, LuaApi.RegistryIndex, Reference);
+    }
+
+    /// <summary>Pushes the referenced value on <paramref name="l"/> (a thread of the same state).</summary>
+    public void PushOn(IntPtr l)
+    {
+        ObjectDisposedException.ThrowIf(!IsAlive, this);
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, Reference);
+    }
+
+    /// <summary>Queues the reference for release on the main thread; callable from any thread, finalisers included.</summary>
+    public void ReleaseLater()
+    {
+        State.QueueRelease(Reference);
+        Reference = 0;
+        GC.SuppressFinalize(this);
     }
 
     public void Dispose()
     {
         if (Reference > 0 && !State.IsDisposed)
         {
-            State.Raw.Unref(LuaRegistry.Index, Reference);
+            LuaApi.luaL_unref(State.Handle, LuaApi.RegistryIndex, Reference);
         }
         Reference = 0;
         GC.SuppressFinalize(this);

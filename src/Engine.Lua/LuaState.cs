@@ -1,4 +1,7 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Text;
 using KeraLua;
 
 namespace Engine.Lua;
@@ -7,38 +10,196 @@ namespace Engine.Lua;
 /// The one Lua 5.4 state of the process. Touch it on the main thread only: handles created from it
 /// (<see cref="LuaFunction"/>, <see cref="LuaTable"/>) call back into it without locking.
 /// </summary>
-public sealed class LuaState : IDisposable
+public sealed unsafe partial class LuaState : IDisposable
 {
     public const string DefaultChunkName = "LuaState";
 
+    private static readonly Dictionary<IntPtr, LuaState> States = new();
+    private static IntPtr lastKey;
+    private static LuaState? lastState;
+
     private readonly KeraLua.Lua lua;
+    private readonly IntPtr main;
+    private readonly ConcurrentQueue<int> releaseQueue = new();
     private bool disposed;
+    private bool started;
+    private bool baseLibsOpened;
+
+    internal readonly int ErrorTableRef;
+    internal readonly int SetHookRef;
+    internal readonly int RaiserRef;
+    internal readonly int UserDataCacheRef;
+    internal readonly int FunctionIdsRef;
+    internal readonly int ImportRef;
 
     public LuaState()
     {
         lua = new KeraLua.Lua(openLibs: true);
+        main = lua.Handle;
+        lock (States)
+        {
+            States[main] = this;
+        }
+        Objects = new LuaObjectTable();
+        Classes = new LuaClassRegistry(this);
+
+        var l = main;
+        LuaApi.lua_newtable(l);
+        LuaApi.lua_newtable(l);
+        LuaApi.PushString(l, "k");
+        LuaApi.lua_setfield(l, -2, "__mode");
+        LuaApi.lua_setmetatable(l, -2);
+        ErrorTableRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+
+        UserDataCacheRef = NewWeakTable("v");
+        FunctionIdsRef = NewWeakTable("k");
+
+        LuaApi.lua_getglobal(l, "debug");
+        LuaApi.lua_getfield(l, -1, "sethook");
+        SetHookRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+        LuaApi.lua_pop(l, 1);
+
+        // The prelude returns the hook that raises pending native errors and the import function.
+        LoadChunk(Encoding.UTF8.GetBytes(LuaPrelude.Source), "=prelude");
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, ErrorTableRef);
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, SetHookRef);
+        ProtectedCall(2, 2);
+        ImportRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+        RaiserRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+
+        InstallSearcher();
     }
 
     /// <summary>The raw KeraLua state, for the binding and native modules.</summary>
     public KeraLua.Lua Raw => lua;
 
-    public IntPtr Handle => lua.Handle;
+    public IntPtr Handle => main;
 
     public bool IsDisposed => disposed;
+
+    public bool IsStarted => started;
+
+    /// <summary>Objects handed to Lua, by the id stored in their userdata.</summary>
+    public LuaObjectTable Objects { get; }
+
+    /// <summary>Metatables and class tables of the bound native types.</summary>
+    public LuaClassRegistry Classes { get; }
+
+    /// <summary>
+    /// Serves <c>require</c> in place of the file search: called with the module name (dots turned into
+    /// slashes, no extension); a null result means the module does not exist.
+    /// </summary>
+    public Func<string, byte[]?>? ModuleReader { get; set; }
+
+    /// <summary>Runs while the base libraries are opened: registers the native classes for Lua.</summary>
+    public Action<LuaState>? Binder { get; set; }
+
+    /// <summary>Native Lua modules opened by <see cref="Start"/>; each entry runs once per state.</summary>
+    public static event Action<LuaState>? Starting;
+
+    /// <summary>Finds the state of a raw Lua thread (the main thread or a coroutine).</summary>
+    public static LuaState FromHandle(IntPtr l)
+    {
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, 1);
+        var key = LuaApi.lua_tothread(l, -1);
+        LuaApi.lua_settop(l, -2);
+        if (key == lastKey && lastState is { } s)
+        {
+            return s;
+        }
+        lock (States)
+        {
+            var found = States[key];
+            lastKey = key;
+            lastState = found;
+            return found;
+        }
+    }
+
+    /// <summary>Registers the native Lua modules for <c>require</c>; the state is usable before, but scripts expect these.</summary>
+    public void Start()
+    {
+        ThrowIfDisposed();
+        if (started)
+        {
+            return;
+        }
+        started = true;
+        Modules.LuaModules.Register(this);
+        Starting?.Invoke(this);
+    }
+
+    /// <summary>
+    /// Runs the <see cref="Binder"/>, then imports the engine and shell namespaces as globals. Runs once.
+    /// </summary>
+    public void OpenBaseLibs()
+    {
+        ThrowIfDisposed();
+        if (baseLibsOpened)
+        {
+            return;
+        }
+        baseLibsOpened = true;
+        foreach (var ns in ImportedNamespaces)
+        {
+            Classes.GetNamespace(ns);
+        }
+        Binder?.Invoke(this);
+        foreach (var ns in ImportedNamespaces)
+        {
+            Import(ns);
+        }
+    }
+
+    public static readonly IReadOnlyList<string> ImportedNamespaces = ["Engine", "Engine.UI", "Engine.Events", "Game.Logic", "Game.Asset"];
+
+    /// <summary>Copies the public entries of a namespace table into globals (the scripts' <c>import</c>).</summary>
+    public void Import(string ns)
+    {
+        var l = main;
+        var top = LuaApi.lua_gettop(l);
+        try
+        {
+            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, ImportRef);
+            LuaApi.PushString(l, ns);
+            ProtectedCall(1, 0);
+        }
+        finally
+        {
+            LuaApi.lua_settop(l, top);
+        }
+    }
 
     /// <summary>Runs a chunk; a compile or run-time error comes back as a <see cref="LuaException"/> with the Lua traceback.</summary>
     public void DoString(string code, string chunkName = DefaultChunkName)
     {
         ThrowIfDisposed();
-        var top = lua.GetTop();
+        var top = LuaApi.lua_gettop(main);
         try
         {
-            var bytes = System.Text.Encoding.UTF8.GetBytes(code);
-            LoadAndCall(bytes, chunkName, 0);
+            LoadChunk(Encoding.UTF8.GetBytes(code), chunkName);
+            ProtectedCall(0, 0);
         }
         finally
         {
-            lua.SetTop(top);
+            LuaApi.lua_settop(main, top);
+        }
+    }
+
+    /// <summary>Runs a chunk given as bytes (source or precompiled) and returns its first result converted.</summary>
+    public object? DoBuffer(ReadOnlySpan<byte> code, string chunkName = DefaultChunkName)
+    {
+        ThrowIfDisposed();
+        var top = LuaApi.lua_gettop(main);
+        try
+        {
+            LoadChunk(code, chunkName);
+            ProtectedCall(0, 1);
+            return LuaMarshal.ToObject(main, -1);
+        }
+        finally
+        {
+            LuaApi.lua_settop(main, top);
         }
     }
 
@@ -46,15 +207,16 @@ public sealed class LuaState : IDisposable
     public LuaTable? DoStringTable(string code, string chunkName = DefaultChunkName)
     {
         ThrowIfDisposed();
-        var top = lua.GetTop();
+        var top = LuaApi.lua_gettop(main);
         try
         {
-            LoadAndCall(System.Text.Encoding.UTF8.GetBytes(code), chunkName, 1);
-            return lua.Type(-1) == LuaType.Table ? new LuaTable(this, lua.Ref(LuaRegistry.Index)) : null;
+            LoadChunk(Encoding.UTF8.GetBytes(code), chunkName);
+            ProtectedCall(0, 1);
+            return LuaApi.lua_type(main, -1) == LuaApi.TTable ? new LuaTable(this, LuaApi.luaL_ref(main, LuaApi.RegistryIndex)) : null;
         }
         finally
         {
-            lua.SetTop(top);
+            LuaApi.lua_settop(main, top);
         }
     }
 
@@ -62,18 +224,18 @@ public sealed class LuaState : IDisposable
     public LuaFunction? GetFunction(string path)
     {
         ThrowIfDisposed();
-        var top = lua.GetTop();
+        var top = LuaApi.lua_gettop(main);
         try
         {
-            if (!PushPath(path) || lua.Type(-1) != LuaType.Function)
+            if (!PushPath(path) || LuaApi.lua_type(main, -1) != LuaApi.TFunction)
             {
                 return null;
             }
-            return new LuaFunction(this, lua.Ref(LuaRegistry.Index));
+            return new LuaFunction(this, LuaApi.luaL_ref(main, LuaApi.RegistryIndex));
         }
         finally
         {
-            lua.SetTop(top);
+            LuaApi.lua_settop(main, top);
         }
     }
 
@@ -81,83 +243,177 @@ public sealed class LuaState : IDisposable
     public LuaTable? GetTable(string path)
     {
         ThrowIfDisposed();
-        var top = lua.GetTop();
+        var top = LuaApi.lua_gettop(main);
         try
         {
-            if (!PushPath(path) || lua.Type(-1) != LuaType.Table)
+            if (!PushPath(path) || LuaApi.lua_type(main, -1) != LuaApi.TTable)
             {
                 return null;
             }
-            return new LuaTable(this, lua.Ref(LuaRegistry.Index));
+            return new LuaTable(this, LuaApi.luaL_ref(main, LuaApi.RegistryIndex));
         }
         finally
         {
-            lua.SetTop(top);
+            LuaApi.lua_settop(main, top);
         }
+    }
+
+    /// <summary>Reads a global by dotted path, converted to a native value (tables and functions as handles).</summary>
+    public object? GetGlobal(string path)
+    {
+        ThrowIfDisposed();
+        var top = LuaApi.lua_gettop(main);
+        try
+        {
+            return PushPath(path) ? LuaMarshal.ToObject(main, -1) : null;
+        }
+        finally
+        {
+            LuaApi.lua_settop(main, top);
+        }
+    }
+
+    /// <summary>Writes a global by dotted path; every table on the way must exist.</summary>
+    public void SetGlobal(string path, object? value)
+    {
+        ThrowIfDisposed();
+        var top = LuaApi.lua_gettop(main);
+        try
+        {
+            var dot = path.LastIndexOf('.');
+            if (dot < 0)
+            {
+                LuaApi.lua_pushglobaltable(main);
+            }
+            else if (!PushPath(path[..dot]) || LuaApi.lua_type(main, -1) != LuaApi.TTable)
+            {
+                throw new LuaException($"cannot set '{path}': '{path[..dot]}' is not a table");
+            }
+            LuaApi.PushString(main, path[(dot + 1)..]);
+            LuaMarshal.PushObject(main, value);
+            LuaApi.lua_rawset(main, -3);
+        }
+        finally
+        {
+            LuaApi.lua_settop(main, top);
+        }
+    }
+
+    /// <summary>Hands a binary descriptor set to the "pb" module, leaving the stack as it was.</summary>
+    public void LoadProtoSchema(byte[] bytes, int length)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(length, bytes.Length);
+        ThrowIfDisposed();
+        Modules.PbModule.For(this).Load(bytes.AsSpan(0, length));
     }
 
     internal bool PushPath(string path)
     {
-        var parts = path.Split('.');
-        lua.PushGlobalTable();
-        foreach (var part in parts)
+        LuaApi.lua_pushglobaltable(main);
+        foreach (var part in path.Split('.'))
         {
-            if (lua.Type(-1) != LuaType.Table)
+            if (LuaApi.lua_type(main, -1) != LuaApi.TTable)
             {
                 return false;
             }
-            lua.GetField(-1, part);
-            lua.Remove(-2);
+            LuaApi.PushString(main, part);
+            LuaApi.lua_gettable(main, -2);
+            LuaApi.lua_remove(main, -2);
         }
         return true;
+    }
+
+    /// <summary>Compiles a chunk onto the stack or throws its syntax error.</summary>
+    internal void LoadChunk(ReadOnlySpan<byte> code, string chunkName)
+    {
+        var status = LuaApi.LoadBuffer(main, code, chunkName);
+        if (status != 0)
+        {
+            var message = LuaApi.ToStringValue(main, -1) ?? "syntax error";
+            LuaApi.lua_pop(main, 1);
+            throw new LuaException(message);
+        }
     }
 
     /// <summary>Calls the function on top of the stack (below its <paramref name="argCount"/> arguments) under a traceback handler.</summary>
     internal void ProtectedCall(int argCount, int resultCount)
     {
-        var funcIndex = lua.GetTop() - argCount;
-        lua.PushCFunction(Traceback);
-        lua.Insert(funcIndex);
-        var status = lua.PCall(argCount, resultCount, funcIndex);
-        lua.Remove(funcIndex);
-        if (status != LuaStatus.OK)
+        ReleasePendingReferences();
+        var l = main;
+        var funcIndex = LuaApi.lua_gettop(l) - argCount;
+        LuaApi.lua_pushcfunction(l, &TracebackImpl);
+        LuaApi.lua_insert(l, funcIndex);
+        var status = LuaApi.lua_pcallk(l, argCount, resultCount, funcIndex, IntPtr.Zero, IntPtr.Zero);
+        LuaApi.lua_remove(l, funcIndex);
+        if (status != 0)
         {
-            var message = lua.ToString(-1) ?? status.ToString();
-            lua.Pop(1);
+            var message = LuaApi.ToStringValue(l, -1) ?? "(error object is not a string)";
+            LuaApi.lua_pop(l, 1);
             throw new LuaException(message);
+        }
+        // A native function called last (as a tail call or straight from here) leaves its error pending.
+        if (LuaErrors.TakePending(l) is { } pending)
+        {
+            LuaApi.lua_pop(l, resultCount < 0 ? 0 : resultCount);
+            throw new LuaException(pending);
         }
     }
 
-    private void LoadAndCall(byte[] code, string chunkName, int resultCount)
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int TracebackImpl(IntPtr l)
     {
-        var status = lua.LoadBuffer(code, chunkName);
-        if (status != LuaStatus.OK)
+        var message = LuaApi.lua_type(l, 1) == LuaApi.TString || LuaApi.lua_type(l, 1) == LuaApi.TNumber
+            ? LuaApi.ToStringValue(l, 1) ?? string.Empty
+            : "(error object is a " + LuaApi.TypeName(LuaApi.lua_type(l, 1)) + " value)";
+        var bytes = Encoding.UTF8.GetBytes(message + "\0");
+        fixed (byte* p = bytes)
         {
-            var message = lua.ToString(-1) ?? status.ToString();
-            lua.Pop(1);
-            throw new LuaException(message);
+            LuaApi.luaL_traceback(l, l, p, 1);
         }
-        ProtectedCall(0, resultCount);
-    }
-
-    private static readonly KeraLua.LuaFunction TracebackDelegate = TracebackImpl;
-    private static KeraLua.LuaFunction Traceback => TracebackDelegate;
-
-    private static int TracebackImpl(IntPtr state)
-    {
-        var l = KeraLua.Lua.FromIntPtr(state);
-        var message = l.ToString(1) ?? "(error object is not a string)";
-        l.Traceback(l, message, 1);
         return 1;
     }
 
-    /// <summary>Pushes <paramref name="length"/> bytes of <paramref name="buffer"/> as one Lua string without copying into a temporary array.</summary>
-    internal unsafe void PushBytes(byte[] buffer, int offset, int length)
+    private int NewWeakTable(string mode)
     {
-        fixed (byte* p = buffer)
+        var l = main;
+        LuaApi.lua_newtable(l);
+        LuaApi.lua_newtable(l);
+        LuaApi.PushString(l, mode);
+        LuaApi.lua_setfield(l, -2, "__mode");
+        LuaApi.lua_setmetatable(l, -2);
+        return LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+    }
+
+    /// <summary>Queues a registry reference for release; safe from any thread (finalisers included).</summary>
+    internal void QueueRelease(int reference)
+    {
+        if (reference > 0 && !disposed)
         {
-            NativeLua.lua_pushlstring(lua.Handle, p + offset, (UIntPtr)length);
+            releaseQueue.Enqueue(reference);
         }
+    }
+
+    public int PendingReleaseCount => releaseQueue.Count;
+
+    /// <summary>Frees the references queued by finalisers. The frame loop calls this once per frame; every call into Lua does too.</summary>
+    public void ReleasePendingReferences()
+    {
+        if (disposed)
+        {
+            return;
+        }
+        while (releaseQueue.TryDequeue(out var r))
+        {
+            LuaApi.luaL_unref(main, LuaApi.RegistryIndex, r);
+        }
+    }
+
+    /// <summary>Runs a full Lua garbage collection (tests and explicit memory passes).</summary>
+    public void CollectGarbage()
+    {
+        ThrowIfDisposed();
+        LuaApi.lua_gc(main, 2, 0);
     }
 
     private void ThrowIfDisposed()
@@ -171,13 +427,16 @@ public sealed class LuaState : IDisposable
         {
             return;
         }
-        disposed = true;
         lua.Dispose();
-    }
-
-    private static unsafe class NativeLua
-    {
-        [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
-        public static extern IntPtr lua_pushlstring(IntPtr state, byte* s, UIntPtr len);
+        disposed = true;
+        lock (States)
+        {
+            States.Remove(main);
+            if (lastState == this)
+            {
+                lastState = null;
+                lastKey = IntPtr.Zero;
+            }
+        }
     }
 }

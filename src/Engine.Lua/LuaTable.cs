@@ -1,5 +1,3 @@
-using KeraLua;
-
 namespace Engine.Lua;
 
 /// <summary>A handle on a Lua table.</summary>
@@ -12,17 +10,114 @@ public sealed class LuaTable : LuaRef
     /// <summary>The function stored under <paramref name="name"/>, or null when that field is not a function.</summary>
     public LuaFunction? GetFunction(string name)
     {
-        var lua = State.Raw;
-        var top = lua.GetTop();
+        var l = State.Handle;
+        var top = LuaApi.lua_gettop(l);
         try
         {
             Push();
-            lua.GetField(-1, name);
-            return lua.Type(-1) == LuaType.Function ? new LuaFunction(State, lua.Ref(LuaRegistry.Index)) : null;
+            LuaApi.PushString(l, name);
+            LuaApi.lua_gettable(l, -2);
+            return LuaApi.lua_type(l, -1) == LuaApi.TFunction ? new LuaFunction(State, LuaApi.luaL_ref(l, LuaApi.RegistryIndex)) : null;
         }
         finally
         {
-            lua.SetTop(top);
+            LuaApi.lua_settop(l, top);
+        }
+    }
+
+    /// <summary>A field converted to a native value (metamethods apply).</summary>
+    public object? this[string key]
+    {
+        get => Get(key);
+        set => Set(key, value);
+    }
+
+    public object? this[long index]
+    {
+        get
+        {
+            var l = State.Handle;
+            var top = LuaApi.lua_gettop(l);
+            try
+            {
+                Push();
+                LuaApi.lua_geti(l, -1, index);
+                return LuaMarshal.ToObject(l, -1);
+            }
+            finally
+            {
+                LuaApi.lua_settop(l, top);
+            }
+        }
+    }
+
+    public object? Get(object key)
+    {
+        var l = State.Handle;
+        var top = LuaApi.lua_gettop(l);
+        try
+        {
+            Push();
+            LuaMarshal.PushObject(l, key);
+            LuaApi.lua_gettable(l, -2);
+            return LuaMarshal.ToObject(l, -1);
+        }
+        finally
+        {
+            LuaApi.lua_settop(l, top);
+        }
+    }
+
+    public void Set(object key, object? value)
+    {
+        var l = State.Handle;
+        var top = LuaApi.lua_gettop(l);
+        try
+        {
+            Push();
+            LuaMarshal.PushObject(l, key);
+            LuaMarshal.PushObject(l, value);
+            LuaApi.lua_rawset(l, -3);
+        }
+        finally
+        {
+            LuaApi.lua_settop(l, top);
+        }
+    }
+
+    /// <summary>The raw length (the border of the array part).</summary>
+    public long Length
+    {
+        get
+        {
+            var l = State.Handle;
+            var top = LuaApi.lua_gettop(l);
+            try
+            {
+                Push();
+                return (long)LuaApi.lua_rawlen(l, -1);
+            }
+            finally
+            {
+                LuaApi.lua_settop(l, top);
+            }
+        }
+    }
+
+    /// <summary>The length operator (#t, metamethods apply).</summary>
+    public long LengthOperator()
+    {
+        var l = State.Handle;
+        var top = LuaApi.lua_gettop(l);
+        try
+        {
+            Push();
+            LuaApi.lua_len(l, -1);
+            return LuaApi.ToInteger(l, -1);
+        }
+        finally
+        {
+            LuaApi.lua_settop(l, top);
         }
     }
 }

@@ -1,9 +1,21 @@
+using Engine;
+
 namespace Player;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        return 0;
+        // The player's entry is the one place that owns the console; everything else logs through the engine log.
+        var console = Console.Out;
+        EngineLog.AddWriter(console);
+        try
+        {
+            return PlayerOptions.CreateCommand(PlayerHost.Run).Parse(args).Invoke();
+        }
+        finally
+        {
+            EngineLog.RemoveWriter(console);
+        }
     }
 }

@@ -11,6 +11,10 @@ public static class CodeFile
     public static byte[] Encode(ReadOnlySpan<byte> content, in XxTeaKey key) =>
         XxTeaCipher.Encrypt(LzmaAlone.Compress(content), key);
 
+    /// <summary>Opens a sealed file with the script key text.</summary>
+    public static byte[] Decode(ReadOnlySpan<byte> file, string key, long maxLength = int.MaxValue) =>
+        Decode(file, XxTeaKey.FromText(key), maxLength);
+
     /// <summary>
     /// Opens a sealed file. Decryption strips the stream's own trailing zeros along with the padding; the
     /// count is known here, so exactly those zeros are handed back to the decoder.

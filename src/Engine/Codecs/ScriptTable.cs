@@ -20,11 +20,18 @@ public sealed class ScriptTable
 
     private readonly byte[] payload;
 
-    private ScriptTable(byte[] payload, IReadOnlyList<ScriptTableEntry> entries)
+    private ScriptTable(byte[] payload, int indexOffset, int storedCount, IReadOnlyList<ScriptTableEntry> entries)
     {
         this.payload = payload;
+        IndexOffset = indexOffset;
+        StoredCount = storedCount;
         Entries = entries;
     }
+
+    public int IndexOffset { get; }
+
+    /// <summary>The entry count as the payload stores it, which may be zero or negative.</summary>
+    public int StoredCount { get; }
 
     /// <summary>The entries in index order. A count stored as zero or negative gives none.</summary>
     public IReadOnlyList<ScriptTableEntry> Entries { get; }
@@ -39,6 +46,10 @@ public sealed class ScriptTable
     /// <summary>Decrypts, decompresses and parses a script table file.</summary>
     public static ScriptTable Open(ReadOnlySpan<byte> file, in XxTeaKey key, long maxLength = int.MaxValue) =>
         Parse(CodeFile.Decode(file, key, maxLength));
+
+    /// <summary>Opens a script table file with the script key text.</summary>
+    public static ScriptTable Open(ReadOnlySpan<byte> file, string key, long maxLength = int.MaxValue) =>
+        Open(file, XxTeaKey.FromText(key), maxLength);
 
     /// <summary>Seals a table of module bodies as a script table file.</summary>
     public static byte[] Encode(IEnumerable<KeyValuePair<string, byte[]>> modules, in XxTeaKey key) =>
@@ -59,7 +70,7 @@ public sealed class ScriptTable
         }
         if (count <= 0)
         {
-            return new ScriptTable(payload, []);
+            return new ScriptTable(payload, indexOffset, count, []);
         }
         var index = payload.AsSpan(indexOffset);
         if (count > index.Length / MinEntrySize)
@@ -94,7 +105,7 @@ public sealed class ScriptTable
             }
             entries[i] = new ScriptTableEntry(name, offset, size);
         }
-        return new ScriptTable(payload, entries);
+        return new ScriptTable(payload, indexOffset, count, entries);
     }
 
     /// <summary>Lays out a payload: bodies in the given order after the header, the index at the end.</summary>

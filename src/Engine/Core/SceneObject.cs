@@ -12,8 +12,7 @@ public sealed class SceneObject
     {
     }
 
-    /// <summary>Creates an object whose transform is of a special kind (a UI rect transform, for example).</summary>
-    public SceneObject(string name, Transform transform, Transform? parent = null)
+    private SceneObject(string name, Transform transform, Transform? parent)
     {
         this.name = name;
         Scene = EngineLoop.Current?.Scene ?? throw new InvalidOperationException("no engine loop is running: create an EngineLoop first");
@@ -29,6 +28,9 @@ public sealed class SceneObject
             Transform.SetParent(parent, false);
         }
     }
+
+    /// <summary>Creates a UI object: its transform is a rect transform.</summary>
+    public static SceneObject CreateUI(string name, Transform? parent = null) => new(name, new UI.RectTransform(), parent);
 
     public string Name
     {
@@ -216,6 +218,35 @@ public sealed class SceneObject
             }
             return null;
         }
+    }
+
+    /// <summary>Finds an object, active or not, by its path from a root ("CanvasContainer/BaseCanvas/StartPage").</summary>
+    public static SceneObject? FindIncludingInactive(string path)
+    {
+        var scene = EngineLoop.Current?.Scene;
+        if (scene is null)
+        {
+            return null;
+        }
+        var parts = path.TrimStart('/');
+        var slash = parts.IndexOf('/');
+        var rootName = slash < 0 ? parts : parts[..slash];
+        foreach (var root in scene.Roots)
+        {
+            if (root.Name != rootName || root.IsDestroyed)
+            {
+                continue;
+            }
+            if (slash < 0)
+            {
+                return root;
+            }
+            if (root.Transform.Find(parts[(slash + 1)..]) is { } t)
+            {
+                return t.SceneObject;
+            }
+        }
+        return null;
     }
 
     /// <summary>Destroys the object and its children at the end of the current step of the frame.</summary>

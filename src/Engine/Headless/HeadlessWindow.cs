@@ -25,7 +25,5 @@ public sealed class HeadlessWindow(int width = 1280, int height = 720) : IWindow
 
     public void SetTargetFrameRate(int fps) => TargetFrameRate = fps;
 
-    public bool TrySaveScreenshot(string path) => false;
-
     public void Close() => CloseRequested = true;
 }

@@ -4,4 +4,7 @@ namespace Engine;
 public interface IRenderService
 {
     void RenderFrame(EngineLoop loop);
+
+    /// <summary>Saves the next rendered frame as a PNG at path; a renderer without a framebuffer says so.</summary>
+    void RequestScreenshot(string path) => EngineLog.Warning($"no screenshot '{path}': this renderer has no framebuffer to read");
 }

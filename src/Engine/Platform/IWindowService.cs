@@ -1,6 +1,6 @@
 namespace Engine;
 
-/// <summary>The window (or its absence): size, safe area, focus, minimise, close, and frame presentation.</summary>
+/// <summary>The window (or its absence): size, safe area, focus, minimise, close and frame pacing.</summary>
 public interface IWindowService
 {
     int Width { get; }
@@ -22,9 +22,6 @@ public interface IWindowService
 
     /// <summary>Frames per second to pace to; 0 or less runs unpaced.</summary>
     void SetTargetFrameRate(int fps);
-
-    /// <summary>Saves the last presented frame as a PNG; false when there is nothing to capture.</summary>
-    bool TrySaveScreenshot(string path);
 
     void Close();
 }

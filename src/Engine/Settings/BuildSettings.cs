@@ -176,13 +176,28 @@ public sealed class BuildSettings
         }
         if (ManifestPublicKey.Length > 0)
         {
+            byte[] spki;
             try
             {
-                Convert.FromBase64String(ManifestPublicKey);
+                spki = Convert.FromBase64String(ManifestPublicKey);
             }
             catch (FormatException)
             {
                 throw new BuildSettingsException($"\"{ManifestPublicKeyName}\" must be base64");
+            }
+            // A key that does not import would only fail later, at the first manifest; say so here.
+            try
+            {
+                using var key = System.Security.Cryptography.ECDsa.Create();
+                key.ImportSubjectPublicKeyInfo(spki, out var read);
+                if (read != spki.Length || key.KeySize != 256)
+                {
+                    throw new BuildSettingsException($"\"{ManifestPublicKeyName}\" must be an ECDSA P-256 public key");
+                }
+            }
+            catch (System.Security.Cryptography.CryptographicException)
+            {
+                throw new BuildSettingsException($"\"{ManifestPublicKeyName}\" must be an ECDSA P-256 public key (SubjectPublicKeyInfo)");
             }
         }
     }

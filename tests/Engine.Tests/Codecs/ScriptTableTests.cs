@@ -55,7 +55,10 @@ public class ScriptTableTests
         BinaryPrimitives.WriteInt32LittleEndian(payload, 8);
         BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(4), count);
 
-        Assert.Empty(ScriptTable.Parse(payload).Entries);
+        var table = ScriptTable.Parse(payload);
+
+        Assert.Empty(table.Entries);
+        Assert.Equal(count, table.StoredCount);
     }
 
     public static TheoryData<string, Action<byte[]>, string> Corruptions() => new()

@@ -1,0 +1,58 @@
+using System.CommandLine;
+
+namespace DevServer.Cdn;
+
+/// <summary>`cdn`: serves a main and a fallback root on loopback until stopped, with faults set at start or later through "/_faults".</summary>
+public sealed class CdnCommand : ICliCommand
+{
+    public Command Create()
+    {
+        var main = new Option<DirectoryInfo>("--main") { Description = "Folder of the main root (the packer's CDN tree)", Required = true };
+        var fallback = new Option<DirectoryInfo?>("--fallback") { Description = "Folder of the fallback root (default: the main folder)" };
+        var mainPort = new Option<int>("--main-port") { Description = "Loopback port of the main root (0 picks one)", DefaultValueFactory = _ => 0 };
+        var fallbackPort = new Option<int>("--fallback-port") { Description = "Loopback port of the fallback root (0 picks one)", DefaultValueFactory = _ => 0 };
+        var mainFaults = new Option<string>("--main-faults") { Description = "Faults of the main root, e.g. \"down\" or \"latency=200;corrupt=a.bundle\"", DefaultValueFactory = _ => "none" };
+        var fallbackFaults = new Option<string>("--fallback-faults") { Description = "Faults of the fallback root", DefaultValueFactory = _ => "none" };
+        var command = new Command("cdn", "Serve CDN roots (main and fallback) on loopback with Range, ETag and fault injection");
+        command.Options.Add(main);
+        command.Options.Add(fallback);
+        command.Options.Add(mainPort);
+        command.Options.Add(fallbackPort);
+        command.Options.Add(mainFaults);
+        command.Options.Add(fallbackFaults);
+        command.SetAction(async (result, cancellation) =>
+        {
+            CdnFaults mf, ff;
+            try
+            {
+                mf = CdnFaults.Parse(result.GetValue(mainFaults)!);
+                ff = CdnFaults.Parse(result.GetValue(fallbackFaults)!);
+            }
+            catch (FormatException e)
+            {
+                await Console.Error.WriteLineAsync($"cdn: {e.Message}").ConfigureAwait(false);
+                return 2;
+            }
+            var mainDir = result.GetValue(main)!;
+            if (!mainDir.Exists)
+            {
+                await Console.Error.WriteLineAsync($"cdn: folder '{mainDir.FullName}' does not exist").ConfigureAwait(false);
+                return 2;
+            }
+            var fallbackDir = result.GetValue(fallback) ?? mainDir;
+            await using var server = await CdnServer.StartAsync(mainDir.FullName, fallbackDir.FullName, result.GetValue(mainPort), result.GetValue(fallbackPort), mf, ff, cancellation).ConfigureAwait(false);
+            Console.WriteLine($"cdn main {server.Main.Url} -> {server.Main.Folder} (faults: {mf})");
+            Console.WriteLine($"cdn fallback {server.Fallback.Url} -> {server.Fallback.Folder} (faults: {ff})");
+            Console.WriteLine("POST fault text to /_faults on a root to change its faults; Ctrl+C stops.");
+            try
+            {
+                await Task.Delay(Timeout.Infinite, cancellation).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            return 0;
+        });
+        return command;
+    }
+}

@@ -1,0 +1,76 @@
+namespace Engine.Lua;
+
+/// <summary>Fills one bound class: the generated wrappers call this once per member at bind time.</summary>
+public sealed unsafe class LuaClassBuilder
+{
+    private readonly LuaClassRegistry registry;
+    private readonly LuaClassRegistry.ClassInfo info;
+    private readonly string ns;
+    private readonly string name;
+
+    internal LuaClassBuilder(LuaClassRegistry registry, LuaClassRegistry.ClassInfo info, string ns, string name)
+    {
+        this.registry = registry;
+        this.info = info;
+        this.ns = ns;
+        this.name = name;
+    }
+
+    public LuaClassBuilder Method(string member, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    {
+        registry.SetFunction(info.MethodsRef, member, fn);
+        return this;
+    }
+
+    public LuaClassBuilder Getter(string member, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    {
+        registry.SetFunction(info.GettersRef, member, fn);
+        return this;
+    }
+
+    public LuaClassBuilder Setter(string member, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    {
+        registry.SetFunction(info.SettersRef, member, fn);
+        return this;
+    }
+
+    public LuaClassBuilder StaticMethod(string member, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    {
+        registry.SetFunction(info.ClassTableRef, member, fn);
+        return this;
+    }
+
+    public LuaClassBuilder StaticGetter(string member, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    {
+        registry.SetFunction(info.StaticGettersRef, member, fn);
+        return this;
+    }
+
+    public LuaClassBuilder StaticSetter(string member, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    {
+        registry.SetFunction(info.StaticSettersRef, member, fn);
+        return this;
+    }
+
+    /// <summary>A constant value on the class table (const fields).</summary>
+    public LuaClassBuilder Constant(string member, object? value)
+    {
+        registry.SetValue(info.ClassTableRef, member, value);
+        return this;
+    }
+
+    /// <summary>The constructor, reachable as Class.New(...) and Class(...).</summary>
+    public LuaClassBuilder Constructor(delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    {
+        registry.SetFunction(info.ClassTableRef, "New", fn);
+        return this;
+    }
+
+    public LuaClassBuilder OnCollect(LuaClassRegistry.CollectHook hook)
+    {
+        registry.SetCollectHook(info, hook);
+        return this;
+    }
+
+    public void Complete() => registry.Complete(info, ns, name);
+}

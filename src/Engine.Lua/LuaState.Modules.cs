@@ -1,0 +1,116 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Engine.Lua;
+
+public sealed unsafe partial class LuaState
+{
+    private const string LoaderErrorSource = "return function(_, message) error(message, 0) end";
+
+    private readonly Dictionary<Type, object> extensions = new();
+    private int loaderErrorRef;
+    private LuaDelegateCache? delegates;
+
+    /// <summary>Delegates made for Lua functions passed to native code.</summary>
+    public LuaDelegateCache Delegates => delegates ??= new LuaDelegateCache(this);
+
+    /// <summary>Per-state data of a native module (loaded schemas and the like), created on first use.</summary>
+    public T GetExtension<T>(Func<LuaState, T> create) where T : class
+    {
+        if (!extensions.TryGetValue(typeof(T), out var o))
+        {
+            o = create(this);
+            extensions[typeof(T)] = o;
+        }
+        return (T)o;
+    }
+
+    /// <summary>Registers a native module for <c>require</c> (package.preload).</summary>
+    public void RegisterPreload(string name, delegate* unmanaged[Cdecl]<IntPtr, int> opener)
+    {
+        var l = main;
+        var top = LuaApi.lua_gettop(l);
+        LuaApi.lua_getglobal(l, "package");
+        LuaApi.lua_getfield(l, -1, "preload");
+        LuaApi.lua_pushcfunction(l, opener);
+        LuaApi.lua_setfield(l, -2, name);
+        LuaApi.lua_settop(l, top);
+    }
+
+    /// <summary>Opens a native module now and stores it in package.loaded under each of <paramref name="names"/>.</summary>
+    public void RegisterLoaded(delegate* unmanaged[Cdecl]<IntPtr, int> opener, params string[] names)
+    {
+        var l = main;
+        var top = LuaApi.lua_gettop(l);
+        LuaApi.lua_pushcfunction(l, opener);
+        ProtectedCall(0, 1);
+        LuaApi.lua_getglobal(l, "package");
+        LuaApi.lua_getfield(l, -1, "loaded");
+        foreach (var n in names)
+        {
+            LuaApi.lua_pushvalue(l, -3);
+            LuaApi.lua_setfield(l, -2, n);
+        }
+        LuaApi.lua_settop(l, top);
+    }
+
+    private void InstallSearcher()
+    {
+        var l = main;
+        LoadChunk(Encoding.UTF8.GetBytes(LoaderErrorSource), "=loader");
+        ProtectedCall(0, 1);
+        loaderErrorRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+
+        // The preload searcher stays first; the module reader replaces the file and C-library searchers.
+        var top = LuaApi.lua_gettop(l);
+        LuaApi.lua_getglobal(l, "package");
+        LuaApi.lua_getfield(l, -1, "searchers");
+        LuaApi.lua_rawgeti(l, -1, 1);
+        LuaApi.lua_createtable(l, 2, 0);
+        LuaApi.lua_insert(l, -2);
+        LuaApi.lua_rawseti(l, -2, 1);
+        LuaApi.lua_pushcfunction(l, &SearcherImpl);
+        LuaApi.lua_rawseti(l, -2, 2);
+        LuaApi.lua_setfield(l, -3, "searchers");
+        LuaApi.lua_settop(l, top);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int SearcherImpl(IntPtr l)
+    {
+        // Searchers report by return values; a failure becomes a loader that raises it inside require.
+        string message;
+        try
+        {
+            var state = FromHandle(l);
+            var name = LuaApi.ToStringValue(l, 1) ?? string.Empty;
+            var path = name.Replace('.', '/');
+            if (state.ModuleReader is not { } reader)
+            {
+                LuaApi.PushString(l, "\n\tno module reader installed");
+                return 1;
+            }
+            var bytes = reader(path);
+            if (bytes is null)
+            {
+                LuaApi.PushString(l, $"\n\tno script '{path}' in the module reader");
+                return 1;
+            }
+            if (LuaApi.LoadBuffer(l, bytes, "@" + path + ".lua") == 0)
+            {
+                LuaApi.PushString(l, path);
+                return 2;
+            }
+            message = $"error loading module '{name}':\n\t{LuaApi.ToStringValue(l, -1)}";
+        }
+        catch (Exception e)
+        {
+            message = $"error loading module '{LuaApi.ToStringValue(l, 1)}': {e.Message}";
+        }
+        LuaApi.lua_settop(l, 0);
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, FromHandle(l).loaderErrorRef);
+        LuaApi.PushString(l, message);
+        return 2;
+    }
+}

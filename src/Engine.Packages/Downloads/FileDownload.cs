@@ -1,0 +1,226 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Security.Cryptography;
+
+namespace Engine.Packages;
+
+/// <summary>
+/// One attempt at one file: streams into "temp/{name}.part", resuming with a Range request when the part was
+/// written for the same expected hash and size, checks size and SHA-256, then renames into the cache.
+/// </summary>
+internal sealed class FileDownload
+{
+    private const int BufferSize = 128 * 1024;
+
+    // A cancelled attempt may still be closing its part file when the next attempt for the same file starts.
+    private static readonly ConcurrentDictionary<string, Task> PartWriters = new(StringComparer.Ordinal);
+
+    private readonly CancellationTokenSource cancel = new();
+    private long received;
+    private long lastByte;
+
+    public FileDownload(PackageBundle bundle, CacheFileSystem cache, string url, int attempt)
+    {
+        Bundle = bundle;
+        Cache = cache;
+        Url = url;
+        Attempt = attempt;
+        lastByte = PackageSystem.Clock.GetTimestamp();
+    }
+
+    public PackageBundle Bundle { get; }
+
+    public CacheFileSystem Cache { get; }
+
+    public string Url { get; }
+
+    public int Attempt { get; }
+
+    public Task Task { get; private set; } = Task.CompletedTask;
+
+    /// <summary>Bytes of the file on disk so far (resumed bytes included).</summary>
+    public long Received => Interlocked.Read(ref received);
+
+    public long LastByteTimestamp => Interlocked.Read(ref lastByte);
+
+    public string? Error { get; private set; }
+
+    public bool DiskFull { get; private set; }
+
+    public bool Succeeded { get; private set; }
+
+    /// <summary>Bytes that were already in a matching part file when the attempt began.</summary>
+    public long Resumed { get; private set; }
+
+    public void Start()
+    {
+        var part = Cache.PartPath(Bundle);
+        var previous = PartWriters.TryGetValue(part, out var p) ? p : Task.CompletedTask;
+        Task = Task.Run(async () =>
+        {
+            try
+            {
+                await previous.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+                await RunAsync(part, cancel.Token).ConfigureAwait(false);
+                Succeeded = true;
+            }
+            catch (OperationCanceledException)
+            {
+                Error ??= "cancelled";
+            }
+            catch (Exception e) when (IsDiskFull(e))
+            {
+                DiskFull = true;
+                Error = $"disk full while writing '{Bundle.FileName}' into the cache at {Cache.Root}: {e.Message}";
+            }
+            catch (HttpRequestException e)
+            {
+                Error = $"{Url}: {e.Message}";
+            }
+            catch (IOException e)
+            {
+                Error = $"{Url}: {e.Message}";
+            }
+            catch (PackageException e)
+            {
+                Error = e.Message;
+            }
+            catch (UnauthorizedAccessException e)
+            {
+                Error = $"the cache at {Cache.Root} cannot be written: {e.Message}";
+            }
+        });
+        PartWriters[part] = Task;
+        _ = Task.ContinueWith(t => PartWriters.TryRemove(new KeyValuePair<string, Task>(part, t)), TaskScheduler.Default);
+    }
+
+    public void Cancel(string reason)
+    {
+        Error ??= reason;
+        cancel.Cancel();
+    }
+
+    private async Task RunAsync(string part, CancellationToken cancellation)
+    {
+        var size = Bundle.FileSize;
+        var meta = part + ".meta";
+        var expected = $"{Bundle.FileHash} {size}";
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        long have = 0;
+        if (File.Exists(part) && File.Exists(meta) && (await File.ReadAllTextAsync(meta, cancellation).ConfigureAwait(false)).Trim() == expected)
+        {
+            have = new FileInfo(part).Length;
+            if (have > size)
+            {
+                have = -1;
+            }
+        }
+        else
+        {
+            have = -1;
+        }
+        if (have < 0)
+        {
+            // No part, or one written for other bytes (another version of the file): start clean.
+            if (File.Exists(part))
+            {
+                PackageSystem.Warn($"discarding partial download of '{Bundle.FileName}': it belongs to other content");
+            }
+            File.Delete(part);
+            await File.WriteAllTextAsync(meta, expected, cancellation).ConfigureAwait(false);
+            have = 0;
+        }
+        else if (have > 0)
+        {
+            await using var existing = new FileStream(part, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, FileOptions.SequentialScan);
+            var buffer = new byte[BufferSize];
+            int n;
+            while ((n = await existing.ReadAsync(buffer, cancellation).ConfigureAwait(false)) > 0)
+            {
+                sha.AppendData(buffer, 0, n);
+            }
+        }
+        Resumed = have;
+        Interlocked.Exchange(ref received, have);
+
+        if (have < size)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, Url);
+            if (have > 0)
+            {
+                request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(have, null);
+            }
+            using var response = await PackageSystem.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancellation).ConfigureAwait(false);
+            Touch();
+            if (have > 0 && response.StatusCode == HttpStatusCode.OK)
+            {
+                // The server ignored the range: take the whole file from the start.
+                have = 0;
+                sha.GetHashAndReset();
+                Interlocked.Exchange(ref received, 0);
+            }
+            else if (have > 0 && response.StatusCode == HttpStatusCode.PartialContent)
+            {
+                if (response.Content.Headers.ContentRange?.From != have)
+                {
+                    throw new PackageException($"{Url}: the server resumed at {response.Content.Headers.ContentRange?.From} instead of byte {have}");
+                }
+            }
+            else if (!response.IsSuccessStatusCode)
+            {
+                throw new PackageException($"{Url}: HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+            }
+            if (response.Content.Headers.ContentLength is long length && have + length != size)
+            {
+                throw new PackageException($"'{Bundle.FileName}' from {Url}: wrong size, the server offers {have + length} bytes but the manifest says {size}");
+            }
+            await using var body = await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
+            await using (var file = new FileStream(part, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+            {
+                file.SetLength(have);
+                file.Position = have;
+                var buffer = new byte[BufferSize];
+                int n;
+                while ((n = await body.ReadAsync(buffer, cancellation).ConfigureAwait(false)) > 0)
+                {
+                    if (have + n > size)
+                    {
+                        throw new PackageException($"'{Bundle.FileName}' from {Url}: wrong size, more than the {size} bytes of the manifest");
+                    }
+                    await file.WriteAsync(buffer.AsMemory(0, n), cancellation).ConfigureAwait(false);
+                    sha.AppendData(buffer, 0, n);
+                    have += n;
+                    Interlocked.Exchange(ref received, have);
+                    Touch();
+                }
+                file.Flush(true);
+            }
+        }
+        if (have != size)
+        {
+            throw new PackageException($"'{Bundle.FileName}' from {Url}: truncated, {have} of {size} bytes");
+        }
+        var hash = Convert.ToHexStringLower(sha.GetHashAndReset());
+        if (!string.Equals(hash, Bundle.FileHash, StringComparison.OrdinalIgnoreCase))
+        {
+            File.Delete(part);
+            File.Delete(meta);
+            throw new PackageException($"'{Bundle.FileName}' from {Url}: corrupted, its SHA-256 does not match the manifest");
+        }
+        Cache.Commit(Bundle, part);
+        File.Delete(meta);
+    }
+
+    private void Touch() => Interlocked.Exchange(ref lastByte, PackageSystem.Clock.GetTimestamp());
+
+    internal static bool IsDiskFull(Exception e)
+    {
+        if (e is not IOException io)
+        {
+            return false;
+        }
+        // ENOSPC and EDQUOT on Unix; ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.
+        var code = io.HResult & 0xFFFF;
+        return OperatingSystem.IsWindows() ? code is 112 or 39 : code is 28 or 122 || io.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase);
+    }
+}

@@ -1,0 +1,218 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+
+namespace Engine.Packages;
+
+/// <summary>
+/// The download cache of a package: "bundles/" holds verified files only (they arrive by rename after their
+/// size and SHA-256 were checked), "manifests/" the verified manifests, "temp/" the partial downloads. At start
+/// the cache lists its folder once with sizes; no file is hashed again.
+/// </summary>
+public class CacheFileSystem : PackageFileSystem
+{
+    private const string AppVersionFile = "app_version.txt";
+    private readonly ConcurrentDictionary<string, long> cached = new(StringComparer.Ordinal);
+
+    public IRemoteServices? RemoteServices { get; private set; }
+
+    public InstallClearMode InstallClearMode { get; private set; }
+
+    public int DownloadMaxConcurrency { get; private set; } = int.MaxValue;
+
+    public int DownloadMaxRequestPerFrame { get; private set; } = int.MaxValue;
+
+    /// <summary>Seconds without a received byte after which a request is abandoned; 0 for no watchdog.</summary>
+    public int DownloadWatchDogTime { get; private set; }
+
+    /// <summary>Whether cached files keep the extension of their stored name (raw files are used by path).</summary>
+    public bool AppendFileExtension { get; private set; }
+
+    public string BundlesFolder => Path.Combine(Root, "bundles");
+
+    public string ManifestsFolder => Path.Combine(Root, "manifests");
+
+    public string TempFolder => Path.Combine(Root, "temp");
+
+    public int CachedFileCount => cached.Count;
+
+    protected override string DefaultRoot(string packageName) => Path.Combine(PackageSystem.Options.CacheRoot, packageName);
+
+    public override void SetParameter(string name, object? value)
+    {
+        switch (name)
+        {
+            case FileSystemParameterNames.RemoteServices:
+                RemoteServices = value as IRemoteServices ?? throw new PackageException($"package '{PackageName}': \"{name}\" must be a remote-location service");
+                break;
+            case FileSystemParameterNames.InstallClearMode:
+                InstallClearMode = (InstallClearMode)ToInt(name, value, 0, 3);
+                break;
+            case FileSystemParameterNames.DownloadMaxConcurrency:
+                DownloadMaxConcurrency = ToInt(name, value, 1, int.MaxValue);
+                break;
+            case FileSystemParameterNames.DownloadMaxRequestPerFrame:
+                DownloadMaxRequestPerFrame = ToInt(name, value, 1, int.MaxValue);
+                break;
+            case FileSystemParameterNames.DownloadWatchDogTime:
+                DownloadWatchDogTime = ToInt(name, value, 0, int.MaxValue);
+                break;
+            case FileSystemParameterNames.AppendFileExtension:
+                AppendFileExtension = value switch
+                {
+                    bool b => b,
+                    string s when bool.TryParse(s, out var b) => b,
+                    _ => throw new PackageException($"package '{PackageName}': \"{name}\" must be true or false"),
+                };
+                break;
+            default:
+                base.SetParameter(name, value);
+                break;
+        }
+    }
+
+    private int ToInt(string name, object? value, int min, int max)
+    {
+        long v = value switch
+        {
+            int i => i,
+            long l => l,
+            short s => s,
+            byte b => b,
+            Enum e => Convert.ToInt64(e, CultureInfo.InvariantCulture),
+            string s when long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var l) => l,
+            _ => throw new PackageException($"package '{PackageName}': \"{name}\" must be a whole number"),
+        };
+        return v >= min && v <= max ? (int)v : throw new PackageException($"package '{PackageName}': \"{name}\" must be from {min} to {max}, not {v}");
+    }
+
+    internal override void Initialize()
+    {
+        Directory.CreateDirectory(BundlesFolder);
+        Directory.CreateDirectory(ManifestsFolder);
+        Directory.CreateDirectory(TempFolder);
+        ApplyInstallClearMode();
+        cached.Clear();
+        foreach (var file in new DirectoryInfo(BundlesFolder).EnumerateFiles())
+        {
+            cached[file.Name] = file.Length;
+        }
+    }
+
+    private void ApplyInstallClearMode()
+    {
+        var appVersion = PackageSystem.Options.AppVersion;
+        var marker = Path.Combine(Root, AppVersionFile);
+        var previous = File.Exists(marker) ? File.ReadAllText(marker).Trim() : null;
+        if (previous == appVersion)
+        {
+            return;
+        }
+        if (previous is not null)
+        {
+            if (InstallClearMode is InstallClearMode.ClearAllCacheFiles or InstallClearMode.ClearAllBundleFiles)
+            {
+                DeleteFiles(BundlesFolder, _ => true);
+                DeleteFiles(TempFolder, _ => true);
+            }
+            if (InstallClearMode is InstallClearMode.ClearAllCacheFiles or InstallClearMode.ClearAllManifestFiles)
+            {
+                DeleteFiles(ManifestsFolder, _ => true);
+            }
+        }
+        AtomicFile.WriteAllBytes(marker, System.Text.Encoding.UTF8.GetBytes(appVersion));
+    }
+
+    public override bool Belongs(PackageBundle bundle) => true;
+
+    public override bool Exists(PackageBundle bundle) => cached.TryGetValue(CacheName(bundle), out var size) && size == bundle.FileSize;
+
+    public override bool NeedDownload(PackageBundle bundle) => !Exists(bundle);
+
+    public override string GetFilePath(PackageBundle bundle) => Path.Combine(BundlesFolder, CacheName(bundle));
+
+    /// <summary>The cached file path of a bundle (whether or not it was downloaded yet).</summary>
+    public string GetCachedFilePath(PackageBundle bundle) => GetFilePath(bundle);
+
+    public string CacheName(PackageBundle bundle) => AppendFileExtension ? bundle.FileName : Path.GetFileNameWithoutExtension(bundle.FileName);
+
+    internal string PartPath(PackageBundle bundle) => Path.Combine(TempFolder, bundle.FileName + ".part");
+
+    /// <summary>Moves a verified part file into place; atomic on one file system, so the cache never holds half a file.</summary>
+    internal void Commit(PackageBundle bundle, string partPath)
+    {
+        var target = GetFilePath(bundle);
+        File.Move(partPath, target, overwrite: true);
+        cached[CacheName(bundle)] = bundle.FileSize;
+    }
+
+    internal override (byte[] Manifest, byte[]? Signature)? ReadManifest(string version)
+    {
+        var path = Path.Combine(ManifestsFolder, PackageLayout.ManifestFileName(PackageName, version));
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+        var sig = Path.Combine(ManifestsFolder, PackageLayout.SignatureFileName(PackageName, version));
+        return (File.ReadAllBytes(path), File.Exists(sig) ? File.ReadAllBytes(sig) : null);
+    }
+
+    internal void WriteManifest(string version, byte[] manifest, byte[]? signature)
+    {
+        if (signature is not null)
+        {
+            AtomicFile.WriteAllBytes(Path.Combine(ManifestsFolder, PackageLayout.SignatureFileName(PackageName, version)), signature);
+        }
+        AtomicFile.WriteAllBytes(Path.Combine(ManifestsFolder, PackageLayout.ManifestFileName(PackageName, version)), manifest);
+    }
+
+    /// <summary>Deletes cache files by mode; returns how many were removed.</summary>
+    internal int Clear(CacheClearMode mode, PackageManifest? active)
+    {
+        switch (mode)
+        {
+            case CacheClearMode.ClearAllBundleFiles:
+                var all = DeleteFiles(BundlesFolder, _ => true) + DeleteFiles(TempFolder, _ => true);
+                cached.Clear();
+                return all;
+            case CacheClearMode.ClearUnusedBundleFiles:
+                var used = active?.Bundles.Select(CacheName).ToHashSet(StringComparer.Ordinal) ?? [];
+                var usedParts = active?.Bundles.SelectMany(b => new[] { b.FileName + ".part", b.FileName + ".part.meta" }).ToHashSet(StringComparer.Ordinal) ?? [];
+                var removed = DeleteFiles(BundlesFolder, n => !used.Contains(n));
+                removed += DeleteFiles(TempFolder, n => !usedParts.Contains(n));
+                foreach (var key in cached.Keys.Where(k => !used.Contains(k)).ToArray())
+                {
+                    cached.TryRemove(key, out _);
+                }
+                return removed;
+            case CacheClearMode.ClearAllManifestFiles:
+                return DeleteFiles(ManifestsFolder, _ => true);
+            case CacheClearMode.ClearUnusedManifestFiles:
+                var keep = active is null ? [] : new HashSet<string>(StringComparer.Ordinal)
+                {
+                    PackageLayout.ManifestFileName(PackageName, active.PackageVersion),
+                    PackageLayout.SignatureFileName(PackageName, active.PackageVersion),
+                };
+                return DeleteFiles(ManifestsFolder, n => !keep.Contains(n));
+            default:
+                throw new ArgumentOutOfRangeException(nameof(mode), mode, "unknown cache clear mode");
+        }
+    }
+
+    private static int DeleteFiles(string folder, Func<string, bool> match)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return 0;
+        }
+        var count = 0;
+        foreach (var file in Directory.EnumerateFiles(folder))
+        {
+            if (match(Path.GetFileName(file)))
+            {
+                File.Delete(file);
+                count++;
+            }
+        }
+        return count;
+    }
+}

@@ -1,0 +1,8 @@
+namespace Engine.Packages;
+
+internal enum LoadKind
+{
+    Asset,
+    AllAssets,
+    RawFile,
+}

@@ -1,0 +1,13 @@
+namespace Engine.Packages;
+
+/// <summary>File names of a package's version file, manifests and signatures, shared by the packer, the CDN and the player.</summary>
+public static class PackageLayout
+{
+    public const string BundleExtension = ".bundle";
+
+    public static string VersionFileName(string packageName) => $"{packageName}.version";
+
+    public static string ManifestFileName(string packageName, string version) => $"{packageName}_{version}.manifest";
+
+    public static string SignatureFileName(string packageName, string version) => $"{packageName}_{version}.manifest.sig";
+}

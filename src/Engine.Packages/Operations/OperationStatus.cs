@@ -1,0 +1,9 @@
+namespace Engine.Packages;
+
+public enum OperationStatus
+{
+    None,
+    Processing,
+    Succeeded,
+    Failed,
+}

@@ -1,0 +1,66 @@
+using System.Globalization;
+using System.Text;
+
+namespace Engine.Packages;
+
+/// <summary>Asks where the package lives for its current version: the remote version file, or the shipped one offline.</summary>
+public sealed class RequestPackageVersionOperation : WorkOperation<string>
+{
+    private readonly ContentPackage package;
+    private readonly bool appendTimeTicks;
+    private readonly int timeoutSeconds;
+
+    internal RequestPackageVersionOperation(ContentPackage package, bool appendTimeTicks, int timeoutSeconds)
+    {
+        this.package = package;
+        this.appendTimeTicks = appendTimeTicks;
+        this.timeoutSeconds = timeoutSeconds;
+    }
+
+    /// <summary>The version text once succeeded; "" otherwise.</summary>
+    public string PackageVersion { get; private set; } = "";
+
+    private protected override void OnStartInternal()
+    {
+        package.RequireInitialized();
+        SetTimeout(timeoutSeconds);
+        base.OnStartInternal();
+    }
+
+    private protected override string TimeoutMessage(TimeSpan after) =>
+        $"package '{package.Name}': the version request timed out after {after.TotalSeconds:0.#} s";
+
+    private protected override async Task<string> Work(CancellationToken cancellation)
+    {
+        var fileName = PackageLayout.VersionFileName(package.Name);
+        byte[] bytes;
+        if (package.Editor is not null)
+        {
+            return EditorFileSystem.SimulatedVersion;
+        }
+        if (package.Cache?.RemoteServices is { } remote)
+        {
+            // The CDN may cache the version file; a time tick in the query makes every request distinct.
+            var query = appendTimeTicks ? "?t=" + PackageSystem.Clock.GetUtcNow().ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture) : "";
+            bytes = await RemoteFetch.GetAsync(remote, fileName, query, 1024, false, cancellation).ConfigureAwait(false);
+        }
+        else
+        {
+            var path = Path.Combine(package.Builtin!.Root, fileName);
+            if (!File.Exists(path))
+            {
+                throw new PackageException($"package '{package.Name}': no version file '{fileName}' inside the application");
+            }
+            bytes = await File.ReadAllBytesAsync(path, cancellation).ConfigureAwait(false);
+        }
+        var version = Encoding.UTF8.GetString(bytes).Trim();
+        ManifestReader.CheckVersionText(package.Name, version);
+        return version;
+    }
+
+    private protected override void OnWorkDone(string result)
+    {
+        PackageVersion = result;
+        Finish(true);
+    }
+}

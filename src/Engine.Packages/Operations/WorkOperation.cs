@@ -1,0 +1,63 @@
+namespace Engine.Packages;
+
+/// <summary>
+/// An operation whose work runs on a pool thread (file and network I/O) and completes on the main thread when
+/// the scheduler sees it finished. A time-out, read from the package system's clock, cancels the work.
+/// </summary>
+public abstract class WorkOperation<T> : PackageOperation
+{
+    private readonly CancellationTokenSource cancel = new();
+    private Task<T>? work;
+    private long started;
+    private TimeSpan timeout = Timeout.InfiniteTimeSpan;
+
+    private protected WorkOperation()
+    {
+    }
+
+    private protected abstract Task<T> Work(CancellationToken cancellation);
+
+    private protected abstract void OnWorkDone(T result);
+
+    private protected virtual string TimeoutMessage(TimeSpan after) => $"{GetType().Name} timed out after {after.TotalSeconds:0.#} s";
+
+    private protected void SetTimeout(int seconds) => timeout = seconds > 0 ? TimeSpan.FromSeconds(seconds) : Timeout.InfiniteTimeSpan;
+
+    private protected override void OnStartInternal()
+    {
+        started = PackageSystem.Clock.GetTimestamp();
+        var token = cancel.Token;
+        work = Task.Run(() => Work(token), token);
+    }
+
+    private protected override void OnUpdateInternal()
+    {
+        if (work is null)
+        {
+            return;
+        }
+        if (!work.IsCompleted)
+        {
+            if (timeout != Timeout.InfiniteTimeSpan && PackageSystem.Clock.GetElapsedTime(started) >= timeout)
+            {
+                cancel.Cancel();
+                Finish(false, TimeoutMessage(timeout));
+            }
+            return;
+        }
+        if (work.IsFaulted)
+        {
+            var e = work.Exception!.InnerException!;
+            Finish(false, e is PackageException or AssetBundleException ? e.Message : $"{GetType().Name}: {e.Message}");
+            return;
+        }
+        if (work.IsCanceled)
+        {
+            Finish(false, $"{GetType().Name} was cancelled");
+            return;
+        }
+        OnWorkDone(work.GetAwaiter().GetResult());
+    }
+
+    private protected override void OnAbortInternal() => cancel.Cancel();
+}

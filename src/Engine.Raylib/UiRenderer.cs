@@ -1,0 +1,159 @@
+using System.Numerics;
+using Engine.UI;
+using Raylib_cs;
+using Font = Engine.UI.Font;
+using Image = Engine.UI.Image;
+using RaylibFont = Raylib_cs.Font;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>Draws every canvas in sorting order: images (sprite or colour, with fill) and texts, in hierarchy order.</summary>
+internal sealed class UiRenderer(RaylibFonts fonts, RaylibTextures textures)
+{
+    public void Draw()
+    {
+        foreach (var canvas in Canvas.AllCanvases.ToArray())
+        {
+            var scale = canvas.ScaleFactor;
+            foreach (var g in canvas.CollectGraphics())
+            {
+                switch (g)
+                {
+                    case Image image:
+                        DrawImage(image);
+                        break;
+                    case Text text:
+                        DrawText(text, scale);
+                        break;
+                }
+            }
+        }
+    }
+
+    private void DrawImage(Image image)
+    {
+        var full = image.RectTransform.ScreenRect;
+        var visible = image.VisibleScreenRect;
+        if (visible.Width <= 0 || visible.Height <= 0)
+        {
+            return;
+        }
+        var tint = ToColor(image.Color);
+        var dest = new Rectangle(visible.X, visible.Y, visible.Width, visible.Height);
+        if (image.Sprite is not { } sprite)
+        {
+            RL.DrawRectangleRec(dest, tint);
+            return;
+        }
+        var gpu = textures.Get(sprite.Texture);
+        var fraction = full.Width > 0 ? visible.Width / full.Width : 1f;
+        var r = sprite.Rect;
+        // Engine textures keep the bottom row first, so the source is read upwards (negative height).
+        var source = new Rectangle(r.X, r.Y, r.Width * fraction, -r.Height);
+        RL.DrawTexturePro(gpu, source, dest, Vector2.Zero, 0, tint);
+    }
+
+    private void DrawText(Text text, float canvasScale)
+    {
+        if (text.Content.Length == 0)
+        {
+            return;
+        }
+        if ((text.Font ?? Font.Default) is not { } font)
+        {
+            return;
+        }
+        fonts.Require(font, text.Content);
+        var rect = text.RectTransform.ScreenRect;
+        var scaleY = text.RectTransform.CanvasRect.Height / Math.Max(1e-3f, text.RectTransform.Size.Y);
+        var size = text.FontSize * canvasScale * (float.IsFinite(scaleY) && scaleY > 0 ? scaleY : 1f);
+        var lines = Layout(text, font, size, rect.Width);
+        var lineHeight = size * 1.2f;
+        var total = lines.Count * lineHeight;
+        var top = text.Alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => rect.Y,
+            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => rect.YMax - total,
+            _ => rect.Y + ((rect.Height - total) / 2),
+        };
+        foreach (var line in lines)
+        {
+            var x = text.Alignment switch
+            {
+                TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => rect.X + ((rect.Width - line.Width) / 2),
+                TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => rect.XMax - line.Width,
+                _ => rect.X,
+            };
+            foreach (var (cp, face, color, advance) in line.Glyphs)
+            {
+                if (cp != ' ')
+                {
+                    RL.DrawTextCodepoint(face, cp, new Vector2(x, top + ((lineHeight - size) / 2)), size, color);
+                }
+                x += advance;
+            }
+            top += lineHeight;
+        }
+    }
+
+    /// <summary>Breaks the runs into lines that fit the width, at any character (Chinese has no spaces to break at).</summary>
+    private List<Line> Layout(Text text, Font font, float size, float width)
+    {
+        var lines = new List<Line> { new() };
+        foreach (var run in text.Runs)
+        {
+            var color = ToColor(run.Color);
+            foreach (var rune in run.Text.EnumerateRunes())
+            {
+                if (rune.Value == '\n')
+                {
+                    lines.Add(new Line());
+                    continue;
+                }
+                if (rune.Value == '\r')
+                {
+                    continue;
+                }
+                if (fonts.Glyph(font, rune.Value) is not { } face)
+                {
+                    continue;
+                }
+                var advance = Advance(face, rune.Value) * size / Math.Max(1, face.BaseSize);
+                var line = lines[^1];
+                if (line.Glyphs.Count > 0 && line.Width + advance > width + 0.5f)
+                {
+                    line = new Line();
+                    lines.Add(line);
+                }
+                line.Glyphs.Add((rune.Value, face, color, advance));
+                line.Width += advance;
+            }
+        }
+        return lines;
+    }
+
+    private static float Advance(RaylibFont font, int codepoint)
+    {
+        var info = RL.GetGlyphInfo(font, codepoint);
+        if (info.AdvanceX > 0)
+        {
+            return info.AdvanceX;
+        }
+        var rec = RL.GetGlyphAtlasRec(font, codepoint);
+        return rec.Width;
+    }
+
+    private static Color ToColor(Vector4 c)
+    {
+        var v = Vector4.Clamp(c, Vector4.Zero, Vector4.One) * 255f;
+        return new Color((byte)v.X, (byte)v.Y, (byte)v.Z, (byte)v.W);
+    }
+
+    private sealed class Line
+    {
+        public List<(int cp, RaylibFont face, Color color, float advance)> Glyphs { get; } = [];
+
+        public float Width { get; set; }
+    }
+}

@@ -1,0 +1,15 @@
+namespace Engine;
+
+/// <summary>A bundle that cannot be read: missing, truncated, corrupted or of an unknown format. The message names the file.</summary>
+public sealed class AssetBundleException : Exception
+{
+    public AssetBundleException(string message)
+        : base(message)
+    {
+    }
+
+    public AssetBundleException(string message, Exception inner)
+        : base(message, inner)
+    {
+    }
+}

@@ -1,0 +1,30 @@
+namespace Engine;
+
+/// <summary>An asset loaded from a bundle. Unloading the bundle with its objects releases the asset's data.</summary>
+public abstract class BundleAsset
+{
+    protected BundleAsset(string name)
+    {
+        Name = name;
+    }
+
+    /// <summary>The asset's name inside its bundle.</summary>
+    public string Name { get; }
+
+    public abstract AssetType Type { get; }
+
+    /// <summary>False once the owning bundle was unloaded together with its objects.</summary>
+    public bool IsAlive { get; private set; } = true;
+
+    internal void Release()
+    {
+        IsAlive = false;
+        OnRelease();
+    }
+
+    protected virtual void OnRelease()
+    {
+    }
+
+    public override string ToString() => $"{Type} '{Name}'";
+}

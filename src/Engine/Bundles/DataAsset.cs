@@ -1,0 +1,25 @@
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>JSON-serialised objects, read back into a type of the caller's choice.</summary>
+public sealed class DataAsset : BundleAsset
+{
+    private string json;
+
+    public DataAsset(string name, string json)
+        : base(name)
+    {
+        this.json = json;
+    }
+
+    public override AssetType Type => AssetType.Data;
+
+    public string Json => json;
+
+    public T? Deserialize<T>(JsonSerializerOptions? options = null) => JsonSerializer.Deserialize<T>(json, options);
+
+    public JsonDocument Parse() => JsonDocument.Parse(json);
+
+    protected override void OnRelease() => json = "";
+}

@@ -1,0 +1,36 @@
+namespace Engine;
+
+/// <summary>A rectangle of a texture of the same bundle, with its pivot (0..1 of the rectangle).</summary>
+public sealed class SpriteAsset : BundleAsset
+{
+    public SpriteAsset(string name, TextureAsset texture, int x, int y, int width, int height, float pivotX, float pivotY, float pixelsPerUnit)
+        : base(name)
+    {
+        Texture = texture;
+        X = x;
+        Y = y;
+        Width = width;
+        Height = height;
+        PivotX = pivotX;
+        PivotY = pivotY;
+        PixelsPerUnit = pixelsPerUnit;
+    }
+
+    public override AssetType Type => AssetType.Sprite;
+
+    public TextureAsset Texture { get; }
+
+    public int X { get; }
+
+    public int Y { get; }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public float PivotX { get; }
+
+    public float PivotY { get; }
+
+    public float PixelsPerUnit { get; }
+}

@@ -1,0 +1,23 @@
+using System.Text;
+
+namespace Engine;
+
+/// <summary>Bytes kept as they are (scripts, tables, code files, plain text).</summary>
+public sealed class TextAsset : BundleAsset
+{
+    private byte[] bytes;
+
+    public TextAsset(string name, byte[] bytes)
+        : base(name)
+    {
+        this.bytes = bytes;
+    }
+
+    public override AssetType Type => AssetType.Text;
+
+    public byte[] Bytes => bytes;
+
+    public string Text => Encoding.UTF8.GetString(bytes);
+
+    protected override void OnRelease() => bytes = [];
+}

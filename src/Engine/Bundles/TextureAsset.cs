@@ -1,0 +1,38 @@
+using StbImageSharp;
+
+namespace Engine;
+
+/// <summary>A texture decoded on the CPU to 8-bit RGBA, so the headless backend can load it as well as the window.</summary>
+public sealed class TextureAsset : BundleAsset
+{
+    private byte[] pixels;
+
+    public TextureAsset(string name, int width, int height, byte[] rgba)
+        : base(name)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
+        {
+            throw new ArgumentException($"texture '{name}': {rgba.Length} bytes do not make {width}x{height} RGBA pixels");
+        }
+        Width = width;
+        Height = height;
+        pixels = rgba;
+    }
+
+    public override AssetType Type => AssetType.Texture;
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>Rows from the top, four bytes (R, G, B, A) per pixel.</summary>
+    public byte[] Pixels => pixels;
+
+    public static TextureAsset DecodePng(string name, ReadOnlySpan<byte> png)
+    {
+        var image = ImageResult.FromMemory(png.ToArray(), ColorComponents.RedGreenBlueAlpha);
+        return new TextureAsset(name, image.Width, image.Height, image.Data);
+    }
+
+    protected override void OnRelease() => pixels = [];
+}

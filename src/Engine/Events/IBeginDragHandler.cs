@@ -1,0 +1,6 @@
+namespace Engine.Events;
+
+public interface IBeginDragHandler : IEventSystemHandler
+{
+    void OnBeginDrag(PointerEventData eventData);
+}

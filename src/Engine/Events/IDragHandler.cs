@@ -1,0 +1,6 @@
+namespace Engine.Events;
+
+public interface IDragHandler : IEventSystemHandler
+{
+    void OnDrag(PointerEventData eventData);
+}

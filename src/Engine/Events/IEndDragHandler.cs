@@ -1,0 +1,6 @@
+namespace Engine.Events;
+
+public interface IEndDragHandler : IEventSystemHandler
+{
+    void OnEndDrag(PointerEventData eventData);
+}

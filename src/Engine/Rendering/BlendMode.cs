@@ -1,0 +1,8 @@
+namespace Engine;
+
+public enum BlendMode
+{
+    Off,
+    Alpha,
+    Additive,
+}

@@ -1,0 +1,280 @@
+namespace Engine;
+
+/// <summary>
+/// The engine's GLSL 330 shaders. Attribute and matrix names follow the backend's conventions
+/// (vertexPosition, mvp, texture0 ...); the backend also sets "_Time" (x scaled, y unscaled seconds)
+/// and "_ScreenParams" (width, height, 1/width, 1/height) every draw.
+/// </summary>
+internal static class BuiltinShaders
+{
+    public const string GpuAnimation = "Plov/GPUAnimation";
+    public const string GpuAnimationOutline = "Plov/GPUAnimationOutline";
+    public const string UnlitTexture = "Plov/UnlitTexture";
+    public const string SceneUnitAlpha = "Plov/SceneUnitAlpaha";
+    public const string Blur = "Plov/UIBlur";
+    public const string UIBlurBackdrop = "Plov/UIBlurBackdrop";
+    public const string BlitCopy = "Hidden/BlitCopy";
+
+    private const string UnlitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string UnlitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 _BaseColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * fragColor * _BaseColor;
+        }
+        """;
+
+    // Shared by the animation and outline shaders: the bone matrices of the current frame come from
+    // "_AnimTex" as laid out by the baker, the frame worked out the same way the CPU side does.
+    private const string Skinning = """
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec4 vertexBoneIds;
+        in vec4 vertexBoneWeights;
+        uniform mat4 mvp;
+        uniform sampler2D _AnimTex;
+        uniform vec4 _ClipId;
+        uniform float _AnimSpeed;
+        uniform float _AnimTransDuration;
+        uniform vec4 _Time;
+
+        float animNow()
+        {
+        #ifdef UNSCALED_TIME
+            return _Time.y;
+        #else
+            return _Time.x;
+        #endif
+        }
+
+        int clipRow(float clip, float startTime, int infoColumn)
+        {
+            vec4 info = texelFetch(_AnimTex, ivec2(infoColumn, int(clip)), 0);
+            float startFrame = trunc(info.r);
+            float endFrame = trunc(info.g);
+            float len = max(info.b, 1e-5);
+            float elapsed = (animNow() - startTime) * _AnimSpeed;
+            // Remainder with the sign of the elapsed time, as the CPU side computes it.
+            float t = info.a > 0.01 ? elapsed - len * trunc(elapsed / len) : elapsed;
+            float n = clamp(t / len, 0.0, 1.0);
+            float frame = ceil((endFrame - startFrame) * n + startFrame) - startFrame + 1.0;
+            return int(startFrame + frame - 1.0);
+        }
+
+        mat4 boneMatrix(int bone, int row, int bones)
+        {
+            vec4 r0 = texelFetch(_AnimTex, ivec2(bone, row), 0);
+            vec4 r1 = texelFetch(_AnimTex, ivec2(bone + bones, row), 0);
+            vec4 r2 = texelFetch(_AnimTex, ivec2(bone + 2 * bones, row), 0);
+            return transpose(mat4(r0, r1, r2, vec4(0.0, 0.0, 0.0, 1.0)));
+        }
+
+        mat4 skinMatrix(int row, int bones)
+        {
+            return boneMatrix(int(vertexBoneIds.x), row, bones) * vertexBoneWeights.x
+                + boneMatrix(int(vertexBoneIds.y), row, bones) * vertexBoneWeights.y
+                + boneMatrix(int(vertexBoneIds.z), row, bones) * vertexBoneWeights.z
+                + boneMatrix(int(vertexBoneIds.w), row, bones) * vertexBoneWeights.w;
+        }
+
+        // Skinned position and normal, blended from the previous clip over _AnimTransDuration.
+        void skin(out vec4 position, out vec3 normal)
+        {
+            int width = textureSize(_AnimTex, 0).x;
+            int bones = (width - 1) / 3;
+            mat4 current = skinMatrix(clipRow(_ClipId.x, _ClipId.y, width - 1), bones);
+            float blend = _AnimTransDuration > 0.0 ? clamp((animNow() - _ClipId.y) / _AnimTransDuration, 0.0, 1.0) : 1.0;
+            if (blend < 1.0)
+            {
+                mat4 previous = skinMatrix(clipRow(_ClipId.z, _ClipId.w, width - 1), bones);
+                current = previous * (1.0 - blend) + current * blend;
+            }
+            position = current * vec4(vertexPosition, 1.0);
+            normal = normalize(mat3(current) * vertexNormal);
+        }
+        """;
+
+    private const string GpuAnimationVertex = "#version 330\n" + Skinning + """
+
+        uniform mat4 matModel;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            vec4 position;
+            vec3 normal;
+            skin(position, normal);
+            fragColor = vertexColor;
+            fragNormal = normalize(mat3(matModel) * normal);
+            gl_Position = mvp * position;
+        }
+        """;
+
+    private const string GpuAnimationFragment = """
+        #version 330
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform vec4 _BaseColor;
+        out vec4 finalColor;
+        void main()
+        {
+            // A fixed key light keeps the boxes readable without a lighting system.
+            float light = 0.55 + 0.45 * max(dot(fragNormal, normalize(vec3(0.4, 0.8, 0.5))), 0.0);
+            finalColor = vec4(fragColor.rgb * _BaseColor.rgb * light, fragColor.a * _BaseColor.a);
+        }
+        """;
+
+    private const string OutlineVertex = "#version 330\n" + Skinning + """
+
+        uniform float _Outline_Width;
+        uniform vec4 _ScreenParams;
+        void main()
+        {
+            vec4 position;
+            vec3 normal;
+            skin(position, normal);
+            vec4 clip = mvp * position;
+            vec2 offset = (mvp * vec4(normal, 0.0)).xy;
+            float len = length(offset);
+            // Push the hull out by the width in pixels, whatever the distance.
+            if (len > 1e-6)
+            {
+                clip.xy += offset / len * _Outline_Width * 2.0 * _ScreenParams.zw * clip.w;
+            }
+            gl_Position = clip;
+        }
+        """;
+
+    private const string OutlineFragment = """
+        #version 330
+        uniform vec4 _Outline_Color;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = _Outline_Color;
+        }
+        """;
+
+    private const string BlitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string BlitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord);
+        }
+        """;
+
+    private static string BlurFragment(string axis) => """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec4 _MainTex_TexelSize;
+        uniform float _BlurSize;
+        out vec4 finalColor;
+        void main()
+        {
+            // Nine-tap Gaussian along one axis; two passes make the full blur.
+            vec2 stepUv = 
+        """ + axis + """
+         * _MainTex_TexelSize.xy * max(_BlurSize, 1.0);
+            float weights[5] = float[](0.227027, 0.1945946, 0.1216216, 0.054054, 0.016216);
+            vec4 sum = texture(texture0, fragTexCoord) * weights[0];
+            for (int i = 1; i < 5; i++)
+            {
+                sum += texture(texture0, fragTexCoord + stepUv * float(i)) * weights[i];
+                sum += texture(texture0, fragTexCoord - stepUv * float(i)) * weights[i];
+            }
+            finalColor = sum;
+        }
+        """;
+
+    private const string BackdropVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string BackdropFragment = """
+        #version 330
+        in vec4 fragColor;
+        uniform sampler2D _UIGrabPassCacheRT;
+        uniform vec4 _ScreenParams;
+        uniform vec4 _BaseColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 uv = gl_FragCoord.xy * _ScreenParams.zw;
+            vec3 backdrop = texture(_UIGrabPassCacheRT, uv).rgb;
+            finalColor = vec4(mix(backdrop, _BaseColor.rgb, _BaseColor.a) * fragColor.rgb, 1.0);
+        }
+        """;
+
+    public static void Register()
+    {
+        string[] animProperties = ["_AnimTex", "_AnimSpeed", "_ClipId", "_BaseColor", "_AnimTransDuration"];
+        Shader.Register(new Shader(UnlitTexture, [new ShaderPass { LightMode = "Forward", Vertex = UnlitVertex, Fragment = UnlitFragment }],
+            properties: ["_MainTex", "_BaseColor"]));
+        Shader.Register(new Shader(SceneUnitAlpha,
+            [new ShaderPass { LightMode = "Forward", Vertex = UnlitVertex, Fragment = UnlitFragment, Blend = BlendMode.Alpha, ZWrite = false }],
+            RenderQueues.Transparent, properties: ["_MainTex", "_BaseColor"]));
+        Shader.Register(new Shader(GpuAnimation, [new ShaderPass { LightMode = "Forward", Vertex = GpuAnimationVertex, Fragment = GpuAnimationFragment }],
+            keywords: ["UNSCALED_TIME"], properties: animProperties));
+        Shader.Register(new Shader(GpuAnimationOutline,
+            [new ShaderPass { LightMode = "Outline", Vertex = OutlineVertex, Fragment = OutlineFragment, Cull = CullMode.Front }],
+            keywords: ["UNSCALED_TIME"], properties: [.. animProperties, "_Outline_Width", "_Outline_Color"]));
+        Shader.Register(new Shader(Blur,
+            [
+                new ShaderPass { LightMode = "Blit", Vertex = BlitVertex, Fragment = BlurFragment("vec2(0.0, 1.0)"), ZWrite = false, ZTest = CompareFunction.Always, Cull = CullMode.Off },
+                new ShaderPass { LightMode = "Blit", Vertex = BlitVertex, Fragment = BlurFragment("vec2(1.0, 0.0)"), ZWrite = false, ZTest = CompareFunction.Always, Cull = CullMode.Off },
+            ],
+            properties: ["_MainTex", "_BlurSize"]));
+        Shader.Register(new Shader(BlitCopy,
+            [new ShaderPass { LightMode = "Blit", Vertex = BlitVertex, Fragment = BlitFragment, ZWrite = false, ZTest = CompareFunction.Always, Cull = CullMode.Off }]));
+        Shader.Register(new Shader(UIBlurBackdrop,
+            [new ShaderPass { LightMode = "Forward", Vertex = BackdropVertex, Fragment = BackdropFragment, ZWrite = false, ZTest = CompareFunction.Always, Cull = CullMode.Off }],
+            RenderQueues.UI, properties: ["_BaseColor"]));
+    }
+}

@@ -1,0 +1,8 @@
+namespace Engine;
+
+public enum CullMode
+{
+    Off,
+    Front,
+    Back,
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// The root of a UI tree, scaled so that a 1280x720 reference layout fits the screen: the scale factor
+/// blends the width and height ratios (geometric mean at <see cref="Match"/> 0.5).
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    private static readonly List<Canvas> Active = [];
+
+    public float ReferenceWidth { get; set; } = 1280;
+
+    public float ReferenceHeight { get; set; } = 720;
+
+    /// <summary>0 follows the width, 1 the height.</summary>
+    public float Match { get; set; } = 0.5f;
+
+    /// <summary>Canvases draw in ascending order; the highest gets the pointer first.</summary>
+    public int SortingOrder { get; set; }
+
+    /// <summary>Enabled canvases on active objects, in drawing order.</summary>
+    public static IReadOnlyList<Canvas> AllCanvases => Active;
+
+    /// <summary>Canvas units to screen pixels.</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            var w = Math.Max(1, Screen.Width);
+            var h = Math.Max(1, Screen.Height);
+            var logW = Math.Log2(w / ReferenceWidth);
+            var logH = Math.Log2(h / ReferenceHeight);
+            return (float)Math.Pow(2, logW + ((logH - logW) * Match));
+        }
+    }
+
+    /// <summary>The screen in canvas units.</summary>
+    public Vector2 CanvasSize
+    {
+        get
+        {
+            var f = ScaleFactor;
+            return new Vector2(Math.Max(1, Screen.Width) / f, Math.Max(1, Screen.Height) / f);
+        }
+    }
+
+    /// <summary>A canvas with no canvas above it.</summary>
+    public bool IsRoot
+    {
+        get
+        {
+            for (var t = Transform.Parent; t is not null; t = t.Parent)
+            {
+                if (t.SceneObject.GetComponent<Canvas>() is not null)
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+    }
+
+    /// <summary>The graphics of this canvas in drawing order (depth first; later siblings on top).</summary>
+    public List<Graphic> CollectGraphics()
+    {
+        var list = new List<Graphic>();
+        Walk(Transform, list);
+        return list;
+
+        static void Walk(Transform t, List<Graphic> into)
+        {
+            if (!t.SceneObject.ActiveInHierarchy)
+            {
+                return;
+            }
+            foreach (var c in t.SceneObject.Components)
+            {
+                if (c is Graphic g && g.IsActiveAndEnabled)
+                {
+                    into.Add(g);
+                }
+            }
+            foreach (var child in t.Children)
+            {
+                Walk(child, into);
+            }
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        Active.Add(this);
+        Active.Sort((a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
+    }
+
+    protected override void OnDisable() => Active.Remove(this);
+}

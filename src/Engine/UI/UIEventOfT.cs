@@ -1,0 +1,28 @@
+namespace Engine.UI;
+
+/// <summary>A list of listeners taking a value; one that throws is logged and the others still run.</summary>
+public sealed class UIEvent<T>
+{
+    private readonly List<Action<T>> listeners = [];
+
+    public void AddListener(Action<T> listener) => listeners.Add(listener);
+
+    public void RemoveListener(Action<T> listener) => listeners.Remove(listener);
+
+    public void RemoveAllListeners() => listeners.Clear();
+
+    public void Invoke(T value)
+    {
+        foreach (var l in listeners.ToArray())
+        {
+            try
+            {
+                l(value);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e, "UI listener");
+            }
+        }
+    }
+}

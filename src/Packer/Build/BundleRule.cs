@@ -1,0 +1,26 @@
+namespace Packer.Build;
+
+public sealed class BundleRule
+{
+    public string Name { get; set; } = "";
+
+    /// <summary>Content folder (relative to the content root) whose files the bundle holds, sub-folders included; may be empty when the bundle holds only generated files.</summary>
+    public string Folder { get; set; } = "";
+
+    /// <summary>Script tables sealed from Lua folders into this bundle.</summary>
+    public List<ScriptTableRule> ScriptTables { get; set; } = [];
+
+    /// <summary>Folder of assemblies, symbol and metadata files sealed as code files into this bundle.</summary>
+    public string? Code { get; set; }
+
+    public List<string> Tags { get; set; } = [];
+
+    /// <summary>Names of bundles of the same package this one needs loaded first.</summary>
+    public List<string> Dependencies { get; set; } = [];
+
+    /// <summary>PNG files become sprites (with their texture beside them) rather than plain textures.</summary>
+    public bool Sprites { get; set; }
+
+    /// <summary>"name": the file name without extension; "path": the path under the folder without extension, "/" turned into "_".</summary>
+    public string Address { get; set; } = "name";
+}

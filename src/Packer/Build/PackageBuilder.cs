@@ -1,0 +1,319 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Engine;
+using Engine.Packages;
+
+namespace Packer.Build;
+
+/// <summary>
+/// Builds the CDN tree root/package/files from a content folder and packing rules: bundles (behind the filler
+/// prefix or XORed when the package says so) and raw files under content-derived names, a manifest signed with
+/// the private key, and the version file last, so a half-done build never advertises files that are not there.
+/// Every build gives each package a new version number; unchanged files keep their stored names.
+/// </summary>
+public sealed class PackageBuilder
+{
+    public const string InitPackageName = "GameInit";
+    public const string InitVersionResource = "GameInitVersion.txt";
+
+    private readonly BuildRequest request;
+
+    public PackageBuilder(BuildRequest request)
+    {
+        this.request = request;
+    }
+
+    public IReadOnlyList<PackageBuildResult> Build()
+    {
+        var results = new List<PackageBuildResult>();
+        var index = 0;
+        foreach (var rule in request.Rules.Packages)
+        {
+            request.Progress?.Invoke($"package {rule.Name}", index++, request.Rules.Packages.Count);
+            results.Add(BuildPackage(rule));
+        }
+        request.Progress?.Invoke("done", index, request.Rules.Packages.Count);
+        return results;
+    }
+
+    private PackageBuildResult BuildPackage(PackageRule rule)
+    {
+        var outDir = Path.Combine(request.OutputRoot, rule.Name);
+        Directory.CreateDirectory(outDir);
+        var version = NextVersion(outDir, rule.Name);
+        var manifest = new PackageManifest { PackageName = rule.Name, PackageVersion = version };
+        var files = new List<(PackageBundle Bundle, byte[] Bytes)>();
+
+        foreach (var b in rule.Bundles)
+        {
+            var (bytes, assets) = PackBundle(rule, b);
+            var stored = Store(bytes, rule.Encryption);
+            var bundle = new PackageBundle
+            {
+                BundleName = b.Name,
+                FileName = StoredName(stored, PackageLayout.BundleExtension),
+                FileSize = stored.Length,
+                FileHash = Convert.ToHexStringLower(SHA256.HashData(stored)),
+                Crc = AssetBundleWriter.ReadCrc(bytes),
+                Tags = [.. b.Tags],
+                Encryption = rule.Encryption,
+            };
+            manifest.Bundles.Add(bundle);
+            files.Add((bundle, stored));
+            foreach (var a in assets)
+            {
+                a.Bundle = manifest.Bundles.Count - 1;
+                manifest.Assets.Add(a);
+            }
+        }
+        for (var i = 0; i < rule.Bundles.Count; i++)
+        {
+            manifest.Bundles[i].Dependencies = rule.Bundles[i].Dependencies.Select(d => rule.Bundles.FindIndex(o => o.Name == d)).ToArray();
+        }
+        if (rule.Raw is not null)
+        {
+            foreach (var (path, relative) in ContentFiles(rule.Raw))
+            {
+                var bytes = File.ReadAllBytes(path);
+                var bundle = new PackageBundle
+                {
+                    BundleName = "raw/" + relative,
+                    FileName = StoredName(bytes, Path.GetExtension(path).ToLowerInvariant()),
+                    FileSize = bytes.Length,
+                    FileHash = Convert.ToHexStringLower(SHA256.HashData(bytes)),
+                    Tags = [.. rule.RawTags],
+                    IsRaw = true,
+                };
+                manifest.Bundles.Add(bundle);
+                files.Add((bundle, bytes));
+                manifest.Assets.Add(new PackageAsset
+                {
+                    Address = Path.GetFileNameWithoutExtension(path),
+                    AssetPath = relative,
+                    Name = Path.GetFileName(path),
+                    Type = AssetType.Text,
+                    Bundle = manifest.Bundles.Count - 1,
+                });
+            }
+        }
+        CheckUnique(rule, manifest);
+
+        var newFiles = 0;
+        foreach (var (bundle, bytes) in files)
+        {
+            var target = Path.Combine(outDir, bundle.FileName);
+            if (File.Exists(target) && new FileInfo(target).Length == bytes.Length)
+            {
+                continue;
+            }
+            WriteAtomic(target, bytes);
+            newFiles++;
+        }
+        var manifestBytes = manifest.ToJsonBytes();
+        // Round-trip through the player's own reader so a build never publishes a manifest the player refuses.
+        PackageManifest.Parse(manifestBytes, PackageLayout.ManifestFileName(rule.Name, version));
+        WriteAtomic(Path.Combine(outDir, PackageLayout.ManifestFileName(rule.Name, version)), manifestBytes);
+        byte[]? signature = null;
+        if (request.SigningKey is { } key)
+        {
+            signature = Encoding.ASCII.GetBytes(Convert.ToBase64String(ManifestSigner.Sign(manifestBytes, key)));
+            WriteAtomic(Path.Combine(outDir, PackageLayout.SignatureFileName(rule.Name, version)), signature);
+        }
+        var versionBytes = Encoding.UTF8.GetBytes(version);
+        WriteAtomic(Path.Combine(outDir, PackageLayout.VersionFileName(rule.Name)), versionBytes);
+
+        if (rule.Builtin && request.BuiltinRoot is not null)
+        {
+            var builtinDir = Path.Combine(request.BuiltinRoot, rule.Name);
+            if (Directory.Exists(builtinDir))
+            {
+                Directory.Delete(builtinDir, true);
+            }
+            Directory.CreateDirectory(builtinDir);
+            foreach (var (bundle, bytes) in files)
+            {
+                File.WriteAllBytes(Path.Combine(builtinDir, bundle.FileName), bytes);
+            }
+            File.WriteAllBytes(Path.Combine(builtinDir, PackageLayout.ManifestFileName(rule.Name, version)), manifestBytes);
+            if (signature is not null)
+            {
+                File.WriteAllBytes(Path.Combine(builtinDir, PackageLayout.SignatureFileName(rule.Name, version)), signature);
+            }
+            File.WriteAllBytes(Path.Combine(builtinDir, PackageLayout.VersionFileName(rule.Name)), versionBytes);
+            if (rule.Name == InitPackageName && request.ResourcesRoot is not null)
+            {
+                Directory.CreateDirectory(request.ResourcesRoot);
+                WriteAtomic(Path.Combine(request.ResourcesRoot, InitVersionResource), versionBytes);
+            }
+        }
+        return new PackageBuildResult(rule.Name, version, files.Count, newFiles, files.Sum(f => (long)f.Bytes.Length));
+    }
+
+    private static string NextVersion(string outDir, string packageName)
+    {
+        var path = Path.Combine(outDir, PackageLayout.VersionFileName(packageName));
+        long previous = 0;
+        if (File.Exists(path) && !long.TryParse(File.ReadAllText(path).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out previous))
+        {
+            throw new BuildException($"version file '{path}' does not hold a version number");
+        }
+        return (previous + 1).ToString(CultureInfo.InvariantCulture);
+    }
+
+    private (byte[] Bytes, List<PackageAsset> Assets) PackBundle(PackageRule package, BundleRule rule)
+    {
+        var writer = new AssetBundleWriter();
+        var assets = new List<PackageAsset>();
+        var files = rule.Folder.Length > 0 ? ContentFiles(rule.Folder).ToArray() : [];
+        if (rule.Folder.Length > 0 && files.Length == 0)
+        {
+            throw new BuildException($"bundle '{rule.Name}' of '{package.Name}': folder '{rule.Folder}' has no files");
+        }
+        AddGenerated(package, rule, writer, assets);
+        foreach (var (path, relative) in files)
+        {
+            var name = Path.GetFileName(path);
+            var type = AssetTypes.FromFileName(name);
+            var bytes = File.ReadAllBytes(path);
+            if (type == AssetType.Texture)
+            {
+                CheckPng(package, rule, relative, bytes);
+            }
+            var address = rule.Address == "path"
+                ? Path.ChangeExtension(relative, null)!.Replace('/', '_')
+                : Path.GetFileNameWithoutExtension(name);
+            var assetName = relative;
+            if (type == AssetType.Texture && rule.Sprites)
+            {
+                writer.Add(relative, AssetType.Texture, bytes);
+                assetName = Path.ChangeExtension(relative, ".sprite");
+                writer.Add(assetName, AssetType.Sprite, Encoding.UTF8.GetBytes($"{{\"texture\":{System.Text.Json.JsonSerializer.Serialize(relative)}}}"));
+                type = AssetType.Sprite;
+            }
+            else
+            {
+                writer.Add(relative, type, bytes);
+            }
+            assets.Add(new PackageAsset { Address = address, AssetPath = $"{rule.Folder.TrimEnd('/')}/{relative}", Name = assetName, Type = type });
+        }
+        return (writer.ToArray(), assets);
+    }
+
+    private void AddGenerated(PackageRule package, BundleRule rule, AssetBundleWriter writer, List<PackageAsset> assets)
+    {
+        void Add(string name, byte[] bytes, string origin)
+        {
+            writer.Add(name, AssetType.Text, bytes);
+            assets.Add(new PackageAsset { Address = Path.GetFileNameWithoutExtension(name), AssetPath = origin + "/" + name, Name = name, Type = AssetType.Text });
+        }
+        if (rule.ScriptTables.Count == 0 && rule.Code is null)
+        {
+            return;
+        }
+        var key = Engine.Codecs.XxTeaKey.FromText(request.Settings.ScriptKey);
+        foreach (var t in rule.ScriptTables)
+        {
+            var folder = Path.GetFullPath(Path.Combine(request.ContentRoot, t.Folder));
+            IReadOnlyList<Scripts.ScriptSource> modules;
+            Scripts.SealedScriptTables tables;
+            try
+            {
+                modules = Scripts.ScriptTablePacker.Collect(folder, t.Prefix ?? (t.Table == Scripts.ScriptTableKind.Data ? "data/" : ""));
+                var inFirst = t.FirstList is null ? null : Scripts.ScriptTablePacker.ReadFirstList(Path.Combine(request.ContentRoot, t.FirstList), modules);
+                tables = Scripts.ScriptTablePacker.Seal(modules, t.Table, key, inFirst);
+            }
+            catch (Common.PackerException e)
+            {
+                throw new BuildException($"bundle '{rule.Name}' of '{package.Name}': script table '{t.Name}': {e.Message}");
+            }
+            Add(t.Name + "_first.bytes", tables.First, t.Folder);
+            if (tables.Sub is not null)
+            {
+                Add(t.Name + ".bytes", tables.Sub, t.Folder);
+            }
+        }
+        if (rule.Code is not null)
+        {
+            foreach (var (path, _) in ContentFiles(rule.Code))
+            {
+                Add(Code.CodePacker.StoredName(Path.GetFileName(path)), Code.CodePacker.Seal(File.ReadAllBytes(path), key), rule.Code);
+            }
+        }
+    }
+
+    private static void CheckPng(PackageRule package, BundleRule rule, string relative, byte[] bytes)
+    {
+        try
+        {
+            if (StbImageSharp.ImageInfo.FromStream(new MemoryStream(bytes)) is null)
+            {
+                throw new BuildException($"'{relative}' in bundle '{rule.Name}' of '{package.Name}' is not a readable PNG");
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            throw new BuildException($"'{relative}' in bundle '{rule.Name}' of '{package.Name}' is not a readable PNG: {e.Message}");
+        }
+    }
+
+    private byte[] Store(byte[] bundle, BundleEncryption encryption)
+    {
+        switch (encryption)
+        {
+            case BundleEncryption.Offset:
+                var filler = (int)request.Settings.BundleOffset;
+                var stored = new byte[filler + bundle.Length];
+                // Filler derived from the content: never read, but the same bundle gives the same file (and name).
+                var seed = SHA256.HashData(bundle);
+                for (var i = 0; i < filler; i += seed.Length)
+                {
+                    seed = SHA256.HashData(seed);
+                    seed.AsSpan(0, Math.Min(seed.Length, filler - i)).CopyTo(stored.AsSpan(i));
+                }
+                bundle.CopyTo(stored, filler);
+                return stored;
+            case BundleEncryption.Stream:
+                var key = request.Settings.StreamKey;
+                var xored = new byte[bundle.Length];
+                for (var i = 0; i < bundle.Length; i++)
+                {
+                    xored[i] = (byte)(bundle[i] ^ key);
+                }
+                return xored;
+            default:
+                return bundle;
+        }
+    }
+
+    private static string StoredName(byte[] stored, string extension) =>
+        Convert.ToHexStringLower(SHA256.HashData(stored))[..32] + extension;
+
+    private IEnumerable<(string Path, string Relative)> ContentFiles(string folder)
+    {
+        var root = Path.GetFullPath(Path.Combine(request.ContentRoot, folder));
+        if (!Directory.Exists(root))
+        {
+            throw new BuildException($"content folder '{folder}' does not exist under {request.ContentRoot}");
+        }
+        return Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
+            .Select(p => (p, Path.GetRelativePath(root, p).Replace('\\', '/')))
+            .Where(f => !Path.GetFileName(f.Item1).StartsWith('.'))
+            .OrderBy(f => f.Item2, StringComparer.Ordinal);
+    }
+
+    private static void CheckUnique(PackageRule rule, PackageManifest manifest)
+    {
+        if (manifest.Assets.GroupBy(a => a.Address).FirstOrDefault(g => g.Count() > 1) is { } twice)
+        {
+            throw new BuildException($"package '{rule.Name}': address '{twice.Key}' is given by {string.Join(" and ", twice.Select(a => a.AssetPath))}");
+        }
+    }
+
+    private static void WriteAtomic(string path, byte[] bytes)
+    {
+        var temp = path + ".tmp";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, path, overwrite: true);
+    }
+}

@@ -1,0 +1,122 @@
+using Engine;
+using Engine.Raylib;
+using Game.Logic;
+
+namespace Player;
+
+/// <summary>Builds the engine for the chosen backend, opens the scene and runs frames until the game quits.</summary>
+public sealed class PlayerHost
+{
+    public const string FontVariable = "SHELL_UI_FONT";
+    public const string LatinFontVariable = "SHELL_UI_LATIN_FONT";
+    public const string DefaultFont = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
+
+    // The CJK face has no Latin letters, so Latin, digits and punctuation come from this one first.
+    public const string DefaultLatinFont = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    public const string VirtualScreenVariable = "SHELL_VIRTUAL_SCREEN";
+
+    /// <summary>Seconds between the screenshots of a run on a virtual screen.</summary>
+    public const double VirtualScreenshotPeriod = 5;
+
+    /// <summary>The newest screenshots of a virtual-screen run that are kept; older ones are deleted.</summary>
+    public const int VirtualScreenshotsKept = 20;
+
+    public static string FirstScene => Path.Combine(AppContext.BaseDirectory, "Scenes", "first_scene.json");
+
+    public static string FontPath => Environment.GetEnvironmentVariable(FontVariable) is { Length: > 0 } f ? f : DefaultFont;
+
+    public static string LatinFontPath => Environment.GetEnvironmentVariable(LatinFontVariable) is { Length: > 0 } f ? f : DefaultLatinFont;
+
+    /// <summary>Runs the player; returns the process exit code.</summary>
+    public static int Run(PlayerOptions options)
+    {
+        var engineOptions = new EngineOptions
+        {
+            Platform = options.Platform,
+            Network = options.Network,
+            PersistentDataPath = options.DataDir,
+            Identifier = CSVersion.GamePackageName,
+            Version = CSVersion.Version,
+            ProductName = CSVersion.GameNameTxt,
+        };
+        PlatformServices platform;
+        IClock clock;
+        if (options.Headless)
+        {
+            platform = HeadlessPlatform.Create();
+            clock = new VirtualClock(1.0 / options.Fps);
+        }
+        else
+        {
+            try
+            {
+                platform = RaylibPlatform.Create(1280, 720, CSVersion.GameNameTxt);
+            }
+            catch (InvalidOperationException e)
+            {
+                EngineLog.Error(e.Message);
+                return 3;
+            }
+            clock = new RealClock();
+        }
+        Engine.UI.Font.Default ??= new Engine.UI.Font("UI", LatinFontPath, FontPath);
+        using var loop = new EngineLoop(platform, clock, engineOptions);
+        EngineLog.Info($"player {CSVersion.Version} on {Application.Platform} ({(options.Headless ? "headless" : "window")}), data folder '{Application.PersistentDataPath}'");
+        Screen.TargetFrameRate = options.Fps;
+        var scene = options.Scene ?? FirstScene;
+        try
+        {
+            SceneLoader.Load(scene);
+        }
+        catch (SceneLoadException e)
+        {
+            EngineLog.Error(e.Message);
+            return 2;
+        }
+        RunFrames(loop, options);
+        return Application.ExitCode;
+    }
+
+    private static void RunFrames(EngineLoop loop, PlayerOptions options)
+    {
+        var virtualScreen = !options.Headless && Environment.GetEnvironmentVariable(VirtualScreenVariable) == "1";
+        var nextShot = 0.0;
+        var shots = new Queue<string>();
+        while (loop.IsRunning)
+        {
+            var frame = Time.FrameCount + 1;
+            if (options.ScreenshotPath is { } path && frame == options.ScreenshotFrame)
+            {
+                loop.Platform.Renderer.RequestScreenshot(path);
+            }
+            if (virtualScreen && Time.UnscaledTimeAsDouble >= nextShot)
+            {
+                nextShot = Time.UnscaledTimeAsDouble + VirtualScreenshotPeriod;
+                var file = Path.Combine(Application.PersistentDataPath, $"screenshot-{frame:D6}.png");
+                loop.Platform.Renderer.RequestScreenshot(file);
+                shots.Enqueue(file);
+                while (shots.Count > VirtualScreenshotsKept)
+                {
+                    TryDelete(shots.Dequeue());
+                }
+            }
+            if (options.Frames > 0 && frame >= options.Frames)
+            {
+                Application.Quit(Application.ExitCode);
+            }
+            loop.RunFrame();
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"old screenshot '{file}' could not be deleted: {e.Message}");
+        }
+    }
+}

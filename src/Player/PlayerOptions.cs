@@ -1,0 +1,151 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using Engine;
+
+namespace Player;
+
+/// <summary>Every option of the player, parsed once at start. Add an option here: a field, a property and a line in Bind.</summary>
+public sealed class PlayerOptions
+{
+    public static readonly Option<bool> HeadlessOption = new("--headless")
+    {
+        Description = "Run without a window, on a virtual clock that moves one frame step per frame (for servers and CI).",
+    };
+
+    public static readonly Option<long> FramesOption = new("--frames")
+    {
+        Description = "Quit after N frames (0: run until the window closes or the game quits).",
+        DefaultValueFactory = _ => 0,
+    };
+
+    public static readonly Option<string?> PlatformOption = new("--platform")
+    {
+        Description = "Platform the game sees: android, ios, web or desktop (the real desktop, the default).",
+    };
+
+    public static readonly Option<string?> NetworkOption = new("--network")
+    {
+        Description = "Network the game sees: wifi, 4g or none (default: ask the machine).",
+    };
+
+    public static readonly Option<string?> DataDirOption = new("--data-dir")
+    {
+        Description = "Writable data folder (preferences, downloads, player.log); default: the user's local data folder.",
+    };
+
+    public static readonly Option<string?> ScreenshotOption = new("--screenshot")
+    {
+        Description = "FILE@FRAME: save frame number FRAME as the PNG FILE (windowed only).",
+    };
+
+    public static readonly Option<int> FpsOption = new("--fps")
+    {
+        Description = "Target frame rate (default 60); headless, the virtual clock's step is 1/N s.",
+        DefaultValueFactory = _ => 60,
+    };
+
+    public static readonly Option<string?> SceneOption = new("--scene")
+    {
+        Description = "Scene file to open instead of the first scene.",
+    };
+
+    static PlayerOptions()
+    {
+        PlatformOption.AcceptOnlyFromAmong("android", "ios", "web", "desktop");
+        NetworkOption.AcceptOnlyFromAmong("wifi", "4g", "none");
+        FramesOption.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<long>() < 0)
+            {
+                r.AddError("--frames must be 0 or more");
+            }
+        });
+        FpsOption.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int>() is < 1 or > 1000)
+            {
+                r.AddError("--fps must be from 1 to 1000");
+            }
+        });
+        ScreenshotOption.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } v && !TryParseScreenshot(v, out _, out _))
+            {
+                r.AddError($"--screenshot wants FILE@FRAME with FRAME a whole number from 1 (got '{v}')");
+            }
+        });
+    }
+
+    public bool Headless { get; init; }
+
+    public long Frames { get; init; }
+
+    public RuntimePlatform? Platform { get; init; }
+
+    public NetworkReachability? Network { get; init; }
+
+    public string? DataDir { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public long ScreenshotFrame { get; init; }
+
+    public int Fps { get; init; } = 60;
+
+    public string? Scene { get; init; }
+
+    /// <summary>The command line with every option; the action receives the bound options.</summary>
+    public static RootCommand CreateCommand(Func<PlayerOptions, int> run)
+    {
+        var root = new RootCommand("Desktop player of the game's client shell.")
+        {
+            HeadlessOption, FramesOption, PlatformOption, NetworkOption, DataDirOption, ScreenshotOption, FpsOption, SceneOption,
+        };
+        root.SetAction(result => run(Bind(result)));
+        return root;
+    }
+
+    public static PlayerOptions Bind(ParseResult result)
+    {
+        var shot = result.GetValue(ScreenshotOption);
+        string? shotPath = null;
+        long shotFrame = 0;
+        if (shot is not null)
+        {
+            TryParseScreenshot(shot, out shotPath, out shotFrame);
+        }
+        return new PlayerOptions
+        {
+            Headless = result.GetValue(HeadlessOption),
+            Frames = result.GetValue(FramesOption),
+            Platform = result.GetValue(PlatformOption) switch
+            {
+                "android" => RuntimePlatform.Android,
+                "ios" => RuntimePlatform.IPhonePlayer,
+                "web" => RuntimePlatform.WebGLPlayer,
+                _ => null,
+            },
+            Network = result.GetValue(NetworkOption) switch
+            {
+                "wifi" => NetworkReachability.ReachableViaLocalAreaNetwork,
+                "4g" => NetworkReachability.ReachableViaCarrierDataNetwork,
+                "none" => NetworkReachability.NotReachable,
+                _ => null,
+            },
+            DataDir = result.GetValue(DataDirOption),
+            ScreenshotPath = shotPath,
+            ScreenshotFrame = shotFrame,
+            Fps = result.GetValue(FpsOption),
+            Scene = result.GetValue(SceneOption),
+        };
+    }
+
+    internal static bool TryParseScreenshot(string value, out string? path, out long frame)
+    {
+        var at = value.LastIndexOf('@');
+        path = at > 0 ? value[..at] : null;
+        frame = 0;
+        return at > 0 && long.TryParse(value.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out frame) && frame >= 1;
+    }
+}

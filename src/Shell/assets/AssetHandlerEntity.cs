@@ -1,0 +1,59 @@
+using Engine;
+using Engine.Packages;
+
+namespace Game.Asset;
+
+/// <summary>One cached asset: its load handle, how many users hold it, and how long it stays once nobody does.</summary>
+public class AssetHandlerEntity
+{
+    public const int c_MaxPoolSize = 512;
+    private static readonly Queue<AssetHandlerEntity> Pool = new();
+
+    public AssetHandle? assetHandle;
+    public int refCount;
+    public float holdTime;
+    public float releaseTime;
+    public readonly List<Action<BundleAsset?>> callbacks = new(10);
+    public bool complete;
+    public BundleAsset? asset;
+
+    internal static int PooledCount => Pool.Count;
+
+    public static AssetHandlerEntity Get(float holdTime, Action<BundleAsset?>? callback)
+    {
+        var entity = Pool.Count > 0 ? Pool.Dequeue() : new AssetHandlerEntity();
+        entity.holdTime = holdTime;
+        if (callback is not null)
+        {
+            entity.callbacks.Add(callback);
+        }
+        return entity;
+    }
+
+    public static void ReleasePooled(AssetHandlerEntity entity)
+    {
+        entity.assetHandle = null;
+        entity.refCount = 0;
+        entity.holdTime = 0;
+        entity.releaseTime = 0;
+        entity.callbacks.Clear();
+        entity.complete = false;
+        entity.asset = null;
+        if (Pool.Count < c_MaxPoolSize)
+        {
+            Pool.Enqueue(entity);
+        }
+    }
+
+    /// <summary>Never while loading, counted or awaited; otherwise once the hold time has passed (or at once when told to ignore it).</summary>
+    public bool CanRelease(bool ignoreTime, float now)
+    {
+        if (!complete || refCount > 0 || callbacks.Count > 0)
+        {
+            return false;
+        }
+        return ignoreTime || releaseTime <= now;
+    }
+
+    internal static void ClearPool() => Pool.Clear();
+}

@@ -1,0 +1,168 @@
+using Engine;
+using Engine.Packages;
+
+namespace Game.Asset;
+
+// The cache of loaded assets behind the asset facade: counted users, hold times, a periodic release pass.
+public static partial class AssetPackageManager
+{
+    private static readonly Dictionary<string, AssetHandlerEntity> _assetHandlerDic = new(StringComparer.Ordinal);
+    private static readonly List<string> _tempRemoveList = [];
+
+    internal static int CachedCount => _assetHandlerDic.Count;
+
+    /// <summary>Loads the asset at path into the cache, or joins its running load, or hands over the cached asset at once.</summary>
+    public static void LoadAssetAsync<T>(string path, int holdTime, Action<T?>? callback, int priority)
+        where T : BundleAsset
+    {
+        Action<BundleAsset?>? waiter = callback is null ? null : a => callback(a as T);
+        if (_assetHandlerDic.TryGetValue(path, out var cached))
+        {
+            if (waiter is null)
+            {
+                return;
+            }
+            if (cached.complete)
+            {
+                waiter(cached.asset);
+            }
+            else
+            {
+                cached.callbacks.Add(waiter);
+            }
+            return;
+        }
+        var handle = DefaultPackage().LoadAssetAsync<T>(path, (uint)Math.Max(0, priority));
+        var entity = AssetHandlerEntity.Get(holdTime, waiter);
+        entity.assetHandle = handle;
+        _assetHandlerDic[path] = entity;
+        handle.Completed += h => Complete(path, entity, h);
+    }
+
+    public static T? LoadAssetSync<T>(string path, int holdTime)
+        where T : BundleAsset
+    {
+        if (!_assetHandlerDic.TryGetValue(path, out var entity))
+        {
+            entity = AssetHandlerEntity.Get(holdTime, null);
+            entity.assetHandle = DefaultPackage().LoadAssetAsync<T>(path);
+            _assetHandlerDic[path] = entity;
+        }
+        if (!entity.complete && entity.assetHandle is { } handle)
+        {
+            handle.WaitForAsyncComplete();
+            Complete(path, entity, handle);
+        }
+        return entity.asset as T;
+    }
+
+    public static void CacheAsset(string address, int holdTime, Action<BundleAsset?>? callback) =>
+        LoadAssetAsync(address, holdTime, callback, 0);
+
+    public static void IncreaseReferenceCount(string path)
+    {
+        if (_assetHandlerDic.TryGetValue(path, out var entity))
+        {
+            entity.refCount++;
+        }
+    }
+
+    public static void DecreaseReferenceCount(string path)
+    {
+        if (!_assetHandlerDic.TryGetValue(path, out var entity))
+        {
+            EngineLog.Error("删除 " + path + " 引用计数错误!");
+            return;
+        }
+        entity.refCount--;
+        if (entity.refCount <= 0)
+        {
+            entity.releaseTime = Time.UnscaledTime + entity.holdTime;
+        }
+    }
+
+    public static void UnloadUnusedAssets(bool ignoreTime, bool callResourcesUnload) => UpdateCheckRelease(ignoreTime, callResourcesUnload);
+
+    public static void UpdateCheckRelease(bool ignoreTime, bool callResourcesUnload)
+    {
+        var now = Time.UnscaledTime;
+        foreach (var (key, entity) in _assetHandlerDic)
+        {
+            if (entity.CanRelease(ignoreTime, now))
+            {
+                _tempRemoveList.Add(key);
+                entity.assetHandle?.Release();
+                AssetHandlerEntity.ReleasePooled(entity);
+            }
+        }
+        foreach (var key in _tempRemoveList)
+        {
+            _assetHandlerDic.Remove(key);
+        }
+        _tempRemoveList.Clear();
+        if (callResourcesUnload && PackageSystem.IsInitialized && PackageSystem.TryGetPackage(PackageNameType.Art) is { InitializeStatus: OperationStatus.Succeeded } art)
+        {
+            art.UnloadUnusedAssetsAsync(UnloadLoops);
+        }
+    }
+
+    public static bool IsAssetVaild(string address) => PackageSystem.DefaultPackage?.CheckLocationValid(address) ?? false;
+
+    public static AssetHandlerEntitySnapshot GetAssetHandlerSnapshot()
+    {
+        var now = Time.UnscaledTime;
+        var snapshot = new AssetHandlerEntitySnapshot();
+        snapshot.Entities.AddRange(_assetHandlerDic
+            .Select(kv => new AssetHandlerEntityData
+            {
+                Key = kv.Key,
+                Complete = kv.Value.complete,
+                RefCount = kv.Value.refCount,
+                CallbacksCount = kv.Value.callbacks.Count,
+                RemainingReleaseTime = kv.Value.releaseTime - now,
+            })
+            .OrderByDescending(d => d.RefCount)
+            .ThenByDescending(d => d.RemainingReleaseTime));
+        return snapshot;
+    }
+
+    private static void Complete(string path, AssetHandlerEntity entity, AssetHandle handle)
+    {
+        // A pooled entity may already serve another path, and a sync load may have completed it first.
+        if (entity.complete || entity.assetHandle != handle)
+        {
+            return;
+        }
+        if (handle.Status != OperationStatus.Succeeded)
+        {
+            EngineLog.Error("加载资源失败：" + path + " " + handle.LastError);
+        }
+        entity.complete = true;
+        entity.asset = handle.Status == OperationStatus.Succeeded ? handle.AssetObject : null;
+        var waiters = entity.callbacks.ToArray();
+        entity.callbacks.Clear();
+        foreach (var waiter in waiters)
+        {
+            try
+            {
+                waiter(entity.asset);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                EngineLog.Exception(e, "asset callback of " + path);
+            }
+        }
+    }
+
+    private static ContentPackage DefaultPackage() =>
+        PackageSystem.IsInitialized && PackageSystem.DefaultPackage is { } package
+            ? package
+            : throw new InvalidOperationException("the asset packages are not initialised: no default package to load from");
+
+    private static void ClearCache()
+    {
+        _assetHandlerDic.Clear();
+        _tempRemoveList.Clear();
+        AssetHandlerEntity.ClearPool();
+    }
+}

@@ -1,0 +1,506 @@
+using System.Globalization;
+using Engine;
+using Engine.Packages;
+using R3;
+
+namespace Game.Asset;
+
+/// <summary>
+/// The shell's one entry to the package system: which packages exist and how each is initialised, the
+/// version request and manifest update of all content packages together, the downloaders, cache cleaning,
+/// small loads from the data package and raw-file lookups. Main thread only.
+/// </summary>
+public static partial class AssetPackageManager
+{
+    private const int OperationTimeSliceMs = 100;
+    private const int BundleLoadingMaxConcurrency = 10;
+    private const int ArtDownloadMaxConcurrency = 4;
+    private const int ArtDownloadMaxRequestPerFrame = 4;
+    private const int VersionRequestTimeout = 3;
+    private const int ManifestUpdateTimeout = 60;
+    private const int UnloadLoops = 10;
+    private const string FirstTag = "first";
+
+    public static int downloadingMaxNum = 10;
+    public static int failedTryAgain = 1;
+    public static int downloadtimeout = 3;
+    public static string remoteUrl = "";
+
+    private static PackageManifest? artPackageManifest;
+    private static PackageManifest? rawPackageManifest;
+    private static CacheFileSystem? defaultCacheFileSystem;
+    private static IDisposable? releasePass;
+
+    /// <summary>Where editor simulation reads loose content from; only used inside the editor.</summary>
+    public static string EditorContentRoot { get; set; } = "";
+
+    /// <summary>How the package system is set up on first use; the player sets it from the application's folders and build settings.</summary>
+    public static PackageSystemOptions? SystemOptions { get; set; }
+
+    public static void InitFirstPackage(bool editorRes, bool simulateBuild, string? remoteUrl1, string? remoteUrl2, Action<ContentPackage> callback)
+    {
+        InitializeSystem();
+        PackageSystem.SetOperationTimeSlice(OperationTimeSliceMs);
+        var package = PackageSystem.TryGetPackage(PackageNameType.Init) ?? PackageSystem.CreatePackage(PackageNameType.Init);
+        PlayModeParameters parameters = editorRes && Application.IsEditor
+            ? EditorParameters(PackageNameType.Init)
+            : new HostPlayModeParameters
+            {
+                BundleLoadingMaxConcurrency = BundleLoadingMaxConcurrency,
+                CacheFileSystemParameters = FileSystemParameters.CreateCacheFileSystemParameters(Remote(remoteUrl1, remoteUrl2, PackageNameType.Init)),
+            };
+        package.InitializeAsync(parameters).Completed += _ => callback(package);
+    }
+
+    public static void InitFirestPackageOffline(ContentPackage initPack, string? url1, string? url2, Action<ContentPackage> callback)
+    {
+        initPack.DestroyAsync().Completed += _ =>
+        {
+            PackageSystem.RemovePackage(initPack);
+            var package = PackageSystem.CreatePackage(initPack.Name);
+            package.InitializeAsync(new OfflinePlayModeParameters()).Completed += _ => callback(package);
+        };
+    }
+
+    public static void Initialize(bool editorRes, bool simulateBuild, string? remoteUrl1, string? remoteUrl2,
+        Action? callback, Action<string>? failCallback, Action<float>? progressCallback)
+    {
+        remoteUrl = remoteUrl1 ?? "";
+        InitializeSystem();
+        EngineLog.Info("初始化资源包，地址：" + remoteUrl1);
+        var art = GetOrCreate(PackageNameType.Art);
+        var data = GetOrCreate(PackageNameType.Data);
+        var raw = GetOrCreate(PackageNameType.Raw);
+        PackageSystem.SetDefaultPackage(art);
+
+        InitializationOperation artOp, rawOp;
+        if (editorRes && Application.IsEditor)
+        {
+            artOp = art.InitializeAsync(EditorParameters(PackageNameType.Art));
+            rawOp = raw.InitializeAsync(EditorParameters(PackageNameType.Raw));
+        }
+        else
+        {
+            // One decryption service per initialisation, shared by the built-in copy and the cache.
+            var decryption = new FileOffsetDecryption();
+            artOp = art.InitializeAsync(new HostPlayModeParameters
+            {
+                BundleLoadingMaxConcurrency = BundleLoadingMaxConcurrency,
+                BuiltinFileSystemParameters = CustomBuiltinFileSystem.CreateCustomBuiltinFileSystemParameters(decryption, null),
+                CacheFileSystemParameters = FileSystemParameters.CreateCacheFileSystemParameters(Remote(remoteUrl1, remoteUrl2, PackageNameType.Art), decryption)
+                    .AddParameter(FileSystemParameterNames.InstallClearMode, InstallClearMode.None)
+                    .AddParameter(FileSystemParameterNames.DownloadMaxConcurrency, ArtDownloadMaxConcurrency)
+                    .AddParameter(FileSystemParameterNames.DownloadMaxRequestPerFrame, ArtDownloadMaxRequestPerFrame)
+                    .AddParameter(FileSystemParameterNames.DownloadWatchDogTime, downloadtimeout),
+            });
+            rawOp = raw.InitializeAsync(new HostPlayModeParameters
+            {
+                BundleLoadingMaxConcurrency = BundleLoadingMaxConcurrency,
+                BuiltinFileSystemParameters = CustomBuiltinFileSystem.CreateCustomBuiltinFileSystemParameters(null, null),
+                CacheFileSystemParameters = FileSystemParameters.CreateCacheFileSystemParameters(Remote(remoteUrl1, remoteUrl2, PackageNameType.Raw))
+                    .AddParameter(FileSystemParameterNames.AppendFileExtension, true),
+            });
+        }
+        var dataOp = data.InitializeAsync(new HostPlayModeParameters
+        {
+            BundleLoadingMaxConcurrency = BundleLoadingMaxConcurrency,
+            CacheFileSystemParameters = FileSystemParameters.CreateCacheFileSystemParameters(Remote(remoteUrl1, remoteUrl2, PackageNameType.Data)),
+        });
+
+        AsyncOperationExtensions.WhenAll([artOp, dataOp, rawOp],
+            () =>
+            {
+                EngineLog.Info("AssetPackageManager Initialize Complete");
+                callback?.Invoke();
+            },
+            e => failCallback?.Invoke(e));
+
+        StartReleasePass();
+
+        if (progressCallback is not null)
+        {
+            IDisposable? watch = null;
+            watch = Observable.EveryUpdate(FrameProvider).Subscribe(_ =>
+            {
+                progressCallback(artOp.Progress);
+                if (artOp.IsDone)
+                {
+                    watch?.Dispose();
+                }
+            });
+        }
+    }
+
+    public static void GetPackageVersion(Action<long, long, long> successCallback, Action<string> failCallback)
+    {
+        var ops = ContentPackages().Select(p => p.RequestPackageVersionAsync(true, VersionRequestTimeout)).ToArray();
+        AsyncOperationExtensions.WhenAll(ops,
+            () => successCallback(ParseVersionNumber(ops[0]), ParseVersionNumber(ops[1]), ParseVersionNumber(ops[2])),
+            e =>
+            {
+                EngineLog.Error("AssetPackageManager Initialize Failed : " + e);
+                failCallback(e);
+            });
+    }
+
+    /// <summary>Version of the package's active manifest as a number; 0 when there is none or it is not a number.</summary>
+    public static long GetPackageVersion(string pkgName) =>
+        PackageSystem.IsInitialized && PackageSystem.TryGetPackage(pkgName) is { } package ? ParseVersion(package.GetPackageVersion()) : 0;
+
+    public static string GetVersionStr(long version) => version == 0 ? "Simulate" : version.ToString(CultureInfo.InvariantCulture);
+
+    public static long ParseVersionNumber(RequestPackageVersionOperation operation) => ParseVersion(operation.PackageVersion);
+
+    public static void UpdateVersion(long artVersion, long dataVersion, long rawVersion, Action successCallback, Action<string> failCallback)
+    {
+        var versions = new[] { artVersion, dataVersion, rawVersion };
+        var ops = ContentPackages().Select((p, i) => p.UpdatePackageManifestAsync(GetVersionStr(versions[i]), ManifestUpdateTimeout)).ToArray();
+        AsyncOperationExtensions.WhenAll(ops,
+            () =>
+            {
+                EngineLog.Info("更新版本清单成功！");
+                successCallback();
+            },
+            e =>
+            {
+                EngineLog.Info("更新版本清单失败！" + e);
+                failCallback(e);
+            });
+    }
+
+    /// <summary>The start-up pair: art files tagged "first", and every missing data file.</summary>
+    public static (PackageDownloader Art, PackageDownloader Data) CreateDownload() =>
+        (CreateDownloaderByTag(FirstTag, downloadingMaxNum, failedTryAgain, PackageNameType.Art),
+         CreateDownloader(PackageNameType.Data, null, downloadingMaxNum, failedTryAgain));
+
+    public static PackageDownloader CreateDownloader(string packageName, string[]? tags, int downloadingMaxNum, int failedTryAgain)
+    {
+        var package = PackageSystem.GetPackage(packageName);
+        return tags is null
+            ? package.CreateResourceDownloader(downloadingMaxNum, failedTryAgain)
+            : package.CreateResourceDownloader(tags, downloadingMaxNum, failedTryAgain);
+    }
+
+    public static PackageDownloader CreateDonwloader(int downloadingMaxNum, int failedTryAgain) =>
+        CreateDownloader(PackageNameType.Art, null, downloadingMaxNum, failedTryAgain);
+
+    public static PackageDownloader CreateDownloaderByTag(string tag, int downloadingMaxNum, int failedTryAgain, string? packName) =>
+        CreateDownloader(OrArt(packName), [tag], downloadingMaxNum, failedTryAgain);
+
+    public static PackageDownloader CreateDonwloaderByTags(string[] tags, int downloadingMaxNum, int failedTryAgain, string? packName) =>
+        CreateDownloader(OrArt(packName), tags, downloadingMaxNum, failedTryAgain);
+
+    public static void StartDownloader(PackageDownloader downloader, Action<DownloadUpdateData>? processCallback, Action? successCallback, Action<string>? failCallback)
+    {
+        if (downloader.TotalDownloadCount == 0)
+        {
+            successCallback?.Invoke();
+            return;
+        }
+        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "开始下载包 {0} 数量 ：{1}", downloader.PackageName, downloader.TotalDownloadCount));
+        downloader.DownloadErrorCallback = e => EngineLog.Error("Download file " + e.FileName + " error : " + e.ErrorInfo);
+        downloader.DownloadUpdateCallback = processCallback;
+        downloader.BeginDownload();
+        downloader.Completed += op =>
+        {
+            if (op.Status == OperationStatus.Succeeded)
+            {
+                successCallback?.Invoke();
+            }
+            else
+            {
+                failCallback?.Invoke(op.Error);
+            }
+        };
+    }
+
+    public static void CleanUnusedAssets(Action<float>? progressCallback, Action? finishCallback)
+    {
+        var packages = ContentPackages();
+        var ops = packages.Select(p => p.ClearCacheFilesAsync(CacheClearMode.ClearUnusedBundleFiles))
+            .Concat(packages.Select(p => p.ClearCacheFilesAsync(CacheClearMode.ClearUnusedManifestFiles)))
+            .ToArray();
+        AsyncOperationExtensions.WhenAll(ops, () => finishCallback?.Invoke(), e =>
+        {
+            EngineLog.Error("AssetPackageManager Clean Unused Failed : " + e);
+            finishCallback?.Invoke();
+        });
+    }
+
+    public static void CleanAllAssets(Action? finishCallback)
+    {
+        EngineLog.Info("开始清理所有缓存资源");
+        var packages = ContentPackages();
+        var ops = packages.Select(p => p.ClearCacheFilesAsync(CacheClearMode.ClearAllBundleFiles))
+            .Concat(packages.Select(p => p.ClearCacheFilesAsync(CacheClearMode.ClearAllManifestFiles)))
+            .ToArray();
+        AsyncOperationExtensions.WhenAll(ops,
+            () =>
+            {
+                EngineLog.Info("清理所有缓存资源完成！");
+                finishCallback?.Invoke();
+            },
+            e =>
+            {
+                EngineLog.Info("清理所有缓存资源失败！" + e);
+                finishCallback?.Invoke();
+            });
+    }
+
+    // Kept for the game's code.
+    public static void StartRecordBundle(int size1, int size2, int size3)
+    {
+    }
+
+    public static void StopRecordBundle()
+    {
+    }
+
+    public static void LoadDataAssetAsync(string address, Action<BundleAsset?> callback)
+    {
+        var handle = Package(PackageNameType.Data).LoadAssetAsync(address);
+        handle.Completed += h =>
+        {
+            try
+            {
+                callback(h.Status == OperationStatus.Succeeded ? h.AssetObject : null);
+            }
+            finally
+            {
+                h.Release();
+                UnloadUnusedData();
+            }
+        };
+    }
+
+    public static void LoadDataTextAsync(string address, Action<byte[]?> callback, bool release)
+    {
+        var handle = Package(PackageNameType.Data).LoadAssetAsync<TextAsset>(address);
+        handle.Completed += h =>
+        {
+            try
+            {
+                callback(TextBytes(h));
+            }
+            finally
+            {
+                h.Release();
+                if (release)
+                {
+                    UnloadUnusedData();
+                }
+            }
+        };
+    }
+
+    public static byte[]? LoadDataTextSync(string address, bool release)
+    {
+        var handle = Package(PackageNameType.Data).LoadAssetSync<TextAsset>(address);
+        var bytes = TextBytes(handle);
+        handle.Release();
+        if (release)
+        {
+            UnloadUnusedData();
+        }
+        return bytes;
+    }
+
+    public static void LoadAllDataAsync<T>(string location, Action<T> callback, Action? finishCallback)
+        where T : BundleAsset
+    {
+        var handle = Package(PackageNameType.Data).LoadAllAssetsAsync(location);
+        handle.Completed += h =>
+        {
+            try
+            {
+                foreach (var asset in h.AllAssetObjects)
+                {
+                    if (asset is T t)
+                    {
+                        callback(t);
+                    }
+                }
+                finishCallback?.Invoke();
+            }
+            finally
+            {
+                h.Release();
+                UnloadUnusedData();
+            }
+        };
+    }
+
+    public static void LoadAllDataByTag(string tag, Action<List<TextAsset>?> callback) =>
+        LoadAssetsByTag(PackageNameType.Data, tag, callback);
+
+    public static void LoadAssetsByTag<T>(string packageName, string tag, Action<List<T>?> callback)
+        where T : BundleAsset
+    {
+        var package = Package(packageName);
+        var op = new LoadAssetsByTagOperation<T>(tag, package);
+        PackageSystem.StartOperation(op);
+        op.Completed += _ =>
+        {
+            try
+            {
+                callback(op.Status == OperationStatus.Succeeded ? op.AssetObjects : null);
+            }
+            finally
+            {
+                op.ReleaseHandles();
+                package.UnloadUnusedAssetsAsync(UnloadLoops);
+            }
+        };
+    }
+
+    public static void UnstallDataPackage()
+    {
+        var package = Package(PackageNameType.Data);
+        package.DestroyAsync().Completed += _ =>
+        {
+            PackageSystem.RemovePackage(package);
+            UnloadEngineUnusedAssets();
+        };
+    }
+
+    /// <summary>
+    /// Local path of a raw file, found by its bare name (folders and extension dropped). Without a callback the
+    /// path is the result; with one the path goes to the callback and the result is "".
+    /// </summary>
+    public static string GetRawAssetPath(string filename, Action<string>? callback)
+    {
+        var name = Path.GetFileNameWithoutExtension(filename);
+        var raw = Package(PackageNameType.Raw);
+        if (callback is null)
+        {
+            var handle = raw.LoadRawFileSync(name);
+            var path = handle.GetRawFilePath();
+            handle.Release();
+            return path;
+        }
+        raw.LoadRawFileAsync(name).Completed += h =>
+        {
+            var path = h.GetRawFilePath();
+            h.Release();
+            callback(path);
+        };
+        return "";
+    }
+
+    public static string GetRawFileRemoteName(string address)
+    {
+        if (rawPackageManifest is null && !TryFetchManifest(PackageNameType.Raw, out rawPackageManifest, out _))
+        {
+            return "";
+        }
+        return rawPackageManifest?.FindAsset(address)?.MainBundle.FileName ?? "";
+    }
+
+    public static bool IsRemoteFile(string path) => Package(PackageNameType.Raw).IsNeedDownloadFromRemote(path);
+
+    /// <summary>Cache path of the bundle holding the art asset (the file need not exist yet); "" when unknown.</summary>
+    public static string GetArtBundlePath(string assetPath)
+    {
+        if (artPackageManifest is null && !TryFetchManifest(PackageNameType.Art, out artPackageManifest, out defaultCacheFileSystem))
+        {
+            return "";
+        }
+        if (defaultCacheFileSystem is null || artPackageManifest?.FindAsset(assetPath) is not { } asset)
+        {
+            EngineLog.Info("获取文件 " + assetPath + " 的物理路径失败");
+            return "";
+        }
+        return defaultCacheFileSystem.GetCachedFilePath(asset.MainBundle);
+    }
+
+    /// <summary>Asks every package to drop the bundles nobody holds.</summary>
+    public static void UnloadEngineUnusedAssets()
+    {
+        if (!PackageSystem.IsInitialized)
+        {
+            return;
+        }
+        foreach (var name in new[] { PackageNameType.Init, PackageNameType.Art, PackageNameType.Data, PackageNameType.Raw })
+        {
+            if (PackageSystem.TryGetPackage(name) is { IsDestroyed: false, InitializeStatus: OperationStatus.Succeeded } package)
+            {
+                package.UnloadUnusedAssetsAsync(UnloadLoops);
+            }
+        }
+    }
+
+    /// <summary>Forgets every package and the cache (tests).</summary>
+    internal static void ResetForTests()
+    {
+        releasePass?.Dispose();
+        releasePass = null;
+        artPackageManifest = null;
+        rawPackageManifest = null;
+        defaultCacheFileSystem = null;
+        remoteUrl = "";
+        ClearCache();
+        AutoReleaseManager.ResetForTests();
+        PackageSystem.Destroy();
+    }
+
+    private static void InitializeSystem() => PackageSystem.Initialize(SystemOptions ?? DefaultOptions());
+
+    private static PackageSystemOptions DefaultOptions() => new()
+    {
+        BuiltinRoot = Path.Combine(Application.StreamingAssetsPath, "packages"),
+        CacheRoot = Path.Combine(Application.PersistentDataPath, "packages"),
+        AppVersion = Application.Version,
+        Clock = EngineLoop.Current?.TimeProvider ?? TimeProvider.System,
+        Log = EngineLog.Warning,
+    };
+
+    private static FrameProvider FrameProvider => EngineLoop.Current?.FrameProvider ?? throw new InvalidOperationException("no engine loop is running");
+
+    private static void StartReleasePass()
+    {
+        if (releasePass is not null || EngineLoop.Current is not { } loop)
+        {
+            return;
+        }
+        releasePass = Observable.Interval(TimeSpan.FromSeconds(1), loop.TimeProvider).Subscribe(_ => UpdateCheckRelease(false, false));
+    }
+
+    private static ContentPackage GetOrCreate(string name) => PackageSystem.TryGetPackage(name) ?? PackageSystem.CreatePackage(name);
+
+    private static ContentPackage Package(string name) => PackageSystem.GetPackage(name);
+
+    private static ContentPackage[] ContentPackages() => [Package(PackageNameType.Art), Package(PackageNameType.Data), Package(PackageNameType.Raw)];
+
+    private static string OrArt(string? packName) => string.IsNullOrEmpty(packName) ? PackageNameType.Art : packName;
+
+    private static RemoteServices Remote(string? root1, string? root2, string package) => new(root1 + "/" + package, root2 + "/" + package);
+
+    private static EditorSimulationPlayModeParameters EditorParameters(string package) =>
+        new() { EditorFileSystemParameters = FileSystemParameters.CreateEditorFileSystemParameters(Path.Combine(EditorContentRoot, package)) };
+
+    private static long ParseVersion(string? text) =>
+        long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
+
+    private static byte[]? TextBytes(AssetHandle handle) =>
+        handle.Status == OperationStatus.Succeeded && handle.GetAssetObject<TextAsset>() is { } text ? text.Bytes : null;
+
+    private static void UnloadUnusedData() => Package(PackageNameType.Data).UnloadUnusedAssetsAsync(UnloadLoops);
+
+    private static bool TryFetchManifest(string packageName, out PackageManifest? manifest, out CacheFileSystem? cache)
+    {
+        try
+        {
+            var package = Package(packageName);
+            manifest = package.ActiveManifest ?? throw new InvalidOperationException($"package '{packageName}' has no active manifest");
+            cache = package.CacheFileSystem;
+            return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException)
+        {
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "反射获取文件ActiveManifest失败 {0}", e));
+            manifest = null;
+            cache = null;
+            return false;
+        }
+    }
+}

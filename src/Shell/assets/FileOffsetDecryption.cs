@@ -1,0 +1,31 @@
+using Engine;
+using Engine.Packages;
+
+namespace Game.Asset;
+
+/// <summary>
+/// Opens art bundles stored behind a run of filler bytes: the bundle itself starts at byte <see cref="Key"/>
+/// and is read in place, never copied.
+/// </summary>
+public class FileOffsetDecryption : IDecryptionServices
+{
+    /// <summary>Filler length shared with the packer; set from the build settings at start.</summary>
+    public static uint Key { get; set; }
+
+    public static ulong GetFileOffset() => Key;
+
+    public DecryptResult LoadAssetBundle(DecryptFileInfo fileInfo) =>
+        new() { Result = AssetBundle.LoadFromFile(fileInfo.FileLoadPath, fileInfo.FileLoadCrc, GetFileOffset()) };
+
+    public DecryptResult LoadAssetBundleAsync(DecryptFileInfo fileInfo) =>
+        new() { CreateRequest = AssetBundle.LoadFromFileAsync(fileInfo.FileLoadPath, fileInfo.FileLoadCrc, GetFileOffset()) };
+
+    // A bundle that does not open at its offset has nothing else to try: it stays unloaded.
+    public DecryptResult LoadAssetBundleFallback(DecryptFileInfo fileInfo) => new();
+
+    public byte[] ReadFileData(DecryptFileInfo fileInfo) =>
+        throw new NotImplementedException($"offset-scheme bundle '{fileInfo.BundleName}' cannot be read as raw data");
+
+    public string ReadFileText(DecryptFileInfo fileInfo) =>
+        throw new NotImplementedException($"offset-scheme bundle '{fileInfo.BundleName}' cannot be read as text");
+}

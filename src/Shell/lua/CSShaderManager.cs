@@ -1,0 +1,37 @@
+using Engine;
+
+namespace Game.Logic;
+
+/// <summary>A small cache of the two engine shaders the scripts use, and shader loading through the asset facade.</summary>
+public sealed class CSShaderManager
+{
+    public const string UnlitTexture = "UnlitTexture";
+    public const string SceneUnitAlpaha = "SceneUnitAlpaha";
+
+    private static CSShaderManager? instance;
+
+    public readonly Dictionary<string, Shader?> shaderDict = new();
+
+    /// <summary>Loads an asset through the asset facade: (path, hold time, priority, load mode, done).</summary>
+    public static Action<string, int, int, int, Action>? AssetLoader { get; set; }
+
+    public static CSShaderManager GetInstance() => instance ??= new CSShaderManager();
+
+    public void TempInitShader()
+    {
+        shaderDict[UnlitTexture] = Shader.Find("Plov/UnlitTexture");
+        shaderDict[SceneUnitAlpaha] = Shader.Find("Plov/SceneUnitAlpaha");
+    }
+
+    public Shader? GetShader(string name) =>
+        shaderDict.TryGetValue(name, out var s) ? s : throw new KeyNotFoundException($"CSShaderManager: no shader stored under {name}");
+
+    public void InitShader(string path, int holdTime, string shaderName, Action completed)
+    {
+        ArgumentNullException.ThrowIfNull(completed);
+        var loader = AssetLoader ?? throw new InvalidOperationException("CSShaderManager: no asset loader installed");
+        loader(path, holdTime, 5, 1, completed);
+    }
+
+    public void OnObjectLoaded(string path, string name, Action completed) => completed();
+}

@@ -1,0 +1,20 @@
+using Engine;
+
+namespace Game.Logic;
+
+/// <summary>Forwards start and the fixed-rate step to an instance of a Lua class.</summary>
+public class LuaBehaviourBase : Behaviour
+{
+    public string? luaClass;
+    public LuaTableProxy? table;
+
+    public void SetClass(string className)
+    {
+        luaClass = className;
+        table = new LuaTableProxy(className);
+    }
+
+    protected override void Start() => table?.CallMethod("Start");
+
+    protected override void FixedUpdate() => table?.CallMethod("FixedUpdate");
+}

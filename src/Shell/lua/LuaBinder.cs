@@ -1,0 +1,40 @@
+using System.Reflection;
+using Engine.Lua;
+
+namespace Game.Logic;
+
+/// <summary>Binds the native classes for Lua through the hot-update assembly's "LuaBinderWrapper.Bind".</summary>
+public static class LuaBinder
+{
+    public const string WrapperTypeName = "LuaBinderWrapper";
+
+    public static void DoBind(LuaState L)
+    {
+        var type = AppDomain.CurrentDomain.GetAssemblies()
+            .Select(a => SafeTypes(a).FirstOrDefault(t => t.Name == WrapperTypeName))
+            .FirstOrDefault(t => t is not null)
+            ?? throw new LuaException($"LuaBinder: no type named {WrapperTypeName} in the loaded assemblies");
+        var bind = type.GetMethod("Bind", BindingFlags.Public | BindingFlags.Static, [typeof(LuaState)])
+            ?? throw new LuaException($"LuaBinder: {type.FullName} has no public static Bind(LuaState)");
+        try
+        {
+            bind.Invoke(null, [L]);
+        }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            throw new LuaException($"LuaBinder: {type.FullName}.Bind failed: {e.InnerException.Message}");
+        }
+    }
+
+    private static IEnumerable<Type> SafeTypes(Assembly a)
+    {
+        try
+        {
+            return a.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            return e.Types.Where(t => t is not null)!;
+        }
+    }
+}

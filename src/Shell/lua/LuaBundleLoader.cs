@@ -1,0 +1,162 @@
+using Engine.Codecs;
+
+namespace Game.Logic;
+
+/// <summary>
+/// Loads the four script table files of the data package into the business and data tables and serves
+/// single modules to the module reader; each body leaves its table when served.
+/// </summary>
+public class LuaBundleLoader : LuaLoadStep
+{
+    public const string BusinessFirst = "textures$business_first.bytes";
+    public const string BusinessDataFirst = "textures$business_data_first.bytes";
+    public const string Business = "textures$business.bytes";
+    public const string BusinessData = "textures$business_data.bytes";
+
+    private readonly ILuaHostContext ctx;
+    private readonly ILuaAssetSource source;
+    private int count;
+    private bool record_subpackage;
+    public List<string>? subpack_luaname;
+    public List<string>? subpack_luapath;
+    public List<string>? unsubpack_luaname;
+    internal readonly Dictionary<string, LuaBinary> dicBusiness = new();
+    internal readonly Dictionary<string, LuaBinary> dicData = new();
+
+    public LuaBundleLoader(ILuaHostContext ctx, bool record) : this(ctx, record, new PackageLuaAssetSource())
+    {
+    }
+
+    public LuaBundleLoader(ILuaHostContext ctx, bool record, ILuaAssetSource source)
+    {
+        this.ctx = ctx;
+        this.source = source;
+        if (record)
+        {
+            StartRecord();
+        }
+    }
+
+    public int BusinessCount => dicBusiness.Count;
+
+    public int DataCount => dicData.Count;
+
+    public override void Deal()
+    {
+        if (ctx.Editor)
+        {
+            SetCompleted();
+            return;
+        }
+        LoadLuaAssetBundle();
+    }
+
+    public virtual void LoadLuaAssetBundle()
+    {
+        source.LoadText(BusinessFirst, bytes => ProcessDataBytes(bytes, dicBusiness, true));
+        source.LoadText(BusinessDataFirst, bytes => ProcessDataBytes(bytes, dicData, true));
+    }
+
+    public void LoadSubLuaAssetBundle(Action? callback)
+    {
+        if (ctx.Editor)
+        {
+            return;
+        }
+        var arrived = 0;
+        void Arrived()
+        {
+            if (++arrived == 2)
+            {
+                callback?.Invoke();
+            }
+        }
+        source.LoadText(Business, bytes =>
+        {
+            ProcessDataBytes(bytes, dicBusiness, false);
+            Arrived();
+        });
+        source.LoadText(BusinessData, bytes =>
+        {
+            ProcessDataBytes(bytes, dicData, false);
+            Arrived();
+        });
+    }
+
+    public void ProcessDataBytes(byte[]? bytes, Dictionary<string, LuaBinary> table, bool checkComplete)
+    {
+        if (bytes is null)
+        {
+            throw new CodecException("script table file failed to load: no bytes");
+        }
+        var payload = CodeFile.Decode(bytes, XxTeaKey.FromText(ctx.XXKey), int.MaxValue);
+        LoadData(payload, table);
+        if (checkComplete)
+        {
+            CheckCompleted();
+        }
+    }
+
+    public void LoadData(byte[] payload, Dictionary<string, LuaBinary> table)
+    {
+        var parsed = ScriptTable.Parse(payload);
+        Log.Info($"LoadData，索引表里多少个:[{parsed.StoredCount}]");
+        foreach (var e in parsed.Entries)
+        {
+            var entry = new LuaBinary(e.Offset, e.Size);
+            entry.SetBytes(parsed.CopyBody(e));
+            // A duplicate key ends the parse with an error; the entries before it stay.
+            table.Add(e.Key, entry);
+        }
+    }
+
+    public void CheckCompleted()
+    {
+        count++;
+        if (count == 2)
+        {
+            SetCompleted();
+        }
+    }
+
+    public virtual byte[]? GetLuaAsset(string path, string name)
+    {
+        var table = path.StartsWith("data", StringComparison.Ordinal) ? dicData : dicBusiness;
+        var result = ReadBytes(path, name, table);
+        if (record_subpackage)
+        {
+            AddRecord(path, name);
+        }
+        return result;
+    }
+
+    public byte[]? ReadBytes(string path, string name, Dictionary<string, LuaBinary> table)
+    {
+        var key = name;
+        if (!table.TryGetValue(key, out var entry))
+        {
+            key = path;
+            if (!table.TryGetValue(key, out entry))
+            {
+                Log.Error($"Key不存在, path[{path}], name[{name}], 总数[{table.Count}]：");
+                return null;
+            }
+        }
+        table.Remove(key);
+        return entry.bytes;
+    }
+
+    public void StartRecord()
+    {
+        record_subpackage = true;
+        subpack_luaname = new List<string>(1000);
+        subpack_luapath = new List<string>(1000);
+        unsubpack_luaname = new List<string>(1000);
+    }
+
+    public void AddRecord(string path, string name)
+    {
+        subpack_luaname?.Add(path);
+        subpack_luapath?.Add(name);
+    }
+}

@@ -1,0 +1,222 @@
+using System.Text;
+using System.Text.RegularExpressions;
+using Engine;
+using Engine.Lua;
+
+namespace Game.Logic;
+
+/// <summary>
+/// Owns the process's Lua state: the module reader (loose files in developer mode, the script tables
+/// otherwise, local overrides on a Windows desktop), the search path, the setup module and the language table.
+/// </summary>
+public sealed partial class LuaHostManager
+{
+    private static LuaHostManager? instance;
+
+    private readonly ILuaHostContext ctx;
+    private readonly LuaState luaState;
+    private readonly Regex nameRegex = NameRegex();
+
+    /// <summary>Where the context comes from; the game context installs itself here.</summary>
+    public static Func<ILuaHostContext>? ContextProvider { get; set; }
+
+    /// <summary>Overrides the Windows-desktop test (the local-override scan runs only there).</summary>
+    public static Func<bool>? IsWindowPlayerOverride { get; set; }
+
+    /// <summary>The process's working directory as the developer branch sees it.</summary>
+    public static Func<string> CurrentDirectory { get; set; } = Directory.GetCurrentDirectory;
+
+    private LuaHostManager(ILuaHostContext ctx)
+    {
+        this.ctx = ctx;
+        luaState = new LuaState();
+        luaState.Binder = LuaBinder.DoBind;
+    }
+
+    public static LuaHostManager GetInstance() =>
+        instance ??= new LuaHostManager(ContextProvider?.Invoke() ?? throw new InvalidOperationException("LuaHostManager: no game context"));
+
+    /// <summary>Drops the instance (tests bring a state up more than once per process).</summary>
+    public static void ResetForTests()
+    {
+        instance?.luaState.Dispose();
+        instance = null;
+    }
+
+    public LuaState LuaState => luaState;
+
+    /// <summary>The module reader's captured state.</summary>
+    private sealed class ReaderState
+    {
+        public bool isWindowPlayer;
+        public Dictionary<string, string> dicLocalLua = new();
+    }
+
+    public void Initialize(Action<int>? cProgress, Action? cComplete)
+    {
+        OnLuaHostInitComplete();
+        cComplete?.Invoke();
+    }
+
+    public void OnLuaHostInitComplete()
+    {
+        var reader = new ReaderState
+        {
+            isWindowPlayer = IsWindowPlayerOverride?.Invoke()
+                ?? Application.Platform is RuntimePlatform.WindowsPlayer,
+        };
+        var overrides = reader.isWindowPlayer ? ScanLocalOverrides(reader.dicLocalLua) : 0;
+        luaState.ModuleReader = fn => ReadModule(reader, fn);
+        SetupLuaPackagePath();
+        luaState.Start();
+        LuaMarshal.StringPool = LuaStringPools.Instance;
+        TextStringPool.State = luaState;
+        luaState.SetGlobal("__G__HAS_LOACL_CONFIG", overrides > 0);
+    }
+
+    private static int ScanLocalOverrides(Dictionary<string, string> dicLocalLua)
+    {
+        var folder = PathContext.TempDebugDataPath + "\\lua\\";
+        var native = folder.Replace('\\', Path.DirectorySeparatorChar);
+        if (!Directory.Exists(native))
+        {
+            return 0;
+        }
+        var files = Directory.GetFiles(native, "*.lua", SearchOption.AllDirectories);
+        foreach (var found in files)
+        {
+            // The key is taken from a Windows-style path, whatever separator the listing used.
+            var f = found.Replace('/', '\\');
+            var start = f.IndexOf("lua\\", StringComparison.Ordinal) + 4;
+            var end = f.IndexOf(".lua", StringComparison.Ordinal);
+            if (end < start)
+            {
+                continue;
+            }
+            var relative = f[start..end].Replace('\\', '/');
+            dicLocalLua.Add("data/" + relative, found);
+        }
+        if (files.Length > 0)
+        {
+            Log.Error($"当前有{files.Length}个本地配置文件，请注意测试完删除，避免影响正式数据~~~");
+        }
+        return files.Length;
+    }
+
+    private byte[]? ReadModule(ReaderState reader, string fn)
+    {
+        if (ctx.Editor && !ctx.UseBundleLua)
+        {
+            var cwd = CurrentDirectory();
+            string path;
+            if (fn.StartsWith("data/", StringComparison.Ordinal))
+            {
+                path = cwd + "/../data/lua/" + fn.Replace("data/", "", StringComparison.Ordinal) + ".lua";
+            }
+            else if (fn == "language_data")
+            {
+                path = cwd + "/../data/lang/ChineseSimplified.lua";
+            }
+            else
+            {
+                path = cwd + "/../lua/" + fn + ".lua";
+            }
+            return File.ReadAllBytes(path);
+        }
+        if (reader.isWindowPlayer && reader.dicLocalLua.TryGetValue(fn, out var local))
+        {
+            return File.ReadAllBytes(local);
+        }
+        if (fn == "language_data")
+        {
+            var text = ctx.LanguageText;
+            ctx.LanguageText = null;
+            return text;
+        }
+        if (reader.isWindowPlayer)
+        {
+            fn = fn.Replace('\\', '/');
+        }
+        return ctx.LuaAssetLoader?.GetLuaAsset(fn, GetFileName(fn));
+    }
+
+    public string GetFileName(string path)
+    {
+        var m = nameRegex.Match(path);
+        return m.Success ? m.Groups[1].Value : string.Empty;
+    }
+
+    public void SetupLuaPackagePath()
+    {
+        var p = luaState.GetGlobal("package.path") as string ?? string.Empty;
+        luaState.SetGlobal("package.path", p + ";" + PathContext.LocalResPath + "/lua/" + "?.lua");
+    }
+
+    public void SetupFiles()
+    {
+        if (ctx.Editor)
+        {
+            luaState.DoString("require('base/setupfiles')", LuaState.DefaultChunkName);
+            SetupFilesOnEditor(CurrentDirectory() + "/../data/lua/");
+            return;
+        }
+        try
+        {
+            luaState.DoString("require('base/setupfiles')", LuaState.DefaultChunkName);
+        }
+        catch (Exception e)
+        {
+            Log.Error(string.Format("{0}读取失败 {1}\nLua (at {2})", "base/setupfiles", e.Message, (e.StackTrace ?? string.Empty).Trim()));
+            EngineLog.Exception(e);
+        }
+    }
+
+    public void SetupFilesOnEditor(string luaPath)
+    {
+        var root = Path.GetFullPath(luaPath).Replace('\\', '/');
+        if ((luaPath.EndsWith('/') || luaPath.EndsWith('\\')) && !root.EndsWith('/'))
+        {
+            root += "/";
+        }
+        try
+        {
+            foreach (var file in Directory.GetFiles(root, "*", SearchOption.AllDirectories))
+            {
+                var f = file.Replace('\\', '/');
+                if (!f.EndsWith("lua", StringComparison.Ordinal))
+                {
+                    continue;
+                }
+                var name = f.Replace(root, "", StringComparison.Ordinal).Replace(".lua", "", StringComparison.Ordinal);
+                var chunk = root.EndsWith("data/lua/", StringComparison.Ordinal)
+                    ? string.Format("RequireDataLua('{0}')", "data/" + name)
+                    : string.Format("require('{0}')", name);
+                luaState.DoString(chunk, LuaState.DefaultChunkName);
+            }
+        }
+        catch (Exception e)
+        {
+            var source = e.Source ?? string.Empty;
+            Log.Error(string.Format("[ERROR]{0}\nLua (at {1})[/ERROR]", e.Message, source.Length >= 2 ? source[..^2] : "[no source]"));
+        }
+    }
+
+    public void LoadLanguageData()
+    {
+        Log.Info(luaState.GetGlobal("package.path") as string ?? string.Empty);
+        if (luaState.GetTable("LanguageData") is { } existing)
+        {
+            existing.Dispose();
+            luaState.DoString("package.loaded['language_data']=nil", LuaState.DefaultChunkName);
+        }
+        luaState.DoString("require('language_data')", LuaState.DefaultChunkName);
+        luaState.DoString("ctx.languageLuaTableData = package.loaded['language_data']", LuaState.DefaultChunkName);
+        luaState.DoString("if ResetLanguageData then ResetLanguageData() end", LuaState.DefaultChunkName);
+        Log.Info(ctx.GetTargetTxtOfLanguage("version_language"));
+    }
+
+    [GeneratedRegex(@"\/?(\w+)$")]
+    private static partial Regex NameRegex();
+
+    internal static string Utf8(byte[] b) => Encoding.UTF8.GetString(b);
+}

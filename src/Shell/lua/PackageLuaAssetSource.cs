@@ -1,0 +1,14 @@
+using Engine;
+using Game.Asset;
+
+namespace Game.Logic;
+
+/// <summary>The data package through the asset package manager; script files are released after their callback.</summary>
+public sealed class PackageLuaAssetSource : ILuaAssetSource
+{
+    public void LoadText(string address, Action<byte[]?> callback) =>
+        AssetPackageManager.LoadDataTextAsync(address, callback, true);
+
+    public void LoadAll(string address, Action<byte[]> perAsset, Action finished) =>
+        AssetPackageManager.LoadAllDataAsync<TextAsset>(address, t => perAsset(t.Bytes), finished);
+}

@@ -1,0 +1,79 @@
+using System.Text;
+
+namespace Game.Logic;
+
+/// <summary>
+/// One shared native string per distinct text coming from Lua. Decoding goes into a fixed scratch buffer
+/// and the lookup is by hash, so a text seen before costs no allocation. A text is identified by its hash
+/// alone: a different text with the same hash is answered with the earlier one.
+/// </summary>
+public static unsafe class SingletonStringPool
+{
+    public const int BUFF_SIZE = 2048;
+
+    private static readonly string buffString = new('\0', BUFF_SIZE);
+    private static readonly Dictionary<int, string> stringPool = new();
+
+    public static string AllocatePoolString(byte* ptr, int length, bool intern)
+    {
+        var n = StringPoolUtils.CalcUnicodeLength(ptr, length);
+        if (n > BUFF_SIZE)
+        {
+            // Longer than the scratch buffer: an ordinary conversion, not pooled.
+            return Encoding.UTF8.GetString(ptr, length);
+        }
+        fixed (char* b = buffString)
+        {
+            StringPoolUtils.Decode(ptr, length, b, BUFF_SIZE);
+        }
+        return AllocatePoolString(buffString, false, 0, n);
+    }
+
+    public static string AllocatePoolString(string chars, bool intern, int startIndex, int length)
+    {
+        if (length == -1)
+        {
+            length = chars.Length - startIndex;
+        }
+        int h;
+        fixed (char* c = chars)
+        {
+            h = StringPoolUtils.GetHashCode(c + startIndex, length);
+        }
+        if (stringPool.TryGetValue(h, out var found))
+        {
+            return found;
+        }
+        var s = chars.Substring(startIndex, length);
+        if (intern)
+        {
+            s = string.Intern(s);
+        }
+        stringPool[h] = s;
+        return s;
+    }
+
+    public static void Clear()
+    {
+        lock (stringPool)
+        {
+            stringPool.Clear();
+        }
+    }
+
+    public static int Size() => stringPool.Count;
+
+    public static void Dump()
+    {
+        var bytes = 0L;
+        foreach (var s in stringPool.Values)
+        {
+            bytes += 2L * s.Length + 4;
+        }
+        var sb = new StringBuilder();
+        sb.Append("---------------------------------SingletonStringPool----------------------------------\n");
+        sb.Append($"---------------------------------In Use Size[{stringPool.Count}]----------------------------------\n");
+        sb.Append($"\t共占用内存:{bytes / 1024}KB\n");
+        Log.Info(sb.ToString());
+    }
+}

@@ -1,0 +1,154 @@
+using Engine;
+using System.Text;
+using Engine.Lua;
+using Engine.UI;
+
+namespace Game.Logic;
+
+/// <summary>
+/// Gives each UI text its own text buffer: rewritten in place when the new text has the same length,
+/// otherwise swapped for a recycled buffer of the right length, with at most <see cref="poolDelta"/> free
+/// buffers kept per length.
+/// </summary>
+public static unsafe class TextStringPool
+{
+    private static readonly Dictionary<int, string> inUsePool = new();
+    private static readonly Dictionary<int, Queue<string>> unUsePool = new();
+    private static readonly List<Text> aryText = new();
+    private static int poolDelta = 30;
+
+    /// <summary>The Lua state whose object table names the texts; the host sets it.</summary>
+    public static LuaState? State { get; set; }
+
+    public static int InUseCount => inUsePool.Count;
+
+    public static int FreeCount(int length) => unUsePool.TryGetValue(length, out var q) ? q.Count : 0;
+
+    public static string AllocateString(int textId, string oldString, byte* ptrUtf8, int utf8Length)
+    {
+        ArgumentNullException.ThrowIfNull(oldString);
+        var n = StringPoolUtils.CalcUnicodeLength(ptrUtf8, utf8Length);
+        if (oldString.Length == n)
+        {
+            StringPoolUtils.ModifyString(ptrUtf8, utf8Length, oldString);
+            return oldString;
+        }
+        if (oldString.Length != 0)
+        {
+            Recycle(oldString);
+        }
+        string buffer;
+        if (unUsePool.TryGetValue(n, out var q) && q.Count > 0)
+        {
+            buffer = q.Dequeue();
+        }
+        else
+        {
+            buffer = new string('\0', n);
+        }
+        StringPoolUtils.ModifyString(ptrUtf8, utf8Length, buffer);
+        inUsePool[textId] = buffer;
+        if (StringPoolUtils.debug)
+        {
+            Log.Debug($"<color=#FFF811>添加text缓存[{NameOf(textId)}.{textId}]=[{buffer}]</color>");
+        }
+        return buffer;
+    }
+
+    private static void Recycle(string buffer)
+    {
+        if (!unUsePool.TryGetValue(buffer.Length, out var q))
+        {
+            unUsePool[buffer.Length] = q = new Queue<string>();
+        }
+        if (q.Count < poolDelta)
+        {
+            q.Enqueue(buffer);
+        }
+    }
+
+    public static void OnTextGC(int textId, string? oldString)
+    {
+        if (textId != 0 && inUsePool.Remove(textId) && !string.IsNullOrEmpty(oldString))
+        {
+            Recycle(oldString);
+        }
+        if (StringPoolUtils.debug)
+        {
+            Log.Debug($"<color=#FFF811>回收text[{NameOf(textId)}.{textId}]=[{oldString}]</color>");
+        }
+    }
+
+    public static void GCSingle(Text text)
+    {
+        if (!StringPoolUtils.mute || State is not { } state || !state.Objects.TryGetId(text, out var id))
+        {
+            return;
+        }
+        OnTextGC(id, text.Content);
+    }
+
+    public static void GCRoot(SceneObject root)
+    {
+        if (!StringPoolUtils.mute)
+        {
+            return;
+        }
+        aryText.Clear();
+        aryText.AddRange(root.GetComponentsInChildren<Text>(true));
+        foreach (var t in aryText)
+        {
+            GCSingle(t);
+        }
+        aryText.Clear();
+    }
+
+    /// <summary>Drops the buffers of texts whose objects the binding no longer holds (not recycled).</summary>
+    public static void Optimize()
+    {
+        var gone = inUsePool.Keys.Where(id => State is not { } s || !s.Objects.Contains(id)).ToList();
+        foreach (var id in gone)
+        {
+            inUsePool.Remove(id);
+        }
+    }
+
+    public static void Clear()
+    {
+        inUsePool.Clear();
+        unUsePool.Clear();
+    }
+
+    public static void SetPoolDelta(int n) => poolDelta = n;
+
+    public static void RemoveByTextId()
+    {
+    }
+
+    public static long GetTimeInMillisecond() => TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds();
+
+    private static string NameOf(int textId) =>
+        State?.Objects.Get(textId) is Text t ? t.SceneObject.Name : "<No Name>";
+
+    public static void Dump()
+    {
+        var bytes = 0L;
+        var sb = new StringBuilder();
+        sb.Append("---------------------------------TextStringPool----------------------------------\n");
+        sb.Append($"---------------------------------In Use Size[{inUsePool.Count}]----------------------------------\n");
+        foreach (var (id, text) in inUsePool)
+        {
+            bytes += 2L * text.Length + 4;
+            var name = State?.Objects.Get(id) is Text t ? t.SceneObject.Name : "<NoName>";
+            sb.Append($"\tname={name}.{id},text={text.Replace('\n', ' ')}\n");
+        }
+        sb.Append("---------------------------------In Pool Size----------------------------------\n");
+        sb.Append($"\tTotal Size:{unUsePool.Count}\n");
+        foreach (var (length, q) in unUsePool)
+        {
+            bytes += 4 + 2L * length * q.Count;
+            sb.Append($"\t\tLength:{length}, Count:{q.Count}\n");
+        }
+        Log.Info($"\t共占用内存:{bytes / 1024}KB\n{sb}");
+    }
+}

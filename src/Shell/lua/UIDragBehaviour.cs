@@ -1,0 +1,18 @@
+using Engine;
+using Engine.Events;
+
+namespace Game.Logic;
+
+/// <summary>Forwards drag notifications to actions the game's code assigns.</summary>
+public class UIDragBehaviour : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    public Action<PointerEventData>? onBeginDrag;
+    public Action<PointerEventData>? onDrag;
+    public Action<PointerEventData>? onEndDrag;
+
+    public void OnBeginDrag(PointerEventData eventData) => onBeginDrag?.Invoke(eventData);
+
+    public void OnDrag(PointerEventData eventData) => onDrag?.Invoke(eventData);
+
+    public void OnEndDrag(PointerEventData eventData) => onEndDrag?.Invoke(eventData);
+}

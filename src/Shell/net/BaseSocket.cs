@@ -1,0 +1,315 @@
+using System.Collections.Concurrent;
+using System.Net.Sockets;
+using Engine.Lua;
+using R3;
+
+namespace Game.Logic;
+
+/// <summary>
+/// Core of the socket transports: one send worker and one receive worker per connection, a per-frame
+/// dispatch of received records to Lua on the main thread, and a failure transition that yields at most
+/// one Lua failure callback per connection whichever side fails first.
+/// </summary>
+public class BaseSocket
+{
+    protected Socket? socket;
+    protected readonly ConcurrentQueue<ProtocolBytes> recvBytes = new();
+    protected readonly ConcurrentQueue<byte[]> sendBytes = new();
+    protected readonly BufferPool bufferPool = new();
+    protected LuaFunction? luaRecvFunc;
+    protected LuaFunction? luaSendFailFunc;
+    protected LuaFunction? luaRecvFailFunc;
+    protected readonly object workLock = new();
+    protected ushort current_cmd;
+
+    private CompositeDisposable? disposables = new();
+    // Cancelled on Disconnect so a worker pausing between polls wakes at once instead of finishing its wait.
+    private readonly CancellationTokenSource stopping = new();
+
+    public int SendByteNum = 3072;
+    public int DispatcherNum = 10000;
+    public int HeadLength = 2;
+
+    /// <summary>Clock of the per-frame dispatch and of the main-thread posts; the engine loop's by default.</summary>
+    internal FrameProvider FrameProvider { get; set; } = ObservableSystem.DefaultFrameProvider;
+
+    /// <summary>Clock of the read budgets.</summary>
+    internal TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>Whether sockets are made for IPv6; the platform's flag decides (false in this build).</summary>
+    internal static Func<bool> Ipv6Flag { get; set; } = () => false;
+
+    internal BufferPool Pool => bufferPool;
+
+    internal Socket? RawSocket => socket;
+
+    internal int QueuedRecords => recvBytes.Count;
+
+    protected virtual string ProtocolName => socket?.ProtocolType.ToString() ?? "Unknown";
+
+    public virtual int OnSend(byte[] data, int offset, int length) => -1;
+
+    public virtual int OnRecv() => -1;
+
+    public virtual void OnDisconnect()
+    {
+    }
+
+    public virtual void CheckUpdate()
+    {
+    }
+
+    public virtual void OnFailed()
+    {
+    }
+
+    public virtual bool IsWorking() => true;
+
+    public void SetRecv(LuaTable luaConn, string funName)
+    {
+        luaRecvFunc = luaConn.GetFunction(funName);
+    }
+
+    public void SetSendFail(LuaTable luaConn, string funName)
+    {
+        luaSendFailFunc = luaConn.GetFunction(funName);
+    }
+
+    public void SetRecvFail(LuaTable luaConn, string funName)
+    {
+        luaRecvFailFunc = luaConn.GetFunction(funName);
+    }
+
+    public AddressFamily GetAddressFamily()
+    {
+        return Ipv6Flag() ? AddressFamily.InterNetworkV6 : AddressFamily.InterNetwork;
+    }
+
+    public void Started()
+    {
+        var set = disposables ?? throw new InvalidOperationException("a disconnected socket cannot be started again; create a new one");
+        set.Add(StartWorker(SendThread, "send"));
+        set.Add(StartWorker(RecvThread, "receive"));
+        set.Add(Observable.EveryUpdate(FrameProvider).Subscribe(this, static (_, self) => self.Dispatcher()));
+    }
+
+    private IDisposable StartWorker(Action body, string role)
+    {
+        var thread = new Thread(() => body())
+        {
+            IsBackground = true,
+            Name = $"{ProtocolName} {role}",
+        };
+        thread.Start();
+        return Disposable.Create(stopping, static s => s.Cancel());
+    }
+
+    public void SendData(byte[] data)
+    {
+        if (IsWorking())
+        {
+            sendBytes.Enqueue(data);
+        }
+    }
+
+    public int ImmedSend(byte[] data) => ImmedSend(data, 0, data.Length);
+
+    public int ImmedSend(byte[] data, int offset, int length)
+    {
+        try
+        {
+            return OnSend(data, offset, length);
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.ToString());
+            return -1;
+        }
+    }
+
+    /// <summary>Waits between polls; returns early once the connection is being torn down.</summary>
+    protected virtual void Pause(int milliseconds)
+    {
+        stopping.Token.WaitHandle.WaitOne(milliseconds);
+    }
+
+    public void SendThread()
+    {
+        while (IsWorking())
+        {
+            if (!sendBytes.TryDequeue(out var data))
+            {
+                Pause(10);
+                continue;
+            }
+            try
+            {
+                var offset = 0;
+                var len = data.Length;
+                while (offset < len)
+                {
+                    var chunk = SendByteNum > 0 && SendByteNum < len - offset ? SendByteNum : len - offset;
+                    var n = OnSend(data, offset, chunk);
+                    if (n < 0)
+                    {
+                        SendFail();
+                        break;
+                    }
+                    if (n == 0)
+                    {
+                        // A transport that can never drain again would keep this loop alive forever.
+                        if (!IsWorking())
+                        {
+                            break;
+                        }
+                        Pause(10);
+                        continue;
+                    }
+                    offset += n;
+                    if (chunk >= SendByteNum)
+                    {
+                        Pause(10);
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                if (IsWorking())
+                {
+                    Log.Info(string.Format("[{0}]An Error Occor On Send Data,IsWorking[{1}],Message:{2}", ProtocolName, IsWorking(), e.Message));
+                    SendFail();
+                }
+            }
+        }
+    }
+
+    public void RecvThread()
+    {
+        while (IsWorking())
+        {
+            try
+            {
+                CheckUpdate();
+                var n = OnRecv();
+                if (n == 0)
+                {
+                    Pause(10);
+                }
+                else if (n < 0)
+                {
+                    RecvFail();
+                }
+            }
+            catch (Exception e)
+            {
+                if (IsWorking())
+                {
+                    Log.Error(string.Format("接收协议[{0}] 出错{1}", current_cmd, e.Message));
+                    RecvFail();
+                }
+            }
+        }
+    }
+
+    public void SendFail()
+    {
+        lock (workLock)
+        {
+            if (!IsWorking())
+            {
+                return;
+            }
+            OnFailed();
+            Log.Info(string.Format("[{0}]Send Data Error", ProtocolName));
+            PostToMainThread(luaSendFailFunc);
+        }
+    }
+
+    public void RecvFail()
+    {
+        lock (workLock)
+        {
+            if (!IsWorking())
+            {
+                return;
+            }
+            OnFailed();
+            Log.Info(string.Format("[{0}]Receive Data Error,IsWorking[{1}]", ProtocolName, IsWorking()));
+            PostToMainThread(luaRecvFailFunc);
+        }
+    }
+
+    private void PostToMainThread(LuaFunction? callback)
+    {
+        Observable.NextFrame(FrameProvider).Subscribe((callback, ProtocolName), static (_, state) =>
+        {
+            try
+            {
+                state.callback?.Call();
+            }
+            catch (Exception e)
+            {
+                Log.Error(string.Format("[{0}]An Error Occor On Call To Lua: {1}", state.ProtocolName, e.Message));
+            }
+        });
+    }
+
+    public void Dispatcher()
+    {
+        if (DispatcherNum < 1)
+        {
+            return;
+        }
+        for (var i = 0; i < DispatcherNum; i++)
+        {
+            if (!recvBytes.TryDequeue(out var item))
+            {
+                break;
+            }
+            try
+            {
+                var func = luaRecvFunc ?? throw new InvalidOperationException("no receive function is registered");
+                func.Call(item.Cmd, item.Size, item.Bytes, item.Bytes.Length);
+            }
+            catch (Exception e)
+            {
+                Log.Error(string.Format("[{0}]An Error Occor On Call To Lua: {1}", ProtocolName, e.Message));
+            }
+            if (item.Bytes.Length == BufferPool.BUFF_SIZE)
+            {
+                bufferPool.Push(item);
+            }
+        }
+    }
+
+    public void Disconnect()
+    {
+        OnFailed();
+        stopping.Cancel();
+        disposables?.Dispose();
+        disposables = null;
+        while (recvBytes.TryDequeue(out var item))
+        {
+            bufferPool.Push(item);
+        }
+        var s = socket;
+        if (s is not null)
+        {
+            try
+            {
+                s.Shutdown(SocketShutdown.Both);
+            }
+            catch (Exception e)
+            {
+                Log.Info(string.Format("[{0}] An Error On Disconnect Network[{1}]", ProtocolName, e.Message));
+            }
+            finally
+            {
+                // Close even when shutdown refused (an unconnected datagram socket always does), or the handle leaks.
+                s.Close();
+            }
+            socket = null;
+        }
+        OnDisconnect();
+    }
+}

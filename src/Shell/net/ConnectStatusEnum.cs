@@ -1,0 +1,8 @@
+namespace Game.Logic;
+
+public enum ConnectStatusEnum
+{
+    None = 0,
+    Connecting = 1,
+    Connected = 2,
+}

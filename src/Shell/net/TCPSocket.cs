@@ -1,0 +1,234 @@
+using System.Buffers.Binary;
+using System.Net.Sockets;
+
+namespace Game.Logic;
+
+/// <summary>
+/// The stream transport: one blocking TCP connection whose receive worker cuts the stream into frames
+/// (4-byte length, cmd, 4-byte size, body), one pooled record per frame.
+/// </summary>
+public sealed class TCPSocket : BaseSocket
+{
+    private const int LengthBudgetMs = 100000;
+    private const int FieldBudgetMs = 20000;
+
+    private Task? connectResult;
+    private volatile bool isWorking = true;
+    // Header fields are read here, so a record's array only ever holds the body and its zero tail.
+    private readonly byte[] head = new byte[4];
+
+    protected override string ProtocolName => "Tcp";
+
+    public void Connect(string host, int port)
+    {
+        try
+        {
+            var s = new Socket(GetAddressFamily(), SocketType.Stream, ProtocolType.Tcp)
+            {
+                ReceiveBufferSize = 32768,
+                SendBufferSize = 32768,
+                NoDelay = true,
+            };
+            socket = s;
+            connectResult = s.ConnectAsync(host, port);
+        }
+        catch (Exception e)
+        {
+            Log.Info("连接TcpSocket时发生异常：" + e.Message);
+        }
+    }
+
+    /// <summary>Adopts a socket that is already connected (used where the connection comes from elsewhere, as in tests).</summary>
+    internal void UseConnected(Socket connected)
+    {
+        socket = connected;
+        connectResult = Task.CompletedTask;
+    }
+
+    public bool CheckConnectResult()
+    {
+        var pending = connectResult;
+        if (pending is null || !pending.IsCompleted)
+        {
+            return false;
+        }
+        try
+        {
+            pending.GetAwaiter().GetResult();
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
+    public void SetKeepAliveValues(int onOff, int keepAliveTime, int keepAliveInterval)
+    {
+        var s = socket;
+        if (s is null)
+        {
+            return;
+        }
+        if (OperatingSystem.IsWindows())
+        {
+            s.IOControl(IOControlCode.KeepAliveValues, KeepAlive(onOff, keepAliveTime, keepAliveInterval), null);
+            return;
+        }
+        // Elsewhere the control code does not exist; the same three values map to the socket options.
+        s.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, onOff != 0);
+        if (onOff != 0)
+        {
+            s.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveTime, Math.Max(1, keepAliveTime / 1000));
+            s.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveInterval, Math.Max(1, keepAliveInterval / 1000));
+        }
+    }
+
+    public void SetSocketReceiveTimeout(bool flag, int timeout)
+    {
+        if (socket is { } s)
+        {
+            s.ReceiveTimeout = flag ? timeout : 0;
+        }
+    }
+
+    public void SetSocketSendTimeout(bool flag, int timeout)
+    {
+        if (socket is { } s)
+        {
+            s.SendTimeout = flag ? timeout : 0;
+        }
+    }
+
+    public static byte[] KeepAlive(int onOff, int keepAliveTime, int keepAliveInterval)
+    {
+        var block = new byte[12];
+        BinaryPrimitives.WriteInt32LittleEndian(block, onOff);
+        BinaryPrimitives.WriteInt32LittleEndian(block.AsSpan(4), keepAliveTime);
+        BinaryPrimitives.WriteInt32LittleEndian(block.AsSpan(8), keepAliveInterval);
+        return block;
+    }
+
+    /// <summary>
+    /// Reads exactly <paramref name="length"/> bytes. Returns -1 when the peer has closed or the transport
+    /// stopped before the field was complete: a field read in part never counts as read.
+    /// </summary>
+    public int Receive(byte[] data, int index, int length, int receiveTimeout)
+    {
+        if (length == 0)
+        {
+            return 0;
+        }
+        var start = Clock.GetTimestamp();
+        var position = index;
+        var end = index + length;
+        while (true)
+        {
+            var elapsed = (long)Clock.GetElapsedTime(start).TotalMilliseconds;
+            if (elapsed > receiveTimeout)
+            {
+                throw new TimeoutException(string.Format("接收数据超时 index={0} length = {1} maxIndex={2} timeout={3}", position, length, end, elapsed));
+            }
+            var s = socket;
+            if (s is null)
+            {
+                return -1;
+            }
+            try
+            {
+                var count = s.Receive(data, position, end - position, SocketFlags.None);
+                if (count <= 0)
+                {
+                    // On a blocking stream socket a zero-byte read means the peer closed the connection.
+                    return -1;
+                }
+                position += count;
+            }
+            catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.IOPending or SocketError.NoBufferSpaceAvailable)
+            {
+                Log.Info(string.Format("接收缓冲区还没有数据到达 {0} {1}", e.SocketErrorCode, e.Message));
+                Pause(10);
+            }
+            catch (SocketException e)
+            {
+                throw new IOException(e.Message, e);
+            }
+            if (position >= end)
+            {
+                return length;
+            }
+            if (!isWorking)
+            {
+                return -1;
+            }
+        }
+    }
+
+    public override int OnSend(byte[] data, int offset, int length)
+    {
+        var s = socket;
+        if (s is null)
+        {
+            return -1;
+        }
+        var sent = 0;
+        while (sent < length)
+        {
+            var n = s.Send(data, offset + sent, length - sent, SocketFlags.None);
+            if (n < 0)
+            {
+                return -1;
+            }
+            sent += n;
+        }
+        return length;
+    }
+
+    /// <summary>Reads one frame; returns the bytes taken, or the failing read's result.</summary>
+    public override int OnRecv()
+    {
+        var n = Receive(head, 0, 4, LengthBudgetMs);
+        if (n <= 0)
+        {
+            return n;
+        }
+        var length = BinaryPrimitives.ReadUInt32LittleEndian(head);
+        var headLength = Math.Clamp(HeadLength, 1, 4);
+        n = Receive(head, 0, headLength, FieldBudgetMs);
+        if (n <= 0)
+        {
+            return n;
+        }
+        current_cmd = headLength == 1 ? head[0] : BinaryPrimitives.ReadUInt16LittleEndian(head);
+        n = Receive(head, 0, 4, FieldBudgetMs);
+        if (n <= 0)
+        {
+            return n;
+        }
+        var size = BinaryPrimitives.ReadInt32LittleEndian(head);
+        var bodyLength = (long)length - headLength - 4;
+        if (bodyLength < 0 || bodyLength > BufferPool.BUFF_SIZE)
+        {
+            throw new InvalidDataException(string.Format("frame length {0} does not fit a record (cmd {1})", length, current_cmd));
+        }
+        var item = bufferPool.Pop();
+        var body = Receive(item.Bytes, 0, (int)bodyLength, FieldBudgetMs);
+        if (body < 0)
+        {
+            // A frame not read whole is never delivered.
+            bufferPool.Push(item);
+            return body;
+        }
+        item.Cmd = current_cmd;
+        item.Size = size;
+        recvBytes.Enqueue(item);
+        return body + headLength + 8;
+    }
+
+    public override void OnFailed()
+    {
+        isWorking = false;
+    }
+
+    public override bool IsWorking() => isWorking;
+}

@@ -1,0 +1,260 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Game.Logic;
+
+/// <summary>
+/// The datagram transport: a KCP conversation in stream mode over one unconnected UDP socket. The
+/// reassembled stream reaches Lua in chunks of up to 64 KiB with cmd 0 and size 0; cutting frames out of
+/// it is the scripts' work. The receive worker drives the engine's clock.
+/// </summary>
+public sealed class UDPSocket : BaseSocket
+{
+    private const int ReceiveBufferBytes = 32768;
+
+    private KCP? kcp;
+    private readonly ByteBuffer recvBuffer = ByteBuffer.Allocate(ReceiveBufferBytes, false);
+    private uint nextUpdateTime;
+    private IPEndPoint? ipEndPoint;
+    private EndPoint? endPoint;
+    private EndPoint? from;
+    private volatile bool isWorking = true;
+    // Every call into this connection's engine, from either worker, goes through this one lock: the
+    // engine's receive path can flush, and two flushes at once would share its output scratch.
+    private readonly object kcpLock = new();
+
+    public bool WriteDelay { get; set; }
+
+    public bool AckNoDelay { get; set; }
+
+    protected override string ProtocolName => "Udp";
+
+    internal KCP? Kcp => kcp;
+
+    public void Connect(string host, int port, uint sessionId)
+    {
+        WriteDelay = false;
+        AckNoDelay = true;
+        isWorking = true;
+        lock (kcpLock)
+        {
+            recvBuffer.Clear();
+        }
+        var family = GetAddressFamily();
+        var s = new Socket(family, SocketType.Dgram, ProtocolType.Udp);
+        try
+        {
+            IPAddress address;
+            if (NetUtils.IsIP(host))
+            {
+                address = IPAddress.Parse(host.Trim());
+            }
+            else
+            {
+                address = Dns.GetHostAddresses(host).FirstOrDefault(a => a.AddressFamily == family)
+                    ?? throw new SocketException((int)SocketError.HostNotFound, $"no {family} address for {host}");
+            }
+            ipEndPoint = new IPEndPoint(address, port);
+            endPoint = ipEndPoint;
+            from = new IPEndPoint(family == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, 0);
+            // Large enough that a burst is not dropped by our own buffer before the worker reads it.
+            s.ReceiveBufferSize = 1 << 20;
+            var engine = new KCP(sessionId, rawSend);
+            engine.SetStreamMode(true);
+            lock (kcpLock)
+            {
+                kcp = engine;
+            }
+            socket = s;
+        }
+        catch
+        {
+            s.Dispose();
+            throw;
+        }
+    }
+
+    public void SetNoDelay(int nodelay, int interval, int resend, int nc)
+    {
+        lock (kcpLock)
+        {
+            kcp?.NoDelay(nodelay, interval, resend, nc);
+        }
+    }
+
+    public void SetWndSize(int sendWnd, int recvWnd)
+    {
+        lock (kcpLock)
+        {
+            kcp?.WndSize(sendWnd, recvWnd);
+        }
+    }
+
+    public void rawSend(byte[] data, int length)
+    {
+        var s = socket;
+        var target = endPoint;
+        if (s is null || target is null)
+        {
+            return;
+        }
+        try
+        {
+            s.SendTo(data, 0, length, SocketFlags.None, target);
+        }
+        catch (ObjectDisposedException)
+        {
+            // Disconnect closed the socket while a flush was on its way out.
+        }
+    }
+
+    public override int OnSend(byte[] data, int offset, int length)
+    {
+        if (socket is null)
+        {
+            return -1;
+        }
+        lock (kcpLock)
+        {
+            var engine = kcp;
+            if (engine is null)
+            {
+                return -1;
+            }
+            var waiting = engine.WaitSnd;
+            if (waiting >= engine.SndWnd || waiting >= engine.RmtWnd)
+            {
+                return 0;
+            }
+            var mss = (int)engine.Mss;
+            var end = offset + length;
+            for (var position = offset; position < end; position += mss)
+            {
+                engine.Send(data, position, Math.Min(mss, end - position));
+            }
+            waiting = engine.WaitSnd;
+            if (waiting >= engine.SndWnd || waiting >= engine.RmtWnd || !WriteDelay)
+            {
+                engine.Flush(false);
+            }
+            return length;
+        }
+    }
+
+    public override void CheckUpdate()
+    {
+        lock (kcpLock)
+        {
+            var engine = kcp;
+            if (socket is null || engine is null)
+            {
+                return;
+            }
+            if (nextUpdateTime == 0 || (int)(engine.CurrentMS - nextUpdateTime) >= 0)
+            {
+                engine.Update();
+                nextUpdateTime = engine.Check();
+            }
+        }
+    }
+
+    public int Recv(byte[] data, int index, int length)
+    {
+        lock (kcpLock)
+        {
+            while (recvBuffer.ReadableBytes == 0)
+            {
+                var s = socket;
+                var engine = kcp;
+                if (s is null || engine is null)
+                {
+                    return -1;
+                }
+                int count;
+                try
+                {
+                    if (!s.Poll(0, SelectMode.SelectRead))
+                    {
+                        return 0;
+                    }
+                    var sender = from!;
+                    count = s.ReceiveFrom(recvBuffer.RawBuffer, recvBuffer.WriterIndex, recvBuffer.WritableBytes, SocketFlags.None, ref sender);
+                    from = sender;
+                }
+                catch (Exception e)
+                {
+                    Log.Error(e.ToString());
+                    return -1;
+                }
+                if (count <= 0)
+                {
+                    return count;
+                }
+                if (!from.Equals(ipEndPoint))
+                {
+                    // Only the server may feed this conversation; anyone else could end or steer it.
+                    Log.Warn(string.Format("[Udp]dropped a datagram of {0} bytes from {1}", count, from));
+                    continue;
+                }
+                recvBuffer.WriterIndex += count;
+                var result = engine.Input(recvBuffer.RawBuffer, recvBuffer.ReaderIndex, recvBuffer.ReadableBytes, true, AckNoDelay);
+                recvBuffer.Clear();
+                if (result < 0)
+                {
+                    Log.Warn(string.Format("[Udp]rejected a datagram of {0} bytes, code {1}", count, result));
+                    return result;
+                }
+                int peek;
+                while ((peek = engine.PeekSize()) > 0)
+                {
+                    recvBuffer.EnsureWritableBytes(peek);
+                    var n = engine.Recv(recvBuffer.RawBuffer, recvBuffer.WriterIndex, peek);
+                    if (n <= 0)
+                    {
+                        break;
+                    }
+                    recvBuffer.WriterIndex += n;
+                }
+                // A datagram that completed nothing (an ack, or data after a gap) goes straight back to
+                // polling: answering 0 would park the worker for a poll period per out-of-order datagram.
+            }
+            var copied = recvBuffer.ReadBytes(data, index, length);
+            if (recvBuffer.ReadableBytes == 0)
+            {
+                recvBuffer.Clear();
+            }
+            return copied;
+        }
+    }
+
+    public override int OnRecv()
+    {
+        var item = bufferPool.Pop();
+        var n = Recv(item.Bytes, 0, item.Bytes.Length);
+        if (n <= 0)
+        {
+            bufferPool.Push(item);
+        }
+        else
+        {
+            recvBytes.Enqueue(item);
+        }
+        return n;
+    }
+
+    public override void OnDisconnect()
+    {
+        isWorking = false;
+        lock (kcpLock)
+        {
+            recvBuffer.Clear();
+        }
+    }
+
+    public override void OnFailed()
+    {
+        isWorking = false;
+    }
+
+    public override bool IsWorking() => isWorking;
+}

@@ -1,0 +1,223 @@
+using System.Buffers.Binary;
+using System.Net.WebSockets;
+using Engine.Lua;
+using R3;
+
+namespace Game.Logic;
+
+/// <summary>
+/// The web socket transport: each script array leaves as one binary message, and every binary message that
+/// arrives is cut into frames (4-byte length, 2-byte cmd, 4-byte size, body), one Lua call per frame. The
+/// client raises its events from the per-frame update, so every Lua call happens on the main thread.
+/// </summary>
+public sealed class WebSocket
+{
+    private const int HeaderBytes = 10;
+
+    private WebSocketClient? socket;
+    private LuaFunction? luaRecvFunc;
+    private LuaFunction? luaSendFailFunc;
+    private LuaFunction? luaRecvFailFunc;
+    private bool isConnected;
+    private bool isWorking = true;
+    private bool closed;
+    private IDisposable? pump;
+
+    public bool isDebug;
+
+    internal FrameProvider FrameProvider { get; set; } = ObservableSystem.DefaultFrameProvider;
+
+    /// <summary>The registered receive-failure function; this transport reports every failure as a send failure.</summary>
+    internal LuaFunction? RecvFailFunc => luaRecvFailFunc;
+
+    public void SetRecv(LuaTable luaConn, string funName)
+    {
+        luaRecvFunc = luaConn.GetFunction(funName);
+    }
+
+    public void SetSendFail(LuaTable luaConn, string funName)
+    {
+        luaSendFailFunc = luaConn.GetFunction(funName);
+    }
+
+    public void SetRecvFail(LuaTable luaConn, string funName)
+    {
+        luaRecvFailFunc = luaConn.GetFunction(funName);
+    }
+
+    public void Connect(string address)
+    {
+        var client = new WebSocketClient(address);
+        client.OnOpen += HandleOpen;
+        client.OnMessage += HandleMessage;
+        client.OnClose += HandleClose;
+        client.OnError += HandleError;
+        socket = client;
+        closed = false;
+        pump?.Dispose();
+        pump = Observable.EveryUpdate(FrameProvider).Subscribe(client, static (_, c) => c.DispatchEvents());
+        Log.Info(string.Format("WebSocket开始连接:{0}", address));
+        client.ConnectAsync();
+    }
+
+    public int GetConnectStatus()
+    {
+        var client = socket;
+        if (client is null)
+        {
+            return (int)ConnectStatusEnum.None;
+        }
+        return client.ReadyState switch
+        {
+            WebSocketState.Connecting => (int)ConnectStatusEnum.Connecting,
+            WebSocketState.Open => (int)ConnectStatusEnum.Connected,
+            _ => (int)ConnectStatusEnum.None,
+        };
+    }
+
+    public bool CheckConnectResult()
+    {
+        return isConnected && GetConnectStatus() == (int)ConnectStatusEnum.Connected;
+    }
+
+    public void SendData(byte[] data)
+    {
+        var client = socket;
+        if (!isWorking || client is null)
+        {
+            return;
+        }
+        try
+        {
+            client.SendAsync(data);
+        }
+        catch (Exception e)
+        {
+            isWorking = false;
+            CallSendFail();
+            Log.Error(e.ToString());
+        }
+    }
+
+    public void Disconnect()
+    {
+        Log.Info("WebSocket准备关闭");
+        isWorking = false;
+        var client = socket;
+        if (client is null)
+        {
+            return;
+        }
+        try
+        {
+            client.CloseAsync();
+            socket = null;
+            if (closed)
+            {
+                StopPump();
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.ToString());
+        }
+    }
+
+    public void OnDisconnect()
+    {
+    }
+
+    // The pump runs until the close has been seen after Disconnect, so the close still reaches the log.
+    private void StopPump()
+    {
+        pump?.Dispose();
+        pump = null;
+    }
+
+    private void HandleOpen()
+    {
+        isConnected = true;
+    }
+
+    private void HandleMessage(byte[] message, int length, bool binary)
+    {
+        if (!isWorking || !binary)
+        {
+            return;
+        }
+        ParseMessage(message, 0, length);
+    }
+
+    private void HandleClose(int status, string reason)
+    {
+        Log.Info(string.Format("WebSocket已成功关闭,[StatusCode:{0}][Reason:{1}]", CloseStatusName(status), reason));
+        closed = true;
+        if (!isWorking)
+        {
+            StopPump();
+        }
+    }
+
+    private void HandleError(string message)
+    {
+        if (isWorking)
+        {
+            CallSendFail();
+        }
+    }
+
+    private void CallSendFail()
+    {
+        try
+        {
+            luaSendFailFunc?.Call();
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.ToString());
+        }
+    }
+
+    internal void ParseMessage(byte[] message, int offset, int messageLength)
+    {
+        while (messageLength - offset >= HeaderBytes)
+        {
+            var span = message.AsSpan(offset);
+            var length = BinaryPrimitives.ReadUInt32LittleEndian(span);
+            var cmd = BinaryPrimitives.ReadUInt16LittleEndian(span[4..]);
+            var size = BinaryPrimitives.ReadInt32LittleEndian(span[6..]);
+            var next = offset + 4L + length;
+            if (length < 6 || next > messageLength)
+            {
+                Log.Error(string.Format("websocket recv error cmd [{0}] data length [{1}] read length [{2}]", cmd, messageLength - offset - HeaderBytes, (long)length - 6));
+                return;
+            }
+            var body = new byte[length - 6];
+            Buffer.BlockCopy(message, offset + HeaderBytes, body, 0, body.Length);
+            if (isDebug)
+            {
+                Log.Info(string.Format("websocket recv[{0}] length[{1}] offset[{2}] size[{3}]", cmd, length, next, size));
+            }
+            var func = luaRecvFunc ?? throw new InvalidOperationException("no receive function is registered");
+            func.Call(cmd, size, body, body.Length);
+            offset = (int)next;
+        }
+    }
+
+    internal static string CloseStatusName(int status) => status switch
+    {
+        1000 => "Normal",
+        1001 => "Away",
+        1002 => "ProtocolError",
+        1003 => "UnsupportedData",
+        1005 => "NoStatus",
+        1006 => "Abnormal",
+        1007 => "InvalidData",
+        1008 => "PolicyViolation",
+        1009 => "TooBig",
+        1010 => "MandatoryExtension",
+        1011 => "ServerError",
+        1015 => "TlsHandshakeFailure",
+        _ => status.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    };
+}

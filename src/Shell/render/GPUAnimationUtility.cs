@@ -1,0 +1,149 @@
+using System.Numerics;
+using Engine;
+
+namespace Game.Logic;
+
+/// <summary>
+/// Reads baked animation textures on the CPU: clip information, bone remapping, the current frame
+/// and bone poses for attachments. Each texture is copied into memory once and indexed after that.
+/// </summary>
+public static class GPUAnimationUtility
+{
+    private static readonly int AnimTexId = Shader.PropertyToID("_AnimTex");
+    private static readonly int AnimSpeedId = Shader.PropertyToID("_AnimSpeed");
+    private static readonly int ClipIdId = Shader.PropertyToID("_ClipId");
+
+    private static Dictionary<int, AnimTexData>? m_CachedTextures;
+
+    public static AnimTexData InitCaches(Texture2D animTex)
+    {
+        m_CachedTextures ??= [];
+        if (!m_CachedTextures.TryGetValue(animTex.InstanceId, out var data))
+        {
+            data = new AnimTexData(animTex.GetPixels(), (animTex.Width, animTex.Height));
+            m_CachedTextures[animTex.InstanceId] = data;
+        }
+        return data;
+    }
+
+    public static Vector4 GetAnimClipData(AnimTexData data, int clipIndex) => data.GetPixel(data.TexSize.Width - 1, clipIndex);
+
+    public static Vector4 GetAnimClipData(Texture2D texture, int clipIndex) => texture.GetPixel(texture.Width - 1, clipIndex);
+
+    public static Vector4 GetAnimationClipInfo(Material material, int clipIndex)
+    {
+        if (!material.HasProperty(AnimTexId) && !material.HasProperty("_AnimTex"))
+        {
+            return Vector4.Zero;
+        }
+        // A declared but unassigned texture has nothing to read; treat it like a missing one.
+        var texture = material.GetTexture(AnimTexId);
+        return texture == null ? Vector4.Zero : GetAnimClipData(InitCaches(AsTexture2D(texture)), clipIndex);
+    }
+
+    public static int GetBoneIndex(AnimTexData data, int attachBoneId)
+    {
+        var (width, height) = data.TexSize;
+        var id = Math.Clamp(attachBoneId, 0, height - 1);
+        return BoneIndexFromEntry(data.GetPixel(width - 1, height - 1 - id), id);
+    }
+
+    public static int GetBoneIndex(Texture2D texture, int attachBoneId)
+    {
+        var id = Math.Clamp(attachBoneId, 0, texture.Height - 1);
+        return BoneIndexFromEntry(texture.GetPixel(texture.Width - 1, texture.Height - 1 - id), id);
+    }
+
+    public static int GetAnimationCurrentFrame(int startFrame, int endFrame, float animLength, bool loop, float startPlayTime, float animSpeed) =>
+        GetAnimationCurrentFrame(startFrame, endFrame, animLength, loop, startPlayTime, animSpeed, Time.CurrentTime);
+
+    public static int GetAnimationCurrentFrame(Vector4 clipInfo, float animSpeed, float startPlayTime) =>
+        GetAnimationCurrentFrame(clipInfo, animSpeed, startPlayTime, Time.CurrentTime);
+
+    internal static int GetAnimationCurrentFrame(Vector4 clipInfo, float animSpeed, float startPlayTime, float now) =>
+        GetAnimationCurrentFrame((int)clipInfo.X, (int)clipInfo.Y, clipInfo.Z, clipInfo.W > 0.01f, startPlayTime, animSpeed, now);
+
+    /// <summary>The 1-based frame within the clip; always on the scaled game clock.</summary>
+    internal static int GetAnimationCurrentFrame(int startFrame, int endFrame, float animLength, bool loop, float startPlayTime, float animSpeed, float now)
+    {
+        var elapsed = (now - startPlayTime) * animSpeed;
+        var t = loop ? elapsed % animLength : elapsed;
+        var n = Math.Clamp(t / animLength, 0f, 1f);
+        if (float.IsNaN(n))
+        {
+            // A zero-length clip has only its first frame.
+            n = 0;
+        }
+        return (int)MathF.Ceiling((endFrame - startFrame) * n + startFrame) - startFrame + 1;
+    }
+
+    public static GPUBoneData GetBoneTransform(AnimTexData data, int clipIndex, float animStartTime, float animSpeed, int boneIndex, Vector3 scale) =>
+        GetBoneTransform(data, clipIndex, animStartTime, animSpeed, boneIndex, scale, Time.CurrentTime);
+
+    internal static GPUBoneData GetBoneTransform(AnimTexData data, int clipIndex, float animStartTime, float animSpeed, int boneIndex, Vector3 scale, float now)
+    {
+        var bones = (data.TexSize.Width - 1) / 3;
+        var info = GetAnimClipData(data, clipIndex);
+        var start = (int)info.X;
+        var frame = GetAnimationCurrentFrame(start, (int)info.Y, info.Z, info.W > 0.01f, animStartTime, animSpeed, now);
+        var row = start + frame - 1;
+        return Decompose(data.GetPixel(boneIndex, row), data.GetPixel(boneIndex + bones, row), data.GetPixel(boneIndex + 2 * bones, row), scale, frame);
+    }
+
+    public static GPUBoneData GetAttachBoneTransform(Texture2D texture, float clipIndex, float animStartTime, float animSpeed, int attachBoneId, Vector3 scale)
+    {
+        var data = InitCaches(texture);
+        return GetBoneTransform(data, (int)clipIndex, animStartTime, animSpeed, GetBoneIndex(data, attachBoneId), scale);
+    }
+
+    public static GPUBoneData GetAttachBoneTransform(Material material, int attachBoneId, Vector3 scale)
+    {
+        var clip = material.GetVector(ClipIdId);
+        return GetAttachBoneTransform(AnimTextureOf(material), clip.X, clip.Y, material.GetFloat(AnimSpeedId), attachBoneId, scale);
+    }
+
+    public static GPUBoneData GetAttachBoneTransform(Material material, int animIndex, float animStartTime, int attachBoneId, Vector3 scale) =>
+        GetAttachBoneTransform(AnimTextureOf(material), (float)animIndex, animStartTime, material.GetFloat(AnimSpeedId), attachBoneId, scale);
+
+    /// <summary>Reads the texture itself each call, without the cache and without remapping: boneIndex is a bone slot.</summary>
+    public static GPUBoneData GetAttachBoneTransform(Texture2D texture, int clipIndex, float animStartTime, float animSpeed, int boneIndex, Vector3 scale)
+    {
+        var bones = (texture.Width - 1) / 3;
+        var info = GetAnimClipData(texture, clipIndex);
+        var start = (int)info.X;
+        var frame = GetAnimationCurrentFrame(start, (int)info.Y, info.Z, info.W > 0.01f, animStartTime, animSpeed, Time.CurrentTime);
+        var row = start + frame - 1;
+        return Decompose(texture.GetPixel(boneIndex, row), texture.GetPixel(boneIndex + bones, row), texture.GetPixel(boneIndex + 2 * bones, row), scale, frame);
+    }
+
+    public static int PixelCoord2Index((int Width, int Height) texSize, int x, int y) => x + y * texSize.Width;
+
+    private static int BoneIndexFromEntry(Vector4 entry, int clampedId) =>
+        entry.Y == 0 ? clampedId : (int)MathF.Round(entry.X, MidpointRounding.ToEven);
+
+    private static Texture2D AnimTextureOf(Material material) => AsTexture2D(material.GetTexture(AnimTexId));
+
+    private static Texture2D AsTexture2D(Texture? texture) =>
+        texture as Texture2D ?? throw new InvalidOperationException($"\"_AnimTex\" must be a 2D texture, found {(texture == null ? "none" : texture.GetType().Name)}");
+
+    // Rows 0..2 of a 3×4 column-vector matrix; the basis vectors are its columns.
+    private static GPUBoneData Decompose(Vector4 row0, Vector4 row1, Vector4 row2, Vector3 scale, int frame)
+    {
+        var position = new Vector3(row0.W, row1.W, row2.W) * scale;
+        var x = new Vector3(row0.X, row1.X, row2.X);
+        var y = new Vector3(row0.Y, row1.Y, row2.Y);
+        var z = new Vector3(row0.Z, row1.Z, row2.Z);
+        var axisScale = new Vector3(x.Length(), y.Length(), z.Length());
+        var rotation = Quaternion.Identity;
+        if (axisScale.X > 1e-8f && axisScale.Y > 1e-8f && axisScale.Z > 1e-8f)
+        {
+            x /= axisScale.X;
+            y /= axisScale.Y;
+            z /= axisScale.Z;
+            // Row-vector form for the library: its rows are the basis vectors.
+            var m = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
+            rotation = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+        }
+        return new GPUBoneData(position, rotation, axisScale * scale, frame);
+    }
+}

@@ -1,0 +1,50 @@
+using Engine;
+
+namespace Game.Logic;
+
+/// <summary>Blurs the UI camera's image after post-processing so UI panels can show a blurred backdrop.</summary>
+public sealed class WLBlurFeature : ScriptableRendererFeature
+{
+    private static WLBlurFeature? m_Instance;
+
+    public UIGrabPassSetting settings = new();
+    public WLBlurRenderPass? m_GrabPassRenderPass;
+    private Camera? uiCamera;
+
+    public WLBlurFeature()
+    {
+        Name = nameof(WLBlurFeature);
+    }
+
+    public static WLBlurFeature? Instance => m_Instance;
+
+    /// <summary>The camera whose image is grabbed, found by name once and kept while it exists.</summary>
+    public Camera? UICamera => uiCamera;
+
+    public override void Create()
+    {
+        m_Instance = this;
+        m_GrabPassRenderPass = new WLBlurRenderPass(settings) { RenderPassEvent = RenderPassEvent.AfterRenderingPostProcessing };
+    }
+
+    public override void AddRenderPasses(ScriptableRenderer renderer, ref RenderingData renderingData)
+    {
+        var camera = renderingData.CameraData.Camera;
+        if ((uiCamera == null || uiCamera.IsDestroyed) && camera.Name == settings.uiCameraName)
+        {
+            uiCamera = camera;
+        }
+        if (uiCamera != null && !uiCamera.IsDestroyed && uiCamera == camera && m_GrabPassRenderPass != null)
+        {
+            m_GrabPassRenderPass.settings = settings;
+            renderer.EnqueuePass(m_GrabPassRenderPass);
+        }
+    }
+
+    public sealed class UIGrabPassSetting
+    {
+        public float renderScale = 0.3f;
+        public string uiCameraName = "";
+        public Material? blurredMaterial;
+    }
+}

@@ -1,0 +1,49 @@
+using Engine;
+
+namespace Game.Logic;
+
+/// <summary>Redraws chosen objects with an outline material of set width and colour, for every camera.</summary>
+public sealed class WLOutlineFeature : ScriptableRendererFeature
+{
+    private static WLOutlineFeature? m_Instance;
+
+    public WLOutLineObjectsSettings settings = new();
+    public WLOutlinePass? renderObjectsPass;
+
+    public WLOutlineFeature()
+    {
+        Name = nameof(WLOutlineFeature);
+    }
+
+    public static WLOutlineFeature? Instance => m_Instance;
+
+    public override void Create()
+    {
+        m_Instance = this;
+        if (settings.Event < RenderPassEvent.BeforeRenderingPrePasses)
+        {
+            settings.Event = RenderPassEvent.BeforeRenderingPrePasses;
+        }
+        var filter = settings.filterSettings;
+        renderObjectsPass = new WLOutlinePass(Name, settings.Event, filter.lightModeTag, filter.RenderQueueType, filter.LayerMask)
+        {
+            overrideMaterial = settings.overrideMaterial,
+            overrideMaterialPassIndex = settings.overrideMaterialPassIndex,
+            outLineColor = settings.outLineColor,
+            outLineWidth = settings.outLineWidth,
+        };
+        var stencil = settings.stencilSettings;
+        if (stencil.OverrideStencilState)
+        {
+            renderObjectsPass.SetStencilState(stencil.StencilReference, stencil.StencilCompareFunction, stencil.PassOperation, stencil.FailOperation, stencil.ZFailOperation);
+        }
+    }
+
+    public override void AddRenderPasses(ScriptableRenderer renderer, ref RenderingData renderingData)
+    {
+        if (renderObjectsPass != null)
+        {
+            renderer.EnqueuePass(renderObjectsPass);
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace Game.Logic;
+
+public enum WLRenderQueueType
+{
+    Opaque = 0,
+    Transparent = 1,
+    All = 2,
+}

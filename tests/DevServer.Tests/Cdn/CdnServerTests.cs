@@ -1,0 +1,147 @@
+using System.Net;
+using System.Net.Http.Headers;
+using DevServer.Cdn;
+
+namespace DevServer.Tests.Cdn;
+
+public sealed class CdnServerTests : IAsyncLifetime
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "cdntest-" + Guid.NewGuid().ToString("N")[..10]);
+    private readonly byte[] body = Enumerable.Range(0, 10_000).Select(i => (byte)(i % 251)).ToArray();
+    private readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(20) };
+    private CdnServer server = null!;
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(Path.Combine(folder, "pkg"));
+        File.WriteAllBytes(Path.Combine(folder, "pkg", "a.bundle"), body);
+        File.WriteAllText(Path.Combine(folder, "secret.txt"), "outside");
+        server = await CdnServer.StartAsync(Path.Combine(folder, "pkg"), Path.Combine(folder, "pkg"));
+    }
+
+    public async Task DisposeAsync()
+    {
+        await server.DisposeAsync();
+        http.Dispose();
+        Directory.Delete(folder, true);
+    }
+
+    private Task<HttpResponseMessage> Get(CdnRoot root, string path, string? range = null, string? ifNoneMatch = null)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Get, $"{root.Url}/{path}");
+        if (range is not null)
+        {
+            request.Headers.TryAddWithoutValidation("Range", range);
+        }
+        if (ifNoneMatch is not null)
+        {
+            request.Headers.TryAddWithoutValidation("If-None-Match", ifNoneMatch);
+        }
+        return http.SendAsync(request);
+    }
+
+    [Theory]
+    [InlineData(null, 200, 0, 9999)]
+    [InlineData("bytes=100-199", 206, 100, 199)]
+    [InlineData("bytes=9000-", 206, 9000, 9999)]
+    [InlineData("bytes=-10", 206, 9990, 9999)]
+    [InlineData("bytes=9990-20000", 206, 9990, 9999)]
+    public async Task Ranges_length_and_etag(string? range, int status, int from, int to)
+    {
+        using var r = await Get(server.Main, "a.bundle", range);
+        Assert.Equal(status, (int)r.StatusCode);
+        var bytes = await r.Content.ReadAsByteArrayAsync();
+        Assert.Equal(body[from..(to + 1)], bytes);
+        Assert.Equal(to - from + 1, r.Content.Headers.ContentLength);
+        Assert.NotNull(r.Headers.ETag);
+        if (status == 206)
+        {
+            Assert.Equal(new ContentRangeHeaderValue(from, to, body.Length), r.Content.Headers.ContentRange);
+        }
+        using var again = await Get(server.Main, "a.bundle", ifNoneMatch: r.Headers.ETag!.Tag);
+        Assert.Equal(HttpStatusCode.NotModified, again.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("a.bundle", "bytes=10000-", 416)]
+    [InlineData("missing.bundle", null, 404)]
+    [InlineData("..%2Fsecret.txt", null, 404)]
+    [InlineData("%2E%2E/secret.txt", null, 404)]
+    public async Task Unsatisfiable_missing_and_escaping_requests(string path, string? range, int status)
+    {
+        using var r = await Get(server.Main, path, range);
+        Assert.Equal(status, (int)r.StatusCode);
+        Assert.DoesNotContain("outside", await r.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task Faults_change_at_run_time_through_the_control_endpoint_per_root()
+    {
+        using (var set = await http.PostAsync($"{server.Main.Url}/_faults", new StringContent("500=a.bundle")))
+        {
+            Assert.Equal("500=a.bundle", await set.Content.ReadAsStringAsync());
+        }
+        using (var failing = await Get(server.Main, "a.bundle"))
+        {
+            Assert.Equal(HttpStatusCode.InternalServerError, failing.StatusCode);
+        }
+        using (var fine = await Get(server.Fallback, "a.bundle"))
+        {
+            Assert.Equal(HttpStatusCode.OK, fine.StatusCode);
+        }
+        using (var bad = await http.PostAsync($"{server.Main.Url}/_faults", new StringContent("explode")))
+        {
+            Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
+        }
+        Assert.Equal("500=a.bundle", server.Main.Faults.ToString());
+
+        server.Main.Faults = CdnFaults.Parse("down");
+        await Assert.ThrowsAsync<HttpRequestException>(() => Get(server.Main, "a.bundle"));
+    }
+
+    [Fact]
+    public async Task Body_faults_truncate_corrupt_and_drop()
+    {
+        server.Main.Faults = CdnFaults.Parse("truncate=a.bundle");
+        using (var r = await Get(server.Main, "a.bundle"))
+        {
+            Assert.Equal(body[..5000], await r.Content.ReadAsByteArrayAsync());
+        }
+        server.Main.Faults = CdnFaults.Parse("corrupt=a.bundle");
+        using (var r = await Get(server.Main, "a.bundle"))
+        {
+            var got = await r.Content.ReadAsByteArrayAsync();
+            Assert.Equal(body.Length, got.Length);
+            Assert.Equal(1, got.Zip(body).Count(p => p.First != p.Second));
+        }
+        server.Main.Faults = CdnFaults.Parse("drop-after=3000");
+        await Assert.ThrowsAnyAsync<HttpRequestException>(async () =>
+        {
+            using var r = await Get(server.Main, "a.bundle");
+            await r.Content.ReadAsByteArrayAsync();
+        });
+    }
+
+    [Fact]
+    public async Task Latency_and_bandwidth_slow_the_response()
+    {
+        server.Main.Faults = CdnFaults.Parse("latency=300;bandwidth=20000");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        using var r = await Get(server.Main, "a.bundle");
+        Assert.Equal(body, await r.Content.ReadAsByteArrayAsync());
+        // 300 ms before the answer, then 10,000 bytes at 20,000 bytes/s.
+        Assert.True(clock.Elapsed >= TimeSpan.FromMilliseconds(700), $"took {clock.Elapsed}");
+    }
+
+    [Theory]
+    [InlineData("none", "none")]
+    [InlineData("down;latency=5", "down;latency=5")]
+    [InlineData(" 404 = a , b ; corrupt=c ", "404=a,b;corrupt=c")]
+    [InlineData("down;up", "none")]
+    public void Fault_text_round_trips(string text, string expected) => Assert.Equal(expected, CdnFaults.Parse(text).ToString());
+
+    [Theory]
+    [InlineData("latency=soon")]
+    [InlineData("flood")]
+    public void Bad_fault_text_is_refused(string text) => Assert.Throws<FormatException>(() => CdnFaults.Parse(text));
+}

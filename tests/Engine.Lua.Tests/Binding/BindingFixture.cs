@@ -1,0 +1,89 @@
+using Engine.Lua;
+
+namespace Engine.Lua.Tests.Binding;
+
+public enum Mood
+{
+    Calm = 1,
+    Angry = 7,
+}
+
+public class Animal
+{
+    public string Name { get; set; } = "animal";
+
+    public int Legs = 4;
+
+    public static int Created { get; set; }
+
+    public const int MaxLegs = 8;
+
+    public virtual string Speak() => "...";
+
+    public string Describe(int times) => $"{Name} x{times}";
+
+    public string Describe(double weight) => $"{Name} weighs {weight}";
+
+    public string Describe(string text) => $"{Name}: {text}";
+
+    public string Describe(Animal other) => $"{Name} meets {other.Name}";
+
+    public string Greet(string who, string punctuation = "!") => $"hi {who}{punctuation}";
+
+    public double Add(double a, double b, string tag) => a + b + tag.Length;
+
+    public byte[] Echo(byte[] data) => data;
+
+    public Mood Mood { get; set; } = Mood.Calm;
+
+    public Animal? Friend { get; set; }
+
+    public void Fail(string message) => throw new InvalidOperationException(message);
+
+    public event Action<string>? Barked;
+
+    public int BarkedHandlers => Barked?.GetInvocationList().Length ?? 0;
+
+    public void Bark(string sound) => Barked?.Invoke(sound);
+
+    public Func<int, int>? Transform { get; set; }
+
+    public int ApplyTransform(int x) => Transform is null ? -1 : Transform(x);
+
+    public static Animal Make(string name) => new() { Name = name };
+
+    public int CallBack(LuaFunction f) => Convert.ToInt32(f.Invoke(20, 22));
+}
+
+public sealed class Dog : Animal
+{
+    public Dog()
+    {
+        Name = "dog";
+    }
+
+    public Dog(string name)
+    {
+        Name = name;
+    }
+
+    public override string Speak() => "woof";
+
+    public string Fetch() => "stick";
+}
+
+public sealed class Shelf
+{
+    private readonly Dictionary<int, string> items = new();
+
+    public string this[int slot]
+    {
+        get => items.TryGetValue(slot, out var v) ? v : "";
+        set => items[slot] = value;
+    }
+}
+
+[LuaBind(typeof(Animal), typeof(Dog), typeof(Mood), typeof(Shelf), Namespace = "Zoo")]
+public static partial class TestBinder
+{
+}

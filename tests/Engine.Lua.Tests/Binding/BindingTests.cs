@@ -1,0 +1,204 @@
+using Engine.Lua;
+
+namespace Engine.Lua.Tests.Binding;
+
+public sealed class BindingTests : IDisposable
+{
+    private readonly LuaState lua = new();
+
+    public BindingTests()
+    {
+        TestBinder.Bind(lua);
+    }
+
+    public void Dispose() => lua.Dispose();
+
+    private object? Eval(string expr)
+    {
+        var top = LuaApi.lua_gettop(lua.Handle);
+        var result = lua.DoBuffer(System.Text.Encoding.UTF8.GetBytes("return " + expr));
+        Assert.Equal(top, LuaApi.lua_gettop(lua.Handle));
+        return result;
+    }
+
+    [Theory]
+    [InlineData("integer", "a:Describe(3)", "animal x3")]
+    [InlineData("float", "a:Describe(2.5)", "animal weighs 2.5")]
+    [InlineData("string", "a:Describe('hello')", "animal: hello")]
+    [InlineData("object", "a:Describe(Zoo.Dog.New('rex'))", "animal meets rex")]
+    [InlineData("optional omitted", "a:Greet('bob')", "hi bob!")]
+    [InlineData("optional given", "a:Greet('bob', '?')", "hi bob?")]
+    public void OverloadIsChosenByArgumentTypes(string _, string call, string expected)
+    {
+        lua.DoString("a = Zoo.Animal.New()");
+        Assert.Equal(expected, Eval(call));
+    }
+
+    [Fact]
+    public void ValuesCrossBothWays()
+    {
+        lua.DoString("a = Zoo.Animal() a.Name = 'cat' a.Legs = 3");
+        Assert.Equal("cat", Eval("a.Name"));
+        Assert.Equal(3L, Eval("a.Legs"));
+        Assert.Equal(7.0, Eval("a:Add(1, 2, 'four')"));
+        Assert.Equal(true, Eval("a:Echo('\\0\\1\\255') == '\\0\\1\\255'"));
+        Assert.Equal(true, Eval("a:Echo(nil) == nil and a.Friend == nil"));
+        Assert.Equal(7L, Eval("(function() a.Mood = Zoo.Mood.Angry return a.Mood end)()"));
+        Assert.Equal(8L, Eval("Zoo.Animal.MaxLegs"));
+        Assert.Equal(42L, Eval("a:CallBack(function(x, y) return x + y end)"));
+    }
+
+    [Fact]
+    public void StaticsAndConstructors()
+    {
+        lua.DoString("Zoo.Animal.Created = 5 d = Zoo.Dog('fido') m = Zoo.Animal.Make('mo')");
+        Assert.Equal(5, Animal.Created);
+        Assert.Equal(5L, Eval("Zoo.Animal.Created"));
+        Assert.Equal("fido", Eval("d.Name"));
+        Assert.Equal("mo", Eval("m.Name"));
+    }
+
+    [Fact]
+    public void DerivedObjectAnswersBaseMembers()
+    {
+        lua.DoString("d = Zoo.Dog.New()");
+        Assert.Equal("woof", Eval("d:Speak()"));
+        Assert.Equal("dog x2", Eval("d:Describe(2)"));
+        Assert.Equal("stick", Eval("d:Fetch()"));
+        Assert.Equal(true, Eval("Zoo.Animal.New().Fetch == nil"));
+    }
+
+    [Fact]
+    public void SameNativeObjectIsSameLuaValue()
+    {
+        var a = new Animal { Friend = new Dog("pal") };
+        lua.SetGlobal("a", a);
+        lua.SetGlobal("b", a);
+        Assert.Equal(true, Eval("a == b and rawequal(a, b) and a.Friend == a.Friend"));
+        Assert.Same(a, lua.GetGlobal("a"));
+        Assert.Equal(true, Eval("(function() local t = {} t[a] = 1 return t[b] == 1 end)()"));
+    }
+
+    [Fact]
+    public void CollectedUserDataFreesItsSlotAndIdentityHoldsAfterward()
+    {
+        var a = new Animal();
+        lua.SetGlobal("a", a);
+        var before = lua.Objects.Count;
+        lua.DoString("a = nil");
+        lua.CollectGarbage();
+        Assert.Equal(before - 1, lua.Objects.Count);
+        lua.SetGlobal("a", a);
+        lua.SetGlobal("b", a);
+        Assert.Equal(true, Eval("a == b"));
+    }
+
+    [Fact]
+    public void IndexerReadsAndWrites()
+    {
+        lua.DoString("s = Zoo.Shelf.New() s:set_Item(3, 'jar')");
+        Assert.Equal("jar", Eval("s:get_Item(3)"));
+    }
+
+    [Theory]
+    [InlineData("native exception", "a:Fail('kaput')", "kaput")]
+    [InlineData("wrong type", "a:Add('x', 2, 's')", "bad argument #2 (number expected, got string)")]
+    [InlineData("no overload", "a:Describe(true)", "no overload of 'Animal.Describe' takes (Animal, boolean)")]
+    [InlineData("dot instead of colon", "a.Speak()", "needs an instance of Animal as self")]
+    [InlineData("read-only or unknown", "(function() a.Nope = 1 end)()", "'Nope' of Zoo.Animal is not a writable property or field")]
+    public void NativeErrorsReachLuaAsLuaErrors(string _, string call, string message)
+    {
+        lua.DoString("a = Zoo.Animal.New()");
+        var top = LuaApi.lua_gettop(lua.Handle);
+        lua.DoString($"ok, err = pcall(function() local x = {call} return x end)");
+        Assert.Equal(top, LuaApi.lua_gettop(lua.Handle));
+        Assert.Equal(false, lua.GetGlobal("ok"));
+        Assert.Contains(message, (string)lua.GetGlobal("err")!);
+        Assert.Equal("after", Eval("'after'"));
+    }
+
+    [Theory]
+    [InlineData("pcall direct", "ok, err = pcall(a.Fail, a, 'direct')")]
+    [InlineData("tail call", "ok, err = pcall(function() return a:Fail('direct') end)")]
+    [InlineData("xpcall", "ok, err = xpcall(a.Fail, function(m) return 'handled ' .. m end, a, 'direct')")]
+    [InlineData("coroutine tail", "ok, err = coroutine.resume(coroutine.create(function() return a:Fail('direct') end))")]
+    [InlineData("in coroutine", "ok, err = coroutine.resume(coroutine.create(function() a:Fail('direct') error('not reached') end))")]
+    public void PendingErrorsAreSettledByProtectedCalls(string _, string chunk)
+    {
+        lua.DoString("a = Zoo.Animal.New()");
+        lua.DoString(chunk + " after = 1");
+        Assert.Equal(false, lua.GetGlobal("ok"));
+        Assert.Contains("direct", (string)lua.GetGlobal("err")!);
+        Assert.Equal(1L, lua.GetGlobal("after"));
+    }
+
+    [Fact]
+    public void NativeErrorUncaughtInLuaReachesNativeCallerWithPositionAndTraceback()
+    {
+        lua.DoString("a = Zoo.Animal.New()");
+        var e = Assert.Throws<LuaException>(() => lua.DoString("local x = 1\na:Fail('deep')", "mychunk"));
+        Assert.Contains("mychunk\"]:2: deep", e.Message);
+        Assert.Contains("stack traceback", e.Message);
+        var tail = Assert.Throws<LuaException>(() => lua.DoString("return a:Fail('tail')"));
+        Assert.Contains("tail", tail.Message);
+        Assert.Equal(0, LuaApi.lua_gettop(lua.Handle));
+        Assert.Equal(2L, Eval("1 + 1"));
+    }
+
+    [Fact]
+    public void LuaErrorsReachNativeCallersWithChunkLineAndTraceback()
+    {
+        var e = Assert.Throws<LuaException>(() => lua.DoString("local function f()\n  error('boom')\nend\nf()", "game"));
+        Assert.Contains("[string \"game\"]:2: boom", e.Message);
+        Assert.Contains("stack traceback", e.Message);
+        var syntax = Assert.Throws<LuaException>(() => lua.DoString("x = = 1", "bad"));
+        Assert.Contains("[string \"bad\"]:1:", syntax.Message);
+    }
+
+    [Fact]
+    public void EventHandlerFromLuaIsKeptWhileRegisteredAndReleasedWhenRemoved()
+    {
+        var a = new Animal();
+        lua.SetGlobal("a", a);
+        lua.DoString("""
+            heard = {}
+            weak = setmetatable({}, { __mode = 'v' })
+            local f = function(s) heard[#heard + 1] = s end
+            weak.f = f
+            a:add_Barked(f)
+            a:add_Barked(f)
+            f = nil
+            """);
+        Assert.Equal(2, a.BarkedHandlers);
+        ForceCollection();
+        a.Bark("woof");
+        Assert.Equal(2L, Eval("#heard"));
+        lua.DoString("a:remove_Barked(weak.f) a:remove_Barked(weak.f)");
+        Assert.Equal(0, a.BarkedHandlers);
+        ForceCollection();
+        Assert.Equal(true, Eval("weak.f == nil"));
+    }
+
+    [Fact]
+    public void DelegatePropertyCallsLuaFunction()
+    {
+        var a = new Animal();
+        lua.SetGlobal("a", a);
+        lua.DoString("a.Transform = function(x) return x * 3 end");
+        Assert.Equal(21, a.ApplyTransform(7));
+        lua.DoString("a.Transform = function(x) error('inside') end");
+        var e = Assert.Throws<LuaException>(() => a.ApplyTransform(1));
+        Assert.Contains("inside", e.Message);
+    }
+
+    private void ForceCollection()
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            lua.ReleasePendingReferences();
+            lua.CollectGarbage();
+        }
+    }
+}

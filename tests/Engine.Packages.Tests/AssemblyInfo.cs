@@ -1,0 +1,2 @@
+// The package system is process-wide state: its tests run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,0 +1,152 @@
+using System.Security.Cryptography;
+using DevServer.Cdn;
+
+namespace Engine.Packages.Tests.Downloads;
+
+public sealed class DownloadFaultTests
+{
+    private static PackageBundle Bundle(ContentPackage p, string name) => p.ActiveManifest!.FindBundle(name)!;
+
+    private static void AssertCacheVerifies(ContentPackage package)
+    {
+        foreach (var b in package.ActiveManifest!.Bundles.Where(b => package.CacheFileSystem!.Exists(b)))
+        {
+            var bytes = File.ReadAllBytes(package.CacheFileSystem!.GetCachedFilePath(b));
+            Assert.Equal(b.FileHash, Convert.ToHexStringLower(SHA256.HashData(bytes)));
+        }
+    }
+
+    [Fact]
+    public async Task Main_root_down_everything_comes_from_the_fallback()
+    {
+        await using var f = await PackageFixture.CreateAsync();
+        f.Server.Main.Faults = CdnFaults.Parse("down");
+        var art = f.CreateUpdatedHost("GameArt");
+        var all = art.CreateResourceDownloader(4, 1);
+        all.BeginDownload();
+        Pump.Until(all);
+        Assert.True(all.Status == OperationStatus.Succeeded, all.Error);
+        Assert.All(art.ActiveManifest!.Bundles, b => Assert.True(art.CacheFileSystem!.Exists(b)));
+        var served = f.Server.Fallback.Requests.Where(r => r.Status == 200).Select(r => Path.GetFileName(r.Path)).ToHashSet();
+        Assert.Superset(art.ActiveManifest.Bundles.Select(b => b.FileName).ToHashSet(), served);
+        AssertCacheVerifies(art);
+    }
+
+    [Theory]
+    [InlineData("corrupt", "corrupted")]
+    [InlineData("truncate", "wrong size")]
+    [InlineData("500", "HTTP 500")]
+    [InlineData("404", "HTTP 404")]
+    public async Task A_bad_file_on_both_roots_is_retried_never_cached_and_reported_with_its_name(string fault, string expected)
+    {
+        await using var f = await PackageFixture.CreateAsync();
+        var art = f.CreateUpdatedHost("GameArt");
+        var ui = Bundle(art, "ui");
+        var faults = CdnFaults.Parse($"{fault}={ui.FileName}");
+        f.Server.Main.Faults = faults;
+        f.Server.Fallback.Faults = faults;
+        var errors = new List<DownloadErrorData>();
+        var d = art.CreateResourceDownloader(2, 2);
+        d.DownloadErrorCallback = errors.Add;
+        d.BeginDownload();
+        Pump.Until(d);
+
+        Assert.Equal(OperationStatus.Failed, d.Status);
+        Assert.Contains(ui.FileName, d.Error);
+        Assert.Contains(expected, d.Error);
+        Assert.Equal(ui.FileName, Assert.Single(errors).FileName);
+        Assert.False(art.CacheFileSystem!.Exists(ui));
+        Assert.False(File.Exists(art.CacheFileSystem.GetCachedFilePath(ui)));
+        // Two retries: three attempts, alternating main, fallback, main.
+        var attempts = f.Server.Main.Requests.Concat(f.Server.Fallback.Requests).Count(r => r.Path.EndsWith(ui.FileName, StringComparison.Ordinal));
+        Assert.Equal(3, attempts);
+        AssertCacheVerifies(art);
+    }
+
+    [Fact]
+    public async Task A_connection_dropped_mid_file_resumes_from_the_fallback_with_a_range()
+    {
+        await using var f = await PackageFixture.CreateAsync(c => File.WriteAllBytes(Path.Combine(c, "raw/big.bin"), RandomNumberGenerator.GetBytes(600_000)));
+        var raw = f.CreateUpdatedHost("GameRaw");
+        var big = raw.ActiveManifest!.Bundles.Single(b => b.BundleName == "raw/big.bin");
+        f.Server.Main.Faults = CdnFaults.Parse("drop-after=200000");
+        var records = new List<DownloadUpdateData>();
+        var d = raw.CreateResourceDownloader(1, 1);
+        d.DownloadUpdateCallback = records.Add;
+        d.BeginDownload();
+        Pump.Until(d);
+
+        Assert.True(d.Status == OperationStatus.Succeeded, d.Error);
+        var resumed = f.Server.Fallback.Requests.Single(r => r.Path.EndsWith(big.FileName, StringComparison.Ordinal));
+        Assert.StartsWith("bytes=", resumed.Range);
+        Assert.Equal(206, resumed.Status);
+        Assert.Equal(records.Select(r => r.CurrentDownloadBytes).Order(), records.Select(r => r.CurrentDownloadBytes));
+        Assert.Equal(d.TotalDownloadBytes, records[^1].CurrentDownloadBytes);
+        AssertCacheVerifies(raw);
+    }
+
+    [Fact]
+    public async Task A_part_file_of_other_content_is_discarded_and_a_matching_one_is_resumed()
+    {
+        await using var f = await PackageFixture.CreateAsync();
+        var art = f.CreateUpdatedHost("GameArt");
+        var cache = art.CacheFileSystem!;
+        var ui = Bundle(art, "ui");
+        var scenes = Bundle(art, "scenes");
+        var uiBytes = File.ReadAllBytes(f.CdnFile("GameArt", ui.FileName));
+        var scenesBytes = File.ReadAllBytes(f.CdnFile("GameArt", scenes.FileName));
+        // ui: a part written for another version of the file (other hash), with bytes that would corrupt it.
+        File.WriteAllBytes(cache.PartPath(ui), new byte[uiBytes.Length / 2]);
+        File.WriteAllText(cache.PartPath(ui) + ".meta", $"{new string('e', 64)} {ui.FileSize}");
+        // scenes: the true first half with its meta.
+        File.WriteAllBytes(cache.PartPath(scenes), scenesBytes[..(scenesBytes.Length / 2)]);
+        File.WriteAllText(cache.PartPath(scenes) + ".meta", $"{scenes.FileHash} {scenes.FileSize}");
+
+        var d = art.CreateResourceDownloader(4, 0);
+        d.BeginDownload();
+        Pump.Until(d);
+
+        Assert.True(d.Status == OperationStatus.Succeeded, d.Error);
+        var requests = f.Server.Main.Requests;
+        Assert.Equal("", requests.Single(r => r.Path.EndsWith(ui.FileName, StringComparison.Ordinal)).Range);
+        Assert.Equal($"bytes={scenesBytes.Length / 2}-", requests.Single(r => r.Path.EndsWith(scenes.FileName, StringComparison.Ordinal)).Range);
+        AssertCacheVerifies(art);
+        Assert.Empty(Directory.GetFiles(cache.TempFolder));
+    }
+
+    [Fact]
+    public async Task The_watchdog_abandons_a_silent_request_and_the_fallback_serves_it()
+    {
+        await using var f = await PackageFixture.CreateAsync();
+        var art = f.CreateUpdatedHost("GameArt", cacheExtra: p => p.AddParameter("DOWNLOAD_WATCH_DOG_TIME", 1));
+        f.Server.Main.Faults = CdnFaults.Parse("latency=8000");
+        var d = art.CreateResourceDownloader(["first"], 4, 1);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        d.BeginDownload();
+        Pump.Until(d);
+        Assert.True(d.Status == OperationStatus.Succeeded, d.Error);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(6), $"took {clock.Elapsed}");
+        Assert.NotEmpty(f.Server.Fallback.Requests);
+    }
+
+    [Fact]
+    public async Task Cancel_stops_every_request_and_commits_nothing()
+    {
+        await using var f = await PackageFixture.CreateAsync(c => File.WriteAllBytes(Path.Combine(c, "raw/big.bin"), RandomNumberGenerator.GetBytes(2_000_000)));
+        var raw = f.CreateUpdatedHost("GameRaw");
+        var big = raw.ActiveManifest!.Bundles.Single(b => b.BundleName == "raw/big.bin");
+        f.Server.Main.Faults = CdnFaults.Parse("bandwidth=400000");
+        var d = raw.CreateResourceDownloader(4, 3);
+        d.BeginDownload();
+        Pump.Until(() => d.CurrentDownloadBytes > 100_000);
+        d.CancelDownload();
+        Pump.Frames(3);
+        Assert.Equal(OperationStatus.Failed, d.Status);
+        Assert.Contains("cancelled", d.Error);
+        Assert.False(raw.CacheFileSystem!.Exists(big));
+        var before = f.Server.Main.Requests.Count + f.Server.Fallback.Requests.Count;
+        Thread.Sleep(300);
+        Pump.Frames(5);
+        Assert.Equal(before, f.Server.Main.Requests.Count + f.Server.Fallback.Requests.Count);
+    }
+}

@@ -1,0 +1,57 @@
+namespace Engine.Packages.Tests.FileSystems;
+
+public sealed class PlayModeTests
+{
+    [Fact]
+    public async Task Offline_mode_reads_the_shipped_copy_and_never_the_network()
+    {
+        await using var f = await PackageFixture.CreateAsync();
+        f.Server.Main.Faults = DevServer.Cdn.CdnFaults.Parse("down");
+        var init = PackageSystem.CreatePackage("GameInit");
+        var xor = new XorDecryption();
+        Pump.Until(init.InitializeAsync(new OfflinePlayModeParameters { BuiltinFileSystemParameters = FileSystemParameters.CreateBuiltinFileSystemParameters(xor) }));
+        var shipped = File.ReadAllText(Path.Combine(f.Resources, "GameInitVersion.txt"));
+        var update = init.UpdatePackageManifestAsync(shipped);
+        Pump.Until(update);
+        Assert.True(update.Status == OperationStatus.Succeeded, update.Error);
+        var h = init.LoadAssetSync<TextAsset>("hello");
+        Assert.Equal("init package text", h.GetAssetObject<TextAsset>()?.Text);
+        h.Release();
+        Assert.Empty(f.Server.Main.Requests);
+        Assert.Empty(f.Server.Fallback.Requests);
+
+        var missing = init.UpdatePackageManifestAsync("99");
+        Pump.Until(missing);
+        Assert.Contains("not inside the application", missing.Error);
+        Assert.Equal(shipped, init.GetPackageVersion());
+    }
+
+    [Fact]
+    public async Task Host_mode_reads_shipped_bundles_in_place_and_downloads_nothing_for_them()
+    {
+        await using var f = await PackageFixture.CreateAsync();
+        var init = f.CreateHost("GameInit", new XorDecryption(), builtin: true);
+        Pump.Until(init.UpdatePackageManifestAsync("1"));
+        Assert.Equal(0, init.CreateResourceDownloader(4, 0).TotalDownloadCount);
+        var h = init.LoadAssetSync<TextAsset>("hello");
+        Assert.True(h.Status == OperationStatus.Succeeded, h.LastError);
+        h.Release();
+        Assert.DoesNotContain(f.Server.Main.Requests, r => r.Path.EndsWith(".bundle", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Editor_simulation_serves_loose_content_files()
+    {
+        await using var f = await PackageFixture.CreateAsync();
+        var art = PackageSystem.CreatePackage("GameArt");
+        Pump.Until(art.InitializeAsync(new EditorSimulationPlayModeParameters { EditorFileSystemParameters = FileSystemParameters.CreateEditorFileSystemParameters(Path.Combine(f.Content, "art")) }));
+        var version = art.RequestPackageVersionAsync();
+        Pump.Until(version);
+        Assert.Equal("Simulate", version.PackageVersion);
+        Pump.Until(art.UpdatePackageManifestAsync(version.PackageVersion));
+        var tex = art.LoadAssetAsync<TextureAsset>("palette");
+        Pump.Until(tex);
+        Assert.Equal((4, 2), (tex.GetAssetObject<TextureAsset>()!.Width, tex.GetAssetObject<TextureAsset>()!.Height));
+        tex.Release();
+    }
+}

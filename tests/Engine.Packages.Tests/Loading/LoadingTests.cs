@@ -1,0 +1,126 @@
+namespace Engine.Packages.Tests.Loading;
+
+public sealed class LoadingTests
+{
+    [Fact]
+    public async Task Bundles_count_their_handles_and_unload_only_when_unused()
+    {
+        await using var f = await PackageFixture.CreateAsync();
+        var art = f.CreateUpdatedHost("GameArt", new OffsetDecryption());
+        var all = art.CreateResourceDownloader(4, 0);
+        all.BeginDownload();
+        Pump.Until(all);
+
+        var button = art.LoadAssetAsync<SpriteAsset>("button");
+        var icon = art.LoadAssetAsync<SpriteAsset>("icon");
+        Pump.Until(() => button.IsDone && icon.IsDone);
+        var sprite = button.GetAssetObject<SpriteAsset>()!;
+        Assert.Equal(2, art.LoadedBundleCount); // ui and the shared bundle it depends on
+
+        button.Release();
+        Pump.Until(art.UnloadUnusedAssetsAsync(10));
+        Assert.Equal(2, art.LoadedBundleCount);
+        Assert.True(sprite.IsAlive);
+
+        icon.Release();
+        Assert.Null(icon.AssetObject);
+        Assert.False(icon.IsValid);
+        var unload = art.UnloadUnusedAssetsAsync(10);
+        Pump.Until(unload);
+        Assert.Equal(0, art.LoadedBundleCount);
+        Assert.False(sprite.IsAlive);
+        icon.Release();
+    }
+
+    [Fact]
+    public async Task All_assets_of_a_bundle_and_raw_files_by_path()
+    {
+        await using var f = await PackageFixture.CreateAsync();
+        var data = f.CreateUpdatedHost("GameData");
+        var all = data.LoadAllAssetsAsync("cfg_item");
+        Pump.Until(all);
+        Assert.True(all.Status == OperationStatus.Succeeded, all.LastError);
+        Assert.Equal(["cfg/item.txt", "levels.json"], all.AllAssetObjects.Select(a => a.Name).ToArray());
+        Assert.Equal("sword=1\nshield=2\n", ((TextAsset)all.AllAssetObjects[0]).Text);
+        Assert.Equal(3, ((DataAsset)all.AllAssetObjects[1]).Parse().RootElement.GetProperty("levels").GetArrayLength());
+        all.Release();
+
+        var raw = f.CreateUpdatedHost("GameRaw", cacheExtra: p => p.AddParameter("APPEND_FILE_EXTENSION", true));
+        var blob = raw.LoadRawFileAsync("blob");
+        Pump.Until(blob);
+        Assert.True(blob.Status == OperationStatus.Succeeded, blob.LastError);
+        Assert.EndsWith(".bin", blob.GetRawFilePath());
+        Assert.Equal(3000, blob.GetRawFileData()!.Length);
+        blob.Release();
+        Assert.Equal("", blob.GetRawFilePath());
+    }
+
+    public static TheoryData<string, string> BadLoads => new()
+    {
+        { "nothing-here", "has no asset at 'nothing-here'" },
+        { "button", "is a Sprite, not a MaterialAsset" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLoads))]
+    public async Task A_bad_load_fails_its_handle_with_the_reason(string location, string expected)
+    {
+        await using var f = await PackageFixture.CreateAsync();
+        var art = f.CreateUpdatedHost("GameArt", new OffsetDecryption());
+        var h = art.LoadAssetAsync<MaterialAsset>(location);
+        Pump.Until(h);
+        Assert.Equal(OperationStatus.Failed, h.Status);
+        Assert.Contains(expected, h.LastError);
+        h.Release();
+    }
+
+    [Fact]
+    public async Task A_cached_bundle_that_fails_its_crc_fails_the_load_with_the_file_name()
+    {
+        await using var f = await PackageFixture.CreateAsync();
+        var art = f.CreateUpdatedHost("GameArt", new OffsetDecryption());
+        var d = art.CreateResourceDownloader(4, 0);
+        d.BeginDownload();
+        Pump.Until(d);
+        var scenes = art.ActiveManifest!.FindBundle("scenes")!;
+        var path = art.CacheFileSystem!.GetCachedFilePath(scenes);
+        var bytes = File.ReadAllBytes(path);
+        bytes[^10] ^= 0x40;
+        File.WriteAllBytes(path, bytes);
+
+        var h = art.LoadAssetAsync("hero");
+        Pump.Until(h);
+        Assert.Equal(OperationStatus.Failed, h.Status);
+        Assert.Contains(Path.GetFileName(path), h.LastError);
+        Assert.Contains("CRC", h.LastError);
+        h.Release();
+    }
+
+    [Fact]
+    public async Task Stream_scheme_bundles_keep_their_stream_open_until_unloaded()
+    {
+        await using var f = await PackageFixture.CreateAsync();
+        var xor = new XorDecryption();
+        var init = f.CreateUpdatedHost("GameInit", xor);
+        var h = init.LoadAssetAsync<TextAsset>("hello");
+        Pump.Until(h);
+        Assert.True(h.Status == OperationStatus.Succeeded, h.LastError);
+        Assert.Equal("init package text", h.GetAssetObject<TextAsset>()!.Text);
+        var stream = (XorDecryption.XorStream)Assert.Single(xor.Opened);
+        Assert.False(stream.Closed);
+        h.Release();
+        Pump.Until(init.UnloadUnusedAssetsAsync());
+        Assert.True(stream.Closed);
+    }
+
+    [Fact]
+    public async Task A_sync_load_of_a_bundle_not_downloaded_fails_instead_of_blocking()
+    {
+        await using var f = await PackageFixture.CreateAsync();
+        var art = f.CreateUpdatedHost("GameArt", new OffsetDecryption());
+        var h = art.LoadAssetSync("hero");
+        Assert.Equal(OperationStatus.Failed, h.Status);
+        Assert.Contains("not downloaded", h.LastError);
+        h.Release();
+    }
+}

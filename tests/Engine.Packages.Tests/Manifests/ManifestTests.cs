@@ -1,0 +1,122 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Engine.Packages.Tests.Manifests;
+
+public sealed class ManifestTests
+{
+    public static TheoryData<string, string> Refused => new()
+    {
+        { "malformed", "malformed" },
+        { "unsigned", "not signed" },
+        { "other-key", "does not verify" },
+        { "other-package", "describes package 'GameData'" },
+        { "other-version", "version '1'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public async Task A_bad_manifest_is_refused_and_the_active_one_stays(string tamper, string expected)
+    {
+        await using var f = await PackageFixture.CreateAsync();
+        var art = f.CreateUpdatedHost("GameArt");
+        Assert.Equal("1", art.GetPackageVersion());
+        f.BuildCdn();
+        var manifest = f.CdnFile("GameArt", "GameArt_2.manifest");
+        var signature = f.CdnFile("GameArt", "GameArt_2.manifest.sig");
+        void Sign(byte[] bytes, ECDsa key) => File.WriteAllText(signature, Convert.ToBase64String(ManifestSigner.Sign(bytes, key)));
+        switch (tamper)
+        {
+            case "malformed":
+                var broken = Encoding.UTF8.GetBytes("{\"PackageName\": \"GameArt\", \"Bundles\": [");
+                File.WriteAllBytes(manifest, broken);
+                Sign(broken, f.Key);
+                break;
+            case "unsigned":
+                File.Delete(signature);
+                break;
+            case "other-key":
+                using (var other = ECDsa.Create(ECCurve.NamedCurves.nistP256))
+                {
+                    Sign(File.ReadAllBytes(manifest), other);
+                }
+                break;
+            case "other-package":
+                File.Copy(f.CdnFile("GameData", "GameData_2.manifest"), manifest, true);
+                File.Copy(f.CdnFile("GameData", "GameData_2.manifest.sig"), signature, true);
+                break;
+            case "other-version":
+                File.Copy(f.CdnFile("GameArt", "GameArt_1.manifest"), manifest, true);
+                File.Copy(f.CdnFile("GameArt", "GameArt_1.manifest.sig"), signature, true);
+                break;
+        }
+        var update = art.UpdatePackageManifestAsync("2");
+        Pump.Until(update);
+        Assert.Equal(OperationStatus.Failed, update.Status);
+        Assert.Contains(expected, update.Error);
+        Assert.Contains("GameArt_2.manifest", update.Error);
+        Assert.Equal("1", art.GetPackageVersion());
+        Assert.False(File.Exists(Path.Combine(art.CacheFileSystem!.ManifestsFolder, "GameArt_2.manifest")));
+    }
+
+    [Fact]
+    public async Task A_cached_manifest_is_used_without_the_network_and_checked_again()
+    {
+        await using var f = await PackageFixture.CreateAsync();
+        f.CreateUpdatedHost("GameData");
+        f.StartSystem();
+        f.Server.Main.Faults = DevServer.Cdn.CdnFaults.Parse("down");
+        f.Server.Fallback.Faults = DevServer.Cdn.CdnFaults.Parse("down");
+        var data = f.CreateHost("GameData");
+        var update = data.UpdatePackageManifestAsync("1");
+        Pump.Until(update);
+        Assert.True(update.Status == OperationStatus.Succeeded, update.Error);
+
+        // A cached copy tampered with on disk is refused and fetched again (here: the CDN is down, so it fails).
+        var cached = Path.Combine(data.CacheFileSystem!.ManifestsFolder, "GameData_1.manifest");
+        var bytes = File.ReadAllBytes(cached);
+        bytes[^2] ^= 1;
+        File.WriteAllBytes(cached, bytes);
+        f.StartSystem();
+        data = f.CreateHost("GameData");
+        update = data.UpdatePackageManifestAsync("1");
+        Pump.Until(update);
+        Assert.Equal(OperationStatus.Failed, update.Status);
+        Assert.Equal("", data.GetPackageVersion());
+    }
+
+    [Theory]
+    [InlineData("../escape.bundle")]
+    [InlineData("sub/dir.bundle")]
+    [InlineData("")]
+    [InlineData(".hidden")]
+    public void A_stored_name_that_could_leave_the_cache_is_refused(string fileName)
+    {
+        var m = new PackageManifest { PackageName = "P", PackageVersion = "1" };
+        m.Bundles.Add(new PackageBundle { BundleName = "b", FileName = fileName, FileSize = 1, FileHash = new string('0', 64) });
+        var e = Assert.Throws<PackageException>(() => PackageManifest.Parse(m.ToJsonBytes(), "test"));
+        Assert.Contains("unsafe file name", e.Message);
+    }
+
+    [Fact]
+    public async Task The_version_request_carries_a_time_tick_and_honours_its_time_out()
+    {
+        await using var f = await PackageFixture.CreateAsync();
+        var art = f.CreateHost("GameArt");
+        var version = art.RequestPackageVersionAsync(appendTimeTicks: true, timeoutSeconds: 3);
+        Pump.Until(version);
+        Assert.Equal("1", version.PackageVersion);
+        var request = f.Server.Main.Requests.Single();
+        Assert.Equal("GameArt/GameArt.version", request.Path);
+        Assert.Matches(@"^\?t=\d{13}$", request.Query);
+
+        f.Server.Main.Faults = DevServer.Cdn.CdnFaults.Parse("latency=5000");
+        f.Server.Fallback.Faults = DevServer.Cdn.CdnFaults.Parse("latency=5000");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var slow = art.RequestPackageVersionAsync(true, 1);
+        Pump.Until(slow);
+        Assert.Equal(OperationStatus.Failed, slow.Status);
+        Assert.Contains("timed out", slow.Error);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(3));
+    }
+}

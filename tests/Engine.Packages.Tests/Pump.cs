@@ -1,0 +1,35 @@
+using System.Diagnostics;
+
+namespace Engine.Packages.Tests;
+
+/// <summary>Runs the scheduler as the frame loop would, until an operation is done or a real-time limit passes.</summary>
+public static class Pump
+{
+    public static void Until(PackageOperation operation, int seconds = 20) => Until(() => operation.IsDone, seconds);
+
+    public static void Until(HandleBase handle, int seconds = 20) => Until(() => handle.IsDone, seconds);
+
+    public static void Until(Func<bool> done, int seconds = 20)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(seconds))
+            {
+                throw new TimeoutException($"not done after {seconds} s");
+            }
+            PackageSystem.Update();
+            Thread.Sleep(2);
+        }
+        PackageSystem.Update();
+    }
+
+    public static void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            PackageSystem.Update();
+            Thread.Sleep(2);
+        }
+    }
+}

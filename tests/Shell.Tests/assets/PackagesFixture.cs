@@ -1,0 +1,217 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using DevServer.Cdn;
+using Engine;
+using Engine.Packages;
+using Game.Asset;
+using Packer.Build;
+
+namespace Shell.Tests.Assets;
+
+/// <summary>
+/// Content packed by the real builder, served by the real CDN on loopback (main and fallback over one tree),
+/// a headless engine loop and a fresh package manager pointed at both.
+/// </summary>
+public sealed class PackagesFixture : IAsyncDisposable
+{
+    public const uint FillerBytes = 29;
+    public const byte StreamKey = 0xA7;
+
+    private PackagesFixture(string root)
+    {
+        Root = root;
+    }
+
+    public string Root { get; }
+
+    public ECDsa Key { get; } = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+
+    public string Content => Path.Combine(Root, "content");
+
+    public string Cdn => Path.Combine(Root, "cdn");
+
+    public string Builtin => Path.Combine(Root, "builtin");
+
+    public string Resources => Path.Combine(Root, "resources");
+
+    public string CacheRoot => Path.Combine(Root, "cache");
+
+    public ShellEngine Engine { get; } = new(0.1);
+
+    public CdnServer Server { get; private set; } = null!;
+
+    public string MainRoot => Server.Main.Url;
+
+    public string FallbackRoot => Server.Fallback.Url;
+
+    public static BuildSettings Settings { get; } = new("0123456789abcdef", new string('b', 32), FillerBytes, StreamKey, "app", "");
+
+    public static async Task<PackagesFixture> CreateAsync(PackingRules? rules = null)
+    {
+        var fixture = new PackagesFixture(Path.Combine(Path.GetTempPath(), "shellpkg-" + Guid.NewGuid().ToString("N")[..12]));
+        WriteContent(fixture.Content);
+        fixture.Build(rules);
+        fixture.Server = await CdnServer.StartAsync(fixture.Cdn, fixture.Cdn);
+        AssetPackageManager.ResetForTests();
+        FileOffsetDecryption.Key = FillerBytes;
+        BundleStream.KEY = StreamKey;
+        AssetPackageManager.SystemOptions = new PackageSystemOptions
+        {
+            BuiltinRoot = fixture.Builtin,
+            CacheRoot = fixture.CacheRoot,
+            ManifestPublicKey = Convert.ToBase64String(fixture.Key.ExportSubjectPublicKeyInfo()),
+            AppVersion = "1.0",
+        };
+        return fixture;
+    }
+
+    public static PackingRules Rules(BundleEncryption artEncryption = BundleEncryption.Offset) => new()
+    {
+        Packages =
+        [
+            new PackageRule
+            {
+                Name = "GameArt",
+                Encryption = artEncryption,
+                Bundles =
+                [
+                    new BundleRule { Name = "shared", Folder = "art/shared" },
+                    new BundleRule { Name = "ui", Folder = "art/ui", Tags = ["first"], Sprites = true, Dependencies = ["shared"] },
+                    new BundleRule { Name = "scenes", Folder = "art/scenes" },
+                ],
+            },
+            new PackageRule
+            {
+                Name = "GameData",
+                Bundles =
+                [
+                    new BundleRule { Name = "cfg", Folder = "data", Address = "path", Tags = ["cfg"] },
+                    new BundleRule { Name = "lua", Folder = "lua", Tags = ["lua"] },
+                ],
+            },
+            new PackageRule { Name = "GameRaw", Raw = "raw" },
+            new PackageRule
+            {
+                Name = "GameInit",
+                Builtin = true,
+                Encryption = BundleEncryption.Stream,
+                Bundles = [new BundleRule { Name = "init", Folder = "init" }],
+            },
+        ],
+    };
+
+    public IReadOnlyList<PackageBuildResult> Build(PackingRules? rules = null) =>
+        new PackageBuilder(new BuildRequest
+        {
+            ContentRoot = Content,
+            Rules = rules ?? Rules(),
+            OutputRoot = Cdn,
+            BuiltinRoot = Builtin,
+            ResourcesRoot = Resources,
+            Settings = Settings,
+            SigningKey = Key,
+        }).Build();
+
+    public static void WriteContent(string content)
+    {
+        foreach (var d in new[] { "art/shared", "art/ui", "art/scenes", "data/cfg", "lua", "raw/sub", "init" })
+        {
+            Directory.CreateDirectory(Path.Combine(content, d));
+        }
+        File.WriteAllBytes(Path.Combine(content, "art/shared/palette.png"), Png.Make(4, 2, (x, y) => ((byte)(x * 60), (byte)(y * 100), 7, 255)));
+        File.WriteAllBytes(Path.Combine(content, "art/ui/button.png"), Png.Make(8, 8, (x, y) => (200, 10, (byte)(x * 30), 255)));
+        File.WriteAllText(Path.Combine(content, "art/scenes/hero.prefab"), """{"name":"Hero","children":[{"name":"Weapon"}]}""");
+        File.WriteAllText(Path.Combine(content, "art/scenes/intro.txt"), "intro text");
+        File.WriteAllText(Path.Combine(content, "data/cfg/item.txt"), "sword=1\n");
+        File.WriteAllText(Path.Combine(content, "data/levels.txt"), "1,2,3");
+        File.WriteAllText(Path.Combine(content, "lua/main.txt"), "print('main')");
+        File.WriteAllText(Path.Combine(content, "lua/util.txt"), "print('util')");
+        File.WriteAllText(Path.Combine(content, "raw/readme.txt"), "raw text file");
+        File.WriteAllBytes(Path.Combine(content, "raw/sub/blob.bin"), Enumerable.Range(0, 3000).Select(i => (byte)(i * 7)).ToArray());
+        File.WriteAllText(Path.Combine(content, "init/hello.txt"), "init package text");
+    }
+
+    public string CurrentVersion(string package) => File.ReadAllText(Path.Combine(Cdn, package, $"{package}.version")).Trim();
+
+    /// <summary>Runs frames (the scheduler with them) until the condition holds, within a real-time limit.</summary>
+    public void Until(Func<bool> done, int seconds = 20)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(seconds))
+            {
+                throw new TimeoutException($"not done after {seconds} s");
+            }
+            Frame();
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Frames(int n)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            Frame();
+        }
+    }
+
+    /// <summary>Initialises the three content packages at the CDN's current versions.</summary>
+    public void InitializeAndUpdate()
+    {
+        var ready = false;
+        string? error = null;
+        AssetPackageManager.Initialize(false, true, MainRoot, FallbackRoot, () => ready = true, e => error = e, null);
+        Until(() => ready || error is not null);
+        Assert.Null(error);
+        long[]? versions = null;
+        AssetPackageManager.GetPackageVersion((a, d, r) => versions = [a, d, r], e => error = e);
+        Until(() => versions is not null || error is not null);
+        Assert.Null(error);
+        var updated = false;
+        AssetPackageManager.UpdateVersion(versions![0], versions[1], versions[2], () => updated = true, e => error = e);
+        Until(() => updated || error is not null);
+        Assert.Null(error);
+    }
+
+    /// <summary>Downloads every missing file of the three content packages.</summary>
+    public void DownloadAll()
+    {
+        foreach (var name in new[] { PackageNameType.Art, PackageNameType.Data, PackageNameType.Raw })
+        {
+            var done = false;
+            string? error = null;
+            AssetPackageManager.StartDownloader(AssetPackageManager.CreateDownloader(name, null, 10, 1), null, () => done = true, e => error = e);
+            Until(() => done || error is not null);
+            Assert.Null(error);
+        }
+    }
+
+    private void Frame()
+    {
+        Engine.Loop.RunFrame();
+        if (!SchedulerRunsWithLoop)
+        {
+            PackageSystem.Update();
+        }
+    }
+
+    // Until the loop drives the scheduler itself, the fixture does.
+    private static bool SchedulerRunsWithLoop => false;
+
+    public async ValueTask DisposeAsync()
+    {
+        AssetPackageManager.ResetForTests();
+        AssetPackageManager.SystemOptions = null;
+        Engine.Dispose();
+        await Server.DisposeAsync();
+        Key.Dispose();
+        try
+        {
+            Directory.Delete(Root, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

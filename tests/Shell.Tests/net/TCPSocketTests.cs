@@ -1,0 +1,215 @@
+using System.Buffers.Binary;
+using System.Net.Sockets;
+using DevServer.Game;
+using Game.Logic;
+using R3;
+
+namespace Shell.Tests.net;
+
+public class TCPSocketTests(GameServerFixture fixture) : IClassFixture<GameServerFixture>
+{
+    private TCPSocket Connect(FakeFrameProvider? frames = null)
+    {
+        var socket = new TCPSocket();
+        if (frames is not null)
+        {
+            socket.FrameProvider = frames;
+        }
+        socket.Connect("127.0.0.1", fixture.Server.TcpPort);
+        Frames.Wait(socket.CheckConnectResult, what: "the TCP connect");
+        return socket;
+    }
+
+    private static byte[] Frame(ushort cmd, int size, byte[] body) => GameCommands.Frame(cmd, size, body);
+
+    /// <summary>Reads the welcome frame with a direct OnRecv and checks what it returned.</summary>
+    private static void SkipWelcome(TCPSocket socket) => Assert.Equal(17, socket.OnRecv());
+
+    [Fact]
+    public void A_frame_of_length_6_is_delivered_with_cmd_size_and_an_all_zero_array()
+    {
+        using var lua = new LuaConn();
+        var socket = Connect();
+        socket.SetRecv(lua.Table, "recv");
+        SkipWelcome(socket);
+        socket.ImmedSend(Frame(77, 5, []));
+        Assert.Equal(10, socket.OnRecv());
+        socket.Dispatcher();
+        Assert.Equal((77, 5), lua.Record(2));
+        var bytes = lua.Bytes(2);
+        Assert.Equal(65536, bytes.Length);
+        Assert.True(bytes.AsSpan().IndexOfAnyExcept((byte)0) < 0);
+        socket.Disconnect();
+    }
+
+    [Fact]
+    public void Frames_in_one_segment_and_a_frame_arriving_byte_by_byte_are_cut_correctly()
+    {
+        using var lua = new LuaConn();
+        var frames = new FakeFrameProvider();
+        var socket = Connect(frames);
+        socket.SetRecv(lua.Table, "recv");
+        SkipWelcome(socket);
+        var body = "hello, frame"u8.ToArray();
+        socket.ImmedSend(Frame(GameCommands.Burst, 2, body));
+        Assert.Equal(10 + body.Length, socket.OnRecv());
+        Assert.Equal(10 + body.Length, socket.OnRecv());
+        socket.ImmedSend(Frame(GameCommands.Slow, 42, body));
+        Assert.Equal(10 + body.Length, socket.OnRecv());
+        socket.Dispatcher();
+
+        Assert.Equal(4, lua.Count);
+        Assert.Equal((GameCommands.Welcome, 0), lua.Record(1));
+        Assert.Equal((GameCommands.Burst, 0), lua.Record(2));
+        Assert.Equal((GameCommands.Burst, 1), lua.Record(3));
+        Assert.Equal((GameCommands.Slow, 42), lua.Record(4));
+        foreach (var i in new[] { 2, 3, 4 })
+        {
+            var bytes = lua.Bytes(i);
+            Assert.Equal(65536, bytes.Length);
+            Assert.Equal(body, bytes[..body.Length]);
+            Assert.True(bytes.AsSpan(body.Length).IndexOfAnyExcept((byte)0) < 0, "the tail after the body must be zero");
+        }
+        socket.Disconnect();
+    }
+
+    [Fact]
+    public void A_Lua_error_on_one_frame_does_not_stop_the_frames_after_it()
+    {
+        using var lua = new LuaConn();
+        lua.Lua.DoString("conn.raiseSize = 2");
+        var frames = new FakeFrameProvider();
+        var socket = Connect(frames);
+        socket.SetRecv(lua.Table, "recv");
+        SkipWelcome(socket);
+        socket.ImmedSend(Frame(GameCommands.Burst, 5, [1]));
+        for (var i = 0; i < 5; i++)
+        {
+            socket.OnRecv();
+        }
+        socket.Dispatcher();
+        Assert.Equal(6, lua.Count);
+        Assert.Equal((GameCommands.Burst, 4), lua.Record(6));
+        Assert.Equal(6, socket.Pool.Count);
+        socket.Disconnect();
+    }
+
+    public static TheoryData<string, byte[]> BadStreams() => new()
+    {
+        { "length below 6", Header(5) },
+        { "body beyond the record", Header(65536 + 7) },
+        { "length near 4 GiB", Header(uint.MaxValue) },
+        { "frame cut short, then the peer closes", [.. Header(100), .. new byte[20]] },
+    };
+
+    private static byte[] Header(uint length)
+    {
+        var header = new byte[10];
+        BinaryPrimitives.WriteUInt32LittleEndian(header, length);
+        BinaryPrimitives.WriteUInt16LittleEndian(header.AsSpan(4), 33);
+        return header;
+    }
+
+    [Theory]
+    [MemberData(nameof(BadStreams))]
+    public void A_bad_frame_ends_in_one_receive_failure_and_is_never_delivered(string name, byte[] stream)
+    {
+        _ = name;
+        using var log = new LogCapture();
+        using var lua = new LuaConn();
+        var frames = new FakeFrameProvider();
+        var socket = Connect(frames);
+        socket.SetRecv(lua.Table, "recv");
+        socket.SetRecvFail(lua.Table, "recvFail");
+        socket.SetSendFail(lua.Table, "sendFail");
+        socket.Started();
+        Frames.Until(frames, () => lua.Count == 1, what: "the welcome");
+        socket.SendData([.. Frame(GameCommands.Raw, 0, stream), .. Frame(GameCommands.Close, 0, [])]);
+        Frames.Until(frames, () => lua.RecvFails == 1, what: "the receive failure");
+        frames.Advance();
+        Assert.Equal(1, lua.Count);
+        Assert.Equal(0, lua.SendFails);
+        Assert.False(socket.IsWorking());
+        Assert.True(log.Has("[Tcp]Receive Data Error,IsWorking[False]"));
+        socket.Disconnect();
+    }
+
+    [Fact]
+    public void A_peer_that_closes_fails_the_read_at_once()
+    {
+        var socket = Connect();
+        SkipWelcome(socket);
+        socket.ImmedSend(Frame(GameCommands.Close, 0, []));
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Assert.Equal(-1, socket.OnRecv());
+        // Waiting out the 100 s length budget would be the fault; a second is generous for loopback.
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), $"took {watch.Elapsed}");
+        socket.Disconnect();
+    }
+
+    [Fact]
+    public void Socket_options_are_applied()
+    {
+        var socket = Connect();
+        Assert.Equal(new byte[] { 1, 0, 0, 0, 0x88, 0x13, 0, 0, 0xE8, 3, 0, 0 }, TCPSocket.KeepAlive(1, 5000, 1000));
+        socket.SetSocketReceiveTimeout(true, 3000);
+        Assert.Equal(3000, socket.RawSocket!.ReceiveTimeout);
+        socket.SetSocketReceiveTimeout(false, 5000);
+        Assert.Equal(0, socket.RawSocket.ReceiveTimeout);
+        socket.SetSocketSendTimeout(true, 2000);
+        Assert.Equal(2000, socket.RawSocket.SendTimeout);
+        socket.SetKeepAliveValues(1, 5000, 1000);
+        Assert.Equal(1, (int)socket.RawSocket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive)!);
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(5, (int)socket.RawSocket.GetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveTime)!);
+            Assert.Equal(1, (int)socket.RawSocket.GetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveInterval)!);
+        }
+        Assert.True(socket.RawSocket.NoDelay);
+        socket.Disconnect();
+    }
+
+    [Fact]
+    public void Disconnect_returns_every_queued_record_to_the_pool()
+    {
+        var socket = Connect();
+        SkipWelcome(socket);
+        socket.ImmedSend(Frame(GameCommands.Burst, 50, [9, 9, 9]));
+        for (var i = 0; i < 50; i++)
+        {
+            Assert.Equal(13, socket.OnRecv());
+        }
+        Assert.Equal(51, socket.QueuedRecords);
+        socket.Disconnect();
+        Assert.Equal(0, socket.QueuedRecords);
+        Assert.Equal(51, socket.Pool.Count);
+        Assert.Null(socket.RawSocket);
+    }
+
+    [FsCheck.Xunit.Property(MaxTest = 60)]
+    public bool The_frame_reader_takes_random_streams_without_an_undefined_error(byte[] noise)
+    {
+        using var pair = LoopbackPair.Create();
+        var socket = new TCPSocket();
+        socket.UseConnected(pair.Client);
+        pair.Server.Send(noise ?? []);
+        pair.Server.Shutdown(SocketShutdown.Send);
+        for (var i = 0; i < 10_000; i++)
+        {
+            int n;
+            try
+            {
+                n = socket.OnRecv();
+            }
+            catch (InvalidDataException)
+            {
+                return true;
+            }
+            if (n < 0)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+}

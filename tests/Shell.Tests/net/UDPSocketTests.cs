@@ -1,0 +1,199 @@
+using System.Net;
+using DevServer.Game;
+using Game.Logic;
+using R3;
+
+namespace Shell.Tests.net;
+
+[Collection(ByteBufferPoolCollection.Name)]
+public class UDPSocketTests(GameServerFixture fixture) : IClassFixture<GameServerFixture>
+{
+    private const int Window = 1024;
+    private static uint nextSession = 1000;
+
+    private static uint NewSession() => Interlocked.Increment(ref nextSession);
+
+    private UDPSocket Connect(int port, FakeFrameProvider? frames = null)
+    {
+        var socket = new UDPSocket();
+        if (frames is not null)
+        {
+            socket.FrameProvider = frames;
+        }
+        socket.Connect("127.0.0.1", port, NewSession());
+        socket.SetNoDelay(1, 10, 2, 1);
+        return socket;
+    }
+
+    [Theory]
+    [InlineData("flush at once", false, 0, 3)]
+    [InlineData("write delay: waits for the next update", true, 3, 0)]
+    public void A_3072_byte_chunk_becomes_three_segments(string name, bool writeDelay, int queued, int inFlight)
+    {
+        _ = name;
+        var socket = Connect(fixture.Server.UdpPort);
+        socket.WriteDelay = writeDelay;
+        Assert.Equal(3072, socket.OnSend(new byte[3072], 0, 3072));
+        var kcp = socket.Kcp!;
+        Assert.Equal(queued, kcp.SndQueue.Count);
+        Assert.Equal(inFlight, kcp.SndBuf.Count);
+        Assert.Equal([1376, 1376, 320], kcp.SndQueue.Concat(kcp.SndBuf).Select(s => s.data!.ReadableBytes));
+        socket.Disconnect();
+    }
+
+    [Fact]
+    public void A_full_send_window_queues_nothing_and_asks_the_loop_to_retry()
+    {
+        // A peer that never answers, so the window cannot drain during the test.
+        using var silent = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+        silent.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        var socket = Connect(((IPEndPoint)silent.LocalEndPoint!).Port);
+        socket.SetWndSize(32, 32);
+        var kcp = socket.Kcp!;
+        for (var i = 0; i < 32; i++)
+        {
+            Assert.Equal(100, socket.OnSend(new byte[100], 0, 100));
+        }
+        Assert.Equal(32, kcp.WaitSnd);
+        Assert.Equal(0, socket.OnSend(new byte[100], 0, 100));
+        Assert.Equal(32, kcp.WaitSnd);
+        socket.Disconnect();
+    }
+
+    [Fact]
+    public void Stream_bytes_reach_Lua_as_zero_padded_chunks_with_cmd_and_size_0()
+    {
+        using var lua = new LuaConn();
+        var frames = new FakeFrameProvider();
+        var socket = Connect(fixture.Server.UdpPort, frames);
+        socket.SetRecv(lua.Table, "recv");
+        socket.Started();
+        var echo = GameCommands.Frame(40, 3, Enumerable.Range(1, 90).Select(i => (byte)i).ToArray());
+        socket.SendData(echo);
+        // The welcome is sent when the first datagram opens the session; the echo follows it in the stream.
+        Frames.Until(frames, () => StreamLength(lua) >= 117, what: "welcome and echo");
+        var all = Concat(lua);
+        Assert.Equal(GameCommands.Frame(GameCommands.Welcome, 0, GameLogic.WelcomeBody), all[..17]);
+        Assert.Equal(echo, all[17..117]);
+        for (var i = 1; i <= lua.Count; i++)
+        {
+            Assert.Equal((0, 0), lua.Record(i));
+            Assert.Equal(65536, lua.Bytes(i).Length);
+        }
+        socket.Disconnect();
+    }
+
+    /// <summary>Chunks end where their zero padding starts; the demo frames used here end in non-zero bytes.</summary>
+    private static int StreamLength(LuaConn lua) => Concat(lua).Length;
+
+    private static byte[] Concat(LuaConn lua)
+    {
+        var all = new List<byte>();
+        for (var i = 1; i <= lua.Count; i++)
+        {
+            var bytes = lua.Bytes(i);
+            var used = bytes.AsSpan().LastIndexOfAnyExcept((byte)0) + 1;
+            all.AddRange(bytes[..used]);
+        }
+        return [.. all];
+    }
+
+    [Fact]
+    public void A_datagram_of_another_conversation_ends_the_connection_with_a_receive_failure()
+    {
+        using var lua = new LuaConn();
+        var frames = new FakeFrameProvider();
+        var socket = Connect(fixture.Server.UdpPort, frames);
+        socket.SetRecvFail(lua.Table, "recvFail");
+        socket.SetSendFail(lua.Table, "sendFail");
+        socket.SetRecv(lua.Table, "recv");
+        socket.Started();
+        var foreign = KcpPair.Header(12345, KCP.IKCP_CMD_PUSH, 32, 0, 0, 0, 0);
+        socket.SendData(GameCommands.Frame(GameCommands.Datagram, 0, foreign));
+        Frames.Until(frames, () => lua.RecvFails == 1, what: "the receive failure");
+        frames.Advance();
+        Assert.Equal(0, lua.SendFails);
+        Assert.False(socket.IsWorking());
+        socket.Disconnect();
+    }
+
+    [Fact]
+    public void More_than_64_KiB_of_stream_arrives_over_several_reads_in_order()
+    {
+        var socket = Connect(fixture.Server.UdpPort);
+        socket.SetWndSize(128, 128);
+        var body = new byte[150_000];
+        new Random(5).NextBytes(body);
+        var frame = GameCommands.Frame(41, 0, body);
+        var expected = GameCommands.Frame(GameCommands.Welcome, 0, GameLogic.WelcomeBody).Concat(frame).ToArray();
+        var got = new List<byte>();
+        var chunk = new byte[65536];
+        var sent = 0;
+        var reads = 0;
+        var deadline = Environment.TickCount64 + 15000;
+        while (got.Count < expected.Length && Environment.TickCount64 < deadline)
+        {
+            if (sent < frame.Length)
+            {
+                sent += Math.Max(0, socket.OnSend(frame, sent, Math.Min(3072, frame.Length - sent)));
+            }
+            socket.CheckUpdate();
+            var n = socket.Recv(chunk, 0, chunk.Length);
+            Assert.True(n >= 0, $"Recv failed with {n}");
+            if (n == 0)
+            {
+                Thread.Sleep(1);
+                continue;
+            }
+            reads++;
+            got.AddRange(chunk.AsSpan(0, n).ToArray());
+        }
+        Assert.Equal(expected.Length, got.Count);
+        Assert.True(expected.AsSpan().SequenceEqual(got.ToArray()));
+        Assert.True(reads >= 3, $"{reads} reads");
+        socket.Disconnect();
+    }
+
+    [Fact]
+    public async Task Twenty_megabytes_cross_a_lossy_duplicating_reordering_link_byte_exact()
+    {
+        await using var server = await GameServer.StartAsync(new GameServerOptions { KcpSendWindow = Window, KcpReceiveWindow = Window });
+        using var proxy = new UdpProxy(new IPEndPoint(IPAddress.Loopback, server.UdpPort), new UdpProxyOptions
+        {
+            DropRate = 0.2,
+            DuplicateRate = 0.05,
+            ReorderRate = 0.05,
+            Seed = 7,
+        });
+        var socket = Connect(proxy.Port);
+        socket.SetWndSize(Window, Window);
+        var body = new byte[65000];
+        new Random(9).NextBytes(body);
+        const int count = 320;
+        socket.ImmedSend(GameCommands.Frame(GameCommands.Burst, count, body));
+        var one = GameCommands.HeaderBytes + body.Length;
+        var total = 17 + count * one;
+        var stream = new byte[total];
+        var length = 0;
+        var deadline = Environment.TickCount64 + 60000;
+        while (length < total && Environment.TickCount64 < deadline)
+        {
+            socket.CheckUpdate();
+            var n = socket.Recv(stream, length, total - length);
+            Assert.True(n >= 0, $"Recv failed with {n}");
+            if (n == 0)
+            {
+                Thread.Sleep(1);
+            }
+            length += n;
+        }
+        Assert.Equal(total, length);
+        for (var i = 0; i < count; i++)
+        {
+            var expected = GameCommands.Frame(GameCommands.Burst, i, body);
+            Assert.True(expected.AsSpan().SequenceEqual(stream.AsSpan(17 + i * one, one)), $"frame {i} differs");
+        }
+        Assert.True(proxy.Dropped > 0 && proxy.Duplicated > 0 && proxy.Reordered > 0);
+        socket.Disconnect();
+    }
+}

@@ -1,0 +1,74 @@
+using Engine;
+using Player;
+
+namespace Windowed.Tests;
+
+public sealed class PlayerOptionsTests
+{
+    private static (PlayerOptions? options, int code) Parse(params string[] args)
+    {
+        PlayerOptions? seen = null;
+        var code = PlayerOptions.CreateCommand(o =>
+        {
+            seen = o;
+            return 0;
+        }).Parse(args).Invoke(new System.CommandLine.InvocationConfiguration { Output = TextWriter.Null, Error = TextWriter.Null });
+        return (seen, code);
+    }
+
+    [Fact]
+    public void Options_bind_to_their_values()
+    {
+        var (o, code) = Parse("--headless", "--frames", "30", "--platform", "android", "--network", "4g", "--data-dir", "/tmp/x", "--screenshot", "out@home.png@7", "--fps", "30");
+        Assert.Equal(0, code);
+        Assert.NotNull(o);
+        Assert.True(o.Headless);
+        Assert.Equal(30, o.Frames);
+        Assert.Equal(RuntimePlatform.Android, o.Platform);
+        Assert.Equal(NetworkReachability.ReachableViaCarrierDataNetwork, o.Network);
+        Assert.Equal("/tmp/x", o.DataDir);
+        Assert.Equal("out@home.png", o.ScreenshotPath);
+        Assert.Equal(7, o.ScreenshotFrame);
+        Assert.Equal(30, o.Fps);
+
+        var (defaults, _) = Parse();
+        Assert.Null(defaults!.Platform);
+        Assert.Null(defaults.Network);
+        Assert.Equal(60, defaults.Fps);
+        Assert.Equal(0, defaults.Frames);
+    }
+
+    [Theory]
+    [InlineData("unknown platform", "--platform", "symbian")]
+    [InlineData("unknown network", "--network", "5g")]
+    [InlineData("screenshot without frame", "--screenshot", "shot.png")]
+    [InlineData("screenshot frame zero", "--screenshot", "shot.png@0")]
+    [InlineData("negative frames", "--frames", "-1")]
+    [InlineData("zero fps", "--fps", "0")]
+    public void Bad_options_are_refused_before_anything_runs(string name, string option, string value)
+    {
+        var (o, code) = Parse(option, value);
+        Assert.True(o is null && code != 0, name);
+    }
+
+    [Fact]
+    public void A_headless_run_of_the_test_scene_exits_cleanly_after_its_frames()
+    {
+        var dir = Directory.CreateTempSubdirectory("headless-").FullName;
+        var (code, output) = PlayerRun.Start("--headless", "--frames", "30", "--scene", Path.Combine(AppContext.BaseDirectory, "Scenes", "glyphs.json"), "--data-dir", dir);
+        Assert.True(code == 0, output);
+        Assert.Contains("quit after 30 frames", output, StringComparison.Ordinal);
+        Assert.Contains("[INFO] quit after 30 frames", File.ReadAllText(Path.Combine(dir, "player.log")), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_broken_scene_file_ends_the_player_with_an_error_naming_it()
+    {
+        var dir = Directory.CreateTempSubdirectory("badscene-").FullName;
+        var scene = Path.Combine(dir, "bad.json");
+        File.WriteAllText(scene, """{"objects":[{"name":"Root","components":[{"type":"NoSuchComponent"}]}]}""");
+        var (code, output) = PlayerRun.Start("--headless", "--frames", "3", "--scene", scene, "--data-dir", dir);
+        Assert.Equal(2, code);
+        Assert.Contains($"scene '{scene}', object 'Root': unknown component type 'NoSuchComponent'", output, StringComparison.Ordinal);
+    }
+}

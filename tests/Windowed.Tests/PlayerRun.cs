@@ -1,0 +1,27 @@
+using System.Diagnostics;
+
+namespace Windowed.Tests;
+
+/// <summary>Runs the built player as its own process (one window per process), with a time-out.</summary>
+public static class PlayerRun
+{
+    public static (int exitCode, string output) Start(params string[] args)
+    {
+        var player = Path.Combine(AppContext.BaseDirectory, "Player.dll");
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(player);
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the player did not exit within 60 s");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+}
