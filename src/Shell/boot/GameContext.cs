@@ -229,11 +229,12 @@ public sealed partial class GameContext
 
     public void InitUIContainer()
     {
-        canvasContainer = SceneObject.Find("CanvasContainer");
+        // The scene loader wakes its root objects one by one, so the later roots are still inactive here.
+        canvasContainer = SceneObject.FindIncludingInactive("CanvasContainer");
         canvasContainer?.MarkSurviveSceneLoad();
         baseCanvas = canvasContainer?.Transform.Find("BaseCanvas")?.SceneObject;
-        var eventSystem = SceneObject.Find("EventSystem");
-        var uiCameraObject = SceneObject.Find("UICamera");
+        var eventSystem = SceneObject.FindIncludingInactive("EventSystem");
+        var uiCameraObject = SceneObject.FindIncludingInactive("UICamera");
         uiCamera = uiCameraObject?.GetComponent<Camera>();
         uiCameraObject?.MarkSurviveSceneLoad();
         eventSystem?.MarkSurviveSceneLoad();
