@@ -46,14 +46,14 @@ public sealed class PlayerHost
         IClock clock;
         if (options.Headless)
         {
-            platform = HeadlessPlatform.Create();
+            platform = HeadlessPlatform.Create() with { Renderer = PipelineRenderService.CreateHeadless() };
             clock = new VirtualClock(1.0 / options.Fps);
         }
         else
         {
             try
             {
-                platform = RaylibPlatform.Create(1280, 720, CSVersion.GameNameTxt);
+                platform = RaylibPlatform.Create(1280, 720, CSVersion.GameNameTxt, new RaylibCameraRenderer());
             }
             catch (InvalidOperationException e)
             {
@@ -69,7 +69,14 @@ public sealed class PlayerHost
         var scene = options.Scene ?? FirstScene;
         try
         {
-            SceneLoader.Load(scene);
+            if (options.Sandbox is { } sandbox)
+            {
+                Player.Sandbox.SandboxRunner.Start(sandbox, loop);
+            }
+            else
+            {
+                SceneLoader.Load(scene);
+            }
         }
         catch (SceneLoadException e)
         {

@@ -100,6 +100,8 @@ public sealed class PlayerOptions
 
     public string? Scene { get; init; }
 
+    public string? Sandbox { get; init; }
+
     /// <summary>The version server of the demo's startup; null starts one in-process.</summary>
     public string? VersionServer { get; init; }
 
@@ -108,7 +110,7 @@ public sealed class PlayerOptions
     {
         var root = new RootCommand("Desktop player of the game's client shell.")
         {
-            HeadlessOption, FramesOption, PlatformOption, NetworkOption, DataDirOption, ScreenshotOption, FpsOption, SceneOption,
+            HeadlessOption, FramesOption, PlatformOption, NetworkOption, DataDirOption, ScreenshotOption, FpsOption, SceneOption, Player.Sandbox.SandboxRunner.SandboxOption,
             VersionServerOption,
         };
         root.SetAction(result => run(Bind(result)));
@@ -148,6 +150,7 @@ public sealed class PlayerOptions
             ScreenshotFrame = shotFrame,
             Fps = result.GetValue(FpsOption),
             Scene = result.GetValue(SceneOption),
+            Sandbox = result.GetValue(Player.Sandbox.SandboxRunner.SandboxOption),
             VersionServer = result.GetValue(VersionServerOption),
         };
     }

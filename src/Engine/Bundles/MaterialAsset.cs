@@ -25,6 +25,16 @@ public sealed class MaterialAsset : BundleAsset
 
     public IReadOnlyList<string> Keywords { get; }
 
+    public MaterialData ToMaterialData() => new()
+    {
+        Name = Name,
+        Shader = Shader,
+        Floats = Floats.Where(p => p.Value.Length == 1).ToDictionary(p => p.Key, p => p.Value[0]),
+        Vectors = Floats.Where(p => p.Value.Length != 1).ToDictionary(p => p.Key, p => p.Value.ToArray()),
+        Textures = Textures.ToDictionary(),
+        Keywords = [.. Keywords],
+    };
+
     internal static MaterialAsset Parse(string name, JsonElement root)
     {
         var floats = new Dictionary<string, float[]>(StringComparer.Ordinal);

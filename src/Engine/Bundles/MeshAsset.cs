@@ -41,6 +41,26 @@ public sealed class MeshAsset : BundleAsset
 
     public float[] BoneWeights { get; }
 
+    /// <summary>The renderable mesh; it indexes with 16 bits, so larger meshes are refused.</summary>
+    public Mesh ToMesh()
+    {
+        if (VertexCount > ushort.MaxValue + 1)
+        {
+            throw new InvalidOperationException($"mesh '{Name}' has {VertexCount} vertices, more than 16-bit indices reach");
+        }
+        static System.Numerics.Vector3[] V3(float[] a) => Enumerable.Range(0, a.Length / 3).Select(i => new System.Numerics.Vector3(a[i * 3], a[(i * 3) + 1], a[(i * 3) + 2])).ToArray();
+        return new Mesh
+        {
+            Name = Name,
+            Vertices = V3(Positions),
+            Normals = V3(Normals),
+            Uv = Enumerable.Range(0, Uvs.Length / 2).Select(i => new System.Numerics.Vector2(Uvs[i * 2], Uvs[(i * 2) + 1])).ToArray(),
+            BoneIndices = BoneIndices.Select(b => (byte)b).ToArray(),
+            BoneWeights = BoneWeights,
+            Triangles = Indices.Select(i => (ushort)i).ToArray(),
+        };
+    }
+
     internal static MeshAsset Parse(string name, JsonElement root)
     {
         static float[] Floats(JsonElement root, string key) =>

@@ -34,5 +34,17 @@ public sealed class TextureAsset : BundleAsset
         return new TextureAsset(name, image.Width, image.Height, image.Data);
     }
 
+    /// <summary>A renderable texture; rows are flipped to the bottom-first order textures keep.</summary>
+    public Texture2D ToTexture2D()
+    {
+        var stride = Width * 4;
+        var flipped = new byte[pixels.Length];
+        for (var y = 0; y < Height; y++)
+        {
+            Buffer.BlockCopy(pixels, y * stride, flipped, (Height - 1 - y) * stride, stride);
+        }
+        return Texture2D.CreateRgba32(Width, Height, flipped);
+    }
+
     protected override void OnRelease() => pixels = [];
 }

@@ -99,7 +99,7 @@ internal static class BuiltinShaders
         }
 
         // Skinned position and normal, blended from the previous clip over _AnimTransDuration.
-        void skin(out vec4 position, out vec3 normal)
+        void skin(vec3 localNormal, out vec4 position, out vec3 normal)
         {
             int width = textureSize(_AnimTex, 0).x;
             int bones = (width - 1) / 3;
@@ -111,7 +111,7 @@ internal static class BuiltinShaders
                 current = previous * (1.0 - blend) + current * blend;
             }
             position = current * vec4(vertexPosition, 1.0);
-            normal = normalize(mat3(current) * vertexNormal);
+            normal = normalize(mat3(current) * localNormal);
         }
         """;
 
@@ -124,7 +124,7 @@ internal static class BuiltinShaders
         {
             vec4 position;
             vec3 normal;
-            skin(position, normal);
+            skin(vertexNormal, position, normal);
             fragColor = vertexColor;
             fragNormal = normalize(mat3(matModel) * normal);
             gl_Position = mvp * position;
@@ -147,13 +147,16 @@ internal static class BuiltinShaders
 
     private const string OutlineVertex = "#version 330\n" + Skinning + """
 
+        in vec4 vertexTangent;
         uniform float _Outline_Width;
         uniform vec4 _ScreenParams;
         void main()
         {
+            // Smoothed normals ride in the tangent stream; meshes without them fall back to the normals.
+            vec3 hullNormal = dot(vertexTangent.xyz, vertexTangent.xyz) > 0.01 ? vertexTangent.xyz : vertexNormal;
             vec4 position;
             vec3 normal;
-            skin(position, normal);
+            skin(hullNormal, position, normal);
             vec4 clip = mvp * position;
             vec2 offset = (mvp * vec4(normal, 0.0)).xy;
             float len = length(offset);

@@ -5,8 +5,8 @@ namespace Player.Demo;
 
 /// <summary>
 /// The startup part of the demo: the version endpoint in-process (or the one --version-server names), the
-/// resources that point at it, and Android emulation so that the version check runs. A sandbox scene
-/// (--scene) runs without it.
+/// resources that point at it, and Android emulation so that the version check runs. A scene of its own
+/// (--scene) or a sandbox runs without it.
 /// </summary>
 public sealed class DemoStartup : IDisposable
 {
@@ -27,7 +27,7 @@ public sealed class DemoStartup : IDisposable
 
     public static DemoStartup? Start(PlayerOptions options)
     {
-        if (options.Scene is not null)
+        if (options.Scene is not null || options.Sandbox is not null)
         {
             return null;
         }

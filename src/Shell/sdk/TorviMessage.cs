@@ -36,19 +36,19 @@ public static class TorviMessage
         switch (id)
         {
             case TorviProtoCode.initCode:
-            {
-                var code = Int(message, "Code");
-                var msg = Text(message, "Msg");
-                TorviSDKBase.onInitCb?.Invoke(code == TorviRtnCode.initSucc, msg);
-                break;
-            }
+                {
+                    var code = Int(message, "Code");
+                    var msg = Text(message, "Msg");
+                    TorviSDKBase.onInitCb?.Invoke(code == TorviRtnCode.initSucc, msg);
+                    break;
+                }
             case TorviProtoCode.loginCode:
-            {
-                var code = Int(message, "Code");
-                var msg = Text(message, "Msg");
-                TorviSDKBase.onLoginCb?.Invoke(code == TorviRtnCode.initSucc, msg);
-                break;
-            }
+                {
+                    var code = Int(message, "Code");
+                    var msg = Text(message, "Msg");
+                    TorviSDKBase.onLoginCb?.Invoke(code == TorviRtnCode.initSucc, msg);
+                    break;
+                }
             case TorviProtoCode.logoutCode:
                 TorviSDKBase.onLogoutCb?.Invoke();
                 break;
@@ -56,29 +56,29 @@ public static class TorviMessage
                 TorviSDKBase.onSwitchAccount?.Invoke();
                 break;
             case TorviProtoCode.payCode:
-            {
-                var code = Int(message, "Code");
-                var msg = Text(message, "Msg");
-                TorviSDKBase.onPayCb?.Invoke(code, msg);
-                break;
-            }
+                {
+                    var code = Int(message, "Code");
+                    var msg = Text(message, "Msg");
+                    TorviSDKBase.onPayCb?.Invoke(code, msg);
+                    break;
+                }
             case TorviProtoCode.extendedFunctionInterfaceCode:
-            {
-                var code = Int(message, "Code");
-                var resultText = Text(message, "Result");
-                var result = bool.TryParse(resultText, out var r) ? r : throw new TorviMessageException($"SDK message {id}: \"Result\" is not a boolean: {resultText}");
-                var data = Text(message, "Data");
-                TorviSDKBase.onExtendedFunctionInterface?.Invoke(code, result, data);
-                break;
-            }
+                {
+                    var code = Int(message, "Code");
+                    var resultText = Text(message, "Result");
+                    var result = bool.TryParse(resultText, out var r) ? r : throw new TorviMessageException($"SDK message {id}: \"Result\" is not a boolean: {resultText}");
+                    var data = Text(message, "Data");
+                    TorviSDKBase.onExtendedFunctionInterface?.Invoke(code, result, data);
+                    break;
+                }
             default:
-            {
-                // Every other Id is itself the extended-function code; its Msg is the data.
-                var result = Text(message, "Result") == "true";
-                var msg = Text(message, "Msg");
-                TorviSDKBase.onExtendedFunctionInterface?.Invoke(id, result, msg);
-                break;
-            }
+                {
+                    // Every other Id is itself the extended-function code; its Msg is the data.
+                    var result = Text(message, "Result") == "true";
+                    var msg = Text(message, "Msg");
+                    TorviSDKBase.onExtendedFunctionInterface?.Invoke(id, result, msg);
+                    break;
+                }
         }
     }
 

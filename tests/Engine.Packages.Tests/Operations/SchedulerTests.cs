@@ -91,4 +91,29 @@ public sealed class SchedulerTests
             PackageSystem.Destroy();
         }
     }
+
+    [Fact]
+    public void Inside_the_engine_loop_the_frames_drive_the_scheduler_and_the_folders_come_from_the_application()
+    {
+        PackageSystem.Destroy();
+        var data = Directory.CreateTempSubdirectory("pkg-engine-").FullName;
+        using var loop = new EngineLoop(HeadlessPlatform.Create(), new VirtualClock(1.0 / 60), new EngineOptions { PersistentDataPath = data, LogToFile = false });
+        try
+        {
+            PackageSystem.Initialize();
+            Assert.Equal(Path.Combine(Application.PersistentDataPath, "packages"), PackageSystem.Options.CacheRoot);
+            var op = new Busy(() => TimeSpan.Zero);
+            PackageSystem.StartOperation(op);
+            for (var i = 0; i < 5; i++)
+            {
+                loop.RunFrame();
+            }
+            Assert.Equal(OperationStatus.Succeeded, op.Status);
+        }
+        finally
+        {
+            PackageSystem.Destroy();
+            Directory.Delete(data, true);
+        }
+    }
 }

@@ -36,6 +36,10 @@ public sealed class AssetBundleTests
         Assert.Equal([1f, 0, 0, 1], mat.Floats["_Color"]);
         Assert.Equal("dot.png", mat.Textures["_MainTex"]);
         Assert.Equal(3, b.LoadAsset<MeshAsset>("tri")!.VertexCount);
+        Assert.Equal([0, 1, 2], b.LoadAsset<MeshAsset>("tri")!.ToMesh().Triangles.Select(i => (int)i));
+        var data = mat.ToMaterialData();
+        Assert.Equal(2f, data.Floats["_A"]);
+        Assert.Equal([1f, 0, 0, 1], data.Vectors["_Color"]);
         Assert.Equal("Image", b.LoadAsset<PrefabAsset>("hero")!.Root.Children[0].Components[0].Type);
         Assert.Equal(3, b.LoadAsset<DataAsset>("cfg")!.Parse().RootElement.GetProperty("n").GetInt32());
         Assert.Null(b.LoadAsset("missing"));
@@ -160,5 +164,15 @@ public sealed class AssetBundleTests
     public void The_same_assets_give_the_same_bytes()
     {
         Assert.Equal(Sample(), Sample());
+    }
+
+    [Fact]
+    public void A_texture_turns_into_a_renderable_one_with_rows_bottom_first()
+    {
+        // 1x2: top pixel red, bottom pixel blue.
+        var tex = new TextureAsset("t", 1, 2, [255, 0, 0, 255, 0, 0, 255, 255]);
+        var gpu = tex.ToTexture2D();
+        Assert.Equal(new System.Numerics.Vector4(0, 0, 1, 1), gpu.GetPixel(0, 0));
+        Assert.Equal(new System.Numerics.Vector4(1, 0, 0, 1), gpu.GetPixel(0, 1));
     }
 }

@@ -1,0 +1,123 @@
+using Engine.Codecs;
+using Game.Logic;
+
+namespace Shell.Tests.lua;
+
+[Collection("lua-host")]
+public sealed class LuaBundleLoaderTests
+{
+    private readonly FakeLuaContext ctx = new();
+    private readonly FakeAssetSource assets = new();
+
+    private LuaBundleLoader Loader() => new(ctx, false, assets);
+
+    [Fact]
+    public void EmptyTableLogsZeroEntries()
+    {
+        using var log = new LogCapture();
+        var loader = Loader();
+        loader.LoadData(ScriptTable.Build([]), loader.dicBusiness);
+        Assert.Equal(0, loader.BusinessCount);
+        Assert.Contains("LoadData，索引表里多少个:[0]", log.Text);
+    }
+
+    [Theory]
+    [InlineData("data first", true)]
+    [InlineData("business first", false)]
+    public void FirstGenerationCompletesOnceInEitherOrder(string _, bool dataFirst)
+    {
+        assets.Files[LuaBundleLoader.BusinessFirst] = FakeAssetSource.Table(("a", "return 1"));
+        assets.Files[LuaBundleLoader.BusinessDataFirst] = FakeAssetSource.Table(("data/b", "return 2"));
+        assets.Hold = true;
+        var loader = Loader();
+        var completions = 0;
+        loader.OnCompleted(() => completions++);
+        loader.Deal();
+        assets.Deliver(dataFirst ? LuaBundleLoader.BusinessDataFirst : LuaBundleLoader.BusinessFirst);
+        Assert.False(loader.IsCompleted);
+        assets.Deliver(dataFirst ? LuaBundleLoader.BusinessFirst : LuaBundleLoader.BusinessDataFirst);
+        Assert.Equal(1, completions);
+        loader.OnCompleted(() => completions++);
+        Assert.Equal(2, completions);
+    }
+
+    [Fact]
+    public void DeveloperModeRequestsNothingAndNeverCallsBack()
+    {
+        ctx.Editor = true;
+        var loader = Loader();
+        loader.Deal();
+        var called = false;
+        loader.LoadSubLuaAssetBundle(() => called = true);
+        Assert.True(loader.IsCompleted);
+        Assert.Empty(assets.Requested);
+        Assert.False(called);
+    }
+
+    [Fact]
+    public void ModulesAreServedOnceByShortNameThenFullPath()
+    {
+        var loader = Loader();
+        using var log = new LogCapture();
+        loader.LoadData(ScriptTable.Build([KeyValuePair.Create("util", "A"u8.ToArray()), KeyValuePair.Create("ui/util", "B"u8.ToArray())]), loader.dicBusiness);
+        Assert.Equal("A"u8.ToArray(), loader.GetLuaAsset("game/util", "util"));
+        Assert.Equal("B"u8.ToArray(), loader.GetLuaAsset("ui/util", "util"));
+        Assert.Null(loader.GetLuaAsset("ui/util", "util"));
+        Assert.Contains("Key不存在, path[ui/util], name[util], 总数[0]：", log.Text);
+    }
+
+    [Theory]
+    [InlineData("data/x", true)]
+    [InlineData("database/x", true)]
+    [InlineData("game/data", false)]
+    public void PathsStartingWithDataUseTheDataTable(string path, bool inData)
+    {
+        var loader = Loader();
+        var payload = ScriptTable.Build([KeyValuePair.Create(path, "x"u8.ToArray())]);
+        loader.LoadData(payload, inData ? loader.dicData : loader.dicBusiness);
+        Assert.NotNull(loader.GetLuaAsset(path, ""));
+    }
+
+    [Fact]
+    public void SubFilesJoinTheTablesAndCallBackOnce()
+    {
+        assets.Files[LuaBundleLoader.Business] = FakeAssetSource.Table(("late", "return 1"));
+        assets.Files[LuaBundleLoader.BusinessData] = FakeAssetSource.Table(("data/late", "return 2"));
+        var loader = Loader();
+        var calls = 0;
+        loader.LoadSubLuaAssetBundle(() => calls++);
+        Assert.Equal(1, calls);
+        Assert.Equal(1, loader.BusinessCount);
+        Assert.Equal(1, loader.DataCount);
+    }
+
+    [Theory]
+    [InlineData("missing file", null)]
+    [InlineData("damaged", new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16 })]
+    public void BadFilesFailClearlyAndDoNotComplete(string _, byte[]? file)
+    {
+        var loader = Loader();
+        Assert.ThrowsAny<Exception>(() => loader.ProcessDataBytes(file, loader.dicBusiness, true));
+        Assert.False(loader.IsCompleted);
+        Assert.Equal(0, loader.BusinessCount);
+    }
+
+    [Fact]
+    public void WrongKeyIsAnError()
+    {
+        var file = ScriptTable.Encode([KeyValuePair.Create("a", "x"u8.ToArray())], XxTeaKey.FromText("fedcba9876543210"));
+        var loader = Loader();
+        Assert.ThrowsAny<Exception>(() => loader.ProcessDataBytes(file, loader.dicBusiness, false));
+    }
+
+    [Fact]
+    public void DuplicateKeyEndsTheParseKeepingEarlierEntries()
+    {
+        var loader = Loader();
+        loader.dicBusiness["b"] = new LuaBinary(0, 0);
+        var payload = ScriptTable.Build([KeyValuePair.Create("a", "1"u8.ToArray()), KeyValuePair.Create("b", "2"u8.ToArray()), KeyValuePair.Create("c", "3"u8.ToArray())]);
+        Assert.Throws<ArgumentException>(() => loader.LoadData(payload, loader.dicBusiness));
+        Assert.True(loader.dicBusiness.ContainsKey("a"));
+        Assert.False(loader.dicBusiness.ContainsKey("c"));
+    }
+}

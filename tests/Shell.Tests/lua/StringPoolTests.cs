@@ -1,0 +1,153 @@
+using System.Text;
+using Engine.Lua;
+using Game.Logic;
+
+namespace Shell.Tests.lua;
+
+[Collection("lua-host")]
+public sealed unsafe class StringPoolTests : IDisposable
+{
+    public StringPoolTests()
+    {
+        TextStringPool.Clear();
+        TextStringPool.SetPoolDelta(30);
+        SingletonStringPool.Clear();
+    }
+
+    public void Dispose()
+    {
+        StringPoolUtils.SetMute(false);
+        LuaMarshal.StringPool = null;
+        TextStringPool.Clear();
+    }
+
+    private static string Text(string s, Func<IntPtr, int, string> f)
+    {
+        var b = Encoding.UTF8.GetBytes(s);
+        fixed (byte* p = b)
+        {
+            return f((IntPtr)p, b.Length);
+        }
+    }
+
+    [Theory]
+    [InlineData("ascii", "abc", 3)]
+    [InlineData("two-byte", "é", 1)]
+    [InlineData("three-byte", "中文", 2)]
+    [InlineData("emoji only", "😀😀", 0)]
+    [InlineData("mixed", "a😀b", 2)]
+    public void DecodesUnitsSkippingFourByteSequences(string _, string text, int units)
+    {
+        var b = Encoding.UTF8.GetBytes(text);
+        fixed (byte* p = b)
+        {
+            Assert.Equal(units, StringPoolUtils.CalcUnicodeLength(p, b.Length));
+            var target = new string('\0', units);
+            StringPoolUtils.ModifyString(p, b.Length, target);
+            Assert.Equal(text.Replace("😀", ""), target);
+        }
+    }
+
+    [Fact]
+    public void TruncatedSequenceIsNotReadPastTheEnd()
+    {
+        var b = new byte[] { (byte)'a', 0xE4, 0xB8 };
+        fixed (byte* p = b)
+        {
+            Assert.Equal(1, StringPoolUtils.CalcUnicodeLength(p, b.Length));
+        }
+    }
+
+    [Fact]
+    public void HashIsTheThirtyOneMultiplierHash()
+    {
+        fixed (char* c = "abc")
+        {
+            Assert.Equal(96354, StringPoolUtils.GetHashCode(c, 3));
+        }
+    }
+
+    [Fact]
+    public void SingletonPoolSharesOneStringPerTextAndAllocatesNothingWhenRepeated()
+    {
+        var a = Text("hello 中文", (p, n) => SingletonStringPool.AllocatePoolString((byte*)p, n, false));
+        var b = Text("hello 中文", (p, n) => SingletonStringPool.AllocatePoolString((byte*)p, n, false));
+        Assert.Same(a, b);
+        Assert.Equal("hello 中文", a);
+        var bytes = Encoding.UTF8.GetBytes("hello 中文");
+        fixed (byte* p = bytes)
+        {
+            SingletonStringPool.AllocatePoolString(p, bytes.Length, false);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 1000; i++)
+            {
+                SingletonStringPool.AllocatePoolString(p, bytes.Length, false);
+            }
+            Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        }
+    }
+
+    [Fact]
+    public void TextPoolRewritesInPlaceOrSwapsByLength()
+    {
+        var first = Text("12", (p, n) => TextStringPool.AllocateString(5, "", (byte*)p, n));
+        var same = Text("34", (p, n) => TextStringPool.AllocateString(5, first, (byte*)p, n));
+        Assert.Same(first, same);
+        Assert.Equal("34", same);
+        var longer = Text("123", (p, n) => TextStringPool.AllocateString(5, same, (byte*)p, n));
+        Assert.Equal("123", longer);
+        Assert.Equal(1, TextStringPool.FreeCount(2));
+        var reused = Text("ab", (p, n) => TextStringPool.AllocateString(6, "", (byte*)p, n));
+        Assert.Same(first, reused);
+        Assert.Equal(0, TextStringPool.FreeCount(2));
+    }
+
+    [Fact]
+    public void FreeListsAreCappedAndIdZeroChangesNothing()
+    {
+        for (var i = 0; i < 31; i++)
+        {
+            TextStringPool.OnTextGC(100 + i, null);
+            var s = Text("xy", (p, n) => TextStringPool.AllocateString(100 + i, "", (byte*)p, n));
+            TextStringPool.OnTextGC(100 + i, s);
+        }
+        Assert.Equal(1, TextStringPool.FreeCount(2));
+        for (var i = 0; i < 31; i++)
+        {
+            Text("xy", (p, n) => TextStringPool.AllocateString(200 + i, "", (byte*)p, n));
+        }
+        for (var i = 0; i < 31; i++)
+        {
+            TextStringPool.OnTextGC(200 + i, "q" + i % 10);
+        }
+        Assert.Equal(30, TextStringPool.FreeCount(2));
+        var inUse = TextStringPool.InUseCount;
+        TextStringPool.OnTextGC(0, "zz");
+        Assert.Equal(inUse, TextStringPool.InUseCount);
+        Assert.Throws<ArgumentNullException>(() => Text("a", (p, n) => TextStringPool.AllocateString(1, null!, (byte*)p, n)));
+    }
+
+    [Fact]
+    public void LuaStringsGoThroughThePoolOnlyWhenSwitchedOn()
+    {
+        using var lua = new LuaState();
+        LuaMarshal.StringPool = LuaStringPools.Instance;
+        lua.DoString("s = 'pooled text'");
+        LuaApi.lua_getglobal(lua.Handle, "s");
+        var off1 = LuaMarshal.ToStringPool(lua.Handle, -1);
+        var off2 = LuaMarshal.ToStringPool(lua.Handle, -1);
+        Assert.NotSame(off1, off2);
+        StringPoolUtils.SetMute(true);
+        var on1 = LuaMarshal.ToStringPool(lua.Handle, -1);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var on2 = LuaMarshal.ToStringPool(lua.Handle, -1);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Same(on1, on2);
+        lua.DoString("e = ''");
+        LuaApi.lua_getglobal(lua.Handle, "e");
+        var size = SingletonStringPool.Size();
+        Assert.Same(string.Empty, LuaMarshal.ToStringPool(lua.Handle, -1));
+        Assert.Equal(size, SingletonStringPool.Size());
+        LuaApi.lua_settop(lua.Handle, 0);
+    }
+}
