@@ -43,7 +43,7 @@ public sealed class PlayerHost
         IClock clock;
         if (options.Headless)
         {
-            platform = HeadlessPlatform.Create() with { Renderer = PipelineRenderService.CreateHeadless() };
+            platform = HeadlessPlatform.Create(paceToRealTime: true) with { Renderer = PipelineRenderService.CreateHeadless() };
             clock = new VirtualClock(1.0 / options.Fps);
         }
         else
