@@ -94,9 +94,6 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Runs while the base libraries are opened: registers the native classes for Lua.</summary>
     public Action<LuaState>? Binder { get; set; }
 
-    /// <summary>Native Lua modules opened by <see cref="Start"/>; each entry runs once per state.</summary>
-    public static event Action<LuaState>? Starting;
-
     /// <summary>Finds the state of a raw Lua thread (the main thread or a coroutine).</summary>
     public static LuaState FromHandle(IntPtr l)
     {
@@ -126,7 +123,6 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         started = true;
         Modules.LuaModules.Register(this);
-        Starting?.Invoke(this);
     }
 
     /// <summary>
@@ -299,7 +295,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
-    /// <summary>Hands a binary descriptor set to the "pb" module, leaving the stack as it was.</summary>
+    /// <summary>Hands a binary descriptor set to the schema store of the "pb" module, leaving the stack as it was.</summary>
     public void LoadProtoSchema(byte[] bytes, int length)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(length);

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Raylib;
 using Game.Logic;
+using Player.Demo;
 
 namespace Player;
 
@@ -30,11 +31,13 @@ public sealed class PlayerHost
     /// <summary>Runs the player; returns the process exit code.</summary>
     public static int Run(PlayerOptions options)
     {
+        using var demo = DemoStartup.Start(options);
         var engineOptions = new EngineOptions
         {
-            Platform = options.Platform,
+            Platform = demo?.Platform ?? options.Platform,
             Network = options.Network,
-            PersistentDataPath = options.DataDir,
+            PersistentDataPath = demo?.DataDir ?? options.DataDir,
+            ResourcesPath = demo?.ResourcesPath,
             Identifier = CSVersion.GamePackageName,
             Version = CSVersion.Version,
             ProductName = CSVersion.GameNameTxt,
@@ -43,14 +46,14 @@ public sealed class PlayerHost
         IClock clock;
         if (options.Headless)
         {
-            platform = HeadlessPlatform.Create();
+            platform = HeadlessPlatform.Create(paceToRealTime: true) with { Renderer = PipelineRenderService.CreateHeadless() };
             clock = new VirtualClock(1.0 / options.Fps);
         }
         else
         {
             try
             {
-                platform = RaylibPlatform.Create(1280, 720, CSVersion.GameNameTxt);
+                platform = RaylibPlatform.Create(1280, 720, CSVersion.GameNameTxt, new RaylibCameraRenderer());
             }
             catch (InvalidOperationException e)
             {
@@ -66,7 +69,14 @@ public sealed class PlayerHost
         var scene = options.Scene ?? FirstScene;
         try
         {
-            SceneLoader.Load(scene);
+            if (options.Sandbox is { } sandbox)
+            {
+                Player.Sandbox.SandboxRunner.Start(sandbox, loop);
+            }
+            else
+            {
+                SceneLoader.Load(scene);
+            }
         }
         catch (SceneLoadException e)
         {

@@ -52,6 +52,14 @@ internal sealed class FileDownload
     /// <summary>Bytes that were already in a matching part file when the attempt began.</summary>
     public long Resumed { get; private set; }
 
+    /// <summary>A file found in the cache when its turn came: counted as done without a request.</summary>
+    public static FileDownload AlreadyCached(PackageBundle bundle, CacheFileSystem cache)
+    {
+        var d = new FileDownload(bundle, cache, "", 0) { Succeeded = true };
+        Interlocked.Exchange(ref d.received, bundle.FileSize);
+        return d;
+    }
+
     public void Start()
     {
         var part = Cache.PartPath(Bundle);

@@ -49,7 +49,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
     /// <summary>Draw calls in the last frame, for the frame-time readout.</summary>
     public int DrawCalls { get; private set; }
 
-    private sealed record UniformSlot(int Location, int PropertyId, bool IsVector);
+    private sealed record UniformSlot(int Location, int PropertyId, bool IsVector, Vector4 Default);
 
     private sealed class CompiledPass
     {
@@ -325,7 +325,8 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
                 var v = blitVectors.TryGetValue(u.PropertyId, out var bv) ? bv
                     : material.TryGetVector(u.PropertyId, out var mv) ? mv
                     : fallback != null && fallback.TryGetVector(u.PropertyId, out var fv) ? fv
-                    : ShaderGlobals.GetVector(u.PropertyId);
+                    : ShaderGlobals.TryGetVector(u.PropertyId, out var gv) ? gv
+                    : u.Default;
                 global::Raylib_cs.Raylib.SetShaderValue(shader, u.Location, &v, ShaderUniformDataType.Vec4);
             }
             else
@@ -417,6 +418,14 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
         }
         if (mesh.NativeHandle is GpuMesh stale)
         {
+            if (stale.Mesh.VertexCount == mesh.VertexCount && stale.Mesh.TriangleCount * 3 == mesh.Triangles.Length && mesh.Normals.Length == mesh.VertexCount)
+            {
+                // Same layout: refresh positions and normals in place, as a mesh animated on the CPU does every frame.
+                global::Raylib_cs.Raylib.UpdateMeshBuffer(stale.Mesh, 0, MemoryMarshal.Cast<Vector3, float>(mesh.Vertices.AsSpan()), 0);
+                global::Raylib_cs.Raylib.UpdateMeshBuffer(stale.Mesh, 2, MemoryMarshal.Cast<Vector3, float>(mesh.Normals.AsSpan()), 0);
+                stale.Version = mesh.Version;
+                return stale;
+            }
             global::Raylib_cs.Raylib.UnloadMesh(stale.Mesh);
         }
         var n = mesh.VertexCount;
@@ -427,6 +436,8 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
         rl.TexCoords = mesh.Uv.Length == n ? Copy(MemoryMarshal.Cast<Vector2, float>(mesh.Uv.AsSpan())) : Filled(n * 2, 0f);
         rl.Colors = mesh.Colors.Length == n * 4 ? Copy<byte>(mesh.Colors) : Filled(n * 4, (byte)255);
         rl.Indices = Copy<ushort>(mesh.Triangles);
+        // The tangent stream carries the smoothed normals; nothing of ours needs real tangents.
+        rl.Tangents = mesh.SmoothNormals.Length == n ? Copy(MemoryMarshal.Cast<Vector4, float>(mesh.SmoothNormals.AsSpan())) : Filled(n * 4, 0f);
         if (mesh.IsSkinned)
         {
             rl.BoneIds = Copy<byte>(mesh.BoneIndices);
@@ -515,7 +526,9 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
             var location = global::Raylib_cs.Raylib.GetShaderLocation(program, name);
             if (location >= 0 && uniforms.All(u => u.Location != location))
             {
-                uniforms.Add(new UniformSlot(location, Engine.Shader.PropertyToID(name), type == "vec4"));
+                // A colour nobody set is white, so an untinted material is not drawn black.
+                var fallbackValue = name.Contains("Color", StringComparison.Ordinal) ? Vector4.One : Vector4.Zero;
+                uniforms.Add(new UniformSlot(location, Engine.Shader.PropertyToID(name), type == "vec4", fallbackValue));
             }
         }
         var material = global::Raylib_cs.Raylib.LoadMaterialDefault();

@@ -20,6 +20,8 @@ public static class ShaderGlobals
 
     public static Vector4 GetVector(int id) => Vectors.TryGetValue(id, out var v) ? v : Vector4.Zero;
 
+    public static bool TryGetVector(int id, out Vector4 value) => Vectors.TryGetValue(id, out value);
+
     public static IEnumerable<KeyValuePair<int, Texture?>> AllTextures => Textures;
 
     public static IEnumerable<KeyValuePair<int, Vector4>> AllVectors => Vectors;

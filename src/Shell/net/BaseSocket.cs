@@ -269,13 +269,13 @@ public class BaseSocket
             try
             {
                 var func = luaRecvFunc ?? throw new InvalidOperationException("no receive function is registered");
-                func.Call(item.Cmd, item.Size, item.Bytes, item.Bytes.Length);
+                func.Call(item.Cmd, item.Size, item.RawBytes, item.RawBytes.Length);
             }
             catch (Exception e)
             {
                 Log.Error(string.Format("[{0}]An Error Occor On Call To Lua: {1}", ProtocolName, e.Message));
             }
-            if (item.Bytes.Length == BufferPool.BUFF_SIZE)
+            if (item.RawBytes.Length == BufferPool.BUFF_SIZE)
             {
                 bufferPool.Push(item);
             }

@@ -16,15 +16,27 @@ public sealed class BufferPool
 
     public ProtocolBytes Pop()
     {
-        return pool.TryDequeue(out var item) ? item : new ProtocolBytes(0, 0, new byte[BUFF_SIZE]);
+        return pool.TryDequeue(out var item) ? item : new ProtocolBytes(0, 0, new byte[BUFF_SIZE]) { Dirty = 0 };
     }
 
-    /// <summary>Clears the whole array, not only the used part, so Lua always sees a zero tail.</summary>
+    /// <summary>
+    /// Returns the record with every byte of its array zero, so Lua always sees a zero tail. Only the part a
+    /// transport wrote can be non-zero, so only that part is cleared when it is known.
+    /// </summary>
     public void Push(ProtocolBytes item)
     {
         item.Cmd = 0;
         item.Size = 0;
-        Array.Clear(item.Bytes);
+        var dirty = item.Dirty;
+        if (dirty < 0 || dirty > item.RawBytes.Length)
+        {
+            Array.Clear(item.RawBytes);
+        }
+        else
+        {
+            Array.Clear(item.RawBytes, 0, dirty);
+        }
+        item.Dirty = 0;
         pool.Enqueue(item);
     }
 }

@@ -16,6 +16,11 @@ public sealed class TCPSocket : BaseSocket
     private volatile bool isWorking = true;
     // Header fields are read here, so a record's array only ever holds the body and its zero tail.
     private readonly byte[] head = new byte[4];
+    // Bytes read from the socket but not yet taken: one read serves many small frames instead of four
+    // system calls per frame.
+    private readonly byte[] stash = new byte[16384];
+    private int stashStart;
+    private int stashEnd;
 
     protected override string ProtocolName => "Tcp";
 
@@ -136,11 +141,19 @@ public sealed class TCPSocket : BaseSocket
             }
             try
             {
-                var count = s.Receive(data, position, end - position, SocketFlags.None);
-                if (count <= 0)
+                var count = TakeStashed(data, position, end - position);
+                if (count == 0)
                 {
-                    // On a blocking stream socket a zero-byte read means the peer closed the connection.
-                    return -1;
+                    var wanted = end - position;
+                    // Large remainders go straight into the caller's array; small ones fill the stash.
+                    count = wanted >= stash.Length
+                        ? s.Receive(data, position, wanted, SocketFlags.None)
+                        : FillStash(s, data, position, wanted);
+                    if (count <= 0)
+                    {
+                        // On a blocking stream socket a zero-byte read means the peer closed the connection.
+                        return -1;
+                    }
                 }
                 position += count;
             }
@@ -162,6 +175,30 @@ public sealed class TCPSocket : BaseSocket
                 return -1;
             }
         }
+    }
+
+    private int TakeStashed(byte[] data, int position, int wanted)
+    {
+        var count = Math.Min(wanted, stashEnd - stashStart);
+        if (count <= 0)
+        {
+            return 0;
+        }
+        Buffer.BlockCopy(stash, stashStart, data, position, count);
+        stashStart += count;
+        return count;
+    }
+
+    private int FillStash(Socket s, byte[] data, int position, int wanted)
+    {
+        var read = s.Receive(stash, 0, stash.Length, SocketFlags.None);
+        if (read <= 0)
+        {
+            return read;
+        }
+        stashStart = 0;
+        stashEnd = read;
+        return TakeStashed(data, position, wanted);
     }
 
     public override int OnSend(byte[] data, int offset, int length)
@@ -212,7 +249,8 @@ public sealed class TCPSocket : BaseSocket
             throw new InvalidDataException(string.Format("frame length {0} does not fit a record (cmd {1})", length, current_cmd));
         }
         var item = bufferPool.Pop();
-        var body = Receive(item.Bytes, 0, (int)bodyLength, FieldBudgetMs);
+        item.Dirty = Math.Max(item.Dirty, (int)bodyLength);
+        var body = Receive(item.RawBytes, 0, (int)bodyLength, FieldBudgetMs);
         if (body < 0)
         {
             // A frame not read whole is never delivered.

@@ -230,7 +230,11 @@ public sealed class UDPSocket : BaseSocket
     public override int OnRecv()
     {
         var item = bufferPool.Pop();
-        var n = Recv(item.Bytes, 0, item.Bytes.Length);
+        var n = Recv(item.RawBytes, 0, item.RawBytes.Length);
+        if (n > 0 && item.Dirty >= 0)
+        {
+            item.Dirty = Math.Max(item.Dirty, n);
+        }
         if (n <= 0)
         {
             bufferPool.Push(item);

@@ -74,6 +74,27 @@ public class TCPSocketTests(GameServerFixture fixture) : IClassFixture<GameServe
     }
 
     [Fact]
+    public void A_reused_record_hands_Lua_a_zero_tail_after_a_longer_body()
+    {
+        using var lua = new LuaConn();
+        var socket = Connect();
+        socket.SetRecv(lua.Table, "recv");
+        SkipWelcome(socket);
+        socket.Dispatcher();
+        socket.ImmedSend(Frame(80, 0, Enumerable.Repeat((byte)0xAB, 3000).ToArray()));
+        socket.OnRecv();
+        socket.Dispatcher();
+        socket.ImmedSend(Frame(81, 0, [1, 2]));
+        socket.OnRecv();
+        socket.Dispatcher();
+        Assert.Equal(1, socket.Pool.Count);
+        var bytes = lua.Bytes(3);
+        Assert.Equal(new byte[] { 1, 2 }, bytes[..2]);
+        Assert.True(bytes.AsSpan(2).IndexOfAnyExcept((byte)0) < 0, "bytes of the earlier body leaked into the record");
+        socket.Disconnect();
+    }
+
+    [Fact]
     public void A_Lua_error_on_one_frame_does_not_stop_the_frames_after_it()
     {
         using var lua = new LuaConn();

@@ -1,0 +1,11 @@
+namespace Player.Sandbox;
+
+public enum SandboxKey
+{
+    More,
+    Fewer,
+    Outline,
+    Blur,
+    Weapons,
+    Pause,
+}
