@@ -418,6 +418,14 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
         }
         if (mesh.NativeHandle is GpuMesh stale)
         {
+            if (stale.Mesh.VertexCount == mesh.VertexCount && stale.Mesh.TriangleCount * 3 == mesh.Triangles.Length && mesh.Normals.Length == mesh.VertexCount)
+            {
+                // Same layout: refresh positions and normals in place, as a mesh animated on the CPU does every frame.
+                global::Raylib_cs.Raylib.UpdateMeshBuffer(stale.Mesh, 0, MemoryMarshal.Cast<Vector3, float>(mesh.Vertices.AsSpan()), 0);
+                global::Raylib_cs.Raylib.UpdateMeshBuffer(stale.Mesh, 2, MemoryMarshal.Cast<Vector3, float>(mesh.Normals.AsSpan()), 0);
+                stale.Version = mesh.Version;
+                return stale;
+            }
             global::Raylib_cs.Raylib.UnloadMesh(stale.Mesh);
         }
         var n = mesh.VertexCount;
