@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine.Codecs;
 using Game.Asset;
+using Game.Logic;
 
 namespace CodecBench;
 
@@ -57,16 +58,19 @@ public static class Program
         string[] xzSettings = ["--format=lzma", "--lzma1=dict=4MiB,lc=3,lp=0,pb=2,nice=32,mf=bt4", "--threads=1", "-c", input];
 
         Console.WriteLine($"lzma: {mib} MiB mixed text and binary, {reps} runs each, median; files read and written on both sides");
-        // Compression runs for tens of seconds in native code on both sides; a warm-up run would only double the wait.
-        var ourCompress = Timing.Median(reps, () => File.WriteAllBytes(ours, UtilsIO.Compress(File.ReadAllBytes(input))), warmUp: false);
-        var xzCompress = Timing.MedianProcess(reps, "xz", xzSettings, theirs, warmUp: false);
+        // Runs alternate between the two sides, so load from other work on a shared machine hits both alike.
+        // Compression runs for tens of seconds in native code; a warm-up would only double the wait.
+        var (ourCompress, xzCompress) = Timing.Interleaved(reps, warmUp: false,
+            () => File.WriteAllBytes(ours, UtilsIO.Compress(File.ReadAllBytes(input))),
+            () => Timing.RunProcess("xz", xzSettings, theirs));
         var ourSize = new FileInfo(ours).Length;
         var xzSize = new FileInfo(theirs).Length;
 
         var ourOut = Path.Combine(work, "ours.out");
         var xzOut = Path.Combine(work, "xz.out");
-        var ourDecompress = Timing.Median(reps, () => File.WriteAllBytes(ourOut, UtilsIO.Decompress(File.ReadAllBytes(ours))));
-        var xzDecompress = Timing.MedianProcess(reps, "xz", ["--format=lzma", "-dc", theirs], xzOut);
+        var (ourDecompress, xzDecompress) = Timing.Interleaved(reps * 3, warmUp: true,
+            () => File.WriteAllBytes(ourOut, UtilsIO.Decompress(File.ReadAllBytes(ours))),
+            () => Timing.RunProcess("xz", ["--format=lzma", "-dc", theirs], xzOut));
         if (!File.ReadAllBytes(ourOut).AsSpan().SequenceEqual(data) || !File.ReadAllBytes(xzOut).AsSpan().SequenceEqual(data))
         {
             throw new InvalidOperationException("a decompressed file differs from the input");
@@ -90,13 +94,22 @@ public static class Program
         File.WriteAllBytes(sealedPath, sealedBytes);
 
         Console.WriteLine($"xxtea: decrypting {mib} MiB, {reps} runs each, median, in-process timing on both sides");
+        // The C side times its own runs in-process; rounds of each side alternate, and each side keeps its median.
         byte[] result = [];
-        var ours = Timing.Median(reps, () => result = XXTea.Decrypt(sealedBytes, Key));
+        var ourRounds = new List<TimeSpan>();
+        var theirRounds = new List<TimeSpan>();
+        string[] reference = [];
+        for (var round = 0; round < 3; round++)
+        {
+            reference = Timing.RunProcess(binary, [sealedPath, Key, reps.ToString(CultureInfo.InvariantCulture)]).Output.Split(' ');
+            theirRounds.Add(TimeSpan.FromTicks((long)(double.Parse(reference[0], CultureInfo.InvariantCulture) / 100)));
+            ourRounds.Add(Timing.Median(reps, () => result = XXTea.Decrypt(sealedBytes, Key)));
+        }
+        var ours = ourRounds.Order().ElementAt(1);
+        var theirs = theirRounds.Order().ElementAt(1);
         var before = GC.GetAllocatedBytesForCurrentThread();
         result = XXTea.Decrypt(sealedBytes, Key);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        var reference = Timing.RunProcess(binary, [sealedPath, Key, reps.ToString(CultureInfo.InvariantCulture)]).Output.Split(' ');
-        var theirs = TimeSpan.FromTicks((long)(double.Parse(reference[0], CultureInfo.InvariantCulture) / 100));
         if (!result.AsSpan().SequenceEqual(plain) || long.Parse(reference[1], CultureInfo.InvariantCulture) != plain.Length
             || reference[2].Trim() != Fnv(result).ToString("x16", CultureInfo.InvariantCulture))
         {
@@ -120,19 +133,16 @@ public static class Program
         var source = modules.Sum(m => (long)m.Value.Length);
 
         Console.WriteLine($"scripts: {modules.Count} modules, {source >> 20} MiB of source, {reps} runs each, median");
-        // Both sides go the way the script loader does: decrypt, decompress, then parse and copy each body out.
-        var floor = Timing.Median(reps, () => UtilsIO.Decompress(XXTea.Decrypt(File.ReadAllBytes(path), Key)));
-        Dictionary<string, byte[]> loaded = [];
-        var load = Timing.Median(reps, () =>
+        // The load is the shell's own script loader; the floor is the same read, decryption and decompression alone.
+        var host = new BenchLuaHost(Key);
+        var loader = new LuaBundleLoader(host, false, host);
+        var loaded = new Dictionary<string, LuaBinary>(StringComparer.Ordinal);
+        var (floor, load) = Timing.Interleaved(reps, warmUp: true, () => CodeFile.Decode(File.ReadAllBytes(path), key), () =>
         {
-            var table = ScriptTable.Parse(UtilsIO.Decompress(XXTea.Decrypt(File.ReadAllBytes(path), Key)));
-            loaded = new Dictionary<string, byte[]>(table.Entries.Count, StringComparer.Ordinal);
-            foreach (var entry in table.Entries)
-            {
-                loaded.Add(entry.Key, table.CopyBody(entry));
-            }
+            loaded = new Dictionary<string, LuaBinary>(StringComparer.Ordinal);
+            loader.ProcessDataBytes(File.ReadAllBytes(path), loaded, false);
         });
-        if (loaded.Count != modules.Count)
+        if (loaded.Count != modules.Count || !loaded[modules[^1].Key].bytes.AsSpan().SequenceEqual(modules[^1].Value))
         {
             throw new InvalidOperationException("the loaded table lacks modules");
         }

@@ -24,6 +24,35 @@ internal static class Timing
         return times[times.Count / 2];
     }
 
+    /// <summary>Median wall times of two pieces of work run turn about, <paramref name="reps"/> times each.</summary>
+    public static (TimeSpan First, TimeSpan Second) Interleaved(int reps, bool warmUp, Action first, Action second)
+    {
+        if (warmUp)
+        {
+            first();
+            second();
+        }
+        var a = new List<TimeSpan>();
+        var b = new List<TimeSpan>();
+        for (var i = 0; i < reps; i++)
+        {
+            a.Add(Time(first));
+            b.Add(Time(second));
+        }
+        a.Sort();
+        b.Sort();
+        return (a[reps / 2], b[reps / 2]);
+    }
+
+    private static TimeSpan Time(Action run)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var watch = Stopwatch.StartNew();
+        run();
+        return watch.Elapsed;
+    }
+
     public static (string Output, TimeSpan Elapsed) RunProcess(string file, IEnumerable<string> args, string? stdoutFile = null)
     {
         var start = new ProcessStartInfo(file, args) { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -48,16 +77,5 @@ internal static class Timing
             throw new InvalidOperationException($"{file} {string.Join(' ', start.ArgumentList)} failed ({process.ExitCode}): {error}");
         }
         return (output, elapsed);
-    }
-
-    public static TimeSpan MedianProcess(int reps, string file, IEnumerable<string> args, string? stdoutFile = null, bool warmUp = true)
-    {
-        var list = args.ToList();
-        if (warmUp)
-        {
-            RunProcess(file, list, stdoutFile);
-        }
-        var times = Enumerable.Range(0, reps).Select(_ => RunProcess(file, list, stdoutFile).Elapsed).Order().ToList();
-        return times[times.Count / 2];
     }
 }

@@ -329,7 +329,11 @@ internal sealed class TypeEmitter
             }
             if (!isStatic && t.SpecialType == SpecialType.System_String && this.owner.IsTextPool(type, name))
             {
-                fns.AppendLine($"                self.{name} = {M}.CheckStringTextPool(L, 2, {M}.GetObjectId(L, 1), self.{name});");
+                // The pool may rewrite the text's own buffer in place; assigning the same instance would look
+                // like no change to a component that caches its layout, so it is told of a change first.
+                fns.AppendLine($"                var v = {M}.CheckStringTextPool(L, 2, {M}.GetObjectId(L, 1), self.{name});");
+                fns.AppendLine($"                if (object.ReferenceEquals(v, self.{name}) && v != null && v.Length != 0) self.{name} = string.Empty;");
+                fns.AppendLine($"                self.{name} = v;");
             }
             else
             {

@@ -43,6 +43,25 @@ public sealed class LuaFunction : LuaRef
         }
     }
 
+    /// <summary>Calls f(s) where s is the first <paramref name="length"/> bytes of <paramref name="bytes"/> as a Lua string.</summary>
+    public void Call(byte[] bytes, int length)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(length, bytes.Length);
+        var l = State.Handle;
+        var top = LuaApi.lua_gettop(l);
+        try
+        {
+            Push();
+            LuaApi.PushBytes(l, bytes.AsSpan(0, length));
+            State.ProtectedCall(1, 0);
+        }
+        finally
+        {
+            LuaApi.lua_settop(l, top);
+        }
+    }
+
     /// <summary>Calls the function with native arguments and returns its first result converted (tables and functions as handles).</summary>
     public object? Invoke(params object?[] args)
     {

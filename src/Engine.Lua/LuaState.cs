@@ -94,9 +94,6 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Runs while the base libraries are opened: registers the native classes for Lua.</summary>
     public Action<LuaState>? Binder { get; set; }
 
-    /// <summary>Native Lua modules opened by <see cref="Start"/>; each entry runs once per state.</summary>
-    public static event Action<LuaState>? Starting;
-
     /// <summary>Finds the state of a raw Lua thread (the main thread or a coroutine).</summary>
     public static LuaState FromHandle(IntPtr l)
     {
@@ -126,7 +123,6 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         started = true;
         Modules.LuaModules.Register(this);
-        Starting?.Invoke(this);
     }
 
     /// <summary>

@@ -125,7 +125,7 @@ public sealed class ContentPackage
             var set = tags.ToHashSet(StringComparer.Ordinal);
             chosen = manifest.Bundles.Where(b => b.HasAnyTag(set)).SelectMany(manifest.GetBundleWithDependencies).Distinct();
         }
-        var missing = Cache is null ? [] : chosen.Where(NeedsDownload).OrderBy(b => b.Index).ToArray();
+        var missing = Cache is null ? [] : tags is null ? chosen.Where(NeedsDownload).ToArray() : chosen.Where(NeedsDownload).OrderBy(b => b.Index).ToArray();
         return Cache is null
             ? new PackageDownloader(Name, new CacheFileSystem(), [], downloadingMaxNumber, failedTryAgain)
             : new PackageDownloader(Name, Cache, missing, downloadingMaxNumber, failedTryAgain);

@@ -10,6 +10,7 @@ public static class PackageSystem
     private static readonly List<PackageOperation> Running = [];
     private static readonly List<PackageOperation> Starting = [];
     private static readonly List<PackageOperation> Finished = [];
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<string> Warnings = new();
     private static PackageSystemOptions? options;
     private static HttpClient? ownHttp;
     private static bool updating;
@@ -61,6 +62,7 @@ public static class PackageSystem
         Running.Clear();
         Starting.Clear();
         Finished.Clear();
+        Warnings.Clear();
         DefaultPackage = null;
         TimeSliceMilliseconds = long.MaxValue;
         ownHttp?.Dispose();
@@ -159,6 +161,7 @@ public static class PackageSystem
                 }
             }
             Running.RemoveAll(static op => op.IsDone);
+            FlushWarnings();
             RaiseFinished();
         }
         finally
@@ -216,13 +219,23 @@ public static class PackageSystem
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
+                    // A caller's callback must not stop the other completions of this frame.
                     options?.Log?.Invoke($"package operation callback failed: {e}");
                 }
             }
         }
     }
 
-    internal static void Warn(string message) => options?.Log?.Invoke(message);
+    /// <summary>Queues a warning; it reaches the log on the main thread, with the next scheduler pass.</summary>
+    internal static void Warn(string message) => Warnings.Enqueue(message);
+
+    private static void FlushWarnings()
+    {
+        while (Warnings.TryDequeue(out var message))
+        {
+            options?.Log?.Invoke(message);
+        }
+    }
 
     private sealed class FrameDriver : R3.IFrameRunnerWorkItem
     {

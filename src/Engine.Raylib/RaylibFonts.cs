@@ -11,7 +11,13 @@ namespace Engine.Raylib;
 /// </summary>
 public sealed class RaylibFonts : IFontService
 {
-    public const int BakeSize = 48;
+    /// <summary>Glyphs are baked at the largest size drawn so far (in steps, up to a cap), so big titles stay sharp.</summary>
+    public const int MinBakeSize = 32;
+    public const int MaxBakeSize = 96;
+
+    // Common characters baked up front: fewer rebakes while texts arrive, and the atlas packer (which sizes its
+    // image from the glyph area) fails on a handful of large glyphs but not on a few hundred.
+    private const string CommonCjk = "的一是不了人我在有他这中大来上国个到说们为子和你地出道也时年得就那要下以生会自着去之过家学对可她里后小么心多天而能好都然没日于起还发成事只作当想看文无开手十用主行方又如前所本见经头面公同三已老从动两长游戏启动更新下载资源检查版本网络连接失败请重试确定取消修复提示正在中文字形测试";
 
     private readonly Dictionary<string, Face> faces = [];
 
@@ -23,13 +29,14 @@ public sealed class RaylibFonts : IFontService
         }
     }
 
-    public void Require(Font font, string text)
+    public void Require(Font font, string text, float pixelSize = MinBakeSize)
     {
+        var bake = Math.Clamp((int)Math.Ceiling(pixelSize / 16) * 16, MinBakeSize, MaxBakeSize);
         foreach (var rune in text.EnumerateRunes())
         {
             if (rune.Value >= 32)
             {
-                FaceFor(font, rune.Value).Add(rune.Value);
+                FaceFor(font, rune.Value).Add(rune.Value, bake);
             }
         }
     }
@@ -45,6 +52,13 @@ public sealed class RaylibFonts : IFontService
         {
             face = new Face(file);
             faces[file] = face;
+            if (font.FileFor('的') == index)
+            {
+                foreach (var c in CommonCjk)
+                {
+                    face.Add(c, MinBakeSize);
+                }
+            }
         }
         return face;
     }
@@ -53,10 +67,19 @@ public sealed class RaylibFonts : IFontService
     {
         private readonly HashSet<int> codepoints = [' '];
         private bool stale = true;
-        private RaylibFont baked;
-        private bool owns;
+        private byte[]? data;
+        private GlyphAtlas? atlas;
+        private int size = MinBakeSize;
 
-        public void Add(int codepoint) => stale |= codepoints.Add(codepoint);
+        public void Add(int codepoint, int bakeSize)
+        {
+            stale |= codepoints.Add(codepoint);
+            if (bakeSize > size)
+            {
+                size = bakeSize;
+                stale = true;
+            }
+        }
 
         public RaylibFont Baked
         {
@@ -65,16 +88,20 @@ public sealed class RaylibFonts : IFontService
                 if (stale)
                 {
                     stale = false;
-                    if (owns)
+                    atlas?.Dispose();
+                    atlas = null;
+                    try
                     {
-                        RL.UnloadFont(baked);
+                        data ??= File.ReadAllBytes(file);
+                        atlas = GlyphAtlas.Bake(data, size, codepoints.Order().ToArray());
                     }
-                    var points = codepoints.Order().ToArray();
-                    owns = File.Exists(file);
-                    baked = owns ? RL.LoadFontEx(file, BakeSize, points, points.Length) : RL.GetFontDefault();
-                    RL.SetTextureFilter(baked.Texture, Raylib_cs.TextureFilter.Bilinear);
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        EngineLog.Error($"font '{file}' cannot be read: {e.Message}");
+                        data = [];
+                    }
                 }
-                return baked;
+                return atlas?.Font ?? RL.GetFontDefault();
             }
         }
     }

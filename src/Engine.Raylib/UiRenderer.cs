@@ -64,10 +64,10 @@ internal sealed class UiRenderer(RaylibFonts fonts, RaylibTextures textures)
         {
             return;
         }
-        fonts.Require(font, text.Content);
         var rect = text.RectTransform.ScreenRect;
         var scaleY = text.RectTransform.CanvasRect.Height / Math.Max(1e-3f, text.RectTransform.Size.Y);
         var size = text.FontSize * canvasScale * (float.IsFinite(scaleY) && scaleY > 0 ? scaleY : 1f);
+        fonts.Require(font, text.Content, size);
         var lines = Layout(text, font, size, rect.Width);
         var lineHeight = size * 1.2f;
         var total = lines.Count * lineHeight;

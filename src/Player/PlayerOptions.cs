@@ -50,6 +50,11 @@ public sealed class PlayerOptions
         Description = "Scene file to open instead of the first scene.",
     };
 
+    public static readonly Option<string?> VersionServerOption = new("--version-server")
+    {
+        Description = "base URL of a version server to ask instead of the one the player starts on loopback",
+    };
+
     static PlayerOptions()
     {
         PlatformOption.AcceptOnlyFromAmong("android", "ios", "web", "desktop");
@@ -97,12 +102,16 @@ public sealed class PlayerOptions
 
     public string? Sandbox { get; init; }
 
+    /// <summary>The version server of the demo's startup; null starts one in-process.</summary>
+    public string? VersionServer { get; init; }
+
     /// <summary>The command line with every option; the action receives the bound options.</summary>
     public static RootCommand CreateCommand(Func<PlayerOptions, int> run)
     {
         var root = new RootCommand("Desktop player of the game's client shell.")
         {
             HeadlessOption, FramesOption, PlatformOption, NetworkOption, DataDirOption, ScreenshotOption, FpsOption, SceneOption, Player.Sandbox.SandboxRunner.SandboxOption,
+            VersionServerOption,
         };
         root.SetAction(result => run(Bind(result)));
         return root;
@@ -126,6 +135,7 @@ public sealed class PlayerOptions
                 "android" => RuntimePlatform.Android,
                 "ios" => RuntimePlatform.IPhonePlayer,
                 "web" => RuntimePlatform.WebGLPlayer,
+                "desktop" => Application.RealPlatform,
                 _ => null,
             },
             Network = result.GetValue(NetworkOption) switch
@@ -141,6 +151,7 @@ public sealed class PlayerOptions
             Fps = result.GetValue(FpsOption),
             Scene = result.GetValue(SceneOption),
             Sandbox = result.GetValue(Player.Sandbox.SandboxRunner.SandboxOption),
+            VersionServer = result.GetValue(VersionServerOption),
         };
     }
 

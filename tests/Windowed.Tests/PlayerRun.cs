@@ -5,7 +5,9 @@ namespace Windowed.Tests;
 /// <summary>Runs the built player as its own process (one window per process), with a time-out.</summary>
 public static class PlayerRun
 {
-    public static (int exitCode, string output) Start(params string[] args)
+    public static (int exitCode, string output) Start(params string[] args) => Start(new Dictionary<string, string>(), args);
+
+    public static (int exitCode, string output) Start(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var player = Path.Combine(AppContext.BaseDirectory, "Player.dll");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -13,6 +15,10 @@ public static class PlayerRun
         foreach (var a in args)
         {
             info.ArgumentList.Add(a);
+        }
+        foreach (var (k, v) in environment)
+        {
+            info.Environment[k] = v;
         }
         using var process = Process.Start(info)!;
         var stdout = process.StandardOutput.ReadToEndAsync();

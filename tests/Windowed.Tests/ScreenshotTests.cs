@@ -71,4 +71,15 @@ public sealed class ScreenshotTests
         Assert.True(shot.Pixel(1000, 100) is { g: > 150, b: < 100 }, "top of the picture is not green");
         Assert.True(shot.Pixel(1000, 250) is { b: > 150, g: < 100 }, "bottom of the picture is not blue");
     }
+
+    [Fact]
+    public void On_a_virtual_screen_the_player_saves_screenshots_into_its_data_folder()
+    {
+        var dir = Directory.CreateTempSubdirectory("virtual-").FullName;
+        var (code, output) = PlayerRun.Start(new Dictionary<string, string> { ["SHELL_VIRTUAL_SCREEN"] = "1" }, "--scene", Scene, "--frames", "3", "--data-dir", dir);
+        Assert.True(code == 0, output);
+        var shot = Assert.Single(Directory.GetFiles(dir, "screenshot-*.png"));
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal(1280, image.Width);
+    }
 }

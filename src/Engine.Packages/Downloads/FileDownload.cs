@@ -52,6 +52,14 @@ internal sealed class FileDownload
     /// <summary>Bytes that were already in a matching part file when the attempt began.</summary>
     public long Resumed { get; private set; }
 
+    /// <summary>A file found in the cache when its turn came: counted as done without a request.</summary>
+    public static FileDownload AlreadyCached(PackageBundle bundle, CacheFileSystem cache)
+    {
+        var d = new FileDownload(bundle, cache, "", 0) { Succeeded = true };
+        Interlocked.Exchange(ref d.received, bundle.FileSize);
+        return d;
+    }
+
     public void Start()
     {
         var part = Cache.PartPath(Bundle);
@@ -168,6 +176,12 @@ internal sealed class FileDownload
             }
             else if (!response.IsSuccessStatusCode)
             {
+                if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
+                {
+                    // The server's file is shorter than our part: the part cannot be right, the retry starts clean.
+                    File.Delete(part);
+                    File.Delete(meta);
+                }
                 throw new PackageException($"{Url}: HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
             }
             if (response.Content.Headers.ContentLength is long length && have + length != size)

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Engine.Packages;
 
 /// <summary>
@@ -9,8 +11,10 @@ namespace Engine.Packages;
 public sealed class PackageDownloader : PackageOperation
 {
     private readonly CacheFileSystem cache;
-    private readonly Queue<(PackageBundle Bundle, int Attempt)> waiting = new();
-    private readonly List<FileDownload> active = [];
+    private readonly ConcurrentQueue<(PackageBundle Bundle, int Attempt)> waiting = new();
+    private readonly ConcurrentQueue<FileDownload> results = new();
+    private readonly List<Slot> workers = [];
+    private volatile bool stopping;
     private readonly int maxParallel;
     private readonly int failedTryAgain;
     private long committedBytes;
@@ -109,10 +113,10 @@ public sealed class PackageDownloader : PackageOperation
         {
             return;
         }
-        StartRequests();
+        OpenSlots();
         Watch();
         Report();
-        if (waiting.Count == 0 && active.Count == 0)
+        if (waiting.IsEmpty && workers.Count == 0 && results.IsEmpty)
         {
             Finish(true);
         }
@@ -120,18 +124,17 @@ public sealed class PackageDownloader : PackageOperation
 
     private void Harvest()
     {
-        for (var i = 0; i < active.Count; i++)
+        workers.RemoveAll(w => w.Task.IsCompleted);
+        while (results.TryDequeue(out var d))
         {
-            var d = active[i];
-            if (!d.Task.IsCompleted)
-            {
-                continue;
-            }
-            active.RemoveAt(i--);
             if (d.Succeeded)
             {
                 CurrentDownloadCount++;
                 committedBytes += d.Bundle.FileSize;
+                continue;
+            }
+            if (stopping)
+            {
                 continue;
             }
             var error = d.Error ?? "failed";
@@ -153,12 +156,7 @@ public sealed class PackageDownloader : PackageOperation
 
     private void Fail(PackageBundle bundle, string error)
     {
-        foreach (var d in active)
-        {
-            d.Cancel("another file failed");
-        }
-        active.Clear();
-        waiting.Clear();
+        Stop("another file failed");
         try
         {
             DownloadErrorCallback?.Invoke(new DownloadErrorData(PackageName, bundle.FileName, error));
@@ -169,27 +167,46 @@ public sealed class PackageDownloader : PackageOperation
         }
     }
 
-    private void StartRequests()
+    /// <summary>
+    /// Opens download slots, at most the request limit per frame; a slot that finishes a file takes the next
+    /// one itself, so a frame's length never leaves a slot idle.
+    /// </summary>
+    private void OpenSlots()
     {
         var parallel = Math.Min(maxParallel, cache.DownloadMaxConcurrency);
         var perFrame = cache.DownloadMaxRequestPerFrame;
-        var started = 0;
-        while (active.Count < parallel && started < perFrame && waiting.TryDequeue(out var next))
+        for (var opened = 0; workers.Count < parallel && opened < perFrame && !waiting.IsEmpty; opened++)
+        {
+            var worker = new Slot();
+            worker.Task = Task.Run(() => RunSlot(worker));
+            workers.Add(worker);
+        }
+    }
+
+    private async Task RunSlot(Slot slot)
+    {
+        var remote = cache.RemoteServices!;
+        while (!stopping && waiting.TryDequeue(out var next))
         {
             if (cache.Exists(next.Bundle))
             {
                 // Another downloader brought it in meanwhile.
-                CurrentDownloadCount++;
-                committedBytes += next.Bundle.FileSize;
+                results.Enqueue(FileDownload.AlreadyCached(next.Bundle, cache));
                 continue;
             }
-            var remote = cache.RemoteServices!;
             var url = next.Attempt % 2 == 0 ? remote.GetRemoteMainURL(next.Bundle.FileName) : remote.GetRemoteFallbackURL(next.Bundle.FileName);
             var download = new FileDownload(next.Bundle, cache, url, next.Attempt);
+            slot.Current = download;
             download.Start();
-            active.Add(download);
-            started++;
+            await download.Task.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+            results.Enqueue(download);
+            if (!download.Succeeded)
+            {
+                // The main thread decides about a retry; this slot ends so a retry is paced by frames again.
+                break;
+            }
         }
+        slot.Current = null;
     }
 
     private void Watch()
@@ -199,24 +216,37 @@ public sealed class PackageDownloader : PackageOperation
             return;
         }
         var limit = TimeSpan.FromSeconds(cache.DownloadWatchDogTime);
-        foreach (var d in active)
+        foreach (var w in workers)
         {
-            if (!d.Task.IsCompleted && PackageSystem.Clock.GetElapsedTime(d.LastByteTimestamp) >= limit)
+            if (w.Current is { } d && !d.Task.IsCompleted && PackageSystem.Clock.GetElapsedTime(d.LastByteTimestamp) >= limit)
             {
                 d.Cancel($"{d.Url}: no data for {cache.DownloadWatchDogTime} s (watchdog)");
             }
         }
     }
 
+    private void Stop(string reason)
+    {
+        stopping = true;
+        foreach (var w in workers)
+        {
+            w.Current?.Cancel(reason);
+        }
+        waiting.Clear();
+    }
+
     private void Report()
     {
         var bytes = committedBytes;
-        foreach (var d in active)
+        foreach (var w in workers)
         {
-            bytes += Math.Min(d.Received, d.Bundle.FileSize);
+            if (w.Current is { Succeeded: false } d)
+            {
+                bytes += Math.Min(d.Received, d.Bundle.FileSize);
+            }
         }
         bytes = Math.Min(bytes, TotalDownloadBytes);
-        if (waiting.Count == 0 && active.Count == 0 && CurrentDownloadCount == TotalDownloadCount)
+        if (waiting.IsEmpty && workers.Count == 0 && CurrentDownloadCount == TotalDownloadCount)
         {
             bytes = TotalDownloadBytes;
         }
@@ -233,13 +263,18 @@ public sealed class PackageDownloader : PackageOperation
         DownloadUpdateCallback?.Invoke(new DownloadUpdateData(PackageName, Progress, TotalDownloadCount, CurrentDownloadCount, TotalDownloadBytes, CurrentDownloadBytes));
     }
 
-    private protected override void OnAbortInternal()
+    private protected override void OnAbortInternal() => Stop("cancelled");
+
+    private sealed class Slot
     {
-        foreach (var d in active)
+        private volatile FileDownload? current;
+
+        public Task Task { get; set; } = Task.CompletedTask;
+
+        public FileDownload? Current
         {
-            d.Cancel("cancelled");
+            get => current;
+            set => current = value;
         }
-        active.Clear();
-        waiting.Clear();
     }
 }

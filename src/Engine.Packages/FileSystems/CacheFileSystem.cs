@@ -11,6 +11,7 @@ namespace Engine.Packages;
 public class CacheFileSystem : PackageFileSystem
 {
     private const string AppVersionFile = "app_version.txt";
+    private const long UnknownSize = -1;
     private readonly ConcurrentDictionary<string, long> cached = new(StringComparer.Ordinal);
 
     public IRemoteServices? RemoteServices { get; private set; }
@@ -92,9 +93,15 @@ public class CacheFileSystem : PackageFileSystem
         Directory.CreateDirectory(TempFolder);
         ApplyInstallClearMode();
         cached.Clear();
-        foreach (var file in new DirectoryInfo(BundlesFolder).EnumerateFiles())
+        // Names only: files arrive by rename after verification, so a name present is a file complete. The
+        // size is checked when a file is first used (see VerifySize), which spares a stat per file at start.
+        var names = new System.IO.Enumeration.FileSystemEnumerable<string>(BundlesFolder, static (ref System.IO.Enumeration.FileSystemEntry e) => e.FileName.ToString())
         {
-            cached[file.Name] = file.Length;
+            ShouldIncludePredicate = static (ref System.IO.Enumeration.FileSystemEntry e) => !e.IsDirectory,
+        };
+        foreach (var name in names)
+        {
+            cached[name] = UnknownSize;
         }
     }
 
@@ -124,7 +131,38 @@ public class CacheFileSystem : PackageFileSystem
 
     public override bool Belongs(PackageBundle bundle) => true;
 
-    public override bool Exists(PackageBundle bundle) => cached.TryGetValue(CacheName(bundle), out var size) && size == bundle.FileSize;
+    public override bool Exists(PackageBundle bundle) =>
+        cached.TryGetValue(CacheName(bundle), out var size) && (size == bundle.FileSize || size == UnknownSize);
+
+    /// <summary>
+    /// Checks a cached file's size before it is used; a file that does not match (changed on disk behind the
+    /// cache's back) is removed so it is downloaded again.
+    /// </summary>
+    internal bool VerifySize(PackageBundle bundle)
+    {
+        var name = CacheName(bundle);
+        if (!cached.TryGetValue(name, out var size))
+        {
+            return false;
+        }
+        if (size == bundle.FileSize)
+        {
+            return true;
+        }
+        var info = new FileInfo(Path.Combine(BundlesFolder, name));
+        if (info.Exists && info.Length == bundle.FileSize)
+        {
+            cached[name] = info.Length;
+            return true;
+        }
+        PackageSystem.Warn($"cached file '{name}' of package '{PackageName}' has {(info.Exists ? info.Length : 0)} bytes, not {bundle.FileSize}; it is downloaded again");
+        cached.TryRemove(name, out _);
+        if (info.Exists)
+        {
+            info.Delete();
+        }
+        return false;
+    }
 
     public override bool NeedDownload(PackageBundle bundle) => !Exists(bundle);
 
@@ -133,7 +171,8 @@ public class CacheFileSystem : PackageFileSystem
     /// <summary>The cached file path of a bundle (whether or not it was downloaded yet).</summary>
     public string GetCachedFilePath(PackageBundle bundle) => GetFilePath(bundle);
 
-    public string CacheName(PackageBundle bundle) => AppendFileExtension ? bundle.FileName : Path.GetFileNameWithoutExtension(bundle.FileName);
+    public string CacheName(PackageBundle bundle) =>
+        AppendFileExtension ? bundle.FileName : bundle.NameWithoutExtension ??= Path.GetFileNameWithoutExtension(bundle.FileName);
 
     internal string PartPath(PackageBundle bundle) => Path.Combine(TempFolder, bundle.FileName + ".part");
 

@@ -67,7 +67,7 @@ internal sealed class BundleLoader
                 return;
             }
             var fs = package.FileSystemOf(Bundle);
-            if (fs is null || !fs.Exists(Bundle))
+            if (fs is null || !fs.Exists(Bundle) || fs is CacheFileSystem c && !c.VerifySize(Bundle))
             {
                 Error = $"bundle '{Bundle.BundleName}' ({Bundle.FileName}) of package '{package.Name}' is not downloaded";
                 return;
@@ -112,7 +112,7 @@ internal sealed class BundleLoader
             Error = $"bundle '{Bundle.BundleName}' is in no file system of package '{package.Name}'";
             return;
         }
-        if (!fs.Exists(Bundle))
+        if (!fs.Exists(Bundle) || fs is CacheFileSystem c && !c.VerifySize(Bundle))
         {
             if (fs is CacheFileSystem cache)
             {

@@ -7,6 +7,7 @@ internal sealed class LoadOperation : PackageOperation
     private readonly Type wanted;
     private readonly List<BundleLoader> loaders = [];
     private Task<IReadOnlyList<BundleAsset>>? reading;
+    private bool synchronous;
 
     public LoadOperation(ContentPackage package, AssetInfo info, LoadKind kind, Type wanted)
     {
@@ -81,9 +82,11 @@ internal sealed class LoadOperation : PackageOperation
         }
         var bundle = main.AssetBundle!;
         var name = Info.Asset!.Name;
-        reading = kind == LoadKind.AllAssets
-            ? Task.Run(bundle.LoadAllAssets)
-            : Task.Run(() => (IReadOnlyList<BundleAsset>)[bundle.LoadAsset(name) ?? throw new AssetBundleException($"bundle '{bundle.Name}' holds no asset '{name}'")]);
+        IReadOnlyList<BundleAsset> Read() => kind == LoadKind.AllAssets
+            ? bundle.LoadAllAssets()
+            : [bundle.LoadAsset(name) ?? throw new AssetBundleException($"bundle '{bundle.Name}' holds no asset '{name}'")];
+        // A synchronous load decodes here; an asynchronous one keeps decoding (PNG, JSON) off the main thread.
+        reading = synchronous ? RunNow(Read) : Task.Run(Read);
         PollReading();
     }
 
@@ -118,6 +121,18 @@ internal sealed class LoadOperation : PackageOperation
         Finish(true);
     }
 
+    private static Task<IReadOnlyList<BundleAsset>> RunNow(Func<IReadOnlyList<BundleAsset>> read)
+    {
+        try
+        {
+            return Task.FromResult(read());
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return Task.FromException<IReadOnlyList<BundleAsset>>(e);
+        }
+    }
+
     /// <summary>Completes the load on the calling thread: bundles from local files, then the asset.</summary>
     public void RunSync()
     {
@@ -129,20 +144,16 @@ internal sealed class LoadOperation : PackageOperation
         {
             return;
         }
+        synchronous = true;
         foreach (var l in loaders)
         {
             l.LoadSync();
         }
-        if (reading is not null)
+        if (reading is { IsCompleted: false })
         {
             ((IAsyncResult)reading).AsyncWaitHandle.WaitOne();
         }
         UpdateInternal();
-        if (reading is not null && !IsDone)
-        {
-            ((IAsyncResult)reading).AsyncWaitHandle.WaitOne();
-            UpdateInternal();
-        }
         PackageSystem.RunUntilDone(this);
     }
 

@@ -33,6 +33,9 @@ public sealed class PackageBundle
     public int Index { get; internal set; }
 
     [JsonIgnore]
+    internal string? NameWithoutExtension { get; set; }
+
+    [JsonIgnore]
     public bool IsEncrypted => Encryption != BundleEncryption.None;
 
     public bool HasAnyTag(IReadOnlyCollection<string> tags) => Tags.Any(tags.Contains);

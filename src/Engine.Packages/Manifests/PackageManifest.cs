@@ -65,7 +65,7 @@ public sealed class PackageManifest
     public IReadOnlyList<PackageAsset> GetAssetsOfBundle(PackageBundle bundle) =>
         Assets.Where(a => a.MainBundle == bundle).ToArray();
 
-    public byte[] ToJsonBytes() => JsonSerializer.SerializeToUtf8Bytes(this, ManifestJsonContext.Default.PackageManifest);
+    public byte[] ToJsonBytes() => ManifestJson.Write(this);
 
     /// <summary>Reads and checks manifest bytes; <paramref name="source"/> names the file in errors.</summary>
     public static PackageManifest Parse(ReadOnlySpan<byte> json, string source)
@@ -73,9 +73,9 @@ public sealed class PackageManifest
         PackageManifest? manifest;
         try
         {
-            manifest = JsonSerializer.Deserialize(json, ManifestJsonContext.Default.PackageManifest);
+            manifest = ManifestJson.Read(json);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
             throw new PackageException($"manifest '{source}' is malformed: {e.Message}");
         }
@@ -110,7 +110,7 @@ public sealed class PackageManifest
             {
                 throw new PackageException($"manifest '{source}': bundle '{b.BundleName}' has an unsafe file name '{b.FileName}'");
             }
-            if (b.FileSize < 0 || b.FileHash.Length != 64 || !b.FileHash.All(Uri.IsHexDigit))
+            if (b.FileSize < 0 || b.FileHash.Length != 64 || b.FileHash.AsSpan().ContainsAnyExcept(HexDigits))
             {
                 throw new PackageException($"manifest '{source}': bundle '{b.BundleName}' has a bad size or hash");
             }
@@ -118,7 +118,7 @@ public sealed class PackageManifest
             {
                 throw new PackageException($"manifest '{source}': bundle '{b.BundleName}' appears twice");
             }
-            if (b.Dependencies.Any(d => d < 0 || d >= Bundles.Count || d == i))
+            if (b.Dependencies.Length > 0 && b.Dependencies.Any(d => d < 0 || d >= Bundles.Count || d == i))
             {
                 throw new PackageException($"manifest '{source}': bundle '{b.BundleName}' depends on a bundle that does not exist");
             }
@@ -149,5 +149,10 @@ public sealed class PackageManifest
 
     /// <summary>A stored name is one plain file name: no folders, no "..", nothing a path could escape through.</summary>
     public static bool IsSafeFileName(string name) =>
-        name.Length is > 0 and <= 200 && name != "." && name != ".." && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-') && !name.StartsWith('.');
+        name.Length is > 0 and <= 200 && name[0] != '.' && !name.AsSpan().ContainsAnyExcept(FileNameChars);
+
+    private static readonly System.Buffers.SearchValues<char> HexDigits = System.Buffers.SearchValues.Create("0123456789abcdefABCDEF");
+
+    private static readonly System.Buffers.SearchValues<char> FileNameChars =
+        System.Buffers.SearchValues.Create("abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789._-");
 }

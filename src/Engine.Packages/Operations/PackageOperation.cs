@@ -67,9 +67,11 @@ public abstract class PackageOperation
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Finish(false, $"{GetType().Name}: {e.Message}");
+            Finish(false, Describe(e));
         }
     }
+
+    private string Describe(Exception e) => e is PackageException or AssetBundleException ? e.Message : $"{GetType().Name}: {e.Message}";
 
     internal void UpdateInternal()
     {
@@ -83,7 +85,7 @@ public abstract class PackageOperation
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Finish(false, $"{GetType().Name}: {e.Message}");
+            Finish(false, Describe(e));
         }
     }
 

@@ -418,6 +418,14 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
         }
         if (mesh.NativeHandle is GpuMesh stale)
         {
+            if (stale.Mesh.VertexCount == mesh.VertexCount && stale.Mesh.TriangleCount * 3 == mesh.Triangles.Length && mesh.Normals.Length == mesh.VertexCount)
+            {
+                // Same layout: refresh positions and normals in place, as a mesh animated on the CPU does every frame.
+                global::Raylib_cs.Raylib.UpdateMeshBuffer(stale.Mesh, 0, MemoryMarshal.Cast<Vector3, float>(mesh.Vertices.AsSpan()), 0);
+                global::Raylib_cs.Raylib.UpdateMeshBuffer(stale.Mesh, 2, MemoryMarshal.Cast<Vector3, float>(mesh.Normals.AsSpan()), 0);
+                stale.Version = mesh.Version;
+                return stale;
+            }
             global::Raylib_cs.Raylib.UnloadMesh(stale.Mesh);
         }
         var n = mesh.VertexCount;
@@ -428,6 +436,8 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
         rl.TexCoords = mesh.Uv.Length == n ? Copy(MemoryMarshal.Cast<Vector2, float>(mesh.Uv.AsSpan())) : Filled(n * 2, 0f);
         rl.Colors = mesh.Colors.Length == n * 4 ? Copy<byte>(mesh.Colors) : Filled(n * 4, (byte)255);
         rl.Indices = Copy<ushort>(mesh.Triangles);
+        // The tangent stream carries the smoothed normals; nothing of ours needs real tangents.
+        rl.Tangents = mesh.SmoothNormals.Length == n ? Copy(MemoryMarshal.Cast<Vector4, float>(mesh.SmoothNormals.AsSpan())) : Filled(n * 4, 0f);
         if (mesh.IsSkinned)
         {
             rl.BoneIds = Copy<byte>(mesh.BoneIndices);

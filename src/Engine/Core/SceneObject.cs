@@ -249,6 +249,18 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>
+    /// Copies the object and its children (fields of their components included, references inside the tree
+    /// pointing at the copies) under parent; the copy keeps its world position when asked, and is activated.
+    /// </summary>
+    public static SceneObject Instantiate(SceneObject source, Transform? parent = null, bool worldPositionStays = false)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        var copy = SceneCloner.Clone(source, parent, worldPositionStays);
+        copy.SetActive(source.ActiveSelf);
+        return copy;
+    }
+
     /// <summary>Destroys the object and its children at the end of the current step of the frame.</summary>
     public static void Destroy(SceneObject? target)
     {

@@ -14,6 +14,7 @@ internal static class BuiltinShaders
     public const string Blur = "Plov/UIBlur";
     public const string UIBlurBackdrop = "Plov/UIBlurBackdrop";
     public const string BlitCopy = "Hidden/BlitCopy";
+    public const string VertexLit = "Plov/VertexLit";
 
     private const string UnlitVertex = """
         #version 330
@@ -82,36 +83,49 @@ internal static class BuiltinShaders
             return int(startFrame + frame - 1.0);
         }
 
-        mat4 boneMatrix(int bone, int row, int bones)
+        // The three stored rows of a bone's matrix, weighted; rows add up as the matrices would.
+        void addBone(int bone, float weight, int row, int bones, inout vec4 r0, inout vec4 r1, inout vec4 r2)
         {
-            vec4 r0 = texelFetch(_AnimTex, ivec2(bone, row), 0);
-            vec4 r1 = texelFetch(_AnimTex, ivec2(bone + bones, row), 0);
-            vec4 r2 = texelFetch(_AnimTex, ivec2(bone + 2 * bones, row), 0);
-            return transpose(mat4(r0, r1, r2, vec4(0.0, 0.0, 0.0, 1.0)));
+            r0 += texelFetch(_AnimTex, ivec2(bone, row), 0) * weight;
+            r1 += texelFetch(_AnimTex, ivec2(bone + bones, row), 0) * weight;
+            r2 += texelFetch(_AnimTex, ivec2(bone + 2 * bones, row), 0) * weight;
         }
 
-        mat4 skinMatrix(int row, int bones)
+        void skinRows(int row, int bones, float scale, inout vec4 r0, inout vec4 r1, inout vec4 r2)
         {
-            return boneMatrix(int(vertexBoneIds.x), row, bones) * vertexBoneWeights.x
-                + boneMatrix(int(vertexBoneIds.y), row, bones) * vertexBoneWeights.y
-                + boneMatrix(int(vertexBoneIds.z), row, bones) * vertexBoneWeights.z
-                + boneMatrix(int(vertexBoneIds.w), row, bones) * vertexBoneWeights.w;
+            // Most vertices follow one bone; unused slots cost no fetches.
+            addBone(int(vertexBoneIds.x), vertexBoneWeights.x * scale, row, bones, r0, r1, r2);
+            if (vertexBoneWeights.y > 0.0)
+            {
+                addBone(int(vertexBoneIds.y), vertexBoneWeights.y * scale, row, bones, r0, r1, r2);
+            }
+            if (vertexBoneWeights.z > 0.0)
+            {
+                addBone(int(vertexBoneIds.z), vertexBoneWeights.z * scale, row, bones, r0, r1, r2);
+            }
+            if (vertexBoneWeights.w > 0.0)
+            {
+                addBone(int(vertexBoneIds.w), vertexBoneWeights.w * scale, row, bones, r0, r1, r2);
+            }
         }
 
         // Skinned position and normal, blended from the previous clip over _AnimTransDuration.
-        void skin(out vec4 position, out vec3 normal)
+        void skin(vec3 localNormal, out vec4 position, out vec3 normal)
         {
             int width = textureSize(_AnimTex, 0).x;
             int bones = (width - 1) / 3;
-            mat4 current = skinMatrix(clipRow(_ClipId.x, _ClipId.y, width - 1), bones);
             float blend = _AnimTransDuration > 0.0 ? clamp((animNow() - _ClipId.y) / _AnimTransDuration, 0.0, 1.0) : 1.0;
+            vec4 r0 = vec4(0.0);
+            vec4 r1 = vec4(0.0);
+            vec4 r2 = vec4(0.0);
+            skinRows(clipRow(_ClipId.x, _ClipId.y, width - 1), bones, blend, r0, r1, r2);
             if (blend < 1.0)
             {
-                mat4 previous = skinMatrix(clipRow(_ClipId.z, _ClipId.w, width - 1), bones);
-                current = previous * (1.0 - blend) + current * blend;
+                skinRows(clipRow(_ClipId.z, _ClipId.w, width - 1), bones, 1.0 - blend, r0, r1, r2);
             }
-            position = current * vec4(vertexPosition, 1.0);
-            normal = normalize(mat3(current) * vertexNormal);
+            vec4 p = vec4(vertexPosition, 1.0);
+            position = vec4(dot(r0, p), dot(r1, p), dot(r2, p), 1.0);
+            normal = normalize(vec3(dot(r0.xyz, localNormal), dot(r1.xyz, localNormal), dot(r2.xyz, localNormal)));
         }
         """;
 
@@ -124,7 +138,7 @@ internal static class BuiltinShaders
         {
             vec4 position;
             vec3 normal;
-            skin(position, normal);
+            skin(vertexNormal, position, normal);
             fragColor = vertexColor;
             fragNormal = normalize(mat3(matModel) * normal);
             gl_Position = mvp * position;
@@ -145,15 +159,36 @@ internal static class BuiltinShaders
         }
         """;
 
+    // The animation shader's look for meshes already skinned on the CPU.
+    private const string VertexLitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragColor = vertexColor;
+            fragNormal = normalize(mat3(matModel) * vertexNormal);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     private const string OutlineVertex = "#version 330\n" + Skinning + """
 
+        in vec4 vertexTangent;
         uniform float _Outline_Width;
         uniform vec4 _ScreenParams;
         void main()
         {
+            // Smoothed normals ride in the tangent stream; meshes without them fall back to the normals.
+            vec3 hullNormal = dot(vertexTangent.xyz, vertexTangent.xyz) > 0.01 ? vertexTangent.xyz : vertexNormal;
             vec4 position;
             vec3 normal;
-            skin(position, normal);
+            skin(hullNormal, position, normal);
             vec4 clip = mvp * position;
             vec2 offset = (mvp * vec4(normal, 0.0)).xy;
             float len = length(offset);
@@ -262,6 +297,8 @@ internal static class BuiltinShaders
             RenderQueues.Transparent, properties: ["_MainTex", "_BaseColor"]));
         Shader.Register(new Shader(GpuAnimation, [new ShaderPass { LightMode = "Forward", Vertex = GpuAnimationVertex, Fragment = GpuAnimationFragment }],
             keywords: ["UNSCALED_TIME"], properties: animProperties));
+        Shader.Register(new Shader(VertexLit, [new ShaderPass { LightMode = "Forward", Vertex = VertexLitVertex, Fragment = GpuAnimationFragment }],
+            properties: ["_BaseColor"]));
         Shader.Register(new Shader(GpuAnimationOutline,
             [new ShaderPass { LightMode = "Outline", Vertex = OutlineVertex, Fragment = OutlineFragment, Cull = CullMode.Front }],
             keywords: ["UNSCALED_TIME"], properties: [.. animProperties, "_Outline_Width", "_Outline_Color"]));

@@ -13,6 +13,12 @@ public sealed class Mesh
     public Vector3[] Normals { get; set; } = [];
     public Vector2[] Uv { get; set; } = [];
 
+    /// <summary>
+    /// Per-vertex normals averaged over every vertex at the same position (xyz; w unused). Split
+    /// normals of hard edges leave gaps when a hull is pushed out along them; these do not.
+    /// </summary>
+    public Vector4[] SmoothNormals { get; set; } = [];
+
     /// <summary>RGBA, four bytes per vertex; empty for white.</summary>
     public byte[] Colors { get; set; } = [];
 
@@ -35,6 +41,22 @@ public sealed class Mesh
     public bool IsSkinned => BoneIndices.Length == Vertices.Length * 4 && BoneWeights.Length == Vertices.Length * 4 && Vertices.Length > 0;
 
     public void MarkChanged() => Version++;
+
+    /// <summary>Fills <see cref="SmoothNormals"/> from <see cref="Normals"/>.</summary>
+    public void ComputeSmoothNormals()
+    {
+        var sums = new Dictionary<Vector3, Vector3>();
+        for (var i = 0; i < Vertices.Length && i < Normals.Length; i++)
+        {
+            sums[Vertices[i]] = sums.GetValueOrDefault(Vertices[i]) + Normals[i];
+        }
+        SmoothNormals = new Vector4[Vertices.Length];
+        for (var i = 0; i < Vertices.Length; i++)
+        {
+            var n = sums.GetValueOrDefault(Vertices[i]);
+            SmoothNormals[i] = n.LengthSquared() > 1e-12f ? new Vector4(Vector3.Normalize(n), 0) : Vector4.Zero;
+        }
+    }
 
     public (Vector3 Min, Vector3 Max) GetBounds()
     {

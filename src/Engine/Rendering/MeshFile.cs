@@ -22,7 +22,7 @@ public static class MeshFile
             w.Write(n);
             w.Write(mesh.Triangles.Length);
             var flags = (mesh.Normals.Length == n ? 1 : 0) | (mesh.Uv.Length == n ? 2 : 0)
-                | (mesh.Colors.Length == n * 4 ? 4 : 0) | (mesh.IsSkinned ? 8 : 0);
+                | (mesh.Colors.Length == n * 4 ? 4 : 0) | (mesh.IsSkinned ? 8 : 0) | (mesh.SmoothNormals.Length == n ? 16 : 0);
             w.Write(flags);
             foreach (var v in mesh.Vertices)
             {
@@ -57,6 +57,15 @@ public static class MeshFile
                 foreach (var f in mesh.BoneWeights)
                 {
                     w.Write(f);
+                }
+            }
+            if ((flags & 16) != 0)
+            {
+                foreach (var v in mesh.SmoothNormals)
+                {
+                    w.Write(v.X);
+                    w.Write(v.Y);
+                    w.Write(v.Z);
                 }
             }
             foreach (var i in mesh.Triangles)
@@ -117,6 +126,10 @@ public static class MeshFile
                     weights[i] = r.ReadSingle();
                 }
                 mesh.BoneWeights = weights;
+            }
+            if ((flags & 16) != 0)
+            {
+                mesh.SmoothNormals = ReadVector3s(r, n).Select(v => new Vector4(v, 0)).ToArray();
             }
             var tris = new ushort[indexCount];
             for (var i = 0; i < indexCount; i++)

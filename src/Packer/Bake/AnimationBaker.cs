@@ -191,7 +191,7 @@ public static class AnimationBaker
         {
             throw new BakeException($"mesh \"{source.Name}\" has no triangles");
         }
-        return new EngineMesh
+        var result = new EngineMesh
         {
             Name = name,
             Vertices = [.. positions],
@@ -201,5 +201,8 @@ public static class AnimationBaker
             BoneWeights = [.. boneWeights],
             Triangles = [.. triangles],
         };
+        // Outline hulls push vertices out along these, so hard edges stay closed.
+        result.ComputeSmoothNormals();
+        return result;
     }
 }

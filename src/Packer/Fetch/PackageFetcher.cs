@@ -54,7 +54,7 @@ public static class PackageFetcher
                 throw new Common.PackerException($"fetch timed out after {timeout.TotalSeconds:0} s");
             }
             PackageSystem.Update();
-            Thread.Sleep(5);
+            Thread.Sleep(1);
         }
         PackageSystem.Update();
         if (operation.Status != OperationStatus.Succeeded)

@@ -32,6 +32,15 @@ public sealed class CrowdController : Behaviour
 
     public IReadOnlyList<SceneObject> Members => members;
 
+    public WLOutlineFeature Outline => outline!;
+
+    public WLBlurFeature Blur => blur!;
+
+    /// <summary>The panel that shows the blurred backdrop.</summary>
+    public MeshRenderer Panel => panel!;
+
+    public Text Readout => readout!;
+
     internal void Setup(CrowdArt crowdArt, WLOutlineFeature outlineFeature, WLBlurFeature blurFeature, MeshRenderer panelRenderer, Text text)
     {
         art = crowdArt;

@@ -1,7 +1,10 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
+using System.Numerics;
 using Engine;
+using Engine.Events;
+using Engine.UI;
 
 namespace Game.Logic;
 
@@ -65,7 +68,46 @@ public static partial class Utils
         var r = (float)Screen.Width / Screen.Height;
         var k = r >= design ? r / design : design / r;
         var s = k * scale;
-        transform.LocalScale = new System.Numerics.Vector3(s, s, s);
+        transform.LocalScale = new Vector3(s, s, s);
+    }
+
+    /// <summary>Whether the font has a glyph for the first character of str.</summary>
+    public static bool HasCharacter(Font font, string str)
+    {
+        if (string.IsNullOrEmpty(str))
+        {
+            return false;
+        }
+        var cp = str.Length > 1 && char.IsSurrogatePair(str[0], str[1]) ? char.ConvertToUtf32(str[0], str[1]) : str[0];
+        return font.HasCharacter(cp);
+    }
+
+    /// <summary>Whether a UI raycast at the screen point (pixels from the top left) hits an object on the "UI" layer.</summary>
+    public static bool IsPointerOverSceneObject(float x, float y)
+    {
+        var ui = Layers.NameToLayer("UI");
+        return EventSystem.RaycastAll(new Vector2(x, y)).Any(g => g.SceneObject.Layer == ui);
+    }
+
+    public static Vector3[] GetWorldCorners(RectTransform rect, Vector3[] coords)
+    {
+        rect.GetWorldCorners(coords);
+        return coords;
+    }
+
+    public static Vector3[] GetLocalCorners(RectTransform rect, Vector3[] coords)
+    {
+        rect.GetLocalCorners(coords);
+        return coords;
+    }
+
+    /// <summary>A copy of sourceObject named name under parent, activated.</summary>
+    public static SceneObject Instantiate(string name, SceneObject sourceObject, Transform? parent, bool worldPositionStays)
+    {
+        var copy = SceneObject.Instantiate(sourceObject, parent, worldPositionStays);
+        copy.Name = name;
+        copy.SetActive(true);
+        return copy;
     }
 
     public static long GetTimeInSecond() => UtcNow().ToUnixTimeSeconds();
@@ -78,6 +120,13 @@ public static partial class Utils
 
     public static string ReplaceBreakSpaceToNoBeakSpace(string text) =>
         text.Contains(' ', StringComparison.Ordinal) ? text.Replace(' ', no_breaking_space) : text;
+
+    /// <summary>Turns the pipeline's resolution scaling on at the given scale, or off at scale 1.</summary>
+    public static void SetScaleMode(bool isOpen, float scale)
+    {
+        RenderScaling.ScaleMode = isOpen;
+        RenderScaling.RenderScale = isOpen ? scale : 1f;
+    }
 
     /// <summary>Clipboard access lives in the platform features; these two are kept for the game's code.</summary>
     public static void SetSystemCopyBuffer(string msg)

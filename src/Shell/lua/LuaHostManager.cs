@@ -69,6 +69,7 @@ public sealed partial class LuaHostManager
         luaState.ModuleReader = fn => ReadModule(reader, fn);
         SetupLuaPackagePath();
         luaState.Start();
+        LKcpModule.Register(luaState);
         LuaMarshal.StringPool = LuaStringPools.Instance;
         TextStringPool.State = luaState;
         luaState.SetGlobal("__G__HAS_LOACL_CONFIG", overrides > 0);

@@ -27,8 +27,14 @@ public static unsafe class TextStringPool
     public static string AllocateString(int textId, string oldString, byte* ptrUtf8, int utf8Length)
     {
         ArgumentNullException.ThrowIfNull(oldString);
+        // Only a buffer this pool handed to this text may be rewritten or recycled: anything else (a literal,
+        // a text set from native code) may be shared, and rewriting it would change it everywhere.
+        if (!inUsePool.TryGetValue(textId, out var owned) || !ReferenceEquals(owned, oldString))
+        {
+            oldString = string.Empty;
+        }
         var n = StringPoolUtils.CalcUnicodeLength(ptrUtf8, utf8Length);
-        if (oldString.Length == n)
+        if (oldString.Length == n && n != 0)
         {
             StringPoolUtils.ModifyString(ptrUtf8, utf8Length, oldString);
             return oldString;
@@ -69,7 +75,7 @@ public static unsafe class TextStringPool
 
     public static void OnTextGC(int textId, string? oldString)
     {
-        if (textId != 0 && inUsePool.Remove(textId) && !string.IsNullOrEmpty(oldString))
+        if (textId != 0 && inUsePool.Remove(textId, out var owned) && !string.IsNullOrEmpty(oldString) && ReferenceEquals(owned, oldString))
         {
             Recycle(oldString);
         }

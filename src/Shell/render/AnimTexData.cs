@@ -21,9 +21,11 @@ public sealed class AnimTexData
     /// The pixel at index x + y·W, or opaque black outside the array. x is not checked against the
     /// width, so an x past the row reads on into the next row.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public Vector4 GetPixel(int x, int y)
     {
         var index = (long)x + (long)y * TexSize.Width;
-        return index >= 0 && index < Colors.Length ? Colors[index] : OpaqueBlack;
+        var colors = Colors;
+        return (ulong)index < (ulong)colors.Length ? colors[index] : OpaqueBlack;
     }
 }

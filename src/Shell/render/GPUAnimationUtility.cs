@@ -15,14 +15,24 @@ public static class GPUAnimationUtility
 
     private static Dictionary<int, AnimTexData>? m_CachedTextures;
 
+    // Attachments of one crowd share a texture; the last one found skips the map lookup.
+    private static Texture2D? lastTexture;
+    private static AnimTexData? lastData;
+
     public static AnimTexData InitCaches(Texture2D animTex)
     {
+        if (ReferenceEquals(animTex, lastTexture))
+        {
+            return lastData!;
+        }
         m_CachedTextures ??= [];
         if (!m_CachedTextures.TryGetValue(animTex.InstanceId, out var data))
         {
             data = new AnimTexData(animTex.GetPixels(), (animTex.Width, animTex.Height));
             m_CachedTextures[animTex.InstanceId] = data;
         }
+        lastTexture = animTex;
+        lastData = data;
         return data;
     }
 
@@ -126,24 +136,6 @@ public static class GPUAnimationUtility
     private static Texture2D AsTexture2D(Texture? texture) =>
         texture as Texture2D ?? throw new InvalidOperationException($"\"_AnimTex\" must be a 2D texture, found {(texture == null ? "none" : texture.GetType().Name)}");
 
-    // Rows 0..2 of a 3×4 column-vector matrix; the basis vectors are its columns.
-    private static GPUBoneData Decompose(Vector4 row0, Vector4 row1, Vector4 row2, Vector3 scale, int frame)
-    {
-        var position = new Vector3(row0.W, row1.W, row2.W) * scale;
-        var x = new Vector3(row0.X, row1.X, row2.X);
-        var y = new Vector3(row0.Y, row1.Y, row2.Y);
-        var z = new Vector3(row0.Z, row1.Z, row2.Z);
-        var axisScale = new Vector3(x.Length(), y.Length(), z.Length());
-        var rotation = Quaternion.Identity;
-        if (axisScale.X > 1e-8f && axisScale.Y > 1e-8f && axisScale.Z > 1e-8f)
-        {
-            x /= axisScale.X;
-            y /= axisScale.Y;
-            z /= axisScale.Z;
-            // Row-vector form for the library: its rows are the basis vectors.
-            var m = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
-            rotation = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
-        }
-        return new GPUBoneData(position, rotation, axisScale * scale, frame);
-    }
+    private static GPUBoneData Decompose(Vector4 row0, Vector4 row1, Vector4 row2, Vector3 scale, int frame) =>
+        GPUBoneData.FromMatrixRows(row0, row1, row2, scale, frame);
 }

@@ -54,4 +54,36 @@ public sealed class PlayModeTests
         Assert.Equal((4, 2), (tex.GetAssetObject<TextureAsset>()!.Width, tex.GetAssetObject<TextureAsset>()!.Height));
         tex.Release();
     }
+
+    public sealed class ShippedInPlace : BuiltinFileSystem
+    {
+        public static int Created { get; private set; }
+
+        public ShippedInPlace() => Created++;
+
+        public override bool IsUnpackBundleFile(PackageBundle bundle) => false;
+    }
+
+    [Fact]
+    public async Task A_callers_built_in_file_system_is_created_by_its_type_name()
+    {
+        await using var f = await PackageFixture.CreateAsync();
+        var before = ShippedInPlace.Created;
+        var custom = new FileSystemParameters($"{typeof(ShippedInPlace).FullName}, {typeof(ShippedInPlace).Assembly.GetName().Name}", null)
+            .AddParameter("DECRYPTION_SERVICES", new XorDecryption());
+        var init = PackageSystem.CreatePackage("GameInit");
+        Pump.Until(init.InitializeAsync(new OfflinePlayModeParameters { BuiltinFileSystemParameters = custom }));
+        Assert.Equal(before + 1, ShippedInPlace.Created);
+        Assert.IsType<ShippedInPlace>(init.BuiltinFileSystem);
+        Pump.Until(init.UpdatePackageManifestAsync("1"));
+        var h = init.LoadAssetSync<TextAsset>("hello");
+        Assert.True(h.Status == OperationStatus.Succeeded, h.LastError);
+        h.Release();
+
+        var unknown = PackageSystem.CreatePackage("GameArt");
+        var op = unknown.InitializeAsync(new OfflinePlayModeParameters { BuiltinFileSystemParameters = new FileSystemParameters("Nowhere.NoSuchFileSystem, Nowhere", null) });
+        Pump.Until(op);
+        Assert.Equal(OperationStatus.Failed, op.Status);
+        Assert.Contains("'Nowhere.NoSuchFileSystem, Nowhere' not found", op.Error);
+    }
 }

@@ -123,4 +123,26 @@ public sealed class LoadingTests
         Assert.Contains("not downloaded", h.LastError);
         h.Release();
     }
+
+    [Fact]
+    public async Task A_cached_file_cut_short_behind_the_caches_back_is_downloaded_again_on_use()
+    {
+        await using var f = await PackageFixture.CreateAsync();
+        var raw = f.CreateUpdatedHost("GameRaw");
+        var d = raw.CreateResourceDownloader(4, 0);
+        d.BeginDownload();
+        Pump.Until(d);
+        var blob = raw.ActiveManifest!.Bundles.Single(b => b.BundleName == "raw/sub/blob.bin");
+        var path = raw.CacheFileSystem!.GetCachedFilePath(blob);
+        File.WriteAllBytes(path, new byte[10]);
+
+        // A fresh start lists names only, so the damage shows when the file is first used.
+        f.StartSystem();
+        raw = f.CreateUpdatedHost("GameRaw");
+        var h = raw.LoadRawFileAsync("blob");
+        Pump.Until(h);
+        Assert.True(h.Status == OperationStatus.Succeeded, h.LastError);
+        Assert.Equal(3000, h.GetRawFileData()!.Length);
+        h.Release();
+    }
 }

@@ -14,6 +14,7 @@ public class AssetFileTests
         BoneIndices = [0, 1, 0, 0, 1, 0, 0, 0, 2, 0, 0, 0],
         BoneWeights = [0.5f, 0.5f, 0, 0, 1, 0, 0, 0, 1, 0, 0, 0],
         Triangles = [0, 1, 2],
+        SmoothNormals = [Vector4.UnitZ, Vector4.UnitX, Vector4.UnitY],
     };
 
     [Fact]
@@ -28,6 +29,7 @@ public class AssetFileTests
         Assert.Equal(mesh.BoneIndices, back.BoneIndices);
         Assert.Equal(mesh.BoneWeights, back.BoneWeights);
         Assert.Equal(mesh.Triangles, back.Triangles);
+        Assert.Equal(mesh.SmoothNormals, back.SmoothNormals);
         Assert.Empty(back.Uv);
     }
 
@@ -47,6 +49,20 @@ public class AssetFileTests
         _ = name;
         var bytes = damage(MeshFile.Write(SkinnedTriangle()));
         Assert.Throws<InvalidDataException>(() => MeshFile.Read(bytes));
+    }
+
+    [Fact]
+    public void SmoothNormalsAverageEveryNormalAtAPosition()
+    {
+        var corner = new Mesh
+        {
+            Vertices = [Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector3.One],
+            Normals = [Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitY],
+        };
+        corner.ComputeSmoothNormals();
+        var diagonal = new Vector4(Vector3.Normalize(Vector3.One), 0);
+        Assert.All(corner.SmoothNormals.Take(3), n => Assert.True(Vector4.Distance(diagonal, n) < 1e-6f));
+        Assert.Equal(-Vector4.UnitY, corner.SmoothNormals[3]);
     }
 
     [Fact]

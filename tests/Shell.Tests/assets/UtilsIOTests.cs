@@ -1,7 +1,7 @@
 using Engine.Codecs;
 using Game.Asset;
 
-namespace Shell.Tests.assets;
+namespace Shell.Tests.Assets;
 
 public sealed class UtilsIOTests : IDisposable
 {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.UI;
 using Game.Logic;
 
 namespace Shell.Tests.common;
@@ -72,6 +73,66 @@ public sealed class UtilsTests
         Assert.Equal(start.ToUnixTimeMilliseconds() + 3000, Utils.GetTimeInMillisecond());
         Assert.Equal((start.ToUnixTimeMilliseconds() + 3000) * 1000, Utils.GetTimeInMicrosecond());
         Assert.True(Guid.TryParse(Utils.GetGUID(), out _));
+    }
+
+    [Fact]
+    public void Pointer_over_UI_counts_only_raycast_targets_on_the_UI_layer()
+    {
+        using var engine = new ShellEngine();
+        var canvas = SceneObject.CreateUI("Canvas");
+        canvas.AddComponent<Canvas>();
+        var box = SceneObject.CreateUI("Box", canvas.Transform);
+        var rt = (RectTransform)box.Transform;
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
+        rt.SizeDelta = new Vector2(100, 100);
+        box.AddComponent<Image>();
+        engine.Frames(1);
+        Assert.False(Utils.IsPointerOverSceneObject(50, 670));
+        box.Layer = Layers.UI;
+        Assert.True(Utils.IsPointerOverSceneObject(50, 670));
+        Assert.False(Utils.IsPointerOverSceneObject(150, 670));
+    }
+
+    [Fact]
+    public void Instantiate_copies_the_tree_renames_it_and_points_references_at_the_copies()
+    {
+        using var engine = new ShellEngine();
+        var canvas = SceneObject.CreateUI("Canvas");
+        var source = SceneObject.CreateUI("Slider", canvas.Transform);
+        var handle = SceneObject.CreateUI("Handle", source.Transform);
+        var slider = source.AddComponent<Slider>();
+        slider.HandleRect = (RectTransform)handle.Transform;
+        slider.Value = 0.3f;
+        source.SetActive(false);
+        var copy = Utils.Instantiate("Copy", source, canvas.Transform, false);
+        Assert.Equal("Copy", copy.Name);
+        Assert.True(copy.ActiveSelf);
+        var copied = copy.GetComponent<Slider>()!;
+        Assert.Equal(0.3f, copied.Value);
+        Assert.Same(copy.Transform.Find("Handle"), copied.HandleRect);
+        Assert.Same(slider.HandleRect, handle.Transform);
+    }
+
+    [Theory]
+    [InlineData("A", false, true)]
+    [InlineData("中文", true, false)]
+    [InlineData("", false, false)]
+    public void HasCharacter_reads_the_font_files_character_map(string text, bool inCjk, bool inLatin)
+    {
+        var cjk = new Font("cjk", "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf");
+        var latin = new Font("latin", "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf");
+        Assert.Equal(inCjk, Utils.HasCharacter(cjk, text));
+        Assert.Equal(inLatin, Utils.HasCharacter(latin, text));
+    }
+
+    [Theory]
+    [InlineData("on at 0.75", true, 0.75f, 0.75f)]
+    [InlineData("off resets the scale", false, 0.5f, 1f)]
+    public void SetScaleMode_sets_the_pipeline_switch_and_scale(string name, bool open, float scale, float expected)
+    {
+        Utils.SetScaleMode(open, scale);
+        Assert.True(RenderScaling.ScaleMode == open && RenderScaling.RenderScale == expected, name);
+        Utils.SetScaleMode(false, 1f);
     }
 
     private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<Vector3>

@@ -105,26 +105,32 @@ public sealed unsafe class StringPoolTests : IDisposable
     [Fact]
     public void FreeListsAreCappedAndIdZeroChangesNothing()
     {
+        var buffers = new List<string>();
         for (var i = 0; i < 31; i++)
         {
-            TextStringPool.OnTextGC(100 + i, null);
-            var s = Text("xy", (p, n) => TextStringPool.AllocateString(100 + i, "", (byte*)p, n));
-            TextStringPool.OnTextGC(100 + i, s);
-        }
-        Assert.Equal(1, TextStringPool.FreeCount(2));
-        for (var i = 0; i < 31; i++)
-        {
-            Text("xy", (p, n) => TextStringPool.AllocateString(200 + i, "", (byte*)p, n));
+            buffers.Add(Text("xy", (p, n) => TextStringPool.AllocateString(200 + i, "", (byte*)p, n)));
         }
         for (var i = 0; i < 31; i++)
         {
-            TextStringPool.OnTextGC(200 + i, "q" + i % 10);
+            TextStringPool.OnTextGC(200 + i, buffers[i]);
         }
         Assert.Equal(30, TextStringPool.FreeCount(2));
+        var kept = Text("zz", (p, n) => TextStringPool.AllocateString(7, "", (byte*)p, n));
         var inUse = TextStringPool.InUseCount;
-        TextStringPool.OnTextGC(0, "zz");
+        TextStringPool.OnTextGC(0, kept);
         Assert.Equal(inUse, TextStringPool.InUseCount);
         Assert.Throws<ArgumentNullException>(() => Text("a", (p, n) => TextStringPool.AllocateString(1, null!, (byte*)p, n)));
+    }
+
+    [Fact]
+    public void ATextThePoolDidNotHandOutIsNeverRewrittenOrRecycled()
+    {
+        var shared = new string("ab".AsSpan());
+        var given = Text("cd", (p, n) => TextStringPool.AllocateString(9, shared, (byte*)p, n));
+        Assert.Equal("ab", shared);
+        Assert.Equal("cd", given);
+        TextStringPool.OnTextGC(9, shared);
+        Assert.Equal(0, TextStringPool.FreeCount(2));
     }
 
     [Fact]

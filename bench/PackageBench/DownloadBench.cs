@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using System.Globalization;
+using DevServer.Cdn;
+
+namespace PackageBench;
+
+/// <summary>
+/// 1,000 files, 512 MiB in all, from the loopback CDN, 10 at a time with verification, against curl fetching
+/// the same files 10 at a time (xargs -P 10). The downloader runs as its own process (the packer's fetch
+/// command, the player's package system) so its peak memory can be read from the kernel.
+/// </summary>
+internal static class DownloadBench
+{
+    public static async Task<IReadOnlyList<string>> RunAsync(string root, double scale)
+    {
+        var files = (int)Math.Max(10, 1000 * scale);
+        const int size = 512 * 1024;
+        Console.WriteLine($"download: packing {files} files of {size} bytes");
+        var manifest = Fixture.BuildRaw(root, "GameRaw", files, size);
+        Fixture.BuildRaw(Path.Combine(root, "tiny"), "GameRaw", 1, 1024);
+        await using var cdn = await CdnServer.StartAsync(Path.Combine(root, "cdn"), Path.Combine(root, "cdn"));
+        await using var tinyCdn = await CdnServer.StartAsync(Path.Combine(root, "tiny", "cdn"), Path.Combine(root, "tiny", "cdn"));
+        var packer = Path.Combine(AppContext.BaseDirectory, "Packer.dll");
+
+        var urls = Path.Combine(root, "urls.txt");
+        File.WriteAllLines(urls, manifest.Bundles.Select(b => $"{cdn.Main.Url}/GameRaw/{b.FileName}"));
+        var ours = new List<double>();
+        var curl = new List<double>();
+        long hwm = 0, tinyHwm = 0;
+        for (var run = 0; run < 3; run++)
+        {
+            var curlDir = Path.Combine(root, "curl");
+            Recreate(curlDir);
+            var t = Fixture.Time(() => Exec("bash", ["-c", $"xargs -P 10 -n 1 curl -s -S -f -O < '{urls}'"], curlDir));
+            curl.Add(t.TotalSeconds);
+
+            var cache = Path.Combine(root, "cache");
+            Recreate(cache);
+            long peak = 0;
+            t = Fixture.Time(() => peak = ExecMeasured("dotnet", [packer, "fetch", "--main", cdn.Main.Url, "--package", "GameRaw", "--cache", cache, "--parallel", "10", "--retries", "0"]));
+            ours.Add(t.TotalSeconds);
+            hwm = Math.Max(hwm, peak);
+
+            var tinyCache = Path.Combine(root, "tinycache");
+            Recreate(tinyCache);
+            t = Fixture.Time(() => tinyHwm = Math.Max(tinyHwm, ExecMeasured("dotnet", [packer, "fetch", "--main", tinyCdn.Main.Url, "--package", "GameRaw", "--cache", tinyCache, "--parallel", "10", "--retries", "0"])));
+            Console.WriteLine($"download run {run + 1}: curl {curl[^1]:0.00} s, package system {ours[^1]:0.00} s (of which {t.TotalSeconds:0.00} s is process start, version and manifest, measured on a one-file fetch), peak RSS {hwm >> 20} MiB");
+        }
+        var mib = files * (double)size / (1 << 20);
+        var oursBest = ours.Min();
+        var curlBest = curl.Min();
+        var growth = (hwm - tinyHwm) / (double)(1 << 20);
+        return
+        [
+            $"download {files} files ({mib:0} MiB), 10 parallel: package system {mib / oursBest:0} MiB/s, curl {mib / curlBest:0} MiB/s, throughput ratio {curlBest / oursBest:0.00} (target >= 0.9)",
+            $"download peak memory: {hwm >> 20} MiB against {tinyHwm >> 20} MiB for a one-file fetch, growth {growth:0} MiB (target < 64)",
+        ];
+    }
+
+    private static void Recreate(string dir)
+    {
+        if (Directory.Exists(dir))
+        {
+            Directory.Delete(dir, true);
+        }
+        Directory.CreateDirectory(dir);
+    }
+
+    private static void Exec(string file, string[] args, string? cwd = null)
+    {
+        var start = new ProcessStartInfo(file) { WorkingDirectory = cwd ?? Environment.CurrentDirectory, RedirectStandardOutput = true };
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        using var p = Process.Start(start)!;
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"{file} {string.Join(' ', args)} exited with {p.ExitCode}");
+        }
+    }
+
+    /// <summary>Runs the process and returns its peak resident set (VmHWM) read just before it exits.</summary>
+    private static long ExecMeasured(string file, string[] args)
+    {
+        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true };
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        using var p = Process.Start(start)!;
+        long hwm = 0;
+        var reader = Task.Run(() => p.StandardOutput.ReadToEnd());
+        while (!p.HasExited)
+        {
+            hwm = Math.Max(hwm, ReadHwm(p.Id));
+            Thread.Sleep(20);
+        }
+        reader.Wait();
+        if (p.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"fetch exited with {p.ExitCode}: {reader.GetAwaiter().GetResult()}");
+        }
+        return hwm;
+    }
+
+    private static long ReadHwm(int pid)
+    {
+        try
+        {
+            var line = File.ReadLines($"/proc/{pid}/status").FirstOrDefault(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
+            return line is null ? 0 : long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    }
+}

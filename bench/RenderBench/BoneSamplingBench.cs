@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine;
+using Game.Logic;
+using Player.Sandbox;
+
+namespace RenderBench;
+
+/// <summary>
+/// 1,000 attachments sampled per frame through the texture cache (clip lookup, frame, remap, three
+/// pixels, decomposition) against the same decomposition of the same twelve floats read from a plain
+/// array at precomputed offsets.
+/// </summary>
+public static class BoneSamplingBench
+{
+    private const int Attachments = 1000;
+
+    public static void Run()
+    {
+        var art = CrowdArt.Load();
+        var texture = (Texture2D)art.FigureMaterial.GetTexture("_AnimTex")!;
+        var data = GPUAnimationUtility.InitCaches(texture);
+        var width = texture.Width;
+        var bones = (width - 1) / 3;
+        var random = new Random(5);
+        var clips = new float[Attachments];
+        var starts = new float[Attachments];
+        var speeds = new float[Attachments];
+        var ids = new int[Attachments];
+        var offsets = new int[Attachments * 3];
+        var frames = new int[Attachments];
+        var flat = texture.RawFloats.ToArray();
+        for (var i = 0; i < Attachments; i++)
+        {
+            clips[i] = random.Next(4);
+            starts[i] = -(float)random.NextDouble() * 3;
+            speeds[i] = 0.8f + (float)random.NextDouble() * 0.4f;
+            ids[i] = random.Next(2);
+            var info = GPUAnimationUtility.GetAnimClipData(data, (int)clips[i]);
+            var frame = GPUAnimationUtility.GetAnimationCurrentFrame(info, speeds[i], starts[i]);
+            var row = (int)info.X + frame - 1;
+            var slot = GPUAnimationUtility.GetBoneIndex(data, ids[i]);
+            frames[i] = frame;
+            offsets[i * 3] = (row * width + slot) * 4;
+            offsets[i * 3 + 1] = (row * width + slot + bones) * 4;
+            offsets[i * 3 + 2] = (row * width + slot + 2 * bones) * 4;
+        }
+
+        double Sampled()
+        {
+            var sum = 0f;
+            for (var i = 0; i < Attachments; i++)
+            {
+                sum += GPUAnimationUtility.GetAttachBoneTransform(texture, clips[i], starts[i], speeds[i], ids[i], Vector3.One).Position.X;
+            }
+            return sum;
+        }
+
+        double FromArray()
+        {
+            var sum = 0f;
+            for (var i = 0; i < Attachments; i++)
+            {
+                var a = offsets[i * 3];
+                var b = offsets[i * 3 + 1];
+                var c = offsets[i * 3 + 2];
+                var pose = GPUBoneData.FromMatrixRows(
+                    new Vector4(flat[a], flat[a + 1], flat[a + 2], flat[a + 3]),
+                    new Vector4(flat[b], flat[b + 1], flat[b + 2], flat[b + 3]),
+                    new Vector4(flat[c], flat[c + 1], flat[c + 2], flat[c + 3]),
+                    Vector3.One, frames[i]);
+                sum += pose.Position.X;
+            }
+            return sum;
+        }
+
+        // Same answers first, so the two sides do the same work.
+        if (Math.Abs(Sampled() - FromArray()) > 1e-3)
+        {
+            throw new InvalidOperationException("the two sides disagree");
+        }
+        var ours = new List<double>();
+        var reference = new List<double>();
+        var sink = 0.0;
+        for (var round = 0; round < 15; round++)
+        {
+            sink += Time(FromArray, reference);
+            sink += Time(Sampled, ours);
+        }
+        ours.Sort();
+        reference.Sort();
+        var (o, r) = (ours[ours.Count / 2], reference[reference.Count / 2]);
+        Console.WriteLine($"bone sampling, {Attachments} attachments per frame: cached texture {o:0.0} us, array {r:0.0} us, ratio {o / r:0.00}x (target at most 2x) [{sink:0}]");
+    }
+
+    private static double Time(Func<double> body, List<double> results)
+    {
+        const int Frames = 200;
+        var sink = 0.0;
+        var watch = Stopwatch.StartNew();
+        for (var f = 0; f < Frames; f++)
+        {
+            sink += body();
+        }
+        results.Add(watch.Elapsed.TotalMicroseconds / Frames);
+        return sink;
+    }
+}

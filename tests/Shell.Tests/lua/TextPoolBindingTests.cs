@@ -1,0 +1,79 @@
+using Engine.Lua;
+using Engine.UI;
+using Game.Logic;
+
+namespace Shell.Tests.lua;
+
+[LuaBind(typeof(Text), Namespace = "Engine.UI")]
+[LuaTextPool(typeof(Text), nameof(Text.Content))]
+public static partial class UiTestBinder
+{
+}
+
+[Collection("lua-host")]
+public sealed class TextPoolBindingTests : IDisposable
+{
+    private readonly LuaState lua = new();
+
+    public TextPoolBindingTests()
+    {
+        UiTestBinder.Bind(lua);
+        TextStringPool.Clear();
+        TextStringPool.State = lua;
+        LuaMarshal.StringPool = LuaStringPools.Instance;
+        StringPoolUtils.SetMute(true);
+    }
+
+    public void Dispose()
+    {
+        StringPoolUtils.SetMute(false);
+        LuaMarshal.StringPool = null;
+        TextStringPool.State = null;
+        TextStringPool.Clear();
+        lua.Dispose();
+    }
+
+    [Fact]
+    public void TextSetFromLuaReusesItsBufferAndStillShowsTheNewText()
+    {
+        var text = new Text();
+        lua.SetGlobal("label", text);
+        lua.DoString("label.Content = '12'");
+        var buffer = text.Content;
+        lua.DoString("label.Content = '34'");
+        Assert.Same(buffer, text.Content);
+        Assert.Equal("34", text.PlainText);
+        lua.DoString("label.Content = 567");
+        Assert.Equal("567", text.Content);
+        Assert.Equal(1, TextStringPool.FreeCount(2));
+        lua.DoString("label.Content = nil");
+        Assert.Equal("", text.Content);
+    }
+
+    [Fact]
+    public void RepeatedSetsAllocateNothing()
+    {
+        var text = new Text();
+        lua.SetGlobal("label", text);
+        lua.DoString("values = { 'hp 100', 'hp 099', '血量 77' } function set(n) for i = 1, n do label.Content = values[i % 3 + 1] end end");
+        using var set = lua.GetFunction("set")!;
+        set.Invoke(100);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        set.Invoke(1000);
+        var perSet = (GC.GetAllocatedBytesForCurrentThread() - before) / 1000.0;
+        Assert.True(perSet < 1, $"{perSet} bytes allocated per set");
+        Assert.Equal("hp 099", text.Content);
+    }
+
+    [Fact]
+    public void CollectedTextUserDataHandsItsBufferBack()
+    {
+        var text = new Text();
+        lua.SetGlobal("label", text);
+        lua.DoString("label.Content = 'abc' label = nil");
+        Assert.Equal(1, TextStringPool.InUseCount);
+        lua.CollectGarbage();
+        Assert.Equal(0, TextStringPool.InUseCount);
+        Assert.Equal(1, TextStringPool.FreeCount(3));
+    }
+}
