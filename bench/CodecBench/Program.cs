@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine.Codecs;
 using Game.Asset;
+using Game.Logic;
 
 namespace CodecBench;
 
@@ -132,18 +133,16 @@ public static class Program
         var source = modules.Sum(m => (long)m.Value.Length);
 
         Console.WriteLine($"scripts: {modules.Count} modules, {source >> 20} MiB of source, {reps} runs each, median");
-        // Both sides go the way the script loader does: decrypt, decompress, then parse and copy each body out.
-        Dictionary<string, byte[]> loaded = [];
-        var (floor, load) = Timing.Interleaved(reps, warmUp: true, () => UtilsIO.Decompress(XXTea.Decrypt(File.ReadAllBytes(path), Key)), () =>
+        // The load is the shell's own script loader; the floor is the same read, decryption and decompression alone.
+        var host = new BenchLuaHost(Key);
+        var loader = new LuaBundleLoader(host, false, host);
+        var loaded = new Dictionary<string, LuaBinary>(StringComparer.Ordinal);
+        var (floor, load) = Timing.Interleaved(reps, warmUp: true, () => CodeFile.Decode(File.ReadAllBytes(path), key), () =>
         {
-            var table = ScriptTable.Parse(UtilsIO.Decompress(XXTea.Decrypt(File.ReadAllBytes(path), Key)));
-            loaded = new Dictionary<string, byte[]>(table.Entries.Count, StringComparer.Ordinal);
-            foreach (var entry in table.Entries)
-            {
-                loaded.Add(entry.Key, table.CopyBody(entry));
-            }
+            loaded = new Dictionary<string, LuaBinary>(StringComparer.Ordinal);
+            loader.ProcessDataBytes(File.ReadAllBytes(path), loaded, false);
         });
-        if (loaded.Count != modules.Count)
+        if (loaded.Count != modules.Count || !loaded[modules[^1].Key].bytes.AsSpan().SequenceEqual(modules[^1].Value))
         {
             throw new InvalidOperationException("the loaded table lacks modules");
         }

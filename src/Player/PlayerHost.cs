@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Raylib;
 using Game.Logic;
+using Player.Demo;
 
 namespace Player;
 
@@ -30,11 +31,13 @@ public sealed class PlayerHost
     /// <summary>Runs the player; returns the process exit code.</summary>
     public static int Run(PlayerOptions options)
     {
+        using var demo = DemoStartup.Start(options);
         var engineOptions = new EngineOptions
         {
-            Platform = options.Platform,
+            Platform = demo?.Platform ?? options.Platform,
             Network = options.Network,
-            PersistentDataPath = options.DataDir,
+            PersistentDataPath = demo?.DataDir ?? options.DataDir,
+            ResourcesPath = demo?.ResourcesPath,
             Identifier = CSVersion.GamePackageName,
             Version = CSVersion.Version,
             ProductName = CSVersion.GameNameTxt,
@@ -73,6 +76,10 @@ public sealed class PlayerHost
             else
             {
                 SceneLoader.Load(scene);
+                if (options.FirstPackage is { } trial)
+                {
+                    FirstPackageTrial.Start(trial);
+                }
             }
         }
         catch (SceneLoadException e)

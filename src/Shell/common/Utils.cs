@@ -121,6 +121,13 @@ public static partial class Utils
     public static string ReplaceBreakSpaceToNoBeakSpace(string text) =>
         text.Contains(' ', StringComparison.Ordinal) ? text.Replace(' ', no_breaking_space) : text;
 
+    /// <summary>Turns the pipeline's resolution scaling on at the given scale, or off at scale 1.</summary>
+    public static void SetScaleMode(bool isOpen, float scale)
+    {
+        RenderScaling.ScaleMode = isOpen;
+        RenderScaling.RenderScale = isOpen ? scale : 1f;
+    }
+
     /// <summary>Clipboard access lives in the platform features; these two are kept for the game's code.</summary>
     public static void SetSystemCopyBuffer(string msg)
     {

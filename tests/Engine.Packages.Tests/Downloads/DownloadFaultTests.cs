@@ -149,4 +149,31 @@ public sealed class DownloadFaultTests
         Pump.Frames(5);
         Assert.Equal(before, f.Server.Main.Requests.Count + f.Server.Fallback.Requests.Count);
     }
+
+    [Fact]
+    public async Task A_version_not_yet_active_is_downloaded_ahead_and_the_switch_then_needs_nothing()
+    {
+        await using var f = await PackageFixture.CreateAsync();
+        var art = f.CreateUpdatedHost("GameArt");
+        var d1 = art.CreateResourceDownloader(4, 0);
+        d1.BeginDownload();
+        Pump.Until(d1);
+        File.WriteAllText(Path.Combine(f.Content, "art/ui/new.txt"), "only in version 2");
+        f.BuildCdn();
+
+        var pre = art.PreDownloadContentAsync("2", 60);
+        Pump.Until(pre);
+        Assert.True(pre.Status == OperationStatus.Succeeded, pre.Error);
+        Assert.Equal("1", art.GetPackageVersion());
+        var ahead = pre.CreateResourceDownloader(4, 0);
+        Assert.Equal(["ui"], ahead.Files.Select(b => b.BundleName).ToArray());
+        ahead.BeginDownload();
+        Pump.Until(ahead);
+        Assert.True(ahead.Status == OperationStatus.Succeeded, ahead.Error);
+        Assert.Equal("1", art.GetPackageVersion());
+
+        Pump.Until(art.UpdatePackageManifestAsync("2"));
+        Assert.Equal("2", art.GetPackageVersion());
+        Assert.Equal(0, art.CreateResourceDownloader(4, 0).TotalDownloadCount);
+    }
 }

@@ -64,6 +64,11 @@ public sealed class BuildCommandTests : IDisposable
         var inspect = PackerCli.Run("inspect", Path.Combine(temp, "cdn", "GameArt", "GameArt_2.manifest"), "--settings", Path.Combine(Demo, BuildSettings.FileName));
         Assert.True(inspect.Code == 0, inspect.Error);
         Assert.Contains("verifies", inspect.Output);
+        var ui = Manifest("GameArt", "2").FindBundle("ui")!;
+        var bundle = PackerCli.Run("inspect", Path.Combine(temp, "cdn", "GameArt", ui.FileName), "--settings", Path.Combine(Demo, BuildSettings.FileName));
+        Assert.True(bundle.Code == 0, bundle.Error);
+        Assert.Contains($"behind {settings.BundleOffset} filler bytes", bundle.Output);
+        Assert.Contains("button.sprite", bundle.Output);
     }
 
     private static BuildSettings Settings => new("0123456789abcdef", new string('b', 32), 24, 0x33, "app", "");

@@ -1,5 +1,7 @@
 using Engine.Codecs;
+using FsCheck.Xunit;
 using Game.Asset;
+using Packer.Code;
 
 namespace Shell.Tests.Assets;
 
@@ -43,6 +45,19 @@ public class XXTeaTests
         Assert.Equal(content, UtilsIO.Decompress(decrypted));
         var copy = (byte[])decrypted.Clone();
         Assert.Throws<CodecException>(() => UtilsIO.Decompress(copy));
+    }
+
+    [Property(MaxTest = 80)]
+    public void What_the_packer_seals_the_shell_opens_by_decrypting_then_decompressing(int seed, ushort size)
+    {
+        // Small sizes dominate: their streams often end in zero bytes, which decryption strips.
+        var random = new Random(seed);
+        var content = new byte[size % 10 == 0 ? random.Next(0, 1 << 20) : size % 300];
+        random.NextBytes(content.AsSpan(0, content.Length / 2));
+
+        var file = CodePacker.Seal(content, XxTeaKey.FromText(Key));
+
+        Assert.Equal(content, UtilsIO.Decompress(XXTea.Decrypt(file, Key)));
     }
 
     [Fact]

@@ -125,6 +125,16 @@ public sealed class UtilsTests
         Assert.Equal(inLatin, Utils.HasCharacter(latin, text));
     }
 
+    [Theory]
+    [InlineData("on at 0.75", true, 0.75f, 0.75f)]
+    [InlineData("off resets the scale", false, 0.5f, 1f)]
+    public void SetScaleMode_sets_the_pipeline_switch_and_scale(string name, bool open, float scale, float expected)
+    {
+        Utils.SetScaleMode(open, scale);
+        Assert.True(RenderScaling.ScaleMode == open && RenderScaling.RenderScale == expected, name);
+        Utils.SetScaleMode(false, 1f);
+    }
+
     private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;

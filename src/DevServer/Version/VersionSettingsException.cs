@@ -1,0 +1,3 @@
+namespace DevServer.Version;
+
+public sealed class VersionSettingsException(string message) : Exception(message);

@@ -1,0 +1,53 @@
+using Engine;
+using Game.Logic;
+
+namespace Player.Demo;
+
+/// <summary>
+/// The startup part of the demo: the version endpoint in-process (or the one --version-server names), the
+/// resources that point at it, and Android emulation so that the version check runs. A scene of its own
+/// (--scene) or a sandbox runs without it.
+/// </summary>
+public sealed class DemoStartup : IDisposable
+{
+    private readonly DemoVersionService service;
+    private readonly DemoCdn cdn;
+
+    private DemoStartup(DemoVersionService service, DemoCdn cdn, RuntimePlatform platform, string dataDir)
+    {
+        this.cdn = cdn;
+        this.service = service;
+        Platform = platform;
+        DataDir = dataDir;
+    }
+
+    public RuntimePlatform Platform { get; }
+
+    public string DataDir { get; }
+
+    public string ResourcesPath => service.ResourcesPath;
+
+    public static DemoStartup? Start(PlayerOptions options)
+    {
+        if (options.Scene is not null || options.Sandbox is not null)
+        {
+            return null;
+        }
+        var dataDir = options.DataDir ?? Path.Combine(
+            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), CSVersion.GamePackageName);
+        Directory.CreateDirectory(dataDir);
+        var shipped = Path.Combine(AppContext.BaseDirectory, "Resources");
+        // Off the main thread: the engine's synchronisation context would otherwise take the server's continuations.
+        var platform = options.Platform ?? RuntimePlatform.Android;
+        var cdn = Task.Run(() => DemoCdn.StartAsync(dataDir, DemoCdn.FindContent(), options.Cdn, platform)).GetAwaiter().GetResult();
+        var service = Task.Run(() => DemoVersionService.StartAsync(dataDir, shipped, options.VersionServer, cdn.VersionSettings())).GetAwaiter().GetResult();
+        cdn.InstallInto(service.ResourcesPath);
+        return new DemoStartup(service, cdn, platform, dataDir);
+    }
+
+    public void Dispose()
+    {
+        Task.Run(() => service.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        Task.Run(() => cdn.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+    }
+}

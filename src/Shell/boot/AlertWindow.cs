@@ -1,0 +1,205 @@
+using Engine;
+using Engine.UI;
+
+namespace Game.Logic;
+
+/// <summary>
+/// The update alert ("UpdateAlertWindow"): a tip, a yellow hint, confirm and cancel. Calls before binding
+/// keep the tip and the visibility; the two actions are one-shot, cleared by the press that runs them.
+/// </summary>
+public sealed class AlertWindow
+{
+    public Action? OnSumbitClickEvent;
+    public Action? OnCancelClickEvent;
+
+    private readonly string defaultYellowTxt;
+    private bool initialized;
+    private bool actived;
+    private string tipsMsg;
+    private SceneObject? sceneObject;
+    private Text? mSureText;
+    private Text? mCancelText;
+    private Text? mTipsText;
+    private Text? mYellowText;
+
+    public AlertWindow()
+    {
+        tipsMsg = "";
+        defaultYellowTxt = T.TI18N("IDS_CSHARP_DEFAULT_SUGGEST");
+    }
+
+    public bool Initialized => initialized;
+
+    /// <summary>Whether the window is up (or asked to be, before binding).</summary>
+    public bool IsShown => initialized ? sceneObject is { IsDestroyed: false, ActiveSelf: true } : actived;
+
+    public Text? SureText => mSureText ??= Label("SubmitButton/Text");
+
+    public Text? CancelText => mCancelText ??= Label("CancelButton/Text");
+
+    public Text? TipsText => mTipsText ??= Label("TipsTxt");
+
+    public Text? YellowText => mYellowText ??= Label("Text");
+
+    public void Deal(GameContext ctx)
+    {
+        var go = ctx.baseCanvas?.Transform.Find("UpdateAlertWindow")?.SceneObject;
+        if (go is null)
+        {
+            EngineLog.Error("AlertWindow: BaseCanvas has no UpdateAlertWindow");
+            return;
+        }
+        OnLoad(go);
+    }
+
+    public void OnLoad(SceneObject go)
+    {
+        sceneObject = go;
+        initialized = true;
+        go.Transform.Find("CancelButton")?.SceneObject.GetComponent<Button>()?.OnClick.AddListener(OnCancelButClick);
+        go.Transform.Find("SubmitButton")?.SceneObject.GetComponent<Button>()?.OnClick.AddListener(OnSubmitButClick);
+        SetLabel(SureText, T.TI18N("IDS_COMMON_CONFIRM"));
+        SetLabel(CancelText, T.TI18N("IDS_COMMON_CANCEL"));
+        SetLabel(YellowText, defaultYellowTxt);
+        SetLabel(TipsText, tipsMsg);
+        go.SetActive(actived);
+    }
+
+    public void SetTipsTxt(string content)
+    {
+        if (initialized)
+        {
+            SetLabel(TipsText, content);
+        }
+        else
+        {
+            tipsMsg = content;
+        }
+    }
+
+    public void SetYellowTxt(string content)
+    {
+        if (initialized)
+        {
+            SetLabel(YellowText, content);
+        }
+    }
+
+    public void SetSureBtnTitle(string title)
+    {
+        if (initialized)
+        {
+            SetLabel(SureText, title);
+        }
+    }
+
+    public void SetCancelBtnTitle(string title)
+    {
+        if (initialized)
+        {
+            SetLabel(CancelText, title);
+        }
+    }
+
+    public void SetDefaultYellowTxt()
+    {
+        if (initialized)
+        {
+            SetLabel(YellowText, defaultYellowTxt);
+        }
+    }
+
+    public void Show()
+    {
+        if (initialized)
+        {
+            SetWindowActive(true);
+        }
+        else
+        {
+            actived = true;
+        }
+    }
+
+    public void Show(Action onSumbit)
+    {
+        OnSumbitClickEvent = onSumbit;
+        Show();
+    }
+
+    public void Hide()
+    {
+        if (initialized)
+        {
+            SetWindowActive(false);
+        }
+        else
+        {
+            actived = false;
+        }
+    }
+
+    public void OnSubmitButClick()
+    {
+        var action = OnSumbitClickEvent;
+        // Cleared after running: an action that sets a new confirm action loses it, as the callers expect.
+        Run(action, "OnSubmitButClick");
+        OnSumbitClickEvent = null;
+        SetWindowActive(false);
+    }
+
+    public void OnCancelButClick()
+    {
+        var action = OnCancelClickEvent;
+        if (action is not null)
+        {
+            Run(action, "OnCancelButClick");
+            SetWindowActive(false);
+        }
+        else
+        {
+            SetWindowActive(false);
+            Utils.RestartApplication();
+        }
+        OnCancelClickEvent = null;
+    }
+
+    public void Release()
+    {
+        OnSumbitClickEvent = null;
+        if (initialized && sceneObject is not null)
+        {
+            SceneObject.DestroyImmediate(sceneObject);
+        }
+    }
+
+    private static void Run(Action? action, string what)
+    {
+        try
+        {
+            action?.Invoke();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e, what);
+        }
+    }
+
+    private void SetWindowActive(bool active)
+    {
+        if (sceneObject is { IsDestroyed: false })
+        {
+            sceneObject.SetActive(active);
+        }
+    }
+
+    private Text? Label(string path) => sceneObject?.Transform.Find(path)?.SceneObject.GetComponent<Text>();
+
+    private static void SetLabel(Text? label, string text)
+    {
+        if (label is not null)
+        {
+            label.Content = text;
+        }
+    }
+}

@@ -1,0 +1,51 @@
+using Engine;
+using Engine.Lua;
+
+namespace Game.Logic;
+
+/// <summary>The entry behaviour of the first scene: sets up the screen and runs the synchronous start.</summary>
+public sealed class GameEnter : Behaviour
+{
+    public static bool isInitialized;
+
+    public bool useLocalRes;
+    public bool useLuaAB;
+    public bool simulateWeb;
+    public GameContext? context;
+
+    protected override void Awake()
+    {
+        SceneObject.MarkSurviveSceneLoad();
+        Screen.SleepTimeout = Screen.NeverSleep;
+        Screen.AutoRotation = ScreenOrientations.LandscapeLeft | ScreenOrientations.LandscapeRight;
+        Screen.VSyncCount = 0;
+        Screen.TargetFrameRate = 60;
+        InitAllPlatform();
+    }
+
+    public void InitAllPlatform() => InitGameContext();
+
+    public void InitGameContext()
+    {
+        EngineLog.Info("InitGameContext");
+        context = GameContext.GetInstance();
+        context.Activate(this);
+        _ = new SceneObject("MobileInputPlugins");
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        if (context?.LuaState is not { IsDisposed: false } lua)
+        {
+            return;
+        }
+        try
+        {
+            lua.DoString("__G__OnApplicationQuit()", LuaState.DefaultChunkName);
+        }
+        catch (LuaException e)
+        {
+            EngineLog.Error(e.Message);
+        }
+    }
+}

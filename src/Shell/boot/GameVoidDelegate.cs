@@ -1,0 +1,3 @@
+namespace Game.Logic;
+
+public delegate void GameVoidDelegate();

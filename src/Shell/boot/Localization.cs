@@ -1,0 +1,101 @@
+using System.Globalization;
+using Engine;
+
+namespace Game.Logic;
+
+/// <summary>
+/// The built-in language table, read from the packaged "Localization/{code}" before any script exists.
+/// Only two codes exist: "zh-cn" and "zh-tw".
+/// </summary>
+public static class Localization
+{
+    private static readonly Dictionary<string, Dictionary<string, string>> dicLangugeText = [];
+    private static Dictionary<string, string>? dicCurrentLangugeText;
+    private static string? language;
+
+    public static string? Language => language;
+
+    internal static bool HasTable => dicCurrentLangugeText is not null;
+
+    private static GameContext ctx => GameContext.GetInstance();
+
+    /// <summary>Reads the table of the user's (or device's) language and registers it under <paramref name="lang"/>.</summary>
+    public static void Initialize(string lang, Action? onCompleted)
+    {
+        var code = GetLangageString(GetLanguage());
+        var bytes = Resources.LoadBytes("Localization/" + code);
+        if (bytes is null)
+        {
+            // Every key then shows as itself, which at least tells which text is missing.
+            EngineLog.Error("内置语言表不存在: Localization/" + code);
+        }
+        dicLangugeText[lang] = bytes is null ? [] : LanguageTable.Parse(bytes);
+        SelectLanguage(lang);
+        onCompleted?.Invoke();
+    }
+
+    public static bool SelectLanguage(string lang)
+    {
+        if (dicLangugeText.Count == 0)
+        {
+            return false;
+        }
+        if (lang == language && dicCurrentLangugeText is not null)
+        {
+            return true;
+        }
+        language = lang;
+        ctx.CurLanguage = GetLangageType(lang).ToString();
+        dicCurrentLangugeText = dicLangugeText.GetValueOrDefault(lang);
+        return dicCurrentLangugeText is not null;
+    }
+
+    public static string Get(string? key)
+    {
+        if (string.IsNullOrEmpty(key))
+        {
+            return key ?? "";
+        }
+        if (!key.StartsWith("IDS_", StringComparison.Ordinal))
+        {
+            return key;
+        }
+        if (dicCurrentLangugeText is null)
+        {
+            return "";
+        }
+        return dicCurrentLangugeText.TryGetValue(key, out var text) ? text : key;
+    }
+
+    public static string Format(string key, params object?[] parameters) => string.Format(CultureInfo.InvariantCulture, Get(key), parameters);
+
+    /// <summary>The "UserLanguage" preference when set (a name or its number), else the device's language.</summary>
+    public static SystemLanguage GetLanguage()
+    {
+        var stored = Preferences.GetString("UserLanguage", "");
+        if (stored.Length == 0)
+        {
+            return SystemInfo.SystemLanguage;
+        }
+        return Enum.TryParse<SystemLanguage>(stored, out var parsed) ? parsed : SystemLanguage.Unknown;
+    }
+
+    public static SystemLanguage GetLangageType(string code) => code == "zh-tw" ? SystemLanguage.ChineseTraditional : SystemLanguage.ChineseSimplified;
+
+    public static string GetLangageString(SystemLanguage name) => name == SystemLanguage.ChineseTraditional ? "zh-tw" : "zh-cn";
+
+    public static string? GetDefaultlanguage() => language;
+
+    public static bool IsChineseSimple() => language == "zh-cn";
+
+    public static void SwitchLanguage(string lang, Action? callback)
+    {
+    }
+
+    internal static void ResetForTests()
+    {
+        dicLangugeText.Clear();
+        dicCurrentLangugeText = null;
+        language = null;
+    }
+}

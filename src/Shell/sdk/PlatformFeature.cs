@@ -1,0 +1,23 @@
+namespace Game.Logic;
+
+/// <summary>Device services that differ by platform; the desktop's by default.</summary>
+public static class PlatformFeature
+{
+    public static BasePlatformFeature? m_PlatformFeature;
+
+    private static BasePlatformFeature Feature => m_PlatformFeature ??= new DesktopPlatformFeature();
+
+    /// <summary>The player picks the feature set once at start (the desktop one that can relaunch itself).</summary>
+    public static void Use(BasePlatformFeature feature) => m_PlatformFeature = feature;
+
+    public static void SetClipboardText(string text) => Feature.SetClipboardText(text);
+
+    public static string GetClipboardText() => Feature.GetClipboardText();
+
+    public static string GetPackageName() => Feature.GetPackageName();
+
+    public static void RestartApp() => Feature.RestartApp();
+
+    /// <summary>Sockets use IPv4 in this build.</summary>
+    public static bool IsIpv6() => false;
+}

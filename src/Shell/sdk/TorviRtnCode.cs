@@ -1,0 +1,6 @@
+namespace Torvi;
+
+public static class TorviRtnCode
+{
+    public const int initSucc = 1;
+}

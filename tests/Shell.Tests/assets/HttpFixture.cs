@@ -1,0 +1,49 @@
+using DevServer.Version;
+using Engine;
+using Game.Logic;
+
+namespace Shell.Tests.assets;
+
+/// <summary>A startup engine with a loader manager on a root object and a version server on loopback.</summary>
+public sealed class HttpFixture : IAsyncDisposable
+{
+    private HttpFixture(StartupEngine startup, VersionServer server)
+    {
+        Startup = startup;
+        Server = server;
+        var root = new SceneObject("root");
+        startup.Context.loaderManager = root.AddComponent<LoaderManager>();
+        startup.Frames(1);
+    }
+
+    public StartupEngine Startup { get; }
+
+    public VersionServer Server { get; }
+
+    public GameContext Context => Startup.Context;
+
+    /// <summary>A port nothing listens on: bound, read, and released.</summary>
+    public static int ClosedPort()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    public static async Task<HttpFixture> StartAsync(string settingsJson = """{ "default": { "reply": "ok" } }""")
+    {
+        var startup = new StartupEngine();
+        var server = await VersionServer.StartAsync(VersionSettings.Parse(settingsJson, "test"));
+        return new HttpFixture(startup, server);
+    }
+
+    public bool RunUntil(Func<bool> condition, int timeoutMs = 10000) => Startup.RunUntil(condition, timeoutMs);
+
+    public async ValueTask DisposeAsync()
+    {
+        Startup.Dispose();
+        await Server.DisposeAsync();
+    }
+}

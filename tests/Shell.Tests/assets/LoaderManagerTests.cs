@@ -1,0 +1,53 @@
+using Engine;
+using Game.Logic;
+
+namespace Shell.Tests.assets;
+
+public sealed class LoaderManagerTests
+{
+    [Fact]
+    public async Task DeferredActionsRunAfterTheirFramesOrTime()
+    {
+        await using var f = await HttpFixture.StartAsync();
+        var manager = f.Context.LoaderManager!;
+        var ran = new List<string>();
+        manager.InvokeNextNFrame(() => ran.Add("now"), 0);
+        Assert.Equal(["now"], ran);
+        manager.InvokeNextNFrame(() => ran.Add("third"), 3);
+        manager.InvokeNextFrame(() => ran.Add("next"));
+        manager.InvokeDelay(() => ran.Add("delay"), 0.2f);
+        f.Startup.Frames(1);
+        Assert.Equal(["now", "next"], ran);
+        f.Startup.Frames(2);
+        Assert.Equal(["now", "next", "third"], ran);
+        f.Startup.Frames(10);
+        Assert.Equal("delay", ran[^1]);
+    }
+
+    [Fact]
+    public async Task LoadsUseTheirOwnRandomKeyAndReportFailures()
+    {
+        await using var f = await HttpFixture.StartAsync();
+        var manager = f.Context.LoaderManager!;
+        string? body = null;
+        string? error = null;
+        manager.LoadFile(new LoadTask(f.Server.BaseUrl, "activate.php", t => body = t.www!.Text, null) { useRandom = true });
+        manager.LoadFile(new LoadTask(f.Server.BaseUrl, "missing", null, e => error = e));
+        Assert.True(f.RunUntil(() => body is not null && error is not null));
+        Assert.Equal("ok", body);
+        Assert.Equal("HTTP/1.1 404 Not Found", error);
+        Assert.Contains(f.Server.Requests, r => r.Path == "/activate.php" && System.Text.RegularExpressions.Regex.IsMatch(r.RawQuery, @"^\?random=\d{1,3}$"));
+    }
+
+    [Fact]
+    public async Task LocalFileIsReadBeforeTheCallReturns()
+    {
+        await using var f = await HttpFixture.StartAsync();
+        PathContext.Initialize();
+        FileContext.WriteLocalResText("note.txt", "本地");
+        Assert.True(FileContext.ExistsInLocalRes("note.txt"));
+        byte[]? got = null;
+        FileContext.ReadDataFromLocalResAsync("note.txt", b => got = b);
+        Assert.Equal("本地", System.Text.Encoding.UTF8.GetString(got!));
+    }
+}

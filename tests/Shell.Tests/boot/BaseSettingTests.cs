@@ -1,0 +1,61 @@
+using Game.Logic;
+
+namespace Shell.Tests.boot;
+
+public sealed class BaseSettingTests
+{
+    internal const string Complete = """
+        {
+          "check_apk_path": "http://127.0.0.1:1/v", "debug": "true", "check_apk": "true",
+          "download_apk_path": "http://d/apk", "cdn_path_pkg1": "http://c1", "cdn_path_pkg2": "http://c2",
+          "kelvo_cdn_path_pkg1": "http://k1", "kelvo_cdn_path_pkg2": "http://k2",
+          "nocheck_time": "2026-01-01 00:00:00", "url_of_language": "http://lang"
+        }
+        """;
+
+    [Fact]
+    public void ReadsEveryKey()
+    {
+        var s = new BaseSetting(Complete);
+        Assert.Equal(("http://127.0.0.1:1/v", true, true, "http://d/apk"), (s.CheckApkPath, s.IsDebug, s.CheckApk, s.DownloadApkPath));
+        Assert.Equal(("http://c1", "http://c2", "http://k1", "http://k2"), (s.CdnPathPkg1, s.CdnPathPkg2, s.KelvoCdnPathPkg1, s.KelvoCdnPathPkg2));
+        Assert.Equal(("2026-01-01 00:00:00", "http://lang", 0L, 0L), (s.NoCheckHttpTime, s.UrlOfLanguage, s.ApkVersion, s.ResVersion));
+    }
+
+    [Theory]
+    [InlineData("JSON string true", "\"true\"", true)]
+    [InlineData("JSON boolean true", "true", false)]
+    [InlineData("string True in capitals", "\"True\"", false)]
+    [InlineData("number 1", "1", false)]
+    public void SwitchesAreOnOnlyForTheStringTrue(string name, string value, bool on)
+    {
+        _ = name;
+        var s = new BaseSetting(Complete.Replace("\"debug\": \"true\"", $"\"debug\": {value}"));
+        Assert.Equal(on, s.IsDebug);
+    }
+
+    [Theory]
+    [InlineData("check_apk_path")]
+    [InlineData("debug")]
+    [InlineData("kelvo_cdn_path_pkg2")]
+    public void MissingRequiredKeyIsNamed(string key)
+    {
+        var json = System.Text.Json.Nodes.JsonNode.Parse(Complete)!.AsObject();
+        json.Remove(key);
+        var e = Assert.Throws<BaseSettingException>(() => new BaseSetting(json.ToJsonString()));
+        Assert.Contains($"\"{key}\"", e.Message);
+    }
+
+    [Fact]
+    public void OptionalKeysDefaultAndGarbageIsRejected()
+    {
+        var json = System.Text.Json.Nodes.JsonNode.Parse(Complete)!.AsObject();
+        json.Remove("nocheck_time");
+        json.Remove("url_of_language");
+        var s = new BaseSetting(json.ToJsonString());
+        Assert.Equal("", s.NoCheckHttpTime);
+        Assert.Equal(BaseSetting.DefaultUrlOfLanguage, s.UrlOfLanguage);
+        Assert.Throws<BaseSettingException>(() => new BaseSetting("[1,2]"));
+        Assert.Throws<BaseSettingException>(() => new BaseSetting("{ not json"));
+    }
+}

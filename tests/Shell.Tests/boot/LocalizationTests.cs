@@ -1,0 +1,111 @@
+using Engine;
+using Game.Logic;
+
+namespace Shell.Tests.boot;
+
+public sealed class LocalizationTests : IDisposable
+{
+    private static readonly string[] Keys =
+    [
+        "IDS_COMMON_CONFIRM", "IDS_COMMON_CANCEL", "IDS_COMMON_RETRY", "IDS_COMMON_REPAIR", "IDS_CSHARP_INIT_SDK",
+        "IDS_CSHARP_CHECK_GAME_VERSION", "IDS_CSHARP_READ_GAME_VERSION", "IDS_CSHARP_CHECK_CLIENT_FAILED", "IDS_CSHARP_NO_CONNECTION",
+        "IDS_CSHARP_INITIALIZE_ENV", "IDS_CSHARP_INIT_FAILURE", "IDS_CSHARP_CHECK_VERSION", "IDS_CSHARP_RESOURCES_FAILURE",
+        "IDS_CSHARP_CHECK_PATCH_PROGRESS", "IDS_CSHARP_DOWNLOAD_PATCH_PROGRESS", "IDS_CSHARP_DOWNLOAD_RESOURCES_FAILURE",
+        "IDS_CSHARP_PKG_CLEAR", "IDS_CSHARP_CLEAN_RESOURCES", "IDS_CSHARP_LOAD_DLL", "IDS_CSHARP_PREPARE_RESOURCES_FILE",
+        "IDS_CSHARP_ENTER_GAME", "IDS_CSHARP_DEFAULT_SUGGEST", "IDS_CSHARP_CONFIRM_REPAIR", "IDS_CSHARP_CLICK_CANCEL_AND_EXIT_GAME",
+    ];
+
+    private readonly StartupEngine startup = new();
+
+    public void Dispose() => startup.Dispose();
+
+    [Theory]
+    [InlineData("zh-cn")]
+    [InlineData("zh-tw")]
+    public void BothPackagedTablesHaveATextForEveryKey(string code)
+    {
+        var table = LanguageTable.Parse(Resources.LoadBytes("Localization/" + code)!);
+        Assert.All(Keys, key => Assert.False(string.IsNullOrWhiteSpace(table.GetValueOrDefault(key)), key));
+        Assert.Contains("{0}", table["IDS_CSHARP_CHECK_PATCH_PROGRESS"]);
+        Assert.Contains("{2}", table["IDS_CSHARP_DOWNLOAD_PATCH_PROGRESS"]);
+    }
+
+    [Fact]
+    public void TheTraditionalTableIsNotTheSimplifiedOne()
+    {
+        var cn = LanguageTable.Parse(Resources.LoadBytes("Localization/zh-cn")!);
+        var tw = LanguageTable.Parse(Resources.LoadBytes("Localization/zh-tw")!);
+        Assert.NotEqual(cn["IDS_CSHARP_CHECK_GAME_VERSION"], tw["IDS_CSHARP_CHECK_GAME_VERSION"]);
+        Assert.Contains("檢查", tw["IDS_CSHARP_CHECK_GAME_VERSION"]);
+        Assert.Contains("检查", cn["IDS_CSHARP_CHECK_GAME_VERSION"]);
+    }
+
+    [Theory]
+    [InlineData("empty key", "", "")]
+    [InlineData("no IDS_ prefix passes through", "hello", "hello")]
+    [InlineData("lower-case prefix passes through", "ids_COMMON_CONFIRM", "ids_COMMON_CONFIRM")]
+    [InlineData("unknown key comes back", "IDS_NOT_THERE", "IDS_NOT_THERE")]
+    [InlineData("known key", "IDS_COMMON_CONFIRM", "确定")]
+    public void GetFollowsItsOrder(string name, string key, string expected)
+    {
+        _ = name;
+        Localization.Initialize("zh-cn", null);
+        Assert.Equal(expected, Localization.Get(key));
+    }
+
+    [Fact]
+    public void BeforeAnyTableEveryKeyIsEmpty() => Assert.Equal("", Localization.Get("IDS_COMMON_CONFIRM"));
+
+    [Theory]
+    [InlineData("user preference", "ChineseTraditional", SystemLanguage.English)]
+    [InlineData("preference as the enumeration's number", "4", SystemLanguage.English)]
+    [InlineData("device language when no preference", "", SystemLanguage.ChineseTraditional)]
+    public void TraditionalTextsAreStoredUnderTheBuildLocale(string name, string preference, SystemLanguage device)
+    {
+        _ = name;
+        if (preference.Length > 0)
+        {
+            Preferences.SetString("UserLanguage", preference);
+        }
+        SystemInfo.SystemLanguage = device;
+        var done = 0;
+        Localization.Initialize(CSVersion.Locale, () => done++);
+        Assert.Equal(1, done);
+        Assert.Equal("確定", T.TI18N("IDS_COMMON_CONFIRM"));
+        Assert.Equal("zh-cn", Localization.Language);
+        Assert.Equal("ChineseSimplified", startup.Context.CurLanguage);
+    }
+
+    [Fact]
+    public void AnUnknownPreferenceReadsTheSimplifiedTable()
+    {
+        Preferences.SetString("UserLanguage", "Klingon");
+        Assert.Equal(SystemLanguage.Unknown, Localization.GetLanguage());
+        Localization.Initialize("zh-cn", null);
+        Assert.Equal("确定", T.TI18N("IDS_COMMON_CONFIRM"));
+    }
+
+    [Fact]
+    public void SelectingACodeWithoutATableEmptiesEveryKey()
+    {
+        Localization.Initialize("zh-cn", null);
+        Assert.False(Localization.SelectLanguage("zh-tw"));
+        Assert.Equal("zh-tw", Localization.Language);
+        Assert.Equal("ChineseTraditional", startup.Context.CurLanguage);
+        Assert.Equal("", Localization.Get("IDS_COMMON_CONFIRM"));
+        Assert.True(Localization.SelectLanguage("zh-cn"));
+        Assert.Equal("确定", Localization.Get("IDS_COMMON_CONFIRM"));
+    }
+
+    [Fact]
+    public void SwitchLanguageNeverCallsBackAndFormatFillsPlaceholders()
+    {
+        Localization.Initialize("zh-cn", null);
+        var called = false;
+        Localization.SwitchLanguage("zh-tw", () => called = true);
+        startup.Frames(3);
+        Assert.False(called);
+        Assert.Contains("12", Localization.Format("IDS_CSHARP_CHECK_PATCH_PROGRESS", 12));
+        Assert.Throws<FormatException>(() => Localization.Format("IDS_CSHARP_DOWNLOAD_PATCH_PROGRESS", 1));
+    }
+}

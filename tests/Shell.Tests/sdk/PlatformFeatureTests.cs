@@ -1,0 +1,78 @@
+using Engine;
+using Game.Logic;
+
+namespace Shell.Tests.sdk;
+
+public sealed class PlatformFeatureTests : IDisposable
+{
+    private readonly StartupEngine startup = new();
+
+    public void Dispose() => startup.Dispose();
+
+    [Theory]
+    [InlineData(8192, 3)]
+    [InlineData(8191, 2)]
+    [InlineData(6144, 2)]
+    [InlineData(6143, 1)]
+    public void DeviceGradeByMemory(int mb, int grade) => Assert.Equal(grade, WebGLUtils.GetDeviceGrade(mb));
+
+    [Fact]
+    public void SafeRectWithoutInsetsIsTheWholeScreen() =>
+        Assert.Equal(new Rect(0, 0, Screen.Width, Screen.Height), WebGLUtils.GateSafeRect());
+
+    [Fact]
+    public void ClipboardGoesThroughTheWindowBackendAndPackageNameIsTheIdentifier()
+    {
+        Assert.Equal("", PlatformFeature.GetClipboardText());
+        PlatformFeature.SetClipboardText("复制的文字");
+        Assert.Equal("复制的文字", startup.Engine.Platform.Clipboard.GetText());
+        Assert.Equal("复制的文字", PlatformFeature.GetClipboardText());
+        Assert.Equal(Application.Identifier, PlatformFeature.GetPackageName());
+        Assert.False(PlatformFeature.IsIpv6());
+    }
+
+    [Fact]
+    public void MissingFileCallsOnlyTheFailCallback()
+    {
+        var calls = new List<string>();
+        WebGLUtils.ReadFileAsync(Path.Combine(startup.Engine.DataDir, "missing.txt"), t => calls.Add("ok " + t), e => calls.Add("fail"));
+        Assert.Equal(["fail"], calls);
+        var file = Path.Combine(startup.Engine.DataDir, "sub", "f.txt");
+        WebGLUtils.WriteFile(file, "文");
+        WebGLUtils.ReadFileAsync(file, t => calls.Add("ok " + t), e => calls.Add("fail"));
+        Assert.Equal("ok 文", calls[^1]);
+    }
+
+    [Theory]
+    [InlineData("under the dotnet host the dll comes first", "/usr/bin/dotnet", new[] { "/app/Player.dll", "--headless" }, new[] { "/app/Player.dll", "--headless" })]
+    [InlineData("as its own executable", "/app/Player", new[] { "/app/Player.dll", "--frames", "9" }, new[] { "--frames", "9" })]
+    public void RestartStartsTheSameProgramWithTheSameArguments(string name, string process, string[] commandLine, string[] expected)
+    {
+        _ = name;
+        var info = DesktopPlatformFeature.RelaunchInfo(process, commandLine);
+        Assert.Equal(process, info.FileName);
+        Assert.Equal(expected, info.ArgumentList);
+    }
+
+    [Fact]
+    public void RestartRelaunchesThenQuits()
+    {
+        System.Diagnostics.ProcessStartInfo? started = null;
+        PlatformFeature.Use(new DesktopPlatformFeature(info => started = info));
+        Utils.RestartApplication();
+        Assert.NotNull(started);
+        startup.Frames(1);
+        Assert.False(startup.Engine.Loop.IsRunning);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("/bin/sh")]
+    [InlineData("javascript:alert(1)")]
+    public void OpenUrlRefusesAnythingButWebAndMailLinks(string url)
+    {
+        using var log = ShellEngine.CaptureLog();
+        WebGLUtils.OpenUrl(url);
+        Assert.Contains(log.Lines, l => l.level == LogLevel.Error && l.message.StartsWith("OpenUrl: only", StringComparison.Ordinal));
+    }
+}
