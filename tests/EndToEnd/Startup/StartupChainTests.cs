@@ -73,7 +73,6 @@ public sealed class StartupChainTests
         s.RunUntil(() => s.Reached(Completed), "OnCompleted");
         s.RunFrames(30);
         Assert.Empty(s.Server!.Requests);
-        // The chain goes on into the package steps after OnCompleted; what matters here is the order up to it.
         Assert.Equal(["初始化SDK", "加载php配置"], s.TimingSteps().Take(2));
     }
 
