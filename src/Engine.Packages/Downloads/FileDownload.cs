@@ -176,6 +176,12 @@ internal sealed class FileDownload
             }
             else if (!response.IsSuccessStatusCode)
             {
+                if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
+                {
+                    // The server's file is shorter than our part: the part cannot be right, the retry starts clean.
+                    File.Delete(part);
+                    File.Delete(meta);
+                }
                 throw new PackageException($"{Url}: HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
             }
             if (response.Content.Headers.ContentLength is long length && have + length != size)

@@ -119,4 +119,22 @@ public sealed class ManifestTests
         Assert.Contains("timed out", slow.Error);
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(3));
     }
+
+    [Theory]
+    [InlineData("../../evil")]
+    [InlineData("2/../1")]
+    [InlineData("")]
+    public async Task A_version_text_that_is_not_a_plain_name_is_refused(string version)
+    {
+        await using var f = await PackageFixture.CreateAsync();
+        File.WriteAllText(f.CdnFile("GameArt", "GameArt.version"), version);
+        var art = f.CreateHost("GameArt");
+        var request = art.RequestPackageVersionAsync();
+        Pump.Until(request);
+        Assert.Equal(OperationStatus.Failed, request.Status);
+        Assert.Contains("is not a valid version", request.Error);
+        var update = art.UpdatePackageManifestAsync(version);
+        Pump.Until(update);
+        Assert.Contains("is not a valid version", update.Error);
+    }
 }
