@@ -20,6 +20,9 @@ public sealed class EngineLoop : IDisposable
     private bool lastFocus = true;
     private bool lastPaused;
     private bool disposed;
+    private readonly SynchronizationContext? previousContext;
+    private readonly FrameProvider previousFrameProvider;
+    private readonly TimeProvider previousTimeProvider;
 
     public EngineLoop(PlatformServices platform, IClock clock, EngineOptions? options = null)
     {
@@ -44,8 +47,11 @@ public sealed class EngineLoop : IDisposable
         Preferences.Load(Application.PersistentDataPath);
         FrameProvider = new EngineFrameProvider();
         TimeProvider = new EngineTimeProvider(clock, options.StartUtc ?? System.TimeProvider.System.GetUtcNow());
+        previousFrameProvider = ObservableSystem.DefaultFrameProvider;
+        previousTimeProvider = ObservableSystem.DefaultTimeProvider;
         ObservableSystem.DefaultFrameProvider = FrameProvider;
         ObservableSystem.DefaultTimeProvider = TimeProvider;
+        previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(new EngineSynchronizationContext(this));
         lastClock = clock.Seconds;
         IsRunning = true;
@@ -157,6 +163,16 @@ public sealed class EngineLoop : IDisposable
             EngineLog.RemoveWriter(logFile);
             logFile.Dispose();
             logFile = null;
+        }
+        // The process outlives one loop (tests make many): give back the defaults this loop replaced.
+        if (ObservableSystem.DefaultFrameProvider == FrameProvider)
+        {
+            ObservableSystem.DefaultFrameProvider = previousFrameProvider;
+            ObservableSystem.DefaultTimeProvider = previousTimeProvider;
+        }
+        if (SynchronizationContext.Current is EngineSynchronizationContext mine && mine.Loop == this)
+        {
+            SynchronizationContext.SetSynchronizationContext(previousContext);
         }
         if (Current == this)
         {

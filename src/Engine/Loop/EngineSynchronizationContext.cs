@@ -3,6 +3,8 @@ namespace Engine;
 /// <summary>Sends await continuations started on the main thread back to the loop's queue.</summary>
 internal sealed class EngineSynchronizationContext(EngineLoop loop) : SynchronizationContext
 {
+    public EngineLoop Loop => loop;
+
     public override void Post(SendOrPostCallback d, object? state) => loop.Post(() => d(state));
 
     public override void Send(SendOrPostCallback d, object? state)
