@@ -76,6 +76,10 @@ public sealed class PlayerHost
             else
             {
                 SceneLoader.Load(scene);
+                if (options.FirstPackage is { } trial)
+                {
+                    FirstPackageTrial.Start(trial);
+                }
             }
         }
         catch (SceneLoadException e)

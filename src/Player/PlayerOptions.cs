@@ -55,8 +55,19 @@ public sealed class PlayerOptions
         Description = "base URL of a version server to ask instead of the one the player starts on loopback",
     };
 
+    public static readonly Option<string?> CdnOption = new("--cdn")
+    {
+        Description = "CDN root URL to update the content from instead of the demo's own packed content on loopback.",
+    };
+
+    public static readonly Option<string?> FirstPackageOption = new("--first-package")
+    {
+        Description = "Also run the first-package flow beside the startup: init, upgrade or uninstall.",
+    };
+
     static PlayerOptions()
     {
+        FirstPackageOption.AcceptOnlyFromAmong(Demo.FirstPackageTrial.Modes);
         PlatformOption.AcceptOnlyFromAmong("android", "ios", "web", "desktop");
         NetworkOption.AcceptOnlyFromAmong("wifi", "4g", "none");
         FramesOption.Validators.Add(r =>
@@ -105,13 +116,19 @@ public sealed class PlayerOptions
     /// <summary>The version server of the demo's startup; null starts one in-process.</summary>
     public string? VersionServer { get; init; }
 
+    /// <summary>An outside CDN root; null serves the packed demo content in-process.</summary>
+    public string? Cdn { get; init; }
+
+    /// <summary>The first-package flow to run beside the startup, or null.</summary>
+    public string? FirstPackage { get; init; }
+
     /// <summary>The command line with every option; the action receives the bound options.</summary>
     public static RootCommand CreateCommand(Func<PlayerOptions, int> run)
     {
         var root = new RootCommand("Desktop player of the game's client shell.")
         {
             HeadlessOption, FramesOption, PlatformOption, NetworkOption, DataDirOption, ScreenshotOption, FpsOption, SceneOption, Player.Sandbox.SandboxRunner.SandboxOption,
-            VersionServerOption,
+            VersionServerOption, CdnOption, FirstPackageOption,
         };
         root.SetAction(result => run(Bind(result)));
         return root;
@@ -152,6 +169,8 @@ public sealed class PlayerOptions
             Scene = result.GetValue(SceneOption),
             Sandbox = result.GetValue(Player.Sandbox.SandboxRunner.SandboxOption),
             VersionServer = result.GetValue(VersionServerOption),
+            Cdn = result.GetValue(CdnOption),
+            FirstPackage = result.GetValue(FirstPackageOption),
         };
     }
 

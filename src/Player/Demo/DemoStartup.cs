@@ -11,9 +11,11 @@ namespace Player.Demo;
 public sealed class DemoStartup : IDisposable
 {
     private readonly DemoVersionService service;
+    private readonly DemoCdn cdn;
 
-    private DemoStartup(DemoVersionService service, RuntimePlatform platform, string dataDir)
+    private DemoStartup(DemoVersionService service, DemoCdn cdn, RuntimePlatform platform, string dataDir)
     {
+        this.cdn = cdn;
         this.service = service;
         Platform = platform;
         DataDir = dataDir;
@@ -36,9 +38,16 @@ public sealed class DemoStartup : IDisposable
         Directory.CreateDirectory(dataDir);
         var shipped = Path.Combine(AppContext.BaseDirectory, "Resources");
         // Off the main thread: the engine's synchronisation context would otherwise take the server's continuations.
-        var service = Task.Run(() => DemoVersionService.StartAsync(dataDir, shipped, options.VersionServer)).GetAwaiter().GetResult();
-        return new DemoStartup(service, options.Platform ?? RuntimePlatform.Android, dataDir);
+        var platform = options.Platform ?? RuntimePlatform.Android;
+        var cdn = Task.Run(() => DemoCdn.StartAsync(dataDir, DemoCdn.FindContent(), options.Cdn, platform)).GetAwaiter().GetResult();
+        var service = Task.Run(() => DemoVersionService.StartAsync(dataDir, shipped, options.VersionServer, cdn.VersionSettings())).GetAwaiter().GetResult();
+        cdn.InstallInto(service.ResourcesPath);
+        return new DemoStartup(service, cdn, platform, dataDir);
     }
 
-    public void Dispose() => Task.Run(() => service.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+    public void Dispose()
+    {
+        Task.Run(() => service.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        Task.Run(() => cdn.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+    }
 }

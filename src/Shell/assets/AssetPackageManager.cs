@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine;
 using Engine.Packages;
+using Game.Logic;
 using R3;
 
 namespace Game.Asset;
@@ -31,11 +32,17 @@ public static partial class AssetPackageManager
     private static CacheFileSystem? defaultCacheFileSystem;
     private static IDisposable? releasePass;
 
+    /// <summary>True once <see cref="Initialize"/> created the content packages.</summary>
+    public static bool IsInitialized => PackageSystem.IsInitialized && PackageSystem.ContainsPackage(PackageNameType.Art);
+
     /// <summary>Where editor simulation reads loose content from; only used inside the editor.</summary>
     public static string EditorContentRoot { get; set; } = "";
 
-    /// <summary>How the package system is set up on first use; the player sets it from the application's folders and build settings.</summary>
+    /// <summary>The package system's whole setup, replacing the one made from the application's folders and build settings (tests).</summary>
     public static PackageSystemOptions? SystemOptions { get; set; }
+
+    /// <summary>Folder of the built-in package copies when they are not the application's own (the demo packs them into its data folder).</summary>
+    public static string? BuiltinRootOverride { get; set; }
 
     public static void InitFirstPackage(bool editorRes, bool simulateBuild, string? remoteUrl1, string? remoteUrl2, Action<ContentPackage> callback)
     {
@@ -443,16 +450,33 @@ public static partial class AssetPackageManager
         PackageSystem.Destroy();
     }
 
-    private static void InitializeSystem() => PackageSystem.Initialize(SystemOptions ?? DefaultOptions());
-
-    private static PackageSystemOptions DefaultOptions() => new()
+    private static void InitializeSystem()
     {
-        BuiltinRoot = Path.Combine(Application.StreamingAssetsPath, "packages"),
-        CacheRoot = Path.Combine(Application.PersistentDataPath, "packages"),
-        AppVersion = Application.Version,
-        Clock = EngineLoop.Current?.TimeProvider ?? TimeProvider.System,
-        Log = EngineLog.Warning,
-    };
+        if (PackageSystem.IsInitialized)
+        {
+            return;
+        }
+        PackageSystem.Initialize(SystemOptions ?? DefaultOptions());
+    }
+
+    // The bundle keys and the manifest key are the build's: they must match what the packer sealed.
+    private static PackageSystemOptions DefaultOptions()
+    {
+        var build = ShellSettings.Build;
+        FileOffsetDecryption.Key = build.BundleOffset;
+        BundleStream.KEY = build.StreamKey;
+        var options = PackageSystemOptions.FromApplication(build.ManifestPublicKey);
+        return BuiltinRootOverride is not { } builtin ? options : new PackageSystemOptions
+        {
+            BuiltinRoot = builtin,
+            CacheRoot = options.CacheRoot,
+            AppVersion = options.AppVersion,
+            ManifestPublicKey = options.ManifestPublicKey,
+            Clock = options.Clock,
+            Http = options.Http,
+            Log = options.Log,
+        };
+    }
 
     private static FrameProvider FrameProvider => EngineLoop.Current?.FrameProvider ?? throw new InvalidOperationException("no engine loop is running");
 

@@ -25,27 +25,31 @@ public sealed class AssetCacheTests : IAsyncLifetime
     public void Two_loads_of_one_path_share_the_load_and_both_callbacks_get_the_asset_in_call_order()
     {
         var calls = new List<(int who, BundleAsset? asset)>();
+        SpriteAsset? sprite = null;
+        var answeredAtOnce = false;
         AssetPackageManager.LoadAssetAsync<BundleAsset>("button", 5, a => calls.Add((1, a)), 0);
-        AssetPackageManager.LoadAssetAsync<BundleAsset>("button", 5, a => calls.Add((2, a)), 0);
+        AssetPackageManager.LoadAssetAsync<BundleAsset>("button", 5, a =>
+        {
+            calls.Add((2, a));
+            // Once complete, a later load answers at once from the cache, keyed by path alone.
+            AssetPackageManager.LoadAssetAsync<SpriteAsset>("button", 5, s => sprite = s, 0);
+            answeredAtOnce = sprite is not null;
+        }, 0);
         Assert.Equal(2, Entry("button").CallbacksCount);
         f.Until(() => calls.Count == 2);
         Assert.Equal([1, 2], calls.Select(c => c.who));
         Assert.NotNull(calls[0].asset);
         Assert.Same(calls[0].asset, calls[1].asset);
-
-        // Once complete, a later load answers at once from the cache, keyed by path alone.
-        SpriteAsset? sprite = null;
-        AssetPackageManager.LoadAssetAsync<SpriteAsset>("button", 5, a => sprite = a, 0);
+        Assert.True(answeredAtOnce);
         Assert.Same(calls[0].asset, sprite);
     }
 
     [Fact]
     public void An_asset_nobody_counted_goes_at_the_first_release_pass()
     {
-        BundleAsset? asset = null;
-        AssetPackageManager.LoadAssetAsync<BundleAsset>("button", 60, a => asset = a, 0);
-        f.Until(() => asset is not null);
-        Assert.True(Cached("button"));
+        var cachedOnArrival = false;
+        AssetPackageManager.LoadAssetAsync<BundleAsset>("button", 60, a => cachedOnArrival = a is not null && Cached("button"), 0);
+        f.Until(() => cachedOnArrival);
         f.Frames(11);
         Assert.False(Cached("button"));
     }
@@ -54,9 +58,12 @@ public sealed class AssetCacheTests : IAsyncLifetime
     public void Counting_down_starts_the_hold_time_and_counting_up_again_keeps_the_asset()
     {
         BundleAsset? asset = null;
-        AssetPackageManager.LoadAssetAsync<BundleAsset>("palette", 3, a => asset = a, 0);
+        AssetPackageManager.LoadAssetAsync<BundleAsset>("palette", 3, a =>
+        {
+            asset = a;
+            AssetPackageManager.IncreaseReferenceCount("palette");
+        }, 0);
         f.Until(() => asset is not null);
-        AssetPackageManager.IncreaseReferenceCount("palette");
         AssetPackageManager.DecreaseReferenceCount("palette");
         Assert.InRange(Entry("palette").RemainingReleaseTime, 2.9f, 3.01f);
 

@@ -58,11 +58,12 @@ public sealed class BundleDecryptionTests : IAsyncLifetime
     [Fact]
     public async Task Stream_scheme_opens_packed_xor_bundles_and_keeps_the_stream_with_the_bundle()
     {
-        var info = Info("GameInit", "init");
+        f.Build(PackagesFixture.Rules(BundleEncryption.Stream));
+        var info = Info("GameArt", "scenes");
         var service = new FileStreamDecryption();
         var sync = service.LoadAssetBundle(info);
         Assert.IsType<BundleStream>(sync.ManagedStream);
-        Assert.Equal("init package text", sync.Result!.LoadAsset<TextAsset>("hello.txt")!.Text);
+        Assert.Equal("intro text", sync.Result!.LoadAsset<TextAsset>("intro.txt")!.Text);
         sync.Result.Unload(true);
         sync.ManagedStream!.Dispose();
 

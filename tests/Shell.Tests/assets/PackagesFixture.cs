@@ -36,7 +36,7 @@ public sealed class PackagesFixture : IAsyncDisposable
 
     public string CacheRoot => Path.Combine(Root, "cache");
 
-    public ShellEngine Engine { get; } = new(0.1);
+    public ShellEngine Engine { get; private set; } = null!;
 
     public CdnServer Server { get; private set; } = null!;
 
@@ -50,6 +50,8 @@ public sealed class PackagesFixture : IAsyncDisposable
     {
         var fixture = new PackagesFixture(Path.Combine(Path.GetTempPath(), "shellpkg-" + Guid.NewGuid().ToString("N")[..12]));
         WriteContent(fixture.Content);
+        Directory.CreateDirectory(fixture.Resources);
+        fixture.Engine = new ShellEngine(0.1, new EngineOptions { ResourcesPath = fixture.Resources });
         fixture.Build(rules);
         fixture.Server = await CdnServer.StartAsync(fixture.Cdn, fixture.Cdn);
         AssetPackageManager.ResetForTests();
@@ -94,7 +96,6 @@ public sealed class PackagesFixture : IAsyncDisposable
             {
                 Name = "GameInit",
                 Builtin = true,
-                Encryption = BundleEncryption.Stream,
                 Bundles = [new BundleRule { Name = "init", Folder = "init" }],
             },
         ],
@@ -187,17 +188,8 @@ public sealed class PackagesFixture : IAsyncDisposable
         }
     }
 
-    private void Frame()
-    {
-        Engine.Loop.RunFrame();
-        if (!SchedulerRunsWithLoop)
-        {
-            PackageSystem.Update();
-        }
-    }
-
-    // Until the loop drives the scheduler itself, the fixture does.
-    private static bool SchedulerRunsWithLoop => false;
+    // The package system drives its scheduler from the loop's frames.
+    private void Frame() => Engine.Loop.RunFrame();
 
     public async ValueTask DisposeAsync()
     {

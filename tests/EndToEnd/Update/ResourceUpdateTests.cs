@@ -1,0 +1,204 @@
+using DevServer.Cdn;
+using Engine;
+using Game.Logic;
+using Player.Demo;
+
+namespace EndToEnd.Update;
+
+/// <summary>The resource update of the startup, from the first scene to the code loading, against the dev CDN on loopback.</summary>
+public sealed class ResourceUpdateTests : IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("e2e-update-").FullName;
+
+    private string Content => Path.Combine(root, "content");
+
+    private string DataDir => Path.Combine(root, "data");
+
+    public ResourceUpdateTests() => UpdateSession.CopyDemoContent(Content);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(root, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static string Text(string key) => T.TI18N(key);
+
+    [Fact]
+    public async Task First_start_downloads_everything_then_a_second_start_downloads_nothing()
+    {
+        await using (var first = await UpdateSession.StartAsync(Content, DataDir))
+        {
+            first.RunUntil(() => first.Reached(UpdateSession.LoadDllLine), "code loading");
+            Assert.Equal(["初始化SDK", "加载php配置", "完成初始化资源包", "获取资源包版本完成"], first.TimingSteps());
+            Assert.NotEmpty(first.FetchedFiles());
+            var ctx = first.Context;
+            Assert.Equal((ctx.RemoteResVersion, ctx.RemoteDataVersion), (ctx.ResVersion, ctx.DataVersion));
+            Assert.NotEqual(0, ctx.ResVersion);
+            Assert.Contains("开始下载包 GameData 数量 ：1", first.Lines);
+            Assert.Equal(Text("IDS_CSHARP_PKG_CLEAR"), first.Context.LoadingPage!.LblMessage!.Content);
+        }
+
+        await using var second = await UpdateSession.StartAsync(Content, DataDir);
+        second.RunUntil(() => second.Reached(UpdateSession.LoadDllLine), "code loading");
+        Assert.Empty(second.FetchedFiles());
+        Assert.DoesNotContain(second.Lines, l => l.StartsWith("开始下载包", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_new_build_with_one_changed_bundle_downloads_exactly_that_bundle()
+    {
+        await using (var first = await UpdateSession.StartAsync(Content, DataDir))
+        {
+            first.RunUntil(() => first.Reached(UpdateSession.LoadDllLine), "code loading");
+        }
+        var cfg = Directory.EnumerateFiles(Path.Combine(Content, "data"), "*", SearchOption.AllDirectories).First();
+        File.AppendAllText(cfg, "\n-- changed\n");
+
+        await using var second = await UpdateSession.StartAsync(Content, DataDir);
+        Assert.Contains(second.Cdn.Packed, r => r.PackageName == "GameData" && r.NewFileCount == 1);
+        second.RunUntil(() => second.Reached(UpdateSession.LoadDllLine), "code loading");
+        var fetched = Assert.Single(second.FetchedFiles());
+        Assert.Contains("/GameData/", fetched, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task With_the_main_root_down_everything_comes_from_the_fallback()
+    {
+        await using var s = await UpdateSession.StartAsync(Content, DataDir, beforeStart: cdn => cdn.Server!.Main.Faults = new CdnFaults { Down = true });
+        s.RunUntil(() => s.Reached(UpdateSession.LoadDllLine), "code loading");
+        Assert.Contains(s.Server.Fallback.Requests, r => r.Status == 200 && r.Path.EndsWith(".bundle", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_corrupt_file_shows_the_download_alert_and_retry_completes_without_fetching_verified_files_again()
+    {
+        await using var s = await UpdateSession.StartAsync(Content, DataDir, beforeStart: cdn =>
+        {
+            var data = Directory.EnumerateFiles(Path.Combine(cdn.Server!.Main.Folder, DemoCdn.PlatformFolder(RuntimePlatform.Android), "GameData"), "*.bundle").Select(Path.GetFileName).ToHashSet()!;
+            cdn.Server.Main.Faults = new CdnFaults { Corrupted = data! };
+            cdn.Server.Fallback.Faults = new CdnFaults { Corrupted = data! };
+        });
+        s.RunUntil(() => s.Alert.IsShown, "download alert");
+        Assert.Equal(Text("IDS_CSHARP_DOWNLOAD_RESOURCES_FAILURE"), s.Alert.TipsText!.Content);
+        Assert.Equal(Text("IDS_COMMON_RETRY"), s.Alert.SureText!.Content);
+        Assert.Contains(s.Lines, l => l.StartsWith("下载出错：", StringComparison.Ordinal));
+        var artFetched = s.FetchedFiles().Where(p => p.Contains("/GameArt/", StringComparison.Ordinal)).ToHashSet();
+        Assert.NotEmpty(artFetched);
+
+        s.Server.Main.Faults = CdnFaults.None;
+        s.Server.Fallback.Faults = CdnFaults.None;
+        s.Server.Main.ClearRequests();
+        s.Server.Fallback.ClearRequests();
+        s.Alert.OnSubmitButClick();
+        s.RunUntil(() => s.Reached(UpdateSession.LoadDllLine), "code loading after retry");
+        Assert.DoesNotContain(s.FetchedFiles(), artFetched.Contains);
+        Assert.All(s.FetchedFiles(), p => Assert.Contains("/GameData/", p, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_manifest_update_failure_alerts_and_its_retry_goes_on()
+    {
+        await using var s = await UpdateSession.StartAsync(Content, DataDir, beforeStart: cdn =>
+        {
+            var manifests = new HashSet<string> { "GameArt_1.manifest", "GameData_1.manifest", "GameRaw_1.manifest" };
+            cdn.Server!.Main.Faults = new CdnFaults { NotFound = manifests };
+            cdn.Server.Fallback.Faults = new CdnFaults { NotFound = manifests };
+        });
+        s.RunUntil(() => s.Alert.IsShown, "manifest alert");
+        Assert.Equal(Text("IDS_CSHARP_RESOURCES_FAILURE"), s.Alert.TipsText!.Content);
+        Assert.Equal(Text("IDS_COMMON_RETRY"), s.Alert.SureText!.Content);
+        s.Server.Main.Faults = CdnFaults.None;
+        s.Server.Fallback.Faults = CdnFaults.None;
+        s.Alert.OnSubmitButClick();
+        s.RunUntil(() => s.Reached(UpdateSession.LoadDllLine), "code loading after retry");
+    }
+
+    [Fact]
+    public async Task On_the_desktop_a_version_query_failure_alerts_and_its_retry_goes_on()
+    {
+        await using var s = await UpdateSession.StartAsync(Content, DataDir, Application.RealPlatform, beforeStart: cdn =>
+        {
+            var versions = new HashSet<string> { "GameArt.version", "GameData.version", "GameRaw.version" };
+            cdn.Server!.Main.Faults = new CdnFaults { NotFound = versions };
+            cdn.Server.Fallback.Faults = new CdnFaults { NotFound = versions };
+        });
+        s.RunUntil(() => s.Alert.IsShown, "version alert");
+        Assert.Equal(Text("IDS_CSHARP_RESOURCES_FAILURE"), s.Alert.TipsText!.Content);
+        Assert.Contains(s.Lines, l => l.StartsWith("更新资源版本失败 ", StringComparison.Ordinal));
+        s.Server.Main.Faults = CdnFaults.None;
+        s.Server.Fallback.Faults = CdnFaults.None;
+        s.Alert.OnSubmitButClick();
+        s.RunUntil(() => s.Reached(UpdateSession.LoadDllLine), "code loading after retry");
+        // The retry re-enters the version step, which times itself again.
+        Assert.Equal(["初始化SDK", "加载php配置", "完成初始化资源包", "完成初始化资源包", "获取资源包版本完成"], s.TimingSteps());
+    }
+
+    [Fact]
+    public async Task Progress_and_speed_move_while_one_large_file_arrives()
+    {
+        WriteRandom(Path.Combine(Content, "data", "big.bytes"), 3 * 1024 * 1024);
+        await using var s = await UpdateSession.StartAsync(Content, DataDir, beforeStart: cdn =>
+        {
+            cdn.Server!.Main.Faults = new CdnFaults { BandwidthBytesPerSecond = 2 * 1024 * 1024 };
+            cdn.Server.Fallback.Faults = new CdnFaults { BandwidthBytesPerSecond = 2 * 1024 * 1024 };
+        });
+        var percents = new HashSet<string>();
+        var texts = new HashSet<string>();
+        s.AfterFrame = () =>
+        {
+            var page = s.Context.LoadingPage;
+            if (page?.LblMessage?.Content is { } message && message.StartsWith("正在下载资源", StringComparison.Ordinal))
+            {
+                texts.Add(message);
+                percents.Add(page.LblProgress!.Content);
+            }
+        };
+        s.RunUntil(() => s.Reached(UpdateSession.LoadDllLine), "code loading", 60);
+        // One data bundle carries the whole 3 MB: the bar and the texts move while it arrives.
+        Assert.Contains("开始下载包 GameData 数量 ：1", s.Lines);
+        Assert.True(percents.Count(p => p is not "0%" and not "100%") >= 3, string.Join(" ", percents));
+        Assert.Contains(texts, t => t.StartsWith("正在下载资源 1/3 ", StringComparison.Ordinal) || t.StartsWith("正在下载资源 2/3 ", StringComparison.Ordinal));
+        Assert.Contains(texts, t => !t.EndsWith("速度 0KB/s", StringComparison.Ordinal));
+        Assert.Contains(texts, t => t.EndsWith("速度 0KB/s", StringComparison.Ordinal));
+    }
+
+    private static void WriteRandom(string path, int bytes)
+    {
+        var data = new byte[bytes];
+        new Random(7).NextBytes(data);
+        File.WriteAllBytes(path, data);
+    }
+
+    [Theory]
+    [InlineData("confirm downloads", true)]
+    [InlineData("cancel quits", false)]
+    public async Task On_mobile_data_a_large_update_asks_first(string _, bool confirm)
+    {
+        // 11.5 MB of data: above the 10 MB that download without a question.
+        WriteRandom(Path.Combine(Content, "data", "big.bytes"), (int)(11.5 * 1024 * 1024));
+
+        await using var s = await UpdateSession.StartAsync(Content, DataDir, network: NetworkReachability.ReachableViaCarrierDataNetwork);
+        s.RunUntil(() => s.Alert.IsShown, "mobile data question");
+        Assert.Equal(string.Format(Text("IDS_CSHARP_CHECK_PATCH_PROGRESS"), 12f), s.Alert.TipsText!.Content);
+        Assert.Empty(s.FetchedFiles());
+        if (confirm)
+        {
+            s.Alert.OnSubmitButClick();
+            s.RunUntil(() => s.Reached(UpdateSession.LoadDllLine), "code loading", 60);
+            Assert.Contains(s.FetchedFiles(), p => p.Contains("/GameData/", StringComparison.Ordinal));
+        }
+        else
+        {
+            s.Alert.OnCancelButClick();
+            s.RunFrames(3);
+            Assert.False(s.Loop.IsRunning);
+            Assert.Empty(s.FetchedFiles());
+        }
+    }
+}

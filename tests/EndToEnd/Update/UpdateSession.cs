@@ -1,0 +1,177 @@
+using System.Diagnostics;
+using DevServer.Cdn;
+using Engine;
+using Game.Asset;
+using Game.Logic;
+using Player;
+using Player.Demo;
+using Torvi;
+
+namespace EndToEnd.Update;
+
+/// <summary>
+/// One start of the player, in-process and headless, from the first scene on: the demo content packed into
+/// the data folder and served by the dev CDN on loopback, the demo's version server in-process, the shell's
+/// process-wide state cleared before and after as a fresh process would have it.
+/// </summary>
+public sealed class UpdateSession : IAsyncDisposable
+{
+    private readonly List<(LogLevel Level, string Message)> lines = [];
+    private readonly DemoVersionService version;
+
+    private UpdateSession(DemoCdn cdn, DemoVersionService version, EngineLoop loop, string dataDir)
+    {
+        Cdn = cdn;
+        this.version = version;
+        Loop = loop;
+        DataDir = dataDir;
+    }
+
+    public DemoCdn Cdn { get; }
+
+    public CdnServer Server => Cdn.Server!;
+
+    public EngineLoop Loop { get; }
+
+    public string DataDir { get; }
+
+    public GameContext Context => GameContext.GetInstance();
+
+    public AlertWindow Alert => Context.AlertWindow;
+
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (lines)
+            {
+                return lines.Select(l => l.Message).ToArray();
+            }
+        }
+    }
+
+    public bool Reached(string line) => Lines.Contains(line);
+
+    public const string LoadDllLine = "LoadDll: the hot-update code loader is not built yet; the startup stops here";
+
+    /// <summary>A copy of the demo content that a test may change.</summary>
+    public static string CopyDemoContent(string into)
+    {
+        var source = DemoCdn.FindContent() ?? throw new InvalidOperationException("the demo content folder was not found above " + AppContext.BaseDirectory);
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(into, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, true);
+        }
+        return into;
+    }
+
+    public static async Task<UpdateSession> StartAsync(string content, string dataDir, RuntimePlatform platform = RuntimePlatform.Android,
+        NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork, Action<DemoCdn>? beforeStart = null)
+    {
+        ResetShell();
+        var cdn = await DemoCdn.StartAsync(dataDir, content, null, platform);
+        beforeStart?.Invoke(cdn);
+        var version = await DemoVersionService.StartAsync(dataDir, Path.Combine(AppContext.BaseDirectory, "Resources"), null, cdn.VersionSettings());
+        cdn.InstallInto(version.ResourcesPath);
+        var loop = new EngineLoop(HeadlessPlatform.Create(), new VirtualClock(1.0 / 60), new EngineOptions
+        {
+            Platform = platform,
+            Network = network,
+            PersistentDataPath = dataDir,
+            ResourcesPath = version.ResourcesPath,
+            Identifier = CSVersion.GamePackageName,
+            Version = CSVersion.Version,
+            ProductName = CSVersion.GameNameTxt,
+            LogToFile = false,
+        });
+        var session = new UpdateSession(cdn, version, loop, dataDir);
+        EngineLog.Logged += session.OnLogged;
+        Engine.UI.Font.Default ??= new Engine.UI.Font("UI", PlayerHost.LatinFontPath, PlayerHost.FontPath);
+        SceneLoader.Load(PlayerHost.FirstScene);
+        return session;
+    }
+
+    private void OnLogged(LogLevel level, string message)
+    {
+        lock (lines)
+        {
+            lines.Add((level, message));
+        }
+    }
+
+    /// <summary>Called after every frame that <see cref="RunUntil"/> runs.</summary>
+    public Action? AfterFrame { get; set; }
+
+    /// <summary>Runs frames until the condition holds; real time passes too, for the loopback I/O.</summary>
+    public void RunUntil(Func<bool> condition, string what, int seconds = 30)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(seconds))
+            {
+                throw new TimeoutException($"{what}: not reached after {seconds} s; last lines:\n" + string.Join("\n", Lines.TakeLast(25)));
+            }
+            if (!Loop.IsRunning)
+            {
+                throw new InvalidOperationException($"{what}: the player quit; last lines:\n" + string.Join("\n", Lines.TakeLast(25)));
+            }
+            Loop.RunFrame();
+            AfterFrame?.Invoke();
+            Thread.Sleep(1);
+        }
+    }
+
+    public void RunFrames(int n)
+    {
+        for (var i = 0; i < n && Loop.IsRunning; i++)
+        {
+            Loop.RunFrame();
+        }
+    }
+
+    /// <summary>The step-timing names in the order they were logged ("~~N.name 耗时：…").</summary>
+    public IReadOnlyList<string> TimingSteps() => Lines
+        .Where(l => l.StartsWith("~~", StringComparison.Ordinal) && l.Contains(" 耗时：", StringComparison.Ordinal))
+        .Select(l => l[(l.IndexOf('.') + 1)..l.IndexOf(" 耗时：", StringComparison.Ordinal)])
+        .ToArray();
+
+    /// <summary>Bundle and raw files fetched from either root (versions and manifests left out).</summary>
+    public IReadOnlyList<string> FetchedFiles() => Server.Main.Requests.Concat(Server.Fallback.Requests)
+        .Select(r => r.Path)
+        .Where(p => !p.Contains(".version", StringComparison.Ordinal) && !p.Contains(".manifest", StringComparison.Ordinal) && !p.EndsWith(".sig", StringComparison.Ordinal))
+        .ToArray();
+
+    public static void ResetShell()
+    {
+        GameContext.ResetForTests();
+        ServerContext.ResetForTests();
+        MobileVerify.ResetForTests();
+        Localization.ResetForTests();
+        TorviSDK.ResetForTests();
+        GameSdkManager.ResetForTests();
+        CrashReport.ResetForTests();
+        ShellSettings.ResetForTests();
+        AssetPackageManager.ResetForTests();
+        AssetPackageManager.BuiltinRootOverride = null;
+        SystemInfo.ResetLanguage();
+        PlatformFeature.m_PlatformFeature = null;
+        TorviSDKBase.onInitCb = null;
+        TorviSDKBase.onLoginCb = null;
+        TorviSDKBase.onLogoutCb = null;
+        TorviSDKBase.onSwitchAccount = null;
+        TorviSDKBase.onPayCb = null;
+        TorviSDKBase.onExtendedFunctionInterface = null;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        EngineLog.Logged -= OnLogged;
+        Loop.Dispose();
+        ResetShell();
+        await version.DisposeAsync();
+        await Cdn.DisposeAsync();
+    }
+}
