@@ -1,0 +1,136 @@
+using System.Text.Json.Nodes;
+using DevServer.Version;
+using Engine;
+using Game.Logic;
+
+namespace EndToEnd.Startup;
+
+/// <summary>The startup chain from the first scene to the hand-over after the version check, headless, against a loopback version server.</summary>
+public sealed class StartupChainTests
+{
+    private const string Completed = "GameContext OnCompleted";
+    private const string Alert = "CanvasContainer/BaseCanvas/UpdateAlertWindow";
+
+    private static VersionSettings Reply(string kind, Dictionary<string, string>? settings = null, string? body = null) =>
+        new() { Default = new VersionReply { Reply = kind, Settings = settings, Body = body } };
+
+    /// <summary>An address on this machine where nothing listens.</summary>
+    private static int ClosedPort()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    [Fact]
+    public async Task AnOkReplyReachesOnCompletedWithTheStepLinesInOrder()
+    {
+        await using var s = await StartupSession.StartAsync(RuntimePlatform.Android, Reply(VersionReply.Ok));
+        s.RunUntil(() => s.Reached(Completed), "OnCompleted");
+        Assert.Equal(["初始化SDK", "加载php配置"], s.TimingSteps());
+        var request = Assert.Single(s.Server!.Requests);
+        Assert.Equal(("/activate.php", "pvnh", "109", "1", "False"), (request.Path, request.Query("gameName"), request.Query("platformChannleId"), request.Query("channleGroupId"), request.Query("isKelvo")));
+        Assert.EndsWith("$appBundleId=" + CSVersion.GamePackageName, request.RawQuery);
+        Assert.Contains("======version_str=====ok", string.Join("\n", s.Lines));
+        // Messages shown on the way, in Chinese, from the built-in table.
+        var sdkIndex = s.Lines.ToList().FindIndex(l => l.StartsWith("OnSDKInitSuccess", StringComparison.Ordinal));
+        Assert.True(sdkIndex > 0);
+        Assert.True(StartupSession.IsActive("CanvasContainer/BaseCanvas/StartPage"));
+    }
+
+    [Fact]
+    public async Task AFullSettingsReplySetsTheVersionsAndRemoteRootsInOneStep()
+    {
+        var port = ClosedPort();
+        var settings = new Dictionary<string, string>
+        {
+            ["apkUrl"] = $"http://127.0.0.1:{port}/apk",
+            ["pkgCdn1"] = $"http://127.0.0.1:{port}/main",
+            ["pkgCdn2"] = $"http://127.0.0.1:{port}/fallback",
+            ["pkgExpCdn1"] = $"http://127.0.0.1:{port}/exp1",
+            ["pkgExpCdn2"] = $"http://127.0.0.1:{port}/exp2",
+            ["resVer"] = "21",
+            ["dataVer"] = "22",
+            ["rawVer"] = "23",
+            ["langDefault"] = "ChineseTraditional",
+        };
+        await using var s = await StartupSession.StartAsync(RuntimePlatform.Android, Reply(VersionReply.SettingsKind, settings));
+        s.RunUntil(() => s.Reached(Completed), "OnCompleted");
+        var ctx = s.Context;
+        Assert.Equal((21L, 22L, 23L), (ctx.RemoteResVersion, ctx.RemoteDataVersion, ctx.RemoteRawVersion));
+        Assert.Equal(($"http://127.0.0.1:{port}/main/android", $"http://127.0.0.1:{port}/fallback/android"), (ServerContext.RemotePkgCdn1, ServerContext.RemotePkgCdn2));
+        Assert.Equal("ChineseTraditional", ctx.DefaultLanguage);
+        Assert.Contains("php设置版本号: 21 22 23", s.Lines);
+        Assert.Equal(["初始化SDK", "加载php配置"], s.TimingSteps());
+    }
+
+    [Fact]
+    public async Task ADesktopPlatformSendsNoRequest()
+    {
+        await using var s = await StartupSession.StartAsync(RuntimePlatform.LinuxPlayer, Reply(VersionReply.Ok));
+        s.RunUntil(() => s.Reached(Completed), "OnCompleted");
+        s.RunFrames(30);
+        Assert.Empty(s.Server!.Requests);
+        Assert.Equal(["初始化SDK", "加载php配置"], s.TimingSteps());
+    }
+
+    [Fact]
+    public async Task AnUnreachableServerEndsInTheQuitAlertAfterThreeAttemptsTheThirdOverHttp()
+    {
+        var port = ClosedPort();
+        await using var s = await StartupSession.StartAsync(RuntimePlatform.Android, null, $"https://127.0.0.1:{port}");
+        for (var attempt = 1; attempt <= 2; attempt++)
+        {
+            s.RunUntil(() => StartupSession.IsActive(Alert), $"retry prompt {attempt}");
+            Assert.Equal("检查版本信息失败，可能是网络不稳定，是否重试？", StartupSession.Label(Alert + "/TipsTxt"));
+            Assert.Equal("点击取消退出游戏", StartupSession.Label(Alert + "/Text"));
+            StartupSession.Press(Alert + "/SubmitButton");
+            Assert.False(StartupSession.IsActive(Alert));
+        }
+        s.RunUntil(() => s.Lines.Any(l => l.Contains("检查APK版本失败[", StringComparison.Ordinal)), "final failure");
+        var attempts = s.Lines.Where(l => l.StartsWith("加载远程文件path = ", StringComparison.Ordinal)).Select(l => l["加载远程文件path = ".Length..][..5]).ToList();
+        Assert.Equal(["https", "https", "http:"], attempts);
+        var failed = T.TI18N("IDS_CSHARP_CHECK_CLIENT_FAILED");
+        Assert.Equal("检查客户端版本失败，请检查网络后重新启动游戏", failed);
+        Assert.True(StartupSession.IsActive(Alert));
+        Assert.Equal(failed, StartupSession.Label(Alert + "/TipsTxt"));
+        Assert.Equal(failed, StartupSession.Label("CanvasContainer/BaseCanvas/StartPage/Main/Message"));
+        Assert.False(s.Reached(Completed));
+        StartupSession.Press(Alert + "/SubmitButton");
+        s.RunFrames(2);
+        Assert.False(s.Loop.IsRunning);
+    }
+
+    [Theory]
+    [InlineData("garbage between entries", VersionReply.Raw, "junk####apkUrl::x")]
+    [InlineData("empty reply", VersionReply.Empty, null)]
+    [InlineData("false", VersionReply.False, null)]
+    public async Task OddRepliesAreLoggedAndTheStartupGoesOn(string name, string kind, string? body)
+    {
+        _ = name;
+        await using var s = await StartupSession.StartAsync(RuntimePlatform.Android, Reply(kind, body: body));
+        s.RunUntil(() => s.Reached(Completed), "OnCompleted");
+        Assert.Equal(kind != VersionReply.False, s.Entries.Any(e => e.Level == LogLevel.Warning && e.Message.Contains("版本信息中没有", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public async Task ABaseSettingWithoutARequiredKeyStopsAndSaysTheClientIsMisconfigured()
+    {
+        await using var s = await StartupSession.StartAsync(RuntimePlatform.Android, Reply(VersionReply.Ok), prepareResources: dir =>
+        {
+            var file = Path.Combine(dir, "base_setting.json");
+            var json = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
+            json.Remove("cdn_path_pkg1");
+            File.WriteAllText(file, json.ToJsonString());
+        });
+        s.RunFrames(60);
+        var message = StartupSession.Label("CanvasContainer/BaseCanvas/StartPage/Main/Message");
+        Assert.True(StartupSession.IsActive("CanvasContainer/BaseCanvas/StartPage"));
+        Assert.StartsWith("客户端配置错误，无法启动", message);
+        Assert.Contains("\"cdn_path_pkg1\"", message);
+        Assert.DoesNotContain(s.Lines, l => l.StartsWith("OnSDKInitSuccess", StringComparison.Ordinal));
+        Assert.Empty(s.Server!.Requests);
+    }
+}
