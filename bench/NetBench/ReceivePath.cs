@@ -12,7 +12,8 @@ namespace NetBench;
 /// </summary>
 internal static class ReceivePath
 {
-    private static int Batch = 2000;
+    private static int Batch = 250;
+    private static int Total => Batch * 40;
     private const int BodyBytes = 54;
 
     public static void Run(string[] args)
@@ -44,29 +45,41 @@ internal static class ReceivePath
             return n;
         }
 
+        // Bursts are requested ahead so the link never idles, but at most two are outstanding: the records
+        // in flight then stay near what a frame delivers instead of piling up by the hundred megabytes.
         double Ours()
         {
             var start = Count();
+            var requested = 0;
             var watch = Stopwatch.StartNew();
-            // The request bypasses the send loop's 10 ms idle poll: what is measured is the receive path.
-            socket.ImmedSend(request);
-            while (Count() - start < Batch)
+            while (true)
             {
+                var delivered = Count() - start;
+                if (delivered >= Total)
+                {
+                    break;
+                }
+                if (requested < Total && requested - delivered < 2 * Batch)
+                {
+                    // The request bypasses the send loop's 10 ms idle poll: what is measured is the receive path.
+                    socket.ImmedSend(request);
+                    requested += Batch;
+                }
                 socket.Dispatcher();
             }
-            return Batch / watch.Elapsed.TotalSeconds;
+            return Total / watch.Elapsed.TotalSeconds;
         }
 
         var record = new byte[BufferPool.BUFF_SIZE];
         double Floor()
         {
             var watch = Stopwatch.StartNew();
-            for (var i = 0; i < Batch; i++)
+            for (var i = 0; i < Total; i++)
             {
                 Array.Clear(record);
                 recv.Call(GameCommands.Burst, i, record, record.Length);
             }
-            return Batch / watch.Elapsed.TotalSeconds;
+            return Total / watch.Elapsed.TotalSeconds;
         }
 
         // Welcome frame first, then warm both paths.
@@ -91,7 +104,7 @@ internal static class ReceivePath
 
         var oursMedian = Median(ours);
         var floorMedian = Median(floor);
-        Console.WriteLine($"recv: {BodyBytes + 10}-byte TCP frames to Lua, {rounds} rounds of {Batch} frames (medians)");
+        Console.WriteLine($"recv: {BodyBytes + 10}-byte TCP frames to Lua, {rounds} rounds of {Total} frames in bursts of {Batch} (medians)");
         Console.WriteLine($"  transport  {oursMedian,12:N0} frames/s");
         Console.WriteLine($"  floor      {floorMedian,12:N0} frames/s  (clear 64 KiB + 64 KiB Lua string + call)");
         Console.WriteLine($"  ratio      {oursMedian / floorMedian,12:F2}  (target >= 0.60)");

@@ -23,6 +23,10 @@ public class BaseSocket
     protected ushort current_cmd;
 
     private CompositeDisposable? disposables = new();
+    // Lua gets each record as a 64 KiB string. Records queued by the hundred are cold in the cache, so the
+    // string is built from this one warm array: the record's written part copied in, the rest kept zero.
+    private byte[]? luaScratch;
+    private int luaScratchDirty;
     // Cancelled on Disconnect so a worker pausing between polls wakes at once instead of finishing its wait.
     private readonly CancellationTokenSource stopping = new();
 
@@ -269,7 +273,8 @@ public class BaseSocket
             try
             {
                 var func = luaRecvFunc ?? throw new InvalidOperationException("no receive function is registered");
-                func.Call(item.Cmd, item.Size, item.RawBytes, item.RawBytes.Length);
+                var bytes = LuaBytes(item);
+                func.Call(item.Cmd, item.Size, bytes, bytes.Length);
             }
             catch (Exception e)
             {
@@ -280,6 +285,25 @@ public class BaseSocket
                 bufferPool.Push(item);
             }
         }
+    }
+
+    /// <summary>The bytes Lua must see for a record: its array, or the same content in the warm scratch.</summary>
+    private byte[] LuaBytes(ProtocolBytes item)
+    {
+        var bytes = item.RawBytes;
+        var dirty = item.Dirty;
+        if (dirty < 0 || bytes.Length != BufferPool.BUFF_SIZE)
+        {
+            return bytes;
+        }
+        var scratch = luaScratch ??= new byte[BufferPool.BUFF_SIZE];
+        if (luaScratchDirty > dirty)
+        {
+            Array.Clear(scratch, dirty, luaScratchDirty - dirty);
+        }
+        Buffer.BlockCopy(bytes, 0, scratch, 0, dirty);
+        luaScratchDirty = dirty;
+        return scratch;
     }
 
     public void Disconnect()

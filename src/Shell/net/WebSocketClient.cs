@@ -58,10 +58,15 @@ internal sealed class WebSocketClient
         }
     }
 
+    /// <summary>Closes after the messages already queued; before the connection is open it just stops.</summary>
     public void CloseAsync()
     {
         outgoing.Writer.TryComplete();
-        _ = CloseCoreAsync();
+        if (socket.State is WebSocketState.None or WebSocketState.Connecting)
+        {
+            stop.Cancel();
+            RaiseClose(1000, string.Empty);
+        }
     }
 
     /// <summary>Raises the events that arrived since the last call, on the caller's (main) thread.</summary>
@@ -94,9 +99,22 @@ internal sealed class WebSocketClient
             return;
         }
         Post(c => c.OnOpen?.Invoke());
-        _ = SendLoopAsync();
-        await ReceiveLoopAsync().ConfigureAwait(false);
+        var sending = SendLoopAsync();
+        var closedCleanly = await ReceiveLoopAsync().ConfigureAwait(false);
+        // The send loop answers a close from the server, after what was queued; on a broken
+        // connection there is nothing to wait for.
         outgoing.Writer.TryComplete();
+        if (!closedCleanly)
+        {
+            stop.Cancel();
+        }
+        try
+        {
+            await sending.WaitAsync(TimeSpan.FromSeconds(6)).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+        }
         stop.Cancel();
         socket.Dispose();
     }
@@ -109,10 +127,21 @@ internal sealed class WebSocketClient
             {
                 await socket.SendAsync(data, WebSocketMessageType.Binary, true, stop.Token).ConfigureAwait(false);
             }
+            // The queue completes only on close: the close frame goes after every message queued before it,
+            // and never overlaps a send, which the socket does not allow.
+            if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            {
+                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, string.Empty, timeout.Token).ConfigureAwait(false);
+                // A server that never answers the close must not keep the reader waiting forever.
+                stop.CancelAfter(TimeSpan.FromSeconds(5));
+            }
         }
         catch (Exception e) when (!stop.IsCancellationRequested)
         {
             Post(c => c.OnError?.Invoke(e.Message));
+            socket.Abort();
+            RaiseClose(1006, e.Message);
         }
         catch (Exception)
         {
@@ -120,7 +149,8 @@ internal sealed class WebSocketClient
         }
     }
 
-    private async Task ReceiveLoopAsync()
+    /// <summary>Reads messages until the connection closes; true when it closed with a close frame.</summary>
+    private async Task<bool> ReceiveLoopAsync()
     {
         var buffer = new byte[8192];
         var length = 0;
@@ -140,13 +170,8 @@ internal sealed class WebSocketClient
                 if (result.MessageType == WebSocketMessageType.Close)
                 {
                     var status = (int)(socket.CloseStatus ?? WebSocketCloseStatus.Empty);
-                    var reason = socket.CloseStatusDescription ?? string.Empty;
-                    if (socket.State == WebSocketState.CloseReceived)
-                    {
-                        await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, string.Empty, CancellationToken.None).ConfigureAwait(false);
-                    }
-                    RaiseClose(status, reason);
-                    return;
+                    RaiseClose(status, socket.CloseStatusDescription ?? string.Empty);
+                    return true;
                 }
                 length += result.Count;
                 if (!result.EndOfMessage)
@@ -166,30 +191,7 @@ internal sealed class WebSocketClient
                 Post(c => c.OnError?.Invoke(e.Message));
             }
             RaiseClose(1006, e.Message);
-        }
-    }
-
-    private async Task CloseCoreAsync()
-    {
-        try
-        {
-            if (socket.State == WebSocketState.Open || socket.State == WebSocketState.CloseReceived)
-            {
-                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, string.Empty, timeout.Token).ConfigureAwait(false);
-                return;
-            }
-            if (socket.State == WebSocketState.Connecting || socket.State == WebSocketState.None)
-            {
-                stop.Cancel();
-                RaiseClose(1000, string.Empty);
-            }
-        }
-        catch (Exception e)
-        {
-            stop.Cancel();
-            socket.Abort();
-            RaiseClose(1006, e.Message);
+            return false;
         }
     }
 

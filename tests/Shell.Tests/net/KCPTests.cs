@@ -5,6 +5,8 @@ namespace Shell.Tests.net;
 [Collection(ByteBufferPoolCollection.Name)]
 public class KCPTests
 {
+    private static readonly byte[] FuzzSink = new byte[65536];
+
     [Theory]
     [InlineData("message mode", false, new[] { 3, 2, 1, 0 })]
     [InlineData("stream mode", true, new[] { 0, 0, 0, 0 })]
@@ -297,8 +299,7 @@ public class KCPTests
             datagram = noise ?? [];
         }
         var code = pair.B.Input(datagram, 0, datagram.Length, true, true);
-        var buffer = new byte[65536];
-        while (pair.B.Recv(buffer, 0, buffer.Length) > 0)
+        while (pair.B.Recv(FuzzSink, 0, FuzzSink.Length) > 0)
         {
         }
         return code is 0 or -1 or -2 or -3;
