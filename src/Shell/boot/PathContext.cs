@@ -13,13 +13,22 @@ public class PathContext
         ? configured
         : "D:\\r8vq.dev\\data";
 
+    public static GameContext? ctx;
     public static string? StreamingAssetPath;
     public static string? LocalResPath;
     public static string? EditorResPath;
     public static string? TmpPath;
     public static string? LuaPatchPath;
 
-    public static void Initialize() => Initialize(false);
+    /// <summary>
+    /// During start-up this runs before the server context reads the stored flavour flag, so it picks "/res" and
+    /// "/tmp"; a later call, once the flag is "1", picks the flavour folders.
+    /// </summary>
+    public static void Initialize()
+    {
+        ctx = GameContext.GetInstance();
+        Initialize(ServerContext.IsKelvo());
+    }
 
     internal static void Initialize(bool kelvo)
     {

@@ -27,15 +27,30 @@ public sealed class PathContextTests : IDisposable
     }
 
     [Fact]
-    public void The_flavour_folders_are_used_only_when_asked()
+    public void A_stored_flavour_flag_changes_the_folders_only_on_a_later_initialise()
     {
-        PathContext.Initialize(kelvo: true);
+        Preferences.SetString(ServerContext.kelvoKey, "1");
+        ServerContext.kelvoFlag = "";
         var p = Application.PersistentDataPath;
-        Assert.Equal(p + "/res_kelvo", PathContext.LocalResPath);
-        Assert.Equal(p + "/tmp_kelvo", PathContext.TmpPath);
-        Assert.True(Directory.Exists(p + "/res_kelvo/lua_patch"));
-        PathContext.Initialize();
-        Assert.Equal(p + "/res", PathContext.LocalResPath);
+        try
+        {
+            // Start-up order: the paths first, then the server context reads the flag.
+            PathContext.Initialize();
+            ServerContext.Initialize();
+            Assert.Equal(p + "/res", PathContext.LocalResPath);
+            Assert.Equal(p + "/tmp", PathContext.TmpPath);
+            Assert.Same(GameContext.GetInstance(), PathContext.ctx);
+
+            PathContext.Initialize();
+            Assert.Equal(p + "/res_kelvo", PathContext.LocalResPath);
+            Assert.Equal(p + "/tmp_kelvo", PathContext.TmpPath);
+            Assert.True(Directory.Exists(p + "/res_kelvo/lua_patch"));
+            Assert.True(Directory.Exists(p + "/tmp_kelvo"));
+        }
+        finally
+        {
+            ServerContext.kelvoFlag = "";
+        }
     }
 
     [Theory]
