@@ -14,19 +14,21 @@ public static class CrowdBench
 {
     public static void Run(int[] counts)
     {
-        var cpuSide = counts.ToDictionary(n => n, n => MeasureHeadless(n));
+        var cpuSide = counts.ToDictionary(n => n, n => MeasureHeadless(n, cpuSkinning: false));
+        var cpuSideSkinned = counts.ToDictionary(n => n, n => MeasureHeadless(n, cpuSkinning: true));
         var cameras = new RaylibCameraRenderer();
         var platform = RaylibPlatform.Create(1280, 720, "crowd benchmark", cameras);
         var dataDir = Directory.CreateTempSubdirectory("crowd-bench-").FullName;
         using var loop = new EngineLoop(platform, new VirtualClock(1.0 / 30), new EngineOptions { PersistentDataPath = dataDir, LogToFile = false });
         Screen.TargetFrameRate = 0;
-        Console.WriteLine($"{"characters",10} {"baked ms",10} {"cpu ms",10} {"ratio",7} {"baked cpu us/char",18}");
+        Console.WriteLine("frame time in the window (GL), and the CPU side alone per character (headless, no drawing):");
+        Console.WriteLine($"{"characters",10} {"baked ms",10} {"cpu ms",10} {"ratio",7} {"baked us/char",14} {"cpu us/char",12} {"ratio",7}");
         foreach (var n in counts)
         {
             var baked = MeasureWindowed(loop, cameras, n, cpuSkinning: false);
             var skinned = MeasureWindowed(loop, cameras, n, cpuSkinning: true);
             var still = MeasureWindowed(loop, cameras, n, cpuSkinning: true, skinAtAll: false);
-            Console.WriteLine($"{n,10} {baked,10:0.0} {skinned,10:0.0} {skinned / baked,6:0.0}x {cpuSide[n],18:0.00}   unskinned floor {still:0.0} ms");
+            Console.WriteLine($"{n,10} {baked,10:0.0} {skinned,10:0.0} {skinned / baked,6:0.0}x {cpuSide[n],14:0.00} {cpuSideSkinned[n],12:0.00} {cpuSideSkinned[n] / cpuSide[n],6:0.0}x   (unskinned meshes: {still:0.0} ms)");
         }
         Console.WriteLine("target: baked at least 5x faster at 2000 characters; its CPU cost per character flat as the count grows");
     }
@@ -50,35 +52,44 @@ public static class CrowdBench
         var crowd = Scene(cameras.Pipeline, count);
         if (cpuSkinning)
         {
-            var lit = new Material(Shader.Find("Plov/VertexLit")!);
-            var animTexture = (Texture2D)crowd.Members[0].GetComponent<MeshRenderer>()!.SharedMaterial!.GetTexture("_AnimTex")!;
-            // The texture stays on the material so clip lengths (and follow-ups) read the same as baked.
-            lit.SetTexture("_AnimTex", animTexture);
-            lit.SetFloat("_AnimSpeed", 1);
-            foreach (var member in crowd.Members)
-            {
-                var renderer = member.GetComponent<MeshRenderer>()!;
-                var bindPose = renderer.Mesh!;
-                renderer.SharedMaterial = lit;
-                if (skinAtAll)
-                {
-                    var skinner = member.AddComponent<CpuSkinner>();
-                    skinner.Animation = member.GetComponent<Game.Logic.GPUAnimation>();
-                    skinner.Init(bindPose, renderer, animTexture);
-                }
-            }
+            UseCpuSkinning(crowd, skinAtAll);
         }
         return TimeFrames(loop, count);
     }
 
-    private static double MeasureHeadless(int count)
+    private static double MeasureHeadless(int count, bool cpuSkinning)
     {
         var dataDir = Directory.CreateTempSubdirectory("crowd-bench-headless-").FullName;
         var service = PipelineRenderService.CreateHeadless();
         var platform = HeadlessPlatform.Create() with { Renderer = service };
         using var loop = new EngineLoop(platform, new VirtualClock(1.0 / 30), new EngineOptions { PersistentDataPath = dataDir, LogToFile = false });
-        Scene(service.Pipeline, count);
+        var crowd = Scene(service.Pipeline, count);
+        if (cpuSkinning)
+        {
+            UseCpuSkinning(crowd, skinAtAll: true);
+        }
         return TimeFrames(loop, count) * 1000.0 / count;
+    }
+
+    private static void UseCpuSkinning(CrowdController crowd, bool skinAtAll)
+    {
+        var lit = new Material(Shader.Find("Plov/VertexLit")!);
+        var animTexture = (Texture2D)crowd.Members[0].GetComponent<MeshRenderer>()!.SharedMaterial!.GetTexture("_AnimTex")!;
+        // The texture stays on the material so clip lengths (and follow-ups) read the same as baked.
+        lit.SetTexture("_AnimTex", animTexture);
+        lit.SetFloat("_AnimSpeed", 1);
+        foreach (var member in crowd.Members)
+        {
+            var renderer = member.GetComponent<MeshRenderer>()!;
+            var bindPose = renderer.Mesh!;
+            renderer.SharedMaterial = lit;
+            if (skinAtAll)
+            {
+                var skinner = member.AddComponent<CpuSkinner>();
+                skinner.Animation = member.GetComponent<Game.Logic.GPUAnimation>();
+                skinner.Init(bindPose, renderer, animTexture);
+            }
+        }
     }
 
     private static double TimeFrames(EngineLoop loop, int count)

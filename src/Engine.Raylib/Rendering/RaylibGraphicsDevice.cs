@@ -18,12 +18,19 @@ namespace Engine.Raylib;
 public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 {
     private const int MaxSamplers = 8;
+    private const int InstanceSlots = 4;
+    private const int InstanceRows = 1024;
 
     // raylib sets these itself on every mesh draw.
     private static readonly HashSet<string> RaylibUniforms = ["mvp", "matModel", "matView", "matProjection", "matNormal", "colDiffuse"];
 
     private static readonly int MainTexId = Engine.Shader.PropertyToID("_MainTex");
     private static readonly int TexelSizeId = Engine.Shader.PropertyToID("_MainTex_TexelSize");
+    private static readonly int InstanceDataId = Engine.Shader.PropertyToID("_InstanceData");
+
+    private readonly float[] instanceData = new float[InstanceSlots * 4 * InstanceRows];
+    private readonly Matrix4x4[] instanceTransforms = new Matrix4x4[InstanceRows];
+    private RlTexture instanceTexture;
 
     private readonly Dictionary<(Engine.Shader Shader, int Pass, string Variant), CompiledPass?> programs = [];
     private readonly List<RenderTexture> releasedTargets = [];
@@ -57,6 +64,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
         public required RlMaterial Material { get; init; }
         public required UniformSlot[] Uniforms { get; init; }
         public required int[] SamplerProperties { get; init; }
+        public Vector4[] InstanceDefaults { get; init; } = [];
     }
 
     private sealed class GpuMesh
@@ -157,6 +165,63 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
         SetUniforms(compiled, material, fallback);
         global::Raylib_cs.Raylib.DrawMesh(Upload(mesh).Mesh, compiled.Material, Matrix4x4.Transpose(world));
         DrawCalls++;
+    }
+
+    public bool SupportsInstancing => true;
+
+    public void DrawMeshInstanced(Engine.Mesh mesh, ReadOnlySpan<Matrix4x4> worlds, ReadOnlySpan<Engine.Material> materials, int pass, in RenderStateBlock state)
+    {
+        var first = materials[0];
+        var ids = first.Shader.InstancedPropertyIds;
+        var compiled = pass >= 0 && pass < first.PassCount && ids.Count <= InstanceSlots && worlds.Length <= InstanceRows
+            ? Compile(first.Shader, pass, first.VariantKey.Length == 0 ? "INSTANCING_ON" : first.VariantKey + ",INSTANCING_ON")
+            : null;
+        var dataSlot = compiled == null ? -1 : Array.IndexOf(compiled.SamplerProperties, InstanceDataId);
+        if (compiled == null || dataSlot < 0)
+        {
+            for (var i = 0; i < worlds.Length; i++)
+            {
+                DrawMesh(mesh, worlds[i], materials[i], pass, state, null);
+            }
+            return;
+        }
+        for (var i = 0; i < worlds.Length; i++)
+        {
+            var material = materials[i];
+            for (var slot = 0; slot < ids.Count; slot++)
+            {
+                var value = material.TryGetVector(ids[slot], out var v) ? v
+                    : material.TryGetFloat(ids[slot], out var f) ? new Vector4(f, 0, 0, 0)
+                    : compiled.InstanceDefaults[slot];
+                value.CopyTo(instanceData.AsSpan((i * InstanceSlots + slot) * 4));
+            }
+            instanceTransforms[i] = Matrix4x4.Transpose(worlds[i]);
+        }
+        EnsureInstanceTexture();
+        fixed (float* p = instanceData)
+        {
+            Rlgl.UpdateTexture(instanceTexture.Id, 0, 0, InstanceSlots, worlds.Length, PixelFormat.UncompressedR32G32B32A32, p);
+        }
+        ApplyState(first.Shader.Passes[pass], state);
+        SetUniforms(compiled, first, null);
+        compiled.Material.Maps[dataSlot].Texture = instanceTexture;
+        global::Raylib_cs.Raylib.DrawMeshInstanced(Upload(mesh).Mesh, compiled.Material, instanceTransforms, worlds.Length);
+        DrawCalls++;
+    }
+
+    private void EnsureInstanceTexture()
+    {
+        if (instanceTexture.Id != 0)
+        {
+            return;
+        }
+        fixed (float* p = instanceData)
+        {
+            var id = Rlgl.LoadTexture(p, InstanceSlots, InstanceRows, PixelFormat.UncompressedR32G32B32A32, 1);
+            Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+            Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+            instanceTexture = new RlTexture { Id = id, Width = InstanceSlots, Height = InstanceRows, Mipmaps = 1, Format = PixelFormat.UncompressedR32G32B32A32 };
+        }
     }
 
     public void Blit(Texture? source, RenderTexture? destination, Engine.Material? material, int pass)
@@ -531,9 +596,21 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
                 uniforms.Add(new UniformSlot(location, Engine.Shader.PropertyToID(name), type == "vec4", fallbackValue));
             }
         }
+        if (variant.Contains("INSTANCING_ON", StringComparison.Ordinal))
+        {
+            // raylib feeds the per-instance transform to the attribute at the model-matrix location.
+            program.Locs[(int)ShaderLocationIndex.MatrixModel] = global::Raylib_cs.Raylib.GetShaderLocationAttrib(program, "instanceTransform");
+        }
         var material = global::Raylib_cs.Raylib.LoadMaterialDefault();
         material.Shader = program;
-        compiled = new CompiledPass { Shader = program, Material = material, Uniforms = [.. uniforms], SamplerProperties = [.. samplers] };
+        compiled = new CompiledPass
+        {
+            Shader = program,
+            Material = material,
+            Uniforms = [.. uniforms],
+            SamplerProperties = [.. samplers],
+            InstanceDefaults = [.. shader.InstancedProperties.Select(n => n.Contains("Color", StringComparison.Ordinal) ? Vector4.One : Vector4.Zero)],
+        };
         programs[(shader, pass, variant)] = compiled;
         return compiled;
     }

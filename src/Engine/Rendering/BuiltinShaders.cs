@@ -16,19 +16,46 @@ internal static class BuiltinShaders
     public const string BlitCopy = "Hidden/BlitCopy";
     public const string VertexLit = "Plov/VertexLit";
 
-    private const string UnlitVertex = """
-        #version 330
+    // With INSTANCING_ON one draw covers many objects: each one's transform comes as a per-instance
+    // attribute and its instanced properties as row gl_InstanceID of "_InstanceData", one texel per
+    // property in the shader's instanced-property order.
+    private const string Instancing = """
+        #ifdef INSTANCING_ON
+        in mat4 instanceTransform;
+        uniform sampler2D _InstanceData;
+        vec4 instanceSlot(int slot)
+        {
+            return texelFetch(_InstanceData, ivec2(slot, gl_InstanceID), 0);
+        }
+        #define MVP (mvp * instanceTransform)
+        #define MODEL_MATRIX instanceTransform
+        #else
+        #define MVP mvp
+        #define MODEL_MATRIX matModel
+        #endif
+        """;
+
+    private const string UnlitVertex = "#version 330\n" + Instancing + """
+
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform vec4 _BaseColor;
         out vec2 fragTexCoord;
         out vec4 fragColor;
+        out vec4 fragTint;
         void main()
         {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #ifdef INSTANCING_ON
+            fragTint = instanceSlot(0);
+        #else
+            fragTint = _BaseColor;
+        #endif
+            gl_Position = MVP * vec4(vertexPosition, 1.0);
         }
         """;
 
@@ -36,18 +63,19 @@ internal static class BuiltinShaders
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        in vec4 fragTint;
         uniform sampler2D texture0;
-        uniform vec4 _BaseColor;
         out vec4 finalColor;
         void main()
         {
-            finalColor = texture(texture0, fragTexCoord) * fragColor * _BaseColor;
+            finalColor = texture(texture0, fragTexCoord) * fragColor * fragTint;
         }
         """;
 
     // Shared by the animation and outline shaders: the bone matrices of the current frame come from
     // "_AnimTex" as laid out by the baker, the frame worked out the same way the CPU side does.
-    private const string Skinning = """
+    private const string Skinning = Instancing + """
+
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
@@ -59,6 +87,17 @@ internal static class BuiltinShaders
         uniform float _AnimSpeed;
         uniform float _AnimTransDuration;
         uniform vec4 _Time;
+        uniform mat4 matModel;
+        uniform vec4 _BaseColor;
+        #ifdef INSTANCING_ON
+        #define CLIP_ID instanceSlot(0)
+        #define ANIM_SPEED instanceSlot(1).x
+        #define BASE_COLOR instanceSlot(2)
+        #else
+        #define CLIP_ID _ClipId
+        #define ANIM_SPEED _AnimSpeed
+        #define BASE_COLOR _BaseColor
+        #endif
 
         float animNow()
         {
@@ -75,7 +114,7 @@ internal static class BuiltinShaders
             float startFrame = trunc(info.r);
             float endFrame = trunc(info.g);
             float len = max(info.b, 1e-5);
-            float elapsed = (animNow() - startTime) * _AnimSpeed;
+            float elapsed = (animNow() - startTime) * ANIM_SPEED;
             // Remainder with the sign of the elapsed time, as the CPU side computes it.
             float t = info.a > 0.01 ? elapsed - len * trunc(elapsed / len) : elapsed;
             float n = clamp(t / len, 0.0, 1.0);
@@ -114,14 +153,15 @@ internal static class BuiltinShaders
         {
             int width = textureSize(_AnimTex, 0).x;
             int bones = (width - 1) / 3;
-            float blend = _AnimTransDuration > 0.0 ? clamp((animNow() - _ClipId.y) / _AnimTransDuration, 0.0, 1.0) : 1.0;
+            vec4 clipId = CLIP_ID;
+            float blend = _AnimTransDuration > 0.0 ? clamp((animNow() - clipId.y) / _AnimTransDuration, 0.0, 1.0) : 1.0;
             vec4 r0 = vec4(0.0);
             vec4 r1 = vec4(0.0);
             vec4 r2 = vec4(0.0);
-            skinRows(clipRow(_ClipId.x, _ClipId.y, width - 1), bones, blend, r0, r1, r2);
+            skinRows(clipRow(clipId.x, clipId.y, width - 1), bones, blend, r0, r1, r2);
             if (blend < 1.0)
             {
-                skinRows(clipRow(_ClipId.z, _ClipId.w, width - 1), bones, 1.0 - blend, r0, r1, r2);
+                skinRows(clipRow(clipId.z, clipId.w, width - 1), bones, 1.0 - blend, r0, r1, r2);
             }
             vec4 p = vec4(vertexPosition, 1.0);
             position = vec4(dot(r0, p), dot(r1, p), dot(r2, p), 1.0);
@@ -131,17 +171,18 @@ internal static class BuiltinShaders
 
     private const string GpuAnimationVertex = "#version 330\n" + Skinning + """
 
-        uniform mat4 matModel;
         out vec4 fragColor;
         out vec3 fragNormal;
+        out vec4 fragTint;
         void main()
         {
             vec4 position;
             vec3 normal;
             skin(vertexNormal, position, normal);
             fragColor = vertexColor;
-            fragNormal = normalize(mat3(matModel) * normal);
-            gl_Position = mvp * position;
+            fragTint = BASE_COLOR;
+            fragNormal = normalize(mat3(MODEL_MATRIX) * normal);
+            gl_Position = MVP * position;
         }
         """;
 
@@ -149,13 +190,13 @@ internal static class BuiltinShaders
         #version 330
         in vec4 fragColor;
         in vec3 fragNormal;
-        uniform vec4 _BaseColor;
+        in vec4 fragTint;
         out vec4 finalColor;
         void main()
         {
             // A fixed key light keeps the boxes readable without a lighting system.
             float light = 0.55 + 0.45 * max(dot(fragNormal, normalize(vec3(0.4, 0.8, 0.5))), 0.0);
-            finalColor = vec4(fragColor.rgb * _BaseColor.rgb * light, fragColor.a * _BaseColor.a);
+            finalColor = vec4(fragColor.rgb * fragTint.rgb * light, fragColor.a * fragTint.a);
         }
         """;
 
@@ -167,11 +208,14 @@ internal static class BuiltinShaders
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
+        uniform vec4 _BaseColor;
         out vec4 fragColor;
         out vec3 fragNormal;
+        out vec4 fragTint;
         void main()
         {
             fragColor = vertexColor;
+            fragTint = _BaseColor;
             fragNormal = normalize(mat3(matModel) * vertexNormal);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -291,12 +335,12 @@ internal static class BuiltinShaders
     {
         string[] animProperties = ["_AnimTex", "_AnimSpeed", "_ClipId", "_BaseColor", "_AnimTransDuration"];
         Shader.Register(new Shader(UnlitTexture, [new ShaderPass { LightMode = "Forward", Vertex = UnlitVertex, Fragment = UnlitFragment }],
-            properties: ["_MainTex", "_BaseColor"]));
+            properties: ["_MainTex", "_BaseColor"], instancedProperties: ["_BaseColor"]));
         Shader.Register(new Shader(SceneUnitAlpha,
             [new ShaderPass { LightMode = "Forward", Vertex = UnlitVertex, Fragment = UnlitFragment, Blend = BlendMode.Alpha, ZWrite = false }],
             RenderQueues.Transparent, properties: ["_MainTex", "_BaseColor"]));
         Shader.Register(new Shader(GpuAnimation, [new ShaderPass { LightMode = "Forward", Vertex = GpuAnimationVertex, Fragment = GpuAnimationFragment }],
-            keywords: ["UNSCALED_TIME"], properties: animProperties));
+            keywords: ["UNSCALED_TIME"], properties: animProperties, instancedProperties: ["_ClipId", "_AnimSpeed", "_BaseColor"]));
         Shader.Register(new Shader(VertexLit, [new ShaderPass { LightMode = "Forward", Vertex = VertexLitVertex, Fragment = GpuAnimationFragment }],
             properties: ["_BaseColor"]));
         Shader.Register(new Shader(GpuAnimationOutline,

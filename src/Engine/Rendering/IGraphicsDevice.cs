@@ -22,6 +22,21 @@ public interface IGraphicsDevice
     /// </summary>
     void DrawMesh(Mesh mesh, in Matrix4x4 world, Material material, int pass, in RenderStateBlock state, Material? fallback);
 
+    /// <summary>Whether <see cref="DrawMeshInstanced"/> draws in one call; the pipeline groups objects only then.</summary>
+    bool SupportsInstancing => false;
+
+    /// <summary>
+    /// Draws one mesh for many objects whose materials share everything but the shader's instanced
+    /// properties; those (and the transform) are taken per object.
+    /// </summary>
+    void DrawMeshInstanced(Mesh mesh, ReadOnlySpan<Matrix4x4> worlds, ReadOnlySpan<Material> materials, int pass, in RenderStateBlock state)
+    {
+        for (var i = 0; i < worlds.Length; i++)
+        {
+            DrawMesh(mesh, worlds[i], materials[i], pass, state, null);
+        }
+    }
+
     /// <summary>Copies or draws source into destination; a null material is a plain scaled copy.</summary>
     void Blit(Texture? source, RenderTexture? destination, Material? material, int pass);
 

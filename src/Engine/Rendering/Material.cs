@@ -15,6 +15,9 @@ public sealed class Material
     private int renderQueue = -1;
     private string? variantKey;
     private Shader shader;
+    private long sharedHash;
+    private int sharedHashVersion = -1;
+    private Shader? sharedHashShader;
 
     public Material(Shader shader)
     {
@@ -140,6 +143,51 @@ public sealed class Material
     public bool TryGetVector(int id, out Vector4 value) => vectors.TryGetValue(id, out value);
 
     public bool TryGetTexture(int id, out Texture? value) => textures.TryGetValue(id, out value);
+
+    /// <summary>
+    /// A fingerprint of everything but the shader's instanced properties: materials with equal
+    /// fingerprints (and the same shader and variant) may share one instanced draw.
+    /// </summary>
+    public long SharedStateHash
+    {
+        get
+        {
+            if (sharedHashVersion == Version && sharedHashShader == shader)
+            {
+                return sharedHash;
+            }
+            var instanced = shader.InstancedPropertyIds;
+            var hash = new HashCode();
+            hash.Add(shader);
+            hash.Add(VariantKey);
+            hash.Add(renderQueue);
+            foreach (var (id, v) in floats.OrderBy(p => p.Key))
+            {
+                if (!instanced.Contains(id))
+                {
+                    hash.Add(id);
+                    hash.Add(v);
+                }
+            }
+            foreach (var (id, v) in vectors.OrderBy(p => p.Key))
+            {
+                if (!instanced.Contains(id))
+                {
+                    hash.Add(id);
+                    hash.Add(v);
+                }
+            }
+            foreach (var (id, t) in textures.OrderBy(p => p.Key))
+            {
+                hash.Add(id);
+                hash.Add(t?.InstanceId ?? 0);
+            }
+            sharedHash = hash.ToHashCode();
+            sharedHashVersion = Version;
+            sharedHashShader = shader;
+            return sharedHash;
+        }
+    }
 
     public IEnumerable<KeyValuePair<int, float>> Floats => floats;
     public IEnumerable<KeyValuePair<int, Vector4>> Vectors => vectors;

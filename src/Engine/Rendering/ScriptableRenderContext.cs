@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -10,7 +11,11 @@ public sealed class ScriptableRenderContext
 {
     private readonly IGraphicsDevice device;
     private readonly Dictionary<int, RenderTexture> temporaries = [];
+    private const int MaxInstances = 1024;
+
     private readonly List<(Renderer Renderer, int Slot, Material Material, int Pass, float Distance)> batch = [];
+    private readonly Matrix4x4[] instanceWorlds = new Matrix4x4[MaxInstances];
+    private readonly Material[] instanceMaterials = new Material[MaxInstances];
     private Vector3 cameraPosition;
 
     internal ScriptableRenderContext(IGraphicsDevice device)
@@ -88,11 +93,30 @@ public sealed class ScriptableRenderContext
                 batch.Add((renderer, slot, material, pass, distance));
             }
         }
-        Sort(drawing.Sorting);
         var overrideMaterial = drawing.OverrideMaterial;
-        foreach (var item in batch)
+        var instancing = overrideMaterial == null && device.SupportsInstancing;
+        Sort(drawing.Sorting, instancing);
+        var i = 0;
+        while (i < batch.Count)
         {
+            var item = batch[i];
             var mesh = item.Renderer.DrawMesh!;
+            if (instancing && item.Material.Shader.SupportsInstancing)
+            {
+                var end = EndOfGroup(i, mesh);
+                if (end - i > 1)
+                {
+                    for (var k = i; k < end; k++)
+                    {
+                        instanceWorlds[k - i] = batch[k].Renderer.LocalToWorldMatrix;
+                        instanceMaterials[k - i] = batch[k].Material;
+                    }
+                    device.DrawMeshInstanced(mesh, instanceWorlds.AsSpan(0, end - i), instanceMaterials.AsSpan(0, end - i), item.Pass, stateBlock);
+                    Array.Clear(instanceMaterials, 0, end - i);
+                    i = end;
+                    continue;
+                }
+            }
             var world = item.Renderer.LocalToWorldMatrix;
             if (overrideMaterial != null)
             {
@@ -102,6 +126,7 @@ public sealed class ScriptableRenderContext
             {
                 device.DrawMesh(mesh, world, item.Material, item.Pass, stateBlock, null);
             }
+            i++;
         }
         batch.Clear();
     }
@@ -119,13 +144,33 @@ public sealed class ScriptableRenderContext
         return -1;
     }
 
-    private void Sort(SortingCriteria criteria)
+    /// <summary>One past the last item from start on that can join one instanced draw.</summary>
+    private int EndOfGroup(int start, Mesh mesh)
+    {
+        var first = batch[start];
+        var hash = first.Material.SharedStateHash;
+        var end = start + 1;
+        while (end < batch.Count && end - start < MaxInstances)
+        {
+            var next = batch[end];
+            if (next.Renderer.DrawMesh != mesh || next.Material.Shader != first.Material.Shader || next.Pass != first.Pass || next.Material.SharedStateHash != hash)
+            {
+                break;
+            }
+            end++;
+        }
+        return end;
+    }
+
+    private void Sort(SortingCriteria criteria, bool groupForInstancing)
     {
         if (criteria == SortingCriteria.None)
         {
             return;
         }
         var backToFront = (criteria & SortingCriteria.BackToFront) != 0;
+        // Opaque draws may be reordered to keep objects that can share a draw together; depth keeps them right.
+        var group = groupForInstancing && !backToFront && (criteria & SortingCriteria.OptimizeStateChanges) != 0;
         var byQueue = (criteria & SortingCriteria.RenderQueue) != 0;
         var byLayer = (criteria & SortingCriteria.SortingLayer) != 0;
         batch.Sort((a, b) =>
@@ -146,6 +191,24 @@ public sealed class ScriptableRenderContext
             if (byQueue)
             {
                 var c = a.Material.RenderQueue.CompareTo(b.Material.RenderQueue);
+                if (c != 0)
+                {
+                    return c;
+                }
+            }
+            if (group)
+            {
+                var c = RuntimeHelpers.GetHashCode(a.Material.Shader).CompareTo(RuntimeHelpers.GetHashCode(b.Material.Shader));
+                if (c != 0)
+                {
+                    return c;
+                }
+                c = RuntimeHelpers.GetHashCode(a.Renderer.DrawMesh).CompareTo(RuntimeHelpers.GetHashCode(b.Renderer.DrawMesh));
+                if (c != 0)
+                {
+                    return c;
+                }
+                c = a.Material.SharedStateHash.CompareTo(b.Material.SharedStateHash);
                 if (c != 0)
                 {
                     return c;

@@ -18,7 +18,7 @@ public sealed class Shader
     }
 
     public Shader(string name, IReadOnlyList<ShaderPass> passes, int renderQueue = RenderQueues.Geometry,
-        IReadOnlyList<string>? keywords = null, IReadOnlyList<string>? properties = null)
+        IReadOnlyList<string>? keywords = null, IReadOnlyList<string>? properties = null, IReadOnlyList<string>? instancedProperties = null)
     {
         if (passes.Count == 0)
         {
@@ -29,6 +29,8 @@ public sealed class Shader
         RenderQueue = renderQueue;
         Keywords = keywords ?? [];
         Properties = properties ?? [];
+        InstancedProperties = instancedProperties ?? [];
+        InstancedPropertyIds = InstancedProperties.Select(PropertyToID).ToArray();
     }
 
     public string Name { get; }
@@ -40,6 +42,16 @@ public sealed class Shader
 
     /// <summary>Properties the shader declares; a material "has" these even before one is set.</summary>
     public IReadOnlyList<string> Properties { get; }
+
+    /// <summary>
+    /// Properties that may differ between objects drawn in one instanced draw (a float takes the x of
+    /// its slot). Empty: the shader is never drawn instanced.
+    /// </summary>
+    public IReadOnlyList<string> InstancedProperties { get; }
+
+    public IReadOnlyList<int> InstancedPropertyIds { get; }
+
+    public bool SupportsInstancing => InstancedProperties.Count > 0;
 
     public int PassCount => Passes.Count;
 

@@ -33,7 +33,7 @@ public static class AnimationBaker
 
         var texture = BakeTexture(model, skin, options, out var clipNames);
         var animMaterial = new MaterialData { Name = name, Shader = options.SkinnedShader };
-        animMaterial.Textures["_AnimTex"] = name + ".animtex";
+        animMaterial.Textures["_AnimTex"] = name + BakeOutput.TextureExtension;
         animMaterial.Floats["_AnimSpeed"] = 1;
         animMaterial.Floats["_AnimTransDuration"] = options.TransitionSeconds;
         animMaterial.Vectors["_BaseColor"] = [1, 1, 1, 1];

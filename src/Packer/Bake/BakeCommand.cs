@@ -16,10 +16,11 @@ public sealed class BakeCommand : ICliCommand
         var fps = new Option<float>("--fps") { Description = "baked rows per second of clip", DefaultValueFactory = _ => 30 };
         var attach = new Option<string[]>("--attach") { Description = "bones attachments follow, in attach-id order", AllowMultipleArgumentsPerToken = true };
         var once = new Option<string[]>("--once") { Description = "clips that play once", AllowMultipleArgumentsPerToken = true };
-        var demo = new Option<bool>("--demo") { Description = "write and bake the demo character and sword" };
+        var demo = new Option<bool>("--demo") { Description = "bake the demo character and sword" };
+        var sources = new Option<DirectoryInfo?>("--sources") { Description = "with --demo: also write the demo models' glTF files here" };
         var command = new Command("bake", "Bake skinned glTF models into animation textures, meshes and materials.")
         {
-            input, output, fps, attach, once, demo,
+            input, output, fps, attach, once, demo, sources,
         };
         command.SetAction(result =>
         {
@@ -35,7 +36,7 @@ public sealed class BakeCommand : ICliCommand
                 var written = new List<string>();
                 if (result.GetValue(demo))
                 {
-                    written.AddRange(DemoArt.Generate(outDir, options.FramesPerSecond));
+                    written.AddRange(DemoArt.Generate(outDir, options.FramesPerSecond, result.GetValue(sources)?.FullName));
                 }
                 foreach (var file in result.GetValue(input) ?? [])
                 {

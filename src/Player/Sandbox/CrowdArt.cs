@@ -29,9 +29,9 @@ public sealed class CrowdArt
 
     public static CrowdArt Load(string? folder = null)
     {
-        if (folder != null && File.Exists(Path.Combine(folder, DemoArt.CharacterName + ".animtex")))
+        if (folder != null && File.Exists(Path.Combine(folder, DemoArt.CharacterName + BakeOutput.TextureExtension)))
         {
-            return FromFolder(folder);
+            return FromFiles(name => File.ReadAllBytes(Path.Combine(folder, name)));
         }
         var options = new BakeOptions { AttachBones = DemoArt.AttachBones };
         var figure = AnimationBaker.Bake(DemoCharacter.CreateCharacter(), DemoArt.CharacterName, options);
@@ -40,16 +40,23 @@ public sealed class CrowdArt
             sword.Mesh, SwordMaterialFrom(sword.Material));
     }
 
-    private static CrowdArt FromFolder(string folder)
+    /// <summary>The art from the "characters" art bundle, where the packer stores the baked files as they are.</summary>
+    public static CrowdArt FromBundle(AssetBundle bundle) =>
+        FromFiles(name => bundle.LoadAsset<TextAsset>(name)?.Bytes ?? throw new InvalidDataException($"bundle '{bundle.Name}' has no '{name}'"));
+
+    private static CrowdArt FromFiles(Func<string, byte[]> read)
     {
-        string PathOf(string file) => Path.Combine(folder, file);
-        var texture = FloatTextureFile.Read(File.ReadAllBytes(PathOf(DemoArt.CharacterName + ".animtex")));
-        var figureMaterial = Material.FromData(MaterialData.FromJson(File.ReadAllText(PathOf(DemoArt.CharacterName + ".mat.json"))), _ => texture);
-        var clips = System.Text.Json.JsonSerializer.Deserialize<string[]>(File.ReadAllText(PathOf(DemoArt.CharacterName + ".clips.json")))
+        string Text(string name) => System.Text.Encoding.UTF8.GetString(read(name));
+        var figure = DemoArt.CharacterName;
+        var sword = DemoArt.WeaponName;
+        var figureData = MaterialData.FromJson(Text(figure + BakeOutput.MaterialExtension));
+        var textures = figureData.Textures.Values.Distinct().ToDictionary(n => n, n => FloatTextureFile.Read(read(n)));
+        var figureMaterial = Material.FromData(figureData, name => textures.GetValueOrDefault(name));
+        var clips = System.Text.Json.JsonSerializer.Deserialize<string[]>(Text(figure + BakeOutput.ClipsExtension))
             ?? throw new InvalidDataException("clip name list is empty");
-        var swordMaterial = SwordMaterialFrom(MaterialData.FromJson(File.ReadAllText(PathOf(DemoArt.WeaponName + ".mat.json"))));
-        return new CrowdArt(MeshFile.Read(File.ReadAllBytes(PathOf(DemoArt.CharacterName + ".mesh"))), figureMaterial, clips,
-            MeshFile.Read(File.ReadAllBytes(PathOf(DemoArt.WeaponName + ".mesh"))), swordMaterial);
+        var swordMaterial = SwordMaterialFrom(MaterialData.FromJson(Text(sword + BakeOutput.MaterialExtension)));
+        return new CrowdArt(MeshFile.Read(read(figure + BakeOutput.MeshExtension)), figureMaterial, clips,
+            MeshFile.Read(read(sword + BakeOutput.MeshExtension)), swordMaterial);
     }
 
     private static Material SwordMaterialFrom(MaterialData data) => Material.FromData(data, _ => null);

@@ -128,11 +128,17 @@ public class AnimationBakerTests
         var dir = Directory.CreateTempSubdirectory("bake").FullName;
         try
         {
-            Assert.Equal(0, Program.BuildRoot().Parse(["bake", "--demo", "--out", dir]).Invoke());
-            var texture = FloatTextureFile.Read(File.ReadAllBytes(Path.Combine(dir, "figure.animtex")));
+            var sources = Path.Combine(dir, "sources");
+            Assert.Equal(0, Program.BuildRoot().Parse(["bake", "--demo", "--out", dir, "--sources", sources]).Invoke());
+            var texture = FloatTextureFile.Read(File.ReadAllBytes(Path.Combine(dir, "figure.animtex.bytes")));
             Assert.Equal(Demo.Value.Baked.AnimTexture!.GetPixels(), texture.GetPixels());
-            Assert.True(MeshFile.Read(File.ReadAllBytes(Path.Combine(dir, "sword.mesh"))).VertexCount > 0);
-            Assert.Equal(["idle", "walk", "run", "attack"], System.Text.Json.JsonSerializer.Deserialize<string[]>(File.ReadAllText(Path.Combine(dir, "figure.clips.json")))!);
+            Assert.True(MeshFile.Read(File.ReadAllBytes(Path.Combine(dir, "sword.bakedmesh.bytes"))).VertexCount > 0);
+            Assert.Equal(["idle", "walk", "run", "attack"], System.Text.Json.JsonSerializer.Deserialize<string[]>(File.ReadAllText(Path.Combine(dir, "figure.clips.bytes")))!);
+            Assert.Equal("figure.animtex.bytes", MaterialData.FromJson(File.ReadAllText(Path.Combine(dir, "figure.material.bytes"))).Textures["_AnimTex"]);
+
+            // The glTF sources bake to the same texture when given back as input.
+            Assert.Equal(0, Program.BuildRoot().Parse(["bake", "--input", Path.Combine(sources, "figure.glb"), "--out", Path.Combine(dir, "again"), "--attach", DemoCharacter.RightHand, DemoCharacter.Head]).Invoke());
+            Assert.Equal(texture.GetPixels(), FloatTextureFile.Read(File.ReadAllBytes(Path.Combine(dir, "again", "figure.animtex.bytes"))).GetPixels());
 
             var bad = Path.Combine(dir, "broken.glb");
             File.WriteAllBytes(bad, [1, 2, 3, 4, 5]);
