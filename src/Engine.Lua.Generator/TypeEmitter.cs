@@ -172,7 +172,7 @@ internal sealed class TypeEmitter
 
     private string SelfExpr(string member) => type.IsValueType
         ? $"{M}.CheckStruct<{self}>(L, 1)"
-        : $"{M}.CheckSelf<{self}>(L, \"{member}\")";
+        : $"{M}.GetObject(L, 1) as {self} ?? throw {M}.SelfError(L, \"{member}\", typeof({self}))";
 
     private void Begin(string name)
     {
@@ -210,7 +210,10 @@ internal sealed class TypeEmitter
             .ThenByDescending(c => c.Provided)
             .ToList();
         Begin(name);
-        fns.AppendLine($"                var n = {Api}.lua_gettop(L);");
+        if (calls.Count != 1 || constructor && type.IsValueType)
+        {
+            fns.AppendLine($"                var n = {Api}.lua_gettop(L);");
+        }
         if (instance)
         {
             fns.AppendLine($"                var self = {SelfExpr(member)};");

@@ -10,6 +10,7 @@ public sealed unsafe partial class LuaState
 
     private readonly Dictionary<Type, object> extensions = new();
     private int loaderErrorRef;
+    private int packageRef;
     private LuaDelegateCache? delegates;
 
     /// <summary>Delegates made for Lua functions passed to native code.</summary>
@@ -62,19 +63,21 @@ public sealed unsafe partial class LuaState
         ProtectedCall(0, 1);
         loaderErrorRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
 
-        // The preload searcher stays first; the module reader replaces the file and C-library searchers.
+        // One searcher replaces the four standard ones: package.preload first (the native modules), then the
+        // module reader. Neither file system paths nor C libraries are searched.
         var top = LuaApi.lua_gettop(l);
         LuaApi.lua_getglobal(l, "package");
-        LuaApi.lua_getfield(l, -1, "searchers");
-        LuaApi.lua_rawgeti(l, -1, 1);
-        LuaApi.lua_createtable(l, 2, 0);
-        LuaApi.lua_insert(l, -2);
-        LuaApi.lua_rawseti(l, -2, 1);
+        LuaApi.lua_pushvalue(l, -1);
+        packageRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+        LuaApi.lua_createtable(l, 1, 0);
         LuaApi.lua_pushcfunction(l, &SearcherImpl);
-        LuaApi.lua_rawseti(l, -2, 2);
-        LuaApi.lua_setfield(l, -3, "searchers");
+        LuaApi.lua_rawseti(l, -2, 1);
+        LuaApi.lua_setfield(l, -2, "searchers");
         LuaApi.lua_settop(l, top);
     }
+
+    private const int TTableType = LuaApi.TTable;
+    private const int TNilType = LuaApi.TNil;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int SearcherImpl(IntPtr l)
@@ -84,6 +87,18 @@ public sealed unsafe partial class LuaState
         try
         {
             var state = FromHandle(l);
+            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, state.packageRef);
+            LuaApi.lua_getfield(l, -1, "preload");
+            if (LuaApi.lua_type(l, -1) == TTableType)
+            {
+                LuaApi.lua_pushvalue(l, 1);
+                if (LuaApi.lua_rawget(l, -2) != TNilType)
+                {
+                    LuaApi.PushString(l, ":preload:");
+                    return 2;
+                }
+            }
+            LuaApi.lua_settop(l, 1);
             var name = LuaApi.ToStringValue(l, 1) ?? string.Empty;
             var path = name.Replace('.', '/');
             if (state.ModuleReader is not { } reader)

@@ -15,8 +15,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public const string DefaultChunkName = "LuaState";
 
     private static readonly Dictionary<IntPtr, LuaState> States = new();
-    private static IntPtr lastKey;
-    private static LuaState? lastState;
+    private static volatile Lookup? lastLookup;
 
     private readonly KeraLua.Lua lua;
     private readonly IntPtr main;
@@ -97,21 +96,26 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Finds the state of a raw Lua thread (the main thread or a coroutine).</summary>
     public static LuaState FromHandle(IntPtr l)
     {
+        // Coroutines copy the main thread's extra space, which holds a handle unique to the state: one read
+        // answers the common case; the pair is published as one object so threads never see a torn cache.
+        var extra = *(IntPtr*)(l - IntPtr.Size);
+        var cached = lastLookup;
+        if (cached is not null && cached.Extra == extra && extra != IntPtr.Zero)
+        {
+            return cached.State;
+        }
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, 1);
         var key = LuaApi.lua_tothread(l, -1);
         LuaApi.lua_settop(l, -2);
-        if (key == lastKey && lastState is { } s)
-        {
-            return s;
-        }
         lock (States)
         {
             var found = States[key];
-            lastKey = key;
-            lastState = found;
+            lastLookup = new Lookup(extra, found);
             return found;
         }
     }
+
+    private sealed record Lookup(IntPtr Extra, LuaState State);
 
     /// <summary>Registers the native Lua modules for <c>require</c>; the state is usable before, but scripts expect these.</summary>
     public void Start()
@@ -428,10 +432,9 @@ public sealed unsafe partial class LuaState : IDisposable
         lock (States)
         {
             States.Remove(main);
-            if (lastState == this)
+            if (lastLookup?.State == this)
             {
-                lastState = null;
-                lastKey = IntPtr.Zero;
+                lastLookup = null;
             }
         }
     }

@@ -25,6 +25,7 @@ public sealed unsafe class LuaClassBuilder
     public LuaClassBuilder Getter(string member, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {
         registry.SetFunction(info.GettersRef, member, fn);
+        info.GetterCount++;
         return this;
     }
 

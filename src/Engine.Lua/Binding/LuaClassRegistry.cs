@@ -90,6 +90,7 @@ return mkindex, mknewindex, mkstatic, mkstaticnewindex, mkcall
         public int StaticSettersRef;
         public int ClassTableRef;
         public CollectHook? OnCollect;
+        public int GetterCount;
     }
 
     /// <summary>The table for a dotted namespace under the globals, created on the way when missing.</summary>
@@ -178,7 +179,15 @@ return mkindex, mknewindex, mkstatic, mkstaticnewindex, mkcall
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, info.MetatableRef);
         var mt = LuaApi.lua_gettop(l);
 
-        CallBuilder(0, info.MethodsRef, info.GettersRef);
+        if (info.GetterCount == 0)
+        {
+            // Without properties the method table itself is the index: the VM looks methods up with no call.
+            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, info.MethodsRef);
+        }
+        else
+        {
+            CallBuilder(0, info.MethodsRef, info.GettersRef);
+        }
         LuaApi.lua_setfield(l, mt, "__index");
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, builders[1]);
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, info.SettersRef);

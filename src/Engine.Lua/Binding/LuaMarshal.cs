@@ -51,12 +51,9 @@ public static unsafe class LuaMarshal
     public static bool TryGetObject(IntPtr l, int idx, out object? o)
     {
         o = null;
-        if (LuaApi.lua_type(l, idx) != LuaApi.TUserData || LuaApi.lua_rawlen(l, idx) != (ulong)sizeof(ObjectBox))
-        {
-            return false;
-        }
+        // Light userdata has no length, so the length test alone keeps to full userdata of our size.
         var box = (ObjectBox*)LuaApi.lua_touserdata(l, idx);
-        if (box->Tag != Magic)
+        if (box == null || LuaApi.lua_rawlen(l, idx) != (ulong)sizeof(ObjectBox) || box->Tag != Magic)
         {
             return false;
         }
@@ -74,6 +71,20 @@ public static unsafe class LuaMarshal
         var box = (ObjectBox*)LuaApi.lua_touserdata(l, idx);
         return box->Tag == Magic ? box->Id : -1;
     }
+
+    /// <summary>The bound object at <paramref name="idx"/>, or null (the generated wrappers test its type themselves).</summary>
+    public static object? GetObject(IntPtr l, int idx)
+    {
+        var box = (ObjectBox*)LuaApi.lua_touserdata(l, idx);
+        if (box == null || LuaApi.lua_rawlen(l, idx) != (ulong)sizeof(ObjectBox) || box->Tag != Magic)
+        {
+            return null;
+        }
+        return LuaState.FromHandle(l).Objects.Get(box->Id);
+    }
+
+    public static LuaArgumentException SelfError(IntPtr l, string member, Type type) =>
+        new($"'{member}' needs an instance of {type.Name} as self (use ':'), got {TypeNameAt(l, 1)}");
 
     public static T CheckSelf<T>(IntPtr l, string member) where T : class
     {

@@ -125,8 +125,11 @@ public sealed partial class GameContext
         var ms = (now - lastUpdateTime).TotalMilliseconds;
         if (ms >= 1000)
         {
-            speed = DownloadFigures.SpeedText(currentMB - lastUpdateDownloadedSize, ms);
-            lastUpdateDownloadedSize = currentMB;
+            // The rate counts the bytes themselves: in whole megabytes a link below 1 MB/s would read
+            // "0KB" in most samples and jump in the others.
+            var megabytes = (double)currentDownloadBytes / DownloadFigures.BytesPerMegabyte;
+            speed = DownloadFigures.SpeedText(megabytes - lastUpdateDownloadedSize, ms);
+            lastUpdateDownloadedSize = megabytes;
             lastUpdateTime = now;
         }
         var text = string.Format(System.Globalization.CultureInfo.CurrentCulture, T.TI18N("IDS_CSHARP_DOWNLOAD_PATCH_PROGRESS"), currentMB, totalMB, speed);

@@ -20,8 +20,8 @@ public class LuaBundleLoader : LuaLoadStep
     public List<string>? subpack_luaname;
     public List<string>? subpack_luapath;
     public List<string>? unsubpack_luaname;
-    internal readonly Dictionary<string, LuaBinary> dicBusiness = new();
-    internal readonly Dictionary<string, LuaBinary> dicData = new();
+    public readonly Dictionary<string, LuaBinary> dicBusiness = new();
+    public readonly Dictionary<string, LuaBinary> dicData = new();
 
     public LuaBundleLoader(ILuaHostContext ctx, bool record) : this(ctx, record, new PackageLuaAssetSource())
     {

@@ -51,6 +51,15 @@ public sealed class ResourceUpdateTests : IDisposable
     }
 
     [Fact]
+    public async Task A_bare_ok_from_the_version_server_on_mobile_asks_the_cdn_for_the_versions()
+    {
+        await using var s = await UpdateSession.StartAsync(Content, DataDir, bareOk: true);
+        s.RunUntil(() => s.Reached(UpdateSession.LoadDllLine), "code loading");
+        Assert.NotEqual(0, s.Context.ResVersion);
+        Assert.Contains(s.Server.Main.Requests, r => r.Path.EndsWith("GameArt.version", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task A_new_build_with_one_changed_bundle_downloads_exactly_that_bundle()
     {
         await using (var first = await UpdateSession.StartAsync(Content, DataDir))

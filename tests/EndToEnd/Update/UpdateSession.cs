@@ -68,12 +68,13 @@ public sealed class UpdateSession : IAsyncDisposable
     }
 
     public static async Task<UpdateSession> StartAsync(string content, string dataDir, RuntimePlatform platform = RuntimePlatform.Android,
-        NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork, Action<DemoCdn>? beforeStart = null)
+        NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork, Action<DemoCdn>? beforeStart = null, bool bareOk = false)
     {
         ResetShell();
         var cdn = await DemoCdn.StartAsync(dataDir, content, null, platform);
         beforeStart?.Invoke(cdn);
-        var version = await DemoVersionService.StartAsync(dataDir, Path.Combine(AppContext.BaseDirectory, "Resources"), null, cdn.VersionSettings());
+        var version = await DemoVersionService.StartAsync(dataDir, Path.Combine(AppContext.BaseDirectory, "Resources"), null,
+            bareOk ? DemoVersionService.DefaultSettings() : cdn.VersionSettings());
         cdn.InstallInto(version.ResourcesPath);
         var loop = new EngineLoop(HeadlessPlatform.Create(), new VirtualClock(1.0 / 60), new EngineOptions
         {

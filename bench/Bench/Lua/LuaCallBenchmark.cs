@@ -1,0 +1,73 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using BenchmarkDotNet.Attributes;
+using Engine.Lua;
+
+namespace Bench.Lua;
+
+/// <summary>
+/// A Lua loop calling calc:Add(i, 2, "tag") through the generated wrapper, against the same loop calling a
+/// hand-written C function that does the same work (object lookup, two numbers, a string, the call, the
+/// result). Target: at most 1.5x. A type with properties looks its members up through an index function;
+/// one without uses its method table directly.
+/// </summary>
+[MemoryDiagnoser]
+public unsafe class LuaCallBenchmark
+{
+    private const int Calls = 10_000;
+    private LuaState? lua;
+    private LuaFunction? generated;
+    private LuaFunction? raw;
+    private LuaFunction? plainGenerated;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        lua = new LuaState();
+        LuaBenchBinder.Bind(lua);
+        lua.SetGlobal("calc", new Calculator());
+        lua.SetGlobal("plain", new PlainCalculator());
+        LuaApi.lua_pushcfunction(lua.Handle, &RawAdd);
+        LuaApi.lua_setglobal(lua.Handle, "raw_add");
+        lua.DoString($$"""
+            function generated() local c = calc for i = 1, {{Calls}} do c:Add(i, 2, 'tag') end end
+            function plainGenerated() local c = plain for i = 1, {{Calls}} do c:Add(i, 2, 'tag') end end
+            function raw() local c, f = calc, raw_add for i = 1, {{Calls}} do f(c, i, 2, 'tag') end end
+            """);
+        generated = lua.GetFunction("generated");
+        raw = lua.GetFunction("raw");
+        plainGenerated = lua.GetFunction("plainGenerated");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => lua?.Dispose();
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int RawAdd(IntPtr l)
+    {
+        try
+        {
+            var self = LuaMarshal.CheckSelf<Calculator>(l, "raw_add");
+            var a = LuaApi.ToNumber(l, 2);
+            var b = LuaApi.ToNumber(l, 3);
+            var p = LuaApi.lua_tolstring(l, 4, out var len);
+            var tag = System.Text.Encoding.UTF8.GetString(p, (int)len);
+            LuaApi.lua_pushnumber(l, self.Add(a, b, tag));
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaErrors.Raise(l, e);
+        }
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
+    public void RawCFunction() => raw!.Call();
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void GeneratedWrapper() => generated!.Call();
+
+    /// <summary>The same call on a type without properties, whose method table is the index itself.</summary>
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void GeneratedWrapperNoProperties() => plainGenerated!.Call();
+}
