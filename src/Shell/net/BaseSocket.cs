@@ -40,8 +40,8 @@ public class BaseSocket
     /// <summary>Clock of the read budgets.</summary>
     internal TimeProvider Clock { get; set; } = TimeProvider.System;
 
-    /// <summary>Whether sockets are made for IPv6; the platform's flag decides (false in this build).</summary>
-    internal static Func<bool> Ipv6Flag { get; set; } = () => false;
+    /// <summary>The game context at construction; its IPv6 flag decides the sockets' address family.</summary>
+    protected readonly GameContext ctx = GameContext.GetInstance();
 
     internal BufferPool Pool => bufferPool;
 
@@ -86,7 +86,7 @@ public class BaseSocket
 
     public AddressFamily GetAddressFamily()
     {
-        return Ipv6Flag() ? AddressFamily.InterNetworkV6 : AddressFamily.InterNetwork;
+        return ctx.IsIpv6() ? AddressFamily.InterNetworkV6 : AddressFamily.InterNetwork;
     }
 
     public void Started()
