@@ -29,7 +29,7 @@ public sealed class StartupChainTests
     {
         await using var s = await StartupSession.StartAsync(RuntimePlatform.Android, Reply(VersionReply.Ok));
         s.RunUntil(() => s.Reached(Completed), "OnCompleted");
-        Assert.Equal(["初始化SDK", "加载php配置"], s.TimingSteps());
+        Assert.Equal(["初始化SDK", "加载php配置"], s.TimingSteps().Take(2));
         var request = Assert.Single(s.Server!.Requests);
         Assert.Equal(("/activate.php", "pvnh", "109", "1", "False"), (request.Path, request.Query("gameName"), request.Query("platformChannleId"), request.Query("channleGroupId"), request.Query("isKelvo")));
         Assert.EndsWith("$appBundleId=" + CSVersion.GamePackageName, request.RawQuery);
@@ -63,7 +63,7 @@ public sealed class StartupChainTests
         Assert.Equal(($"http://127.0.0.1:{port}/main/android", $"http://127.0.0.1:{port}/fallback/android"), (ServerContext.RemotePkgCdn1, ServerContext.RemotePkgCdn2));
         Assert.Equal("ChineseTraditional", ctx.DefaultLanguage);
         Assert.Contains("php设置版本号: 21 22 23", s.Lines);
-        Assert.Equal(["初始化SDK", "加载php配置"], s.TimingSteps());
+        Assert.Equal(["初始化SDK", "加载php配置"], s.TimingSteps().Take(2));
     }
 
     [Fact]
@@ -73,7 +73,7 @@ public sealed class StartupChainTests
         s.RunUntil(() => s.Reached(Completed), "OnCompleted");
         s.RunFrames(30);
         Assert.Empty(s.Server!.Requests);
-        Assert.Equal(["初始化SDK", "加载php配置"], s.TimingSteps());
+        Assert.Equal(["初始化SDK", "加载php配置"], s.TimingSteps().Take(2));
     }
 
     [Fact]

@@ -1,0 +1,114 @@
+using Engine;
+using Engine.UI;
+using Game.Logic;
+using R3;
+
+namespace Shell.Tests.boot;
+
+public sealed class LoadingPageTests : IDisposable
+{
+    private readonly StartupEngine startup = new();
+
+    public LoadingPageTests()
+    {
+        FirstScene.LoadWithoutEntry();
+        Localization.Initialize("zh-cn", null);
+        startup.Context.InitUIContainer();
+    }
+
+    public void Dispose() => startup.Dispose();
+
+    private static SceneObject Page => FirstScene.Get(FirstScene.StartPage);
+
+    [Fact]
+    public void AMessageBeforeBindingIsKeptAndOnlyALaterOneShowsThePage()
+    {
+        var page = new LoadingPage();
+        page.Show("早");
+        page.Progress("也早", 50);
+        page.Deal();
+        Assert.Equal("也早", page.Message);
+        Assert.False(Page.ActiveSelf);
+        page.Show("现在");
+        Assert.True(Page.ActiveSelf);
+        Assert.Equal("现在", FirstScene.Label(FirstScene.StartPage + "/Main/Message"));
+    }
+
+    [Theory]
+    [InlineData(37.8f, 0.478f, 0.528f, "37%")]
+    [InlineData(100f, 1f, 1f, "100%")]
+    [InlineData(0f, 0.1f, 0.15f, "0%")]
+    public void ProgressFillsTheBarMovesTheKnobAndShowsWholePercent(float percent, float fill, float knob, string label)
+    {
+        var page = new LoadingPage();
+        page.Progress(10);
+        page.Deal();
+        page.Progress(percent);
+        Assert.Equal(fill, page.SliProgress!.FillAmount, 3);
+        Assert.Equal(knob, page.SliProgressSign!.Value, 3);
+        Assert.Equal(label, FirstScene.Label(FirstScene.StartPage + "/Main/ProgressText"));
+    }
+
+    [Fact]
+    public void DealCompletesAtOnceAndRunsTheEndEventsForLateSubscribersToo()
+    {
+        var page = new LoadingPage();
+        var ran = new List<string>();
+        page.AddEndEvent(() => ran.Add("end"));
+        page.Deal();
+        Assert.True(page.IsCompleted());
+        var late = false;
+        page.Subscribe(_ => { }, _ => late = true);
+        Assert.Equal(["end"], ran);
+        Assert.True(late);
+    }
+
+    [Fact]
+    public void RepairButtonIsLabelledAndAsksBeforeRepairing()
+    {
+        var page = new LoadingPage();
+        page.Deal();
+        var repair = FirstScene.Get(FirstScene.StartPage + "/Main/btnRepair");
+        Assert.False(repair.ActiveSelf);
+        Assert.Equal("修复", FirstScene.Label(FirstScene.StartPage + "/Main/btnRepair/text_8"));
+        page.ShowRepairButton();
+        Assert.True(repair.ActiveSelf);
+        startup.Context.AlertWindow.Deal(startup.Context);
+        repair.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.True(FirstScene.Get(FirstScene.Alert).ActiveSelf);
+        Assert.Equal(T.TI18N("IDS_CSHARP_CONFIRM_REPAIR"), FirstScene.Label(FirstScene.Alert + "/TipsTxt"));
+        Assert.Equal("", FirstScene.Label(FirstScene.Alert + "/Text"));
+    }
+
+    [Fact]
+    public void HideRemovesThePageAndTheAlertForGood()
+    {
+        var page = new LoadingPage();
+        page.Deal();
+        startup.Context.AlertWindow.Deal(startup.Context);
+        page.Hide();
+        Assert.Null(SceneObject.FindIncludingInactive(FirstScene.StartPage));
+        Assert.Null(SceneObject.FindIncludingInactive(FirstScene.Alert));
+        page.Show("之后");
+        page.Progress(30);
+        Assert.Equal("之后", page.Message);
+    }
+
+    [Theory]
+    [InlineData("no setting", null)]
+    [InlineData("a file that is no bundle", "/nonexistent/bg.bundle")]
+    public void WithoutAUsableBackgroundTheDefaultStays(string name, string? setting)
+    {
+        _ = name;
+        if (setting is not null)
+        {
+            Preferences.SetString("loading_page", setting);
+        }
+        using var log = ShellEngine.CaptureLog();
+        var page = new LoadingPage();
+        page.Deal();
+        Assert.True(page.IsCompleted());
+        Assert.Null(FirstScene.Get(FirstScene.StartPage + "/Image1").GetComponent<Image>()!.Sprite);
+        Assert.Equal(setting is not null, log.Lines.Any(l => l.message.Contains("加载启动页/nonexistent/bg.bundle失败！", StringComparison.Ordinal)));
+    }
+}

@@ -1,0 +1,46 @@
+using Engine;
+using Game.Logic;
+
+namespace Shell.Tests.boot;
+
+public sealed class LocalizationTextTests : IDisposable
+{
+    private readonly StartupEngine startup = new();
+
+    public LocalizationTextTests() => Localization.Initialize("zh-cn", null);
+
+    public void Dispose()
+    {
+        LocalizationManager.OnLocalize = null;
+        startup.Dispose();
+    }
+
+    [Fact]
+    public void ALocalisedLabelFollowsItsKeyAndTheLocaliseNotification()
+    {
+        var label = new SceneObject("label").AddComponent<LocalizationText>();
+        label.KeyString = "IDS_COMMON_CONFIRM";
+        Assert.Equal("确定", label.Content);
+        label.Content = "别的";
+        Assert.Equal("确定", label.LocalizedContent);
+        label.Content = "别的";
+        LocalizationManager.OnLocalize!.Invoke();
+        Assert.Equal("确定", label.Content);
+        label.SceneObject.SetActive(false);
+        Assert.Null(LocalizationManager.OnLocalize);
+    }
+
+    [Fact]
+    public void WithLocalisationOffItIsAPlainLabel()
+    {
+        var obj = new SceneObject("plain");
+        obj.SetActive(false);
+        var label = obj.AddComponent<LocalizationText>();
+        label.IsOpenLocalize = false;
+        obj.SetActive(true);
+        label.KeyString = "IDS_COMMON_CONFIRM";
+        label.Content = "原样";
+        Assert.Equal("原样", label.LocalizedContent);
+        Assert.Null(LocalizationManager.OnLocalize);
+    }
+}
