@@ -6,7 +6,7 @@ namespace Game.Logic;
 /// Loads the four script table files of the data package into the business and data tables and serves
 /// single modules to the module reader; each body leaves its table when served.
 /// </summary>
-public class LuaBundleLoader : LuaLoadStep
+public class LuaBundleLoader : ICompletable
 {
     public const string BusinessFirst = "textures$business_first.bytes";
     public const string BusinessDataFirst = "textures$business_data_first.bytes";

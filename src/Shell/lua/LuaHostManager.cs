@@ -18,7 +18,7 @@ public sealed partial class LuaHostManager
     private readonly Regex nameRegex = NameRegex();
 
     /// <summary>Where the context comes from; the game context installs itself here.</summary>
-    public static Func<ILuaHostContext>? ContextProvider { get; set; }
+    public static Func<ILuaHostContext>? ContextProvider { get; set; } = GameContext.GetInstance;
 
     /// <summary>Overrides the Windows-desktop test (the local-override scan runs only there).</summary>
     public static Func<bool>? IsWindowPlayerOverride { get; set; }

@@ -1,7 +1,7 @@
 namespace Game.Logic;
 
 /// <summary>Loads the protocol schema assets of the data package and hands them to the Lua state's "pb" module once it runs.</summary>
-public class ProtoBufBundleLoader : LuaLoadStep
+public class ProtoBufBundleLoader : ICompletable
 {
     public const string SchemaAddress = "pb_proto_base";
 

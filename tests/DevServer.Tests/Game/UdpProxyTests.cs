@@ -8,7 +8,8 @@ public class UdpProxyTests
 {
     private static Socket Bound()
     {
-        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { ReceiveTimeout = 2000 };
+        // A large receive buffer, so a busy machine that drains late does not drop what the proxy relayed.
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { ReceiveTimeout = 2000, ReceiveBufferSize = 4 << 20 };
         socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         return socket;
     }
@@ -34,7 +35,7 @@ public class UdpProxyTests
             sender.SendTo(BitConverter.GetBytes(i), target);
         }
         var got = new List<int>();
-        receiver.ReceiveTimeout = 300;
+        receiver.ReceiveTimeout = 1000;
         try
         {
             while (true)

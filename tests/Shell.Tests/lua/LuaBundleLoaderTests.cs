@@ -29,16 +29,13 @@ public sealed class LuaBundleLoaderTests
         assets.Files[LuaBundleLoader.BusinessFirst] = FakeAssetSource.Table(("a", "return 1"));
         assets.Files[LuaBundleLoader.BusinessDataFirst] = FakeAssetSource.Table(("data/b", "return 2"));
         assets.Hold = true;
-        var loader = Loader();
-        var completions = 0;
-        loader.OnCompleted(() => completions++);
+        var loader = new CountingLoader(ctx, assets);
         loader.Deal();
         assets.Deliver(dataFirst ? LuaBundleLoader.BusinessDataFirst : LuaBundleLoader.BusinessFirst);
-        Assert.False(loader.IsCompleted);
+        Assert.False(loader.IsCompleted());
         assets.Deliver(dataFirst ? LuaBundleLoader.BusinessFirst : LuaBundleLoader.BusinessDataFirst);
-        Assert.Equal(1, completions);
-        loader.OnCompleted(() => completions++);
-        Assert.Equal(2, completions);
+        Assert.Equal(1, loader.Completions);
+        Assert.True(loader.IsCompleted());
     }
 
     [Fact]
@@ -49,7 +46,7 @@ public sealed class LuaBundleLoaderTests
         loader.Deal();
         var called = false;
         loader.LoadSubLuaAssetBundle(() => called = true);
-        Assert.True(loader.IsCompleted);
+        Assert.True(loader.IsCompleted());
         Assert.Empty(assets.Requested);
         Assert.False(called);
     }
@@ -98,7 +95,7 @@ public sealed class LuaBundleLoaderTests
     {
         var loader = Loader();
         Assert.ThrowsAny<Exception>(() => loader.ProcessDataBytes(file, loader.dicBusiness, true));
-        Assert.False(loader.IsCompleted);
+        Assert.False(loader.IsCompleted());
         Assert.Equal(0, loader.BusinessCount);
     }
 
@@ -119,5 +116,16 @@ public sealed class LuaBundleLoaderTests
         Assert.Throws<ArgumentException>(() => loader.LoadData(payload, loader.dicBusiness));
         Assert.True(loader.dicBusiness.ContainsKey("a"));
         Assert.False(loader.dicBusiness.ContainsKey("c"));
+    }
+
+    private sealed class CountingLoader(FakeLuaContext ctx, FakeAssetSource assets) : LuaBundleLoader(ctx, false, assets)
+    {
+        public int Completions { get; private set; }
+
+        public override void SetCompleted()
+        {
+            Completions++;
+            base.SetCompleted();
+        }
     }
 }

@@ -21,7 +21,7 @@ public sealed class LuaHostManagerTests : IDisposable
     {
         LuaHostManager.ResetForTests();
         LuaHostManager.IsWindowPlayerOverride = null;
-        LuaHostManager.ContextProvider = null;
+        LuaHostManager.ContextProvider = GameContext.GetInstance;
     }
 
     private LuaState Start()
