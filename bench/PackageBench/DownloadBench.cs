@@ -14,7 +14,7 @@ internal static class DownloadBench
     public static async Task<IReadOnlyList<string>> RunAsync(string root, double scale)
     {
         var files = (int)Math.Max(10, 1000 * scale);
-        const int size = 512 * 1024;
+        const int size = (512 << 20) / 1000;
         Console.WriteLine($"download: packing {files} files of {size} bytes");
         var manifest = Fixture.BuildRaw(root, "GameRaw", files, size);
         Fixture.BuildRaw(Path.Combine(root, "tiny"), "GameRaw", 1, 1024);

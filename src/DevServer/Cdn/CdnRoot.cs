@@ -22,6 +22,8 @@ public sealed class CdnRoot : IAsyncDisposable
     private readonly ConcurrentQueue<CdnRequest> requests = new();
     private WebApplication? app;
     private volatile CdnFaults faults;
+    private int inFlight;
+    private int peakInFlight;
 
     private CdnRoot(string name, string folder, CdnFaults faults)
     {
@@ -49,6 +51,14 @@ public sealed class CdnRoot : IAsyncDisposable
     public IReadOnlyList<CdnRequest> Requests => requests.ToArray();
 
     public void ClearRequests() => requests.Clear();
+
+    /// <summary>File requests being answered right now.</summary>
+    public int InFlight => Volatile.Read(ref inFlight);
+
+    /// <summary>The most file requests answered at once since the last <see cref="ResetPeak"/>.</summary>
+    public int PeakInFlight => Volatile.Read(ref peakInFlight);
+
+    public void ResetPeak() => Interlocked.Exchange(ref peakInFlight, InFlight);
 
     public static async Task<CdnRoot> StartAsync(string name, string folder, int port = 0, CdnFaults? faults = null, CancellationToken cancellation = default)
     {
@@ -80,6 +90,25 @@ public sealed class CdnRoot : IAsyncDisposable
             await ControlAsync(context).ConfigureAwait(false);
             return;
         }
+        var now = Interlocked.Increment(ref inFlight);
+        int peak;
+        while (now > (peak = Volatile.Read(ref peakInFlight)) && Interlocked.CompareExchange(ref peakInFlight, now, peak) != peak)
+        {
+        }
+        try
+        {
+            await ServeAsync(context, path).ConfigureAwait(false);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref inFlight);
+        }
+    }
+
+    private async Task ServeAsync(HttpContext context, string path)
+    {
+        var request = context.Request;
+        var response = context.Response;
         var f = faults;
         var range = request.Headers.Range.ToString();
         if (f.Down)

@@ -176,4 +176,29 @@ public sealed class DownloadFaultTests
         Assert.Equal("2", art.GetPackageVersion());
         Assert.Equal(0, art.CreateResourceDownloader(4, 0).TotalDownloadCount);
     }
+
+    [Fact]
+    public async Task The_cache_limits_requests_in_flight_and_new_requests_per_frame()
+    {
+        await using var f = await PackageFixture.CreateAsync(c =>
+        {
+            for (var i = 0; i < 6; i++)
+            {
+                File.WriteAllText(Path.Combine(c, $"raw/extra{i}.txt"), $"extra file {i}");
+            }
+        });
+        var raw = f.CreateUpdatedHost("GameRaw", cacheExtra: p => p.AddParameter("DOWNLOAD_MAX_CONCURRENCY", 3).AddParameter("DOWNLOAD_MAX_REQUEST_PER_FRAME", 1));
+        f.Server.Main.Faults = CdnFaults.Parse("latency=300");
+        f.Server.Main.ResetPeak();
+        var d = raw.CreateResourceDownloader(10, 0);
+        Assert.Equal(8, d.TotalDownloadCount);
+        d.BeginDownload();
+        PackageSystem.Update();
+        Thread.Sleep(150);
+        // One frame opened one request.
+        Assert.Equal(1, f.Server.Main.InFlight);
+        Pump.Until(d);
+        Assert.True(d.Status == OperationStatus.Succeeded, d.Error);
+        Assert.Equal(3, f.Server.Main.PeakInFlight);
+    }
 }
