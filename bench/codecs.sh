@@ -4,7 +4,6 @@
 # (--only lzma|xxtea|scripts, --reps N, --mib N).
 set -euo pipefail
 cd "$(dirname "$0")/.."
-command -v xz >/dev/null || { echo "codecs: xz is missing (Debian package xz-utils; scripts/setup.sh installs it)" >&2; exit 1; }
-command -v gcc >/dev/null || { echo "codecs: gcc is missing (Debian package gcc)" >&2; exit 1; }
+SETUP_BENCH=1 bash scripts/setup.sh
 dotnet build bench/CodecBench/CodecBench.csproj -c Release -nologo -clp:ErrorsOnly
 exec dotnet bench/CodecBench/bin/Release/net10.0/CodecBench.dll "$@"

@@ -14,6 +14,10 @@ ldconfig -p 2>/dev/null | grep -q 'liblzma.so.5 ' || need+=(liblzma5)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1 ' || need+=(libgl1 libgl1-mesa-dri)
 command -v xz >/dev/null 2>&1 || need+=(xz-utils)
 command -v curl >/dev/null 2>&1 || need+=(curl)
+# Benchmarks build C references; only their scripts ask for a compiler.
+if [ "${SETUP_BENCH:-0}" = 1 ]; then
+  command -v gcc >/dev/null 2>&1 || need+=(gcc libc6-dev)
+fi
 
 if [ ${#need[@]} -gt 0 ]; then
   # shellcheck disable=SC2207
