@@ -33,7 +33,16 @@ public class EditorFileSystem : PackageFileSystem
                     FileSize = new FileInfo(file).Length,
                     FileHash = zeroHash,
                 });
-                m.Assets.Add(new PackageAsset { Address = address, AssetPath = relative, Name = Path.GetFileName(file), Type = AssetTypes.FromFileName(file), Bundle = m.Bundles.Count - 1 });
+                // A loose image serves as a sprite and as its texture, whichever the caller asks for.
+                var type = AssetTypes.FromFileName(file);
+                m.Assets.Add(new PackageAsset
+                {
+                    Address = address,
+                    AssetPath = relative,
+                    Name = type == AssetType.Texture ? Path.GetFileName(file) + ".sprite" : Path.GetFileName(file),
+                    Type = type == AssetType.Texture ? AssetType.Sprite : type,
+                    Bundle = m.Bundles.Count - 1,
+                });
             }
         }
         manifest = PackageManifest.Parse(m.ToJsonBytes(), PackageName + " (content folder)");
@@ -61,7 +70,16 @@ public class EditorFileSystem : PackageFileSystem
     private static byte[] BuildBytes(PackageAsset asset, string path)
     {
         var writer = new AssetBundleWriter();
-        writer.Add(asset.Name, asset.Type, File.ReadAllBytes(path));
+        if (asset.Type == AssetType.Sprite && AssetTypes.FromFileName(path) == AssetType.Texture)
+        {
+            var texture = Path.GetFileName(path);
+            writer.Add(texture, AssetType.Texture, File.ReadAllBytes(path));
+            writer.Add(asset.Name, AssetType.Sprite, System.Text.Encoding.UTF8.GetBytes($"{{\"texture\":{System.Text.Json.JsonSerializer.Serialize(texture)}}}"));
+        }
+        else
+        {
+            writer.Add(asset.Name, asset.Type, File.ReadAllBytes(path));
+        }
         return writer.ToArray();
     }
 }

@@ -53,6 +53,12 @@ public sealed class PlayModeTests
         Pump.Until(tex);
         Assert.Equal((4, 2), (tex.GetAssetObject<TextureAsset>()!.Width, tex.GetAssetObject<TextureAsset>()!.Height));
         tex.Release();
+        var sprite = art.LoadAssetSync<SpriteAsset>("button");
+        Assert.Equal(8, sprite.GetAssetObject<SpriteAsset>()!.Width);
+        sprite.Release();
+        var prefab = art.LoadAssetSync<PrefabAsset>("scenes/hero.prefab");
+        Assert.Equal("Hero", prefab.GetAssetObject<PrefabAsset>()!.Root.Name);
+        prefab.Release();
     }
 
     public sealed class ShippedInPlace : BuiltinFileSystem
