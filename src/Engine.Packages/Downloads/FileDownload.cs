@@ -110,6 +110,12 @@ internal sealed class FileDownload
 
     private async Task RunAsync(string part, CancellationToken cancellation)
     {
+        if (Cache.Exists(Bundle) && Cache.VerifySize(Bundle))
+        {
+            // The attempt this one waited for brought the file in.
+            Interlocked.Exchange(ref received, Bundle.FileSize);
+            return;
+        }
         var size = Bundle.FileSize;
         var meta = part + ".meta";
         var expected = $"{Bundle.FileHash} {size}";

@@ -156,15 +156,16 @@ public class TCPSocketTests(GameServerFixture fixture) : IClassFixture<GameServe
     }
 
     [Fact]
-    public void A_peer_that_closes_fails_the_read_at_once()
+    public async Task A_peer_that_closes_fails_the_read_at_once()
     {
         var socket = Connect();
+        // On a clock that never moves, a reader that kept retrying zero-byte reads until its budget ran
+        // out would never return.
+        socket.Clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
         SkipWelcome(socket);
         socket.ImmedSend(Frame(GameCommands.Close, 0, []));
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        Assert.Equal(-1, socket.OnRecv());
-        // Waiting out the 100 s length budget would be the fault; a second is generous for loopback.
-        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), $"took {watch.Elapsed}");
+        var read = await Task.Run(socket.OnRecv).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(-1, read);
         socket.Disconnect();
     }
 

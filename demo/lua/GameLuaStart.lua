@@ -1,0 +1,31 @@
+-- The Lua entry class: created and started by the native GameStart once the preload has finished.
+local cjson = require("cjson")
+GameLuaStart = class("GameLuaStart")
+
+function GameLuaStart:ctor()
+  self.frames, self.fixedSteps, self.total = 0, 0, 0
+end
+
+function GameLuaStart:Start()
+  for i = 1, 30 do
+    self.total = self.total + require(string.format("game/mod%02d", i)).score(0)
+  end
+  local ok, pb = pcall(require, "pb")
+  if ok and pb.type("demo.Login") then
+    -- The login message round trip shows the schema assets reached the protobuf module.
+    local bytes = pb.encode("demo.Login", { account = "demo", job = "MAGE", scores = { 3, 1, 4 } })
+    self.login = pb.decode("demo.Login", bytes)
+  end
+  self.status = cjson.encode({ started = true, total = self.total })
+  self.started = true
+end
+
+function GameLuaStart:FixedUpdate()
+  self.fixedSteps = self.fixedSteps + 1
+end
+
+function GameLuaStart:Update()
+  self.frames = self.frames + 1
+end
+
+return GameLuaStart

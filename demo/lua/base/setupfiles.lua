@@ -1,0 +1,18 @@
+-- The scripts' setup module: shared helpers, then the list the native preloader requires a few at a time.
+class = require("base/class")
+
+-- Data modules live under "data/"; the native side calls this for every loose data file in developer mode.
+function RequireDataLua(name)
+  return require(name)
+end
+
+SETUP_DONE = true
+
+_LuaPreload = {}
+for i = 1, 30 do
+  _LuaPreload[#_LuaPreload + 1] = string.format("game/mod%02d", i)
+end
+_LuaPreload[#_LuaPreload + 1] = "SoundManager"
+_LuaPreload[#_LuaPreload + 1] = "ui/ClickCounter"
+_LuaPreload[#_LuaPreload + 1] = "GameLuaStart"
+_LuaPreloadSpan = 6

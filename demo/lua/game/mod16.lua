@@ -1,0 +1,5 @@
+-- Preloaded game module 16: a table of numbers the entry class sums at start.
+local M = { id = 16, weight = 16 * 3 }
+function M.score(x) return M.weight + (x or 0) end
+PRELOADED = (PRELOADED or 0) + 1
+return M

@@ -1,0 +1,5 @@
+-- Preloaded game module 28: a table of numbers the entry class sums at start.
+local M = { id = 28, weight = 28 * 3 }
+function M.score(x) return M.weight + (x or 0) end
+PRELOADED = (PRELOADED or 0) + 1
+return M
