@@ -39,6 +39,7 @@ public static class CrowdBench
         // Only the characters and the ground: the comparison is about skinning.
         crowd.ToggleWeapons();
         crowd.Outline.IsActive = false;
+        crowd.OutlineMask.IsActive = false;
         crowd.Blur.IsActive = false;
         crowd.Panel.Enabled = false;
         crowd.Readout.Enabled = false;

@@ -14,6 +14,7 @@ public sealed class CrowdController : Behaviour
 
     private readonly List<SceneObject> members = [];
     private CrowdArt? art;
+    private WLRenderFeature? outlineMask;
     private WLOutlineFeature? outline;
     private WLBlurFeature? blur;
     private MeshRenderer? panel;
@@ -34,6 +35,9 @@ public sealed class CrowdController : Behaviour
 
     public WLOutlineFeature Outline => outline!;
 
+    /// <summary>Marks outlined characters in the stencil so their outline stays outside them.</summary>
+    public WLRenderFeature OutlineMask => outlineMask!;
+
     public WLBlurFeature Blur => blur!;
 
     /// <summary>The panel that shows the blurred backdrop.</summary>
@@ -41,9 +45,10 @@ public sealed class CrowdController : Behaviour
 
     public Text Readout => readout!;
 
-    internal void Setup(CrowdArt crowdArt, WLOutlineFeature outlineFeature, WLBlurFeature blurFeature, MeshRenderer panelRenderer, Text text)
+    internal void Setup(CrowdArt crowdArt, WLRenderFeature maskFeature, WLOutlineFeature outlineFeature, WLBlurFeature blurFeature, MeshRenderer panelRenderer, Text text)
     {
         art = crowdArt;
+        outlineMask = maskFeature;
         outline = outlineFeature;
         blur = blurFeature;
         panel = panelRenderer;
@@ -72,7 +77,11 @@ public sealed class CrowdController : Behaviour
         }
     }
 
-    public void ToggleOutline() => outline!.IsActive = !outline.IsActive;
+    public void ToggleOutline()
+    {
+        outline!.IsActive = !outline.IsActive;
+        outlineMask!.IsActive = outline.IsActive;
+    }
 
     public void ToggleBlur() => blur!.IsActive = !blur.IsActive;
 

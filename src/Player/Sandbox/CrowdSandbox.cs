@@ -21,6 +21,24 @@ public static class CrowdSandbox
         Layers.Define(OutlinedLayer, "Outlined");
         var art = CrowdArt.Load(artFolder);
         var outlineMaterial = new Material(Shader.Find("Plov/GPUAnimationOutline")!) { Name = "crowd outline" };
+        // Outlined characters are drawn once more marking their pixels in the stencil, so the outline
+        // hull only ever shows outside them.
+        var mask = new WLRenderFeature
+        {
+            Name = "OutlineMask",
+            settings =
+            {
+                Event = RenderPassEvent.AfterRenderingOpaques,
+                filterSettings = { LayerMask = 1 << OutlinedLayer },
+                stencilSettings = new StencilSettings
+                {
+                    OverrideStencilState = true,
+                    StencilReference = 1,
+                    StencilCompareFunction = CompareFunction.Always,
+                    PassOperation = StencilOp.Replace,
+                },
+            },
+        };
         var outline = new WLOutlineFeature
         {
             settings =
@@ -29,13 +47,19 @@ public static class CrowdSandbox
                 outLineWidth = 2.5f,
                 outLineColor = new Vector4(1f, 0.85f, 0.1f, 1f),
                 filterSettings = { LayerMask = 1 << OutlinedLayer },
+                stencilSettings = new StencilSettings
+                {
+                    OverrideStencilState = true,
+                    StencilReference = 1,
+                    StencilCompareFunction = CompareFunction.NotEqual,
+                },
             },
         };
         var blur = new WLBlurFeature
         {
             settings = { uiCameraName = UICameraName, blurredMaterial = new Material(Shader.Find("Plov/UIBlur")!) { Name = "ui blur" } },
         };
-        pipeline.Asset = new RenderPipelineAsset([outline, blur]);
+        pipeline.Asset = new RenderPipelineAsset([mask, outline, blur]);
 
         var main = new SceneObject("Main Camera") { Tag = "MainCamera" };
         main.Transform.LocalPosition = new Vector3(0, 24, -30);
@@ -70,7 +94,7 @@ public static class CrowdSandbox
         var readout = CreateReadout();
         var controllerObject = new SceneObject("CrowdSandbox");
         var controller = controllerObject.AddComponent<CrowdController>();
-        controller.Setup(art, outline, blur, panelRenderer, readout);
+        controller.Setup(art, mask, outline, blur, panelRenderer, readout);
         controller.SetCount(count);
         return controller;
     }

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Engine;
 using Engine.Lua;
+using R3;
 
 namespace Game.Logic;
 
@@ -16,6 +17,7 @@ public sealed partial class LuaHostManager
     private readonly ILuaHostContext ctx;
     private readonly LuaState luaState;
     private readonly Regex nameRegex = NameRegex();
+    private IDisposable? frameRelease;
 
     /// <summary>Where the context comes from; the game context installs itself here.</summary>
     public static Func<ILuaHostContext>? ContextProvider { get; set; } = GameContext.GetInstance;
@@ -39,6 +41,7 @@ public sealed partial class LuaHostManager
     /// <summary>Drops the instance (tests bring a state up more than once per process).</summary>
     public static void ResetForTests()
     {
+        instance?.frameRelease?.Dispose();
         instance?.luaState.Dispose();
         instance = null;
     }
@@ -73,6 +76,18 @@ public sealed partial class LuaHostManager
         LuaMarshal.StringPool = LuaStringPools.Instance;
         TextStringPool.State = luaState;
         luaState.SetGlobal("__G__HAS_LOACL_CONFIG", overrides > 0);
+        if (EngineLoop.Current is not null)
+        {
+            // Handles dropped by the garbage collector queue their references; the main thread frees them here.
+            frameRelease?.Dispose();
+            frameRelease = Observable.EveryUpdate().Subscribe(luaState, static (_, state) =>
+            {
+                if (!state.IsDisposed)
+                {
+                    state.ReleasePendingReferences();
+                }
+            });
+        }
     }
 
     private static int ScanLocalOverrides(Dictionary<string, string> dicLocalLua)

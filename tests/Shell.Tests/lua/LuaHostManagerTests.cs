@@ -178,4 +178,21 @@ public sealed class LuaHostManagerTests : IDisposable
         Assert.Equal(1L, lua.GetGlobal("Loader"));
         Assert.Null(lua.GetGlobal("_hidden"));
     }
+
+    [Fact]
+    public void ReferencesDroppedByFinalisersAreFreedAtTheNextFrame()
+    {
+        using var engine = new ShellEngine();
+        var lua = Start();
+        lua.DoString("Widget = { New = function() return { Tick = function() end } end }");
+        DropProxy();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.True(lua.PendingReleaseCount >= 2);
+        engine.Frames(1);
+        Assert.Equal(0, lua.PendingReleaseCount);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void DropProxy() => new LuaTableProxy("Widget").CallMethod("Tick");
 }

@@ -92,4 +92,33 @@ public sealed class CrowdRenderingTests(CrowdWindow window, Xunit.Abstractions.I
         window.Frames(1);
         Assert.Empty(window.Shot("plain").Where(Magenta));
     }
+
+    [Fact]
+    public void TheStencilMaskKeepsAnOutlineDrawnOverEverythingOutsideTheCharacter()
+    {
+        static bool Magenta((int R, int G, int B) c) => c.R > 200 && c.G < 70 && c.B > 200;
+        static bool Shirt((int R, int G, int B) c) => c.R > 90 && c.R > 2 * c.G && c.R > 2 * c.B;
+
+        var crowd = window.Build(1);
+        crowd.Panel.Enabled = false;
+        crowd.ToggleWeapons();
+        CrowdWindow.PlaceMainCamera(new Vector3(0, 1.2f, -13), new Vector3(0, 1, -8));
+        crowd.Outline.settings.outLineColor = new Vector4(1, 0, 1, 1);
+        crowd.Outline.Create();
+        // No depth test for the hull: only the stencil can keep it off the character.
+        crowd.Outline.renderObjectsPass!.SetDetphState(false, CompareFunction.Always);
+        window.Frames(3);
+        var masked = window.Shot("masked");
+
+        crowd.OutlineMask.IsActive = false;
+        window.Frames(1);
+        var unmasked = window.Shot("unmasked");
+
+        var shirtMasked = masked.Where(Shirt).Count();
+        var shirtUnmasked = unmasked.Where(Shirt).Count();
+        output.WriteLine($"shirt pixels: masked {shirtMasked}, unmasked {shirtUnmasked}; outline pixels {masked.Where(Magenta).Count()}");
+        Assert.True(masked.Where(Magenta).Count() > 200);
+        Assert.True(shirtMasked > 1000, $"only {shirtMasked} shirt pixels with the mask");
+        Assert.True(shirtUnmasked < shirtMasked / 4, $"the hull covered only part of the shirt without the mask ({shirtUnmasked} of {shirtMasked})");
+    }
 }
