@@ -145,4 +145,55 @@ public sealed class LoadingTests
         Assert.Equal(3000, h.GetRawFileData()!.Length);
         h.Release();
     }
+
+    /// <summary>Reads the XOR-stored bundle the wrong way (as if plain), so only its fallback can open it.</summary>
+    private sealed class FallbackOnly : IDecryptionServices
+    {
+        private readonly bool fallbackWorks;
+
+        public FallbackOnly(bool fallbackWorks)
+        {
+            this.fallbackWorks = fallbackWorks;
+        }
+
+        public int Fallbacks { get; private set; }
+
+        public DecryptResult LoadAssetBundle(DecryptFileInfo fileInfo) => new() { Result = AssetBundle.LoadFromFile(fileInfo.FileLoadPath, fileInfo.FileLoadCrc) };
+
+        public DecryptResult LoadAssetBundleAsync(DecryptFileInfo fileInfo) => new() { CreateRequest = AssetBundle.LoadFromFileAsync(fileInfo.FileLoadPath, fileInfo.FileLoadCrc) };
+
+        public DecryptResult LoadAssetBundleFallback(DecryptFileInfo fileInfo)
+        {
+            Fallbacks++;
+            if (!fallbackWorks)
+            {
+                return new();
+            }
+            var bytes = File.ReadAllBytes(fileInfo.FileLoadPath).Select(b => (byte)(b ^ PackageFixture.StreamKey)).ToArray();
+            return new() { Result = AssetBundle.LoadFromMemory(bytes, fileInfo.BundleName, fileInfo.FileLoadCrc) };
+        }
+
+        public byte[] ReadFileData(DecryptFileInfo fileInfo) => throw new NotImplementedException();
+
+        public string ReadFileText(DecryptFileInfo fileInfo) => throw new NotImplementedException();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_bundle_the_normal_open_fails_on_gets_one_try_of_the_fallback(bool fallbackWorks)
+    {
+        await using var f = await PackageFixture.CreateAsync();
+        var service = new FallbackOnly(fallbackWorks);
+        var init = f.CreateUpdatedHost("GameInit", service);
+        var h = init.LoadAssetAsync<TextAsset>("hello");
+        Pump.Until(h);
+        Assert.Equal(1, service.Fallbacks);
+        Assert.Equal(fallbackWorks ? OperationStatus.Succeeded : OperationStatus.Failed, h.Status);
+        if (!fallbackWorks)
+        {
+            Assert.Contains("not an asset bundle", h.LastError);
+        }
+        h.Release();
+    }
 }
