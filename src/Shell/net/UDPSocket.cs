@@ -183,7 +183,11 @@ public sealed class UDPSocket : BaseSocket
                 }
                 catch (Exception e)
                 {
-                    Log.Error(e.ToString());
+                    // Disconnect closing the socket under the worker is the normal end, not an error.
+                    if (isWorking)
+                    {
+                        Log.Error(e.ToString());
+                    }
                     return -1;
                 }
                 if (count <= 0)
