@@ -1,5 +1,6 @@
 using DevServer.Cdn;
 using Engine;
+using Game.Asset;
 using Game.Logic;
 using Player.Demo;
 
@@ -48,6 +49,42 @@ public sealed class ResourceUpdateTests : IDisposable
         second.RunUntil(() => second.Reached(UpdateSession.LoadDllLine), "code loading");
         Assert.Empty(second.FetchedFiles());
         Assert.DoesNotContain(second.Lines, l => l.StartsWith("开始下载包", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task On_the_web_nothing_downloads_and_code_loading_starts_before_the_clean_up_finishes()
+    {
+        await using var s = await UpdateSession.StartAsync(Content, DataDir, RuntimePlatform.WebGLPlayer);
+        s.RunUntil(() => s.Reached("清理无用资源完成"), "clean-up");
+        Assert.Equal(["初始化SDK", "加载php配置", "完成初始化资源包", "获取资源包版本完成", "完成资源包版本更新"], s.TimingSteps());
+        Assert.True(s.Lines.ToList().IndexOf(UpdateSession.LoadDllLine) < s.Lines.ToList().IndexOf("清理无用资源完成"));
+        Assert.Empty(s.FetchedFiles());
+        Assert.Equal((s.Context.RemoteResVersion, s.Context.RemoteDataVersion), (s.Context.ResVersion, s.Context.DataVersion));
+    }
+
+    [Fact]
+    public async Task An_alert_without_retry_confirms_with_a_restart()
+    {
+        await using var s = await UpdateSession.StartAsync(Content, DataDir);
+        s.RunUntil(() => s.Reached(UpdateSession.LoadDllLine), "code loading");
+        s.Context.ShowErrorAlert(Text("IDS_CSHARP_INIT_FAILURE"), null);
+        Assert.Equal(Text("IDS_COMMON_CONFIRM"), s.Alert.SureText!.Content);
+        Assert.Equal(Text("IDS_CSHARP_INIT_FAILURE"), s.Alert.TipsText!.Content);
+        s.Alert.OnSubmitButClick();
+        s.RunFrames(3);
+        // A restart on the desktop ends the process.
+        Assert.False(s.Loop.IsRunning);
+    }
+
+    [Fact]
+    public async Task The_first_package_option_runs_the_upgrade_beside_the_startup_and_remembers_the_version()
+    {
+        await using var s = await UpdateSession.StartAsync(Content, DataDir);
+        FirstPackageTrial.Start("upgrade");
+        s.RunUntil(() => s.Lines.Any(l => l.StartsWith("预下载新版本资源成功，版本号 ", StringComparison.Ordinal)) && s.Reached("卸载初始资源完成~~"), "first-package upgrade");
+        var stored = Preferences.GetString(FirstPackaheInitProcessor.PackageVersionKey);
+        Assert.Equal(File.ReadAllText(Path.Combine(DataDir, DemoCdn.CdnFolder, DemoCdn.PlatformFolder(RuntimePlatform.Android), "GameInit", "GameInit.version")).Trim(), stored);
+        Assert.Equal(s.Server.Main.Url + "/android", Preferences.GetString(FirstPackaheInitProcessor.PackageCdnKey1));
     }
 
     [Fact]
