@@ -106,11 +106,18 @@ public sealed class ResourceUpdateTests : IDisposable
         var cfg = Directory.EnumerateFiles(Path.Combine(Content, "data"), "*", SearchOption.AllDirectories).First();
         File.AppendAllText(cfg, "\n-- changed\n");
 
+        var cachedData = Path.Combine(DataDir, "packages", "GameData", "bundles");
+        var before = Directory.GetFiles(cachedData).Select(Path.GetFileName).ToArray();
+
         await using var second = await UpdateSession.StartAsync(Content, DataDir);
         Assert.Contains(second.Cdn.Packed, r => r.PackageName == "GameData" && r.NewFileCount == 1);
         second.RunUntil(() => second.Reached(UpdateSession.LoadDllLine), "code loading");
         var fetched = Assert.Single(second.FetchedFiles());
         Assert.Contains("/GameData/", fetched, StringComparison.Ordinal);
+        // The clean-up drops the bundle that no version in use lists any more.
+        var after = Directory.GetFiles(cachedData).Select(Path.GetFileName).ToArray();
+        Assert.Single(after);
+        Assert.DoesNotContain(after, before.Contains);
     }
 
     [Fact]
