@@ -10,7 +10,7 @@ public sealed class PlayerOptions
 {
     public static readonly Option<bool> HeadlessOption = new("--headless")
     {
-        Description = "Run without a window, on a virtual clock that moves one frame step per frame (for servers and CI).",
+        Description = "Run without a window, on a virtual clock that moves one frame step per frame, paced to the real clock (for servers and CI).",
     };
 
     public static readonly Option<long> FramesOption = new("--frames")
@@ -60,6 +60,11 @@ public sealed class PlayerOptions
         Description = "CDN root URL to update the content from instead of the demo's own packed content on loopback.",
     };
 
+    public static readonly Option<string?> CdnFaultsOption = new("--cdn-faults")
+    {
+        Description = "Faults of the demo's own CDN roots, as the dev server's cdn command takes them (\"bandwidth=262144\", \"down\", \"corrupt=*\"; \";\" between).",
+    };
+
     public static readonly Option<string?> FirstPackageOption = new("--first-package")
     {
         Description = "Also run the first-package flow beside the startup: init, upgrade or uninstall.",
@@ -68,6 +73,20 @@ public sealed class PlayerOptions
     static PlayerOptions()
     {
         FirstPackageOption.AcceptOnlyFromAmong(Demo.FirstPackageTrial.Modes);
+        CdnFaultsOption.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } text)
+            {
+                try
+                {
+                    DevServer.Cdn.CdnFaults.Parse(text);
+                }
+                catch (FormatException e)
+                {
+                    r.AddError("--cdn-faults: " + e.Message);
+                }
+            }
+        });
         PlatformOption.AcceptOnlyFromAmong("android", "ios", "web", "desktop");
         NetworkOption.AcceptOnlyFromAmong("wifi", "4g", "none");
         FramesOption.Validators.Add(r =>
@@ -119,6 +138,9 @@ public sealed class PlayerOptions
     /// <summary>An outside CDN root; null serves the packed demo content in-process.</summary>
     public string? Cdn { get; init; }
 
+    /// <summary>Faults text for the demo's in-process CDN roots, or null.</summary>
+    public string? CdnFaults { get; init; }
+
     /// <summary>The first-package flow to run beside the startup, or null.</summary>
     public string? FirstPackage { get; init; }
 
@@ -128,7 +150,7 @@ public sealed class PlayerOptions
         var root = new RootCommand("Desktop player of the game's client shell.")
         {
             HeadlessOption, FramesOption, PlatformOption, NetworkOption, DataDirOption, ScreenshotOption, FpsOption, SceneOption, Player.Sandbox.SandboxRunner.SandboxOption,
-            VersionServerOption, CdnOption, FirstPackageOption,
+            VersionServerOption, CdnOption, CdnFaultsOption, FirstPackageOption,
         };
         root.SetAction(result => run(Bind(result)));
         return root;
@@ -170,6 +192,7 @@ public sealed class PlayerOptions
             Sandbox = result.GetValue(Player.Sandbox.SandboxRunner.SandboxOption),
             VersionServer = result.GetValue(VersionServerOption),
             Cdn = result.GetValue(CdnOption),
+            CdnFaults = result.GetValue(CdnFaultsOption),
             FirstPackage = result.GetValue(FirstPackageOption),
         };
     }

@@ -19,6 +19,7 @@ public static class ScriptTablePacker
             throw new PackerException($"the script folder {folder} does not exist");
         }
         return Directory.EnumerateFiles(folder, "*.lua", SearchOption.AllDirectories)
+            .Where(path => path.EndsWith(".lua", StringComparison.Ordinal))
             .Select(path => (path, module: prefix + Path.GetRelativePath(folder, path)[..^4].Replace('\\', '/')))
             .OrderBy(m => m.module, StringComparer.Ordinal)
             .Select(m => new ScriptSource(m.module, File.ReadAllBytes(m.path)))
@@ -42,6 +43,10 @@ public static class ScriptTablePacker
             if (kind == ScriptTableKind.Data && !isData)
             {
                 throw new PackerException($"the module \"{module.Module}\" does not begin with \"data\", so the module reader never looks for it in the data table");
+            }
+            if (module.Body.AsSpan().StartsWith("\uFEFF"u8))
+            {
+                warnings.Add($"the module \"{module.Module}\" starts with a UTF-8 byte-order mark, which Lua does not accept at the start of a chunk");
             }
             if (module.Module.Contains('.', StringComparison.Ordinal))
             {

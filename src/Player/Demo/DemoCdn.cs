@@ -108,6 +108,19 @@ public sealed class DemoCdn : IAsyncDisposable
         return new DemoCdn(server, server.Main.Url, server.Fallback.Url, builtin, tree, content, packed);
     }
 
+    /// <summary>Puts the same faults on both in-process roots (none with an outside CDN or a null text).</summary>
+    public void SetFaults(string? text)
+    {
+        if (Server is null || text is null)
+        {
+            return;
+        }
+        var faults = CdnFaults.Parse(text);
+        Server.Main.Faults = faults;
+        Server.Fallback.Faults = faults;
+        EngineLog.Info("demo: CDN faults " + faults);
+    }
+
     /// <summary>
     /// What the demo's version server answers: these CDN roots and, for the packed tree, its current versions,
     /// so that the version check hands the resource update its targets as a real server would.

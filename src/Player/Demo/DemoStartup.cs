@@ -40,6 +40,7 @@ public sealed class DemoStartup : IDisposable
         // Off the main thread: the engine's synchronisation context would otherwise take the server's continuations.
         var platform = options.Platform ?? RuntimePlatform.Android;
         var cdn = Task.Run(() => DemoCdn.StartAsync(dataDir, DemoCdn.FindContent(), options.Cdn, platform)).GetAwaiter().GetResult();
+        cdn.SetFaults(options.CdnFaults);
         var service = Task.Run(() => DemoVersionService.StartAsync(dataDir, shipped, options.VersionServer, cdn.VersionSettings())).GetAwaiter().GetResult();
         cdn.InstallInto(service.ResourcesPath);
         return new DemoStartup(service, cdn, platform, dataDir);

@@ -1,5 +1,6 @@
 using DevServer.Cdn;
 using Engine;
+using Game.Asset;
 using Game.Logic;
 using Player.Demo;
 
@@ -51,6 +52,42 @@ public sealed class ResourceUpdateTests : IDisposable
     }
 
     [Fact]
+    public async Task On_the_web_nothing_downloads_and_code_loading_starts_before_the_clean_up_finishes()
+    {
+        await using var s = await UpdateSession.StartAsync(Content, DataDir, RuntimePlatform.WebGLPlayer);
+        s.RunUntil(() => s.Reached("清理无用资源完成"), "clean-up");
+        Assert.Equal(["初始化SDK", "加载php配置", "完成初始化资源包", "获取资源包版本完成", "完成资源包版本更新"], s.TimingSteps());
+        Assert.True(s.Lines.ToList().IndexOf(UpdateSession.LoadDllLine) < s.Lines.ToList().IndexOf("清理无用资源完成"));
+        Assert.Empty(s.FetchedFiles());
+        Assert.Equal((s.Context.RemoteResVersion, s.Context.RemoteDataVersion), (s.Context.ResVersion, s.Context.DataVersion));
+    }
+
+    [Fact]
+    public async Task An_alert_without_retry_confirms_with_a_restart()
+    {
+        await using var s = await UpdateSession.StartAsync(Content, DataDir);
+        s.RunUntil(() => s.Reached(UpdateSession.LoadDllLine), "code loading");
+        s.Context.ShowErrorAlert(Text("IDS_CSHARP_INIT_FAILURE"), null);
+        Assert.Equal(Text("IDS_COMMON_CONFIRM"), s.Alert.SureText!.Content);
+        Assert.Equal(Text("IDS_CSHARP_INIT_FAILURE"), s.Alert.TipsText!.Content);
+        s.Alert.OnSubmitButClick();
+        s.RunFrames(3);
+        // A restart on the desktop ends the process.
+        Assert.False(s.Loop.IsRunning);
+    }
+
+    [Fact]
+    public async Task The_first_package_option_runs_the_upgrade_beside_the_startup_and_remembers_the_version()
+    {
+        await using var s = await UpdateSession.StartAsync(Content, DataDir);
+        FirstPackageTrial.Start("upgrade");
+        s.RunUntil(() => s.Lines.Any(l => l.StartsWith("预下载新版本资源成功，版本号 ", StringComparison.Ordinal)) && s.Reached("卸载初始资源完成~~"), "first-package upgrade");
+        var stored = Preferences.GetString(FirstPackaheInitProcessor.PackageVersionKey);
+        Assert.Equal(File.ReadAllText(Path.Combine(DataDir, DemoCdn.CdnFolder, DemoCdn.PlatformFolder(RuntimePlatform.Android), "GameInit", "GameInit.version")).Trim(), stored);
+        Assert.Equal(s.Server.Main.Url + "/android", Preferences.GetString(FirstPackaheInitProcessor.PackageCdnKey1));
+    }
+
+    [Fact]
     public async Task A_bare_ok_from_the_version_server_on_mobile_asks_the_cdn_for_the_versions()
     {
         await using var s = await UpdateSession.StartAsync(Content, DataDir, bareOk: true);
@@ -69,11 +106,18 @@ public sealed class ResourceUpdateTests : IDisposable
         var cfg = Directory.EnumerateFiles(Path.Combine(Content, "data"), "*", SearchOption.AllDirectories).First();
         File.AppendAllText(cfg, "\n-- changed\n");
 
+        var cachedData = Path.Combine(DataDir, "packages", "GameData", "bundles");
+        var before = Directory.GetFiles(cachedData).Select(Path.GetFileName).ToArray();
+
         await using var second = await UpdateSession.StartAsync(Content, DataDir);
         Assert.Contains(second.Cdn.Packed, r => r.PackageName == "GameData" && r.NewFileCount == 1);
         second.RunUntil(() => second.Reached(UpdateSession.LoadDllLine), "code loading");
         var fetched = Assert.Single(second.FetchedFiles());
         Assert.Contains("/GameData/", fetched, StringComparison.Ordinal);
+        // The clean-up drops the bundle that no version in use lists any more.
+        var after = Directory.GetFiles(cachedData).Select(Path.GetFileName).ToArray();
+        Assert.Single(after);
+        Assert.DoesNotContain(after, before.Contains);
     }
 
     [Fact]

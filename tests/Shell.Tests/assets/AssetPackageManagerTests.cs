@@ -203,6 +203,15 @@ public sealed class AssetPackageManagerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Uninstalling_the_data_package_removes_it()
+    {
+        f.InitializeAndUpdate();
+        AssetPackageManager.UnstallDataPackage();
+        f.Until(() => !PackageSystem.ContainsPackage("GameData"));
+        Assert.True(PackageSystem.ContainsPackage("GameArt"));
+    }
+
+    [Fact]
     public void Clean_all_removes_every_cached_file_and_finishes_once()
     {
         f.InitializeAndUpdate();

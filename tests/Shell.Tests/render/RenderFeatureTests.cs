@@ -26,6 +26,8 @@ public class RenderFeatureTests
         Assert.Equal(expected, outline.settings.Event);
         Assert.Equal(expected, outline.renderObjectsPass!.RenderPassEvent);
         Assert.Equal(expected, objects.renderObjectsPass!.RenderPassEvent);
+        Assert.Equal(("WLOutlinePass", nameof(WLOutlineFeature)), (outline.renderObjectsPass.ProfilingSampler.Name, outline.renderObjectsPass.m_ProfilingSampler.Name));
+        Assert.Equal(("WLRenderPass", nameof(WLRenderFeature)), (objects.renderObjectsPass.ProfilingSampler.Name, objects.renderObjectsPass.m_ProfilingSampler.Name));
     }
 
     [Theory]

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using Engine;
 
-namespace Engine.Tests.Loop;
+namespace Engine.Tests.Headless;
 
-public sealed class PacingTests
+public sealed class HeadlessWindowTests
 {
     [Theory]
     [InlineData("paced at 50 fps", true, 10, 0.15, 3.0)]

@@ -1,0 +1,55 @@
+using Engine;
+using Engine.Events;
+using Engine.Lua;
+using Engine.UI;
+using Game.Asset;
+using Game.Logic;
+
+namespace Shell.Tests.lua;
+
+/// <summary>The kind of list the game's hot-update assembly gives the generator: engine and shell types scripts use.</summary>
+[LuaBind(typeof(SceneObject), typeof(Transform), typeof(Component), typeof(Behaviour), typeof(Application), typeof(Screen), typeof(Time),
+    typeof(RuntimePlatform), typeof(NetworkReachability))]
+[LuaBind(typeof(Text), typeof(Image), typeof(Button), typeof(Slider), typeof(RectTransform), typeof(UIEvent), typeof(Graphic), Namespace = "Engine.UI")]
+[LuaBind(typeof(PointerEventData), typeof(EventSystem), Namespace = "Engine.Events")]
+[LuaBind(typeof(GameContext), typeof(LuaBehaviourBase), typeof(LuaBehaviourDownUpBase), typeof(LuaBehaviourDownUpBaseWithoutUpdate),
+    typeof(UIDragBehaviour), typeof(PageTabbedController), typeof(OnTabbedEndDragEvent), typeof(TimerManager), typeof(TimerTask),
+    typeof(CSSoundManager), typeof(CSShaderManager), typeof(TextStringPool), typeof(SingletonStringPool), typeof(StringPoolUtils), typeof(Log),
+    typeof(TCPSocket), typeof(UDPSocket), typeof(ByteBuffer), typeof(NetUtils))]
+[LuaBind(typeof(AssetPackageManager), typeof(UtilsIO))]
+[LuaTextPool(typeof(Text), nameof(Text.Content))]
+public static partial class ShellTypesBinder
+{
+}
+
+[Collection("lua-host")]
+public sealed class ShellBindingTests
+{
+    [Fact]
+    public void EngineAndShellTypesBindAndImport()
+    {
+        using var engine = new ShellEngine();
+        using var lua = new LuaState();
+        lua.Binder = ShellTypesBinder.Bind;
+        lua.Start();
+        lua.OpenBaseLibs();
+        lua.DoString("""
+            local go = SceneObject.New('hero')
+            name = go.Name
+            local t = Text.New()
+            t.Content = 'hello'
+            content = t.Content
+            steps = Time.FixedDeltaTime
+            ui = UI ~= nil and Engine.UI.Text == Text
+            task = TimerTask.New(5, function() end)
+            TimerManager.GetInstance():AddTimerTask(task)
+            """);
+        Assert.Equal("hero", lua.GetGlobal("name"));
+        Assert.Equal("hello", lua.GetGlobal("content"));
+        Assert.Equal(0.02, Math.Round((double)lua.GetGlobal("steps")!, 4));
+        Assert.Equal(true, lua.GetGlobal("ui"));
+        Assert.Contains(TimerManager.GetInstance().taskList, t => t.msec == 5);
+        TimerManager.GetInstance().taskList.Clear();
+        Assert.Equal(0, LuaApi.lua_gettop(lua.Handle));
+    }
+}
