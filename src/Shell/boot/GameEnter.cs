@@ -15,6 +15,7 @@ public sealed class GameEnter : Behaviour
 
     protected override void Awake()
     {
+        Utils.SetScaleMode(false, 1.0f);
         SceneObject.MarkSurviveSceneLoad();
         Screen.SleepTimeout = Screen.NeverSleep;
         Screen.AutoRotation = ScreenOrientations.LandscapeLeft | ScreenOrientations.LandscapeRight;

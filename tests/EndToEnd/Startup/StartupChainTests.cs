@@ -133,4 +133,44 @@ public sealed class StartupChainTests
         Assert.DoesNotContain(s.Lines, l => l.StartsWith("OnSDKInitSuccess", StringComparison.Ordinal));
         Assert.Empty(s.Server!.Requests);
     }
+
+    [Fact]
+    public async Task TheRequestWaitsUntilTheMainCameraObjectIsActive()
+    {
+        await using var s = await StartupSession.StartAsync(RuntimePlatform.Android, Reply(VersionReply.Ok));
+        var root = s.Context.MainCamera!.SceneObject;
+        Assert.Equal("MainCamera", root.Name);
+        root.SetActive(false);
+        s.RunUntil(() => s.Lines.Any(l => l.StartsWith("OnSDKInitSuccess", StringComparison.Ordinal)), "SDK initialised");
+        for (var i = 0; i < 60; i++)
+        {
+            s.RunFrames(1);
+            Thread.Sleep(2);
+        }
+        Assert.Empty(s.Server!.Requests);
+        Assert.DoesNotContain(s.Lines, l => l.StartsWith("准备下载php文件", StringComparison.Ordinal));
+        root.SetActive(true);
+        s.RunFrames(3);
+        Assert.Contains(s.Lines, l => l.StartsWith("准备下载php文件", StringComparison.Ordinal));
+        s.RunUntil(() => s.Reached(Completed), "OnCompleted");
+    }
+
+    [Fact]
+    public async Task OnIosWithoutNetworkEitherButtonChecksAgainAndTheAlertReturns()
+    {
+        await using var s = await StartupSession.StartAsync(RuntimePlatform.IPhonePlayer, Reply(VersionReply.Ok), network: NetworkReachability.NotReachable);
+        s.RunUntil(() => s.Reached(Completed) && StartupSession.IsActive(Alert), "no-network alert");
+        Assert.Equal(T.TI18N("IDS_CSHARP_NO_CONNECTION"), StartupSession.Label(Alert + "/TipsTxt"));
+        Assert.Equal("", StartupSession.Label(Alert + "/Text"));
+        Assert.Contains(s.Lines, l => l.StartsWith("准备下载php文件", StringComparison.Ordinal));
+        foreach (var button in new[] { "SubmitButton", "CancelButton" })
+        {
+            var before = s.Lines.Count(l => l == Completed);
+            StartupSession.Press(Alert + "/" + button);
+            Assert.False(StartupSession.IsActive(Alert));
+            s.RunUntil(() => s.Lines.Count(l => l == Completed) == before + 1, "the check 50 ms after " + button);
+            Assert.True(StartupSession.IsActive(Alert));
+        }
+        Assert.True(s.Loop.IsRunning);
+    }
 }

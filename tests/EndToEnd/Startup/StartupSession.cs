@@ -59,7 +59,8 @@ public sealed class StartupSession : IAsyncDisposable
     public bool Reached(string line) => Lines.Contains(line);
 
     /// <param name="reply">The version server's settings; null points the player at <paramref name="unreachable"/> instead.</param>
-    public static async Task<StartupSession> StartAsync(RuntimePlatform platform, VersionSettings? reply, string? unreachable = null, Action<string>? prepareResources = null)
+    public static async Task<StartupSession> StartAsync(RuntimePlatform platform, VersionSettings? reply, string? unreachable = null, Action<string>? prepareResources = null,
+        NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork)
     {
         ResetShell();
         var dataDir = Directory.CreateTempSubdirectory("e2e-startup-").FullName;
@@ -69,6 +70,7 @@ public sealed class StartupSession : IAsyncDisposable
         var loop = new EngineLoop(HeadlessPlatform.Create(), new VirtualClock(1.0 / 60), new EngineOptions
         {
             Platform = platform,
+            Network = network,
             PersistentDataPath = dataDir,
             ResourcesPath = version.ResourcesPath,
             Identifier = CSVersion.GamePackageName,

@@ -127,4 +127,20 @@ public sealed class ServerSettingsTests : IDisposable
             CSVersion.Version = version;
         }
     }
+
+    [Theory]
+    [InlineData("1", true)]
+    [InlineData("0", false)]
+    [InlineData(null, false)]
+    public void TheStoredFlavourFlagIsReadAtInitialisation(string? stored, bool kelvo)
+    {
+        startup = new StartupEngine(new EngineOptions { Platform = RuntimePlatform.Android });
+        if (stored is not null)
+        {
+            Preferences.SetString(ServerContext.kelvoKey, stored);
+        }
+        ServerContext.Initialize();
+        Assert.Equal(kelvo, ServerContext.IsKelvo());
+        Assert.Contains($"isKelvo={(kelvo ? "True" : "False")}&", CheckRemotApkProcessor.BuildUrl("u", "1", "1", ServerContext.IsKelvo(), 1));
+    }
 }
