@@ -14,6 +14,9 @@ public static class CrowdBench
 {
     public static void Run(int[] counts)
     {
+        // One throwaway run of each path first, so compiling the code is not billed to the first count.
+        MeasureHeadless(200, cpuSkinning: false);
+        MeasureHeadless(200, cpuSkinning: true);
         var cpuSide = counts.ToDictionary(n => n, n => MeasureHeadless(n, cpuSkinning: false));
         var cpuSideSkinned = counts.ToDictionary(n => n, n => MeasureHeadless(n, cpuSkinning: true));
         var cameras = new RaylibCameraRenderer();

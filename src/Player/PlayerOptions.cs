@@ -10,7 +10,7 @@ public sealed class PlayerOptions
 {
     public static readonly Option<bool> HeadlessOption = new("--headless")
     {
-        Description = "Run without a window, on a virtual clock that moves one frame step per frame (for servers and CI).",
+        Description = "Run without a window, on a virtual clock that moves one frame step per frame, paced to the real clock (for servers and CI).",
     };
 
     public static readonly Option<long> FramesOption = new("--frames")

@@ -22,8 +22,11 @@ public class CacheFileSystem : PackageFileSystem
 
     public int DownloadMaxRequestPerFrame { get; private set; } = int.MaxValue;
 
-    /// <summary>Seconds without a received byte after which a request is abandoned; 0 for no watchdog.</summary>
-    public int DownloadWatchDogTime { get; private set; }
+    /// <summary>
+    /// Seconds without a received byte after which a request is abandoned (and retried); 0 for no watchdog.
+    /// Without the parameter a stalled connection would hold its download slot forever, so it defaults to a minute.
+    /// </summary>
+    public int DownloadWatchDogTime { get; private set; } = 60;
 
     /// <summary>Whether cached files keep the extension of their stored name (raw files are used by path).</summary>
     public bool AppendFileExtension { get; private set; }

@@ -21,10 +21,7 @@ public static class PackageFetcher
             var clock = Stopwatch.StartNew();
             var package = PackageSystem.CreatePackage(packageName);
             var cache = FileSystemParameters.CreateCacheFileSystemParameters(new HostRemoteServices(mainRoot, fallbackRoot, packageName));
-            if (watchdogSeconds > 0)
-            {
-                cache.AddParameter(FileSystemParameterNames.DownloadWatchDogTime, watchdogSeconds);
-            }
+            cache.AddParameter(FileSystemParameterNames.DownloadWatchDogTime, Math.Max(0, watchdogSeconds));
             Run(package.InitializeAsync(new HostPlayModeParameters { CacheFileSystemParameters = cache }), clock, timeout);
             if (version is null)
             {

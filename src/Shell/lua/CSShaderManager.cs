@@ -12,8 +12,9 @@ public sealed class CSShaderManager
 
     public readonly Dictionary<string, Shader?> shaderDict = new();
 
-    /// <summary>Loads an asset through the asset facade: (path, hold time, priority, load mode, done).</summary>
-    public static Action<string, int, int, int, Action>? AssetLoader { get; set; }
+    /// <summary>Loads an asset: (path, hold time, priority, load mode, done). The asset facade by default; tests replace it.</summary>
+    public static Action<string, int, int, int, Action> AssetLoader { get; set; } =
+        static (path, holdTime, priority, loadMode, done) => Game.Asset.AssetManager.GetInstance().GetObject(path, holdTime, _ => done(), priority, loadMode);
 
     public static CSShaderManager GetInstance() => instance ??= new CSShaderManager();
 
@@ -29,8 +30,7 @@ public sealed class CSShaderManager
     public void InitShader(string path, int holdTime, string shaderName, Action completed)
     {
         ArgumentNullException.ThrowIfNull(completed);
-        var loader = AssetLoader ?? throw new InvalidOperationException("CSShaderManager: no asset loader installed");
-        loader(path, holdTime, 5, 1, completed);
+        AssetLoader(path, holdTime, 5, 1, completed);
     }
 
     public void OnObjectLoaded(string path, string name, Action completed) => completed();

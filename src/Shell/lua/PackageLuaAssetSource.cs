@@ -10,5 +10,6 @@ public sealed class PackageLuaAssetSource : ILuaAssetSource
         AssetPackageManager.LoadDataTextAsync(address, callback, true);
 
     public void LoadAll(string address, Action<byte[]> perAsset, Action finished) =>
-        AssetPackageManager.LoadAllDataAsync<TextAsset>(address, t => perAsset(t.Bytes), finished);
+        AssetPackageManager.LoadAllDataAsync<BundleAsset>(address, asset =>
+            perAsset(asset is TextAsset t ? t.Bytes : throw new InvalidDataException($"schema asset '{asset.Name}' is not a text asset")), finished);
 }

@@ -184,4 +184,34 @@ public sealed class ScriptBridgeTests : IDisposable
         Assert.Single(timers.taskList, t => t == task);
         timers.RemoveTask(task);
     }
+
+    [Fact]
+    public void ShaderManagerCachesTheTwoShadersAndLoadsThroughTheFacade()
+    {
+        var shaders = CSShaderManager.GetInstance();
+        shaders.TempInitShader();
+        Assert.Same(Engine.Shader.Find("Plov/UnlitTexture"), shaders.GetShader(CSShaderManager.UnlitTexture));
+        Assert.Same(Engine.Shader.Find("Plov/SceneUnitAlpaha"), shaders.GetShader(CSShaderManager.SceneUnitAlpaha));
+        Assert.Throws<KeyNotFoundException>(() => shaders.GetShader("Other"));
+        var saved = CSShaderManager.AssetLoader;
+        try
+        {
+            var seen = new List<(string, int, int, int)>();
+            CSShaderManager.AssetLoader = (path, hold, priority, mode, done) =>
+            {
+                seen.Add((path, hold, priority, mode));
+                done();
+            };
+            var completed = 0;
+            shaders.InitShader("shaders/unlit", 30, "ignored", () => completed++);
+            shaders.OnObjectLoaded("p", "n", () => completed++);
+            Assert.Equal([("shaders/unlit", 30, 5, 1)], seen);
+            Assert.Equal(2, completed);
+            Assert.Equal(2, shaders.shaderDict.Count);
+        }
+        finally
+        {
+            CSShaderManager.AssetLoader = saved;
+        }
+    }
 }
