@@ -148,8 +148,8 @@ public static class PackageSystem
             var begin = clock.GetTimestamp();
             Running.AddRange(Starting);
             Starting.Clear();
-            Running.Sort(static (a, b) => b.Priority.CompareTo(a.Priority));
-            foreach (var op in Running.ToArray())
+            // Stable: operations of equal priority keep their start order from frame to frame.
+            foreach (var op in Running.OrderByDescending(static o => o.Priority).ToArray())
             {
                 if (!op.IsDone)
                 {
