@@ -49,6 +49,9 @@ internal sealed class TypeEmitter
         }
     }
 
+    private static string LuaName(ISymbol s) =>
+        s.GetAttributes().FirstOrDefault(a => a.AttributeClass?.ToDisplayString() == "Engine.Lua.LuaNameAttribute")?.ConstructorArguments.FirstOrDefault().Value as string ?? s.Name;
+
     private static string Signature(IMethodSymbol m) => m.Name + "(" + string.Join(",", m.Parameters.Select(p => p.Type.ToDisplayString())) + ")";
 
     public string Emit()
@@ -122,7 +125,7 @@ internal sealed class TypeEmitter
                 continue;
             }
             EmitOverloads("M_" + kv.Key, type.Name + "." + kv.Key, kv.Value, instance: true);
-            reg.AppendLine($"                .Method(\"{kv.Key}\", &M_{kv.Key})");
+            reg.AppendLine($"                .Method(\"{LuaName(kv.Value[0])}\", &M_{kv.Key})");
         }
         foreach (var kv in statics)
         {
@@ -131,7 +134,7 @@ internal sealed class TypeEmitter
                 continue;
             }
             EmitOverloads("SM_" + kv.Key, type.Name + "." + kv.Key, kv.Value, instance: false);
-            reg.AppendLine($"                .StaticMethod(\"{kv.Key}\", &SM_{kv.Key})");
+            reg.AppendLine($"                .StaticMethod(\"{LuaName(kv.Value[0])}\", &SM_{kv.Key})");
         }
         foreach (var kv in props)
         {
@@ -295,7 +298,7 @@ internal sealed class TypeEmitter
             case IFieldSymbol f:
                 if (f.IsConst)
                 {
-                    reg.AppendLine($"                .Constant(\"{f.Name}\", {self}.{f.Name})");
+                    reg.AppendLine($"                .Constant(\"{LuaName(f)}\", {self}.{f.Name})");
                     return;
                 }
                 t = f.Type;
@@ -319,7 +322,7 @@ internal sealed class TypeEmitter
             fns.AppendLine($"                {Emitter.Push(t, owner + "." + name)}");
             fns.AppendLine("                return 1;");
             End();
-            reg.AppendLine($"                .{(isStatic ? "StaticGetter" : "Getter")}(\"{name}\", &{fn})");
+            reg.AppendLine($"                .{(isStatic ? "StaticGetter" : "Getter")}(\"{LuaName(s)}\", &{fn})");
         }
         if (canWrite && !(type.IsValueType && !isStatic))
         {
@@ -344,7 +347,7 @@ internal sealed class TypeEmitter
             }
             fns.AppendLine("                return 0;");
             End();
-            reg.AppendLine($"                .{(isStatic ? "StaticSetter" : "Setter")}(\"{name}\", &{fn})");
+            reg.AppendLine($"                .{(isStatic ? "StaticSetter" : "Setter")}(\"{LuaName(s)}\", &{fn})");
         }
     }
 

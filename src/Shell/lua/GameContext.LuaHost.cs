@@ -10,6 +10,10 @@ public sealed partial class GameContext : ILuaHostContext
     /// <summary>The script bundle loader, created by the hot-update step.</summary>
     public LuaBundleLoader? LuaAssetLoader { get => luaAssetLoader; set => luaAssetLoader = value; }
 
+    /// <summary>The language table as the scripts' chunk "ctx.languageLuaTableData = ..." sets it.</summary>
+    [LuaName("languageLuaTableData")]
+    public LuaTable? LuaLanguageTableData { get => languageLuaTableData; set => languageLuaTableData = value; }
+
     LuaState? ILuaHostContext.LuaState
     {
         get => luaState;

@@ -72,6 +72,32 @@ public sealed class Dog : Animal
     public string Fetch() => "stick";
 }
 
+public struct Point
+{
+    public Point(int x, int y)
+    {
+        X = x;
+        Y = y;
+    }
+
+    public int X { get; set; }
+
+    public int Y { get; set; }
+
+    public readonly int Manhattan() => Math.Abs(X) + Math.Abs(Y);
+}
+
+public static class Geometry
+{
+    public static Point Add(Point a, Point b) => new(a.X + b.X, a.Y + b.Y);
+
+    public static int Sum(int[] values) => values.Sum();
+
+    public static string[] Split(string text) => text.Split(',');
+
+    public static string Maybe(int? value) => value is null ? "none" : value.Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
+
 public sealed class Shelf
 {
     private readonly Dictionary<int, string> items = new();
@@ -83,7 +109,7 @@ public sealed class Shelf
     }
 }
 
-[LuaBind(typeof(Animal), typeof(Dog), typeof(Mood), typeof(Shelf), Namespace = "Zoo")]
+[LuaBind(typeof(Animal), typeof(Dog), typeof(Mood), typeof(Shelf), typeof(Point), typeof(Geometry), Namespace = "Zoo")]
 public static partial class TestBinder
 {
 }

@@ -94,6 +94,21 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void StructsArraysAndNullables()
+    {
+        lua.DoString("p = Zoo.Geometry.Add(Zoo.Point.New(1, -2), Zoo.Point(3, 4))");
+        Assert.Equal(4L, Eval("p.X"));
+        Assert.Equal(6L, Eval("p:Manhattan()"));
+        Assert.Equal(new Point(4, 2), lua.GetGlobal("p"));
+        Assert.Equal(0L, Eval("Zoo.Point.New().X"));
+        Assert.Equal(10L, Eval("Zoo.Geometry.Sum({ 1, 2, 3, 4 })"));
+        Assert.Equal("b", Eval("Zoo.Geometry.Split('a,b,c')[2]"));
+        Assert.Equal("none", Eval("Zoo.Geometry.Maybe(nil)"));
+        Assert.Equal("5", Eval("Zoo.Geometry.Maybe(5)"));
+        Assert.Equal(false, Eval("pcall(Zoo.Geometry.Sum, { 1, 'x' })"));
+    }
+
+    [Fact]
     public void IndexerReadsAndWrites()
     {
         lua.DoString("s = Zoo.Shelf.New() s:set_Item(3, 'jar')");

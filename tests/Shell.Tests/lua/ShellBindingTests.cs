@@ -33,6 +33,7 @@ public sealed class ShellBindingTests
         lua.Binder = ShellTypesBinder.Bind;
         lua.Start();
         lua.OpenBaseLibs();
+        lua.SetGlobal("ctx", GameContext.GetInstance());
         lua.DoString("""
             local go = SceneObject.New('hero')
             name = go.Name
@@ -42,12 +43,15 @@ public sealed class ShellBindingTests
             steps = Time.FixedDeltaTime
             ui = UI ~= nil and Engine.UI.Text == Text
             task = TimerTask.New(5, function() end)
+            ctx.languageLuaTableData = { hello = 'hi' }
             TimerManager.GetInstance():AddTimerTask(task)
             """);
         Assert.Equal("hero", lua.GetGlobal("name"));
         Assert.Equal("hello", lua.GetGlobal("content"));
         Assert.Equal(0.02, Math.Round((double)lua.GetGlobal("steps")!, 4));
         Assert.Equal(true, lua.GetGlobal("ui"));
+        Assert.Equal("hi", GameContext.GetInstance().GetTargetTxtOfLanguage("hello"));
+        GameContext.GetInstance().LanguageLuaTableData = null;
         Assert.Contains(TimerManager.GetInstance().taskList, t => t.msec == 5);
         TimerManager.GetInstance().taskList.Clear();
         Assert.Equal(0, LuaApi.lua_gettop(lua.Handle));

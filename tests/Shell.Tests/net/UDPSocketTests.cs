@@ -118,6 +118,29 @@ public class UDPSocketTests(GameServerFixture fixture) : IClassFixture<GameServe
     }
 
     [Fact]
+    public void Datagrams_from_anyone_but_the_server_are_dropped_without_ending_the_connection()
+    {
+        using var log = new LogCapture();
+        using var lua = new LuaConn();
+        var frames = new FakeFrameProvider();
+        var socket = Connect(fixture.Server.UdpPort, frames);
+        socket.SetRecv(lua.Table, "recv");
+        socket.SetRecvFail(lua.Table, "recvFail");
+        socket.Started();
+        socket.SendData(GameCommands.Frame(43, 0, [1]));
+        Frames.Until(frames, () => StreamLength(lua) >= 17 + 11, what: "welcome and echo");
+        using var intruder = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+        var target = (IPEndPoint)socket.RawSocket!.LocalEndPoint!;
+        intruder.SendTo(KcpPair.Header(socket.Kcp!.Conv + 1, KCP.IKCP_CMD_PUSH, 32, 0, 0, 0, 0), new IPEndPoint(IPAddress.Loopback, target.Port));
+        Frames.Until(frames, () => log.Has("[Udp]dropped a datagram of 24 bytes"), what: "the drop");
+        socket.SendData(GameCommands.Frame(44, 0, [2]));
+        Frames.Until(frames, () => StreamLength(lua) >= 17 + 22, what: "the echo after the drop");
+        Assert.Equal(0, lua.RecvFails);
+        Assert.True(socket.IsWorking());
+        socket.Disconnect();
+    }
+
+    [Fact]
     public void More_than_64_KiB_of_stream_arrives_over_several_reads_in_order()
     {
         var socket = Connect(fixture.Server.UdpPort);
