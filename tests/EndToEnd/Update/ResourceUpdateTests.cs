@@ -46,6 +46,7 @@ public sealed class ResourceUpdateTests : IDisposable
         }
 
         await using var second = await UpdateSession.StartAsync(Content, DataDir);
+        Assert.Empty(second.Cdn.Packed);
         second.RunUntil(() => second.Reached(UpdateSession.LoadDllLine), "code loading");
         Assert.Empty(second.FetchedFiles());
         Assert.DoesNotContain(second.Lines, l => l.StartsWith("开始下载包", StringComparison.Ordinal));
