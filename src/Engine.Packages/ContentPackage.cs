@@ -249,10 +249,15 @@ public sealed class ContentPackage
         }
         if (Builtin is { } builtin && builtin.Belongs(bundle))
         {
-            return builtin;
+            // A shipped file its file system wants unpacked is used from the cache, copied there on first use.
+            return builtin is BuiltinFileSystem { } b && Cache is not null && b.IsUnpackBundleFile(bundle) ? Cache : builtin;
         }
         return Cache;
     }
+
+    /// <summary>The shipped copy of a bundle when there is one.</summary>
+    internal string? ShippedPath(PackageBundle bundle) =>
+        Builtin is { } builtin && builtin.Exists(bundle) ? builtin.GetFilePath(bundle) : null;
 
     internal BundleLoader Acquire(PackageBundle bundle)
     {

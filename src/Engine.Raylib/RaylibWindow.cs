@@ -17,6 +17,8 @@ public sealed class RaylibWindow : IWindowService
         {
             throw new InvalidOperationException("the window could not be opened (is a display available? without one, run under xvfb-run or use --headless)");
         }
+        // Only the close button ends the game; raylib would otherwise also quit on Escape.
+        RL.SetExitKey(KeyboardKey.Null);
     }
 
     public int Width => RL.GetScreenWidth();

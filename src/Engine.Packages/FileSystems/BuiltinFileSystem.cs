@@ -14,7 +14,10 @@ public class BuiltinFileSystem : PackageFileSystem
             : new HashSet<string>(StringComparer.Ordinal);
     }
 
-    /// <summary>Whether a shipped bundle would first be copied out to the cache; this file system reads all of them in place.</summary>
+    /// <summary>
+    /// Whether a shipped bundle is copied into the cache (checked against its manifest) on first use and read
+    /// from there; this file system reads every bundle in place.
+    /// </summary>
     public virtual bool IsUnpackBundleFile(PackageBundle bundle) => false;
 
     public override bool Belongs(PackageBundle bundle) => files.Contains(bundle.FileName);

@@ -187,6 +187,32 @@ public class CacheFileSystem : PackageFileSystem
         cached[CacheName(bundle)] = bundle.FileSize;
     }
 
+    /// <summary>Copies a shipped file into the cache, checked like a download (size and SHA-256), then renamed into place.</summary>
+    internal void Unpack(PackageBundle bundle, string source)
+    {
+        var part = PartPath(bundle) + ".unpack";
+        using (var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan))
+        using (var output = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+        using (var sha = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256))
+        {
+            var buffer = new byte[1 << 16];
+            int n;
+            while ((n = input.Read(buffer)) > 0)
+            {
+                output.Write(buffer, 0, n);
+                sha.AppendData(buffer, 0, n);
+            }
+            output.Flush(true);
+            if (output.Length != bundle.FileSize || !Convert.ToHexStringLower(sha.GetHashAndReset()).Equals(bundle.FileHash, StringComparison.OrdinalIgnoreCase))
+            {
+                output.Close();
+                File.Delete(part);
+                throw new PackageException($"the shipped copy of '{bundle.FileName}' in package '{PackageName}' does not match its manifest");
+            }
+        }
+        Commit(bundle, part);
+    }
+
     internal override (byte[] Manifest, byte[]? Signature)? ReadManifest(string version)
     {
         var path = Path.Combine(ManifestsFolder, PackageLayout.ManifestFileName(PackageName, version));

@@ -10,6 +10,7 @@ internal sealed class BundleLoader
     private PackageDownloader? download;
     private BundleOpening? opening;
     private bool fallbackTried;
+    private Task? unpacking;
 
     public BundleLoader(ContentPackage package, PackageBundle bundle)
     {
@@ -106,6 +107,15 @@ internal sealed class BundleLoader
             PollOpening();
             return;
         }
+        if (unpacking is { IsCompleted: false })
+        {
+            return;
+        }
+        if (unpacking is { IsFaulted: true } failed)
+        {
+            Error = failed.Exception!.InnerException!.Message;
+            return;
+        }
         var fs = package.FileSystemOf(Bundle);
         if (fs is null)
         {
@@ -116,6 +126,12 @@ internal sealed class BundleLoader
         {
             if (fs is CacheFileSystem cache)
             {
+                if (package.ShippedPath(Bundle) is { } shipped && unpacking is null)
+                {
+                    var source = shipped;
+                    unpacking = Task.Run(() => cache.Unpack(Bundle, source));
+                    return;
+                }
                 download = new PackageDownloader(package.Name, cache, [Bundle], 1, 1);
                 download.StartInternal();
                 return;

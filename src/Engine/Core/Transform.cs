@@ -84,8 +84,9 @@ public class Transform : Component
 
     public Quaternion Rotation
     {
-        get => Parent is null ? localRotation : localRotation * Parent.Rotation;
-        set => LocalRotation = Parent is null ? value : value * Quaternion.Inverse(Parent.Rotation);
+        // Local first, then the parent's: in System.Numerics that product is parent * local.
+        get => Parent is null ? localRotation : Parent.Rotation * localRotation;
+        set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
     public Transform GetChild(int index) => children[index];

@@ -92,4 +92,28 @@ public sealed class PlayModeTests
         Assert.Equal(OperationStatus.Failed, op.Status);
         Assert.Contains("'Nowhere.NoSuchFileSystem, Nowhere' not found", op.Error);
     }
+
+    public sealed class UnpackEverything : BuiltinFileSystem
+    {
+        public override bool IsUnpackBundleFile(PackageBundle bundle) => true;
+    }
+
+    [Fact]
+    public async Task A_built_in_file_system_that_asks_for_unpacking_gets_its_bundles_copied_into_the_cache()
+    {
+        await using var f = await PackageFixture.CreateAsync();
+        var xor = new XorDecryption();
+        var package = PackageSystem.CreatePackage("GameInit");
+        var builtin = new FileSystemParameters(FileSystemParameters.ClassName<UnpackEverything>(), null).AddParameter("DECRYPTION_SERVICES", xor);
+        var cache = FileSystemParameters.CreateCacheFileSystemParameters(new TestRemoteServices($"{f.Server.Main.Url}/GameInit", $"{f.Server.Fallback.Url}/GameInit"), xor);
+        Pump.Until(package.InitializeAsync(new HostPlayModeParameters { BuiltinFileSystemParameters = builtin, CacheFileSystemParameters = cache }));
+        Pump.Until(package.UpdatePackageManifestAsync("1"));
+        var h = package.LoadAssetAsync<TextAsset>("hello");
+        Pump.Until(h);
+        Assert.True(h.Status == OperationStatus.Succeeded, h.LastError);
+        var bundle = package.ActiveManifest!.FindBundle("init")!;
+        Assert.True(File.Exists(package.CacheFileSystem!.GetCachedFilePath(bundle)));
+        Assert.DoesNotContain(f.Server.Main.Requests, r => r.Path.EndsWith(bundle.FileName, StringComparison.Ordinal));
+        h.Release();
+    }
 }

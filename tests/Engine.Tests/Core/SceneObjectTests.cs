@@ -61,6 +61,23 @@ public sealed class SceneObjectTests : IDisposable
     }
 
     [Fact]
+    public void World_rotation_agrees_with_the_world_matrix_and_can_be_set()
+    {
+        var parent = new SceneObject("P");
+        parent.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        var child = new SceneObject("C", parent.Transform);
+        child.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        Matrix4x4.Decompose(child.Transform.WorldMatrix, out _, out var fromMatrix, out _);
+        Assert.True(Math.Abs(Quaternion.Dot(fromMatrix, child.Transform.Rotation)) > 0.9999f);
+
+        var wanted = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f);
+        child.Transform.Rotation = wanted;
+        Assert.True(Math.Abs(Quaternion.Dot(wanted, child.Transform.Rotation)) > 0.9999f);
+        Matrix4x4.Decompose(child.Transform.WorldMatrix, out _, out fromMatrix, out _);
+        Assert.True(Math.Abs(Quaternion.Dot(wanted, fromMatrix)) > 0.9999f);
+    }
+
+    [Fact]
     public void Scene_unload_keeps_only_objects_marked_to_survive()
     {
         var keep = new SceneObject("Keep");

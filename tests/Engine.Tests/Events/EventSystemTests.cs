@@ -94,9 +94,12 @@ public sealed class EventSystemTests : IDisposable
         button.OnClick.AddListener(() => throw new InvalidOperationException("listener fails"));
         button.OnClick.AddListener(() => clicks++);
         ui.Engine.Frames(1);
+        var colour = buttonObject.GetComponent<Image>()!.Color;
         ui.Pointer(900, 580, true);
+        Assert.True(buttonObject.GetComponent<Image>()!.Color.X < colour.X, "a pressed button shows it");
         ui.Pointer(900, 580, false);
         Assert.Equal(1, clicks);
+        Assert.Equal(colour, buttonObject.GetComponent<Image>()!.Color);
         button.Interactable = false;
         ui.Pointer(900, 580, true);
         ui.Pointer(900, 580, false);

@@ -1,0 +1,63 @@
+using Engine;
+using Game.Logic;
+using Player.Sandbox;
+
+namespace Windowed.Tests.Sandbox;
+
+public sealed class CrowdSandboxTests
+{
+    [Fact]
+    public void KeysChangeTheCountAndToggleEachFeature()
+    {
+        var dir = Directory.CreateTempSubdirectory("crowd-keys-").FullName;
+        var service = PipelineRenderService.CreateHeadless();
+        using (var loop = new EngineLoop(HeadlessPlatform.Create() with { Renderer = service }, new VirtualClock(1.0 / 30), new EngineOptions { PersistentDataPath = dir, LogToFile = false }))
+        {
+            var crowd = CrowdSandbox.Build(service.Pipeline, 40);
+            var pressed = new HashSet<SandboxKey>();
+            crowd.KeyPressed = pressed.Contains;
+            loop.RunFrame();
+            Assert.Equal(40, crowd.Count);
+            Assert.All(crowd.Members, m => Assert.NotNull(m.GetComponent<GPUAnimation>()));
+            Assert.Equal(4, crowd.Members.Count(m => m.Layer == CrowdSandbox.OutlinedLayer));
+
+            void Press(SandboxKey key)
+            {
+                pressed.Add(key);
+                loop.RunFrame();
+                pressed.Clear();
+            }
+            Press(SandboxKey.More);
+            Assert.Equal(40 + CrowdController.Step, crowd.Count);
+            Press(SandboxKey.Fewer);
+            Press(SandboxKey.Fewer);
+            Assert.Equal(0, crowd.Count);
+            Press(SandboxKey.More);
+            Press(SandboxKey.Outline);
+            Assert.False(crowd.Outline.IsActive || crowd.OutlineMask.IsActive);
+            Press(SandboxKey.Blur);
+            Assert.False(crowd.Blur.IsActive);
+            Press(SandboxKey.Weapons);
+            Assert.All(crowd.Members, m => Assert.False(m.Transform.Find("sword")!.SceneObject.ActiveSelf));
+            Press(SandboxKey.Pause);
+            Assert.Equal(0, Time.TimeScale);
+            Assert.Contains("characters 250", crowd.Readout.Content);
+            Assert.Contains("outline off", crowd.Readout.Content);
+        }
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void TheHeadlessPlayerRunsTheCrowdSandbox()
+    {
+        var dir = Directory.CreateTempSubdirectory("crowd-run-").FullName;
+        var (code, output) = PlayerRun.Start("--headless", "--sandbox", "crowd", "--frames", "20", "--data-dir", dir);
+        Assert.True(code == 0, output);
+        Assert.Contains("sandbox crowd: 2000 characters", output, StringComparison.Ordinal);
+        Assert.Contains("quit after 20 frames", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("[EXCEPTION]", output, StringComparison.Ordinal);
+
+        var (refused, _) = PlayerRun.Start("--headless", "--sandbox", "nothing", "--frames", "1", "--data-dir", dir);
+        Assert.NotEqual(0, refused);
+    }
+}
