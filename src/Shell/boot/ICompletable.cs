@@ -12,7 +12,9 @@ public abstract class ICompletable : Observable<Unit>
     protected IDisposable? checkHandler;
     protected readonly Subject<Unit> onCompletedSubject = new();
 
-    protected override IDisposable SubscribeCore(Observer<Unit> observer) => onCompletedSubject.Subscribe(observer);
+    // The observer belongs to this observable's own subscription; the subject gets a forwarding one.
+    protected override IDisposable SubscribeCore(Observer<Unit> observer) =>
+        onCompletedSubject.Subscribe(observer.OnNext, observer.OnErrorResume, observer.OnCompleted);
 
     /// <summary>Starts the step; never blocks.</summary>
     public abstract void Deal();
