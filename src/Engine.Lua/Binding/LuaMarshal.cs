@@ -294,6 +294,7 @@ public static unsafe class LuaMarshal
         return Math.Floor(d) == d && d >= long.MinValue && d <= long.MaxValue;
     }
 
+    // As luaL_checkinteger / luaL_checknumber: numeric strings convert, so one call answers the common case.
     public static long CheckInt64(IntPtr l, int idx)
     {
         int ok;
@@ -309,31 +310,13 @@ public static unsafe class LuaMarshal
         throw ArgError(l, idx, "number");
     }
 
-    public static int CheckInt32(IntPtr l, int idx)
-    {
-        int ok;
-        var v = LuaApi.lua_tointegerx(l, idx, &ok);
-        if (ok != 0 && LuaApi.lua_type(l, idx) == LuaApi.TNumber)
-        {
-            return unchecked((int)v);
-        }
-        return unchecked((int)CheckInt64Strict(l, idx));
-    }
-
-    private static long CheckInt64Strict(IntPtr l, int idx)
-    {
-        if (LuaApi.lua_type(l, idx) != LuaApi.TNumber)
-        {
-            throw ArgError(l, idx, "number");
-        }
-        return CheckInt64(l, idx);
-    }
+    public static int CheckInt32(IntPtr l, int idx) => unchecked((int)CheckInt64(l, idx));
 
     public static double CheckDouble(IntPtr l, int idx)
     {
         int ok;
         var v = LuaApi.lua_tonumberx(l, idx, &ok);
-        if (ok != 0 && LuaApi.lua_type(l, idx) == LuaApi.TNumber)
+        if (ok != 0)
         {
             return v;
         }
@@ -368,7 +351,12 @@ public static unsafe class LuaMarshal
         var t = LuaApi.lua_type(l, idx);
         if (t == LuaApi.TString)
         {
-            return ToStringPool(l, idx);
+            var p = LuaApi.lua_tolstring(l, idx, out var len);
+            if (len == 0)
+            {
+                return string.Empty;
+            }
+            return StringPool is { Enabled: true } pool ? pool.ToPooledString(p, (int)len) : Encoding.UTF8.GetString(p, (int)len);
         }
         if (t <= LuaApi.TNil)
         {

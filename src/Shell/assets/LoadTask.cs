@@ -34,15 +34,15 @@ public sealed class LoadTask
         var platform = Application.Platform;
         if (File.Exists(PathContext.LocalResPath + "/" + path))
         {
-            root = "file:///" + PathContext.LocalResPath;
+            root = FileUrl.For(PathContext.LocalResPath);
         }
         else if (platform == RuntimePlatform.IPhonePlayer)
         {
-            root = "file:///" + Application.StreamingAssetsPath;
+            root = FileUrl.For(Application.StreamingAssetsPath);
         }
         else if (platform is not (RuntimePlatform.Android or RuntimePlatform.WebGLPlayer) && GameContext.GetInstance().editor)
         {
-            root = "file:///" + PathContext.EditorResPath;
+            root = FileUrl.For(PathContext.EditorResPath);
         }
         else
         {

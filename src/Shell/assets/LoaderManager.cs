@@ -15,7 +15,7 @@ public sealed class LoaderManager : Behaviour
 
     public void LoadFromStreaming(LoadTask task)
     {
-        task.root = GameContext.GetInstance().editor ? "file:///" + PathContext.StreamingAssetPath : PathContext.StreamingAssetPath ?? "";
+        task.root = GameContext.GetInstance().editor ? FileUrl.For(PathContext.StreamingAssetPath) : PathContext.StreamingAssetPath ?? "";
         StartRoutine(LoadRoutine(task));
     }
 

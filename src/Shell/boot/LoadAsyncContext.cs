@@ -20,7 +20,7 @@ public sealed class LoadAsyncContext : Behaviour
         var local = PathContext.LocalResPath + "/" + fileName;
         if (File.Exists(local))
         {
-            LoadElement(new LoaderElement<T>("file:///" + local, onCompleted, onFailure));
+            LoadElement(new LoaderElement<T>(FileUrl.For(local), onCompleted, onFailure));
             return;
         }
         ReadFromStreamAssets(fileName, onCompleted, onFailure);

@@ -5,7 +5,7 @@ namespace Game.Logic;
 
 /// <summary>
 /// The datagram transport: a KCP conversation in stream mode over one unconnected UDP socket. The
-/// reassembled stream reaches Lua in chunks of up to 64 KiB with cmd 0 and size 0; cutting frames out of
+/// reassembled stream reaches Lua in chunks of up to 64 KiB with cmd 0 and the chunk's byte count as size; cutting frames out of
 /// it is the scripts' work. The receive worker drives the engine's clock.
 /// </summary>
 public sealed class UDPSocket : BaseSocket
@@ -245,6 +245,9 @@ public sealed class UDPSocket : BaseSocket
         }
         else
         {
+            // The chunk is padded with zeros to 64 KiB, and stream bytes may be zeros too: without its
+            // count a script could not tell where a frame cut at the chunk's end stops.
+            item.Size = n;
             recvBytes.Enqueue(item);
         }
         return n;

@@ -173,4 +173,19 @@ public sealed class StartupChainTests
         }
         Assert.True(s.Loop.IsRunning);
     }
+
+    [Fact]
+    public async Task WithoutAVersionServerSettingTheSdkStepLeadsStraightToOnCompleted()
+    {
+        await using var s = await StartupSession.StartAsync(RuntimePlatform.Android, Reply(VersionReply.Ok), prepareResources: dir =>
+        {
+            var file = Path.Combine(dir, "base_setting.json");
+            var json = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
+            json["check_apk"] = "false";
+            File.WriteAllText(file, json.ToJsonString());
+        });
+        s.RunUntil(() => s.Reached(Completed), "OnCompleted");
+        Assert.Empty(s.Server!.Requests);
+        Assert.Equal(["初始化SDK", "加载php配置"], s.TimingSteps().Take(2));
+    }
 }

@@ -46,6 +46,7 @@ public sealed class ResourceUpdateTests : IDisposable
         }
 
         await using var second = await UpdateSession.StartAsync(Content, DataDir);
+        Assert.Empty(second.Cdn.Packed);
         second.RunUntil(() => second.Reached(UpdateSession.LoadDllLine), "code loading");
         Assert.Empty(second.FetchedFiles());
         Assert.DoesNotContain(second.Lines, l => l.StartsWith("开始下载包", StringComparison.Ordinal));
@@ -103,7 +104,7 @@ public sealed class ResourceUpdateTests : IDisposable
         {
             first.RunUntil(() => first.Reached(UpdateSession.LoadDllLine), "code loading");
         }
-        var cfg = Directory.EnumerateFiles(Path.Combine(Content, "data"), "*", SearchOption.AllDirectories).First();
+        var cfg = Directory.EnumerateFiles(Path.Combine(Content, "data", "cfg"), "*", SearchOption.AllDirectories).First();
         File.AppendAllText(cfg, "\n-- changed\n");
 
         var cachedData = Path.Combine(DataDir, "packages", "GameData", "bundles");
@@ -141,8 +142,16 @@ public sealed class ResourceUpdateTests : IDisposable
         Assert.Equal(Text("IDS_CSHARP_DOWNLOAD_RESOURCES_FAILURE"), s.Alert.TipsText!.Content);
         Assert.Equal(Text("IDS_COMMON_RETRY"), s.Alert.SureText!.Content);
         Assert.Contains(s.Lines, l => l.StartsWith("下载出错：", StringComparison.Ordinal));
+        Assert.Contains(s.Lines, l => l.StartsWith("Download file ", StringComparison.Ordinal) && l.Contains(" error : ", StringComparison.Ordinal));
         var artFetched = s.FetchedFiles().Where(p => p.Contains("/GameArt/", StringComparison.Ordinal)).ToHashSet();
         Assert.NotEmpty(artFetched);
+
+        // A retry while the fault lasts fails again and offers the retry again.
+        var failures = s.Lines.Count(l => l.StartsWith("下载出错：", StringComparison.Ordinal));
+        s.Alert.OnSubmitButClick();
+        Assert.False(s.Alert.IsShown);
+        s.RunUntil(() => s.Alert.IsShown, "second download alert");
+        Assert.Equal(failures + 1, s.Lines.Count(l => l.StartsWith("下载出错：", StringComparison.Ordinal)));
 
         s.Server.Main.Faults = CdnFaults.None;
         s.Server.Fallback.Faults = CdnFaults.None;

@@ -50,4 +50,19 @@ public sealed class LoaderManagerTests
         FileContext.ReadDataFromLocalResAsync("note.txt", b => got = b);
         Assert.Equal("本地", System.Text.Encoding.UTF8.GetString(got!));
     }
+
+    [Fact]
+    public async Task ATaskForALocalPatchFileLoadsItThroughAFileUrl()
+    {
+        await using var f = await HttpFixture.StartAsync();
+        PathContext.Initialize();
+        FileContext.WriteLocalResText("cfg.json", "{}");
+        var task = LoadTask.CreateTaskCalRoot("cfg.json", null, null);
+        Assert.Equal("file://" + PathContext.LocalResPath, task.root);
+        string? text = null;
+        task.CompletedCallback = t => text = t.www!.Text;
+        f.Context.LoaderManager!.LoadFile(task);
+        Assert.True(f.RunUntil(() => text is not null));
+        Assert.Equal("{}", text);
+    }
 }

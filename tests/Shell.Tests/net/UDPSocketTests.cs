@@ -61,7 +61,7 @@ public class UDPSocketTests(GameServerFixture fixture) : IClassFixture<GameServe
     }
 
     [Fact]
-    public void Stream_bytes_reach_Lua_as_zero_padded_chunks_with_cmd_and_size_0()
+    public void Stream_bytes_reach_Lua_as_zero_padded_chunks_with_cmd_0_and_their_length_as_size()
     {
         using var lua = new LuaConn();
         var frames = new FakeFrameProvider();
@@ -69,31 +69,35 @@ public class UDPSocketTests(GameServerFixture fixture) : IClassFixture<GameServe
         socket.SetRecv(lua.Table, "recv");
         socket.Started();
         var echo = GameCommands.Frame(40, 3, Enumerable.Range(1, 90).Select(i => (byte)i).ToArray());
-        socket.SendData(echo);
+        // A frame of zeros spanning several segments: only the size tells its bytes from the padding.
+        var zeros = GameCommands.Frame(41, 0, new byte[5000]);
+        socket.SendData([.. echo, .. zeros]);
         // The welcome is sent when the first datagram opens the session; the echo follows it in the stream.
-        Frames.Until(frames, () => StreamLength(lua) >= 117, what: "welcome and echo");
+        Frames.Until(frames, () => StreamLength(lua) >= 117 + zeros.Length, what: "welcome and echoes");
         var all = Concat(lua);
         Assert.Equal(GameCommands.Frame(GameCommands.Welcome, 0, GameLogic.WelcomeBody), all[..17]);
         Assert.Equal(echo, all[17..117]);
+        Assert.Equal(zeros, all[117..]);
         for (var i = 1; i <= lua.Count; i++)
         {
-            Assert.Equal((0, 0), lua.Record(i));
-            Assert.Equal(65536, lua.Bytes(i).Length);
+            var (cmd, size) = lua.Record(i);
+            Assert.Equal(0, cmd);
+            var bytes = lua.Bytes(i);
+            Assert.Equal(65536, bytes.Length);
+            Assert.True(bytes.AsSpan(size).IndexOfAnyExcept((byte)0) < 0, "zeros after the chunk's bytes");
         }
         socket.Disconnect();
     }
 
-    /// <summary>Chunks end where their zero padding starts; the demo frames used here end in non-zero bytes.</summary>
     private static int StreamLength(LuaConn lua) => Concat(lua).Length;
 
+    /// <summary>The stream as the scripts see it: each chunk's first size bytes, in order.</summary>
     private static byte[] Concat(LuaConn lua)
     {
         var all = new List<byte>();
         for (var i = 1; i <= lua.Count; i++)
         {
-            var bytes = lua.Bytes(i);
-            var used = bytes.AsSpan().LastIndexOfAnyExcept((byte)0) + 1;
-            all.AddRange(bytes[..used]);
+            all.AddRange(lua.Bytes(i)[..lua.Record(i).Size]);
         }
         return [.. all];
     }
