@@ -64,6 +64,8 @@ public sealed class PlayerHost
         }
         Engine.UI.Font.Default ??= new Engine.UI.Font("UI", LatinFontPath, FontPath);
         using var loop = new EngineLoop(platform, clock, engineOptions);
+        // A restart of the game starts this program again with the same arguments.
+        PlatformFeature.Use(new DesktopPlatformFeature(DesktopPlatformFeature.StartProcess));
         EngineLog.Info($"player {CSVersion.Version} on {Application.Platform} ({(options.Headless ? "headless" : "window")}), data folder '{Application.PersistentDataPath}'");
         Screen.TargetFrameRate = options.Fps;
         var scene = options.Scene ?? FirstScene;

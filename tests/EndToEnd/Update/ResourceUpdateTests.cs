@@ -46,6 +46,7 @@ public sealed class ResourceUpdateTests : IDisposable
         }
 
         await using var second = await UpdateSession.StartAsync(Content, DataDir);
+        Assert.Empty(second.Cdn.Packed);
         second.RunUntil(() => second.Reached(UpdateSession.LoadDllLine), "code loading");
         Assert.Empty(second.FetchedFiles());
         Assert.DoesNotContain(second.Lines, l => l.StartsWith("开始下载包", StringComparison.Ordinal));
@@ -103,7 +104,7 @@ public sealed class ResourceUpdateTests : IDisposable
         {
             first.RunUntil(() => first.Reached(UpdateSession.LoadDllLine), "code loading");
         }
-        var cfg = Directory.EnumerateFiles(Path.Combine(Content, "data"), "*", SearchOption.AllDirectories).First();
+        var cfg = Directory.EnumerateFiles(Path.Combine(Content, "data", "cfg"), "*", SearchOption.AllDirectories).First();
         File.AppendAllText(cfg, "\n-- changed\n");
 
         var cachedData = Path.Combine(DataDir, "packages", "GameData", "bundles");

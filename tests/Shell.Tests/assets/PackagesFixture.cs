@@ -198,12 +198,15 @@ public sealed class PackagesFixture : IAsyncDisposable
         Engine.Dispose();
         await Server.DisposeAsync();
         Key.Dispose();
-        try
+        foreach (var dir in new[] { Root, Engine.DataDir })
         {
-            Directory.Delete(Root, true);
-        }
-        catch (IOException)
-        {
+            try
+            {
+                Directory.Delete(dir, true);
+            }
+            catch (IOException)
+            {
+            }
         }
     }
 }
