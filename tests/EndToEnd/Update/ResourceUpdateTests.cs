@@ -104,7 +104,7 @@ public sealed class ResourceUpdateTests : IDisposable
         {
             first.RunUntil(() => first.Reached(UpdateSession.LoadDllLine), "code loading");
         }
-        var cfg = Directory.EnumerateFiles(Path.Combine(Content, "data"), "*", SearchOption.AllDirectories).First();
+        var cfg = Directory.EnumerateFiles(Path.Combine(Content, "data", "cfg"), "*", SearchOption.AllDirectories).First();
         File.AppendAllText(cfg, "\n-- changed\n");
 
         var cachedData = Path.Combine(DataDir, "packages", "GameData", "bundles");

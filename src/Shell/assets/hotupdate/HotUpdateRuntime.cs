@@ -1,0 +1,75 @@
+using System.Reflection;
+using System.Runtime.Loader;
+
+namespace Game.Logic;
+
+/// <summary>
+/// Loads hot-update assemblies from bytes into a load context of their own. One runtime serves one start:
+/// a second start in the same process (tests, a restart in place) gets a fresh context, so assemblies of the
+/// same name never collide. References among the loaded assemblies resolve inside the context; the shell and
+/// the engine come from the default context, so the loaded code shares their types.
+/// </summary>
+public sealed class HotUpdateRuntime
+{
+    /// <summary>Result code of a successful metadata load.</summary>
+    public const int Ok = 0;
+
+    private static readonly Dictionary<string, Assembly> Latest = new(StringComparer.Ordinal);
+    private static int contexts;
+
+    private readonly HotUpdateLoadContext context;
+
+    public HotUpdateRuntime()
+    {
+        context = new HotUpdateLoadContext("HotUpdate#" + Interlocked.Increment(ref contexts));
+    }
+
+    /// <summary>
+    /// This runtime compiles generic code of loaded assemblies itself, so supplementary metadata for
+    /// ahead-of-time assemblies has nothing to add: the bytes are accepted and the call succeeds.
+    /// </summary>
+    public static int LoadMetadataForAOTAssembly(byte[] metadata)
+    {
+        ArgumentNullException.ThrowIfNull(metadata);
+        Log.Debug($"supplementary metadata ({metadata.Length} bytes) is not needed on this runtime; accepted");
+        return Ok;
+    }
+
+    /// <summary>Loads an assembly image, with its portable symbol file when given, so stack traces carry lines.</summary>
+    public Assembly LoadAssembly(byte[] image, byte[]? symbols)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        using var imageStream = new MemoryStream(image, writable: false);
+        using var symbolStream = symbols is null ? null : new MemoryStream(symbols, writable: false);
+        var assembly = context.LoadFromStream(imageStream, symbolStream);
+        if (assembly.GetName().Name is { } name)
+        {
+            lock (Latest)
+            {
+                Latest[name] = assembly;
+            }
+        }
+        return assembly;
+    }
+
+    /// <summary>The last hot-update assembly loaded under a simple name, else any loaded assembly of that name.</summary>
+    public static Assembly? FindAssembly(string simpleName)
+    {
+        lock (Latest)
+        {
+            if (Latest.TryGetValue(simpleName, out var loaded))
+            {
+                return loaded;
+            }
+        }
+        return AppDomain.CurrentDomain.GetAssemblies().LastOrDefault(a => a.GetName().Name == simpleName);
+    }
+
+    private sealed class HotUpdateLoadContext(string name) : AssemblyLoadContext(name, isCollectible: false)
+    {
+        // Assemblies loaded earlier in this context satisfy the later ones' references; anything else
+        // (the shell, the engine, the framework) falls through to the default context.
+        protected override Assembly? Load(AssemblyName assemblyName) =>
+            Assemblies.FirstOrDefault(a => AssemblyName.ReferenceMatchesDefinition(assemblyName, a.GetName()));
+    }
+}
