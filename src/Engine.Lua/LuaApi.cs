@@ -169,6 +169,12 @@ public static unsafe class LuaApi
     [DllImport(Lib)]
     public static extern int luaL_loadbufferx(IntPtr l, byte* buff, nuint size, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, IntPtr mode);
 
+    [DllImport(Lib, EntryPoint = "luaL_loadbufferx")]
+    public static extern int luaL_loadbufferx_raw(IntPtr l, byte* buff, nuint size, byte* name, IntPtr mode);
+
+    [DllImport(Lib, EntryPoint = "lua_getfield")]
+    public static extern int lua_getfield_raw(IntPtr l, int idx, byte* k);
+
     [DllImport(Lib)]
     public static extern int lua_pcallk(IntPtr l, int nargs, int nresults, int errfunc, IntPtr ctx, IntPtr k);
 

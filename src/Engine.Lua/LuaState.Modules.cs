@@ -76,6 +76,21 @@ public sealed unsafe partial class LuaState
         LuaApi.lua_settop(l, top);
     }
 
+    /// <summary>Compiles a module under the chunk name "@path.lua" without building a managed string for it.</summary>
+    private static int Load(IntPtr l, byte[] code, string path)
+    {
+        var max = System.Text.Encoding.UTF8.GetMaxByteCount(path.Length) + 6;
+        Span<byte> name = max <= 512 ? stackalloc byte[max] : new byte[max];
+        name[0] = (byte)'@';
+        var n = 1 + System.Text.Encoding.UTF8.GetBytes(path, name[1..]);
+        ".lua\0"u8.CopyTo(name[n..]);
+        fixed (byte* c = code)
+        fixed (byte* p = name)
+        {
+            return LuaApi.luaL_loadbufferx_raw(l, c, (nuint)code.Length, p, IntPtr.Zero);
+        }
+    }
+
     private const int TTableType = LuaApi.TTable;
     private const int TNilType = LuaApi.TNil;
 
@@ -88,7 +103,10 @@ public sealed unsafe partial class LuaState
         {
             var state = FromHandle(l);
             LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, state.packageRef);
-            LuaApi.lua_getfield(l, -1, "preload");
+            fixed (byte* preload = "preload\0"u8)
+            {
+                LuaApi.lua_getfield_raw(l, -1, preload);
+            }
             if (LuaApi.lua_type(l, -1) == TTableType)
             {
                 LuaApi.lua_pushvalue(l, 1);
@@ -112,9 +130,9 @@ public sealed unsafe partial class LuaState
                 LuaApi.PushString(l, $"\n\tno script '{path}' in the module reader");
                 return 1;
             }
-            if (LuaApi.LoadBuffer(l, bytes, "@" + path + ".lua") == 0)
+            if (Load(l, bytes, path) == 0)
             {
-                LuaApi.PushString(l, path);
+                LuaApi.lua_pushvalue(l, 1);
                 return 2;
             }
             message = $"error loading module '{name}':\n\t{LuaApi.ToStringValue(l, -1)}";

@@ -10,6 +10,11 @@ public sealed class RaylibWindow : IWindowService
 
     public RaylibWindow(int width, int height, string title)
     {
+        // Without a reachable display the window library fails to start and the process dies right after; say so first.
+        if (MissingDisplay() is { } problem)
+        {
+            throw new InvalidOperationException($"{problem}: run under xvfb-run (scripts/run.sh does) or use --headless");
+        }
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(width, height, title);
@@ -38,6 +43,29 @@ public sealed class RaylibWindow : IWindowService
     }
 
     public void SetTargetFrameRate(int fps) => RL.SetTargetFPS(Math.Max(0, fps));
+
+    /// <summary>Why no window can open here, or null. Local X displays (":N") are checked through their socket.</summary>
+    internal static string? MissingDisplay()
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            return null;
+        }
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return "no display is set (DISPLAY is empty)";
+        }
+        if (display.StartsWith(':'))
+        {
+            var number = display[1..].Split('.')[0];
+            if (!File.Exists($"/tmp/.X11-unix/X{number}"))
+            {
+                return $"display {display} is not running (no /tmp/.X11-unix/X{number})";
+            }
+        }
+        return null;
+    }
 
     public void Close()
     {

@@ -71,4 +71,16 @@ public sealed class PlayerOptionsTests
         Assert.Equal(2, code);
         Assert.Contains($"scene '{scene}', object 'Root': unknown component type 'NoSuchComponent'", output, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("no display set", "")]
+    [InlineData("a display that is not running", ":93")]
+    public void Without_a_usable_display_the_windowed_player_says_so_instead_of_crashing(string name, string display)
+    {
+        var dir = Directory.CreateTempSubdirectory("nodisplay-").FullName;
+        var env = new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = "" };
+        var (code, output) = PlayerRun.Start(env, "--frames", "3", "--scene", Path.Combine(AppContext.BaseDirectory, "Scenes", "glyphs.json"), "--data-dir", dir);
+        Assert.True(code == 3, $"{name}: exit {code}\n{output}");
+        Assert.Contains("run under xvfb-run", output, StringComparison.Ordinal);
+    }
 }

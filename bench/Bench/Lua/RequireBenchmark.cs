@@ -7,7 +7,7 @@ namespace Bench.Lua;
 
 /// <summary>
 /// require of 5,000 modules served from a script table, against loading and running the same chunks
-/// with luaL_loadbuffer and nothing else. Target: at most 1.3x.
+/// with luaL_loadbuffer and keeping their results, and nothing else. Target: at most 1.3x.
 /// </summary>
 [MemoryDiagnoser]
 public class RequireBenchmark
@@ -67,13 +67,17 @@ public class RequireBenchmark
     [Benchmark(Baseline = true)]
     public void LoadBufferFloor()
     {
+        // The results are kept, as package.loaded keeps required modules, so both sides leave the same live set.
         var l = lua!.Handle;
+        LuaApi.lua_createtable(l, bodies.Count, 0);
+        var i = 0;
         foreach (var b in bodies)
         {
             LuaApi.LoadBuffer(l, b, "=m");
             LuaApi.lua_pcallk(l, 0, 1, 0, IntPtr.Zero, IntPtr.Zero);
-            LuaApi.lua_settop(l, 0);
+            LuaApi.lua_rawseti(l, 1, ++i);
         }
+        LuaApi.lua_setglobal(l, "kept");
     }
 
     [Benchmark]

@@ -38,7 +38,7 @@ public sealed class Camera : Behaviour
             var world = Transform.WorldMatrix;
             var position = world.Translation;
             var forward = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, world));
-            var up = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, world));
+            var up = Vector3.Normalize(Vector3.TransformNormal(new Vector3(0, 1, 0), world));
             return Matrix4x4.CreateLookAt(position, position + forward, up);
         }
     }

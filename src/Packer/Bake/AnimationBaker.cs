@@ -157,7 +157,7 @@ public static class AnimationBaker
             }
             positions.AddRange(pos);
             var nrm = primitive.GetVertexAccessor("NORMAL")?.AsVector3Array();
-            normals.AddRange(nrm ?? (IEnumerable<Vector3>)Enumerable.Repeat(Vector3.UnitY, pos.Count));
+            normals.AddRange(nrm ?? (IEnumerable<Vector3>)Enumerable.Repeat(new Vector3(0, 1, 0), pos.Count));
             var col = primitive.GetVertexAccessor("COLOR_0")?.AsColorArray(1);
             foreach (var c in col ?? (IEnumerable<Vector4>)Enumerable.Repeat(Vector4.One, pos.Count))
             {

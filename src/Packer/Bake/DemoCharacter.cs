@@ -135,7 +135,7 @@ public static class DemoCharacter
 
     private static Quaternion RotX(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * MathF.PI / 180f);
 
-    private static Quaternion RotY(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
+    private static Quaternion RotY(float degrees) => Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), degrees * MathF.PI / 180f);
 
     private static Quaternion RotZ(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
 
@@ -214,7 +214,7 @@ public static class DemoCharacter
         var joints = new List<byte>();
         var weights = new List<Vector4>();
         var indices = new List<ushort>();
-        Span<Vector3> faceNormals = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        Span<Vector3> faceNormals = [Vector3.UnitX, -Vector3.UnitX, new Vector3(0, 1, 0), new Vector3(0, -1, 0), Vector3.UnitZ, -Vector3.UnitZ];
         foreach (var part in parts)
         {
             var color = new Vector4(((part.Color >> 16) & 255) / 255f, ((part.Color >> 8) & 255) / 255f, (part.Color & 255) / 255f, 1);
@@ -222,7 +222,7 @@ public static class DemoCharacter
             foreach (var n in faceNormals)
             {
                 // Two axes spanning the face, chosen so the winding is counter-clockwise seen from outside.
-                var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitZ : Vector3.UnitY;
+                var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitZ : new Vector3(0, 1, 0);
                 var v = Vector3.Cross(n, u);
                 var baseIndex = (ushort)positions.Count;
                 foreach (var (a, b) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })

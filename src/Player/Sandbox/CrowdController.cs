@@ -164,7 +164,7 @@ public sealed class CrowdController : Behaviour
     {
         var random = new Random(index * 7919 + 17);
         var member = new SceneObject($"member{index}") { Layer = index % 10 == 0 ? CrowdSandbox.OutlinedLayer : Layers.Default };
-        member.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI + (float)(random.NextDouble() - 0.5) * 1.2f);
+        member.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.PI + (float)(random.NextDouble() - 0.5) * 1.2f);
         var renderer = member.AddComponent<MeshRenderer>();
         renderer.Mesh = art!.Figure;
         renderer.SharedMaterial = art.FigureMaterial;

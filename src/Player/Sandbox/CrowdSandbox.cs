@@ -103,7 +103,7 @@ public static class CrowdSandbox
     public static Quaternion LookRotation(Vector3 direction)
     {
         var z = Vector3.Normalize(direction);
-        var x = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, z));
+        var x = Vector3.Normalize(Vector3.Cross(new Vector3(0, 1, 0), z));
         var y = Vector3.Cross(z, x);
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1)));
     }
@@ -135,7 +135,7 @@ public static class CrowdSandbox
         {
             Name = "ground",
             Vertices = [new(-h, 0, -h), new(h, 0, -h), new(h, 0, h), new(-h, 0, h)],
-            Normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
+            Normals = [new Vector3(0, 1, 0), new Vector3(0, 1, 0), new Vector3(0, 1, 0), new Vector3(0, 1, 0)],
             Uv = [new(0, 0), new(tiles, 0), new(tiles, tiles), new(0, tiles)],
             // Counter-clockwise seen from above.
             Triangles = [0, 2, 1, 0, 3, 2],

@@ -3,16 +3,17 @@ using R3;
 namespace Game.Logic;
 
 /// <summary>
-/// A startup step that completes once. Built on a subject, so a subscriber that comes after the
-/// completion still sees it at once; that lets the parallel stage wait on steps that finished inside Deal.
+/// A startup step that completes once. A subscriber that comes after the completion still sees it at once,
+/// the unit value included, so a combined wait that pairs values (CombineLatest, Zip) also counts a step
+/// that finished inside its own Deal.
 /// </summary>
 public abstract class ICompletable : Observable<Unit>
 {
     protected bool completed;
     protected IDisposable? checkHandler;
-    protected readonly Subject<Unit> onCompletedSubject = new();
+    protected readonly ReplaySubject<Unit> onCompletedSubject = new(1);
 
-    // The observer belongs to this observable's own subscription; the subject gets a forwarding one.
+    // The observer belongs to the caller's subscription, so the subject gets a forwarding observer of its own.
     protected override IDisposable SubscribeCore(Observer<Unit> observer) =>
         onCompletedSubject.Subscribe(observer.OnNext, observer.OnErrorResume, observer.OnCompleted);
 

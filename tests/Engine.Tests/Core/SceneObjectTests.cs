@@ -70,7 +70,7 @@ public sealed class SceneObjectTests : IDisposable
         Matrix4x4.Decompose(child.Transform.WorldMatrix, out _, out var fromMatrix, out _);
         Assert.True(Math.Abs(Quaternion.Dot(fromMatrix, child.Transform.Rotation)) > 0.9999f);
 
-        var wanted = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f);
+        var wanted = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), 0.3f);
         child.Transform.Rotation = wanted;
         Assert.True(Math.Abs(Quaternion.Dot(wanted, child.Transform.Rotation)) > 0.9999f);
         Matrix4x4.Decompose(child.Transform.WorldMatrix, out _, out fromMatrix, out _);

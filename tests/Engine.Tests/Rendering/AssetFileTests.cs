@@ -14,7 +14,7 @@ public class AssetFileTests
         BoneIndices = [0, 1, 0, 0, 1, 0, 0, 0, 2, 0, 0, 0],
         BoneWeights = [0.5f, 0.5f, 0, 0, 1, 0, 0, 0, 1, 0, 0, 0],
         Triangles = [0, 1, 2],
-        SmoothNormals = [Vector4.UnitZ, Vector4.UnitX, Vector4.UnitY],
+        SmoothNormals = [Vector4.UnitZ, Vector4.UnitX, new Vector4(0, 1, 0, 0)],
     };
 
     [Fact]
@@ -57,12 +57,12 @@ public class AssetFileTests
         var corner = new Mesh
         {
             Vertices = [Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector3.One],
-            Normals = [Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitY],
+            Normals = [Vector3.UnitX, new Vector3(0, 1, 0), Vector3.UnitZ, new Vector3(0, -1, 0)],
         };
         corner.ComputeSmoothNormals();
         var diagonal = new Vector4(Vector3.Normalize(Vector3.One), 0);
         Assert.All(corner.SmoothNormals.Take(3), n => Assert.True(Vector4.Distance(diagonal, n) < 1e-6f));
-        Assert.Equal(-Vector4.UnitY, corner.SmoothNormals[3]);
+        Assert.Equal(-new Vector4(0, 1, 0, 0), corner.SmoothNormals[3]);
     }
 
     [Fact]

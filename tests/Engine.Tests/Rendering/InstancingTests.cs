@@ -83,8 +83,8 @@ public class InstancingTests
         var dir = Directory.CreateTempSubdirectory("instancing-").FullName;
         using var loop = new EngineLoop(platform, new VirtualClock(0.02), new EngineOptions { PersistentDataPath = dir, LogToFile = false });
         new SceneObject("camera").AddComponent<Camera>();
-        var mesh = new Mesh { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], Triangles = [0, 1, 2] };
-        var otherMesh = new Mesh { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], Triangles = [0, 1, 2] };
+        var mesh = new Mesh { Vertices = [Vector3.Zero, Vector3.UnitX, new Vector3(0, 1, 0)], Triangles = [0, 1, 2] };
+        var otherMesh = new Mesh { Vertices = [Vector3.Zero, Vector3.UnitX, new Vector3(0, 1, 0)], Triangles = [0, 1, 2] };
         var shared = new Material(Shader.Find("Plov/GPUAnimation")!) { Name = "crowd" };
         shared.SetFloat("_AnimTransDuration", 0.15f);
         MeshRenderer Add(Mesh m, Material material, float x)

@@ -48,10 +48,11 @@ public sealed class ClassUtilsTests
         Assert.Null(AssemblyUtils.GetAssembly(AssemblyType.GameComponent));
         Assert.False(AssemblyUtils.dicAssembly.ContainsKey(AssemblyType.GameComponent));
         using var capture = new LogCapture();
-        Assert.Null(ClassUtils.GetClass(AssemblyType.Bussiness, "Game.Bussiness.GameCSharpStart"));
-        Assert.Contains(capture.Lines, l => l.message.Contains("在程序集[Bussiness]里获取类型[Game.Bussiness.GameCSharpStart]时出错[", StringComparison.Ordinal)
+        // GameComponent: the hot-update tests of this process may load the demo's Bussiness assembly, never this one.
+        Assert.Null(ClassUtils.GetClass(AssemblyType.GameComponent, "Game.Component.Entry"));
+        Assert.Contains(capture.Lines, l => l.message.Contains("在程序集[GameComponent]里获取类型[Game.Component.Entry]时出错[", StringComparison.Ordinal)
             && l.message.Contains("][是否不具有完整的命名空间？]", StringComparison.Ordinal));
-        Assert.ThrowsAny<Exception>(() => ClassUtils.HasMethod(AssemblyType.Bussiness, "X", "Y"));
+        Assert.ThrowsAny<Exception>(() => ClassUtils.HasMethod(AssemblyType.GameComponent, "X", "Y"));
     }
 
     [Fact]

@@ -99,6 +99,25 @@ public sealed class LuaBundleLoaderTests
         Assert.Equal(0, loader.BusinessCount);
     }
 
+    [Theory]
+    [InlineData("index offset past the end", 500, 1, 8, 1)]
+    [InlineData("body past the end", 8, 1, 100, 10)]
+    [InlineData("negative size", 8, 1, 8, -1)]
+    [InlineData("more entries than the index holds", 8, 1000, 8, 1)]
+    public void OutOfBoundsTablesFailClearlyAndAddNothing(string _, int indexOffset, int count, int bodyOffset, int bodySize)
+    {
+        var payload = new List<byte>();
+        payload.AddRange(BitConverter.GetBytes(indexOffset));
+        payload.AddRange(BitConverter.GetBytes(count));
+        payload.AddRange([1, (byte)'a']);
+        payload.AddRange(BitConverter.GetBytes(bodyOffset));
+        payload.AddRange(BitConverter.GetBytes(bodySize));
+        var loader = Loader();
+        var e = Assert.Throws<CodecException>(() => loader.LoadData([.. payload], loader.dicBusiness));
+        Assert.Contains("script table", e.Message);
+        Assert.Equal(0, loader.BusinessCount);
+    }
+
     [Fact]
     public void WrongKeyIsAnError()
     {
