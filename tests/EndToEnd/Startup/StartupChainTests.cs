@@ -188,4 +188,37 @@ public sealed class StartupChainTests
         Assert.Empty(s.Server!.Requests);
         Assert.Equal(["初始化SDK", "加载php配置"], s.TimingSteps().Take(2));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task QuittingRunsTheScriptsQuitHookOnlyOnceTheLuaStateExists(bool withLua)
+    {
+        await using var s = await StartupSession.StartAsync(RuntimePlatform.LinuxPlayer, Reply(VersionReply.Ok));
+        s.RunUntil(() => s.Reached(Completed), "OnCompleted");
+        using var lua = new Engine.Lua.LuaState();
+        lua.DoString("quits = 0; function __G__OnApplicationQuit() quits = quits + 1 end");
+        if (withLua)
+        {
+            s.Context.luaState = lua;
+        }
+        Application.Quit();
+        s.RunFrames(2);
+        Assert.False(s.Loop.IsRunning);
+        Assert.Equal(withLua ? 1L : 0L, lua.GetGlobal("quits"));
+        Assert.DoesNotContain(s.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("OnApplicationQuit", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task TheSdkLivesOnAHiddenPlatformObjectThatSurvivesSceneLoads()
+    {
+        await using var s = await StartupSession.StartAsync(RuntimePlatform.LinuxPlayer, Reply(VersionReply.Ok));
+        s.RunUntil(() => s.Reached(Completed), "OnCompleted");
+        s.Loop.UnloadScene();
+        s.RunFrames(2);
+        var platform = SceneObject.FindIncludingInactive("Platform");
+        Assert.NotNull(platform?.GetComponent<Torvi.TorviSDK>());
+        Assert.Same(platform, Torvi.TorviSDK.instance.SceneObject);
+        Assert.NotNull(SceneObject.FindIncludingInactive("CanvasContainer/BaseCanvas/StartPage"));
+    }
 }

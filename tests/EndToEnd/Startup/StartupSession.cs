@@ -144,6 +144,8 @@ public sealed class StartupSession : IAsyncDisposable
         GameSdkManager.ResetForTests();
         CrashReport.ResetForTests();
         ShellSettings.ResetForTests();
+        Game.Asset.AssetPackageManager.ResetForTests();
+        Game.Asset.AssetPackageManager.BuiltinRootOverride = null;
         SystemInfo.ResetLanguage();
         PlatformFeature.m_PlatformFeature = null;
         TorviSDKBase.onInitCb = null;
