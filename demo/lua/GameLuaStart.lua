@@ -16,7 +16,8 @@ function GameLuaStart:Start()
     local bytes = pb.encode("demo.Login", { account = "demo", job = "MAGE", scores = { 3, 1, 4 } })
     self.login = pb.decode("demo.Login", bytes)
   end
-  self.status = cjson.encode({ started = true, total = self.total })
+  self.items = require("data/cfg/items")
+  self.status = cjson.encode({ started = true, total = self.total, items = #self.items })
   self.started = true
 end
 

@@ -28,10 +28,5 @@ public abstract class Component
 
     public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();
 
-    /// <summary>Called when the component leaves its object; engine components release what they hold here.</summary>
-    internal virtual void Detached()
-    {
-    }
-
     public override string ToString() => sceneObject is null ? GetType().Name : $"{sceneObject.Name} ({GetType().Name})";
 }

@@ -110,7 +110,6 @@ internal sealed class SceneGraph
             }
             listsDirty = true;
         }
-        c.Detached();
     }
 
     public void QueueDestroy(SceneObject o)

@@ -13,6 +13,9 @@ public sealed class BundleRule
     /// <summary>Folder of assemblies, symbol and metadata files sealed as code files into this bundle.</summary>
     public string? Code { get; set; }
 
+    /// <summary>Folder of .proto files compiled into the schema asset "pb_proto_base.bytes" that the Lua protobuf module loads.</summary>
+    public string? Protos { get; set; }
+
     public List<string> Tags { get; set; } = [];
 
     /// <summary>Names of bundles of the same package this one needs loaded first.</summary>

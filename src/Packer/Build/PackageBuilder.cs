@@ -207,7 +207,7 @@ public sealed class PackageBuilder
             writer.Add(name, AssetType.Text, bytes);
             assets.Add(new PackageAsset { Address = Path.GetFileNameWithoutExtension(name), AssetPath = origin + "/" + name, Name = name, Type = AssetType.Text });
         }
-        if (rule.ScriptTables.Count == 0 && rule.Code is null)
+        if (rule.ScriptTables.Count == 0 && rule.Code is null && rule.Protos is null)
         {
             return;
         }
@@ -231,6 +231,17 @@ public sealed class PackageBuilder
             if (tables.Sub is not null)
             {
                 Add(t.Name + ".bytes", tables.Sub, t.Folder);
+            }
+        }
+        if (rule.Protos is not null)
+        {
+            try
+            {
+                Add("pb_proto_base.bytes", Engine.Lua.ProtoSchemaCompiler.CompileFolder(Path.GetFullPath(Path.Combine(request.ContentRoot, rule.Protos))), rule.Protos);
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException)
+            {
+                throw new BuildException($"bundle '{rule.Name}' of '{package.Name}': protos '{rule.Protos}': {e.Message}");
             }
         }
         if (rule.Code is not null)

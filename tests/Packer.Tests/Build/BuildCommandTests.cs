@@ -187,4 +187,24 @@ public sealed class BuildCommandTests : IDisposable
         Assert.Equal(2, table.Entries.Count);
         Assert.Equal([1, 2, 3, 4, 5], CodeFile.Decode(bundle.LoadAsset<TextAsset>("Game.bytes")!.Bytes, key));
     }
+
+    [Fact]
+    public void Proto_folders_become_the_schema_asset_of_their_bundle()
+    {
+        var content = Content(("protos/game.proto", "syntax = \"proto3\"; package game; message Ping { int32 seq = 1; }"u8.ToArray()));
+        var rules = new PackingRules
+        {
+            Packages = [new PackageRule { Name = "GameData", Bundles = [new BundleRule { Name = "protos", Protos = "protos" }] }],
+        };
+        Build(rules, content);
+        var manifest = Manifest("GameData", "1");
+        Assert.NotNull(manifest.FindAsset("pb_proto_base"));
+        var bundle = AssetBundle.LoadFromMemory(File.ReadAllBytes(Path.Combine(temp, "cdn", "GameData", manifest.Bundles[0].FileName)), "protos");
+        var schema = bundle.LoadAsset<TextAsset>("pb_proto_base.bytes")!.Bytes;
+        using var lua = new Engine.Lua.LuaState();
+        lua.Start();
+        lua.LoadProtoSchema(schema, schema.Length);
+        lua.DoString("local pb = require('pb') seq = pb.decode('game.Ping', pb.encode('game.Ping', { seq = 9 })).seq");
+        Assert.Equal(9L, lua.GetGlobal("seq"));
+    }
 }

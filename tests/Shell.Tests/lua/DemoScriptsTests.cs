@@ -90,6 +90,7 @@ public sealed class DemoScriptsTests : IDisposable
         var game = StartGame();
         lua.SetGlobal("g", game.GetChunk());
         Assert.Equal(1395L, lua.GetGlobal("g.total"));
+        Assert.Equal("shield", lua.GetTable("g.items")![2] is LuaTable item ? item["name"] : null);
         Assert.Equal(2L, lua.GetGlobal("g.frames"));
         Assert.Equal(1L, lua.GetGlobal("g.fixedSteps"));
     }
@@ -100,7 +101,8 @@ public sealed class DemoScriptsTests : IDisposable
         var key = XxTeaKey.FromText(FakeLuaContext.Key);
         var sealedTables = ScriptTablePacker.Seal(ScriptTablePacker.Collect(DemoLua, ""), ScriptTableKind.Business, key);
         assets.Files[LuaBundleLoader.BusinessFirst] = sealedTables.First;
-        assets.Files[LuaBundleLoader.BusinessDataFirst] = ScriptTable.Encode([], key);
+        var dataFolder = Path.Combine(DemoLua, "..", "data", "lua");
+        assets.Files[LuaBundleLoader.BusinessDataFirst] = ScriptTablePacker.Seal(ScriptTablePacker.Collect(dataFolder, "data/"), ScriptTableKind.Data, key).First;
         assets.Schemas.Add(ProtoSchemaCompiler.CompileFolder(Path.Combine(DemoLua, "protos")));
         var loader = new LuaBundleLoader(ctx, false, assets);
         var schemas = new ProtoBufBundleLoader(ctx, assets);
@@ -121,6 +123,7 @@ public sealed class DemoScriptsTests : IDisposable
         Assert.Equal("MAGE", lua.GetGlobal("g.login.job"));
         Assert.Equal(4L, (lua.GetTable("g.login.scores")!)[3]);
         Assert.Contains("\"total\":1395", (string)lua.GetGlobal("g.status")!);
+        Assert.Contains("\"items\":2", (string)lua.GetGlobal("g.status")!);
 
         var sound = CSSoundManager.GetInstance();
         sound.State = lua;
