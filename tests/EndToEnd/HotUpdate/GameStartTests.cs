@@ -44,5 +44,15 @@ public sealed class GameStartTests : IDisposable
         Assert.Equal(1395L, lua.GetGlobal("g.total"));
         Assert.Equal("你好", s.Context.GetTargetTxtOfLanguage("hello"));
         Assert.DoesNotContain(s.Lines, l => l.Contains("An error occurred", StringComparison.Ordinal) || l.Contains("startup stopped", StringComparison.Ordinal));
+
+        // Frames go to the hot-update entry, and so does the application's quit.
+        // The entry is loaded from the package, not referenced, so its frame count is read by name.
+        var framesOf = start.gameStartable!.GetType().GetProperty("Frames")!;
+        var before = (int)framesOf.GetValue(start.gameStartable)!;
+        s.RunFrames(3);
+        Assert.Equal(before + 3, (int)framesOf.GetValue(start.gameStartable)!);
+        s.Loop.RequestQuit();
+        s.RunFrames(1);
+        Assert.Contains("GameCSharpStart quit", s.Lines);
     }
 }

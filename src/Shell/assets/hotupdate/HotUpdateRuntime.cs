@@ -52,17 +52,22 @@ public sealed class HotUpdateRuntime
         return assembly;
     }
 
-    /// <summary>The last hot-update assembly loaded under a simple name, else any loaded assembly of that name.</summary>
+    /// <summary>The last hot-update assembly loaded under a simple name; assemblies linked into the process do not count.</summary>
     public static Assembly? FindAssembly(string simpleName)
     {
         lock (Latest)
         {
-            if (Latest.TryGetValue(simpleName, out var loaded))
-            {
-                return loaded;
-            }
+            return Latest.GetValueOrDefault(simpleName);
         }
-        return AppDomain.CurrentDomain.GetAssemblies().LastOrDefault(a => a.GetName().Name == simpleName);
+    }
+
+    /// <summary>Forgets what earlier starts loaded (tests start more than once per process).</summary>
+    internal static void ResetForTests()
+    {
+        lock (Latest)
+        {
+            Latest.Clear();
+        }
     }
 
     private sealed class HotUpdateLoadContext(string name) : AssemblyLoadContext(name, isCollectible: false)
