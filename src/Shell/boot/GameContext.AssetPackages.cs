@@ -160,11 +160,8 @@ public sealed partial class GameContext
         AssetPackageManager.CleanUnusedAssets(p => loadingPage?.Progress(T.TI18N("IDS_CSHARP_CLEAN_RESOURCES"), p * 100), LoadDll);
     }
 
-    /// <summary>
-    /// The code loading stage of the startup. The hot-update code loader is not part of this build yet, so
-    /// the chain ends here with a line that says so.
-    /// </summary>
-    public void LoadDll() => EngineLog.Info("LoadDll: the hot-update code loader is not built yet; the startup stops here");
+    /// <summary>The code loading stage of the startup: code, scripts, schemas and language side by side.</summary>
+    public void LoadDll() => StartParallelStage();
 
     /// <summary>Version of a content package's active manifest; 0 before the packages are initialised.</summary>
     internal long GetInstalledPackageVersion(string packageName) => AssetPackageManager.GetPackageVersion(packageName);

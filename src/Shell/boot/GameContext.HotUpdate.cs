@@ -1,7 +1,6 @@
 using Engine;
 using Engine.Lua;
 using Game.Asset;
-using R3;
 
 namespace Game.Logic;
 
@@ -32,21 +31,8 @@ public sealed partial class GameContext
         {
             step.Deal();
         }
-        // Each step's subject completes after its one value, and a subscriber arriving later is told of the
-        // completion only, so the wait is on the completions: a step done inside Deal counts as well.
         parallelStage?.Dispose();
-        parallelStage = Observable.Merge(steps).Subscribe(
-            static _ => { },
-            e => EngineLog.Error("An error occurred: " + e.Message),
-            result =>
-            {
-                if (result.IsFailure)
-                {
-                    EngineLog.Error("An error occurred: " + result.Exception.Message);
-                    return;
-                }
-                RunLuaStage();
-            });
+        parallelStage = CompletableWait.WhenAll(steps, RunLuaStage, e => EngineLog.Error("An error occurred: " + e.Message));
     }
 
     private void RunLuaStage()
@@ -65,8 +51,9 @@ public sealed partial class GameContext
             LuaHostManager.GetInstance().LoadLanguageData();
             DealSetupLuaFiles();
         }
-        catch (Exception e) when (e is LuaException or InvalidOperationException or IOException)
+        catch (Exception e)
         {
+            // This runs from an asset callback: whatever the scripts or the loaders throw stops here, visibly.
             FailStartup(e);
         }
     }

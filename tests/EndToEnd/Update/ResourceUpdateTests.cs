@@ -36,13 +36,14 @@ public sealed class ResourceUpdateTests : IDisposable
         await using (var first = await UpdateSession.StartAsync(Content, DataDir))
         {
             first.RunUntil(() => first.Reached(UpdateSession.LoadDllLine), "code loading");
-            Assert.Equal(["初始化SDK", "加载php配置", "完成初始化资源包", "获取资源包版本完成"], first.TimingSteps());
+            Assert.Equal(["初始化SDK", "加载php配置", "完成初始化资源包", "获取资源包版本完成"], first.TimingSteps().Take(4));
             Assert.NotEmpty(first.FetchedFiles());
             var ctx = first.Context;
             Assert.Equal((ctx.RemoteResVersion, ctx.RemoteDataVersion), (ctx.ResVersion, ctx.DataVersion));
             Assert.NotEqual(0, ctx.ResVersion);
             Assert.Contains("开始下载包 GameData 数量 ：1", first.Lines);
-            Assert.Equal(Text("IDS_CSHARP_PKG_CLEAR"), first.Context.LoadingPage!.LblMessage!.Content);
+            // The code loading takes the page over from the clean-up.
+            Assert.Equal(Text("IDS_CSHARP_LOAD_DLL"), first.Context.LoadingPage!.LblMessage!.Content);
         }
 
         await using var second = await UpdateSession.StartAsync(Content, DataDir);
@@ -57,9 +58,12 @@ public sealed class ResourceUpdateTests : IDisposable
     {
         await using var s = await UpdateSession.StartAsync(Content, DataDir, RuntimePlatform.WebGLPlayer);
         s.RunUntil(() => s.Reached("清理无用资源完成"), "clean-up");
-        Assert.Equal(["初始化SDK", "加载php配置", "完成初始化资源包", "获取资源包版本完成", "完成资源包版本更新"], s.TimingSteps());
+        // The code stage runs on beside the clean-up, so later steps may follow these.
+        Assert.Equal(["初始化SDK", "加载php配置", "完成初始化资源包", "获取资源包版本完成", "完成资源包版本更新"], s.TimingSteps().Take(5));
         Assert.True(s.Lines.ToList().IndexOf(UpdateSession.LoadDllLine) < s.Lines.ToList().IndexOf("清理无用资源完成"));
-        Assert.Empty(s.FetchedFiles());
+        // No download step: the only files fetched are the data the code stage loads on demand.
+        Assert.DoesNotContain(s.Lines, l => l.StartsWith("开始下载包", StringComparison.Ordinal));
+        Assert.All(s.FetchedFiles(), p => Assert.Contains("/GameData/", p, StringComparison.Ordinal));
         Assert.Equal((s.Context.RemoteResVersion, s.Context.RemoteDataVersion), (s.Context.ResVersion, s.Context.DataVersion));
     }
 
@@ -198,7 +202,7 @@ public sealed class ResourceUpdateTests : IDisposable
         s.Alert.OnSubmitButClick();
         s.RunUntil(() => s.Reached(UpdateSession.LoadDllLine), "code loading after retry");
         // The retry re-enters the version step, which times itself again.
-        Assert.Equal(["初始化SDK", "加载php配置", "完成初始化资源包", "完成初始化资源包", "获取资源包版本完成"], s.TimingSteps());
+        Assert.Equal(["初始化SDK", "加载php配置", "完成初始化资源包", "完成初始化资源包", "获取资源包版本完成"], s.TimingSteps().Take(5));
     }
 
     [Fact]

@@ -52,7 +52,7 @@ public sealed class UpdateSession : IAsyncDisposable
 
     public bool Reached(string line) => Lines.Contains(line);
 
-    public const string LoadDllLine = "LoadDll: the hot-update code loader is not built yet; the startup stops here";
+    public const string LoadDllLine = "LoadDll";
 
     /// <summary>A copy of the demo content that a test may change.</summary>
     public static string CopyDemoContent(string into)
@@ -148,6 +148,7 @@ public sealed class UpdateSession : IAsyncDisposable
     public static void ResetShell()
     {
         GameContext.ResetForTests();
+        LuaHostManager.ResetForTests();
         ServerContext.ResetForTests();
         MobileVerify.ResetForTests();
         Localization.ResetForTests();

@@ -65,4 +65,25 @@ public sealed class LoaderManagerTests
         Assert.True(f.RunUntil(() => text is not null));
         Assert.Equal("{}", text);
     }
+
+    [Fact]
+    public async Task AnEndOfFrameActionRunsAfterTheFramesLateUpdates()
+    {
+        await using var f = await HttpFixture.StartAsync();
+        var order = new List<string>();
+        var probe = new SceneObject("probe").AddComponent<LateProbe>();
+        probe.Order = order;
+        f.Startup.Frames(1);
+        order.Clear();
+        f.Context.LoaderManager!.InvokeNextEndFrame(() => order.Add("end"));
+        f.Startup.Frames(1);
+        Assert.Equal(["late", "end"], order);
+    }
+
+    private sealed class LateProbe : Behaviour
+    {
+        public List<string>? Order { get; set; }
+
+        protected override void LateUpdate() => Order?.Add("late");
+    }
 }

@@ -1,0 +1,48 @@
+using EndToEnd.Update;
+using Game.Logic;
+
+namespace EndToEnd.HotUpdate;
+
+/// <summary>The whole startup against the dev CDN: the code, scripts and language from the data package, then both game entries.</summary>
+public sealed class GameStartTests : IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("e2e-hotupdate-").FullName;
+
+    private string Content => Path.Combine(root, "content");
+
+    public GameStartTests() => UpdateSession.CopyDemoContent(Content);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(root, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public async Task From_the_first_scene_both_game_entries_start_after_the_timed_steps_in_order()
+    {
+        await using var s = await UpdateSession.StartAsync(Content, Path.Combine(root, "data"));
+        s.RunUntil(() => s.Lines.Any(l => l.StartsWith("GameCSharpStart started, version ", StringComparison.Ordinal)), "the hot-update entry", 60);
+
+        Assert.Equal(["初始化SDK", "加载php配置", "完成初始化资源包", "获取资源包版本完成", "加载Data", "解析Data", "加载lua文件", "lua setup", "lua预加载模块"], s.TimingSteps());
+        Assert.Contains(s.Lines, l => l.Contains("LoadAssembly and sybmol Bussiness success", StringComparison.Ordinal));
+        Assert.Contains("GameCSharpStart started, version 1.0.3", s.Lines);
+
+        var camera = s.Context.MainCamera!.SceneObject;
+        var start = camera.GetComponent<GameStart>()!;
+        Assert.NotNull(start.gameStartable);
+        Assert.NotNull(camera.GetComponent<LuaLooper>());
+        var lua = s.Context.LuaState!;
+        lua.SetGlobal("g", start.gameStart!.GetChunk());
+        Assert.Equal(true, lua.GetGlobal("g.started"));
+        // The thirty game modules came from the packed script table and scored as the scripts define.
+        Assert.Equal(1395L, lua.GetGlobal("g.total"));
+        Assert.Equal("你好", s.Context.GetTargetTxtOfLanguage("hello"));
+        Assert.DoesNotContain(s.Lines, l => l.Contains("An error occurred", StringComparison.Ordinal) || l.Contains("startup stopped", StringComparison.Ordinal));
+    }
+}
