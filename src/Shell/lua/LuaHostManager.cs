@@ -213,7 +213,8 @@ public sealed partial class LuaHostManager
         catch (Exception e)
         {
             var source = e.Source ?? string.Empty;
-            Log.Error(string.Format("[ERROR]{0}\nLua (at {1})[/ERROR]", e.Message, source.Length >= 2 ? source[..^2] : "[no source]"));
+            // The line carries its own level tags, so it goes to the engine log as it is.
+            EngineLog.Error(string.Format("[ERROR]{0}\nLua (at {1})[/ERROR]", e.Message, source.Length >= 2 ? source[..^2] : "[no source]"));
         }
     }
 

@@ -132,6 +132,34 @@ public sealed class LuaHostManagerTests : IDisposable
     }
 
     [Fact]
+    public void ALooseDataScriptThatRaisesIsLoggedWithItsMessage()
+    {
+        var root = Directory.CreateTempSubdirectory("luahost");
+        try
+        {
+            var cwd = Directory.CreateDirectory(Path.Combine(root.FullName, "bin")).FullName;
+            Directory.CreateDirectory(Path.Combine(root.FullName, "lua", "base"));
+            Directory.CreateDirectory(Path.Combine(root.FullName, "data", "lua"));
+            File.WriteAllText(Path.Combine(root.FullName, "lua", "base", "setupfiles.lua"), "function RequireDataLua(n) return require(n) end");
+            File.WriteAllText(Path.Combine(root.FullName, "data", "lua", "bad.lua"), "error('bad data')");
+            LuaHostManager.CurrentDirectory = () => cwd;
+            ctx.Editor = true;
+            Start();
+            using var log = new LogCapture();
+            LuaHostManager.GetInstance().SetupFiles();
+            Assert.Contains("[ERROR]", log.Text);
+            Assert.Contains("bad data", log.Text);
+            Assert.Contains("Lua (at ", log.Text);
+            Assert.Contains("[/ERROR]", log.Text);
+        }
+        finally
+        {
+            LuaHostManager.CurrentDirectory = Directory.GetCurrentDirectory;
+            root.Delete(true);
+        }
+    }
+
+    [Fact]
     public void WindowsOverridesServeDataModulesAndRaiseTheFlag()
     {
         var root = Directory.CreateTempSubdirectory("luaoverride");

@@ -88,6 +88,17 @@ public sealed unsafe class StringPoolTests : IDisposable
     }
 
     [Fact]
+    public void SingletonPoolIdentifiesTextsByHashAlone()
+    {
+        var first = Text("Aa", (p, n) => SingletonStringPool.AllocatePoolString((byte*)p, n, false));
+        var clash = Text("BB", (p, n) => SingletonStringPool.AllocatePoolString((byte*)p, n, false));
+        Assert.Same(first, clash);
+        Assert.Equal(1, SingletonStringPool.Size());
+        Assert.Equal("bc", SingletonStringPool.AllocatePoolString("abcd", false, 1, 2));
+        Assert.Equal("abcd", SingletonStringPool.AllocatePoolString("abcd", true, 0, -1));
+    }
+
+    [Fact]
     public void TextPoolRewritesInPlaceOrSwapsByLength()
     {
         var first = Text("12", (p, n) => TextStringPool.AllocateString(5, "", (byte*)p, n));
