@@ -55,4 +55,20 @@ public sealed class GameStartTests : IDisposable
         s.RunFrames(1);
         Assert.Contains("GameCSharpStart quit", s.Lines);
     }
+    [Theory]
+    [InlineData("the assembly is damaged", "hotupdate/code/Bussiness.dll", "MZ this is no PE image", "code file 'Bussiness' is not a loadable assembly")]
+    [InlineData("the settings asset is malformed", "data/_hotupdate_setting.asset", "{ \"hotUpdateAssemblies\": [", "_hotupdate_setting.asset is not a valid settings object")]
+    public async Task Bad_code_in_the_package_stops_the_start_with_the_restart_alert_and_runs_nothing(string _, string file, string content, string reason)
+    {
+        File.WriteAllText(Path.Combine(Content, file), content);
+        await using var s = await UpdateSession.StartAsync(Content, Path.Combine(root, "data"));
+        s.RunUntil(() => s.Alert.IsShown, "the failure alert");
+        s.RunFrames(30);
+
+        Assert.True(s.Loop.IsRunning);
+        Assert.Equal(T.TI18N("IDS_CSHARP_INIT_FAILURE"), s.Alert.TipsText!.Content);
+        Assert.Contains(s.Lines, l => l.Contains("LoadDll: ", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
+        Assert.DoesNotContain("加载Data", s.TimingSteps());
+        Assert.Null(s.Context.MainCamera!.SceneObject.GetComponent<GameStart>());
+    }
 }
