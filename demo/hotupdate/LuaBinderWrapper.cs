@@ -17,6 +17,7 @@ namespace Game.Bussiness;
     typeof(CSSoundManager), typeof(CSShaderManager), typeof(TextStringPool), typeof(SingletonStringPool), typeof(StringPoolUtils), typeof(Log),
     typeof(TCPSocket), typeof(UDPSocket), typeof(ByteBuffer), typeof(NetUtils))]
 [LuaBind(typeof(AssetPackageManager), typeof(UtilsIO))]
+[LuaBind(typeof(WebSocket), typeof(ServerContext))]
 [LuaTextPool(typeof(Text), nameof(Text.Content))]
 public static partial class LuaBinderWrapper
 {

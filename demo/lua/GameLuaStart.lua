@@ -18,6 +18,8 @@ function GameLuaStart:Start()
   end
   self.items = require("data/cfg/items")
   self.status = cjson.encode({ started = true, total = self.total, items = #self.items })
+  self.netdemo = require("game/netdemo")
+  self.netdemo.Start()
   self.started = true
 end
 

@@ -52,6 +52,9 @@ public sealed class DemoCdn : IAsyncDisposable
     /// <summary>What this start packed; empty when the tree was current.</summary>
     public IReadOnlyList<PackageBuildResult> Packed { get; }
 
+    /// <summary>Further keys for the version server's settings reply (the demo game server's address).</summary>
+    public Dictionary<string, string> ExtraSettings { get; } = [];
+
     /// <summary>The folder under a CDN root that the shell asks for on a platform (the suffix of its remote package roots).</summary>
     public static string PlatformFolder(RuntimePlatform platform) => platform switch
     {
@@ -140,6 +143,10 @@ public sealed class DemoCdn : IAsyncDisposable
             settings["resVer"] = Version("GameArt");
             settings["dataVer"] = Version("GameData");
             settings["rawVer"] = Version("GameRaw");
+        }
+        foreach (var (key, value) in ExtraSettings)
+        {
+            settings[key] = value;
         }
         return new VersionSettings { Default = new VersionReply { Reply = VersionReply.SettingsKind, Settings = settings } };
     }

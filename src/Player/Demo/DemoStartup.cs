@@ -12,10 +12,12 @@ public sealed class DemoStartup : IDisposable
 {
     private readonly DemoVersionService service;
     private readonly DemoCdn cdn;
+    private readonly DemoGameServer game;
 
-    private DemoStartup(DemoVersionService service, DemoCdn cdn, RuntimePlatform platform, string dataDir)
+    private DemoStartup(DemoVersionService service, DemoCdn cdn, DemoGameServer game, RuntimePlatform platform, string dataDir)
     {
         this.cdn = cdn;
+        this.game = game;
         this.service = service;
         Platform = platform;
         DataDir = dataDir;
@@ -41,14 +43,17 @@ public sealed class DemoStartup : IDisposable
         var platform = options.Platform ?? RuntimePlatform.Android;
         var cdn = Task.Run(() => DemoCdn.StartAsync(dataDir, DemoCdn.FindContent(), options.Cdn, platform)).GetAwaiter().GetResult();
         cdn.SetFaults(options.CdnFaults);
+        var game = Task.Run(DemoGameServer.StartAsync).GetAwaiter().GetResult();
+        game.AnnounceIn(cdn);
         var service = Task.Run(() => DemoVersionService.StartAsync(dataDir, shipped, options.VersionServer, cdn.VersionSettings())).GetAwaiter().GetResult();
         cdn.InstallInto(service.ResourcesPath);
-        return new DemoStartup(service, cdn, platform, dataDir);
+        return new DemoStartup(service, cdn, game, platform, dataDir);
     }
 
     public void Dispose()
     {
         Task.Run(() => service.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         Task.Run(() => cdn.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        Task.Run(() => game.DisposeAsync().AsTask()).GetAwaiter().GetResult();
     }
 }

@@ -19,6 +19,8 @@ public static class ServerContext
     public static string? RemotePkgCdn1;
     public static string? RemotePkgCdn2;
 
+    private static Dictionary<string, string> settings = [];
+
     public static void Initialize() => kelvoFlag = Preferences.GetString(kelvoKey, "");
 
     public static bool IsKelvo() => kelvoFlag is not null && kelvoFlag == "1";
@@ -52,6 +54,7 @@ public static class ServerContext
     /// </summary>
     public static void Parse(Dictionary<string, string> dict)
     {
+        settings = new Dictionary<string, string>(dict);
         if (dict.TryGetValue("download_apk_path", out var apk))
         {
             DownloadApkPath = apk;
@@ -70,8 +73,12 @@ public static class ServerContext
         }
     }
 
+    /// <summary>A key of the version server's settings reply, for the game's scripts; "" when it was not sent.</summary>
+    public static string GetSetting(string key) => settings.TryGetValue(key, out var value) ? value : "";
+
     internal static void ResetForTests()
     {
+        settings = [];
         kelvoFlag = "";
         RemotePath = ServerListPath = RegisterPath = LoginPath = DownloadApkPath = null;
         CdnPathPkg1 = CdnPathPkg2 = KelvoCdnPathPkg1 = KelvoCdnPathPkg2 = RemotePkgCdn1 = RemotePkgCdn2 = null;
