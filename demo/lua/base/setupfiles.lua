@@ -8,6 +8,14 @@ end
 
 SETUP_DONE = true
 
+-- The native entry runs this when the application quits; the game saves what it must here.
+function __G__OnApplicationQuit()
+  if GameLuaStart and GameLuaStart.OnApplicationQuit then
+    GameLuaStart.OnApplicationQuit()
+  end
+  APPLICATION_QUIT = true
+end
+
 _LuaPreload = {}
 for i = 1, 30 do
   _LuaPreload[#_LuaPreload + 1] = string.format("game/mod%02d", i)

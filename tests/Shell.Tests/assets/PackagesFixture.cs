@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using DevServer.Cdn;
 using Engine;
 using Engine.Packages;
+using Engine.Packages.Tests;
 using Game.Asset;
 using Packer.Build;
 
