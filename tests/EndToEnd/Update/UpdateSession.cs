@@ -149,6 +149,7 @@ public sealed class UpdateSession : IAsyncDisposable
     {
         GameContext.ResetForTests();
         LuaHostManager.ResetForTests();
+        Loom.ResetForTests();
         ServerContext.ResetForTests();
         MobileVerify.ResetForTests();
         Localization.ResetForTests();
