@@ -19,6 +19,7 @@ function GameLuaStart:Start()
   self.items = require("data/cfg/items")
   self.status = cjson.encode({ started = true, total = self.total, items = #self.items })
   self.started = true
+  self.screen = require("game/demoscreen").Show(self)
 end
 
 function GameLuaStart:FixedUpdate()
