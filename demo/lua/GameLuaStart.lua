@@ -21,6 +21,7 @@ function GameLuaStart:Start()
   self.netdemo = require("game/netdemo")
   self.netdemo.Start()
   self.started = true
+  self.screen = require("game/demoscreen").Show(self)
 end
 
 function GameLuaStart:FixedUpdate()

@@ -1,3 +1,4 @@
+using Engine;
 using EndToEnd.Update;
 using Game.Logic;
 
@@ -43,6 +44,11 @@ public sealed class GameStartTests : IDisposable
         // The thirty game modules came from the packed script table and scored as the scripts define.
         Assert.Equal(1395L, lua.GetGlobal("g.total"));
         Assert.Equal("你好", s.Context.GetTargetTxtOfLanguage("hello"));
+        // The packed schema reached the protobuf module: the scripts' login message made the round trip.
+        Assert.Equal("MAGE", lua.GetGlobal("g.login.job"));
+        // The game took the loading page over and put its own screen on the canvas.
+        Assert.Null(s.Context.LoadingPage!.Panel);
+        Assert.NotNull(SceneObject.Find("CanvasContainer/BaseCanvas/DemoScreen"));
         Assert.DoesNotContain(s.Lines, l => l.Contains("An error occurred", StringComparison.Ordinal) || l.Contains("startup stopped", StringComparison.Ordinal));
 
         // Frames go to the hot-update entry, and so does the application's quit.
