@@ -24,6 +24,14 @@ function GameLuaStart:Start()
   self.screen = require("game/demoscreen").Show(self)
 end
 
+-- Called through __G__OnApplicationQuit: the game closes its connections before the process ends.
+function GameLuaStart.OnApplicationQuit()
+  local net = package.loaded["game/netdemo"]
+  if type(net) == "table" then
+    net.Stop()
+  end
+end
+
 function GameLuaStart:FixedUpdate()
   self.fixedSteps = self.fixedSteps + 1
 end
