@@ -1,30 +1,10 @@
 namespace Engine.Packages;
 
-public sealed class AssetHandle : HandleBase
+public sealed class AssetHandle : HandleBase<AssetHandle>
 {
     internal AssetHandle(LoadOperation operation)
         : base(operation)
     {
-        operation.Completed += _ => completed?.Invoke(this);
-    }
-
-    private event Action<AssetHandle>? completed;
-
-    /// <summary>Called once on the main thread when the load is done; added later it is called at once.</summary>
-    public event Action<AssetHandle> Completed
-    {
-        add
-        {
-            if (IsDone)
-            {
-                value(this);
-            }
-            else
-            {
-                completed += value;
-            }
-        }
-        remove => completed -= value;
     }
 
     /// <summary>The loaded asset; null while loading, after a failure and after release.</summary>

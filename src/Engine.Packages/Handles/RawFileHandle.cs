@@ -3,30 +3,11 @@ using System.Text;
 namespace Engine.Packages;
 
 /// <summary>A raw file of a package, used by path once it is local.</summary>
-public sealed class RawFileHandle : HandleBase
+public sealed class RawFileHandle : HandleBase<RawFileHandle>
 {
     internal RawFileHandle(LoadOperation operation)
         : base(operation)
     {
-        operation.Completed += _ => completed?.Invoke(this);
-    }
-
-    private event Action<RawFileHandle>? completed;
-
-    public event Action<RawFileHandle> Completed
-    {
-        add
-        {
-            if (IsDone)
-            {
-                value(this);
-            }
-            else
-            {
-                completed += value;
-            }
-        }
-        remove => completed -= value;
     }
 
     /// <summary>The local path; "" unless the load succeeded.</summary>

@@ -1,60 +1,9 @@
+using Engine;
+
 namespace Game.Logic;
 
 /// <summary>Byte requests for the game code, three attempts each, plus the request-signing helpers.</summary>
-public sealed class HttpBytesClient
+public sealed class HttpBytesClient : GameHttpClientBase<byte[]>
 {
-    private readonly GameContext ctx;
-    private GameHttpRequest? www;
-    private Action<byte[]>? successCallback;
-    private Action<string>? failureCallback;
-
-    public HttpBytesClient()
-    {
-        ctx = GameContext.GetInstance();
-    }
-
-    public GameContext Context => ctx;
-
-    public void SendRequest(string fullUrl, Action<byte[]>? onSuccess, Action<string>? onFailure)
-    {
-        Start(fullUrl, onSuccess, onFailure).Download();
-    }
-
-    public void SendPostRequest(string fullUrl, string? postData, Action<byte[]>? onSuccess, Action<string>? onFailure)
-    {
-        Start(fullUrl, onSuccess, onFailure).DoPost(postData);
-    }
-
-    private GameHttpRequest Start(string fullUrl, Action<byte[]>? onSuccess, Action<string>? onFailure)
-    {
-        successCallback = onSuccess;
-        failureCallback = onFailure;
-        var info = new GameRequestInfo
-        {
-            path = fullUrl,
-            useRandom = false,
-            alertTxt = "",
-            tryCount = 3,
-            succeCallback = DownloadCompleted,
-            failCallback = OnFailureCallback,
-        };
-        www = new GameHttpRequest(info);
-        return www;
-    }
-
-    public void DownloadCompleted(GameRequestInfo requestInfo, string args)
-    {
-        var bytes = requestInfo.www?.Data ?? [];
-        successCallback?.Invoke(bytes);
-        requestInfo.www?.Dispose();
-    }
-
-    public void OnFailureCallback(string msg) => failureCallback?.Invoke(msg);
-
-    public string UrlEncode(string str) => RequestSign.UrlEncode(str);
-
-    public string GetMD5(string msg) => RequestSign.GetMD5(msg);
-
-    public string GetSign(string channelId, int dateTime, string account) =>
-        RequestSign.GetSign(channelId, dateTime, account, ShellSettings.Build.SignSalt);
+    protected override byte[] Read(WebRequest? request) => request?.Data ?? [];
 }

@@ -121,10 +121,7 @@ public sealed class StartupSession : IAsyncDisposable
     }
 
     /// <summary>The step-timing names in the order they were logged ("~~N.name 耗时：…").</summary>
-    public IReadOnlyList<string> TimingSteps() => Lines
-        .Where(l => l.StartsWith("~~", StringComparison.Ordinal) && l.Contains(" 耗时：", StringComparison.Ordinal))
-        .Select(l => l[(l.IndexOf('.') + 1)..l.IndexOf(" 耗时：", StringComparison.Ordinal)])
-        .ToArray();
+    public IReadOnlyList<string> TimingSteps() => ShellState.TimingSteps(Lines);
 
     /// <summary>A label of the first scene by its path, as the player shows it.</summary>
     public static string Label(string path) => SceneObject.FindIncludingInactive(path)?.GetComponent<Text>()?.Content ?? "";
@@ -134,28 +131,7 @@ public sealed class StartupSession : IAsyncDisposable
     /// <summary>Presses a button of the first scene the way the event system does.</summary>
     public static void Press(string path) => SceneObject.FindIncludingInactive(path)!.GetComponent<Button>()!.OnClick.Invoke();
 
-    public static void ResetShell()
-    {
-        GameContext.ResetForTests();
-        ServerContext.ResetForTests();
-        MobileVerify.ResetForTests();
-        Localization.ResetForTests();
-        TorviSDK.ResetForTests();
-        GameSdkManager.ResetForTests();
-        CrashReport.ResetForTests();
-        ShellSettings.ResetForTests();
-        Game.Asset.AssetPackageManager.ResetForTests();
-        Game.Asset.AssetPackageManager.BuiltinRootOverride = null;
-        SystemInfo.ResetLanguage();
-        PlatformFeature.m_PlatformFeature = null;
-        TorviSDKBase.onInitCb = null;
-        TorviSDKBase.onLoginCb = null;
-        TorviSDKBase.onLogoutCb = null;
-        TorviSDKBase.onSwitchAccount = null;
-        TorviSDKBase.onPayCb = null;
-        TorviSDKBase.onExtendedFunctionInterface = null;
-        HttpRequest.WatchdogTime = TimeProvider.System;
-    }
+    public static void ResetShell() => ShellState.Reset();
 
     public async ValueTask DisposeAsync()
     {

@@ -134,10 +134,7 @@ public sealed class UpdateSession : IAsyncDisposable
     }
 
     /// <summary>The step-timing names in the order they were logged ("~~N.name 耗时：…").</summary>
-    public IReadOnlyList<string> TimingSteps() => Lines
-        .Where(l => l.StartsWith("~~", StringComparison.Ordinal) && l.Contains(" 耗时：", StringComparison.Ordinal))
-        .Select(l => l[(l.IndexOf('.') + 1)..l.IndexOf(" 耗时：", StringComparison.Ordinal)])
-        .ToArray();
+    public IReadOnlyList<string> TimingSteps() => ShellState.TimingSteps(Lines);
 
     /// <summary>Bundle and raw files fetched from either root (versions and manifests left out).</summary>
     public IReadOnlyList<string> FetchedFiles() => Server.Main.Requests.Concat(Server.Fallback.Requests)
@@ -145,29 +142,7 @@ public sealed class UpdateSession : IAsyncDisposable
         .Where(p => !p.Contains(".version", StringComparison.Ordinal) && !p.Contains(".manifest", StringComparison.Ordinal) && !p.EndsWith(".sig", StringComparison.Ordinal))
         .ToArray();
 
-    public static void ResetShell()
-    {
-        GameContext.ResetForTests();
-        LuaHostManager.ResetForTests();
-        Loom.ResetForTests();
-        ServerContext.ResetForTests();
-        MobileVerify.ResetForTests();
-        Localization.ResetForTests();
-        TorviSDK.ResetForTests();
-        GameSdkManager.ResetForTests();
-        CrashReport.ResetForTests();
-        ShellSettings.ResetForTests();
-        AssetPackageManager.ResetForTests();
-        AssetPackageManager.BuiltinRootOverride = null;
-        SystemInfo.ResetLanguage();
-        PlatformFeature.m_PlatformFeature = null;
-        TorviSDKBase.onInitCb = null;
-        TorviSDKBase.onLoginCb = null;
-        TorviSDKBase.onLogoutCb = null;
-        TorviSDKBase.onSwitchAccount = null;
-        TorviSDKBase.onPayCb = null;
-        TorviSDKBase.onExtendedFunctionInterface = null;
-    }
+    public static void ResetShell() => ShellState.Reset();
 
     public async ValueTask DisposeAsync()
     {
