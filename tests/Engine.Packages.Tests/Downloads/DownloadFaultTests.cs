@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using DevServer.Cdn;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Engine.Packages.Tests.Downloads;
 
@@ -117,15 +118,16 @@ public sealed class DownloadFaultTests
     [Fact]
     public async Task The_watchdog_abandons_a_silent_request_and_the_fallback_serves_it()
     {
-        await using var f = await PackageFixture.CreateAsync();
+        var clock = new FakeTimeProvider();
+        await using var f = await PackageFixture.CreateAsync(clock: clock);
         var art = f.CreateUpdatedHost("GameArt", cacheExtra: p => p.AddParameter("DOWNLOAD_WATCH_DOG_TIME", 1));
         f.Server.Main.Faults = CdnFaults.Parse("latency=8000");
         var d = art.CreateResourceDownloader(["first"], 4, 1);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
         d.BeginDownload();
-        Pump.Until(d);
+        var waited = Pump.Until(d, clock, TimeSpan.FromMilliseconds(20));
         Assert.True(d.Status == OperationStatus.Succeeded, d.Error);
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(6), $"took {clock.Elapsed}");
+        // The main root stays silent for 8 s; the watchdog gives up on it after 1 s without a byte.
+        Assert.True(waited >= TimeSpan.FromSeconds(1) && waited < TimeSpan.FromSeconds(8), $"done after {waited}");
         Assert.NotEmpty(f.Server.Fallback.Requests);
     }
 
