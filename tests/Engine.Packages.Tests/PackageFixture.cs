@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using DevServer.Cdn;
 using Engine;
+using Formats.Settings;
 using Packer.Build;
 
 namespace Engine.Packages.Tests;
