@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Engine;
 using Engine.Packages;
+using Formats.Codecs;
 
 namespace Packer.Build;
 
@@ -213,7 +214,7 @@ public sealed class PackageBuilder
         {
             return;
         }
-        var key = Engine.Codecs.XxTeaKey.FromText(request.Settings.ScriptKey);
+        var key = XxTeaKey.FromText(request.Settings.ScriptKey);
         foreach (var t in rule.ScriptTables)
         {
             var folder = Path.GetFullPath(Path.Combine(request.ContentRoot, t.Folder));
@@ -239,7 +240,7 @@ public sealed class PackageBuilder
         {
             try
             {
-                Add("pb_proto_base.bytes", Engine.Lua.ProtoSchemaCompiler.CompileFolder(Path.GetFullPath(Path.Combine(request.ContentRoot, rule.Protos))), rule.Protos);
+                Add("pb_proto_base.bytes", Formats.Protos.ProtoSchemaCompiler.CompileFolder(Path.GetFullPath(Path.Combine(request.ContentRoot, rule.Protos))), rule.Protos);
             }
             catch (Exception e) when (e is InvalidDataException or IOException)
             {
