@@ -1,5 +1,6 @@
 using Engine;
-using Engine.Codecs;
+using Formats.Codecs;
+using Formats.Settings;
 using Engine.Packages;
 using Packer.Build;
 using Packer.Tests.Common;
