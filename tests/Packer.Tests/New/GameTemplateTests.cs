@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Engine;
+using Formats.Settings;
 using Packer.Common;
 using Packer.New;
 
