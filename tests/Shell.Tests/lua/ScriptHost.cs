@@ -14,6 +14,7 @@ internal sealed class ScriptHost : IDisposable
     {
         Lua = new LuaState();
         Lua.Binder = ShellTypesBinder.Bind;
+        Lua.ImportedNamespaces = LuaBinder.ImportedNamespaces;
         Lua.Start();
         Lua.OpenBaseLibs();
         Lua.SetGlobal("ctx", ctx);
