@@ -18,6 +18,8 @@ namespace Game.Bussiness;
     typeof(TCPSocket), typeof(UDPSocket), typeof(ByteBuffer), typeof(NetUtils))]
 [LuaBind(typeof(AssetPackageManager), typeof(UtilsIO))]
 [LuaBind(typeof(WebSocket), typeof(ServerContext))]
+[LuaBind(typeof(Input), typeof(KeyCode), typeof(Touch), typeof(TouchPhase), typeof(System.Numerics.Vector2))]
+[LuaBind(typeof(InputField), typeof(UIEvent<string>), Namespace = "Engine.UI")]
 [LuaTextPool(typeof(Text), nameof(Text.Content))]
 public static partial class LuaBinderWrapper
 {

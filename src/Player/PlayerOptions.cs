@@ -50,6 +50,11 @@ public sealed class PlayerOptions
         Description = "Scene file to open instead of the first scene.",
     };
 
+    public static readonly Option<string?> InputOption = new("--input")
+    {
+        Description = "Input script to play (timed keys, text and pointer events; docs/input-scripts.md), over the window's own input when there is one.",
+    };
+
     public static readonly Option<string?> VersionServerOption = new("--version-server")
     {
         Description = "base URL of a version server to ask instead of the one the player starts on loopback",
@@ -132,6 +137,9 @@ public sealed class PlayerOptions
 
     public string? Sandbox { get; init; }
 
+    /// <summary>An input script file to play, or null.</summary>
+    public string? InputScript { get; init; }
+
     /// <summary>The version server of the demo's startup; null starts one in-process.</summary>
     public string? VersionServer { get; init; }
 
@@ -149,7 +157,7 @@ public sealed class PlayerOptions
     {
         var root = new RootCommand("Desktop player of the game's client shell.")
         {
-            HeadlessOption, FramesOption, PlatformOption, NetworkOption, DataDirOption, ScreenshotOption, FpsOption, SceneOption, Player.Sandbox.SandboxRunner.SandboxOption,
+            HeadlessOption, FramesOption, PlatformOption, NetworkOption, DataDirOption, ScreenshotOption, FpsOption, SceneOption, Player.Sandbox.SandboxRunner.SandboxOption, InputOption,
             VersionServerOption, CdnOption, CdnFaultsOption, FirstPackageOption,
         };
         root.SetAction(result => run(Bind(result)));
@@ -190,6 +198,7 @@ public sealed class PlayerOptions
             Fps = result.GetValue(FpsOption),
             Scene = result.GetValue(SceneOption),
             Sandbox = result.GetValue(Player.Sandbox.SandboxRunner.SandboxOption),
+            InputScript = result.GetValue(InputOption),
             VersionServer = result.GetValue(VersionServerOption),
             Cdn = result.GetValue(CdnOption),
             CdnFaults = result.GetValue(CdnFaultsOption),
