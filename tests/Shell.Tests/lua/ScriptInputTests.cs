@@ -38,6 +38,7 @@ public sealed class ScriptInputTests
 
         using var lua = new LuaState();
         lua.Binder = InputTypesBinder.Bind;
+        lua.ImportedNamespaces = LuaBinder.ImportedNamespaces;
         lua.Start();
         lua.OpenBaseLibs();
         lua.SetGlobal("chat", field);
