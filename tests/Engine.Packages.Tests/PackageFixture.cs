@@ -145,9 +145,9 @@ public sealed class PackageFixture : IAsyncDisposable
         File.WriteAllText(Path.Combine(content, "init/hello.txt"), "init package text");
     }
 
-    public ContentPackage CreateHost(string name, IDecryptionServices? decryption = null, Action<FileSystemParameters>? cacheExtra = null, bool builtin = false, CdnRoot? main = null, CdnRoot? fallback = null)
+    public ContentPackage CreateHost(string name, IDecryptionServices? decryption = null, Action<FileSystemParameters>? cacheExtra = null, bool builtin = false, CdnRoot? main = null, CdnRoot? fallback = null, IRemoteServices? remote = null)
     {
-        var remote = new TestRemoteServices($"{(main ?? Server.Main).Url}/{name}", $"{(fallback ?? Server.Fallback).Url}/{name}");
+        remote ??= new TestRemoteServices($"{(main ?? Server.Main).Url}/{name}", $"{(fallback ?? Server.Fallback).Url}/{name}");
         var cache = FileSystemParameters.CreateCacheFileSystemParameters(remote, decryption);
         cacheExtra?.Invoke(cache);
         var package = PackageSystem.CreatePackage(name);

@@ -203,4 +203,37 @@ public sealed class DownloadFaultTests
         Assert.True(d.Status == OperationStatus.Succeeded, d.Error);
         Assert.Equal(3, f.Server.Main.PeakInFlight);
     }
+
+    private sealed class ThrowingRemote : IRemoteServices
+    {
+        public string GetRemoteMainURL(string fileName) => throw new InvalidOperationException("no route for " + fileName);
+
+        public string GetRemoteFallbackURL(string fileName) => throw new InvalidOperationException("no route for " + fileName);
+    }
+
+    public static TheoryData<string, string> Unexpected => new()
+    {
+        // A CDN address without a scheme: the HTTP client refuses the request with an error no download expects.
+        { "address-without-scheme", @"cdn\.example/GameArt/\S+: System\.InvalidOperationException: \S" },
+        { "address-service-throws", @"no address for '\S+': System\.InvalidOperationException: no route for \S+" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unexpected))]
+    public async Task An_unexpected_failure_fails_the_download_with_its_type_and_message(string fault, string expected)
+    {
+        await using var f = await PackageFixture.CreateAsync();
+        f.CreateUpdatedHost("GameArt");
+        f.StartSystem();
+        IRemoteServices remote = fault == "address-service-throws" ? new ThrowingRemote() : new TestRemoteServices("cdn.example/GameArt", "cdn.example/GameArt");
+        var art = f.CreateHost("GameArt", remote: remote);
+        var update = art.UpdatePackageManifestAsync("1");
+        Pump.Until(update);
+        Assert.True(update.Status == OperationStatus.Succeeded, update.Error);
+        var d = art.CreateResourceDownloader(4, 0);
+        d.BeginDownload();
+        Pump.Until(d);
+        Assert.Equal(OperationStatus.Failed, d.Status);
+        Assert.Matches(expected, d.Error);
+    }
 }
