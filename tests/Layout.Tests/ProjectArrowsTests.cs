@@ -19,7 +19,7 @@ public sealed class ProjectArrowsTests
         ["Formats"] = ["Engine"],
         ["Shell"] = ["Engine", "Engine.Packages", "Engine.Lua", "Engine.Lua.Generator", "Formats"],
         ["Player"] = ["Shell", "Engine.Raylib"],
-        ["Cli"] = ["Engine"],
+        ["Cli"] = [],
         ["Packer"] = ["Engine", "Engine.Packages", "Formats", "Cli"],
         ["DevServer"] = ["Engine", "Engine.Packages", "Formats", "Cli"],
         ["DemoHost"] = ["Player", "DevServer", "Packer", "Bussiness"],
