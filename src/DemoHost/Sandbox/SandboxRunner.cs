@@ -1,7 +1,7 @@
 using System.CommandLine;
 using Engine;
 
-namespace Player.Sandbox;
+namespace DemoHost.Sandbox;
 
 /// <summary>`--sandbox NAME`: opens one visible piece on its own instead of the first scene.</summary>
 public static class SandboxRunner
