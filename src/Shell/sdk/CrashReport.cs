@@ -88,7 +88,7 @@ public static class CrashReport
                 return null;
             }
             written++;
-            var now = (EngineLoop.Current?.TimeProvider ?? TimeProvider.System).GetUtcNow();
+            var now = ShellClock.Now;
             path = Path.Combine(folder, string.Format(CultureInfo.InvariantCulture, "crash_{0:yyyyMMdd_HHmmss}_{1}_{2:D3}.txt", now, Environment.ProcessId, written));
             var sb = new StringBuilder();
             sb.Append("app: ").Append(appId).Append('\n');

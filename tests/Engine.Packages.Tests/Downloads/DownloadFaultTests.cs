@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using DevServer.Cdn;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Engine.Packages.Tests.Downloads;
 
@@ -118,47 +119,50 @@ public sealed class DownloadFaultTests
     [Fact]
     public async Task A_request_without_a_first_byte_is_abandoned_after_its_own_time_out_and_the_fallback_serves_it()
     {
-        await using var f = await PackageFixture.CreateAsync();
+        var clock = new FakeTimeProvider();
+        await using var f = await PackageFixture.CreateAsync(clock: clock);
         var art = f.CreateUpdatedHost("GameArt", cacheExtra: p => p.AddParameter("DOWNLOAD_WATCH_DOG_TIME", 1).AddParameter("DOWNLOAD_FIRST_BYTE_TIME", 2));
         f.Server.Main.Faults = CdnFaults.Parse("latency=8000");
         var d = art.CreateResourceDownloader(["first"], 4, 1);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
         d.BeginDownload();
-        Pump.Until(d);
+        var waited = Pump.Until(d, clock, TimeSpan.FromMilliseconds(20));
         Assert.True(d.Status == OperationStatus.Succeeded, d.Error);
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(6), $"took {clock.Elapsed}");
+        // The main root stays silent for 8 s; its wait for a first byte ends after 2 s.
+        Assert.True(waited >= TimeSpan.FromSeconds(2) && waited < TimeSpan.FromSeconds(8), $"done after {waited}");
         Assert.NotEmpty(f.Server.Fallback.Requests);
     }
 
     [Fact]
     public async Task A_link_with_a_long_wait_for_the_first_byte_downloads_under_a_short_watchdog()
     {
-        await using var f = await PackageFixture.CreateAsync();
+        var clock = new FakeTimeProvider();
+        await using var f = await PackageFixture.CreateAsync(clock: clock);
         var art = f.CreateUpdatedHost("GameArt", cacheExtra: p => p.AddParameter("DOWNLOAD_WATCH_DOG_TIME", 1));
-        f.Server.Main.Faults = CdnFaults.Parse("latency=2500");
-        f.Server.Fallback.Faults = CdnFaults.Parse("latency=2500");
+        f.Server.Main.Faults = CdnFaults.Parse("latency=4000");
+        f.Server.Fallback.Faults = CdnFaults.Parse("latency=4000");
         var d = art.CreateResourceDownloader(["first"], 4, 0);
         d.BeginDownload();
-        Pump.Until(d);
+        var waited = Pump.Until(d, clock, TimeSpan.FromMilliseconds(20));
         Assert.True(d.Status == OperationStatus.Succeeded, d.Error);
+        Assert.True(waited >= TimeSpan.FromSeconds(4), $"done after {waited}");
     }
 
     [Fact]
     public async Task The_watchdog_abandons_a_request_that_falls_silent_after_its_first_bytes()
     {
-        await using var f = await PackageFixture.CreateAsync(c => File.WriteAllBytes(Path.Combine(c, "raw/big.bin"), RandomNumberGenerator.GetBytes(400_000)));
+        var clock = new FakeTimeProvider();
+        await using var f = await PackageFixture.CreateAsync(c => File.WriteAllBytes(Path.Combine(c, "raw/big.bin"), RandomNumberGenerator.GetBytes(400_000)), clock: clock);
         var raw = f.CreateUpdatedHost("GameRaw", cacheExtra: p => p.AddParameter("DOWNLOAD_WATCH_DOG_TIME", 1));
         var big = raw.ActiveManifest!.Bundles.Single(b => b.BundleName == "raw/big.bin");
         f.Server.Main.Faults = CdnFaults.Parse("stall-after=100000");
         f.Server.Fallback.Faults = CdnFaults.Parse("stall-after=100000");
         var d = raw.CreateResourceDownloader(4, 1);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
         d.BeginDownload();
-        Pump.Until(d);
+        var waited = Pump.Until(d, clock, TimeSpan.FromMilliseconds(20));
         Assert.Equal(OperationStatus.Failed, d.Status);
         Assert.Contains(big.FileName, d.Error);
         Assert.Contains("no data for 1 s (watchdog)", d.Error);
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"took {clock.Elapsed}");
+        Assert.True(waited < TimeSpan.FromSeconds(10), $"done after {waited}");
     }
 
     [Fact]
@@ -232,5 +236,38 @@ public sealed class DownloadFaultTests
         Pump.Until(d);
         Assert.True(d.Status == OperationStatus.Succeeded, d.Error);
         Assert.Equal(3, f.Server.Main.PeakInFlight);
+    }
+
+    private sealed class ThrowingRemote : IRemoteServices
+    {
+        public string GetRemoteMainURL(string fileName) => throw new InvalidOperationException("no route for " + fileName);
+
+        public string GetRemoteFallbackURL(string fileName) => throw new InvalidOperationException("no route for " + fileName);
+    }
+
+    public static TheoryData<string, string> Unexpected => new()
+    {
+        // A CDN address without a scheme: the HTTP client refuses the request with an error no download expects.
+        { "address-without-scheme", @"cdn\.example/GameArt/\S+: System\.InvalidOperationException: \S" },
+        { "address-service-throws", @"no address for '\S+': System\.InvalidOperationException: no route for \S+" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unexpected))]
+    public async Task An_unexpected_failure_fails_the_download_with_its_type_and_message(string fault, string expected)
+    {
+        await using var f = await PackageFixture.CreateAsync();
+        f.CreateUpdatedHost("GameArt");
+        f.StartSystem();
+        IRemoteServices remote = fault == "address-service-throws" ? new ThrowingRemote() : new TestRemoteServices("cdn.example/GameArt", "cdn.example/GameArt");
+        var art = f.CreateHost("GameArt", remote: remote);
+        var update = art.UpdatePackageManifestAsync("1");
+        Pump.Until(update);
+        Assert.True(update.Status == OperationStatus.Succeeded, update.Error);
+        var d = art.CreateResourceDownloader(4, 0);
+        d.BeginDownload();
+        Pump.Until(d);
+        Assert.Equal(OperationStatus.Failed, d.Status);
+        Assert.Matches(expected, d.Error);
     }
 }
