@@ -347,7 +347,15 @@ public sealed class CdnRoot : IAsyncDisposable
     {
         if (app is not null)
         {
-            await app.StopAsync().ConfigureAwait(false);
+            // A client still downloading must not hold the stop for the host's default 30 s.
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+            try
+            {
+                await app.StopAsync(timeout.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+            }
             await app.DisposeAsync().ConfigureAwait(false);
             app = null;
         }
