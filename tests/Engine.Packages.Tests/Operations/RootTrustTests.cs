@@ -86,4 +86,34 @@ public sealed class RootTrustTests
         Pump.Until(same);
         Assert.True(same.Status == OperationStatus.Succeeded, same.Error);
     }
+
+    [Fact]
+    public async Task A_rollback_publishes_the_old_content_as_a_new_version_and_clients_move_forward_to_it()
+    {
+        await using var f = await PackageFixture.CreateAsync();
+        File.WriteAllText(Path.Combine(f.Content, "data/cfg/item.txt"), "sword=2\n");
+        f.BuildCdn();
+        var data = f.CreateUpdatedHost("GameData");
+        Assert.Equal("2", data.GetPackageVersion());
+        var before = Directory.GetFiles(Path.Combine(f.Cdn, "GameData")).ToDictionary(p => p, File.ReadAllBytes);
+
+        var published = new Packer.Build.PackageRollback(f.Cdn, f.Key, f.PublicKey).RollBack(["GameData"], 1);
+        Assert.Equal("3", Assert.Single(published).Version);
+        var after = Directory.GetFiles(Path.Combine(f.Cdn, "GameData"));
+        // Only the new manifest, its signature and the version file: the bundles are already there.
+        Assert.Equal(["GameData.version", "GameData_3.manifest", "GameData_3.manifest.sig"],
+            after.Where(p => !before.TryGetValue(p, out var old) || !old.AsSpan().SequenceEqual(File.ReadAllBytes(p))).Select(p => Path.GetFileName(p)).Order(StringComparer.Ordinal).ToArray());
+
+        f.StartSystem();
+        data = f.CreateUpdatedHost("GameData");
+        Assert.Equal("3", data.GetPackageVersion());
+        var all = data.LoadAllAssetsAsync("cfg_item");
+        Pump.Until(all);
+        Assert.True(all.Status == OperationStatus.Succeeded, all.LastError);
+        Assert.Equal("sword=1\nshield=2\n", ((TextAsset)all.AllAssetObjects[0]).Text);
+        all.Release();
+
+        var e = Assert.Throws<Packer.Build.BuildException>(() => new Packer.Build.PackageRollback(f.Cdn, f.Key, f.PublicKey).RollBack(["GameData"], 3));
+        Assert.Contains("not older than the current version 3", e.Message);
+    }
 }
