@@ -1,6 +1,6 @@
 using System.CommandLine;
+using Cli;
 using Packer.Common;
-using Packer.Keys;
 
 namespace Packer.Build;
 

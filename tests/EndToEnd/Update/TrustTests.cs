@@ -175,15 +175,27 @@ public sealed class TrustTests : IDisposable
         });
         var packages = Path.Combine(DataDir, "packages");
         string[] Parts(string pattern) => Directory.Exists(packages) ? Directory.GetFiles(packages, pattern, SearchOption.AllDirectories) : [];
-        long PartBytes() => Parts("*.part").Sum(f => new FileInfo(f).Length);
-        s.RunUntil(() => PartBytes() > 100_000, "a part file growing", 60);
-
-        var clock = Stopwatch.StartNew();
-        Application.Quit(0);
-        s.RunFrames(2);
-        Assert.False(s.Loop.IsRunning);
-        await s.DisposeAsync();
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), $"quit took {clock.Elapsed}");
+        // A part may be renamed into the cache between listing and reading its length.
+        long PartBytes() => Parts("*.part").Sum(f => new FileInfo(f) is { Exists: true } i ? i.Length : 0);
+        var disposed = false;
+        try
+        {
+            s.RunUntil(() => PartBytes() > 100_000, "a part file growing", 60);
+            var clock = Stopwatch.StartNew();
+            Application.Quit(0);
+            s.RunFrames(2);
+            Assert.False(s.Loop.IsRunning);
+            disposed = true;
+            await s.DisposeAsync();
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), $"quit took {clock.Elapsed}");
+        }
+        finally
+        {
+            if (!disposed)
+            {
+                await s.DisposeAsync();
+            }
+        }
         var after = PartBytes();
         Thread.Sleep(500);
         Assert.Equal(after, PartBytes());
