@@ -1,7 +1,6 @@
 using Engine;
 using Engine.Raylib;
 using Game.Logic;
-using Player.Demo;
 
 namespace Player;
 
@@ -29,19 +28,31 @@ public sealed class PlayerHost
     public static string LatinFontPath => Environment.GetEnvironmentVariable(LatinFontVariable) is { Length: > 0 } f ? f : DefaultLatinFont;
 
     /// <summary>Runs the player; returns the process exit code.</summary>
-    public static int Run(PlayerOptions options)
+    public static int Run(PlayerOptions options) => Run(options, null);
+
+    /// <summary>Runs the player with what a host adds around it; returns the process exit code.</summary>
+    public static int Run(PlayerOptions options, IPlayerExtension? extension)
     {
-        using var demo = DemoStartup.Start(options);
         var engineOptions = new EngineOptions
         {
-            Platform = demo?.Platform ?? options.Platform,
+            Platform = options.Platform,
             Network = options.Network,
-            PersistentDataPath = demo?.DataDir ?? options.DataDir,
-            ResourcesPath = demo?.ResourcesPath,
+            PersistentDataPath = options.DataDir,
             Identifier = CSVersion.GamePackageName,
             Version = CSVersion.Version,
             ProductName = CSVersion.GameNameTxt,
         };
+        engineOptions = extension?.Configure(engineOptions) ?? engineOptions;
+        InputScript? script = null;
+        try
+        {
+            script = options.InputScript is { } inputFile ? InputScript.Load(inputFile) : null;
+        }
+        catch (InputScriptException e)
+        {
+            EngineLog.Error(e.Message);
+            return 2;
+        }
         PlatformServices platform;
         IClock clock;
         if (options.Headless)
@@ -62,6 +73,10 @@ public sealed class PlayerHost
             }
             clock = new RealClock();
         }
+        if (script is not null)
+        {
+            platform = platform with { Input = new ScriptedInput(script, platform.Input) };
+        }
         Engine.UI.Font.Default ??= new Engine.UI.Font("UI", LatinFontPath, FontPath);
         using var loop = new EngineLoop(platform, clock, engineOptions);
         // A restart of the game starts this program again with the same arguments.
@@ -71,17 +86,13 @@ public sealed class PlayerHost
         var scene = options.Scene ?? FirstScene;
         try
         {
-            if (options.Sandbox is { } sandbox)
+            if (extension is not null)
             {
-                Player.Sandbox.SandboxRunner.Start(sandbox, loop);
+                extension.Open(loop, scene);
             }
             else
             {
                 SceneLoader.Load(scene);
-                if (options.FirstPackage is { } trial)
-                {
-                    FirstPackageTrial.Start(trial);
-                }
             }
         }
         catch (SceneLoadException e)

@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
+using DemoHost;
 using Engine;
 using Formats.Settings;
 using Packer.Build;
 using Packer.Keys;
-using Player.Demo;
 
 namespace EndToEnd.Update;
 

@@ -1,10 +1,10 @@
 using System.Diagnostics;
+using DemoHost;
 using DevServer.Cdn;
 using Engine;
 using Game.Asset;
 using Game.Logic;
 using Player;
-using Player.Demo;
 using Torvi;
 
 namespace EndToEnd.Update;
