@@ -1,5 +1,5 @@
 using System.Globalization;
-using Engine.Codecs;
+using Formats.Codecs;
 using Game.Asset;
 using Game.Logic;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using Engine;
 using Engine.Packages;
+using Formats.Settings;
 using Packer.Build;
 
 namespace PackageBench;

@@ -130,7 +130,7 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>
-    /// Runs the <see cref="Binder"/>, then imports the engine and shell namespaces as globals. Runs once.
+    /// Runs the <see cref="Binder"/>, then imports the <see cref="ImportedNamespaces"/> as globals. Runs once.
     /// </summary>
     public void OpenBaseLibs()
     {
@@ -151,7 +151,11 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
-    public static readonly IReadOnlyList<string> ImportedNamespaces = ["Engine", "Engine.UI", "Engine.Events", "Game.Logic", "Game.Asset"];
+    /// <summary>The engine's own namespaces; a host adds the game's to <see cref="ImportedNamespaces"/>.</summary>
+    public static readonly IReadOnlyList<string> EngineNamespaces = ["Engine", "Engine.UI", "Engine.Events"];
+
+    /// <summary>The namespaces that <see cref="OpenBaseLibs"/> imports as globals; the engine knows no game, so the host sets its own.</summary>
+    public IReadOnlyList<string> ImportedNamespaces { get; set; } = EngineNamespaces;
 
     /// <summary>Copies the public entries of a namespace table into globals (the scripts' <c>import</c>).</summary>
     public void Import(string ns)

@@ -31,6 +31,8 @@ public sealed class PlayerHost
     /// <summary>Runs the player; returns the process exit code.</summary>
     public static int Run(PlayerOptions options)
     {
+        // The shell's state lives for this run; the demo's services already write into it (the built-in package root).
+        using var runtime = new ShellRuntime();
         using var demo = DemoStartup.Start(options);
         var engineOptions = new EngineOptions
         {

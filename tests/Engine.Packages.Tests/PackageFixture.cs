@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using DevServer.Cdn;
 using Engine;
+using Formats.Settings;
 using Packer.Build;
 
 namespace Engine.Packages.Tests;
@@ -39,10 +40,13 @@ public sealed class PackageFixture : IAsyncDisposable
 
     public CdnServer Server { get; private set; } = null!;
 
+    /// <summary>The clock of the package system and of both CDN roots; a test that steps it never waits on a fault's latency.</summary>
+    public TimeProvider Clock { get; private set; } = TimeProvider.System;
+
     public static BuildSettings Settings { get; } = new("0123456789abcdef", new string('a', 32), FillerBytes, StreamKey, "app", "");
 
     /// <summary>Makes the content (art with textures, sprites and a prefab; data; raw), builds it once and starts the CDN.</summary>
-    public static async Task<PackageFixture> CreateAsync(Action<string>? extraContent = null, bool startSystem = true, string? cacheRoot = null)
+    public static async Task<PackageFixture> CreateAsync(Action<string>? extraContent = null, bool startSystem = true, string? cacheRoot = null, TimeProvider? clock = null)
     {
         var root = Path.Combine(Path.GetTempPath(), "pkgtest-" + Guid.NewGuid().ToString("N")[..12]);
         var fixture = new PackageFixture(root, ECDsa.Create(ECCurve.NamedCurves.nistP256));
@@ -50,6 +54,12 @@ public sealed class PackageFixture : IAsyncDisposable
         extraContent?.Invoke(fixture.Content);
         fixture.BuildCdn();
         fixture.Server = await CdnServer.StartAsync(fixture.Cdn, fixture.Cdn);
+        if (clock is not null)
+        {
+            fixture.Clock = clock;
+            fixture.Server.Main.Time = clock;
+            fixture.Server.Fallback.Time = clock;
+        }
         if (startSystem)
         {
             fixture.StartSystem(cacheRoot);
@@ -109,6 +119,7 @@ public sealed class PackageFixture : IAsyncDisposable
             CacheRoot = cacheRoot ?? CacheRoot,
             ManifestPublicKey = publicKey ?? PublicKey,
             AppVersion = "1.0",
+            Clock = Clock,
         });
     }
 
@@ -134,9 +145,9 @@ public sealed class PackageFixture : IAsyncDisposable
         File.WriteAllText(Path.Combine(content, "init/hello.txt"), "init package text");
     }
 
-    public ContentPackage CreateHost(string name, IDecryptionServices? decryption = null, Action<FileSystemParameters>? cacheExtra = null, bool builtin = false, CdnRoot? main = null, CdnRoot? fallback = null)
+    public ContentPackage CreateHost(string name, IDecryptionServices? decryption = null, Action<FileSystemParameters>? cacheExtra = null, bool builtin = false, CdnRoot? main = null, CdnRoot? fallback = null, IRemoteServices? remote = null)
     {
-        var remote = new TestRemoteServices($"{(main ?? Server.Main).Url}/{name}", $"{(fallback ?? Server.Fallback).Url}/{name}");
+        remote ??= new TestRemoteServices($"{(main ?? Server.Main).Url}/{name}", $"{(fallback ?? Server.Fallback).Url}/{name}");
         var cache = FileSystemParameters.CreateCacheFileSystemParameters(remote, decryption);
         cacheExtra?.Invoke(cache);
         var package = PackageSystem.CreatePackage(name);

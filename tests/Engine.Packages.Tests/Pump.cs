@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Engine.Packages.Tests;
 
@@ -22,6 +23,21 @@ public static class Pump
             Thread.Sleep(2);
         }
         PackageSystem.Update();
+    }
+
+    /// <summary>Like <see cref="Until(PackageOperation, int)"/>, stepping a fake clock by <paramref name="step"/> each frame; returns the clock's time passed.</summary>
+    public static TimeSpan Until(PackageOperation operation, FakeTimeProvider clock, TimeSpan step)
+    {
+        var begun = clock.GetUtcNow();
+        Until(() =>
+        {
+            if (!operation.IsDone)
+            {
+                clock.Advance(step);
+            }
+            return operation.IsDone;
+        });
+        return clock.GetUtcNow() - begun;
     }
 
     public static void Frames(int count)

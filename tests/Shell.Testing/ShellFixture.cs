@@ -1,4 +1,5 @@
 using Engine;
+using Formats.Settings;
 using Game.Logic;
 
 namespace Shell.Testing;

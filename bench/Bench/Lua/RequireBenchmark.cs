@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Engine.Codecs;
 using Engine.Lua;
+using Formats.Codecs;
 using Game.Logic;
 
 namespace Bench.Lua;

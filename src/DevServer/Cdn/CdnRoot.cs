@@ -47,6 +47,9 @@ public sealed class CdnRoot : IAsyncDisposable
         set => faults = value;
     }
 
+    /// <summary>The clock that latency and bandwidth faults wait on; a test steps a fake one instead of waiting.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
     /// <summary>Requests answered so far (oldest first), the control endpoint excluded.</summary>
     public IReadOnlyList<CdnRequest> Requests => requests.ToArray();
 
@@ -119,7 +122,7 @@ public sealed class CdnRoot : IAsyncDisposable
         }
         if (f.LatencyMilliseconds > 0)
         {
-            await Task.Delay(f.LatencyMilliseconds, context.RequestAborted).ConfigureAwait(false);
+            await Task.Delay(TimeSpan.FromMilliseconds(f.LatencyMilliseconds), Time, context.RequestAborted).ConfigureAwait(false);
         }
         if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
         {
@@ -179,7 +182,7 @@ public sealed class CdnRoot : IAsyncDisposable
         await SendAsync(context, file, start, end - start + 1, corruptAt, f).ConfigureAwait(false);
     }
 
-    private static async Task SendAsync(HttpContext context, string file, long start, long count, long corruptAt, CdnFaults f)
+    private async Task SendAsync(HttpContext context, string file, long start, long count, long corruptAt, CdnFaults f)
     {
         var token = context.RequestAborted;
         await using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
@@ -187,7 +190,8 @@ public sealed class CdnRoot : IAsyncDisposable
         var chunk = f.BandwidthBytesPerSecond > 0 ? (int)Math.Clamp(f.BandwidthBytesPerSecond / 20, 1, ChunkSize) : ChunkSize;
         var buffer = new byte[chunk];
         long sent = 0;
-        var begun = TimeProvider.System.GetTimestamp();
+        var time = Time;
+        var begun = time.GetTimestamp();
         try
         {
             while (sent < count)
@@ -218,11 +222,11 @@ public sealed class CdnRoot : IAsyncDisposable
                 if (f.BandwidthBytesPerSecond > 0)
                 {
                     var due = TimeSpan.FromSeconds((double)sent / f.BandwidthBytesPerSecond);
-                    var ahead = due - TimeProvider.System.GetElapsedTime(begun);
+                    var ahead = due - time.GetElapsedTime(begun);
                     if (ahead > TimeSpan.Zero)
                     {
                         await context.Response.Body.FlushAsync(token).ConfigureAwait(false);
-                        await Task.Delay(ahead, token).ConfigureAwait(false);
+                        await Task.Delay(ahead, time, token).ConfigureAwait(false);
                     }
                 }
             }

@@ -41,6 +41,10 @@ public static class GameCommands
         (Raw, "raw", "the body is written back unframed"),
         (Text, "text", "web socket: the body comes back as a text message"),
         (Datagram, "datagram", "KCP: the body comes back as a bare UDP datagram"),
+        (DemoCommands.Login, "login", "demo.LoginRequest, answered by 11 with demo.LoginReply"),
+        (DemoCommands.Chat, "chat", "demo.ChatMessage, echoed by 21 with the session's message number"),
+        (DemoCommands.Ping, "ping", "answered by 31 with the same size and body"),
+        (DemoCommands.BattleTick, "battle", "demo.BattleTickRequest, answered by 41 with demo.BattleTick"),
     ];
 
     public static byte[] Frame(ushort cmd, int size, ReadOnlySpan<byte> body)

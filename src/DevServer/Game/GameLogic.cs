@@ -2,7 +2,7 @@ using System.Text;
 
 namespace DevServer.Game;
 
-/// <summary>The demo game's server side: a welcome on start, then each frame handled by its command number.</summary>
+/// <summary>The game server's session: a welcome on start, then each frame handled by its command number (the demo game's first).</summary>
 public static class GameLogic
 {
     public static readonly byte[] WelcomeBody = Encoding.ASCII.GetBytes("welcome");
@@ -14,6 +14,10 @@ public static class GameLogic
 
     public static void Handle(IGamePeer peer, GameFrame frame)
     {
+        if (DemoGame.TryHandle(peer, frame))
+        {
+            return;
+        }
         switch (frame.Cmd)
         {
             case GameCommands.Burst:

@@ -124,7 +124,13 @@ public sealed class PackageDownloader : PackageOperation
 
     private void Harvest()
     {
+        var broken = workers.Find(w => w.Task.IsCompleted && w.Broken is not null)?.Broken;
         workers.RemoveAll(w => w.Task.IsCompleted);
+        if (broken is var (bundle, reason) && !stopping)
+        {
+            Fail(bundle, reason);
+            return;
+        }
         while (results.TryDequeue(out var d))
         {
             if (d.Succeeded)
@@ -137,7 +143,8 @@ public sealed class PackageDownloader : PackageOperation
             {
                 continue;
             }
-            var error = d.Error ?? "failed";
+            // An exception the download did not expect still names itself, so the report says what went wrong.
+            var error = d.Error ?? (d.Task.Exception?.GetBaseException() is { } e ? $"{d.Url}: {e.GetType().FullName}: {e.Message}" : "failed");
             if (d.DiskFull)
             {
                 Fail(d.Bundle, error);
@@ -194,7 +201,17 @@ public sealed class PackageDownloader : PackageOperation
                 results.Enqueue(FileDownload.AlreadyCached(next.Bundle, cache));
                 continue;
             }
-            var url = next.Attempt % 2 == 0 ? remote.GetRemoteMainURL(next.Bundle.FileName) : remote.GetRemoteFallbackURL(next.Bundle.FileName);
+            string url;
+            try
+            {
+                url = next.Attempt % 2 == 0 ? remote.GetRemoteMainURL(next.Bundle.FileName) : remote.GetRemoteFallbackURL(next.Bundle.FileName);
+            }
+            catch (Exception e)
+            {
+                // The game's address service failed: without this the file would be dropped and the download reported done.
+                slot.Broken = (next.Bundle, $"no address for '{next.Bundle.FileName}': {e.GetType().FullName}: {e.Message}");
+                break;
+            }
             var download = new FileDownload(next.Bundle, cache, url, next.Attempt);
             slot.Current = download;
             download.Start();
@@ -276,5 +293,8 @@ public sealed class PackageDownloader : PackageOperation
             get => current;
             set => current = value;
         }
+
+        /// <summary>The file this slot could not start, and why; set before the slot's task ends.</summary>
+        public (PackageBundle Bundle, string Error)? Broken { get; set; }
     }
 }

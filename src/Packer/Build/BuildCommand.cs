@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Security.Cryptography;
+using Formats.Settings;
 using Packer.Common;
 using Packer.Keys;
 
@@ -77,7 +78,7 @@ public sealed class BuildCommand : ICliCommand
         return command;
     }
 
-    private static ECDsa? LoadKey(string path, Engine.BuildSettings settings, TextWriter writer)
+    private static ECDsa? LoadKey(string path, BuildSettings settings, TextWriter writer)
     {
         if (!File.Exists(path))
         {

@@ -3,14 +3,15 @@ using System.Security.Cryptography;
 using System.Text;
 using Engine;
 using Engine.Packages;
+using Formats.Codecs;
 
 namespace Packer.Build;
 
 /// <summary>
 /// Builds the CDN tree root/package/files from a content folder and packing rules: bundles (behind the filler
-/// prefix or XORed when the package says so) and raw files under content-derived names, a manifest signed with
-/// the private key, and the version file last, so a half-done build never advertises files that are not there.
-/// Every build gives each package a new version number; unchanged files keep their stored names.
+/// prefix or XORed when the package says so) and raw files under content-derived names and a manifest signed
+/// with the private key; <see cref="ReleasePublisher"/> puts each release out whole. Every build gives each
+/// package a new version number; unchanged files keep their stored names.
 /// </summary>
 public sealed class PackageBuilder
 {
@@ -26,24 +27,30 @@ public sealed class PackageBuilder
 
     public IReadOnlyList<PackageBuildResult> Build()
     {
-        var results = new List<PackageBuildResult>();
+        // Everything is packed before anything is written, so bad content fails with the tree untouched.
+        var releases = new List<PackageRelease>();
         var index = 0;
         foreach (var rule in request.Rules.Packages)
         {
             request.Progress?.Invoke($"package {rule.Name}", index++, request.Rules.Packages.Count);
-            results.Add(BuildPackage(rule));
+            releases.Add(PackPackage(rule));
+        }
+        var publisher = new ReleasePublisher(request.OutputRoot);
+        publisher.Publish(releases);
+        foreach (var release in releases.Where(r => r.Rule.Builtin && request.BuiltinRoot is not null))
+        {
+            CopyBuiltin(release);
         }
         request.Progress?.Invoke("done", index, request.Rules.Packages.Count);
-        return results;
+        return [.. releases.Select(r => new PackageBuildResult(r.Rule.Name, r.Version, r.Files.Count, publisher.NewFileCount(r), r.Files.Sum(f => (long)f.Bytes.Length)))];
     }
 
-    private PackageBuildResult BuildPackage(PackageRule rule)
+    private PackageRelease PackPackage(PackageRule rule)
     {
         var outDir = Path.Combine(request.OutputRoot, rule.Name);
-        Directory.CreateDirectory(outDir);
         var version = NextVersion(outDir, rule.Name);
         var manifest = new PackageManifest { PackageName = rule.Name, PackageVersion = version };
-        var files = new List<(PackageBundle Bundle, byte[] Bytes)>();
+        var files = new List<(string FileName, byte[] Bytes)>();
 
         foreach (var b in rule.Bundles)
         {
@@ -60,7 +67,7 @@ public sealed class PackageBuilder
                 Encryption = rule.Encryption,
             };
             manifest.Bundles.Add(bundle);
-            files.Add((bundle, stored));
+            files.Add((bundle.FileName, stored));
             foreach (var a in assets)
             {
                 a.Bundle = manifest.Bundles.Count - 1;
@@ -86,7 +93,7 @@ public sealed class PackageBuilder
                     IsRaw = true,
                 };
                 manifest.Bundles.Add(bundle);
-                files.Add((bundle, bytes));
+                files.Add((bundle.FileName, bytes));
                 manifest.Assets.Add(new PackageAsset
                 {
                     Address = Path.GetFileNameWithoutExtension(path),
@@ -99,55 +106,51 @@ public sealed class PackageBuilder
         }
         CheckUnique(rule, manifest);
 
-        var newFiles = 0;
-        foreach (var (bundle, bytes) in files)
-        {
-            var target = Path.Combine(outDir, bundle.FileName);
-            if (File.Exists(target) && new FileInfo(target).Length == bytes.Length)
-            {
-                continue;
-            }
-            WriteAtomic(target, bytes);
-            newFiles++;
-        }
         var manifestBytes = manifest.ToJsonBytes();
         // Round-trip through the player's own reader so a build never publishes a manifest the player refuses.
         PackageManifest.Parse(manifestBytes, PackageLayout.ManifestFileName(rule.Name, version));
-        WriteAtomic(Path.Combine(outDir, PackageLayout.ManifestFileName(rule.Name, version)), manifestBytes);
-        byte[]? signature = null;
+        var documents = new List<(string FileName, byte[] Bytes)> { (PackageLayout.ManifestFileName(rule.Name, version), manifestBytes) };
         if (request.SigningKey is { } key)
         {
-            signature = Encoding.ASCII.GetBytes(Convert.ToBase64String(ManifestSigner.Sign(manifestBytes, key)));
-            WriteAtomic(Path.Combine(outDir, PackageLayout.SignatureFileName(rule.Name, version)), signature);
+            var signature = Encoding.ASCII.GetBytes(Convert.ToBase64String(ManifestSigner.Sign(manifestBytes, key)));
+            documents.Add((PackageLayout.SignatureFileName(rule.Name, version), signature));
         }
-        var versionBytes = Encoding.UTF8.GetBytes(version);
-        WriteAtomic(Path.Combine(outDir, PackageLayout.VersionFileName(rule.Name)), versionBytes);
+        return new PackageRelease(rule, version, files, documents);
+    }
 
-        if (rule.Builtin && request.BuiltinRoot is not null)
+    /// <summary>Replaces the app's copy of a built-in package as a whole: the new folder is filled beside the old one and swapped in.</summary>
+    private void CopyBuiltin(PackageRelease release)
+    {
+        var builtinDir = Path.Combine(request.BuiltinRoot!, release.Rule.Name);
+        var next = builtinDir + ".new";
+        var old = builtinDir + ".old";
+        foreach (var stale in new[] { next, old })
         {
-            var builtinDir = Path.Combine(request.BuiltinRoot, rule.Name);
-            if (Directory.Exists(builtinDir))
+            if (Directory.Exists(stale))
             {
-                Directory.Delete(builtinDir, true);
-            }
-            Directory.CreateDirectory(builtinDir);
-            foreach (var (bundle, bytes) in files)
-            {
-                File.WriteAllBytes(Path.Combine(builtinDir, bundle.FileName), bytes);
-            }
-            File.WriteAllBytes(Path.Combine(builtinDir, PackageLayout.ManifestFileName(rule.Name, version)), manifestBytes);
-            if (signature is not null)
-            {
-                File.WriteAllBytes(Path.Combine(builtinDir, PackageLayout.SignatureFileName(rule.Name, version)), signature);
-            }
-            File.WriteAllBytes(Path.Combine(builtinDir, PackageLayout.VersionFileName(rule.Name)), versionBytes);
-            if (rule.Name == InitPackageName && request.ResourcesRoot is not null)
-            {
-                Directory.CreateDirectory(request.ResourcesRoot);
-                WriteAtomic(Path.Combine(request.ResourcesRoot, InitVersionResource), versionBytes);
+                Directory.Delete(stale, true);
             }
         }
-        return new PackageBuildResult(rule.Name, version, files.Count, newFiles, files.Sum(f => (long)f.Bytes.Length));
+        Directory.CreateDirectory(next);
+        foreach (var (fileName, bytes) in release.Files.Concat(release.Documents))
+        {
+            File.WriteAllBytes(Path.Combine(next, fileName), bytes);
+        }
+        var versionBytes = Encoding.UTF8.GetBytes(release.Version);
+        File.WriteAllBytes(Path.Combine(next, PackageLayout.VersionFileName(release.Rule.Name)), versionBytes);
+        if (Directory.Exists(builtinDir))
+        {
+            Directory.Move(builtinDir, old);
+        }
+        Directory.Move(next, builtinDir);
+        if (Directory.Exists(old))
+        {
+            Directory.Delete(old, true);
+        }
+        if (release.Rule.Name == InitPackageName && request.ResourcesRoot is not null)
+        {
+            Common.VerifiedOutput.WriteAtomically(Path.Combine(request.ResourcesRoot, InitVersionResource), versionBytes);
+        }
     }
 
     private static string NextVersion(string outDir, string packageName)
@@ -211,7 +214,7 @@ public sealed class PackageBuilder
         {
             return;
         }
-        var key = Engine.Codecs.XxTeaKey.FromText(request.Settings.ScriptKey);
+        var key = XxTeaKey.FromText(request.Settings.ScriptKey);
         foreach (var t in rule.ScriptTables)
         {
             var folder = Path.GetFullPath(Path.Combine(request.ContentRoot, t.Folder));
@@ -237,7 +240,7 @@ public sealed class PackageBuilder
         {
             try
             {
-                Add("pb_proto_base.bytes", Engine.Lua.ProtoSchemaCompiler.CompileFolder(Path.GetFullPath(Path.Combine(request.ContentRoot, rule.Protos))), rule.Protos);
+                Add("pb_proto_base.bytes", Formats.Protos.ProtoSchemaCompiler.CompileFolder(Path.GetFullPath(Path.Combine(request.ContentRoot, rule.Protos))), rule.Protos);
             }
             catch (Exception e) when (e is InvalidDataException or IOException)
             {
@@ -319,12 +322,5 @@ public sealed class PackageBuilder
         {
             throw new BuildException($"package '{rule.Name}': address '{twice.Key}' is given by {string.Join(" and ", twice.Select(a => a.AssetPath))}");
         }
-    }
-
-    private static void WriteAtomic(string path, byte[] bytes)
-    {
-        var temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
     }
 }

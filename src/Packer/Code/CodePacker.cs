@@ -1,4 +1,4 @@
-using Engine.Codecs;
+using Formats.Codecs;
 using Packer.Common;
 
 namespace Packer.Code;

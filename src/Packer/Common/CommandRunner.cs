@@ -1,7 +1,8 @@
 using System.CommandLine;
 using System.Security.Cryptography;
 using Engine;
-using Engine.Codecs;
+using Formats.Codecs;
+using Formats.Settings;
 
 namespace Packer.Common;
 

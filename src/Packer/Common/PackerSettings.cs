@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Engine;
+using Formats.Settings;
 
 namespace Packer.Common;
 

@@ -1,6 +1,6 @@
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
-using Engine.Codecs;
+using Formats.Codecs;
 
 namespace Packer.Inspect;
 

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Engine;
+using Formats.Settings;
 using Packer.Common;
 using Spectre.Console;
 

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Engine;
+using Formats.Settings;
 using Packer.Common;
 
 namespace Packer.Keys;

@@ -1,5 +1,5 @@
 using System.CommandLine;
-using Engine.Lua;
+using Formats.Protos;
 using Packer.Common;
 
 namespace Packer.Protos;

@@ -1,5 +1,5 @@
 using System.CommandLine;
-using Engine.Codecs;
+using Formats.Codecs;
 using Packer.Common;
 
 namespace Packer.Scripts;

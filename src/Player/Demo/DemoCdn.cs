@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using DevServer.Cdn;
 using DevServer.Version;
 using Engine;
+using Formats.Settings;
 using Game.Asset;
 using Game.Logic;
 using Packer.Build;

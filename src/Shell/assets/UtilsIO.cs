@@ -1,5 +1,5 @@
 using System.Text;
-using Engine.Codecs;
+using Formats.Codecs;
 
 namespace Game.Asset;
 

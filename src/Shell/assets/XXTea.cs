@@ -1,6 +1,6 @@
 using System.Buffers;
 using System.Runtime.InteropServices;
-using Engine.Codecs;
+using Formats.Codecs;
 using Game.Logic;
 
 namespace Game.Asset;

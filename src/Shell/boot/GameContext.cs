@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Engine;
 using Engine.Lua;
+using Formats.Settings;
 
 namespace Game.Logic;
 

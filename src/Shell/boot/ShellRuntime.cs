@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Engine;
+using Formats.Settings;
 
 namespace Game.Logic;
 

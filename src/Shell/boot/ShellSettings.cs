@@ -1,4 +1,5 @@
 using Engine;
+using Formats.Settings;
 
 namespace Game.Logic;
 

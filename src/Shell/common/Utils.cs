@@ -110,11 +110,11 @@ public static partial class Utils
         return copy;
     }
 
-    public static long GetTimeInSecond() => UtcNow().ToUnixTimeSeconds();
+    public static long GetTimeInSecond() => ShellClock.Now.ToUnixTimeSeconds();
 
-    public static long GetTimeInMillisecond() => UtcNow().ToUnixTimeMilliseconds();
+    public static long GetTimeInMillisecond() => ShellClock.Now.ToUnixTimeMilliseconds();
 
-    public static long GetTimeInMicrosecond() => (UtcNow().UtcTicks - DateTimeOffset.UnixEpoch.UtcTicks) / 10;
+    public static long GetTimeInMicrosecond() => (ShellClock.Now.UtcTicks - DateTimeOffset.UnixEpoch.UtcTicks) / 10;
 
     public static string GetGUID() => Guid.NewGuid().ToString();
 
@@ -134,6 +134,4 @@ public static partial class Utils
     }
 
     public static string GetSystemCopyBuffer() => "";
-
-    private static DateTimeOffset UtcNow() => (EngineLoop.Current?.TimeProvider ?? TimeProvider.System).GetUtcNow();
 }

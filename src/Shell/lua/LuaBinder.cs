@@ -8,6 +8,9 @@ public static class LuaBinder
 {
     public const string WrapperTypeName = "LuaBinderWrapper";
 
+    /// <summary>The namespaces that scripts see as globals: the engine's and the shell's.</summary>
+    public static readonly IReadOnlyList<string> ImportedNamespaces = [.. LuaState.EngineNamespaces, "Game.Logic", "Game.Asset"];
+
     public static void DoBind(LuaState L)
     {
         var type = AppDomain.CurrentDomain.GetAssemblies()

@@ -1,4 +1,4 @@
-using Engine.Codecs;
+using Formats.Codecs;
 
 namespace Game.Logic;
 

@@ -33,6 +33,7 @@ public sealed partial class LuaHostManager
         this.ctx = ctx;
         luaState = new LuaState();
         luaState.Binder = LuaBinder.DoBind;
+        luaState.ImportedNamespaces = LuaBinder.ImportedNamespaces;
     }
 
     public static LuaHostManager GetInstance() =>

@@ -128,7 +128,7 @@ public static unsafe class TextStringPool
     {
     }
 
-    public static long GetTimeInMillisecond() => TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds();
+    public static long GetTimeInMillisecond() => ShellClock.Now.ToUnixTimeMilliseconds();
 
     private static string NameOf(int textId) =>
         State?.Objects.Get(textId) is Text t ? t.SceneObject.Name : "<No Name>";

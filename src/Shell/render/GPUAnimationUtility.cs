@@ -9,12 +9,11 @@ namespace Game.Logic;
 /// </summary>
 public static class GPUAnimationUtility
 {
-    private static State S => ShellRuntime.Current.Get<State>();
-
     private static readonly int AnimTexId = Shader.PropertyToID("_AnimTex");
     private static readonly int AnimSpeedId = Shader.PropertyToID("_AnimSpeed");
     private static readonly int ClipIdId = Shader.PropertyToID("_ClipId");
 
+    private static State S => ShellRuntime.Current.Get<State>();
 
     public static AnimTexData InitCaches(Texture2D animTex)
     {

@@ -48,8 +48,7 @@ public class TorviSDK : TorviSDKBase
                 EngineLog.Error(e.Message + "; the desktop SDK answers with its defaults");
             }
         }
-        var time = EngineLoop.Current?.TimeProvider ?? TimeProvider.System;
-        return new DesktopTorvi(settings, Deliver, new Random(), () => time.GetUtcNow().ToUnixTimeSeconds());
+        return new DesktopTorvi(settings, Deliver, new Random(), () => Game.Logic.ShellClock.Now.ToUnixTimeSeconds());
     }
 
     // A real SDK answers through the engine's message to "Platform", never inside the call.

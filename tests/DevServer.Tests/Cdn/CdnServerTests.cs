@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using DevServer.Cdn;
+using Microsoft.Extensions.Time.Testing;
 
 namespace DevServer.Tests.Cdn;
 
@@ -123,14 +124,32 @@ public sealed class CdnServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Latency_and_bandwidth_slow_the_response()
+    public async Task Latency_and_bandwidth_slow_the_response_on_the_roots_clock()
     {
+        var clock = new FakeTimeProvider();
+        var begun = clock.GetUtcNow();
+        TimeSpan Waited() => clock.GetUtcNow() - begun;
+        async Task<T> Step<T>(Task<T> task)
+        {
+            while (!task.IsCompleted && Waited() < TimeSpan.FromSeconds(10))
+            {
+                clock.Advance(TimeSpan.FromMilliseconds(10));
+                await Task.WhenAny(task, Task.Delay(1));
+            }
+            return await task;
+        }
+        server.Main.Time = clock;
         server.Main.Faults = CdnFaults.Parse("latency=300;bandwidth=20000");
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        using var r = await Get(server.Main, "a.bundle");
-        Assert.Equal(body, await r.Content.ReadAsByteArrayAsync());
-        // 300 ms before the answer, then 10,000 bytes at 20,000 bytes/s.
-        Assert.True(clock.Elapsed >= TimeSpan.FromMilliseconds(700), $"took {clock.Elapsed}");
+        var answer = http.SendAsync(new HttpRequestMessage(HttpMethod.Get, $"{server.Main.Url}/a.bundle"), HttpCompletionOption.ResponseHeadersRead);
+
+        // Longer than the latency in real time: while the root's clock stands still, nothing is answered.
+        Assert.NotSame(answer, await Task.WhenAny(answer, Task.Delay(600)));
+        using var r = await Step(answer);
+        Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+        Assert.True(Waited() >= TimeSpan.FromMilliseconds(300), $"answered at {Waited()}");
+        // Then 10,000 bytes at 20,000 bytes/s.
+        Assert.Equal(body, await Step(r.Content.ReadAsByteArrayAsync()));
+        Assert.True(Waited() >= TimeSpan.FromMilliseconds(700), $"body in at {Waited()}");
     }
 
     [Theory]

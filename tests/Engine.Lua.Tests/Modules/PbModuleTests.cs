@@ -1,4 +1,5 @@
 using Engine.Lua;
+using Formats.Protos;
 using Google.Protobuf;
 
 namespace Engine.Lua.Tests.Modules;

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using DevServer.Cdn;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Engine.Packages.Tests.Downloads;
 
@@ -117,15 +118,16 @@ public sealed class DownloadFaultTests
     [Fact]
     public async Task The_watchdog_abandons_a_silent_request_and_the_fallback_serves_it()
     {
-        await using var f = await PackageFixture.CreateAsync();
+        var clock = new FakeTimeProvider();
+        await using var f = await PackageFixture.CreateAsync(clock: clock);
         var art = f.CreateUpdatedHost("GameArt", cacheExtra: p => p.AddParameter("DOWNLOAD_WATCH_DOG_TIME", 1));
         f.Server.Main.Faults = CdnFaults.Parse("latency=8000");
         var d = art.CreateResourceDownloader(["first"], 4, 1);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
         d.BeginDownload();
-        Pump.Until(d);
+        var waited = Pump.Until(d, clock, TimeSpan.FromMilliseconds(20));
         Assert.True(d.Status == OperationStatus.Succeeded, d.Error);
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(6), $"took {clock.Elapsed}");
+        // The main root stays silent for 8 s; the watchdog gives up on it after 1 s without a byte.
+        Assert.True(waited >= TimeSpan.FromSeconds(1) && waited < TimeSpan.FromSeconds(8), $"done after {waited}");
         Assert.NotEmpty(f.Server.Fallback.Requests);
     }
 
@@ -200,5 +202,38 @@ public sealed class DownloadFaultTests
         Pump.Until(d);
         Assert.True(d.Status == OperationStatus.Succeeded, d.Error);
         Assert.Equal(3, f.Server.Main.PeakInFlight);
+    }
+
+    private sealed class ThrowingRemote : IRemoteServices
+    {
+        public string GetRemoteMainURL(string fileName) => throw new InvalidOperationException("no route for " + fileName);
+
+        public string GetRemoteFallbackURL(string fileName) => throw new InvalidOperationException("no route for " + fileName);
+    }
+
+    public static TheoryData<string, string> Unexpected => new()
+    {
+        // A CDN address without a scheme: the HTTP client refuses the request with an error no download expects.
+        { "address-without-scheme", @"cdn\.example/GameArt/\S+: System\.InvalidOperationException: \S" },
+        { "address-service-throws", @"no address for '\S+': System\.InvalidOperationException: no route for \S+" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unexpected))]
+    public async Task An_unexpected_failure_fails_the_download_with_its_type_and_message(string fault, string expected)
+    {
+        await using var f = await PackageFixture.CreateAsync();
+        f.CreateUpdatedHost("GameArt");
+        f.StartSystem();
+        IRemoteServices remote = fault == "address-service-throws" ? new ThrowingRemote() : new TestRemoteServices("cdn.example/GameArt", "cdn.example/GameArt");
+        var art = f.CreateHost("GameArt", remote: remote);
+        var update = art.UpdatePackageManifestAsync("1");
+        Pump.Until(update);
+        Assert.True(update.Status == OperationStatus.Succeeded, update.Error);
+        var d = art.CreateResourceDownloader(4, 0);
+        d.BeginDownload();
+        Pump.Until(d);
+        Assert.Equal(OperationStatus.Failed, d.Status);
+        Assert.Matches(expected, d.Error);
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using DevServer.Cdn;
+using Formats.Settings;
 
 namespace Engine.Packages.Tests.Downloads;
 

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Engine.Packages.Tests.Manifests;
 
@@ -101,23 +102,24 @@ public sealed class ManifestTests
     [Fact]
     public async Task The_version_request_carries_a_time_tick_and_honours_its_time_out()
     {
-        await using var f = await PackageFixture.CreateAsync();
+        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 8, 0, 0, TimeSpan.Zero));
+        await using var f = await PackageFixture.CreateAsync(clock: clock);
         var art = f.CreateHost("GameArt");
         var version = art.RequestPackageVersionAsync(appendTimeTicks: true, timeoutSeconds: 3);
         Pump.Until(version);
         Assert.Equal("1", version.PackageVersion);
         var request = f.Server.Main.Requests.Single();
         Assert.Equal("GameArt/GameArt.version", request.Path);
-        Assert.Matches(@"^\?t=\d{13}$", request.Query);
+        Assert.Equal("?t=" + clock.GetUtcNow().ToUnixTimeMilliseconds(), request.Query);
 
+        // Both roots would answer after 5 s; the request gives up at its 1 s time-out instead.
         f.Server.Main.Faults = DevServer.Cdn.CdnFaults.Parse("latency=5000");
         f.Server.Fallback.Faults = DevServer.Cdn.CdnFaults.Parse("latency=5000");
-        var clock = System.Diagnostics.Stopwatch.StartNew();
         var slow = art.RequestPackageVersionAsync(true, 1);
-        Pump.Until(slow);
+        var waited = Pump.Until(slow, clock, TimeSpan.FromMilliseconds(50));
         Assert.Equal(OperationStatus.Failed, slow.Status);
-        Assert.Contains("timed out", slow.Error);
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(3));
+        Assert.Contains("timed out after 1 s", slow.Error);
+        Assert.InRange(waited, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2));
     }
 
     [Theory]

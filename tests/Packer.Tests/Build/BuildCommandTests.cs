@@ -1,7 +1,8 @@
 using System.Security.Cryptography;
 using Engine;
-using Engine.Codecs;
 using Engine.Packages;
+using Formats.Codecs;
+using Formats.Settings;
 using Packer.Build;
 using Packer.Tests.Common;
 

@@ -1,4 +1,5 @@
-using Engine.Codecs;
+using Formats.Codecs;
+using Formats.Settings;
 using FsCheck.Xunit;
 using Packer.Code;
 using Packer.Tests.Common;
@@ -41,7 +42,7 @@ public class CodePackerTests
 
         Assert.Equal((0, ""), (code, error));
         Assert.Contains(temp.At("out/Packer.bytes"), output, StringComparison.Ordinal);
-        var key = XxTeaKey.FromText(Engine.BuildSettings.Load(settings, new System.Collections.Hashtable()).ScriptKey);
+        var key = XxTeaKey.FromText(BuildSettings.Load(settings, new System.Collections.Hashtable()).ScriptKey);
         Assert.Equal(File.ReadAllBytes(assembly), CodeFile.Decode(File.ReadAllBytes(temp.At("out/Packer.bytes")), key));
         Assert.Equal(File.ReadAllBytes(symbols), CodeFile.Decode(File.ReadAllBytes(temp.At("out/Packer.pdb.bytes")), key));
         var inspect = PackerCli.Run("inspect", temp.At("out/Packer.bytes"), "--settings", settings);

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Engine;
+using Formats.Settings;
 using Packer.Keys;
 using Packer.Tests.Common;
 

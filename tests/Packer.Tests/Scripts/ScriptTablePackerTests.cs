@@ -1,6 +1,7 @@
 using System.Text;
 using Engine;
-using Engine.Codecs;
+using Formats.Codecs;
+using Formats.Settings;
 using FsCheck.Xunit;
 using Packer.Common;
 using Packer.Scripts;

@@ -4,6 +4,7 @@ using DevServer.Cdn;
 using Engine;
 using Engine.Packages;
 using Engine.Packages.Tests;
+using Formats.Settings;
 using Game.Asset;
 using Packer.Build;
 

@@ -1,4 +1,4 @@
-using Engine.Codecs;
+using Formats.Codecs;
 using Game.Asset;
 
 namespace Shell.Tests.Assets;

@@ -1,4 +1,4 @@
-using Engine.Codecs;
+using Formats.Codecs;
 using FsCheck.Xunit;
 using Game.Asset;
 using Packer.Code;

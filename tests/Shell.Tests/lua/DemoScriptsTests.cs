@@ -1,6 +1,7 @@
 using Engine;
-using Engine.Codecs;
 using Engine.Lua;
+using Formats.Codecs;
+using Formats.Protos;
 using Game.Logic;
 using Packer.Scripts;
 

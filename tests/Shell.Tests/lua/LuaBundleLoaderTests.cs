@@ -1,4 +1,4 @@
-using Engine.Codecs;
+using Formats.Codecs;
 using Game.Logic;
 
 namespace Shell.Tests.lua;

@@ -1,5 +1,5 @@
-using Engine.Codecs;
 using Engine.Lua;
+using Formats.Codecs;
 using Game.Logic;
 
 namespace Shell.Tests.lua;

@@ -31,6 +31,7 @@ public sealed class ShellBindingTests
         using var engine = ShellFixture.Create().Build();
         using var lua = new LuaState();
         lua.Binder = ShellTypesBinder.Bind;
+        lua.ImportedNamespaces = LuaBinder.ImportedNamespaces;
         lua.Start();
         lua.OpenBaseLibs();
         lua.SetGlobal("ctx", GameContext.GetInstance());

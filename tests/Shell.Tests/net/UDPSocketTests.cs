@@ -1,5 +1,6 @@
 using System.Net;
 using DevServer.Game;
+using Formats.Tests.Net;
 using Game.Logic;
 using R3;
 

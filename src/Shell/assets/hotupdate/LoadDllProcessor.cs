@@ -1,6 +1,6 @@
 using System.Reflection;
 using Engine;
-using Engine.Codecs;
+using Formats.Codecs;
 
 namespace Game.Logic;
 

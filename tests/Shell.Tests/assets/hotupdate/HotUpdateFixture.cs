@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Reflection.Emit;
 using Engine;
-using Engine.Codecs;
+using Formats.Codecs;
 using Game.Logic;
 
 namespace Shell.Tests.assets.hotupdate;

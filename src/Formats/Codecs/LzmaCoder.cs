@@ -1,0 +1,132 @@
+using System.Runtime.InteropServices;
+
+namespace Formats.Codecs;
+
+/// <summary>
+/// One liblzma coder: the LZMA1 filter without an end marker, as an encoder or as a decoder that must
+/// produce exactly a known length. The stream structure lives in native memory because liblzma keeps
+/// working on it between calls.
+/// </summary>
+internal sealed unsafe class LzmaCoder : IDisposable
+{
+    private LzmaNative.LzmaStream* stream;
+
+    private LzmaCoder(LzmaNative.LzmaStream* stream)
+    {
+        this.stream = stream;
+    }
+
+    public static LzmaCoder CreateEncoder()
+    {
+        var options = EncoderOptions();
+        return Create(&options, encoder: true);
+    }
+
+    public static LzmaCoder CreateDecoder(LzmaHeader header)
+    {
+        var options = DecoderOptions(header);
+        return Create(&options, encoder: false);
+    }
+
+    public ulong TotalIn => stream->TotalIn;
+
+    public ulong TotalOut => stream->TotalOut;
+
+    /// <summary>Runs the coder over the given buffers; returns liblzma's status and how much was read and written.</summary>
+    public int Code(ReadOnlySpan<byte> input, Span<byte> output, bool finish, out int consumed, out int produced)
+    {
+        ObjectDisposedException.ThrowIf(stream == null, this);
+        fixed (byte* inPtr = input)
+        fixed (byte* outPtr = output)
+        {
+            stream->NextIn = inPtr;
+            stream->AvailIn = (nuint)input.Length;
+            stream->NextOut = outPtr;
+            stream->AvailOut = (nuint)output.Length;
+            var status = LzmaNative.Code(stream, finish ? LzmaNative.LzmaFinish : LzmaNative.LzmaRun);
+            consumed = input.Length - (int)stream->AvailIn;
+            produced = output.Length - (int)stream->AvailOut;
+            stream->NextIn = null;
+            stream->NextOut = null;
+            stream->AvailIn = 0;
+            stream->AvailOut = 0;
+            return status;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (stream != null)
+        {
+            LzmaNative.End(stream);
+            NativeMemory.Free(stream);
+            stream = null;
+        }
+    }
+
+    private static LzmaNative.LzmaOptions EncoderOptions()
+    {
+        LzmaNative.LzmaOptions options = default;
+        // Start from preset 6 so fields we do not set keep liblzma's defaults, then pin what the format fixes.
+        if (LzmaNative.Preset(&options, 6))
+        {
+            throw new CodecException("liblzma refused its own preset 6");
+        }
+        options.DictSize = LzmaAlone.DictionarySize;
+        options.Lc = 3;
+        options.Lp = 0;
+        options.Pb = 2;
+        options.Mode = LzmaNative.ModeNormal;
+        options.NiceLen = 32;
+        options.MatchFinder = LzmaNative.MatchFinderBt4;
+        options.Depth = 0;
+        options.ExtFlags = 0;
+        return options;
+    }
+
+    private static LzmaNative.LzmaOptions DecoderOptions(LzmaHeader header)
+    {
+        LzmaNative.LzmaOptions options = default;
+        options.DictSize = Math.Max(header.DictionarySize, 4096u);
+        options.Lc = header.Lc;
+        options.Lp = header.Lp;
+        options.Pb = header.Pb;
+        // No end marker is allowed anywhere: the stated length alone ends the stream.
+        options.ExtFlags = 0;
+        options.ExtSizeLow = (uint)header.Length;
+        options.ExtSizeHigh = (uint)((ulong)header.Length >> 32);
+        return options;
+    }
+
+    private static LzmaCoder Create(LzmaNative.LzmaOptions* options, bool encoder)
+    {
+        var filters = stackalloc LzmaNative.LzmaFilter[2];
+        filters[0].Id = LzmaNative.FilterLzma1Ext;
+        filters[0].Options = options;
+        filters[1].Id = LzmaNative.VliUnknown;
+        filters[1].Options = null;
+        var stream = (LzmaNative.LzmaStream*)NativeMemory.AllocZeroed((nuint)sizeof(LzmaNative.LzmaStream));
+        int status;
+        try
+        {
+            status = encoder ? LzmaNative.RawEncoder(stream, filters) : LzmaNative.RawDecoder(stream, filters);
+        }
+        catch (DllNotFoundException e)
+        {
+            NativeMemory.Free(stream);
+            throw new CodecException("liblzma.so.5 is not installed (Debian package liblzma5)", e);
+        }
+        if (status != LzmaNative.LzmaOk)
+        {
+            LzmaNative.End(stream);
+            NativeMemory.Free(stream);
+            throw status switch
+            {
+                LzmaNative.LzmaOptionsError => new CodecException("the LZMA properties are not supported (lc + lp must not exceed 4)"),
+                LzmaNative.LzmaMemError => new OutOfMemoryException("liblzma could not allocate its coder"),
+                _ => new CodecException($"liblzma could not start its coder (status {status})"),
+            };
+        }
+        return new LzmaCoder(stream);
+    }
+}

@@ -1,0 +1,105 @@
+using System.Runtime.InteropServices;
+
+namespace Formats.Codecs;
+
+/// <summary>
+/// The few liblzma entry points we need, bound to the system's liblzma.so.5. The structures mirror
+/// lzma_stream, lzma_filter and lzma_options_lzma of the 5.4 ABI, reserved fields included, because
+/// liblzma reads and writes them in place.
+/// </summary>
+internal static unsafe partial class LzmaNative
+{
+    private const string Library = "liblzma.so.5";
+
+    public const int LzmaOk = 0;
+    public const int LzmaStreamEnd = 1;
+    public const int LzmaMemError = 5;
+    public const int LzmaMemLimitError = 6;
+    public const int LzmaOptionsError = 8;
+    public const int LzmaDataError = 9;
+    public const int LzmaBufError = 10;
+
+    public const int LzmaRun = 0;
+    public const int LzmaFinish = 3;
+
+    public const ulong FilterLzma1Ext = 0x4000000000000002UL;
+    public const ulong VliUnknown = ulong.MaxValue;
+
+    public const int ModeNormal = 2;
+    public const int MatchFinderBt4 = 0x14;
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct LzmaStream
+    {
+        public byte* NextIn;
+        public nuint AvailIn;
+        public ulong TotalIn;
+        public byte* NextOut;
+        public nuint AvailOut;
+        public ulong TotalOut;
+        public nint Allocator;
+        public nint Internal;
+        public nint ReservedPtr1;
+        public nint ReservedPtr2;
+        public nint ReservedPtr3;
+        public nint ReservedPtr4;
+        public ulong SeekPos;
+        public ulong ReservedInt2;
+        public nuint ReservedInt3;
+        public nuint ReservedInt4;
+        public int ReservedEnum1;
+        public int ReservedEnum2;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct LzmaFilter
+    {
+        public ulong Id;
+        public void* Options;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct LzmaOptions
+    {
+        public uint DictSize;
+        public byte* PresetDict;
+        public uint PresetDictSize;
+        public uint Lc;
+        public uint Lp;
+        public uint Pb;
+        public int Mode;
+        public uint NiceLen;
+        public int MatchFinder;
+        public uint Depth;
+        public uint ExtFlags;
+        public uint ExtSizeLow;
+        public uint ExtSizeHigh;
+        public uint ReservedInt4;
+        public uint ReservedInt5;
+        public uint ReservedInt6;
+        public uint ReservedInt7;
+        public uint ReservedInt8;
+        public int ReservedEnum1;
+        public int ReservedEnum2;
+        public int ReservedEnum3;
+        public int ReservedEnum4;
+        public nint ReservedPtr1;
+        public nint ReservedPtr2;
+    }
+
+    [LibraryImport(Library, EntryPoint = "lzma_raw_encoder")]
+    public static partial int RawEncoder(LzmaStream* strm, LzmaFilter* filters);
+
+    [LibraryImport(Library, EntryPoint = "lzma_raw_decoder")]
+    public static partial int RawDecoder(LzmaStream* strm, LzmaFilter* filters);
+
+    [LibraryImport(Library, EntryPoint = "lzma_code")]
+    public static partial int Code(LzmaStream* strm, int action);
+
+    [LibraryImport(Library, EntryPoint = "lzma_end")]
+    public static partial void End(LzmaStream* strm);
+
+    [LibraryImport(Library, EntryPoint = "lzma_lzma_preset")]
+    [return: MarshalAs(UnmanagedType.U1)]
+    public static partial bool Preset(LzmaOptions* options, uint preset);
+}
