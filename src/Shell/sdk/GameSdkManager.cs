@@ -203,7 +203,7 @@ public static class GameSdkManager
     public static void OnPayCb(int code, string msg)
     {
         EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "OnPayResult Code{0} Msg{1} ", code, msg));
-        luaContext ??= GameContext.GetInstance().LuaState;
+        var luaContext = S.luaContext ??= GameContext.GetInstance().LuaState;
         if (luaContext?.GetFunction("SdkManager.Instance.OnSDKPayResult") is { } handler)
         {
             handler.Dispose();
