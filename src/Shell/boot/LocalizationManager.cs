@@ -7,6 +7,9 @@ public static class LocalizationManager
 
     private static State S => ShellRuntime.Current.Get<State>();
 
+    /// <summary>Raises <see cref="OnLocalize"/>: scripts switch the language and then call this (they cannot invoke a delegate field).</summary>
+    public static void Localize() => OnLocalize?.Invoke();
+
     private sealed class State
     {
         public GameVoidDelegate? OnLocalize;
