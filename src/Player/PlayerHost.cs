@@ -1,7 +1,6 @@
 using Engine;
 using Engine.Raylib;
 using Game.Logic;
-using Player.Demo;
 
 namespace Player;
 
@@ -29,21 +28,39 @@ public sealed class PlayerHost
     public static string LatinFontPath => Environment.GetEnvironmentVariable(LatinFontVariable) is { Length: > 0 } f ? f : DefaultLatinFont;
 
     /// <summary>Runs the player; returns the process exit code.</summary>
-    public static int Run(PlayerOptions options)
+    public static int Run(PlayerOptions options) => Run(options, null);
+
+    /// <summary>Runs the player with what a host adds around it; returns the process exit code.</summary>
+    public static int Run(PlayerOptions options, IPlayerExtension? extension)
     {
-        // The shell's state lives for this run; the demo's services already write into it (the built-in package root).
+        // A restart of the game ends this run through the quit sequence and starts a fresh one in this
+        // process: a new shell runtime and engine loop, so nothing of the old run carries over.
+        while (true)
+        {
+            var restart = false;
+            var code = RunOnce(options, extension, () => restart = true);
+            if (!restart)
+            {
+                return code;
+            }
+            EngineLog.Info("restarting the player in place");
+        }
+    }
+
+    private static int RunOnce(PlayerOptions options, IPlayerExtension? extension, Action requestRestart)
+    {
+        // The shell's state lives exactly as long as this run; the loop, made later, ends first.
         using var runtime = new ShellRuntime();
-        using var demo = DemoStartup.Start(options);
         var engineOptions = new EngineOptions
         {
-            Platform = demo?.Platform ?? options.Platform,
+            Platform = options.Platform,
             Network = options.Network,
-            PersistentDataPath = demo?.DataDir ?? options.DataDir,
-            ResourcesPath = demo?.ResourcesPath,
+            PersistentDataPath = options.DataDir,
             Identifier = CSVersion.GamePackageName,
             Version = CSVersion.Version,
             ProductName = CSVersion.GameNameTxt,
         };
+        engineOptions = extension?.Configure(engineOptions) ?? engineOptions;
         PlatformServices platform;
         IClock clock;
         if (options.Headless)
@@ -66,24 +83,19 @@ public sealed class PlayerHost
         }
         Engine.UI.Font.Default ??= new Engine.UI.Font("UI", LatinFontPath, FontPath);
         using var loop = new EngineLoop(platform, clock, engineOptions);
-        // A restart of the game starts this program again with the same arguments.
-        PlatformFeature.Use(new DesktopPlatformFeature(DesktopPlatformFeature.StartProcess));
+        PlatformFeature.Use(new DesktopPlatformFeature(requestRestart));
         EngineLog.Info($"player {CSVersion.Version} on {Application.Platform} ({(options.Headless ? "headless" : "window")}), data folder '{Application.PersistentDataPath}'");
         Screen.TargetFrameRate = options.Fps;
         var scene = options.Scene ?? FirstScene;
         try
         {
-            if (options.Sandbox is { } sandbox)
+            if (extension is not null)
             {
-                Player.Sandbox.SandboxRunner.Start(sandbox, loop);
+                extension.Open(loop, scene);
             }
             else
             {
                 SceneLoader.Load(scene);
-                if (options.FirstPackage is { } trial)
-                {
-                    FirstPackageTrial.Start(trial);
-                }
             }
         }
         catch (SceneLoadException e)
