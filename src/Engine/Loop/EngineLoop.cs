@@ -4,7 +4,7 @@ using R3;
 namespace Engine;
 
 /// <summary>
-/// The frame loop. One frame: clock and events, starts, fixed updates (0.02 s steps), updates, routines,
+/// The frame loop. One frame: clock, window events and input, starts, fixed updates (0.02 s steps), updates, routines,
 /// main-thread queues and timers, late updates, rendering, end of frame. One loop runs per process.
 /// </summary>
 public sealed class EngineLoop : IDisposable
@@ -38,6 +38,7 @@ public sealed class EngineLoop : IDisposable
         Time.Reset();
         Screen.Reset();
         SystemInfo.Reset();
+        Input.Reset();
         Scene = new SceneGraph();
         Current = this;
         Application.Configure(options);
@@ -113,6 +114,7 @@ public sealed class EngineLoop : IDisposable
         }
         BeginFrame();
         Platform.Window.PollEvents();
+        Guard(() => Input.BeginFrame(Platform.Input, Time.FrameCount, Time.UnscaledTimeAsDouble), "input");
         DeliverWindowState();
 
         Scene.RunStarts();
