@@ -3,7 +3,7 @@ using System.IO.Hashing;
 using DevServer.Cdn;
 using Engine;
 using Game.Logic;
-using Player.Demo;
+using DemoHost;
 
 namespace EndToEnd.Update;
 
