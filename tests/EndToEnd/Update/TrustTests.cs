@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.IO.Hashing;
+using DemoHost;
 using DevServer.Cdn;
 using Engine;
 using Game.Logic;
-using DemoHost;
 
 namespace EndToEnd.Update;
 
