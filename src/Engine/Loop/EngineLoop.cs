@@ -271,6 +271,7 @@ public sealed class EngineLoop : IDisposable
         }
         quitDone = true;
         Application.RaiseQuitting();
+        WebRequest.AbortAll();
         Scene.NotifyQuit();
         Scene.DestroyAll();
         Preferences.Save();
