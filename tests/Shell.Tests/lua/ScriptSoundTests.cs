@@ -52,7 +52,7 @@ public sealed class ScriptSoundTests
     [Fact]
     public void A_button_sound_and_the_music_play_through_the_scripts_sound_manager_at_their_frame()
     {
-        using var engine = new ShellEngine(step: 0.125);
+        using var engine = ShellFixture.Create().Step(0.125).Build();
         using var lua = new LuaState();
         lua.Binder = SoundTypesBinder.Bind;
         lua.ImportedNamespaces = LuaBinder.ImportedNamespaces;
