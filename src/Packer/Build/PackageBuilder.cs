@@ -27,6 +27,21 @@ public sealed class PackageBuilder
 
     public IReadOnlyList<PackageBuildResult> Build()
     {
+        foreach (var (what, path) in new[] { ("output", request.OutputRoot), ("built-in", request.BuiltinRoot), ("resources", request.ResourcesRoot) })
+        {
+            if (path is not null && File.Exists(path))
+            {
+                throw new BuildException($"the {what} path {path} is a file, not a folder");
+            }
+        }
+        try
+        {
+            Common.ContentFolder.RequireRegularFiles(request.ContentRoot);
+        }
+        catch (Common.PackerException e)
+        {
+            throw new BuildException(e.Message);
+        }
         // Everything is packed before anything is written, so bad content fails with the tree untouched.
         var releases = new List<PackageRelease>();
         var index = 0;
