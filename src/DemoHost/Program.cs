@@ -23,6 +23,8 @@ public static class Program
     /// <summary>Runs the player with the demo's services around it; returns the process exit code.</summary>
     public static int Run(PlayerOptions options, DemoOptions demo)
     {
+        // Signals during the demo's start (packing, services) wait for the player's quit instead of killing the process.
+        StopSignals.Listen();
         using var services = DemoStartup.Start(options, demo);
         return PlayerHost.Run(options, new DemoExtension(services, demo));
     }
