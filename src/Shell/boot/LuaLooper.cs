@@ -6,7 +6,7 @@ namespace Game.Logic;
 /// <summary>
 /// Drives the scripts once per frame: calls the Lua global functions "UpdateBeat", "LateUpdateBeat" and
 /// "FixedUpdateBeat" when the scripts define them (with the frame's delta time), so the game's own
-/// schedulers and coroutines advance with the engine's frames. A script error is logged and the next frame runs.
+/// schedulers and coroutines advance with the engine's frames. A script error is reported and the next frame runs.
 /// </summary>
 public sealed class LuaLooper : Behaviour
 {
@@ -15,6 +15,9 @@ public sealed class LuaLooper : Behaviour
     public const string FixedUpdateBeat = "FixedUpdateBeat";
 
     public LuaState? luaState;
+
+    /// <summary>Where script errors go; logged here when there is none.</summary>
+    public ScriptErrorOverlay? errors;
 
     protected override void Update() => Beat(UpdateBeat, Time.DeltaTime);
 
@@ -39,7 +42,14 @@ public sealed class LuaLooper : Behaviour
         }
         catch (LuaException e)
         {
-            EngineLog.Error($"{name}: {e.Message}");
+            if (errors is not null)
+            {
+                errors.Report(name, e);
+            }
+            else
+            {
+                EngineLog.Error($"{name}: {e.Message}");
+            }
         }
     }
 }
