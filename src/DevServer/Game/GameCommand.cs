@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Cli;
 using System.Text;
 
 namespace DevServer.Game;

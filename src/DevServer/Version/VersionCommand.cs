@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Cli;
 
 namespace DevServer.Version;
 

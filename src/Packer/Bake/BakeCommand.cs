@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Cli;
 using SharpGLTF.Schema2;
 
 namespace Packer.Bake;

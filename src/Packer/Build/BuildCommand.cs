@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Cli;
 using System.Security.Cryptography;
 using Formats.Settings;
 using Packer.Common;

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Cli;
 using Formats.Codecs;
 using Packer.Common;
 

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Cli;
 using Engine;
 using Formats.Settings;
 using Packer.Common;

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Cli;
 using Packer.Common;
 
 namespace Packer.New;

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Cli;
 using Formats.Protos;
 using Packer.Common;
 

@@ -1,6 +1,6 @@
 using System.CommandLine;
 
-namespace DevServer;
+namespace Cli;
 
 /// <summary>
 /// One subcommand of the CLI. Each lives in its own file and is found at start, so adding a command
