@@ -64,7 +64,35 @@ public sealed class UpdateSession : IAsyncDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target, true);
         }
+        PointAtSourceProject(source, into);
         return into;
+    }
+
+    /// <summary>
+    /// The copied game project would not build away from the repository (its references are relative), so the
+    /// copy's rules name the original project; the packer still builds and seals it.
+    /// </summary>
+    public static void PointAtSourceProject(string source, string copy)
+    {
+        const string Rule = "\"project\": \"hotupdate/Bussiness.csproj\"";
+        var rules = Path.Combine(copy, DemoCdn.RulesFile);
+        var text = File.ReadAllText(rules);
+        if (!text.Contains(Rule, StringComparison.Ordinal))
+        {
+            throw new InvalidOperationException("the demo rules no longer name hotupdate/Bussiness.csproj as " + Rule);
+        }
+        var original = System.Text.Json.JsonSerializer.Serialize(Path.Combine(source, "hotupdate", "Bussiness.csproj"));
+        File.WriteAllText(rules, text.Replace(Rule, "\"project\": " + original, StringComparison.Ordinal));
+    }
+
+    /// <summary>Makes the copy seal the files of <paramref name="folder"/> (relative to the content) as its code instead of building the project.</summary>
+    public static void UseCodeFolder(string copy, string folder)
+    {
+        var rules = Path.Combine(copy, DemoCdn.RulesFile);
+        var text = File.ReadAllText(rules);
+        var start = text.IndexOf("\"project\": ", StringComparison.Ordinal);
+        var end = text.IndexOf(',', start);
+        File.WriteAllText(rules, text[..start] + "\"code\": " + System.Text.Json.JsonSerializer.Serialize(folder) + text[end..]);
     }
 
     public static async Task<UpdateSession> StartAsync(string content, string dataDir, RuntimePlatform platform = RuntimePlatform.Android,

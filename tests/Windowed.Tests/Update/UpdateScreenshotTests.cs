@@ -21,6 +21,9 @@ public sealed class UpdateScreenshotTests : IAsyncLifetime
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
+        // The copied game project would not build away from the repository; the copy packs the original.
+        var rules = Path.Combine(content, DemoCdn.RulesFile);
+        File.WriteAllText(rules, File.ReadAllText(rules).Replace("\"hotupdate/Bussiness.csproj\"", System.Text.Json.JsonSerializer.Serialize(Path.Combine(source, "hotupdate", "Bussiness.csproj")), StringComparison.Ordinal));
         // 8 MB in one data bundle (below the mobile-data question), served at 512 KB/s: the download takes long
         // enough to be caught in the middle.
         var big = new byte[8 * 1024 * 1024];
