@@ -36,6 +36,10 @@ function App.Start()
   end
   App.Show("login")
   App.Log("started, code " .. App.CodeVersion() .. ", scripts " .. App.SCRIPT_VERSION)
+  if Game.Bussiness.DemoAutoplay.IsOn then
+    App.autoplay = require("game/autoplay")
+    App.autoplay.Start(App)
+  end
 end
 
 function App.CodeVersion()
@@ -68,6 +72,9 @@ function App.Update(delta)
   Net.Update()
   if App.screen and App.screen.Update then
     App.screen:Update(delta)
+  end
+  if App.autoplay then
+    App.autoplay.Update()
   end
 end
 
