@@ -22,7 +22,7 @@ namespace Game.Bussiness;
 [LuaBind(typeof(AssetPackageManager), typeof(UtilsIO), typeof(AssetManager), typeof(AutoReleaseManager), typeof(AssetAutoReleaser),
     typeof(Game.Logic.HttpClient), typeof(HttpBytesClient), typeof(HttpAsyncClient))]
 [LuaBind(typeof(WebSocket), typeof(ServerContext))]
-[LuaBind(typeof(AlertWindow), typeof(Localization), typeof(LocalizationManager), typeof(T), typeof(GameSdkManager), typeof(PlatformFeature),
+[LuaBind(typeof(AlertWindow), typeof(Localization), typeof(LocalizationText), typeof(LocalizationManager), typeof(T), typeof(GameSdkManager), typeof(PlatformFeature),
     typeof(BasePlatformFeature), typeof(Utils), typeof(WebGLUtils), typeof(Loom))]
 [LuaBind(typeof(GPUAnimation), typeof(GPUAnimationEvent), typeof(GPUAnimationEventTrigger), typeof(GPUAnimationEventData), typeof(DrawAttachBone),
     typeof(GPUAnimationUtility), typeof(GPUBoneData), typeof(WLBlurFeature), typeof(WLOutlineFeature), typeof(WLRenderFeature),

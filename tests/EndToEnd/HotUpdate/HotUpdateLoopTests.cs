@@ -68,7 +68,7 @@ public sealed class HotUpdateLoopTests : IDisposable
     // and built with another version number; the shell's projects are built already by the test's own build.
     private void BuildGameCode(string version, string into)
     {
-        var source = Path.Combine(Player.Demo.DemoCdn.FindContent()!, "hotupdate");
+        var source = Path.Combine(DemoHost.DemoCdn.FindContent()!, "hotupdate");
         var repo = Path.GetFullPath(Path.Combine(source, "..", ".."));
         var work = Path.Combine(root, "build-" + version);
         Directory.CreateDirectory(work);

@@ -1,10 +1,10 @@
 using System.Diagnostics;
+using DemoHost;
 using DevServer.Cdn;
 using Engine;
 using Game.Asset;
 using Game.Logic;
 using Player;
-using Player.Demo;
 using Torvi;
 
 namespace EndToEnd.Update;
@@ -96,14 +96,28 @@ public sealed class UpdateSession : IAsyncDisposable
     }
 
     public static async Task<UpdateSession> StartAsync(string content, string dataDir, RuntimePlatform platform = RuntimePlatform.Android,
-        NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork, Action<DemoCdn>? beforeStart = null, bool bareOk = false)
+        NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork, Action<DemoCdn>? beforeStart = null, bool bareOk = false,
+        (string Main, string Fallback)? outsideCdn = null)
     {
         ResetShell();
-        var cdn = await DemoCdn.StartAsync(dataDir, content, null, platform);
+        var cdn = await DemoCdn.StartAsync(dataDir, content, outsideCdn?.Main, platform);
+        if (outsideCdn is { } roots)
+        {
+            cdn.ExtraSettings["pkgCdn2"] = roots.Fallback;
+            cdn.ExtraSettings["pkgExpCdn2"] = roots.Fallback;
+        }
         beforeStart?.Invoke(cdn);
         var version = await DemoVersionService.StartAsync(dataDir, Path.Combine(AppContext.BaseDirectory, "Resources"), null,
             bareOk ? DemoVersionService.DefaultSettings() : cdn.VersionSettings());
         cdn.InstallInto(version.ResourcesPath);
+        if (outsideCdn is { } outside)
+        {
+            var baseSettings = Path.Combine(version.ResourcesPath, "base_setting.json");
+            var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(baseSettings))!.AsObject();
+            json["cdn_path_pkg2"] = outside.Fallback;
+            json["kelvo_cdn_path_pkg2"] = outside.Fallback;
+            File.WriteAllText(baseSettings, json.ToJsonString());
+        }
         var loop = new EngineLoop(HeadlessPlatform.Create(), new VirtualClock(1.0 / 60), new EngineOptions
         {
             Platform = platform,

@@ -21,6 +21,7 @@ internal sealed class ScriptHost : IDisposable
         ctx.luaState = Lua;
         Looper = new SceneObject("looper").AddComponent<LuaLooper>();
         Looper.luaState = Lua;
+        Looper.Coroutines();
     }
 
     public LuaState Lua { get; }

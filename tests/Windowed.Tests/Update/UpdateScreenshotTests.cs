@@ -1,6 +1,6 @@
+using DemoHost;
 using DevServer.Cdn;
 using Engine;
-using Player.Demo;
 using StbImageSharp;
 
 namespace Windowed.Tests.Update;
@@ -52,7 +52,7 @@ public sealed class UpdateScreenshotTests : IAsyncLifetime
     {
         var dataDir = Path.Combine(root, "player");
         var file = Path.Combine(root, "shot.png");
-        var (code, output) = PlayerRun.Start("--cdn", cdn.MainRoot, "--data-dir", dataDir, "--frames", "400", "--screenshot", file + "@360");
+        var (code, output) = PlayerRun.StartDemo("--cdn", cdn.MainRoot, "--data-dir", dataDir, "--frames", "400", "--screenshot", file + "@360");
         Assert.True(code == 0, output);
         Assert.True(File.Exists(file), output);
         Assert.Contains("开始下载包 GameData 数量 ：2", output);
