@@ -55,6 +55,11 @@ public sealed class PlayerOptions
         Description = "Input script to play (timed keys, text and pointer events; docs/input-scripts.md), over the window's own input when there is one.",
     };
 
+    public static readonly Option<bool> AutoplayOption = new("--autoplay")
+    {
+        Description = "Let the game play itself: its scripts click and type through a scripted input (the demo visits every screen and quits).",
+    };
+
     static PlayerOptions()
     {
         PlatformOption.AcceptOnlyFromAmong("android", "ios", "web", "desktop");
@@ -100,38 +105,18 @@ public sealed class PlayerOptions
 
     public string? Scene { get; init; }
 
-<<<<<<< HEAD
-    public string? Sandbox { get; init; }
-
     /// <summary>An input script file to play, or null.</summary>
     public string? InputScript { get; init; }
 
-    /// <summary>The version server of the demo's startup; null starts one in-process.</summary>
-    public string? VersionServer { get; init; }
+    /// <summary>Whether the game may play itself through the scripted input (<see cref="ScriptedInput.AutoplayName"/>).</summary>
+    public bool Autoplay { get; init; }
 
-    /// <summary>An outside CDN root; null serves the packed demo content in-process.</summary>
-    public string? Cdn { get; init; }
-
-    /// <summary>Faults text for the demo's in-process CDN roots, or null.</summary>
-    public string? CdnFaults { get; init; }
-
-    /// <summary>The first-package flow to run beside the startup, or null.</summary>
-    public string? FirstPackage { get; init; }
-
-    /// <summary>The command line with every option; the action receives the bound options.</summary>
-=======
     /// <summary>The command line with every option; the action receives the bound options. A host may add options of its own and set its own action.</summary>
->>>>>>> main
     public static RootCommand CreateCommand(Func<PlayerOptions, int> run)
     {
         var root = new RootCommand("Desktop player of the game's client shell.")
         {
-<<<<<<< HEAD
-            HeadlessOption, FramesOption, PlatformOption, NetworkOption, DataDirOption, ScreenshotOption, FpsOption, SceneOption, Player.Sandbox.SandboxRunner.SandboxOption, InputOption,
-            VersionServerOption, CdnOption, CdnFaultsOption, FirstPackageOption,
-=======
-            HeadlessOption, FramesOption, PlatformOption, NetworkOption, DataDirOption, ScreenshotOption, FpsOption, SceneOption,
->>>>>>> main
+            HeadlessOption, FramesOption, PlatformOption, NetworkOption, DataDirOption, ScreenshotOption, FpsOption, SceneOption, InputOption, AutoplayOption,
         };
         root.SetAction(result => run(Bind(result)));
         return root;
@@ -170,15 +155,8 @@ public sealed class PlayerOptions
             ScreenshotFrame = shotFrame,
             Fps = result.GetValue(FpsOption),
             Scene = result.GetValue(SceneOption),
-<<<<<<< HEAD
-            Sandbox = result.GetValue(Player.Sandbox.SandboxRunner.SandboxOption),
             InputScript = result.GetValue(InputOption),
-            VersionServer = result.GetValue(VersionServerOption),
-            Cdn = result.GetValue(CdnOption),
-            CdnFaults = result.GetValue(CdnFaultsOption),
-            FirstPackage = result.GetValue(FirstPackageOption),
-=======
->>>>>>> main
+            Autoplay = result.GetValue(AutoplayOption),
         };
     }
 
