@@ -12,8 +12,11 @@ function GameLuaStart:Prepare()
     self.total = self.total + require(string.format("game/mod%02d", i)).score(0)
   end
   local pb = require("pb")
-  -- A round trip of the login message shows the schema assets reached the protobuf module.
-  self.login = pb.decode("demo.Login", pb.encode("demo.Login", { account = "demo", job = "MAGE", scores = { 3, 1, 4 } }))
+  -- A round trip of the login message shows the schema assets reached the protobuf module (loose scripts
+  -- in developer mode come without them).
+  if pb.type("demo.Login") then
+    self.login = pb.decode("demo.Login", pb.encode("demo.Login", { account = "demo", job = "MAGE", scores = { 3, 1, 4 } }))
+  end
   self.items = require("data/cfg/items")
   self.status = cjson.encode({ started = true, total = self.total, items = #self.items })
 end

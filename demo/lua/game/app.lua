@@ -89,7 +89,8 @@ function App.OnQuit()
     App.screen:Leave()
     App.screen = nil
   end
-  App.Log(string.format("quit: closed %d connections", Net.CloseAll()))
+  local closed = Net.CloseAll()
+  App.Log(string.format("quit: closed %d connections, %d open", closed, Net.OpenCount()))
 end
 
 return App

@@ -145,16 +145,13 @@ function Net.Open(transport, server, handler)
     conn.socket:Connect(server.host, server.kcp, nextConv)
     conn.socket:SetNoDelay(1, 10, 2, 1)
     conn.socket:Started()
-    -- KCP has no handshake: the session is up as soon as it is set up.
+    -- KCP has no handshake: the session is up as soon as it is set up, and says so on the next frame.
     conn.connected = true
   else
     conn.socket:Connect(server.ws)
   end
   open[conn] = true
   log(string.format("%s connecting to %s", transport, server.name))
-  if conn.connected then
-    conn.handler(conn, "connected")
-  end
   return conn
 end
 
@@ -175,6 +172,10 @@ function Net.Update()
         conn.socket:Started()
       end
       conn.connected = true
+    end
+    if conn.connected and not conn.announced then
+      conn.announced = true
+      log(conn.transport .. " connected")
       conn.handler(conn, "connected")
     end
     if conn.connected and now() >= conn.nextPing then

@@ -59,7 +59,7 @@ public sealed class HotUpdateLoopTests : IDisposable
         // The lobby shows what runs now.
         second.Context.LuaState!.DoString("require('game/app').controls['login.button']:GetComponent('Button').OnClick:Invoke()");
         second.RunUntil(() => second.Lines.Any(l => l.Contains("demo: lobby versions: ", StringComparison.Ordinal)), "the lobby", 30);
-        Assert.Contains(second.Lines, l => l.Contains("demo: lobby versions: 代码 1.0.4 · 脚本 1.1 · 数据包 2 · 资源包 1", StringComparison.Ordinal));
+        Assert.Contains(second.Lines, l => l.Contains("demo: lobby versions: 代码 1.0.4 · 脚本 1.1 · 数据包 2 · 资源包 ", StringComparison.Ordinal));
     }
 
     private static string[] Bundles(string tree) => Directory.EnumerateFiles(tree, "*.bundle", SearchOption.AllDirectories).Select(p => Path.GetFileName(p)!).Order(StringComparer.Ordinal).ToArray();

@@ -97,7 +97,7 @@ public sealed class UpdateSession : IAsyncDisposable
 
     public static async Task<UpdateSession> StartAsync(string content, string dataDir, RuntimePlatform platform = RuntimePlatform.Android,
         NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork, Action<DemoCdn>? beforeStart = null, bool bareOk = false,
-        (string Main, string Fallback)? outsideCdn = null)
+        (string Main, string Fallback)? outsideCdn = null, bool autoplay = false)
     {
         ResetShell();
         var cdn = await DemoCdn.StartAsync(dataDir, content, outsideCdn?.Main, platform);
@@ -118,7 +118,12 @@ public sealed class UpdateSession : IAsyncDisposable
             json["kelvo_cdn_path_pkg2"] = outside.Fallback;
             File.WriteAllText(baseSettings, json.ToJsonString());
         }
-        var loop = new EngineLoop(HeadlessPlatform.Create(), new VirtualClock(1.0 / 60), new EngineOptions
+        var headless = HeadlessPlatform.Create();
+        if (autoplay)
+        {
+            headless = headless with { Input = new ScriptedInput(new InputScript(ScriptedInput.AutoplayName), headless.Input) };
+        }
+        var loop = new EngineLoop(headless, new VirtualClock(1.0 / 60), new EngineOptions
         {
             Platform = platform,
             Network = network,

@@ -38,14 +38,10 @@ function Battle.Build(app, parent, args)
     end
   end
 
-  local previous = session.conn and session.conn.handler
-  if session.conn then
-    session.conn.handler = function(conn, event, value)
-      if event == "battle" then
-        screen:OnTick(value)
-      elseif previous then
-        previous(conn, event, value)
-      end
+  session.listener = screen
+  function screen:OnNet(_, event, value)
+    if event == "battle" then
+      screen:OnTick(value)
     end
   end
 
@@ -73,8 +69,8 @@ function Battle.Build(app, parent, args)
   end
 
   function screen:Leave()
-    if session.conn then
-      session.conn.handler = previous
+    if session.listener == screen then
+      session.listener = nil
     end
     app.Log(string.format("battle left after %d ticks, %d hits", screen.tick, screen.hits))
   end

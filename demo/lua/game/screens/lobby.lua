@@ -90,7 +90,12 @@ function Lobby.Build(app, parent, args)
     end
     status.Content = T("connecting", TRANSPORT_LABELS[session.transport])
     session.loggedIn = false
-    session.conn = Net.Open(session.transport, server, function(conn, event, value) screen:OnNet(conn, event, value) end)
+    -- Events go to the screen showing now (this lobby, a rebuilt one, the battle), never to one already left.
+    session.conn = Net.Open(session.transport, server, function(conn, event, value)
+      if session.listener then
+        session.listener:OnNet(conn, event, value)
+      end
+    end)
   end
 
   function screen:OnNet(conn, event, value)
@@ -104,6 +109,10 @@ function Lobby.Build(app, parent, args)
       app.Log(string.format("%s game login %s id=%d", conn.transport, value.ok and "ok" or ("refused: " .. value.reason), value.player_id or 0))
       status.Content = T("connected", TRANSPORT_LABELS[conn.transport] .. " · " .. conn.server.name)
     elseif event == "pong" then
+      if not conn.latencyLogged then
+        conn.latencyLogged = true
+        app.Log(string.format("%s latency %d ms", conn.transport, value))
+      end
       latency.Content = T("latency", value)
     elseif event == "failed" then
       status.Content = T("disconnected")
@@ -135,8 +144,12 @@ function Lobby.Build(app, parent, args)
     if screen.chat then
       screen.chat:Close()
     end
+    if session.listener == screen then
+      session.listener = nil
+    end
   end
 
+  session.listener = screen
   if session.conn and not session.conn.closed then
     status.Content = T("connected", TRANSPORT_LABELS[session.conn.transport] .. " · " .. session.conn.server.name)
   else
