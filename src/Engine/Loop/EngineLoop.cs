@@ -37,6 +37,7 @@ public sealed class EngineLoop : IDisposable
         mainThreadId = Environment.CurrentManagedThreadId;
         Time.Reset();
         Screen.Reset();
+        SystemInfo.Reset();
         Input.Reset();
         Scene = new SceneGraph();
         Current = this;
@@ -270,6 +271,7 @@ public sealed class EngineLoop : IDisposable
         }
         quitDone = true;
         Application.RaiseQuitting();
+        WebRequest.AbortAll();
         Scene.NotifyQuit();
         Scene.DestroyAll();
         Preferences.Save();

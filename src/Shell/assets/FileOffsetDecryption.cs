@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Packages;
+using Game.Logic;
 
 namespace Game.Asset;
 
@@ -9,16 +10,18 @@ namespace Game.Asset;
 /// </summary>
 public class FileOffsetDecryption : IDecryptionServices
 {
+    private static State S => ShellRuntime.Current.Get<State>();
+
     /// <summary>Filler length shared with the packer; set from the build settings at start.</summary>
-    public static uint Key { get; set; }
+    public static uint Key { get => S.Key; set => S.Key = value; }
 
     public static ulong GetFileOffset() => Key;
 
     public DecryptResult LoadAssetBundle(DecryptFileInfo fileInfo) =>
-        new() { Result = AssetBundle.LoadFromFile(fileInfo.FileLoadPath, fileInfo.FileLoadCrc, GetFileOffset()) };
+        new() { Result = AssetBundle.LoadFromFile(fileInfo.FileLoadPath, fileInfo.FileLoadCrc, GetFileOffset(), fileInfo.FileHash) };
 
     public DecryptResult LoadAssetBundleAsync(DecryptFileInfo fileInfo) =>
-        new() { CreateRequest = AssetBundle.LoadFromFileAsync(fileInfo.FileLoadPath, fileInfo.FileLoadCrc, GetFileOffset()) };
+        new() { CreateRequest = AssetBundle.LoadFromFileAsync(fileInfo.FileLoadPath, fileInfo.FileLoadCrc, GetFileOffset(), fileInfo.FileHash) };
 
     // A bundle that does not open at its offset has nothing else to try: it stays unloaded.
     public DecryptResult LoadAssetBundleFallback(DecryptFileInfo fileInfo) => new();
@@ -28,4 +31,9 @@ public class FileOffsetDecryption : IDecryptionServices
 
     public string ReadFileText(DecryptFileInfo fileInfo) =>
         throw new NotImplementedException($"offset-scheme bundle '{fileInfo.BundleName}' cannot be read as text");
+
+    private sealed class State
+    {
+        public uint Key;
+    }
 }
