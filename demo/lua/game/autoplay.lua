@@ -74,7 +74,7 @@ function Autoplay.Play(app)
     return go and go:GetComponent("Text").Content ~= "" and not string.find(go:GetComponent("Text").Content, "…", 1, true)
   end)
   click(app, "lobby.battle")
-  waitFor("battle ticks", function() return app.screenName == "battle" and app.screen.tick >= 3 end)
+  waitFor("battle ticks", function() return app.screenName == "battle" and app.screen.received >= 3 end)
   if app.controls["battle.unit1"] then
     click(app, "battle.unit1")
     waitFor("selection", function() return app.screen.selected ~= nil end)

@@ -10,7 +10,7 @@ local UNITS = 24
 function Battle.Build(app, parent, args)
   local T = app.T
   local session = require("game/screens/lobby").Session()
-  local screen = { args = args, tick = 0, nextTick = 0, paused = false, hits = 0 }
+  local screen = { args = args, tick = 0, received = 0, nextTick = 0, paused = false, hits = 0 }
   local title = Ui.Label(parent, "Title", 30, 10, 800, 70, 34, "#F2C14E", TextAnchor.MiddleLeft, T("battle_title", 0))
   local hint = Ui.Label(parent, "Hint", 30, 640, 800, 50, 24, "#C8D6E5", TextAnchor.MiddleLeft, T("battle_hint"))
   local events = Ui.Label(parent, "Events", 860, 100, 400, 400, 20, "#FFFFFF", TextAnchor.UpperLeft, "")
@@ -46,6 +46,7 @@ function Battle.Build(app, parent, args)
   end
 
   function screen:OnTick(state)
+    screen.received = screen.received + 1
     title.Content = T("battle_title", state.tick)
     for _, e in ipairs(state.events or {}) do
       screen.hits = screen.hits + 1
