@@ -12,6 +12,8 @@ namespace Game.Logic;
 /// </summary>
 public sealed class HttpRequest
 {
+    private static State S => ShellRuntime.Current.Get<State>();
+
     private static readonly Random Random = new();
 
     private readonly GameContext ctx;
@@ -33,7 +35,7 @@ public sealed class HttpRequest
     }
 
     /// <summary>The clock of the stall watchdog; tests step a fake one.</summary>
-    public static TimeProvider WatchdogTime { get; set; } = TimeProvider.System;
+    public static TimeProvider WatchdogTime { get => S.WatchdogTime; set => S.WatchdogTime = value; }
 
     public void Download()
     {
@@ -184,5 +186,10 @@ public sealed class HttpRequest
         watchGeneration++;
         checkTask?.Dispose();
         checkTask = null;
+    }
+
+    private sealed class State
+    {
+        public TimeProvider WatchdogTime = TimeProvider.System;
     }
 }

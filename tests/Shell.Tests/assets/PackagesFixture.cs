@@ -38,7 +38,7 @@ public sealed class PackagesFixture : IAsyncDisposable
 
     public string CacheRoot => Path.Combine(Root, "cache");
 
-    public ShellEngine Engine { get; private set; } = null!;
+    public ShellFixture Engine { get; private set; } = null!;
 
     public CdnServer Server { get; private set; } = null!;
 
@@ -56,10 +56,10 @@ public sealed class PackagesFixture : IAsyncDisposable
         WriteContent(fixture.Content);
         content?.Invoke(fixture.Content);
         Directory.CreateDirectory(fixture.Resources);
-        fixture.Engine = new ShellEngine(0.1, new EngineOptions { ResourcesPath = fixture.Resources }, platform);
+        var engine = ShellFixture.Create().Options(new EngineOptions { ResourcesPath = fixture.Resources }).SettingsFromResources();
+        fixture.Engine = (platform is null ? engine : engine.Platform(platform)).Build();
         fixture.Build(rules);
         fixture.Server = await CdnServer.StartAsync(fixture.Cdn, fixture.Cdn);
-        AssetPackageManager.ResetForTests();
         FileOffsetDecryption.Key = FillerBytes;
         BundleStream.KEY = StreamKey;
         AssetPackageManager.SystemOptions = new PackageSystemOptions
@@ -198,8 +198,6 @@ public sealed class PackagesFixture : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        AssetPackageManager.ResetForTests();
-        AssetPackageManager.SystemOptions = null;
         Engine.Dispose();
         await Server.DisposeAsync();
         Key.Dispose();

@@ -25,11 +25,13 @@ public sealed class GPUAnimationScriptTests : IAsyncLifetime
     {
         var outline = new WLOutlineFeature { settings = { overrideMaterial = outlineMaterial, filterSettings = { LayerMask = 1 << OutlinedLayer } } };
         var blur = new WLBlurFeature { settings = { uiCameraName = "UICamera", blurredMaterial = new Material(Shader.Find("Plov/UIBlur")!) } };
-        var pipeline = new RenderPipeline(device, new RenderPipelineAsset([outline, blur]));
+        var pipeline = new RenderPipeline(device);
         var rules = PackagesFixture.Rules();
         rules.Packages[0].Bundles.Add(new BundleRule { Name = "characters", Folder = "art/characters" });
         f = await PackagesFixture.CreateAsync(rules, content => DemoArt.Generate(Path.Combine(content, "art", "characters")),
             HeadlessPlatform.Create() with { Renderer = new PipelineRenderService(pipeline) });
+        // The features publish their instances into the shell's runtime, which the fixture has made by now.
+        pipeline.Asset = new RenderPipelineAsset([outline, blur]);
         f.InitializeAndUpdate();
         f.DownloadAll();
         RenderFixture.AddCamera("Main Camera");
@@ -58,40 +60,41 @@ public sealed class GPUAnimationScriptTests : IAsyncLifetime
               sword = SceneObject.New('sword')
               BakedCharacter.Attach(hero, sword, 0, Vector3.New(-0.25, 0.91, 0))
               local trigger = hero:GetComponent('GPUAnimationEventTrigger')
-              trigger.m_EventData:Add(3, 33, 'hit')
+              trigger.m_EventData:Add(3, 18, 'hit')
               trigger.Events:AddListener(function(clip, frame, name) events[#events + 1] = name .. '@' .. frame .. '@' .. Time.CurrentTime end)
               trigger.Events:AddListener(function() error('a listener that breaks') end)
-              anim:PlayAnimation('walk', nil)
+              anim:PlayAnimation('attack', 'idle')
+              attackAt = Time.CurrentTime
             end)
             """);
+        using var log = ShellFixture.CaptureLog();
         f.Until(() => host["hero"] is not null);
-        f.Frames(3);
         var hero = (SceneObject)host["hero"]!;
         var animation = hero.GetComponent<GPUAnimation>()!;
         var material = animation.GPUAnimMaterial!;
         Assert.NotSame(hero.GetComponent<MeshRenderer>()!.SharedMaterial, material);
         Assert.Equal((2f, new Vector4(1, 0.2f, 0.2f, 1)), (material.GetFloat("_AnimSpeed"), material.GetColor("_BaseColor")));
-        Assert.Equal(1, (int)material.GetVector("_ClipId").X);
+        Assert.Equal(3, (int)material.GetVector("_ClipId").X);
 
         var sword = (SceneObject)host["sword"]!;
+        f.Frames(2);
         var before = sword.Transform.LocalPosition;
-        f.Frames(3);
+        f.Frames(2);
         Assert.NotEqual(before, sword.Transform.LocalPosition);
 
-        using var log = ShellEngine.CaptureLog();
-        host.Run("anim:PlayAnimation('attack', 'idle') attackAt = Time.CurrentTime");
-        var clip = material.GetVector("_ClipId");
-        Assert.Equal((3, 1), ((int)clip.X, (int)clip.Z));
-        f.Frames(12);
+        f.Frames(10);
         host.Run("joined = table.concat(events, ' ')");
         var fired = ((string)host["joined"]!).Split('@');
-        Assert.Equal(("hit", "33"), (fired[0], fired[1]));
-        // Frame 33 of a 30 fps bake at speed 2 is 0.55 s into the clip (past every frame of the walk before it,
-        // which the trigger's frame count carries over); frames are 0.1 s apart.
-        Assert.InRange(double.Parse(fired[2], System.Globalization.CultureInfo.InvariantCulture) - (double)host["attackAt"]!, 0.5, 0.7);
+        Assert.Equal(("hit", "18"), (fired[0], fired[1]));
+        // Frame 18 of a 30 fps bake at speed 2 is 0.3 s into the clip; frames are 0.1 s apart.
+        Assert.InRange(double.Parse(fired[2], System.Globalization.CultureInfo.InvariantCulture) - (double)host["attackAt"]!, 0.25, 0.45);
         Assert.Contains(log.Lines, l => l.level == LogLevel.Error && l.message.Contains("a listener that breaks", StringComparison.Ordinal));
-        f.Frames(10);
-        Assert.Equal(0, (int)material.GetVector("_ClipId").X);
+        // The attack (0.6 s at speed 2) handed over to its follow-up, fading from clip 3.
+        var clip = material.GetVector("_ClipId");
+        Assert.Equal((0, 3), ((int)clip.X, (int)clip.Z));
+        host.Run("anim:PlayAnimation('walk', nil)");
+        clip = material.GetVector("_ClipId");
+        Assert.Equal((1, 0), ((int)clip.X, (int)clip.Z));
     }
 
     [Fact]
