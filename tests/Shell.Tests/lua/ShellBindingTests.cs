@@ -25,6 +25,7 @@ namespace Shell.Tests.lua;
 [LuaBind(typeof(GPUAnimation), typeof(GPUAnimationEvent), typeof(GPUAnimationEventTrigger), typeof(GPUAnimationEventData), typeof(DrawAttachBone),
     typeof(GPUAnimationUtility), typeof(GPUBoneData), typeof(WLBlurFeature), typeof(WLOutlineFeature), typeof(WLRenderFeature),
     typeof(RenderObjectsPassCore), typeof(WLRenderQueueType), typeof(BakedCharacter), typeof(GPUBoneFollower), typeof(WLOutLineObjectsSettings))]
+[LuaBind(typeof(AudioSource), typeof(AudioClip), typeof(AudioListener))]
 [LuaBind(typeof(MiniSDK.Prefs), Namespace = "MiniSDK")]
 [LuaTextPool(typeof(Text), nameof(Text.Content))]
 public static partial class ShellTypesBinder

@@ -28,7 +28,12 @@ public sealed class GPUAnimationScriptTests : IAsyncLifetime
         var pipeline = new RenderPipeline(device);
         var rules = PackagesFixture.Rules();
         rules.Packages[0].Bundles.Add(new BundleRule { Name = "characters", Folder = "art/characters" });
-        f = await PackagesFixture.CreateAsync(rules, content => DemoArt.Generate(Path.Combine(content, "art", "characters")),
+        f = await PackagesFixture.CreateAsync(rules, content =>
+            {
+                var folder = Path.Combine(content, "art", "characters");
+                DemoArt.Generate(folder);
+                File.WriteAllBytes(Path.Combine(folder, "hit.wav"), Wav(0.2));
+            },
             HeadlessPlatform.Create() with { Renderer = new PipelineRenderService(pipeline) });
         // The features publish their instances into the shell's runtime, which the fixture has made by now.
         pipeline.Asset = new RenderPipelineAsset([outline, blur]);
@@ -45,6 +50,26 @@ public sealed class GPUAnimationScriptTests : IAsyncLifetime
         await f.DisposeAsync();
     }
 
+    /// <summary>A silent 8 kHz mono 16-bit WAV file of the given length.</summary>
+    private static byte[] Wav(double seconds)
+    {
+        var frames = (int)(seconds * 8000);
+        var wav = new byte[44 + (frames * 2)];
+        "RIFF"u8.CopyTo(wav);
+        BitConverter.GetBytes(wav.Length - 8).CopyTo(wav, 4);
+        "WAVEfmt "u8.CopyTo(wav.AsSpan(8));
+        BitConverter.GetBytes(16).CopyTo(wav, 16);
+        BitConverter.GetBytes((short)1).CopyTo(wav, 20);
+        BitConverter.GetBytes((short)1).CopyTo(wav, 22);
+        BitConverter.GetBytes(8000).CopyTo(wav, 24);
+        BitConverter.GetBytes(16000).CopyTo(wav, 28);
+        BitConverter.GetBytes((short)2).CopyTo(wav, 32);
+        BitConverter.GetBytes((short)16).CopyTo(wav, 34);
+        "data"u8.CopyTo(wav.AsSpan(36));
+        BitConverter.GetBytes(frames * 2).CopyTo(wav, 40);
+        return wav;
+    }
+
     private List<DrawRecord> Draws(Material material) => device.Frame.Where(r => r.Kind == "Draw" && r.Material == material).ToList();
 
     [Fact]
@@ -52,6 +77,7 @@ public sealed class GPUAnimationScriptTests : IAsyncLifetime
     {
         host.Run($$"""
             events = {}
+            AssetPackageManager.LoadAssetAsync('hit', 'Audio', 30, function(clip) hitClip = clip end, 0)
             BakedCharacter.Load('figure', 30, function(c)
               hero = c:Instantiate(nil)
               anim = hero:GetComponent('GPUAnimation')
@@ -61,14 +87,19 @@ public sealed class GPUAnimationScriptTests : IAsyncLifetime
               BakedCharacter.Attach(hero, sword, 0, Vector3.New(-0.25, 0.91, 0))
               local trigger = hero:GetComponent('GPUAnimationEventTrigger')
               trigger.m_EventData:Add(3, 18, 'hit')
-              trigger.Events:AddListener(function(clip, frame, name) events[#events + 1] = name .. '@' .. frame .. '@' .. Time.CurrentTime end)
+              local voice = hero:AddComponent('AudioSource')
+              trigger.Events:AddListener(function(clip, frame, name)
+                events[#events + 1] = name .. '@' .. frame .. '@' .. Time.CurrentTime
+                voice.Clip = hitClip
+                voice:Play()
+              end)
               trigger.Events:AddListener(function() error('a listener that breaks') end)
               anim:PlayAnimation('attack', 'idle')
               attackAt = Time.CurrentTime
             end)
             """);
         using var log = ShellFixture.CaptureLog();
-        f.Until(() => host["hero"] is not null);
+        f.Until(() => host["hero"] is not null && host["hitClip"] is not null);
         var hero = (SceneObject)host["hero"]!;
         var animation = hero.GetComponent<GPUAnimation>()!;
         var material = animation.GPUAnimMaterial!;
@@ -89,6 +120,9 @@ public sealed class GPUAnimationScriptTests : IAsyncLifetime
         // Frame 18 of a 30 fps bake at speed 2 is 0.3 s into the clip; frames are 0.1 s apart.
         Assert.InRange(double.Parse(fired[2], System.Globalization.CultureInfo.InvariantCulture) - (double)host["attackAt"]!, 0.25, 0.45);
         Assert.Contains(log.Lines, l => l.level == LogLevel.Error && l.message.Contains("a listener that breaks", StringComparison.Ordinal));
+        var played = Assert.Single(((SilentAudio)f.Engine.Platform.Audio).Records, r => r.Kind == AudioRecordKind.Play);
+        Assert.Equal(("hit.wav", "figure"), (played.Clip, played.Source));
+        Assert.Equal(double.Parse(fired[2], System.Globalization.CultureInfo.InvariantCulture), played.Time, 3);
         // The attack (0.6 s at speed 2) handed over to its follow-up, fading from clip 3.
         var clip = material.GetVector("_ClipId");
         Assert.Equal((0, 3), ((int)clip.X, (int)clip.Z));
