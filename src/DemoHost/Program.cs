@@ -25,7 +25,27 @@ public static class Program
     {
         // Signals during the demo's start (packing, services) wait for the player's quit instead of killing the process.
         StopSignals.Listen();
-        using var services = DemoStartup.Start(options, demo);
-        return PlayerHost.Run(options, new DemoExtension(services, demo));
+        // The folder is the player's before the demo's services pack and copy into it.
+        DataFolder folder;
+        try
+        {
+            folder = DataFolder.Claim(options.DataDir);
+        }
+        catch (DataFolderException e)
+        {
+            EngineLog.Error(e.Message);
+            return DataFolder.ExitCode;
+        }
+        using var held = folder;
+        try
+        {
+            using var services = DemoStartup.Start(options, demo);
+            return PlayerHost.Run(options, new DemoExtension(services, demo));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("the demo stopped: " + DataFolder.CannotWrite(folder.FullPath, e));
+            return DataFolder.ExitCode;
+        }
     }
 }

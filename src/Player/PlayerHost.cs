@@ -33,6 +33,17 @@ public sealed class PlayerHost
     /// <summary>Runs the player with what a host adds around it; returns the process exit code.</summary>
     public static int Run(PlayerOptions options, IPlayerExtension? extension)
     {
+        DataFolder folder;
+        try
+        {
+            folder = DataFolder.Claim(options.DataDir);
+        }
+        catch (DataFolderException e)
+        {
+            EngineLog.Error(e.Message);
+            return DataFolder.ExitCode;
+        }
+        using var held = folder;
         // Ctrl+C and SIGTERM end the game through its normal quit sequence rather than mid-frame.
         var signals = StopSignals.Listen();
         // A restart of the game ends this run through the quit sequence and starts a fresh one in this
@@ -67,6 +78,16 @@ public sealed class PlayerHost
         try
         {
             script = options.InputScript is { } inputFile ? InputScript.Load(inputFile) : null;
+            if (options.Autoplay)
+            {
+                // The game finds its autoplay by the script's name and adds its clicks as it plays.
+                var autoplay = new InputScript(ScriptedInput.AutoplayName);
+                foreach (var e in script?.Events ?? [])
+                {
+                    autoplay.Add(e);
+                }
+                script = autoplay;
+            }
         }
         catch (InputScriptException e)
         {
