@@ -32,7 +32,7 @@ internal static class LoadBench
         var addresses = loose.Select(Path.GetFileNameWithoutExtension).OfType<string>().ToArray();
 
         PackageSystem.Destroy();
-        PackageSystem.Initialize(new PackageSystemOptions { BuiltinRoot = Path.Combine(root, "app"), CacheRoot = Path.Combine(root, "cache") });
+        PackageSystem.Initialize(new PackageSystemOptions { BuiltinRoot = Path.Combine(root, "app"), CacheRoot = Path.Combine(root, "cache"), Clock = TimeProvider.System });
         var package = PackageSystem.CreatePackage("GameArt");
         Fixture.Pump(package.InitializeAsync(new OfflinePlayModeParameters()));
         Fixture.Pump(package.UpdatePackageManifestAsync("1"));

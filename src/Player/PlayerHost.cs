@@ -31,9 +31,16 @@ public sealed class PlayerHost
     /// <summary>Runs the player; returns the process exit code.</summary>
     public static int Run(PlayerOptions options)
     {
+#pragma warning disable RS0030 // the composition root: the one place that names the machine's clock and makes the random source
+        var realTime = TimeProvider.System;
+        var random = new Random();
+#pragma warning restore RS0030
+        EngineLog.UseClock(realTime);
         using var demo = DemoStartup.Start(options);
         var engineOptions = new EngineOptions
         {
+            RealTime = realTime,
+            Random = random,
             Platform = demo?.Platform ?? options.Platform,
             Network = options.Network,
             PersistentDataPath = demo?.DataDir ?? options.DataDir,

@@ -10,7 +10,7 @@ public sealed class EngineFixture : IDisposable
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("engine-test-").FullName;
         Platform = HeadlessPlatform.Create();
         Clock = new VirtualClock(step);
-        var o = (options ?? new EngineOptions()) with { PersistentDataPath = DataDir, LogToFile = false };
+        var o = (options ?? new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1) }) with { PersistentDataPath = DataDir, LogToFile = false };
         Loop = new EngineLoop(Platform, Clock, o);
     }
 

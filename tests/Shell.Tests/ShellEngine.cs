@@ -10,7 +10,7 @@ public sealed class ShellEngine : IDisposable
         DataDir = Directory.CreateTempSubdirectory("shell-test-").FullName;
         Platform = HeadlessPlatform.Create();
         Clock = new VirtualClock(step);
-        Loop = new EngineLoop(Platform, Clock, (options ?? new EngineOptions()) with { PersistentDataPath = DataDir, LogToFile = false });
+        Loop = new EngineLoop(Platform, Clock, (options ?? new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1) }) with { PersistentDataPath = DataDir, LogToFile = false });
     }
 
     public string DataDir { get; }

@@ -69,6 +69,8 @@ public sealed class StartupSession : IAsyncDisposable
         prepareResources?.Invoke(version.ResourcesPath);
         var loop = new EngineLoop(HeadlessPlatform.Create(), new VirtualClock(1.0 / 60), new EngineOptions
         {
+            RealTime = TimeProvider.System,
+            Random = new Random(1),
             Platform = platform,
             Network = network,
             PersistentDataPath = dataDir,

@@ -10,6 +10,8 @@ public sealed class ApplicationTests
         var app = Directory.CreateTempSubdirectory("app-").FullName;
         using var engine = new EngineFixture(options: new EngineOptions
         {
+            RealTime = TimeProvider.System,
+            Random = new Random(1),
             Platform = RuntimePlatform.Android,
             Network = NetworkReachability.ReachableViaCarrierDataNetwork,
             AppPath = app,
@@ -39,7 +41,7 @@ public sealed class ApplicationTests
         File.WriteAllText(Path.Combine(app, "Resources", "Localization", "zh-cn.txt"), "IDS_A=甲");
         File.WriteAllText(Path.Combine(app, "Resources", "GameInitVersion"), "3");
         File.WriteAllText(Path.Combine(app, "secret.txt"), "outside");
-        using var engine = new EngineFixture(options: new EngineOptions { AppPath = app });
+        using var engine = new EngineFixture(options: new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), AppPath = app });
         Assert.Equal("{\"a\":1}", Resources.LoadText("base_setting"));
         Assert.Equal("IDS_A=甲", Resources.LoadText("Localization/zh-cn"));
         Assert.Equal("3", Resources.LoadText("GameInitVersion"));
@@ -51,7 +53,7 @@ public sealed class ApplicationTests
     public void Engine_log_lines_carry_time_and_level_and_go_to_the_log_file()
     {
         var dir = Directory.CreateTempSubdirectory("log-").FullName;
-        var loop = new EngineLoop(HeadlessPlatform.Create(), new VirtualClock(), new EngineOptions { PersistentDataPath = dir });
+        var loop = new EngineLoop(HeadlessPlatform.Create(), new VirtualClock(), new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), PersistentDataPath = dir });
         try
         {
             EngineLog.Warning("多行\n第二行");

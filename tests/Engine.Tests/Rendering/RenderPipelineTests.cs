@@ -20,7 +20,7 @@ public class RenderPipelineTests
             Device = new NullGraphicsDevice { Recording = true };
             var platform = HeadlessPlatform.Create(640, 360) with { Renderer = new PipelineRenderService(new RenderPipeline(Device, new RenderPipelineAsset(features))) };
             DataDir = Directory.CreateTempSubdirectory("render-pipeline-").FullName;
-            loop = new EngineLoop(platform, new VirtualClock(0.02), new EngineOptions { PersistentDataPath = DataDir, LogToFile = false });
+            loop = new EngineLoop(platform, new VirtualClock(0.02), new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), PersistentDataPath = DataDir, LogToFile = false });
         }
 
         public NullGraphicsDevice Device { get; }

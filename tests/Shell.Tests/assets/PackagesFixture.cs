@@ -53,7 +53,7 @@ public sealed class PackagesFixture : IAsyncDisposable
         var fixture = new PackagesFixture(Path.Combine(Path.GetTempPath(), "shellpkg-" + Guid.NewGuid().ToString("N")[..12]));
         WriteContent(fixture.Content);
         Directory.CreateDirectory(fixture.Resources);
-        fixture.Engine = new ShellEngine(0.1, new EngineOptions { ResourcesPath = fixture.Resources });
+        fixture.Engine = new ShellEngine(0.1, new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), ResourcesPath = fixture.Resources });
         fixture.Build(rules);
         fixture.Server = await CdnServer.StartAsync(fixture.Cdn, fixture.Cdn);
         AssetPackageManager.ResetForTests();
@@ -61,6 +61,7 @@ public sealed class PackagesFixture : IAsyncDisposable
         BundleStream.KEY = StreamKey;
         AssetPackageManager.SystemOptions = new PackageSystemOptions
         {
+            Clock = TimeProvider.System,
             BuiltinRoot = fixture.Builtin,
             CacheRoot = fixture.CacheRoot,
             ManifestPublicKey = Convert.ToBase64String(fixture.Key.ExportSubjectPublicKeyInfo()),

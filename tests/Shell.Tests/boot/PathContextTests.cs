@@ -5,7 +5,7 @@ namespace Shell.Tests.boot;
 
 public sealed class PathContextTests : IDisposable
 {
-    private readonly ShellEngine engine = new(options: new EngineOptions { Platform = RuntimePlatform.Android });
+    private readonly ShellEngine engine = new(options: new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), Platform = RuntimePlatform.Android });
 
     public void Dispose() => engine.Dispose();
 

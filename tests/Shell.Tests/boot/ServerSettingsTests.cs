@@ -11,7 +11,7 @@ public sealed class ServerSettingsTests : IDisposable
 
     private GameContext Start(RuntimePlatform platform, string flavour = "")
     {
-        startup = new StartupEngine(new EngineOptions { Platform = platform });
+        startup = new StartupEngine(new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), Platform = platform });
         ServerContext.kelvoFlag = flavour;
         var ctx = startup.Context;
         ctx.ConvertLocalBaseSetting(new BaseSetting(BaseSettingTests.Complete));
@@ -134,7 +134,7 @@ public sealed class ServerSettingsTests : IDisposable
     [InlineData(null, false)]
     public void TheStoredFlavourFlagIsReadAtInitialisation(string? stored, bool kelvo)
     {
-        startup = new StartupEngine(new EngineOptions { Platform = RuntimePlatform.Android });
+        startup = new StartupEngine(new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), Platform = RuntimePlatform.Android });
         if (stored is not null)
         {
             Preferences.SetString(ServerContext.kelvoKey, stored);

@@ -8,6 +8,8 @@ public sealed class LKcpModuleTests
     [Fact]
     public void TwoEnginesTalkThroughLuaCallbacks()
     {
+        // The module's engines run on the loop's real-time clock.
+        using var engine = new ShellEngine();
         using var lua = new LuaState();
         lua.Start();
         LKcpModule.Register(lua);

@@ -11,7 +11,7 @@ public sealed class CrowdSandboxTests
     {
         var dir = Directory.CreateTempSubdirectory("crowd-keys-").FullName;
         var service = PipelineRenderService.CreateHeadless();
-        using (var loop = new EngineLoop(HeadlessPlatform.Create() with { Renderer = service }, new VirtualClock(1.0 / 30), new EngineOptions { PersistentDataPath = dir, LogToFile = false }))
+        using (var loop = new EngineLoop(HeadlessPlatform.Create() with { Renderer = service }, new VirtualClock(1.0 / 30), new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), PersistentDataPath = dir, LogToFile = false }))
         {
             var crowd = CrowdSandbox.Build(service.Pipeline, 40);
             var pressed = new HashSet<SandboxKey>();
