@@ -14,6 +14,8 @@ ldconfig -p 2>/dev/null | grep -q 'liblzma.so.5 ' || need+=(liblzma5)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1 ' || need+=(libgl1 libgl1-mesa-dri)
 command -v xz >/dev/null 2>&1 || need+=(xz-utils)
 command -v curl >/dev/null 2>&1 || need+=(curl)
+# The suite serves the packer's output from nginx too (on loopback, as the current user, started by the tests).
+[ -x /usr/sbin/nginx ] || command -v nginx >/dev/null 2>&1 || need+=(nginx)
 # Benchmarks build C references; only their scripts ask for a compiler.
 if [ "${SETUP_BENCH:-0}" = 1 ]; then
   command -v gcc >/dev/null 2>&1 || need+=(gcc libc6-dev)
@@ -26,6 +28,16 @@ if [ ${#need[@]} -gt 0 ]; then
   sudo=""
   [ "$(id -u)" -eq 0 ] || sudo="sudo"
   $sudo apt-get update -qq
-  DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null
+  # Packages that bring a service (nginx) must not start it: the tests start their own on loopback.
+  deny_starts=0
+  if [ ! -e /usr/sbin/policy-rc.d ]; then
+    printf '#!/bin/sh\nexit 101\n' | $sudo tee /usr/sbin/policy-rc.d >/dev/null
+    $sudo chmod +x /usr/sbin/policy-rc.d
+    deny_starts=1
+  fi
+  status=0
+  DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null || status=$?
+  [ $deny_starts -eq 0 ] || $sudo rm -f /usr/sbin/policy-rc.d
+  [ $status -eq 0 ] || exit $status
   echo "setup: installed ${need[*]}"
 fi

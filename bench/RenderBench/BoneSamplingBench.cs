@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
+using DemoHost.Sandbox;
 using Engine;
 using Game.Logic;
-using Player.Sandbox;
 
 namespace RenderBench;
 

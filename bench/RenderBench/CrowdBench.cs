@@ -1,7 +1,7 @@
 using System.Diagnostics;
+using DemoHost.Sandbox;
 using Engine;
 using Engine.Raylib;
-using Player.Sandbox;
 
 namespace RenderBench;
 

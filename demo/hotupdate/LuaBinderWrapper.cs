@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Engine.Events;
 using Engine.Lua;
@@ -9,15 +10,24 @@ namespace Game.Bussiness;
 
 /// <summary>The native classes the demo's scripts may use; the generator writes their wrappers and Bind.</summary>
 [LuaBind(typeof(SceneObject), typeof(Transform), typeof(Component), typeof(Behaviour), typeof(Application), typeof(Screen), typeof(Time),
-    typeof(RuntimePlatform), typeof(NetworkReachability))]
+    typeof(RuntimePlatform), typeof(NetworkReachability), typeof(BundleAsset), typeof(PrefabAsset), typeof(SpriteAsset), typeof(TextAsset),
+    typeof(TextureAsset), typeof(Texture), typeof(Texture2D), typeof(Material), typeof(Renderer), typeof(MeshRenderer), typeof(Camera))]
+[LuaBind(typeof(Vector2), typeof(Vector3), typeof(Vector4), Namespace = "Engine")]
 [LuaBind(typeof(Text), typeof(Image), typeof(Button), typeof(Slider), typeof(RectTransform), typeof(UIEvent), typeof(Graphic), typeof(TextAnchor), Namespace = "Engine.UI")]
 [LuaBind(typeof(PointerEventData), typeof(EventSystem), Namespace = "Engine.Events")]
 [LuaBind(typeof(GameContext), typeof(LoadingPage), typeof(LuaBehaviourBase), typeof(LuaBehaviourDownUpBase), typeof(LuaBehaviourDownUpBaseWithoutUpdate),
     typeof(UIDragBehaviour), typeof(PageTabbedController), typeof(OnTabbedEndDragEvent), typeof(TimerManager), typeof(TimerTask),
     typeof(CSSoundManager), typeof(CSShaderManager), typeof(TextStringPool), typeof(SingletonStringPool), typeof(StringPoolUtils), typeof(Log),
     typeof(TCPSocket), typeof(UDPSocket), typeof(ByteBuffer), typeof(NetUtils))]
-[LuaBind(typeof(AssetPackageManager), typeof(UtilsIO))]
+[LuaBind(typeof(AssetPackageManager), typeof(UtilsIO), typeof(AssetManager), typeof(AutoReleaseManager), typeof(AssetAutoReleaser),
+    typeof(Game.Logic.HttpClient), typeof(HttpBytesClient), typeof(HttpAsyncClient))]
 [LuaBind(typeof(WebSocket), typeof(ServerContext))]
+[LuaBind(typeof(AlertWindow), typeof(Localization), typeof(LocalizationText), typeof(LocalizationManager), typeof(T), typeof(GameSdkManager), typeof(PlatformFeature),
+    typeof(BasePlatformFeature), typeof(Utils), typeof(WebGLUtils), typeof(Loom))]
+[LuaBind(typeof(GPUAnimation), typeof(GPUAnimationEvent), typeof(GPUAnimationEventTrigger), typeof(GPUAnimationEventData), typeof(DrawAttachBone),
+    typeof(GPUAnimationUtility), typeof(GPUBoneData), typeof(WLBlurFeature), typeof(WLOutlineFeature), typeof(WLRenderFeature),
+    typeof(RenderObjectsPassCore), typeof(WLRenderQueueType))]
+[LuaBind(typeof(MiniSDK.Prefs), Namespace = "MiniSDK")]
 [LuaTextPool(typeof(Text), nameof(Text.Content))]
 public static partial class LuaBinderWrapper
 {

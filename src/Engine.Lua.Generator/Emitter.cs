@@ -370,9 +370,11 @@ internal sealed class Emitter
         var args = invoke.Parameters.Length == 0 ? "global::System.Array.Empty<object>()" : "new object[] { " + string.Join(", ", invoke.Parameters.Select((p, i) => "p" + i)) + " }";
         factories.AppendLine($"        public static {Fq(d)} {name}(global::Engine.Lua.LuaFunction f)");
         factories.AppendLine("        {");
+        // A Lua error inside a native event or callback (no result) is logged with its traceback where it fires;
+        // the other listeners, the frame and the player go on. A delegate asked for a result passes the error on.
         if (invoke.ReturnsVoid)
         {
-            factories.AppendLine($"            return ({ps}) => {{ f.Invoke({args}); }};");
+            factories.AppendLine($"            return ({ps}) => {{ try {{ f.Invoke({args}); }} catch (global::Engine.Lua.LuaException e) {{ {M}.CallbackFailed(\"{d.Name}\", e); }} }};");
         }
         else
         {

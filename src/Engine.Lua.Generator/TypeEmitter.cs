@@ -175,7 +175,22 @@ internal sealed class TypeEmitter
 
     private string SelfExpr(string member) => type.IsValueType
         ? $"{M}.CheckStruct<{self}>(L, 1)"
-        : $"{M}.GetObject(L, 1) as {self} ?? throw {M}.SelfError(L, \"{member}\", typeof({self}))";
+        : HasDestroyedFlag()
+            ? $"{M}.CheckAlive({M}.GetObject(L, 1) as {self} ?? throw {M}.SelfError(L, \"{member}\", typeof({self})), static o => o.IsDestroyed, \"{member}\")"
+            : $"{M}.GetObject(L, 1) as {self} ?? throw {M}.SelfError(L, \"{member}\", typeof({self}))";
+
+    /// <summary>Engine objects say when they are destroyed; a script still holding one gets an error, not a dead object.</summary>
+    private bool HasDestroyedFlag()
+    {
+        for (var t = type; t != null; t = t.BaseType)
+        {
+            if (t.GetMembers("IsDestroyed").OfType<IPropertySymbol>().Any(p => !p.IsStatic && p.Type.SpecialType == SpecialType.System_Boolean && p.GetMethod?.DeclaredAccessibility == Accessibility.Public))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     private void Begin(string name)
     {

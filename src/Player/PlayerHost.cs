@@ -1,7 +1,6 @@
 using Engine;
 using Engine.Raylib;
 using Game.Logic;
-using Player.Demo;
 
 namespace Player;
 
@@ -28,27 +27,32 @@ public sealed class PlayerHost
 
     public static string LatinFontPath => Environment.GetEnvironmentVariable(LatinFontVariable) is { Length: > 0 } f ? f : DefaultLatinFont;
 
+#pragma warning disable RS0030 // the composition root: the one place that names the machine's clock
+    /// <summary>The machine's clock, handed to the engine and to the log; nothing else names it.</summary>
+    public static TimeProvider MachineClock { get; } = TimeProvider.System;
+#pragma warning restore RS0030
+
     /// <summary>Runs the player; returns the process exit code.</summary>
-    public static int Run(PlayerOptions options)
+    public static int Run(PlayerOptions options) => Run(options, null);
+
+    /// <summary>Runs the player with what a host adds around it; returns the process exit code.</summary>
+    public static int Run(PlayerOptions options, IPlayerExtension? extension)
     {
-#pragma warning disable RS0030 // the composition root: the one place that names the machine's clock and makes the random source
-        var realTime = TimeProvider.System;
+#pragma warning disable RS0030 // the composition root: the one place that makes the random source
         var random = new Random();
 #pragma warning restore RS0030
-        EngineLog.UseClock(realTime);
-        using var demo = DemoStartup.Start(options);
         var engineOptions = new EngineOptions
         {
-            RealTime = realTime,
+            RealTime = MachineClock,
             Random = random,
-            Platform = demo?.Platform ?? options.Platform,
+            Platform = options.Platform,
             Network = options.Network,
-            PersistentDataPath = demo?.DataDir ?? options.DataDir,
-            ResourcesPath = demo?.ResourcesPath,
+            PersistentDataPath = options.DataDir,
             Identifier = CSVersion.GamePackageName,
             Version = CSVersion.Version,
             ProductName = CSVersion.GameNameTxt,
         };
+        engineOptions = extension?.Configure(engineOptions) ?? engineOptions;
         PlatformServices platform;
         IClock clock;
         if (options.Headless)
@@ -78,17 +82,13 @@ public sealed class PlayerHost
         var scene = options.Scene ?? FirstScene;
         try
         {
-            if (options.Sandbox is { } sandbox)
+            if (extension is not null)
             {
-                Player.Sandbox.SandboxRunner.Start(sandbox, loop);
+                extension.Open(loop, scene);
             }
             else
             {
                 SceneLoader.Load(scene);
-                if (options.FirstPackage is { } trial)
-                {
-                    FirstPackageTrial.Start(trial);
-                }
             }
         }
         catch (SceneLoadException e)

@@ -50,43 +50,8 @@ public sealed class PlayerOptions
         Description = "Scene file to open instead of the first scene.",
     };
 
-    public static readonly Option<string?> VersionServerOption = new("--version-server")
-    {
-        Description = "base URL of a version server to ask instead of the one the player starts on loopback",
-    };
-
-    public static readonly Option<string?> CdnOption = new("--cdn")
-    {
-        Description = "CDN root URL to update the content from instead of the demo's own packed content on loopback.",
-    };
-
-    public static readonly Option<string?> CdnFaultsOption = new("--cdn-faults")
-    {
-        Description = "Faults of the demo's own CDN roots, as the dev server's cdn command takes them (\"bandwidth=262144\", \"down\", \"corrupt=*\"; \";\" between).",
-    };
-
-    public static readonly Option<string?> FirstPackageOption = new("--first-package")
-    {
-        Description = "Also run the first-package flow beside the startup: init, upgrade or uninstall.",
-    };
-
     static PlayerOptions()
     {
-        FirstPackageOption.AcceptOnlyFromAmong(Demo.FirstPackageTrial.Modes);
-        CdnFaultsOption.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<string?>() is { } text)
-            {
-                try
-                {
-                    DevServer.Cdn.CdnFaults.Parse(text);
-                }
-                catch (FormatException e)
-                {
-                    r.AddError("--cdn-faults: " + e.Message);
-                }
-            }
-        });
         PlatformOption.AcceptOnlyFromAmong("android", "ios", "web", "desktop");
         NetworkOption.AcceptOnlyFromAmong("wifi", "4g", "none");
         FramesOption.Validators.Add(r =>
@@ -130,27 +95,12 @@ public sealed class PlayerOptions
 
     public string? Scene { get; init; }
 
-    public string? Sandbox { get; init; }
-
-    /// <summary>The version server of the demo's startup; null starts one in-process.</summary>
-    public string? VersionServer { get; init; }
-
-    /// <summary>An outside CDN root; null serves the packed demo content in-process.</summary>
-    public string? Cdn { get; init; }
-
-    /// <summary>Faults text for the demo's in-process CDN roots, or null.</summary>
-    public string? CdnFaults { get; init; }
-
-    /// <summary>The first-package flow to run beside the startup, or null.</summary>
-    public string? FirstPackage { get; init; }
-
-    /// <summary>The command line with every option; the action receives the bound options.</summary>
+    /// <summary>The command line with every option; the action receives the bound options. A host may add options of its own and set its own action.</summary>
     public static RootCommand CreateCommand(Func<PlayerOptions, int> run)
     {
         var root = new RootCommand("Desktop player of the game's client shell.")
         {
-            HeadlessOption, FramesOption, PlatformOption, NetworkOption, DataDirOption, ScreenshotOption, FpsOption, SceneOption, Player.Sandbox.SandboxRunner.SandboxOption,
-            VersionServerOption, CdnOption, CdnFaultsOption, FirstPackageOption,
+            HeadlessOption, FramesOption, PlatformOption, NetworkOption, DataDirOption, ScreenshotOption, FpsOption, SceneOption,
         };
         root.SetAction(result => run(Bind(result)));
         return root;
@@ -189,11 +139,6 @@ public sealed class PlayerOptions
             ScreenshotFrame = shotFrame,
             Fps = result.GetValue(FpsOption),
             Scene = result.GetValue(SceneOption),
-            Sandbox = result.GetValue(Player.Sandbox.SandboxRunner.SandboxOption),
-            VersionServer = result.GetValue(VersionServerOption),
-            Cdn = result.GetValue(CdnOption),
-            CdnFaults = result.GetValue(CdnFaultsOption),
-            FirstPackage = result.GetValue(FirstPackageOption),
         };
     }
 

@@ -2,14 +2,19 @@ using System.Diagnostics;
 
 namespace Windowed.Tests;
 
-/// <summary>Runs the built player as its own process (one window per process), with a time-out.</summary>
+/// <summary>Runs the built player, or the demo host around it, as its own process (one window per process), with a time-out.</summary>
 public static class PlayerRun
 {
     public static (int exitCode, string output) Start(params string[] args) => Start(new Dictionary<string, string>(), args);
 
-    public static (int exitCode, string output) Start(IReadOnlyDictionary<string, string> environment, params string[] args)
+    public static (int exitCode, string output) Start(IReadOnlyDictionary<string, string> environment, params string[] args) => Run("Player.dll", environment, args);
+
+    /// <summary>Runs the demo host: the player with the demo's services and options.</summary>
+    public static (int exitCode, string output) StartDemo(params string[] args) => Run("DemoHost.dll", new Dictionary<string, string>(), args);
+
+    private static (int exitCode, string output) Run(string executable, IReadOnlyDictionary<string, string> environment, string[] args)
     {
-        var player = Path.Combine(AppContext.BaseDirectory, "Player.dll");
+        var player = Path.Combine(AppContext.BaseDirectory, executable);
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add(player);
         foreach (var a in args)

@@ -86,6 +86,13 @@ public static unsafe class LuaMarshal
     public static LuaArgumentException SelfError(IntPtr l, string member, Type type) =>
         new($"'{member}' needs an instance of {type.Name} as self (use ':'), got {TypeNameAt(l, 1)}");
 
+    /// <summary>Self of a member of an engine object, refused once the object was destroyed.</summary>
+    public static T CheckAlive<T>(T self, Func<T, bool> isDestroyed, string member) where T : class =>
+        isDestroyed(self) ? throw new LuaArgumentException($"'{member}': the {self.GetType().Name} was destroyed; drop the reference") : self;
+
+    /// <summary>A Lua function run as a native callback raised: logged with its traceback, never passed to the caller.</summary>
+    public static void CallbackFailed(string callback, LuaException e) => EngineLog.Error($"Lua callback ({callback}) failed: {e.Message}");
+
     public static T CheckSelf<T>(IntPtr l, string member) where T : class
     {
         if (TryGetObject(l, 1, out var o) && o is T t)

@@ -33,4 +33,9 @@ public sealed class SpriteAsset : BundleAsset
     public float PivotY { get; }
 
     public float PixelsPerUnit { get; }
+
+    private Sprite? sprite;
+
+    /// <summary>The sprite an image shows, made on first use; every user of this asset shares its texture.</summary>
+    public Sprite Sprite => sprite ??= new Sprite(Texture2D.CreateRgba32(Texture.Width, Texture.Height, Texture.Pixels), new Rect(X, Y, Width, Height), Name);
 }

@@ -26,6 +26,9 @@ public sealed class BuildRequest
     /// <summary>Key manifests are signed with; null leaves them unsigned.</summary>
     public ECDsa? SigningKey { get; init; }
 
+    /// <summary>Builds a code project and names the files to seal; the SDK's Release build by default.</summary>
+    public Func<string, IReadOnlyList<string>> BuildCode { get; init; } = Code.CodeProjectBuilder.Build;
+
     /// <summary>Receives (step, done, total) as the build goes.</summary>
     public Action<string, int, int>? Progress { get; init; }
 }

@@ -13,6 +13,9 @@ public sealed class BundleRule
     /// <summary>Folder of assemblies, symbol and metadata files sealed as code files into this bundle.</summary>
     public string? Code { get; set; }
 
+    /// <summary>Hot-update project file (relative to the content root) that the build compiles in Release; its assembly and symbol file are sealed as code files into this bundle.</summary>
+    public string? Project { get; set; }
+
     /// <summary>Folder of .proto files compiled into the schema asset "pb_proto_base.bytes" that the Lua protobuf module loads.</summary>
     public string? Protos { get; set; }
 

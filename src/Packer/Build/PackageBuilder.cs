@@ -210,7 +210,7 @@ public sealed class PackageBuilder
             writer.Add(name, AssetType.Text, bytes);
             assets.Add(new PackageAsset { Address = Path.GetFileNameWithoutExtension(name), AssetPath = origin + "/" + name, Name = name, Type = AssetType.Text });
         }
-        if (rule.ScriptTables.Count == 0 && rule.Code is null && rule.Protos is null)
+        if (rule.ScriptTables.Count == 0 && rule.Code is null && rule.Project is null && rule.Protos is null)
         {
             return;
         }
@@ -252,6 +252,23 @@ public sealed class PackageBuilder
             foreach (var (path, _) in ContentFiles(rule.Code))
             {
                 Add(Code.CodePacker.StoredName(Path.GetFileName(path)), Code.CodePacker.Seal(File.ReadAllBytes(path), key), rule.Code);
+            }
+        }
+        if (rule.Project is not null)
+        {
+            IReadOnlyList<string> built;
+            try
+            {
+                built = request.BuildCode(Path.GetFullPath(Path.Combine(request.ContentRoot, rule.Project)));
+            }
+            catch (Common.PackerException e)
+            {
+                throw new BuildException($"bundle '{rule.Name}' of '{package.Name}': {e.Message}");
+            }
+            var origin = Path.GetDirectoryName(rule.Project.Replace('\\', '/')) ?? "";
+            foreach (var path in built)
+            {
+                Add(Code.CodePacker.StoredName(Path.GetFileName(path)), Code.CodePacker.Seal(File.ReadAllBytes(path), key), origin);
             }
         }
     }

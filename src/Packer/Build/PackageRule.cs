@@ -30,9 +30,9 @@ public sealed class PackageRule
         }
         foreach (var b in Bundles)
         {
-            if (string.IsNullOrWhiteSpace(b.Name) || (string.IsNullOrWhiteSpace(b.Folder) && b.ScriptTables.Count == 0 && b.Code is null && b.Protos is null))
+            if (string.IsNullOrWhiteSpace(b.Name) || (string.IsNullOrWhiteSpace(b.Folder) && b.ScriptTables.Count == 0 && b.Code is null && b.Project is null && b.Protos is null))
             {
-                throw new BuildException($"packing rules '{source}': every bundle of '{Name}' needs a name and a folder, script tables, code or protos");
+                throw new BuildException($"packing rules '{source}': every bundle of '{Name}' needs a name and a folder, script tables, code, a code project or protos");
             }
             if (b.ScriptTables.Any(t => string.IsNullOrWhiteSpace(t.Name) || string.IsNullOrWhiteSpace(t.Folder)))
             {

@@ -68,6 +68,8 @@ public sealed partial class GameContext
         // class it was pushed with, and the language chunk writes "ctx.languageLuaTableData" right after.
         luaState.OpenBaseLibs();
         luaState.SetGlobal("ctx", this);
+        // The coroutine globals exist before any script runs; the looper drives them from the game's first frame.
+        LuaCoroutines.Install(luaState).Dispose();
         Log.Info(">>>init finish");
     }
 

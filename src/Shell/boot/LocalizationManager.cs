@@ -4,4 +4,7 @@ namespace Game.Logic;
 public static class LocalizationManager
 {
     public static GameVoidDelegate? OnLocalize;
+
+    /// <summary>Raises <see cref="OnLocalize"/>: scripts switch the language and then call this (they cannot invoke a delegate field).</summary>
+    public static void Localize() => OnLocalize?.Invoke();
 }

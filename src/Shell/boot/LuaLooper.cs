@@ -5,8 +5,9 @@ namespace Game.Logic;
 
 /// <summary>
 /// Drives the scripts once per frame: calls the Lua global functions "UpdateBeat", "LateUpdateBeat" and
-/// "FixedUpdateBeat" when the scripts define them (with the frame's delta time), so the game's own
-/// schedulers and coroutines advance with the engine's frames. A script error is logged and the next frame runs.
+/// "FixedUpdateBeat" when the scripts define them (with the frame's delta time), advances the
+/// <see cref="TimerManager"/> tasks and resumes the scripts' coroutines (<see cref="LuaCoroutines"/>), so the
+/// game's schedulers advance with the engine's frames. A script error is logged and the next frame runs.
 /// </summary>
 public sealed class LuaLooper : Behaviour
 {
@@ -16,11 +17,44 @@ public sealed class LuaLooper : Behaviour
 
     public LuaState? luaState;
 
-    protected override void Update() => Beat(UpdateBeat, Time.DeltaTime);
+    private LuaCoroutines? coroutines;
+    private LuaState? coroutinesState;
+
+    protected override void Update()
+    {
+        Beat(UpdateBeat, Time.DeltaTime);
+        TimerManager.GetInstance().Tick(Time.DeltaTime, Time.UnscaledDeltaTime);
+        if (Coroutines() is { } c)
+        {
+            c.Tick(Time.DeltaTime, Time.UnscaledDeltaTime);
+        }
+    }
 
     protected override void LateUpdate() => Beat(LateUpdateBeat, Time.DeltaTime);
 
     protected override void FixedUpdate() => Beat(FixedUpdateBeat, Time.FixedDeltaTime);
+
+    protected override void OnDestroy()
+    {
+        coroutines?.Dispose();
+        coroutines = null;
+    }
+
+    /// <summary>The state's scheduler, installed on the first frame so the scripts may start coroutines from then on.</summary>
+    public LuaCoroutines? Coroutines()
+    {
+        if (luaState is not { IsDisposed: false } state)
+        {
+            return null;
+        }
+        if (coroutines is null || !ReferenceEquals(coroutinesState, state))
+        {
+            coroutines?.Dispose();
+            coroutines = LuaCoroutines.Install(state);
+            coroutinesState = state;
+        }
+        return coroutines;
+    }
 
     private void Beat(string name, float delta)
     {

@@ -76,6 +76,8 @@ public sealed partial class LuaHostManager
         LKcpModule.Register(luaState);
         LuaMarshal.StringPool = LuaStringPools.Instance;
         TextStringPool.State = luaState;
+        // The game's run converts Lua strings through the pools: repeated UI texts and names cost no garbage.
+        StringPoolUtils.SetMute(true);
         luaState.SetGlobal("__G__HAS_LOACL_CONFIG", overrides > 0);
         if (EngineLoop.Current is not null)
         {

@@ -4,8 +4,8 @@ namespace Game.Logic;
 
 /// <summary>
 /// One shared native string per distinct text coming from Lua. Decoding goes into a fixed scratch buffer
-/// and the lookup is by hash, so a text seen before costs no allocation. A text is identified by its hash
-/// alone: a different text with the same hash is answered with the earlier one.
+/// and the lookup is by hash, so a text seen before costs no allocation. A different text whose hash
+/// equals a pooled one's gets a string of its own (not pooled), never the other text.
 /// </summary>
 public static unsafe class SingletonStringPool
 {
@@ -42,7 +42,12 @@ public static unsafe class SingletonStringPool
         }
         if (stringPool.TryGetValue(h, out var found))
         {
-            return found;
+            if (found.AsSpan().SequenceEqual(chars.AsSpan(startIndex, length)))
+            {
+                return found;
+            }
+            var other = chars.Substring(startIndex, length);
+            return intern ? string.Intern(other) : other;
         }
         var s = chars.Substring(startIndex, length);
         if (intern)

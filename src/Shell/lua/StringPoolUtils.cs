@@ -12,6 +12,16 @@ public static unsafe class StringPoolUtils
     public static void SetMute(bool flag) => mute = flag;
 
     /// <summary>
+    /// Whether the pools' decoder reads these bytes without loss: well-formed UTF-8 inside the basic plane.
+    /// The binding converts anything else (an emoji in a chat line, broken bytes) the ordinary way.
+    /// </summary>
+    public static bool DecodesLosslessly(byte* ptrUtf8, int utf8Length)
+    {
+        var bytes = new ReadOnlySpan<byte>(ptrUtf8, utf8Length);
+        return bytes.IndexOfAnyInRange((byte)0xF0, (byte)0xFF) < 0 && System.Text.Unicode.Utf8.IsValid(bytes);
+    }
+
+    /// <summary>
     /// Units the decoder produces for these bytes: four-byte sequences and stray continuation bytes give
     /// none. A sequence cut off by the end of the input gives none either, so nothing past it is read.
     /// </summary>

@@ -1,6 +1,12 @@
+using Engine;
+
 namespace Game.Logic;
 
-/// <summary>The registry of timer tasks (the download watchdog registers and removes its task here).</summary>
+/// <summary>
+/// The registry of timer tasks. Once per frame <see cref="Tick"/> counts every task down by the frame's time
+/// (scaled, or unscaled for the tasks that ask) and runs, once, each task that reached zero; a task is one-shot
+/// and leaves the registry before its callback runs, so the callback may add it again.
+/// </summary>
 public sealed class TimerManager
 {
     private static TimerManager? instance;
@@ -17,6 +23,41 @@ public sealed class TimerManager
         if (task is not null)
         {
             taskList.Remove(task);
+        }
+    }
+
+    /// <summary>Advances the tasks registered before this frame; a failing callback is logged and the others still run.</summary>
+    public void Tick(float deltaSeconds, float unscaledDeltaSeconds)
+    {
+        if (taskList.Count == 0)
+        {
+            return;
+        }
+        delList.Clear();
+        foreach (var task in taskList)
+        {
+            task.msec -= (task.unscaled ? unscaledDeltaSeconds : deltaSeconds) * 1000f;
+            if (task.msec <= 0f)
+            {
+                delList.Add(task);
+            }
+        }
+        foreach (var task in delList)
+        {
+            taskList.Remove(task);
+        }
+        var due = delList.ToArray();
+        delList.Clear();
+        foreach (var task in due)
+        {
+            try
+            {
+                task.callback?.Invoke();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                EngineLog.Exception(e, "timer task");
+            }
         }
     }
 }

@@ -199,8 +199,20 @@ public static class GameSdkManager
         SdkLogin();
     }
 
-    public static void OnPayCb(int code, string msg) =>
+    /// <summary>
+    /// Logs the pay result and hands it to the scripts as SdkManager.Instance:OnSDKPayResult(code, msg) when
+    /// they define that method; scripts written before pay results reached Lua are left alone.
+    /// </summary>
+    public static void OnPayCb(int code, string msg)
+    {
         EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "OnPayResult Code{0} Msg{1} ", code, msg));
+        luaContext ??= GameContext.GetInstance().LuaState;
+        if (luaContext?.GetFunction("SdkManager.Instance.OnSDKPayResult") is { } handler)
+        {
+            handler.Dispose();
+            CallLuaSdkManager("OnSDKPayResult", [code.ToString(CultureInfo.InvariantCulture), msg]);
+        }
+    }
 
     public static void OnExtendedFunctionInterface(int code, bool result, string data)
     {

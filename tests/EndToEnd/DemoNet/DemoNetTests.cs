@@ -1,5 +1,5 @@
+using DemoHost;
 using EndToEnd.Update;
-using Player.Demo;
 
 namespace EndToEnd.DemoNet;
 

@@ -66,6 +66,11 @@ public sealed class GameStartTests : IDisposable
     [InlineData("the settings asset is malformed", "data/_hotupdate_setting.asset", "{ \"hotUpdateAssemblies\": [", "_hotupdate_setting.asset is not a valid settings object")]
     public async Task Bad_code_in_the_package_stops_the_start_with_the_restart_alert_and_runs_nothing(string _, string file, string content, string reason)
     {
+        if (file.StartsWith("hotupdate/code/", StringComparison.Ordinal))
+        {
+            Directory.CreateDirectory(Path.Combine(Content, "hotupdate", "code"));
+            UpdateSession.UseCodeFolder(Content, "hotupdate/code");
+        }
         File.WriteAllText(Path.Combine(Content, file), content);
         await using var s = await UpdateSession.StartAsync(Content, Path.Combine(root, "data"));
         s.RunUntil(() => s.Alert.IsShown, "the failure alert");

@@ -1,9 +1,9 @@
+using DemoHost;
 using DevServer.Version;
 using Engine;
 using Engine.UI;
 using Game.Logic;
 using Player;
-using Player.Demo;
 using Torvi;
 
 namespace EndToEnd.Startup;

@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using DemoHost;
 using DevServer.Cdn;
 using Engine;
 using Game.Asset;
 using Game.Logic;
-using Player.Demo;
 
 namespace EndToEnd.Update;
 

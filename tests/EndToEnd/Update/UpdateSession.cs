@@ -1,10 +1,10 @@
 using System.Diagnostics;
+using DemoHost;
 using DevServer.Cdn;
 using Engine;
 using Game.Asset;
 using Game.Logic;
 using Player;
-using Player.Demo;
 using Torvi;
 
 namespace EndToEnd.Update;
@@ -64,18 +64,60 @@ public sealed class UpdateSession : IAsyncDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target, true);
         }
+        PointAtSourceProject(source, into);
         return into;
     }
 
+    /// <summary>
+    /// The copied game project would not build away from the repository (its references are relative), so the
+    /// copy's rules name the original project; the packer still builds and seals it.
+    /// </summary>
+    public static void PointAtSourceProject(string source, string copy)
+    {
+        const string Rule = "\"project\": \"hotupdate/Bussiness.csproj\"";
+        var rules = Path.Combine(copy, DemoCdn.RulesFile);
+        var text = File.ReadAllText(rules);
+        if (!text.Contains(Rule, StringComparison.Ordinal))
+        {
+            throw new InvalidOperationException("the demo rules no longer name hotupdate/Bussiness.csproj as " + Rule);
+        }
+        var original = System.Text.Json.JsonSerializer.Serialize(Path.Combine(source, "hotupdate", "Bussiness.csproj"));
+        File.WriteAllText(rules, text.Replace(Rule, "\"project\": " + original, StringComparison.Ordinal));
+    }
+
+    /// <summary>Makes the copy seal the files of <paramref name="folder"/> (relative to the content) as its code instead of building the project.</summary>
+    public static void UseCodeFolder(string copy, string folder)
+    {
+        var rules = Path.Combine(copy, DemoCdn.RulesFile);
+        var text = File.ReadAllText(rules);
+        var start = text.IndexOf("\"project\": ", StringComparison.Ordinal);
+        var end = text.IndexOf(',', start);
+        File.WriteAllText(rules, text[..start] + "\"code\": " + System.Text.Json.JsonSerializer.Serialize(folder) + text[end..]);
+    }
+
     public static async Task<UpdateSession> StartAsync(string content, string dataDir, RuntimePlatform platform = RuntimePlatform.Android,
-        NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork, Action<DemoCdn>? beforeStart = null, bool bareOk = false)
+        NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork, Action<DemoCdn>? beforeStart = null, bool bareOk = false,
+        (string Main, string Fallback)? outsideCdn = null)
     {
         ResetShell();
-        var cdn = await DemoCdn.StartAsync(dataDir, content, null, platform);
+        var cdn = await DemoCdn.StartAsync(dataDir, content, outsideCdn?.Main, platform);
+        if (outsideCdn is { } roots)
+        {
+            cdn.ExtraSettings["pkgCdn2"] = roots.Fallback;
+            cdn.ExtraSettings["pkgExpCdn2"] = roots.Fallback;
+        }
         beforeStart?.Invoke(cdn);
         var version = await DemoVersionService.StartAsync(dataDir, Path.Combine(AppContext.BaseDirectory, "Resources"), null,
             bareOk ? DemoVersionService.DefaultSettings() : cdn.VersionSettings());
         cdn.InstallInto(version.ResourcesPath);
+        if (outsideCdn is { } outside)
+        {
+            var baseSettings = Path.Combine(version.ResourcesPath, "base_setting.json");
+            var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(baseSettings))!.AsObject();
+            json["cdn_path_pkg2"] = outside.Fallback;
+            json["kelvo_cdn_path_pkg2"] = outside.Fallback;
+            File.WriteAllText(baseSettings, json.ToJsonString());
+        }
         var loop = new EngineLoop(HeadlessPlatform.Create(), new VirtualClock(1.0 / 60), new EngineOptions
         {
             RealTime = TimeProvider.System,

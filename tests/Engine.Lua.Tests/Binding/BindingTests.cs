@@ -206,6 +206,31 @@ public sealed class BindingTests : IDisposable
         Assert.Contains("inside", e.Message);
     }
 
+    [Fact]
+    public void AnEventHandlerThatRaisesIsLoggedWithItsTracebackAndTheOtherHandlersStillRun()
+    {
+        var a = new Animal();
+        lua.SetGlobal("a", a);
+        lua.DoString("""
+            heard = 0
+            a:add_Barked(function(s) error('bad handler ' .. s) end)
+            a:add_Barked(function(s) heard = heard + 1 end)
+            """);
+        var log = new StringWriter();
+        EngineLog.AddWriter(log);
+        try
+        {
+            a.Bark("woof");
+        }
+        finally
+        {
+            EngineLog.RemoveWriter(log);
+        }
+        Assert.Equal(1L, lua.GetGlobal("heard"));
+        Assert.Contains("bad handler woof", log.ToString(), StringComparison.Ordinal);
+        Assert.Contains("stack traceback", log.ToString(), StringComparison.Ordinal);
+    }
+
     private void ForceCollection()
     {
         for (var i = 0; i < 3; i++)

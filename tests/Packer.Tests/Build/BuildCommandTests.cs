@@ -58,6 +58,10 @@ public sealed class BuildCommandTests : IDisposable
             Assert.True(ManifestSigner.Verify(bytes, sig, settings.ManifestPublicKey));
             Assert.Equal(Manifest(package, "1").Bundles.Select(b => b.FileName), Manifest(package, "2").Bundles.Select(b => b.FileName));
         }
+        // The game's code is the Release build of its project, sealed.
+        var cfg = Manifest("GameData", "2").FindBundle("cfg")!;
+        var code = AssetBundle.LoadFromMemory(File.ReadAllBytes(Path.Combine(temp, "cdn", "GameData", cfg.FileName)), "cfg").LoadAsset<TextAsset>("Bussiness.bytes")!;
+        Assert.Equal(File.ReadAllBytes(Path.Combine(RepoRoot(), "artifacts", "hotupdate", "bin", "Release", "net10.0", "Bussiness.dll")), CodeFile.Decode(code.Bytes, XxTeaKey.FromText(settings.ScriptKey)));
         Assert.Equal("2", File.ReadAllText(Path.Combine(temp, "app", "Resources", "GameInitVersion.txt")));
         Assert.True(File.Exists(Path.Combine(temp, "app", "StreamingAssets", "packages", "GameInit", "GameInit_2.manifest")));
         Assert.False(Directory.Exists(Path.Combine(temp, "app", "StreamingAssets", "packages", "GameArt")));

@@ -19,6 +19,7 @@ public sealed class LuaHostManagerTests : IDisposable
 
     public void Dispose()
     {
+        StringPoolUtils.SetMute(false);
         LuaHostManager.ResetForTests();
         LuaHostManager.IsWindowPlayerOverride = null;
         LuaHostManager.ContextProvider = GameContext.GetInstance;
@@ -58,6 +59,7 @@ public sealed class LuaHostManagerTests : IDisposable
         Assert.Equal("sword", lua.GetGlobal("d.drop"));
         Assert.Equal(false, lua.GetGlobal("__G__HAS_LOACL_CONFIG"));
         Assert.EndsWith("/lua/?.lua", (string)lua.GetGlobal("package.path")!);
+        Assert.True(StringPoolUtils.mute, "the game's run converts Lua strings through the pools");
 
         var e = Assert.Throws<LuaException>(() => lua.DoString("package.loaded['game/util'] = nil require('game/util')"));
         Assert.Contains("module 'game/util' not found", e.Message);

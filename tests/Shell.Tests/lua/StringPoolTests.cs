@@ -88,11 +88,12 @@ public sealed unsafe class StringPoolTests : IDisposable
     }
 
     [Fact]
-    public void SingletonPoolIdentifiesTextsByHashAlone()
+    public void SingletonPoolKeepsTextsWithTheSameHashApart()
     {
         var first = Text("Aa", (p, n) => SingletonStringPool.AllocatePoolString((byte*)p, n, false));
         var clash = Text("BB", (p, n) => SingletonStringPool.AllocatePoolString((byte*)p, n, false));
-        Assert.Same(first, clash);
+        Assert.Equal(("Aa", "BB"), (first, clash));
+        Assert.Same(first, Text("Aa", (p, n) => SingletonStringPool.AllocatePoolString((byte*)p, n, false)));
         Assert.Equal(1, SingletonStringPool.Size());
         Assert.Equal("bc", SingletonStringPool.AllocatePoolString("abcd", false, 1, 2));
         Assert.Equal("abcd", SingletonStringPool.AllocatePoolString("abcd", true, 0, -1));

@@ -66,6 +66,25 @@ public sealed class TextPoolBindingTests : IDisposable
     }
 
     [Fact]
+    public void TextsThePoolsCannotDecodeWithoutLossKeepEveryCharacter()
+    {
+        var text = new Text();
+        lua.SetGlobal("label", text);
+        lua.DoString("label.Content = '12'");
+        lua.DoString(""" label.Content = 'a\u{1F600}' """);
+        Assert.Equal("a\U0001F600", text.Content);
+        Assert.Equal((0, 1), (TextStringPool.InUseCount, TextStringPool.FreeCount(2)));
+        lua.DoString("label.Content = 'ok'");
+        Assert.Equal("ok", text.Content);
+        lua.DoString(""" chat = '\u{1F600}' broken = 'x\xC3' """);
+        LuaApi.lua_getglobal(lua.Handle, "chat");
+        LuaApi.lua_getglobal(lua.Handle, "broken");
+        Assert.Equal("\U0001F600", LuaMarshal.ToStringPool(lua.Handle, -2));
+        Assert.Equal("x\uFFFD", LuaMarshal.ToStringPool(lua.Handle, -1));
+        LuaApi.lua_settop(lua.Handle, 0);
+    }
+
+    [Fact]
     public void CollectedTextUserDataHandsItsBufferBack()
     {
         var text = new Text();

@@ -69,7 +69,7 @@ public class UDPSocketTests(GameServerFixture fixture) : IClassFixture<GameServe
         var socket = Connect(fixture.Server.UdpPort, frames);
         socket.SetRecv(lua.Table, "recv");
         socket.Started();
-        var echo = GameCommands.Frame(40, 3, Enumerable.Range(1, 90).Select(i => (byte)i).ToArray());
+        var echo = GameCommands.Frame(50, 3, Enumerable.Range(1, 90).Select(i => (byte)i).ToArray());
         // A frame of zeros spanning several segments: only the size tells its bytes from the padding.
         var zeros = GameCommands.Frame(41, 0, new byte[5000]);
         socket.SendData([.. echo, .. zeros]);

@@ -1,8 +1,8 @@
 using System.Numerics;
+using DemoHost.Sandbox;
 using Engine;
 using Engine.Raylib;
 using Player;
-using Player.Sandbox;
 using StbImageSharp;
 
 namespace Windowed.Tests.Render;

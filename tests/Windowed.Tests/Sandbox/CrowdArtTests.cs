@@ -1,6 +1,6 @@
+using DemoHost.Sandbox;
 using Engine;
 using Packer.Bake;
-using Player.Sandbox;
 
 namespace Windowed.Tests.Sandbox;
 

@@ -1,6 +1,6 @@
+using DemoHost.Sandbox;
 using Engine;
 using Game.Logic;
-using Player.Sandbox;
 
 namespace Windowed.Tests.Sandbox;
 
@@ -51,13 +51,13 @@ public sealed class CrowdSandboxTests
     public void TheHeadlessPlayerRunsTheCrowdSandbox()
     {
         var dir = Directory.CreateTempSubdirectory("crowd-run-").FullName;
-        var (code, output) = PlayerRun.Start("--headless", "--sandbox", "crowd", "--frames", "20", "--data-dir", dir);
+        var (code, output) = PlayerRun.StartDemo("--headless", "--sandbox", "crowd", "--frames", "20", "--data-dir", dir);
         Assert.True(code == 0, output);
         Assert.Contains("sandbox crowd: 2000 characters", output, StringComparison.Ordinal);
         Assert.Contains("quit after 20 frames", output, StringComparison.Ordinal);
         Assert.DoesNotContain("[EXCEPTION]", output, StringComparison.Ordinal);
 
-        var (refused, _) = PlayerRun.Start("--headless", "--sandbox", "nothing", "--frames", "1", "--data-dir", dir);
+        var (refused, _) = PlayerRun.StartDemo("--headless", "--sandbox", "nothing", "--frames", "1", "--data-dir", dir);
         Assert.NotEqual(0, refused);
     }
 }

@@ -38,7 +38,7 @@ public sealed class StartupScreenshotTests : IDisposable
     private ImageResult Shot(string name, string dataDir, params string[] args)
     {
         var file = Path.Combine(root, name + ".png");
-        var (code, output) = PlayerRun.Start([.. args, "--data-dir", dataDir, "--screenshot", file + "@90", "--frames", "100"]);
+        var (code, output) = PlayerRun.StartDemo([.. args, "--data-dir", dataDir, "--screenshot", file + "@90", "--frames", "100"]);
         Assert.True(code == 0, output);
         Assert.True(File.Exists(file), output);
         return ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);

@@ -1,6 +1,6 @@
+using DemoHost;
 using DevServer.Cdn;
 using Engine;
-using Player.Demo;
 using StbImageSharp;
 
 namespace Windowed.Tests.Update;
@@ -21,6 +21,9 @@ public sealed class UpdateScreenshotTests : IAsyncLifetime
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
+        // The copied game project would not build away from the repository; the copy packs the original.
+        var rules = Path.Combine(content, DemoCdn.RulesFile);
+        File.WriteAllText(rules, File.ReadAllText(rules).Replace("\"hotupdate/Bussiness.csproj\"", System.Text.Json.JsonSerializer.Serialize(Path.Combine(source, "hotupdate", "Bussiness.csproj")), StringComparison.Ordinal));
         // 8 MB in one data bundle (below the mobile-data question), served at 512 KB/s: the download takes long
         // enough to be caught in the middle.
         var big = new byte[8 * 1024 * 1024];
@@ -49,7 +52,7 @@ public sealed class UpdateScreenshotTests : IAsyncLifetime
     {
         var dataDir = Path.Combine(root, "player");
         var file = Path.Combine(root, "shot.png");
-        var (code, output) = PlayerRun.Start("--cdn", cdn.MainRoot, "--data-dir", dataDir, "--frames", "400", "--screenshot", file + "@360");
+        var (code, output) = PlayerRun.StartDemo("--cdn", cdn.MainRoot, "--data-dir", dataDir, "--frames", "400", "--screenshot", file + "@360");
         Assert.True(code == 0, output);
         Assert.True(File.Exists(file), output);
         Assert.Contains("开始下载包 GameData 数量 ：2", output);

@@ -73,17 +73,22 @@ internal sealed class HotUpdateFixture : IHotUpdateAssetSource
         return stream.ToArray();
     }
 
-    /// <summary>The demo's game assembly and its symbols as the build leaves them for packing.</summary>
+    /// <summary>The demo's game assembly and its symbols from the build this test run made of it.</summary>
     public static (byte[] Dll, byte[] Pdb) DemoBussiness()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            var code = Path.Combine(dir.FullName, "demo", "hotupdate", "code");
-            if (File.Exists(Path.Combine(code, "Bussiness.dll")))
+            var bin = Path.Combine(dir.FullName, "artifacts", "hotupdate", "bin");
+            if (!Directory.Exists(bin))
             {
-                return (File.ReadAllBytes(Path.Combine(code, "Bussiness.dll")), File.ReadAllBytes(Path.Combine(code, "Bussiness.pdb")));
+                continue;
+            }
+            var dll = Directory.EnumerateFiles(bin, "Bussiness.dll", SearchOption.AllDirectories).OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault();
+            if (dll is not null)
+            {
+                return (File.ReadAllBytes(dll), File.ReadAllBytes(Path.ChangeExtension(dll, ".pdb")));
             }
         }
-        throw new FileNotFoundException("demo/hotupdate/code/Bussiness.dll not found; build demo/hotupdate first");
+        throw new FileNotFoundException("artifacts/hotupdate/bin/*/Bussiness.dll not found; build demo/hotupdate first");
     }
 }

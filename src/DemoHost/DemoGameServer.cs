@@ -2,7 +2,7 @@ using System.Globalization;
 using DevServer.Game;
 using Engine;
 
-namespace Player.Demo;
+namespace DemoHost;
 
 /// <summary>
 /// The demo's game server, hosted in-process on free loopback ports. Its address reaches the scripts through

@@ -1,4 +1,4 @@
-namespace Player.Sandbox;
+namespace DemoHost.Sandbox;
 
 public enum SandboxKey
 {

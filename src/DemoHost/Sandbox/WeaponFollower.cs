@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Game.Logic;
 
-namespace Player.Sandbox;
+namespace DemoHost.Sandbox;
 
 /// <summary>Keeps an attachment on a bone of its parent's baked animation, reading the bone back from the texture.</summary>
 public sealed class WeaponFollower : Behaviour

@@ -4,7 +4,7 @@ using Engine;
 using Engine.UI;
 using Game.Logic;
 
-namespace Player.Sandbox;
+namespace DemoHost.Sandbox;
 
 /// <summary>Spawns and removes crowd members, toggles each feature from the keyboard and shows the frame time.</summary>
 public sealed class CrowdController : Behaviour

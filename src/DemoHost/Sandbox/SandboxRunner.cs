@@ -3,7 +3,7 @@ using Engine;
 using Engine.Raylib;
 using Raylib_cs;
 
-namespace Player.Sandbox;
+namespace DemoHost.Sandbox;
 
 /// <summary>`--sandbox NAME`: opens one visible piece on its own instead of the first scene.</summary>
 public static class SandboxRunner

@@ -3,7 +3,7 @@ using Engine;
 using Engine.UI;
 using Game.Logic;
 
-namespace Player.Sandbox;
+namespace DemoHost.Sandbox;
 
 /// <summary>
 /// `--sandbox crowd`: baked characters on a plane playing mixed clips with follow-up clips and

@@ -1,7 +1,7 @@
 using Engine;
 using Game.Logic;
 
-namespace Player.Sandbox;
+namespace DemoHost.Sandbox;
 
 /// <summary>Now and then interrupts the character's loop with a clip played once, then goes back to the loop.</summary>
 public sealed class CrowdAgent : Behaviour

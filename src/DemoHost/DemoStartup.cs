@@ -1,7 +1,8 @@
 using Engine;
 using Game.Logic;
+using Player;
 
-namespace Player.Demo;
+namespace DemoHost;
 
 /// <summary>
 /// The startup part of the demo: the version endpoint in-process (or the one --version-server names), the
@@ -29,9 +30,9 @@ public sealed class DemoStartup : IDisposable
 
     public string ResourcesPath => service.ResourcesPath;
 
-    public static DemoStartup? Start(PlayerOptions options)
+    public static DemoStartup? Start(PlayerOptions options, DemoOptions demo)
     {
-        if (options.Scene is not null || options.Sandbox is not null)
+        if (options.Scene is not null || demo.Sandbox is not null)
         {
             return null;
         }
@@ -42,11 +43,11 @@ public sealed class DemoStartup : IDisposable
         // Off the main thread: the engine's synchronisation context would otherwise take the server's continuations.
         var platform = options.Platform ?? RuntimePlatform.Android;
 #pragma warning disable RS0030 // before the frame loop exists: nothing waits on a frame while the services start
-        var cdn = Task.Run(() => DemoCdn.StartAsync(dataDir, DemoCdn.FindContent(), options.Cdn, platform)).GetAwaiter().GetResult();
-        cdn.SetFaults(options.CdnFaults);
+        var cdn = Task.Run(() => DemoCdn.StartAsync(dataDir, DemoCdn.FindContent(), demo.Cdn, platform)).GetAwaiter().GetResult();
+        cdn.SetFaults(demo.CdnFaults);
         var game = Task.Run(DemoGameServer.StartAsync).GetAwaiter().GetResult();
         game.AnnounceIn(cdn);
-        var service = Task.Run(() => DemoVersionService.StartAsync(dataDir, shipped, options.VersionServer, cdn.VersionSettings())).GetAwaiter().GetResult();
+        var service = Task.Run(() => DemoVersionService.StartAsync(dataDir, shipped, demo.VersionServer, cdn.VersionSettings())).GetAwaiter().GetResult();
 #pragma warning restore RS0030
         cdn.InstallInto(service.ResourcesPath);
         return new DemoStartup(service, cdn, game, platform, dataDir);

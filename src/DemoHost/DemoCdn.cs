@@ -11,7 +11,7 @@ using Game.Logic;
 using Packer.Build;
 using Packer.Keys;
 
-namespace Player.Demo;
+namespace DemoHost;
 
 /// <summary>
 /// The demo's content delivery: the demo content packed (again when it changed since the last pack) into a

@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using DevServer.Version;
 using Engine;
 
-namespace Player.Demo;
+namespace DemoHost;
 
 /// <summary>
 /// The demo's version check: the version server runs inside the player on a loopback port, and the

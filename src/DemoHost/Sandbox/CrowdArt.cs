@@ -1,7 +1,7 @@
 using Engine;
 using Packer.Bake;
 
-namespace Player.Sandbox;
+namespace DemoHost.Sandbox;
 
 /// <summary>
 /// The crowd's baked character and sword. Read from a folder of baked files when one is given (what

@@ -3,7 +3,7 @@ using Engine.Packages;
 using Game.Asset;
 using Game.Logic;
 
-namespace Player.Demo;
+namespace DemoHost;
 
 /// <summary>
 /// Runs the first-package flows beside the startup, for trying them out: "init" brings the first package up

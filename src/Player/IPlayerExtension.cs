@@ -1,0 +1,16 @@
+using Engine;
+
+namespace Player;
+
+/// <summary>
+/// What a host adds around the shipped player (the demo host: its in-process services and the sandbox),
+/// so that the player itself links no tooling.
+/// </summary>
+public interface IPlayerExtension
+{
+    /// <summary>The engine options to start with, given the player's own.</summary>
+    EngineOptions Configure(EngineOptions options);
+
+    /// <summary>Opens the content once the loop is up; the player alone loads <paramref name="scene"/>.</summary>
+    void Open(EngineLoop loop, string scene);
+}
