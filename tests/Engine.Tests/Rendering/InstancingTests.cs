@@ -75,7 +75,7 @@ public class InstancingTests
     }
 
     [Fact]
-    public void ObjectsSharingMeshAndMaterialStateDrawTogetherAndNothingElseDoes()
+    public void Objects_sharing_mesh_and_material_state_draw_together_and_nothing_else_does()
     {
         var device = new InstancingDevice();
         var outline = new Material(Shader.Find("Plov/GPUAnimationOutline")!) { Name = "outline" };

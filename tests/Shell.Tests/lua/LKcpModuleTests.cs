@@ -6,7 +6,7 @@ namespace Shell.Tests.lua;
 public sealed class LKcpModuleTests
 {
     [Fact]
-    public void TwoEnginesTalkThroughLuaCallbacks()
+    public void Two_engines_talk_through_Lua_callbacks()
     {
         // The module's engines run on the loop's real-time clock.
         using var engine = new ShellEngine();

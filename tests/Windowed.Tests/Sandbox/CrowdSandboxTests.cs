@@ -7,7 +7,7 @@ namespace Windowed.Tests.Sandbox;
 public sealed class CrowdSandboxTests
 {
     [Fact]
-    public void KeysChangeTheCountAndToggleEachFeature()
+    public void Keys_change_the_count_and_toggle_each_feature()
     {
         var dir = Directory.CreateTempSubdirectory("crowd-keys-").FullName;
         var service = PipelineRenderService.CreateHeadless();
@@ -48,7 +48,7 @@ public sealed class CrowdSandboxTests
     }
 
     [Fact]
-    public void TheHeadlessPlayerRunsTheCrowdSandbox()
+    public void The_headless_player_runs_the_crowd_sandbox()
     {
         var dir = Directory.CreateTempSubdirectory("crowd-run-").FullName;
         var (code, output) = PlayerRun.StartDemo("--headless", "--sandbox", "crowd", "--frames", "20", "--data-dir", dir);
