@@ -28,6 +28,8 @@ namespace Game.Bussiness;
     typeof(GPUAnimationUtility), typeof(GPUBoneData), typeof(WLBlurFeature), typeof(WLOutlineFeature), typeof(WLRenderFeature),
     typeof(RenderObjectsPassCore), typeof(WLRenderQueueType))]
 [LuaBind(typeof(MiniSDK.Prefs), Namespace = "MiniSDK")]
+[LuaBind(typeof(Input), typeof(KeyCode), typeof(Touch), typeof(TouchPhase))]
+[LuaBind(typeof(InputField), typeof(UIEvent<string>), Namespace = "Engine.UI")]
 [LuaTextPool(typeof(Text), nameof(Text.Content))]
 public static partial class LuaBinderWrapper
 {

@@ -28,23 +28,23 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>Registers a native module for <c>require</c> (package.preload).</summary>
-    public void RegisterPreload(string name, delegate* unmanaged[Cdecl]<IntPtr, int> opener)
+    public void RegisterPreload(string name, delegate*<IntPtr, int> opener)
     {
         var l = main;
         var top = LuaApi.lua_gettop(l);
         LuaApi.lua_getglobal(l, "package");
         LuaApi.lua_getfield(l, -1, "preload");
-        LuaApi.lua_pushcfunction(l, opener);
+        LuaNative.PushFunction(l, opener);
         LuaApi.lua_setfield(l, -2, name);
         LuaApi.lua_settop(l, top);
     }
 
     /// <summary>Opens a native module now and stores it in package.loaded under each of <paramref name="names"/>.</summary>
-    public void RegisterLoaded(delegate* unmanaged[Cdecl]<IntPtr, int> opener, params string[] names)
+    public void RegisterLoaded(delegate*<IntPtr, int> opener, params string[] names)
     {
         var l = main;
         var top = LuaApi.lua_gettop(l);
-        LuaApi.lua_pushcfunction(l, opener);
+        LuaNative.PushFunction(l, opener);
         ProtectedCall(0, 1);
         LuaApi.lua_getglobal(l, "package");
         LuaApi.lua_getfield(l, -1, "loaded");

@@ -161,146 +161,90 @@ public sealed unsafe partial class LuaState : IDisposable
     public void Import(string ns)
     {
         var l = main;
-        var top = LuaApi.lua_gettop(l);
-        try
-        {
-            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, ImportRef);
-            LuaApi.PushString(l, ns);
-            ProtectedCall(1, 0);
-        }
-        finally
-        {
-            LuaApi.lua_settop(l, top);
-        }
+        using var restore = new LuaStackTop(l);
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, ImportRef);
+        LuaApi.PushString(l, ns);
+        ProtectedCall(1, 0);
     }
 
     /// <summary>Runs a chunk; a compile or run-time error comes back as a <see cref="LuaException"/> with the Lua traceback.</summary>
     public void DoString(string code, string chunkName = DefaultChunkName)
     {
         ThrowIfDisposed();
-        var top = LuaApi.lua_gettop(main);
-        try
-        {
-            LoadChunk(Encoding.UTF8.GetBytes(code), chunkName);
-            ProtectedCall(0, 0);
-        }
-        finally
-        {
-            LuaApi.lua_settop(main, top);
-        }
+        using var restore = new LuaStackTop(main);
+        LoadChunk(Encoding.UTF8.GetBytes(code), chunkName);
+        ProtectedCall(0, 0);
     }
 
     /// <summary>Runs a chunk given as bytes (source or precompiled) and returns its first result converted.</summary>
     public object? DoBuffer(ReadOnlySpan<byte> code, string chunkName = DefaultChunkName)
     {
         ThrowIfDisposed();
-        var top = LuaApi.lua_gettop(main);
-        try
-        {
-            LoadChunk(code, chunkName);
-            ProtectedCall(0, 1);
-            return LuaMarshal.ToObject(main, -1);
-        }
-        finally
-        {
-            LuaApi.lua_settop(main, top);
-        }
+        using var restore = new LuaStackTop(main);
+        LoadChunk(code, chunkName);
+        ProtectedCall(0, 1);
+        return LuaMarshal.ToObject(main, -1);
     }
 
     /// <summary>Runs a chunk and returns its first result as a table handle, or null when it returns no table.</summary>
     public LuaTable? DoStringTable(string code, string chunkName = DefaultChunkName)
     {
         ThrowIfDisposed();
-        var top = LuaApi.lua_gettop(main);
-        try
-        {
-            LoadChunk(Encoding.UTF8.GetBytes(code), chunkName);
-            ProtectedCall(0, 1);
-            return LuaApi.lua_type(main, -1) == LuaApi.TTable ? new LuaTable(this, LuaApi.luaL_ref(main, LuaApi.RegistryIndex)) : null;
-        }
-        finally
-        {
-            LuaApi.lua_settop(main, top);
-        }
+        using var restore = new LuaStackTop(main);
+        LoadChunk(Encoding.UTF8.GetBytes(code), chunkName);
+        ProtectedCall(0, 1);
+        return LuaApi.lua_type(main, -1) == LuaApi.TTable ? new LuaTable(this, LuaApi.luaL_ref(main, LuaApi.RegistryIndex)) : null;
     }
 
     /// <summary>Looks up a global (dotted paths such as "a.b.c" walk tables) and returns it as a function handle, or null.</summary>
     public LuaFunction? GetFunction(string path)
     {
         ThrowIfDisposed();
-        var top = LuaApi.lua_gettop(main);
-        try
+        using var restore = new LuaStackTop(main);
+        if (!PushPath(path) || LuaApi.lua_type(main, -1) != LuaApi.TFunction)
         {
-            if (!PushPath(path) || LuaApi.lua_type(main, -1) != LuaApi.TFunction)
-            {
-                return null;
-            }
-            return new LuaFunction(this, LuaApi.luaL_ref(main, LuaApi.RegistryIndex));
+            return null;
         }
-        finally
-        {
-            LuaApi.lua_settop(main, top);
-        }
+        return new LuaFunction(this, LuaApi.luaL_ref(main, LuaApi.RegistryIndex));
     }
 
     /// <summary>Looks up a global table (dotted paths allowed) and returns a handle on it, or null.</summary>
     public LuaTable? GetTable(string path)
     {
         ThrowIfDisposed();
-        var top = LuaApi.lua_gettop(main);
-        try
+        using var restore = new LuaStackTop(main);
+        if (!PushPath(path) || LuaApi.lua_type(main, -1) != LuaApi.TTable)
         {
-            if (!PushPath(path) || LuaApi.lua_type(main, -1) != LuaApi.TTable)
-            {
-                return null;
-            }
-            return new LuaTable(this, LuaApi.luaL_ref(main, LuaApi.RegistryIndex));
+            return null;
         }
-        finally
-        {
-            LuaApi.lua_settop(main, top);
-        }
+        return new LuaTable(this, LuaApi.luaL_ref(main, LuaApi.RegistryIndex));
     }
 
     /// <summary>Reads a global by dotted path, converted to a native value (tables and functions as handles).</summary>
     public object? GetGlobal(string path)
     {
         ThrowIfDisposed();
-        var top = LuaApi.lua_gettop(main);
-        try
-        {
-            return PushPath(path) ? LuaMarshal.ToObject(main, -1) : null;
-        }
-        finally
-        {
-            LuaApi.lua_settop(main, top);
-        }
+        using var restore = new LuaStackTop(main);
+        return PushPath(path) ? LuaMarshal.ToObject(main, -1) : null;
     }
 
     /// <summary>Writes a global by dotted path; every table on the way must exist.</summary>
     public void SetGlobal(string path, object? value)
     {
         ThrowIfDisposed();
-        var top = LuaApi.lua_gettop(main);
-        try
+        using var restore = new LuaStackTop(main);
+        var dot = path.LastIndexOf('.');
+        if (dot < 0)
         {
-            var dot = path.LastIndexOf('.');
-            if (dot < 0)
-            {
-                LuaApi.lua_pushglobaltable(main);
-            }
-            else if (!PushPath(path[..dot]) || LuaApi.lua_type(main, -1) != LuaApi.TTable)
-            {
-                throw new LuaException($"cannot set '{path}': '{path[..dot]}' is not a table");
-            }
-            LuaApi.PushString(main, path[(dot + 1)..]);
-            LuaMarshal.PushObject(main, value);
-            LuaApi.lua_rawset(main, -3);
+            LuaApi.lua_pushglobaltable(main);
         }
-        finally
+        else if (!PushPath(path[..dot]) || LuaApi.lua_type(main, -1) != LuaApi.TTable)
         {
-            LuaApi.lua_settop(main, top);
+            throw new LuaException($"cannot set '{path}': '{path[..dot]}' is not a table");
         }
+        LuaApi.PushString(main, path[(dot + 1)..]);
+        LuaMarshal.PushObject(main, value);
+        LuaApi.lua_rawset(main, -3);
     }
 
     /// <summary>Hands a binary descriptor set to the schema store of the "pb" module, leaving the stack as it was.</summary>

@@ -11,18 +11,11 @@ public sealed class LuaTable : LuaRef
     public LuaFunction? GetFunction(string name)
     {
         var l = State.Handle;
-        var top = LuaApi.lua_gettop(l);
-        try
-        {
-            Push();
-            LuaApi.PushString(l, name);
-            LuaApi.lua_gettable(l, -2);
-            return LuaApi.lua_type(l, -1) == LuaApi.TFunction ? new LuaFunction(State, LuaApi.luaL_ref(l, LuaApi.RegistryIndex)) : null;
-        }
-        finally
-        {
-            LuaApi.lua_settop(l, top);
-        }
+        using var restore = new LuaStackTop(l);
+        Push();
+        LuaApi.PushString(l, name);
+        LuaApi.lua_gettable(l, -2);
+        return LuaApi.lua_type(l, -1) == LuaApi.TFunction ? new LuaFunction(State, LuaApi.luaL_ref(l, LuaApi.RegistryIndex)) : null;
     }
 
     /// <summary>A field converted to a native value (metamethods apply).</summary>
@@ -37,52 +30,31 @@ public sealed class LuaTable : LuaRef
         get
         {
             var l = State.Handle;
-            var top = LuaApi.lua_gettop(l);
-            try
-            {
-                Push();
-                LuaApi.lua_geti(l, -1, index);
-                return LuaMarshal.ToObject(l, -1);
-            }
-            finally
-            {
-                LuaApi.lua_settop(l, top);
-            }
+            using var restore = new LuaStackTop(l);
+            Push();
+            LuaApi.lua_geti(l, -1, index);
+            return LuaMarshal.ToObject(l, -1);
         }
     }
 
     public object? Get(object key)
     {
         var l = State.Handle;
-        var top = LuaApi.lua_gettop(l);
-        try
-        {
-            Push();
-            LuaMarshal.PushObject(l, key);
-            LuaApi.lua_gettable(l, -2);
-            return LuaMarshal.ToObject(l, -1);
-        }
-        finally
-        {
-            LuaApi.lua_settop(l, top);
-        }
+        using var restore = new LuaStackTop(l);
+        Push();
+        LuaMarshal.PushObject(l, key);
+        LuaApi.lua_gettable(l, -2);
+        return LuaMarshal.ToObject(l, -1);
     }
 
     public void Set(object key, object? value)
     {
         var l = State.Handle;
-        var top = LuaApi.lua_gettop(l);
-        try
-        {
-            Push();
-            LuaMarshal.PushObject(l, key);
-            LuaMarshal.PushObject(l, value);
-            LuaApi.lua_rawset(l, -3);
-        }
-        finally
-        {
-            LuaApi.lua_settop(l, top);
-        }
+        using var restore = new LuaStackTop(l);
+        Push();
+        LuaMarshal.PushObject(l, key);
+        LuaMarshal.PushObject(l, value);
+        LuaApi.lua_rawset(l, -3);
     }
 
     /// <summary>The raw length (the border of the array part).</summary>
@@ -91,16 +63,9 @@ public sealed class LuaTable : LuaRef
         get
         {
             var l = State.Handle;
-            var top = LuaApi.lua_gettop(l);
-            try
-            {
-                Push();
-                return (long)LuaApi.lua_rawlen(l, -1);
-            }
-            finally
-            {
-                LuaApi.lua_settop(l, top);
-            }
+            using var restore = new LuaStackTop(l);
+            Push();
+            return (long)LuaApi.lua_rawlen(l, -1);
         }
     }
 
@@ -108,16 +73,9 @@ public sealed class LuaTable : LuaRef
     public long LengthOperator()
     {
         var l = State.Handle;
-        var top = LuaApi.lua_gettop(l);
-        try
-        {
-            Push();
-            LuaApi.lua_len(l, -1);
-            return LuaApi.ToInteger(l, -1);
-        }
-        finally
-        {
-            LuaApi.lua_settop(l, top);
-        }
+        using var restore = new LuaStackTop(l);
+        Push();
+        LuaApi.lua_len(l, -1);
+        return LuaApi.ToInteger(l, -1);
     }
 }

@@ -26,6 +26,9 @@ internal sealed class UiRenderer(RaylibFonts fonts, RaylibTextures textures)
                     case Text text:
                         DrawText(text, scale);
                         break;
+                    case InputField field:
+                        DrawInputField(field, scale);
+                        break;
                 }
             }
         }
@@ -95,6 +98,69 @@ internal sealed class UiRenderer(RaylibFonts fonts, RaylibTextures textures)
             }
             top += lineHeight;
         }
+    }
+
+    /// <summary>The box, then one line of text (or the placeholder) scrolled so the caret stays inside, clipped to the box.</summary>
+    private void DrawInputField(InputField field, float canvasScale)
+    {
+        var rect = field.RectTransform.ScreenRect;
+        if (rect.Width <= 0 || rect.Height <= 0)
+        {
+            return;
+        }
+        RL.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToColor(field.Color));
+        if ((field.Font ?? Font.Default) is not { } font)
+        {
+            return;
+        }
+        var scaleY = field.RectTransform.CanvasRect.Height / Math.Max(1e-3f, field.RectTransform.Size.Y);
+        var size = field.FontSize * canvasScale * (float.IsFinite(scaleY) && scaleY > 0 ? scaleY : 1f);
+        var empty = field.Content.Length == 0;
+        var shown = empty ? field.Placeholder : field.Content;
+        var color = ToColor(empty ? field.PlaceholderColor : field.TextColor);
+        fonts.Require(font, shown, size);
+        var pad = Math.Min(size * 0.35f, rect.Width / 4);
+        var glyphs = new List<(int cp, RaylibFont face, float advance)>();
+        var caretX = 0f;
+        var width = 0f;
+        var at = 0;
+        foreach (var rune in shown.EnumerateRunes())
+        {
+            if (!empty && at == field.CaretPosition)
+            {
+                caretX = width;
+            }
+            if (rune.Value >= 32 && fonts.Glyph(font, rune.Value) is { } face)
+            {
+                var advance = Advance(face, rune.Value) * size / Math.Max(1, face.BaseSize);
+                glyphs.Add((rune.Value, face, advance));
+                width += advance;
+            }
+            at += rune.Utf16SequenceLength;
+        }
+        if (!empty && field.CaretPosition >= shown.Length)
+        {
+            caretX = width;
+        }
+        var inner = rect.Width - (2 * pad);
+        var scroll = Math.Max(0, caretX - inner + 2);
+        var x = rect.X + pad - scroll;
+        var y = rect.Y + ((rect.Height - size) / 2);
+        RL.BeginScissorMode((int)rect.X, (int)rect.Y, (int)Math.Ceiling(rect.Width), (int)Math.Ceiling(rect.Height));
+        foreach (var (cp, face, advance) in glyphs)
+        {
+            if (cp != ' ' && x + advance >= rect.X && x <= rect.XMax)
+            {
+                RL.DrawTextCodepoint(face, cp, new Vector2(x, y), size, color);
+            }
+            x += advance;
+        }
+        if (field.CaretVisible)
+        {
+            var caretWidth = Math.Max(1f, size / 14);
+            RL.DrawRectangleRec(new Rectangle(rect.X + pad - scroll + caretX, y, caretWidth, size), ToColor(field.TextColor));
+        }
+        RL.EndScissorMode();
     }
 
     /// <summary>Breaks the runs into lines that fit the width, at any character (Chinese has no spaces to break at).</summary>

@@ -53,6 +53,16 @@ public sealed class PlayerHost
             ProductName = CSVersion.GameNameTxt,
         };
         engineOptions = extension?.Configure(engineOptions) ?? engineOptions;
+        InputScript? script = null;
+        try
+        {
+            script = options.InputScript is { } inputFile ? InputScript.Load(inputFile) : null;
+        }
+        catch (InputScriptException e)
+        {
+            EngineLog.Error(e.Message);
+            return 2;
+        }
         PlatformServices platform;
         IClock clock;
         if (options.Headless)
@@ -72,6 +82,10 @@ public sealed class PlayerHost
                 return 3;
             }
             clock = new RealClock();
+        }
+        if (script is not null)
+        {
+            platform = platform with { Input = new ScriptedInput(script, platform.Input) };
         }
         Engine.UI.Font.Default ??= new Engine.UI.Font("UI", LatinFontPath, FontPath);
         using var loop = new EngineLoop(platform, clock, engineOptions);

@@ -50,6 +50,11 @@ public sealed class PlayerOptions
         Description = "Scene file to open instead of the first scene.",
     };
 
+    public static readonly Option<string?> InputOption = new("--input")
+    {
+        Description = "Input script to play (timed keys, text and pointer events; docs/input-scripts.md), over the window's own input when there is one.",
+    };
+
     static PlayerOptions()
     {
         PlatformOption.AcceptOnlyFromAmong("android", "ios", "web", "desktop");
@@ -95,12 +100,15 @@ public sealed class PlayerOptions
 
     public string? Scene { get; init; }
 
+    /// <summary>An input script file to play, or null.</summary>
+    public string? InputScript { get; init; }
+
     /// <summary>The command line with every option; the action receives the bound options. A host may add options of its own and set its own action.</summary>
     public static RootCommand CreateCommand(Func<PlayerOptions, int> run)
     {
         var root = new RootCommand("Desktop player of the game's client shell.")
         {
-            HeadlessOption, FramesOption, PlatformOption, NetworkOption, DataDirOption, ScreenshotOption, FpsOption, SceneOption,
+            HeadlessOption, FramesOption, PlatformOption, NetworkOption, DataDirOption, ScreenshotOption, FpsOption, SceneOption, InputOption,
         };
         root.SetAction(result => run(Bind(result)));
         return root;
@@ -139,6 +147,7 @@ public sealed class PlayerOptions
             ScreenshotFrame = shotFrame,
             Fps = result.GetValue(FpsOption),
             Scene = result.GetValue(SceneOption),
+            InputScript = result.GetValue(InputOption),
         };
     }
 

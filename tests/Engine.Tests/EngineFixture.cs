@@ -5,10 +5,10 @@ namespace Engine.Tests;
 /// <summary>A headless engine loop on a virtual clock with its own data folder, torn down after the test.</summary>
 public sealed class EngineFixture : IDisposable
 {
-    public EngineFixture(double step = 1.0 / 60.0, string? dataDir = null, EngineOptions? options = null)
+    public EngineFixture(double step = 1.0 / 60.0, string? dataDir = null, EngineOptions? options = null, PlatformServices? platform = null)
     {
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("engine-test-").FullName;
-        Platform = HeadlessPlatform.Create();
+        Platform = platform ?? HeadlessPlatform.Create();
         Clock = new VirtualClock(step);
         var o = (options ?? new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1) }) with { PersistentDataPath = DataDir, LogToFile = false };
         Loop = new EngineLoop(Platform, Clock, o);

@@ -5,10 +5,10 @@ namespace Shell.Tests;
 /// <summary>A headless engine loop on a virtual clock with its own data folder, for shell tests.</summary>
 public sealed class ShellEngine : IDisposable
 {
-    public ShellEngine(double step = 0.1, EngineOptions? options = null)
+    public ShellEngine(double step = 0.1, EngineOptions? options = null, PlatformServices? platform = null)
     {
         DataDir = Directory.CreateTempSubdirectory("shell-test-").FullName;
-        Platform = HeadlessPlatform.Create();
+        Platform = platform ?? HeadlessPlatform.Create();
         Clock = new VirtualClock(step);
         Loop = new EngineLoop(Platform, Clock, (options ?? new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1) }) with { PersistentDataPath = DataDir, LogToFile = false });
     }

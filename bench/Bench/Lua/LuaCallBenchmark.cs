@@ -8,8 +8,9 @@ namespace Bench.Lua;
 /// <summary>
 /// A Lua loop calling calc:Add(i, 2, "tag") through the generated wrapper, against the same loop calling a
 /// hand-written C function that does the same work (object lookup, two numbers, a string, the call, the
-/// result). Target: at most 1.5x. A type with properties looks its members up through an index function;
-/// one without uses its method table directly.
+/// result) with the same string conversion, the string pools on as in the game's run. Target: at most 1.2x
+/// for a type with properties (members found through an index function) and for one without (its method
+/// table is the index).
 /// </summary>
 [MemoryDiagnoser]
 public unsafe class LuaCallBenchmark
@@ -23,6 +24,8 @@ public unsafe class LuaCallBenchmark
     [GlobalSetup]
     public void Setup()
     {
+        LuaMarshal.StringPool = Game.Logic.LuaStringPools.Instance;
+        Game.Logic.StringPoolUtils.SetMute(true);
         lua = new LuaState();
         LuaBenchBinder.Bind(lua);
         lua.SetGlobal("calc", new Calculator());
@@ -40,7 +43,12 @@ public unsafe class LuaCallBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup() => lua?.Dispose();
+    public void Cleanup()
+    {
+        Game.Logic.StringPoolUtils.SetMute(false);
+        LuaMarshal.StringPool = null;
+        lua?.Dispose();
+    }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int RawAdd(IntPtr l)
@@ -50,8 +58,7 @@ public unsafe class LuaCallBenchmark
             var self = LuaMarshal.CheckSelf<Calculator>(l, "raw_add");
             var a = LuaApi.ToNumber(l, 2);
             var b = LuaApi.ToNumber(l, 3);
-            var p = LuaApi.lua_tolstring(l, 4, out var len);
-            var tag = System.Text.Encoding.UTF8.GetString(p, (int)len);
+            var tag = LuaMarshal.CheckString(l, 4)!;
             LuaApi.lua_pushnumber(l, self.Add(a, b, tag));
             return 1;
         }

@@ -1,7 +1,5 @@
 using System.CommandLine;
 using Engine;
-using Engine.Raylib;
-using Raylib_cs;
 
 namespace DemoHost.Sandbox;
 
@@ -26,18 +24,15 @@ public static class SandboxRunner
     {
         var pipeline = RenderPipeline.Current ?? throw new InvalidOperationException("the sandbox needs the render pipeline, and none is set up");
         var controller = CrowdSandbox.Build(pipeline);
-        if (loop.Platform.Window is RaylibWindow)
+        controller.KeyPressed = key => Input.GetKeyDown(key switch
         {
-            controller.KeyPressed = key => global::Raylib_cs.Raylib.IsKeyPressed(key switch
-            {
-                SandboxKey.More => KeyboardKey.Up,
-                SandboxKey.Fewer => KeyboardKey.Down,
-                SandboxKey.Outline => KeyboardKey.O,
-                SandboxKey.Blur => KeyboardKey.B,
-                SandboxKey.Weapons => KeyboardKey.W,
-                _ => KeyboardKey.P,
-            });
-        }
+            SandboxKey.More => KeyCode.UpArrow,
+            SandboxKey.Fewer => KeyCode.DownArrow,
+            SandboxKey.Outline => KeyCode.O,
+            SandboxKey.Blur => KeyCode.B,
+            SandboxKey.Weapons => KeyCode.W,
+            _ => KeyCode.P,
+        });
         EngineLog.Info($"sandbox {name}: {controller.Count} characters");
     }
 }

@@ -1,3 +1,5 @@
+using Formats.Net;
+
 namespace DevServer.Game;
 
 /// <summary>
@@ -27,7 +29,7 @@ public static class GameCommands
     /// <summary>KCP only: the body comes back as one bare UDP datagram outside the conversation.</summary>
     public const ushort Datagram = 7;
 
-    public const int HeaderBytes = 10;
+    public const int HeaderBytes = FrameLayout.HeaderBytes;
 
     /// <summary>Largest frame the server accepts; a larger length field ends the session.</summary>
     public const int MaxFrameBytes = 1 << 20;
@@ -47,18 +49,7 @@ public static class GameCommands
         (DemoCommands.BattleTick, "battle", "demo.BattleTickRequest, answered by 41 with demo.BattleTick"),
     ];
 
-    public static byte[] Frame(ushort cmd, int size, ReadOnlySpan<byte> body)
-    {
-        var frame = new byte[HeaderBytes + body.Length];
-        WriteFrame(frame, cmd, size, body);
-        return frame;
-    }
+    public static byte[] Frame(ushort cmd, int size, ReadOnlySpan<byte> body) => FrameLayout.Frame(cmd, size, body);
 
-    public static void WriteFrame(Span<byte> destination, ushort cmd, int size, ReadOnlySpan<byte> body)
-    {
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(destination, (uint)(6 + body.Length));
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(destination[4..], cmd);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(destination[6..], size);
-        body.CopyTo(destination[HeaderBytes..]);
-    }
+    public static void WriteFrame(Span<byte> destination, ushort cmd, int size, ReadOnlySpan<byte> body) => FrameLayout.Write(destination, cmd, size, body);
 }

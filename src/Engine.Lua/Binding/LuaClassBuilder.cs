@@ -22,6 +22,13 @@ public sealed unsafe class LuaClassBuilder
         return this;
     }
 
+    /// <summary>A method written as a plain managed function, run under the shared guard of <see cref="LuaNative"/>.</summary>
+    public LuaClassBuilder Method(string member, delegate*<IntPtr, int> fn)
+    {
+        registry.SetFunction(info.MethodsRef, member, fn);
+        return this;
+    }
+
     public LuaClassBuilder Getter(string member, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {
         registry.SetFunction(info.GettersRef, member, fn);

@@ -162,6 +162,16 @@ return mkindex, mknewindex, mkstatic, mkstaticnewindex, mkcall
         LuaApi.lua_pop(l, 1);
     }
 
+    internal void SetFunction(int tableRef, string name, delegate*<IntPtr, int> fn)
+    {
+        var l = state.Handle;
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, tableRef);
+        LuaApi.PushString(l, name);
+        LuaNative.PushFunction(l, fn);
+        LuaApi.lua_rawset(l, -3);
+        LuaApi.lua_pop(l, 1);
+    }
+
     internal void SetValue(int tableRef, string name, object? value)
     {
         var l = state.Handle;

@@ -1,7 +1,5 @@
 using System.Buffers.Binary;
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using static Engine.Lua.Modules.LuaModuleTable;
 
 namespace Engine.Lua.Modules;
@@ -9,7 +7,6 @@ namespace Engine.Lua.Modules;
 /// <summary>"bit": the classic bit operations on 32-bit values; results are signed 32-bit integers.</summary>
 internal static unsafe class BitModule
 {
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Open(IntPtr l)
     {
         Push(l,
@@ -31,123 +28,69 @@ internal static unsafe class BitModule
 
     private static int Fold(IntPtr l, string fn, int op)
     {
-        try
+        var n = LuaApi.lua_gettop(l);
+        var acc = Arg(l, 1, fn);
+        for (var i = 2; i <= n; i++)
         {
-            var n = LuaApi.lua_gettop(l);
-            var acc = Arg(l, 1, fn);
-            for (var i = 2; i <= n; i++)
-            {
-                var v = Arg(l, i, fn);
-                acc = op switch { 0 => acc & v, 1 => acc | v, _ => acc ^ v };
-            }
-            return Result(l, acc);
+            var v = Arg(l, i, fn);
+            acc = op switch { 0 => acc & v, 1 => acc | v, _ => acc ^ v };
         }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        return Result(l, acc);
     }
 
     private static int Shift(IntPtr l, string fn, int op)
     {
-        try
+        var v = Arg(l, 1, fn);
+        var n = Arg(l, 2, fn) & 31;
+        return Result(l, op switch
         {
-            var v = Arg(l, 1, fn);
-            var n = Arg(l, 2, fn) & 31;
-            return Result(l, op switch
-            {
-                0 => v << n,
-                1 => (int)((uint)v >> n),
-                2 => v >> n,
-                3 => (int)BitOperations.RotateLeft((uint)v, n),
-                _ => (int)BitOperations.RotateRight((uint)v, n),
-            });
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+            0 => v << n,
+            1 => (int)((uint)v >> n),
+            2 => v >> n,
+            3 => (int)BitOperations.RotateLeft((uint)v, n),
+            _ => (int)BitOperations.RotateRight((uint)v, n),
+        });
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int ToBit(IntPtr l)
     {
-        try
-        {
-            return Result(l, Arg(l, 1, "tobit"));
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        return Result(l, Arg(l, 1, "tobit"));
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int ToHex(IntPtr l)
     {
-        try
-        {
-            var v = (uint)Arg(l, 1, "tohex");
-            var n = (int)OptInteger(l, 2, "tohex", 8);
-            var upper = n < 0;
-            n = Math.Clamp(Math.Abs(n), 1, 8);
-            var s = v.ToString(upper ? "X8" : "x8", System.Globalization.CultureInfo.InvariantCulture);
-            LuaApi.PushString(l, s[(8 - n)..]);
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        var v = (uint)Arg(l, 1, "tohex");
+        var n = (int)OptInteger(l, 2, "tohex", 8);
+        var upper = n < 0;
+        n = Math.Clamp(Math.Abs(n), 1, 8);
+        var s = v.ToString(upper ? "X8" : "x8", System.Globalization.CultureInfo.InvariantCulture);
+        LuaApi.PushString(l, s[(8 - n)..]);
+        return 1;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int BNot(IntPtr l)
     {
-        try
-        {
-            return Result(l, ~Arg(l, 1, "bnot"));
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        return Result(l, ~Arg(l, 1, "bnot"));
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int BAnd(IntPtr l) => Fold(l, "band", 0);
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int BOr(IntPtr l) => Fold(l, "bor", 1);
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int BXor(IntPtr l) => Fold(l, "bxor", 2);
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int LShift(IntPtr l) => Shift(l, "lshift", 0);
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int RShift(IntPtr l) => Shift(l, "rshift", 1);
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int ARShift(IntPtr l) => Shift(l, "arshift", 2);
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Rol(IntPtr l) => Shift(l, "rol", 3);
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Ror(IntPtr l) => Shift(l, "ror", 4);
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int BSwap(IntPtr l)
     {
-        try
-        {
-            return Result(l, BinaryPrimitives.ReverseEndianness(Arg(l, 1, "bswap")));
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        return Result(l, BinaryPrimitives.ReverseEndianness(Arg(l, 1, "bswap")));
     }
 }

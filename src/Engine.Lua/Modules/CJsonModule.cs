@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
@@ -26,10 +25,8 @@ internal static unsafe class CJsonModule
 
     private static Settings For(IntPtr l) => LuaState.FromHandle(l).GetExtension(_ => new Settings());
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Open(IntPtr l) => OpenWith(l, safe: false);
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int OpenSafe(IntPtr l) => OpenWith(l, safe: true);
 
     private static int OpenWith(IntPtr l, bool safe)
@@ -49,7 +46,6 @@ internal static unsafe class CJsonModule
         return 1;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int EmptyAsObject(IntPtr l)
     {
         var s = For(l);
@@ -61,7 +57,6 @@ internal static unsafe class CJsonModule
         return 1;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int SparseArray(IntPtr l)
     {
         var s = For(l);
@@ -83,20 +78,11 @@ internal static unsafe class CJsonModule
         return 3;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Encode(IntPtr l)
     {
-        try
-        {
-            return DoEncode(l);
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        return DoEncode(l);
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int EncodeSafe(IntPtr l)
     {
         try
@@ -112,20 +98,11 @@ internal static unsafe class CJsonModule
         }
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Decode(IntPtr l)
     {
-        try
-        {
-            return DoDecode(l);
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        return DoDecode(l);
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int DecodeSafe(IntPtr l)
     {
         try

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using static Engine.Lua.Modules.LuaModuleTable;
 
 namespace Engine.Lua.Modules;
@@ -16,7 +14,6 @@ internal static unsafe class FixedPointModule
     private const long TwoPi = 411775;
     private const long HalfPi = 102944;
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Open(IntPtr l)
     {
         Push(l,
@@ -105,91 +102,49 @@ internal static unsafe class FixedPointModule
 
     private static int Unary(IntPtr l, string fn, Func<long, long> f)
     {
-        try
-        {
-            LuaApi.lua_pushinteger(l, f(CheckInteger(l, 1, fn)));
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        LuaApi.lua_pushinteger(l, f(CheckInteger(l, 1, fn)));
+        return 1;
     }
 
     private static int Binary(IntPtr l, string fn, Func<long, long, long> f)
     {
-        try
-        {
-            LuaApi.lua_pushinteger(l, f(CheckInteger(l, 1, fn), CheckInteger(l, 2, fn)));
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        LuaApi.lua_pushinteger(l, f(CheckInteger(l, 1, fn), CheckInteger(l, 2, fn)));
+        return 1;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int FromNumber(IntPtr l)
     {
-        try
-        {
-            LuaApi.lua_pushinteger(l, (long)Math.Round(CheckNumber(l, 1, "fromnumber") * One, MidpointRounding.AwayFromZero));
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        LuaApi.lua_pushinteger(l, (long)Math.Round(CheckNumber(l, 1, "fromnumber") * One, MidpointRounding.AwayFromZero));
+        return 1;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int FromInt(IntPtr l) => Unary(l, "fromint", v => v << FractionBits);
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int ToNumber(IntPtr l)
     {
-        try
-        {
-            LuaApi.lua_pushnumber(l, CheckInteger(l, 1, "tonumber") / (double)One);
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        LuaApi.lua_pushnumber(l, CheckInteger(l, 1, "tonumber") / (double)One);
+        return 1;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int ToInt(IntPtr l) => Unary(l, "toint", v => v >> FractionBits);
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Add(IntPtr l) => Binary(l, "add", (a, b) => a + b);
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Sub(IntPtr l) => Binary(l, "sub", (a, b) => a - b);
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Mul(IntPtr l) => Binary(l, "mul", Multiply);
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Div(IntPtr l) => Binary(l, "div", Divide);
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Abs(IntPtr l) => Unary(l, "abs", Math.Abs);
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Floor(IntPtr l) => Unary(l, "floor", v => v & ~(One - 1));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Ceil(IntPtr l) => Unary(l, "ceil", v => (v + One - 1) & ~(One - 1));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Sqrt(IntPtr l) => Unary(l, "sqrt", SquareRoot);
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Sin(IntPtr l) => Unary(l, "sin", Sine);
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Cos(IntPtr l) => Unary(l, "cos", v => Sine(HalfPi - v));
 }

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using System.Text;
 using static Engine.Lua.Modules.LuaModuleTable;
 
@@ -8,7 +6,6 @@ namespace Engine.Lua.Modules;
 /// <summary>"lutil": small string helpers the game scripts use (split, trim, prefix tests, UTF-8 length, hashing).</summary>
 internal static unsafe class LUtilModule
 {
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Open(IntPtr l)
     {
         Push(l,
@@ -19,106 +16,58 @@ internal static unsafe class LUtilModule
         return 1;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Split(IntPtr l)
     {
-        try
+        var s = CheckString(l, 1, "split");
+        var sep = LuaApi.lua_type(l, 2) <= LuaApi.TNil ? "," : CheckString(l, 2, "split");
+        if (sep.Length == 0)
         {
-            var s = CheckString(l, 1, "split");
-            var sep = LuaApi.lua_type(l, 2) <= LuaApi.TNil ? "," : CheckString(l, 2, "split");
-            if (sep.Length == 0)
-            {
-                throw new LuaArgumentException("bad argument #2 to 'split' (separator is empty)");
-            }
-            var parts = s.Split(sep);
-            LuaApi.lua_createtable(l, parts.Length, 0);
-            for (var i = 0; i < parts.Length; i++)
-            {
-                LuaApi.PushString(l, parts[i]);
-                LuaApi.lua_rawseti(l, -2, i + 1);
-            }
-            return 1;
+            throw new LuaArgumentException("bad argument #2 to 'split' (separator is empty)");
         }
-        catch (Exception e)
+        var parts = s.Split(sep);
+        LuaApi.lua_createtable(l, parts.Length, 0);
+        for (var i = 0; i < parts.Length; i++)
         {
-            return LuaErrors.Raise(l, e);
+            LuaApi.PushString(l, parts[i]);
+            LuaApi.lua_rawseti(l, -2, i + 1);
         }
+        return 1;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Trim(IntPtr l)
     {
-        try
-        {
-            LuaApi.PushString(l, CheckString(l, 1, "trim").Trim());
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        LuaApi.PushString(l, CheckString(l, 1, "trim").Trim());
+        return 1;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int StartsWith(IntPtr l)
     {
-        try
-        {
-            LuaApi.lua_pushboolean(l, CheckBytes(l, 1, "startswith").StartsWith(CheckBytes(l, 2, "startswith")) ? 1 : 0);
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        LuaApi.lua_pushboolean(l, CheckBytes(l, 1, "startswith").StartsWith(CheckBytes(l, 2, "startswith")) ? 1 : 0);
+        return 1;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int EndsWith(IntPtr l)
     {
-        try
-        {
-            LuaApi.lua_pushboolean(l, CheckBytes(l, 1, "endswith").EndsWith(CheckBytes(l, 2, "endswith")) ? 1 : 0);
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        LuaApi.lua_pushboolean(l, CheckBytes(l, 1, "endswith").EndsWith(CheckBytes(l, 2, "endswith")) ? 1 : 0);
+        return 1;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Utf8Len(IntPtr l)
     {
-        try
-        {
-            var b = CheckBytes(l, 1, "utf8len");
-            LuaApi.lua_pushinteger(l, Encoding.UTF8.GetCharCount(b));
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        var b = CheckBytes(l, 1, "utf8len");
+        LuaApi.lua_pushinteger(l, Encoding.UTF8.GetCharCount(b));
+        return 1;
     }
 
     /// <summary>The 31-multiplier hash over UTF-16 units ("abc" gives 96354), as the native string pools compute it.</summary>
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Hash(IntPtr l)
     {
-        try
+        var h = 0;
+        foreach (var c in CheckString(l, 1, "hash"))
         {
-            var h = 0;
-            foreach (var c in CheckString(l, 1, "hash"))
-            {
-                h = unchecked(31 * h + c);
-            }
-            LuaApi.lua_pushinteger(l, h);
-            return 1;
+            h = unchecked(31 * h + c);
         }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        LuaApi.lua_pushinteger(l, h);
+        return 1;
     }
 }

@@ -8,12 +8,12 @@ internal static unsafe class LuaModuleTable
         LuaApi.lua_createtable(l, 0, functions.Length);
         foreach (var (name, fn) in functions)
         {
-            LuaApi.lua_pushcfunction(l, (delegate* unmanaged[Cdecl]<IntPtr, int>)fn);
+            LuaNative.PushFunction(l, (delegate*<IntPtr, int>)fn);
             LuaApi.lua_setfield(l, -2, name);
         }
     }
 
-    public static IntPtr F(delegate* unmanaged[Cdecl]<IntPtr, int> fn) => (IntPtr)fn;
+    public static IntPtr F(delegate*<IntPtr, int> fn) => (IntPtr)fn;
 
     public static string CheckString(IntPtr l, int idx, string fn)
     {

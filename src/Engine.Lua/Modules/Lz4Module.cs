@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using K4os.Compression.LZ4;
 using static Engine.Lua.Modules.LuaModuleTable;
 
@@ -11,54 +9,37 @@ internal static unsafe class Lz4Module
     /// <summary>Refuses sizes that would let a damaged header allocate without bound.</summary>
     public const int MaxOutput = 64 * 1024 * 1024;
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Open(IntPtr l)
     {
         Push(l, [("compress", F(&Compress)), ("decompress", F(&Decompress)), ("block_compress", F(&Compress)), ("block_decompress", F(&Decompress))]);
         return 1;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Compress(IntPtr l)
     {
-        try
-        {
-            var src = CheckBytes(l, 1, "compress");
-            var level = (int)OptInteger(l, 2, "compress", 0);
-            var dst = new byte[LZ4Codec.MaximumOutputSize(src.Length)];
-            var n = LZ4Codec.Encode(src, dst, level <= 2 ? LZ4Level.L00_FAST : (LZ4Level)Math.Min(level, 12));
-            LuaApi.PushBytes(l, dst.AsSpan(0, n));
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        var src = CheckBytes(l, 1, "compress");
+        var level = (int)OptInteger(l, 2, "compress", 0);
+        var dst = new byte[LZ4Codec.MaximumOutputSize(src.Length)];
+        var n = LZ4Codec.Encode(src, dst, level <= 2 ? LZ4Level.L00_FAST : (LZ4Level)Math.Min(level, 12));
+        LuaApi.PushBytes(l, dst.AsSpan(0, n));
+        return 1;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Decompress(IntPtr l)
     {
-        try
+        var src = CheckBytes(l, 1, "decompress");
+        var size = CheckInteger(l, 2, "decompress");
+        if (size < 0 || size > MaxOutput)
         {
-            var src = CheckBytes(l, 1, "decompress");
-            var size = CheckInteger(l, 2, "decompress");
-            if (size < 0 || size > MaxOutput)
-            {
-                throw new LuaArgumentException($"bad argument #2 to 'decompress' (size {size} out of range 0..{MaxOutput})");
-            }
-            var dst = new byte[size];
-            var n = LZ4Codec.Decode(src, dst);
-            if (n < 0)
-            {
-                throw new InvalidDataException("lz4: corrupted block or output larger than the given size");
-            }
-            LuaApi.PushBytes(l, dst.AsSpan(0, n));
-            return 1;
+            throw new LuaArgumentException($"bad argument #2 to 'decompress' (size {size} out of range 0..{MaxOutput})");
         }
-        catch (Exception e)
+        var dst = new byte[size];
+        var n = LZ4Codec.Decode(src, dst);
+        if (n < 0)
         {
-            return LuaErrors.Raise(l, e);
+            throw new InvalidDataException("lz4: corrupted block or output larger than the given size");
         }
+        LuaApi.PushBytes(l, dst.AsSpan(0, n));
+        return 1;
     }
 }

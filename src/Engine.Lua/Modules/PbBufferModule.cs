@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine.Lua.Modules.Pb;
 using static Engine.Lua.Modules.LuaModuleTable;
@@ -29,19 +28,11 @@ internal static unsafe class PbBufferModule
         PbSliceModule.Define(state);
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Open(IntPtr l)
     {
-        try
-        {
-            EnsureClass(l);
-            Push(l, [("new", F(&New)), ("pack", F(&PackFn))]);
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        EnsureClass(l);
+        Push(l, [("new", F(&New)), ("pack", F(&PackFn))]);
+        return 1;
     }
 
     internal static void Write(IntPtr l, PbWriter w, string fmt, int first)
@@ -97,111 +88,55 @@ internal static unsafe class PbBufferModule
         }
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int New(IntPtr l)
     {
-        try
+        var b = new Buffer();
+        if (LuaApi.lua_type(l, 1) == LuaApi.TString)
         {
-            var b = new Buffer();
-            if (LuaApi.lua_type(l, 1) == LuaApi.TString)
-            {
-                Write(l, b.Writer, CheckString(l, 1, "new"), 2);
-            }
-            LuaMarshal.PushObject(l, b);
-            return 1;
+            Write(l, b.Writer, CheckString(l, 1, "new"), 2);
         }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        LuaMarshal.PushObject(l, b);
+        return 1;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int PackFn(IntPtr l)
     {
-        try
-        {
-            var w = new PbWriter();
-            Write(l, w, CheckString(l, 1, "pack"), 2);
-            LuaApi.PushBytes(l, w.Span);
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        var w = new PbWriter();
+        Write(l, w, CheckString(l, 1, "pack"), 2);
+        LuaApi.PushBytes(l, w.Span);
+        return 1;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int PackMethod(IntPtr l)
     {
-        try
-        {
-            var b = LuaMarshal.CheckSelf<Buffer>(l, "buffer:pack");
-            Write(l, b.Writer, CheckString(l, 2, "pack"), 3);
-            LuaApi.lua_settop(l, 1);
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        var b = LuaMarshal.CheckSelf<Buffer>(l, "buffer:pack");
+        Write(l, b.Writer, CheckString(l, 2, "pack"), 3);
+        LuaApi.lua_settop(l, 1);
+        return 1;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Result(IntPtr l)
     {
-        try
-        {
-            LuaApi.PushBytes(l, LuaMarshal.CheckSelf<Buffer>(l, "buffer:result").Writer.Span);
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        LuaApi.PushBytes(l, LuaMarshal.CheckSelf<Buffer>(l, "buffer:result").Writer.Span);
+        return 1;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Reset(IntPtr l)
     {
-        try
-        {
-            LuaMarshal.CheckSelf<Buffer>(l, "buffer:reset").Writer.Reset();
-            LuaApi.lua_settop(l, 1);
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        LuaMarshal.CheckSelf<Buffer>(l, "buffer:reset").Writer.Reset();
+        LuaApi.lua_settop(l, 1);
+        return 1;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Len(IntPtr l)
     {
-        try
-        {
-            LuaApi.lua_pushinteger(l, LuaMarshal.CheckSelf<Buffer>(l, "buffer:len").Writer.Length);
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        LuaApi.lua_pushinteger(l, LuaMarshal.CheckSelf<Buffer>(l, "buffer:len").Writer.Length);
+        return 1;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Hex(IntPtr l)
     {
-        try
-        {
-            LuaApi.PushString(l, Convert.ToHexStringLower(LuaMarshal.CheckSelf<Buffer>(l, "buffer:tohex").Writer.Span));
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        LuaApi.PushString(l, Convert.ToHexStringLower(LuaMarshal.CheckSelf<Buffer>(l, "buffer:tohex").Writer.Span));
+        return 1;
     }
 }

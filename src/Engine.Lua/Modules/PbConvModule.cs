@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using static Engine.Lua.Modules.LuaModuleTable;
 
 namespace Engine.Lua.Modules;
@@ -7,7 +5,6 @@ namespace Engine.Lua.Modules;
 /// <summary>"pb_conv": the integer forms protobuf gives to signed, zigzag and floating-point values.</summary>
 internal static unsafe class PbConvModule
 {
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Open(IntPtr l)
     {
         Push(l,
@@ -24,91 +21,45 @@ internal static unsafe class PbConvModule
 
     private static int Int(IntPtr l, string fn, Func<long, long> f)
     {
-        try
-        {
-            LuaApi.lua_pushinteger(l, f(CheckInteger(l, 1, fn)));
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        LuaApi.lua_pushinteger(l, f(CheckInteger(l, 1, fn)));
+        return 1;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int EncodeInt32(IntPtr l) => Int(l, "encode_int32", v => (int)v);
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int DecodeInt32(IntPtr l) => Int(l, "decode_int32", v => (int)v);
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int EncodeUInt32(IntPtr l) => Int(l, "encode_uint32", v => (uint)v);
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int EncodeSInt32(IntPtr l) => Int(l, "encode_sint32", v => (uint)(((int)v << 1) ^ ((int)v >> 31)));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int DecodeSInt32(IntPtr l) => Int(l, "decode_sint32", v => (int)((uint)v >> 1) ^ -(int)(v & 1));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int EncodeSInt64(IntPtr l) => Int(l, "encode_sint64", v => (long)Pb.PbWriter.ZigZag(v));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int DecodeSInt64(IntPtr l) => Int(l, "decode_sint64", v => Pb.PbWriter.UnZigZag((ulong)v));
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int EncodeFloat(IntPtr l)
     {
-        try
-        {
-            LuaApi.lua_pushinteger(l, BitConverter.SingleToUInt32Bits((float)CheckNumber(l, 1, "encode_float")));
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        LuaApi.lua_pushinteger(l, BitConverter.SingleToUInt32Bits((float)CheckNumber(l, 1, "encode_float")));
+        return 1;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int DecodeFloat(IntPtr l)
     {
-        try
-        {
-            LuaApi.lua_pushnumber(l, BitConverter.UInt32BitsToSingle((uint)CheckInteger(l, 1, "decode_float")));
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        LuaApi.lua_pushnumber(l, BitConverter.UInt32BitsToSingle((uint)CheckInteger(l, 1, "decode_float")));
+        return 1;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int EncodeDouble(IntPtr l)
     {
-        try
-        {
-            LuaApi.lua_pushinteger(l, BitConverter.DoubleToInt64Bits(CheckNumber(l, 1, "encode_double")));
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        LuaApi.lua_pushinteger(l, BitConverter.DoubleToInt64Bits(CheckNumber(l, 1, "encode_double")));
+        return 1;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int DecodeDouble(IntPtr l)
     {
-        try
-        {
-            LuaApi.lua_pushnumber(l, BitConverter.Int64BitsToDouble(CheckInteger(l, 1, "decode_double")));
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        LuaApi.lua_pushnumber(l, BitConverter.Int64BitsToDouble(CheckInteger(l, 1, "decode_double")));
+        return 1;
     }
 }

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using static Engine.Lua.Modules.LuaModuleTable;
 
 namespace Engine.Lua.Modules;
@@ -7,14 +5,12 @@ namespace Engine.Lua.Modules;
 /// <summary>"pb_io": whole-file reads and writes of binary data (descriptor sets, encoded messages).</summary>
 internal static unsafe class PbIoModule
 {
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Open(IntPtr l)
     {
         Push(l, [("read", F(&Read)), ("write", F(&Write)), ("dump", F(&Write))]);
         return 1;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Read(IntPtr l)
     {
         try
@@ -36,7 +32,6 @@ internal static unsafe class PbIoModule
         }
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Write(IntPtr l)
     {
         try

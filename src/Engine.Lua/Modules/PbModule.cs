@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Engine.Lua.Modules.Pb;
 using static Engine.Lua.Modules.LuaModuleTable;
 
@@ -42,7 +40,6 @@ internal sealed unsafe class PbModule
         codec.ClearCaches();
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Open(IntPtr l)
     {
         Push(l,
@@ -57,7 +54,6 @@ internal sealed unsafe class PbModule
     private PbMessage Message(string name) =>
         codec.Schema.FindMessage(name) ?? throw new PbException($"type '{name}' does not exist");
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int LoadFn(IntPtr l)
     {
         try
@@ -81,7 +77,6 @@ internal sealed unsafe class PbModule
         }
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Encode(IntPtr l)
     {
         try
@@ -98,7 +93,6 @@ internal sealed unsafe class PbModule
         }
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Decode(IntPtr l)
     {
         try
@@ -114,59 +108,43 @@ internal sealed unsafe class PbModule
         }
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Clear(IntPtr l)
     {
-        try
+        var pb = For(l);
+        if (LuaApi.lua_type(l, 1) <= LuaApi.TNil)
         {
-            var pb = For(l);
-            if (LuaApi.lua_type(l, 1) <= LuaApi.TNil)
-            {
-                pb.codec.Schema.Clear();
-            }
-            else
-            {
-                var name = CheckString(l, 1, "clear");
-                var key = name.StartsWith('.') ? name : "." + name;
-                pb.codec.Schema.Messages.Remove(key);
-                pb.codec.Schema.Enums.Remove(key);
-            }
-            pb.codec.ClearCaches();
-            return 0;
+            pb.codec.Schema.Clear();
         }
-        catch (Exception e)
+        else
         {
-            return LuaErrors.Raise(l, e);
+            var name = CheckString(l, 1, "clear");
+            var key = name.StartsWith('.') ? name : "." + name;
+            pb.codec.Schema.Messages.Remove(key);
+            pb.codec.Schema.Enums.Remove(key);
         }
+        pb.codec.ClearCaches();
+        return 0;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int TypeFn(IntPtr l)
     {
-        try
+        var name = CheckString(l, 1, "type");
+        var schema = For(l).codec.Schema;
+        if (schema.FindMessage(name) is { } m)
         {
-            var name = CheckString(l, 1, "type");
-            var schema = For(l).codec.Schema;
-            if (schema.FindMessage(name) is { } m)
-            {
-                LuaApi.PushString(l, m.FullName);
-                LuaApi.PushString(l, m.Name);
-                LuaApi.PushString(l, m.IsMapEntry ? "map" : "message");
-                return 3;
-            }
-            if (schema.FindEnum(name) is { } e)
-            {
-                LuaApi.PushString(l, e.FullName);
-                LuaApi.PushString(l, e.Name);
-                LuaApi.PushString(l, "enum");
-                return 3;
-            }
-            return 0;
+            LuaApi.PushString(l, m.FullName);
+            LuaApi.PushString(l, m.Name);
+            LuaApi.PushString(l, m.IsMapEntry ? "map" : "message");
+            return 3;
         }
-        catch (Exception e)
+        if (schema.FindEnum(name) is { } e)
         {
-            return LuaErrors.Raise(l, e);
+            LuaApi.PushString(l, e.FullName);
+            LuaApi.PushString(l, e.Name);
+            LuaApi.PushString(l, "enum");
+            return 3;
         }
+        return 0;
     }
 
     private static void PushFieldInfo(IntPtr l, PbField f)
@@ -177,175 +155,119 @@ internal sealed unsafe class PbModule
         LuaApi.PushString(l, f.IsMap ? "map" : f.Repeated ? "repeated" : "optional");
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Field(IntPtr l)
     {
-        try
+        var m = For(l).Message(CheckString(l, 1, "field"));
+        PbField? f;
+        if (LuaApi.lua_type(l, 2) == LuaApi.TNumber)
         {
-            var m = For(l).Message(CheckString(l, 1, "field"));
-            PbField? f;
-            if (LuaApi.lua_type(l, 2) == LuaApi.TNumber)
-            {
-                m.ByNumber.TryGetValue((int)LuaApi.ToInteger(l, 2), out f);
-            }
-            else
-            {
-                m.ByName.TryGetValue(CheckString(l, 2, "field"), out f);
-            }
-            if (f is null)
-            {
-                return 0;
-            }
-            PushFieldInfo(l, f);
-            return 4;
+            m.ByNumber.TryGetValue((int)LuaApi.ToInteger(l, 2), out f);
         }
-        catch (Exception e)
+        else
         {
-            return LuaErrors.Raise(l, e);
+            m.ByName.TryGetValue(CheckString(l, 2, "field"), out f);
         }
+        if (f is null)
+        {
+            return 0;
+        }
+        PushFieldInfo(l, f);
+        return 4;
     }
 
     /// <summary>A sequence of { name, number, type, label } for every field, in declaration order.</summary>
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Fields(IntPtr l)
     {
-        try
+        var m = For(l).Message(CheckString(l, 1, "fields"));
+        LuaApi.lua_createtable(l, m.Fields.Count, 0);
+        var i = 0;
+        foreach (var f in m.Fields)
         {
-            var m = For(l).Message(CheckString(l, 1, "fields"));
-            LuaApi.lua_createtable(l, m.Fields.Count, 0);
-            var i = 0;
-            foreach (var f in m.Fields)
+            LuaApi.lua_createtable(l, 4, 0);
+            PushFieldInfo(l, f);
+            for (var k = 4; k >= 1; k--)
             {
-                LuaApi.lua_createtable(l, 4, 0);
-                PushFieldInfo(l, f);
-                for (var k = 4; k >= 1; k--)
-                {
-                    LuaApi.lua_rawseti(l, -1 - k, k);
-                }
-                LuaApi.lua_rawseti(l, -2, ++i);
+                LuaApi.lua_rawseti(l, -1 - k, k);
             }
-            return 1;
+            LuaApi.lua_rawseti(l, -2, ++i);
         }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        return 1;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int EnumFn(IntPtr l)
     {
-        try
+        var name = CheckString(l, 1, "enum");
+        var e = For(l).codec.Schema.FindEnum(name) ?? throw new PbException($"enum '{name}' does not exist");
+        if (LuaApi.lua_type(l, 2) == LuaApi.TNumber)
         {
-            var name = CheckString(l, 1, "enum");
-            var e = For(l).codec.Schema.FindEnum(name) ?? throw new PbException($"enum '{name}' does not exist");
-            if (LuaApi.lua_type(l, 2) == LuaApi.TNumber)
-            {
-                if (!e.ByNumber.TryGetValue((int)LuaApi.ToInteger(l, 2), out var n))
-                {
-                    return 0;
-                }
-                LuaApi.PushString(l, n);
-                return 1;
-            }
-            if (!e.ByName.TryGetValue(CheckString(l, 2, "enum"), out var v))
+            if (!e.ByNumber.TryGetValue((int)LuaApi.ToInteger(l, 2), out var n))
             {
                 return 0;
             }
-            LuaApi.lua_pushinteger(l, v);
+            LuaApi.PushString(l, n);
             return 1;
         }
-        catch (Exception e)
+        if (!e.ByName.TryGetValue(CheckString(l, 2, "enum"), out var v))
         {
-            return LuaErrors.Raise(l, e);
+            return 0;
         }
+        LuaApi.lua_pushinteger(l, v);
+        return 1;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Defaults(IntPtr l)
     {
-        try
-        {
-            var pb = For(l);
-            pb.codec.PushDefaults(l, pb.Message(CheckString(l, 1, "defaults")));
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        var pb = For(l);
+        pb.codec.PushDefaults(l, pb.Message(CheckString(l, 1, "defaults")));
+        return 1;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Option(IntPtr l)
     {
-        try
+        var codec = For(l).codec;
+        switch (CheckString(l, 1, "option"))
         {
-            var codec = For(l).codec;
-            switch (CheckString(l, 1, "option"))
-            {
-                case "enum_as_name":
-                    codec.EnumAsName = true;
-                    break;
-                case "enum_as_value":
-                    codec.EnumAsName = false;
-                    break;
-                case "use_default_metatable":
-                    codec.Defaults = PbCodec.DefaultMode.Metatable;
-                    break;
-                case "use_default_values":
-                    codec.Defaults = PbCodec.DefaultMode.Copy;
-                    break;
-                case "no_default_values":
-                    codec.Defaults = PbCodec.DefaultMode.None;
-                    break;
-                case "int64_as_number":
-                    codec.Int64AsString = false;
-                    break;
-                case "int64_as_string":
-                    codec.Int64AsString = true;
-                    break;
-                default:
-                    LuaApi.lua_pushboolean(l, 0);
-                    return 1;
-            }
-            codec.ClearCaches();
-            LuaApi.lua_pushboolean(l, 1);
-            return 1;
+            case "enum_as_name":
+                codec.EnumAsName = true;
+                break;
+            case "enum_as_value":
+                codec.EnumAsName = false;
+                break;
+            case "use_default_metatable":
+                codec.Defaults = PbCodec.DefaultMode.Metatable;
+                break;
+            case "use_default_values":
+                codec.Defaults = PbCodec.DefaultMode.Copy;
+                break;
+            case "no_default_values":
+                codec.Defaults = PbCodec.DefaultMode.None;
+                break;
+            case "int64_as_number":
+                codec.Int64AsString = false;
+                break;
+            case "int64_as_string":
+                codec.Int64AsString = true;
+                break;
+            default:
+                LuaApi.lua_pushboolean(l, 0);
+                return 1;
         }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        codec.ClearCaches();
+        LuaApi.lua_pushboolean(l, 1);
+        return 1;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int ToHex(IntPtr l)
     {
-        try
-        {
-            LuaApi.PushString(l, Convert.ToHexStringLower(CheckBytes(l, 1, "tohex")));
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        LuaApi.PushString(l, Convert.ToHexStringLower(CheckBytes(l, 1, "tohex")));
+        return 1;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int FromHex(IntPtr l)
     {
-        try
-        {
-            var text = CheckString(l, 1, "fromhex").Replace(" ", "", StringComparison.Ordinal);
-            LuaApi.PushBytes(l, Convert.FromHexString(text));
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        var text = CheckString(l, 1, "fromhex").Replace(" ", "", StringComparison.Ordinal);
+        LuaApi.PushBytes(l, Convert.FromHexString(text));
+        return 1;
     }
 
     internal static string Invariant(long v) => v.ToString(CultureInfo.InvariantCulture);

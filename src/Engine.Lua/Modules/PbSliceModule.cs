@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine.Lua.Modules.Pb;
 using static Engine.Lua.Modules.LuaModuleTable;
@@ -19,149 +18,101 @@ internal static unsafe class PbSliceModule
             .Method("unpack", &Unpack).Method("pos", &Pos).Method("len", &Len).Method("reset", &ResetFn)
             .Complete();
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Open(IntPtr l)
     {
-        try
+        var state = LuaState.FromHandle(l);
+        if (!state.Classes.IsBound(typeof(Slice)))
         {
-            var state = LuaState.FromHandle(l);
-            if (!state.Classes.IsBound(typeof(Slice)))
-            {
-                Define(state);
-            }
-            Push(l, [("new", F(&New))]);
-            return 1;
+            Define(state);
         }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        Push(l, [("new", F(&New))]);
+        return 1;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int New(IntPtr l)
     {
-        try
-        {
-            LuaMarshal.PushObject(l, new Slice { Data = CheckBytes(l, 1, "new").ToArray() });
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        LuaMarshal.PushObject(l, new Slice { Data = CheckBytes(l, 1, "new").ToArray() });
+        return 1;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int ResetFn(IntPtr l)
     {
-        try
-        {
-            var s = LuaMarshal.CheckSelf<Slice>(l, "slice:reset");
-            s.Data = LuaApi.lua_type(l, 2) == LuaApi.TString ? CheckBytes(l, 2, "reset").ToArray() : s.Data;
-            s.Position = 0;
-            LuaApi.lua_settop(l, 1);
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        var s = LuaMarshal.CheckSelf<Slice>(l, "slice:reset");
+        s.Data = LuaApi.lua_type(l, 2) == LuaApi.TString ? CheckBytes(l, 2, "reset").ToArray() : s.Data;
+        s.Position = 0;
+        LuaApi.lua_settop(l, 1);
+        return 1;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Pos(IntPtr l)
     {
-        try
-        {
-            LuaApi.lua_pushinteger(l, LuaMarshal.CheckSelf<Slice>(l, "slice:pos").Position + 1);
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        LuaApi.lua_pushinteger(l, LuaMarshal.CheckSelf<Slice>(l, "slice:pos").Position + 1);
+        return 1;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Len(IntPtr l)
     {
-        try
-        {
-            var s = LuaMarshal.CheckSelf<Slice>(l, "slice:len");
-            LuaApi.lua_pushinteger(l, s.Data.Length - s.Position);
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        var s = LuaMarshal.CheckSelf<Slice>(l, "slice:len");
+        LuaApi.lua_pushinteger(l, s.Data.Length - s.Position);
+        return 1;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Unpack(IntPtr l)
     {
-        try
+        var s = LuaMarshal.CheckSelf<Slice>(l, "slice:unpack");
+        var fmt = CheckString(l, 2, "unpack");
+        var r = new PbReader(s.Data) { Position = s.Position };
+        var count = 0;
+        LuaApi.lua_checkstack(l, fmt.Length + 2);
+        foreach (var c in fmt)
         {
-            var s = LuaMarshal.CheckSelf<Slice>(l, "slice:unpack");
-            var fmt = CheckString(l, 2, "unpack");
-            var r = new PbReader(s.Data) { Position = s.Position };
-            var count = 0;
-            LuaApi.lua_checkstack(l, fmt.Length + 2);
-            foreach (var c in fmt)
+            switch (c)
             {
-                switch (c)
-                {
-                    case 'v':
-                        LuaApi.lua_pushinteger(l, (long)r.Varint());
-                        break;
-                    case 'i':
-                        LuaApi.lua_pushinteger(l, (int)r.Varint());
-                        break;
-                    case 'u':
-                        LuaApi.lua_pushinteger(l, (uint)r.Varint());
-                        break;
-                    case 'j':
-                        var z = (uint)r.Varint();
-                        LuaApi.lua_pushinteger(l, (int)(z >> 1) ^ -(int)(z & 1));
-                        break;
-                    case 'y':
-                        LuaApi.lua_pushinteger(l, PbWriter.UnZigZag(r.Varint()));
-                        break;
-                    case 'b':
-                        LuaApi.lua_pushboolean(l, r.Varint() != 0 ? 1 : 0);
-                        break;
-                    case 'd':
-                        LuaApi.lua_pushinteger(l, r.Fixed32());
-                        break;
-                    case 'q':
-                        LuaApi.lua_pushinteger(l, (long)r.Fixed64());
-                        break;
-                    case 'f':
-                        LuaApi.lua_pushnumber(l, BitConverter.UInt32BitsToSingle(r.Fixed32()));
-                        break;
-                    case 'F':
-                        LuaApi.lua_pushnumber(l, BitConverter.UInt64BitsToDouble(r.Fixed64()));
-                        break;
-                    case 's':
-                        LuaApi.PushBytes(l, r.Bytes());
-                        break;
-                    case 'c':
-                        LuaApi.PushBytes(l, r.Raw(r.Length - r.Position));
-                        break;
-                    case ' ':
-                        continue;
-                    default:
-                        throw new LuaArgumentException($"unpack: invalid format letter '{c}'");
-                }
-                count++;
+                case 'v':
+                    LuaApi.lua_pushinteger(l, (long)r.Varint());
+                    break;
+                case 'i':
+                    LuaApi.lua_pushinteger(l, (int)r.Varint());
+                    break;
+                case 'u':
+                    LuaApi.lua_pushinteger(l, (uint)r.Varint());
+                    break;
+                case 'j':
+                    var z = (uint)r.Varint();
+                    LuaApi.lua_pushinteger(l, (int)(z >> 1) ^ -(int)(z & 1));
+                    break;
+                case 'y':
+                    LuaApi.lua_pushinteger(l, PbWriter.UnZigZag(r.Varint()));
+                    break;
+                case 'b':
+                    LuaApi.lua_pushboolean(l, r.Varint() != 0 ? 1 : 0);
+                    break;
+                case 'd':
+                    LuaApi.lua_pushinteger(l, r.Fixed32());
+                    break;
+                case 'q':
+                    LuaApi.lua_pushinteger(l, (long)r.Fixed64());
+                    break;
+                case 'f':
+                    LuaApi.lua_pushnumber(l, BitConverter.UInt32BitsToSingle(r.Fixed32()));
+                    break;
+                case 'F':
+                    LuaApi.lua_pushnumber(l, BitConverter.UInt64BitsToDouble(r.Fixed64()));
+                    break;
+                case 's':
+                    LuaApi.PushBytes(l, r.Bytes());
+                    break;
+                case 'c':
+                    LuaApi.PushBytes(l, r.Raw(r.Length - r.Position));
+                    break;
+                case ' ':
+                    continue;
+                default:
+                    throw new LuaArgumentException($"unpack: invalid format letter '{c}'");
             }
-            s.Position = r.Position;
-            return count;
+            count++;
         }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        s.Position = r.Position;
+        return count;
     }
 }

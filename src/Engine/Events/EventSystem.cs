@@ -70,13 +70,8 @@ public sealed class EventSystem : Behaviour
 
     protected override void Update()
     {
-        if (EngineLoop.Current is not { } loop)
-        {
-            return;
-        }
-        var input = loop.Platform.Input;
-        var position = input.PointerPosition;
-        var down = input.IsPointerDown(0);
+        var position = Input.MousePosition;
+        var down = Input.GetMouseButton(0);
         data.Delta = position - lastPosition;
         data.Position = position;
         lastPosition = position;

@@ -4,7 +4,7 @@ using R3;
 namespace Engine;
 
 /// <summary>
-/// The frame loop. One frame: clock and events, starts, fixed updates (0.02 s steps), updates, routines,
+/// The frame loop. One frame: clock, window events and input, starts, fixed updates (0.02 s steps), updates, routines,
 /// main-thread queues and timers, late updates, rendering, end of frame. One loop runs per process.
 /// </summary>
 public sealed class EngineLoop : IDisposable
@@ -36,6 +36,7 @@ public sealed class EngineLoop : IDisposable
         mainThreadId = Environment.CurrentManagedThreadId;
         Time.Reset();
         Screen.Reset();
+        Input.Reset();
         Scene = new SceneGraph();
         Current = this;
         Application.Configure(options);
@@ -117,6 +118,7 @@ public sealed class EngineLoop : IDisposable
         }
         BeginFrame();
         Platform.Window.PollEvents();
+        Guard(() => Input.BeginFrame(Platform.Input, Time.FrameCount, Time.UnscaledTimeAsDouble), "input");
         DeliverWindowState();
 
         Scene.RunStarts();

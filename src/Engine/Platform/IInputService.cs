@@ -1,12 +1,11 @@
-using System.Numerics;
-
 namespace Engine;
 
-/// <summary>The pointer, in screen pixels from the top left.</summary>
+/// <summary>An input device: keyboard, typed text, mouse and wheel, read once at the start of every frame.</summary>
 public interface IInputService
 {
-    Vector2 PointerPosition { get; }
-
-    /// <summary>Whether the pointer button (0 primary, 1 secondary, 2 middle) is held.</summary>
-    bool IsPointerDown(int button);
+    /// <summary>
+    /// Brings the snapshot up to this frame (number <paramref name="frame"/>, <paramref name="time"/> unscaled
+    /// seconds since start). The snapshot's per-frame parts were cleared just before.
+    /// </summary>
+    void Poll(InputSnapshot snapshot, long frame, double time);
 }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine.Lua;
 
@@ -23,51 +22,35 @@ public static unsafe class LKcpModule
 
     public static void Register(LuaState state) => state.RegisterPreload("lkcp", &Open);
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Open(IntPtr l)
     {
-        try
+        var state = LuaState.FromHandle(l);
+        if (!state.Classes.IsBound(typeof(Kcp)))
         {
-            var state = LuaState.FromHandle(l);
-            if (!state.Classes.IsBound(typeof(Kcp)))
-            {
-                state.Classes.Define(typeof(Kcp), "_lkcp", "kcp")
-                    .Method("lkcp_wndsize", &WndSize).Method("lkcp_nodelay", &NoDelay).Method("lkcp_setmtu", &SetMtu)
-                    .Method("lkcp_check", &Check).Method("lkcp_update", &Update).Method("lkcp_input", &Input)
-                    .Method("lkcp_send", &Send).Method("lkcp_recv", &Recv).Method("lkcp_flush", &Flush)
-                    .Method("lkcp_peeksize", &PeekSize).Method("lkcp_waitsnd", &WaitSnd)
-                    .Complete();
-            }
-            LuaApi.lua_createtable(l, 0, 1);
-            LuaApi.lua_pushcfunction(l, &Create);
-            LuaApi.lua_setfield(l, -2, "lkcp_create");
-            return 1;
+            state.Classes.Define(typeof(Kcp), "_lkcp", "kcp")
+                .Method("lkcp_wndsize", &WndSize).Method("lkcp_nodelay", &NoDelay).Method("lkcp_setmtu", &SetMtu)
+                .Method("lkcp_check", &Check).Method("lkcp_update", &Update).Method("lkcp_input", &Input)
+                .Method("lkcp_send", &Send).Method("lkcp_recv", &Recv).Method("lkcp_flush", &Flush)
+                .Method("lkcp_peeksize", &PeekSize).Method("lkcp_waitsnd", &WaitSnd)
+                .Complete();
         }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        LuaApi.lua_createtable(l, 0, 1);
+        LuaNative.PushFunction(l, &Create);
+        LuaApi.lua_setfield(l, -2, "lkcp_create");
+        return 1;
     }
 
     private static Kcp Self(IntPtr l, string member) => LuaMarshal.CheckSelf<Kcp>(l, member);
 
     private static int Int(IntPtr l, int idx) => LuaMarshal.CheckInt32(l, idx);
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Create(IntPtr l)
     {
-        try
-        {
-            var conv = (uint)LuaMarshal.CheckInt64(l, 1);
-            var output = LuaMarshal.CheckFunction(l, 2) ?? throw new LuaArgumentException("bad argument #2 to 'lkcp_create' (function expected, got nil)");
-            var kcp = new Kcp { Engine = new KCP(conv, (bytes, length) => output.Call(bytes, length), ShellClock.RealTime), Output = output };
-            LuaMarshal.PushObject(l, kcp);
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        var conv = (uint)LuaMarshal.CheckInt64(l, 1);
+        var output = LuaMarshal.CheckFunction(l, 2) ?? throw new LuaArgumentException("bad argument #2 to 'lkcp_create' (function expected, got nil)");
+        var kcp = new Kcp { Engine = new KCP(conv, (bytes, length) => output.Call(bytes, length), ShellClock.RealTime), Output = output };
+        LuaMarshal.PushObject(l, kcp);
+        return 1;
     }
 
     private static int Result(IntPtr l, long value)
@@ -76,163 +59,75 @@ public static unsafe class LKcpModule
         return 1;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int WndSize(IntPtr l)
     {
-        try
-        {
-            return Result(l, Self(l, "lkcp_wndsize").Engine.WndSize(Int(l, 2), Int(l, 3)));
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        return Result(l, Self(l, "lkcp_wndsize").Engine.WndSize(Int(l, 2), Int(l, 3)));
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int NoDelay(IntPtr l)
     {
-        try
-        {
-            return Result(l, Self(l, "lkcp_nodelay").Engine.NoDelay(Int(l, 2), Int(l, 3), Int(l, 4), Int(l, 5)));
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        return Result(l, Self(l, "lkcp_nodelay").Engine.NoDelay(Int(l, 2), Int(l, 3), Int(l, 4), Int(l, 5)));
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int SetMtu(IntPtr l)
     {
-        try
-        {
-            return Result(l, Self(l, "lkcp_setmtu").Engine.SetMtu(Int(l, 2)));
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        return Result(l, Self(l, "lkcp_setmtu").Engine.SetMtu(Int(l, 2)));
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Check(IntPtr l)
     {
-        try
-        {
-            var k = Self(l, "lkcp_check").Engine;
-            var current = LuaApi.lua_type(l, 2) == LuaApi.TNumber ? LuaMarshal.CheckInt64(l, 2) : k.CurrentMS;
-            return Result(l, current + (uint)(k.Check() - k.CurrentMS));
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        var k = Self(l, "lkcp_check").Engine;
+        var current = LuaApi.lua_type(l, 2) == LuaApi.TNumber ? LuaMarshal.CheckInt64(l, 2) : k.CurrentMS;
+        return Result(l, current + (uint)(k.Check() - k.CurrentMS));
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Update(IntPtr l)
     {
-        try
-        {
-            Self(l, "lkcp_update").Engine.Update();
-            return 0;
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        Self(l, "lkcp_update").Engine.Update();
+        return 0;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Input(IntPtr l)
     {
-        try
-        {
-            var k = Self(l, "lkcp_input");
-            var data = LuaMarshal.CheckBytes(l, 2) ?? [];
-            return Result(l, k.Engine.Input(data, 0, data.Length, true, false));
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        var k = Self(l, "lkcp_input");
+        var data = LuaMarshal.CheckBytes(l, 2) ?? [];
+        return Result(l, k.Engine.Input(data, 0, data.Length, true, false));
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Send(IntPtr l)
     {
-        try
-        {
-            var k = Self(l, "lkcp_send");
-            var data = LuaMarshal.CheckBytes(l, 2) ?? [];
-            return Result(l, k.Engine.Send(data, 0, data.Length));
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        var k = Self(l, "lkcp_send");
+        var data = LuaMarshal.CheckBytes(l, 2) ?? [];
+        return Result(l, k.Engine.Send(data, 0, data.Length));
     }
 
     /// <summary>Returns (length, data) for the next whole message, or a negative length and nothing.</summary>
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Recv(IntPtr l)
     {
-        try
+        var k = Self(l, "lkcp_recv");
+        var n = k.Engine.Recv(k.Buffer, 0, k.Buffer.Length);
+        LuaApi.lua_pushinteger(l, n);
+        if (n <= 0)
         {
-            var k = Self(l, "lkcp_recv");
-            var n = k.Engine.Recv(k.Buffer, 0, k.Buffer.Length);
-            LuaApi.lua_pushinteger(l, n);
-            if (n <= 0)
-            {
-                return 1;
-            }
-            LuaApi.PushBytes(l, k.Buffer.AsSpan(0, n));
-            return 2;
+            return 1;
         }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        LuaApi.PushBytes(l, k.Buffer.AsSpan(0, n));
+        return 2;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Flush(IntPtr l)
     {
-        try
-        {
-            Self(l, "lkcp_flush").Engine.Flush(false);
-            return 0;
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        Self(l, "lkcp_flush").Engine.Flush(false);
+        return 0;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int PeekSize(IntPtr l)
     {
-        try
-        {
-            return Result(l, Self(l, "lkcp_peeksize").Engine.PeekSize());
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        return Result(l, Self(l, "lkcp_peeksize").Engine.PeekSize());
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int WaitSnd(IntPtr l)
     {
-        try
-        {
-            return Result(l, Self(l, "lkcp_waitsnd").Engine.WaitSnd);
-        }
-        catch (Exception e)
-        {
-            return LuaErrors.Raise(l, e);
-        }
+        return Result(l, Self(l, "lkcp_waitsnd").Engine.WaitSnd);
     }
 }

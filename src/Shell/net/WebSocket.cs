@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Net.WebSockets;
 using Engine.Lua;
+using Formats.Net;
 using R3;
 
 namespace Game.Logic;
@@ -12,7 +13,7 @@ namespace Game.Logic;
 /// </summary>
 public sealed class WebSocket
 {
-    private const int HeaderBytes = 10;
+    private const int HeaderBytes = FrameLayout.HeaderBytes;
 
     private WebSocketClient? socket;
     private LuaFunction? luaRecvFunc;

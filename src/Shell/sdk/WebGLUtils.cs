@@ -123,5 +123,7 @@ public static class WebGLUtils
 
     internal static int GetDeviceGrade(int memoryMb) => memoryMb > 8191 ? 3 : memoryMb < 6144 ? 1 : 2;
 
-    public static int GetTouchCount() => 0;
+    public static int GetTouchCount() => Input.TouchCount;
+
+    public static Touch GetTouch(int index) => Input.GetTouch(index);
 }

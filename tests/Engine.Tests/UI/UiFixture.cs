@@ -7,9 +7,9 @@ namespace Engine.Tests.UI;
 /// <summary>A 1280x720 headless screen with a canvas and an event system, and helpers to place UI.</summary>
 public sealed class UiFixture : IDisposable
 {
-    public UiFixture(int width = 1280, int height = 720)
+    public UiFixture(int width = 1280, int height = 720, PlatformServices? platform = null)
     {
-        Engine = new EngineFixture();
+        Engine = new EngineFixture(platform: platform);
         Engine.Window.Width = width;
         Engine.Window.Height = height;
         CanvasObject = SceneObject.CreateUI("Canvas");

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Engine;
+using Engine.Events;
+using Engine.Raylib;
+using Engine.UI;
+using StbImageSharp;
+
+namespace Windowed.Tests.UI;
+
+/// <summary>In a real window: Chinese text typed into a text box, through scripted input, is drawn as glyphs in the box.</summary>
+public sealed class InputFieldDrawTests
+{
+    /// <summary>Dark pixels inside the box (screen x 100..700, y 560..620): the text and caret over the white fill.</summary>
+    private static int Ink(string png)
+    {
+        var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+        var n = 0;
+        for (var y = 562; y < 618; y++)
+        {
+            for (var x = 102; x < 698; x++)
+            {
+                var i = ((y * image.Width) + x) * 4;
+                if (image.Data[i] + image.Data[i + 1] + image.Data[i + 2] < 3 * 110)
+                {
+                    n++;
+                }
+            }
+        }
+        return n;
+    }
+
+    [Fact]
+    public void Typed_Chinese_text_draws_in_the_focused_box()
+    {
+        var dir = Directory.CreateTempSubdirectory("inputfield-").FullName;
+        Font.Default = new Font("UI", "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf");
+        var script = InputScript.Parse("""
+            @2 click 300 590
+            @5 text 你好，世界 ok
+            """);
+        var window = RaylibPlatform.Create(1280, 720, "text box");
+        var platform = window with { Input = new ScriptedInput(script, window.Input) };
+        var empty = Path.Combine(dir, "empty.png");
+        var typed = Path.Combine(dir, "typed.png");
+        InputField field;
+        using (var loop = new EngineLoop(platform, new VirtualClock(), new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), PersistentDataPath = dir }))
+        {
+            var canvas = SceneObject.CreateUI("Canvas");
+            canvas.AddComponent<Canvas>();
+            new SceneObject("EventSystem").AddComponent<EventSystem>();
+            var o = SceneObject.CreateUI("Chat", canvas.Transform);
+            var rt = (RectTransform)o.Transform;
+            rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
+            rt.AnchoredPosition = new Vector2(100, 100);
+            rt.SizeDelta = new Vector2(600, 60);
+            field = o.AddComponent<InputField>();
+            field.FontSize = 32;
+            for (var i = 0; i < 3; i++)
+            {
+                loop.RunFrame();
+            }
+            platform.Renderer.RequestScreenshot(empty);
+            loop.RunFrame();
+            loop.RunFrame();
+            platform.Renderer.RequestScreenshot(typed);
+            loop.RunFrame();
+        }
+        Assert.Equal("你好，世界 ok", field.Content);
+        var before = Ink(empty);
+        var after = Ink(typed);
+        Assert.True(after > 600, $"the typed text drew {after} dark pixels in the box");
+        Assert.True(after > 5 * Math.Max(before, 1), $"typed {after} dark pixels against {before} with only the caret");
+    }
+}
