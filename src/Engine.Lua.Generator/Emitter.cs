@@ -66,21 +66,26 @@ internal sealed class Emitter
 
         var body = new StringBuilder();
         var calls = new StringBuilder();
+        var reference = new List<(string Name, string Text)>();
         var i = 0;
         foreach (var (type, ns) in types)
         {
             var cls = "W" + i++ + "_" + type.Name;
             var lns = ns ?? (type.ContainingNamespace.IsGlobalNamespace ? "" : type.ContainingNamespace.ToDisplayString());
+            var luaName = string.IsNullOrEmpty(lns) ? type.Name : lns + "." + type.Name;
             if (type.TypeKind == TypeKind.Enum)
             {
                 calls.AppendLine($"            {EnumRegistration(type, lns)}");
+                reference.Add((luaName, EnumReference(type, luaName)));
                 continue;
             }
             if (type.TypeKind == TypeKind.Delegate || type.IsGenericType && type.IsUnboundGenericType)
             {
                 continue;
             }
-            body.Append(new TypeEmitter(this, type, cls, lns).Emit());
+            var te = new TypeEmitter(this, type, cls, lns);
+            body.Append(te.Emit());
+            reference.Add((luaName, te.Reference(luaName)));
             calls.AppendLine($"            {cls}.Register(state);");
         }
 
@@ -96,6 +101,9 @@ internal sealed class Emitter
         {
             sb.AppendLine("    public static void Bind(global::Engine.Lua.LuaState state) => BindGenerated(state);");
         }
+        var text = string.Concat(reference.OrderBy(r => r.Name, StringComparer.Ordinal).Select(r => r.Text));
+        sb.AppendLine("    /// <summary>The script reference of this binding (Markdown): every class with its members and their Lua call forms.</summary>");
+        sb.AppendLine("    public const string LuaApiReference = @\"" + text.Replace("\"", "\"\"") + "\";");
         sb.AppendLine("    public static void BindGenerated(global::Engine.Lua.LuaState state)");
         sb.AppendLine("    {");
         sb.Append(calls);
@@ -126,6 +134,79 @@ internal sealed class Emitter
         var values = string.Join(", ", fields.Select(f => Convert.ToInt64(f.ConstantValue).ToString(System.Globalization.CultureInfo.InvariantCulture) + "L"));
         return $"state.Classes.DefineEnum(\"{ns}\", \"{type.Name}\", new string[] {{ {names} }}, new long[] {{ {values} }});";
     }
+
+    private static string EnumReference(INamedTypeSymbol type, string luaName)
+    {
+        var sb = new StringBuilder();
+        sb.Append("### ").Append(luaName).Append("\n\nEnum `").Append(type.ToDisplayString()).Append("`: a table of integers.\n\n");
+        foreach (var f in type.GetMembers().OfType<IFieldSymbol>().Where(f => f.IsConst && f.DeclaredAccessibility == Accessibility.Public))
+        {
+            sb.Append("- `").Append(type.Name).Append('.').Append(f.Name).Append("` = ").Append(DocValue(f.ConstantValue)).Append('\n');
+        }
+        sb.Append('\n');
+        return sb.ToString();
+    }
+
+    /// <summary>A type as the reference names it: Lua's own kinds for numbers, text, tables and functions.</summary>
+    public static string DocType(ITypeSymbol t)
+    {
+        if (t is INamedTypeSymbol nullable && nullable.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T)
+        {
+            return DocType(nullable.TypeArguments[0]) + "?";
+        }
+        switch (t.SpecialType)
+        {
+            case SpecialType.System_Boolean:
+                return "boolean";
+            case SpecialType.System_String:
+                return "string";
+            case SpecialType.System_Object:
+                return "any";
+        }
+        if (IsIntegral(t.SpecialType))
+        {
+            return "integer";
+        }
+        if (IsFloat(t.SpecialType))
+        {
+            return "number";
+        }
+        if (IsByteArray(t))
+        {
+            return "string (bytes)";
+        }
+        if (IsLuaHandle(t, "LuaTable"))
+        {
+            return "table";
+        }
+        if (IsLuaHandle(t, "LuaFunction"))
+        {
+            return "function";
+        }
+        if (t is IArrayTypeSymbol arr)
+        {
+            return DocType(arr.ElementType) + "[] (table)";
+        }
+        if (t is INamedTypeSymbol d && d.TypeKind == TypeKind.Delegate && d.DelegateInvokeMethod is { } invoke)
+        {
+            var ps = string.Join(", ", invoke.Parameters.Select(p => DocType(p.Type)));
+            return "function(" + ps + ")" + (invoke.ReturnsVoid ? "" : ": " + DocType(invoke.ReturnType));
+        }
+        if (t is INamedTypeSymbol g && g.IsGenericType)
+        {
+            return g.Name + "<" + string.Join(", ", g.TypeArguments.Select(DocType)) + ">";
+        }
+        return t.Name;
+    }
+
+    public static string DocValue(object? value) => value switch
+    {
+        null => "nil",
+        string s => "\"" + s + "\"",
+        bool b => b ? "true" : "false",
+        System.IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
+        _ => value.ToString() ?? "",
+    };
 
     public bool IsTextPool(INamedTypeSymbol type, string property)
     {

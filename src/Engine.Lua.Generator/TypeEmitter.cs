@@ -19,6 +19,8 @@ internal sealed class TypeEmitter
     private readonly StringBuilder reg = new StringBuilder();
     private readonly string self;
     private readonly string display;
+    private readonly List<(int Kind, string Name, string Line)> doc = new List<(int, string, string)>();
+    private readonly Dictionary<string, (string Type, bool Get, bool Set, bool Static)> docProps = new Dictionary<string, (string, bool, bool, bool)>();
 
     public TypeEmitter(Emitter owner, INamedTypeSymbol type, string cls, string ns)
     {
@@ -126,6 +128,7 @@ internal sealed class TypeEmitter
             }
             EmitOverloads("M_" + kv.Key, type.Name + "." + kv.Key, kv.Value, instance: true);
             reg.AppendLine($"                .Method(\"{LuaName(kv.Value[0])}\", &M_{kv.Key})");
+            DocCalls(3, "obj:" + LuaName(kv.Value[0]), kv.Value);
         }
         foreach (var kv in statics)
         {
@@ -135,6 +138,7 @@ internal sealed class TypeEmitter
             }
             EmitOverloads("SM_" + kv.Key, type.Name + "." + kv.Key, kv.Value, instance: false);
             reg.AppendLine($"                .StaticMethod(\"{LuaName(kv.Value[0])}\", &SM_{kv.Key})");
+            DocCalls(1, type.Name + "." + LuaName(kv.Value[0]), kv.Value);
         }
         foreach (var kv in props)
         {
@@ -151,6 +155,11 @@ internal sealed class TypeEmitter
             {
                 EmitOverloads("C_New", type.Name + ".New", ctors, instance: false, constructor: true);
                 reg.AppendLine("                .Constructor(&C_New)");
+                DocCalls(0, type.Name + ".New", ctors, type.Name);
+                if (ctors.Count == 0)
+                {
+                    doc.Add((0, "New", $"- `{type.Name}.New()` → {type.Name}"));
+                }
             }
         }
         var textProp = owner.TextPoolProperty(type);
@@ -170,6 +179,53 @@ internal sealed class TypeEmitter
         sb.AppendLine("        }");
         sb.Append(fns);
         sb.AppendLine("    }");
+        return sb.ToString();
+    }
+
+    private void DocCalls(int kind, string call, List<IMethodSymbol> overloads, string? constructed = null)
+    {
+        foreach (var m in overloads.OrderBy(m => m.Parameters.Length).ThenBy(Signature, System.StringComparer.Ordinal))
+        {
+            var ps = string.Join(", ", m.Parameters.Select(p => p.HasExplicitDefaultValue || p.IsParams ? $"[{p.Name}: {Emitter.DocType(p.Type)}]" : $"{p.Name}: {Emitter.DocType(p.Type)}"));
+            var ret = constructed ?? (m.ReturnsVoid ? null : Emitter.DocType(m.ReturnType));
+            doc.Add((kind, call + "(" + ps + ")", $"- `{call}({ps})`" + (ret is null ? "" : " → " + ret)));
+        }
+    }
+
+    private void DocProperty(string name, ITypeSymbol t, bool isStatic, bool get)
+    {
+        var key = (isStatic ? "s:" : "i:") + name;
+        docProps.TryGetValue(key, out var e);
+        docProps[key] = (Emitter.DocType(t), e.Get || get, e.Set || !get, isStatic);
+    }
+
+    /// <summary>This class's section of the script reference, in Markdown.</summary>
+    public string Reference(string luaName)
+    {
+        foreach (var kv in docProps)
+        {
+            var name = kv.Key.Substring(2);
+            var access = kv.Value.Get && kv.Value.Set ? "read, write" : kv.Value.Get ? "read" : "write";
+            doc.Add((kv.Value.Static ? 2 : 4, name, $"- `{(kv.Value.Static ? type.Name : "obj")}.{name}`: {kv.Value.Type} ({access})"));
+        }
+        var sb = new StringBuilder();
+        sb.Append("### ").Append(luaName).Append("\n\n");
+        var baseType = type.BaseType;
+        sb.Append("C# `").Append(type.ToDisplayString()).Append('`');
+        if (baseType != null && baseType.SpecialType != SpecialType.System_Object && baseType.SpecialType != SpecialType.System_ValueType)
+        {
+            sb.Append(", derives from `").Append(baseType.Name).Append('`');
+        }
+        sb.Append(".\n\n");
+        foreach (var line in doc.OrderBy(d => d.Kind).ThenBy(d => d.Name, System.StringComparer.Ordinal).Select(d => d.Line).Distinct())
+        {
+            sb.Append(line).Append('\n');
+        }
+        if (doc.Count == 0)
+        {
+            sb.Append("No members a script can reach; the class can be passed around and compared.\n");
+        }
+        sb.Append('\n');
         return sb.ToString();
     }
 
@@ -314,6 +370,7 @@ internal sealed class TypeEmitter
                 if (f.IsConst)
                 {
                     reg.AppendLine($"                .Constant(\"{LuaName(f)}\", {self}.{f.Name})");
+                    doc.Add((2, LuaName(f), $"- `{type.Name}.{LuaName(f)}`: {Emitter.DocType(f.Type)} = {Emitter.DocValue(f.ConstantValue)}"));
                     return;
                 }
                 t = f.Type;
@@ -338,6 +395,7 @@ internal sealed class TypeEmitter
             fns.AppendLine("                return 1;");
             End();
             reg.AppendLine($"                .{(isStatic ? "StaticGetter" : "Getter")}(\"{LuaName(s)}\", &{fn})");
+            DocProperty(LuaName(s), t, isStatic, get: true);
         }
         if (canWrite && !(type.IsValueType && !isStatic))
         {
@@ -363,6 +421,7 @@ internal sealed class TypeEmitter
             fns.AppendLine("                return 0;");
             End();
             reg.AppendLine($"                .{(isStatic ? "StaticSetter" : "Setter")}(\"{LuaName(s)}\", &{fn})");
+            DocProperty(LuaName(s), t, isStatic, get: false);
         }
     }
 
@@ -378,6 +437,7 @@ internal sealed class TypeEmitter
             fns.AppendLine("                return 1;");
             End();
             reg.AppendLine("                .Method(\"get_Item\", &M_get_Item)");
+            doc.Add((3, "get_Item", $"- `obj:get_Item(key: {Emitter.DocType(kt)})` → {Emitter.DocType(ix.Type)}"));
         }
         if (ix.SetMethod != null && ix.SetMethod.DeclaredAccessibility == Accessibility.Public && !type.IsValueType)
         {
@@ -388,6 +448,7 @@ internal sealed class TypeEmitter
             fns.AppendLine("                return 0;");
             End();
             reg.AppendLine("                .Method(\"set_Item\", &M_set_Item)");
+            doc.Add((3, "set_Item", $"- `obj:set_Item(key: {Emitter.DocType(kt)}, value: {Emitter.DocType(ix.Type)})`"));
         }
     }
 
@@ -403,6 +464,7 @@ internal sealed class TypeEmitter
             fns.AppendLine("                return 0;");
             End();
             reg.AppendLine($"                .Method(\"{op}_{e.Name}\", &{fn})");
+            doc.Add((5, e.Name + op, $"- `obj:{op}_{e.Name}(handler: {Emitter.DocType(e.Type)})` (event)"));
         }
     }
 }

@@ -47,11 +47,25 @@ public static class PackageSystem
             driver = new FrameDriver();
             loop.FrameProvider.Register(driver);
         }
+        Application.Quitting += AbortAll;
+    }
+
+    /// <summary>
+    /// Cancels every running operation (the application is quitting): requests end at once, and a download's
+    /// part file stays as written, ready to resume at the next start.
+    /// </summary>
+    public static void AbortAll()
+    {
+        foreach (var op in Running.Concat(Starting).ToArray())
+        {
+            op.AbortInternal("the application is quitting");
+        }
     }
 
     /// <summary>Aborts every operation, unloads every package and forgets all state (tests and shutdown).</summary>
     public static void Destroy()
     {
+        Application.Quitting -= AbortAll;
         foreach (var op in Running.Concat(Starting).ToArray())
         {
             op.AbortInternal("the package system was destroyed");

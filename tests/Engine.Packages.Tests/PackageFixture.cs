@@ -110,7 +110,7 @@ public sealed class PackageFixture : IAsyncDisposable
             SigningKey = Key,
         }).Build();
 
-    public void StartSystem(string? cacheRoot = null, string? publicKey = null)
+    public void StartSystem(string? cacheRoot = null, string? publicKey = null, Action<string>? log = null)
     {
         PackageSystem.Destroy();
         PackageSystem.Initialize(new PackageSystemOptions
@@ -119,6 +119,7 @@ public sealed class PackageFixture : IAsyncDisposable
             CacheRoot = cacheRoot ?? CacheRoot,
             ManifestPublicKey = publicKey ?? PublicKey,
             AppVersion = "1.0",
+            Log = log,
             Clock = Clock,
         });
     }

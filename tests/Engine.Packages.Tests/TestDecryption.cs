@@ -1,13 +1,16 @@
 namespace Engine.Packages.Tests;
 
-/// <summary>The filler-prefix scheme: the bundle starts after the filler bytes.</summary>
-public sealed class OffsetDecryption : IDecryptionServices
+/// <summary>
+/// The filler-prefix scheme: the bundle starts after the filler bytes. It passes the file's hash on to the
+/// load (checked while read) unless told not to, as a service written without the check would.
+/// </summary>
+public sealed class OffsetDecryption(bool passHash = true) : IDecryptionServices
 {
     public DecryptResult LoadAssetBundle(DecryptFileInfo fileInfo) =>
-        new() { Result = AssetBundle.LoadFromFile(fileInfo.FileLoadPath, fileInfo.FileLoadCrc, PackageFixture.FillerBytes) };
+        new() { Result = AssetBundle.LoadFromFile(fileInfo.FileLoadPath, fileInfo.FileLoadCrc, PackageFixture.FillerBytes, passHash ? fileInfo.FileHash : null) };
 
     public DecryptResult LoadAssetBundleAsync(DecryptFileInfo fileInfo) =>
-        new() { CreateRequest = AssetBundle.LoadFromFileAsync(fileInfo.FileLoadPath, fileInfo.FileLoadCrc, PackageFixture.FillerBytes) };
+        new() { CreateRequest = AssetBundle.LoadFromFileAsync(fileInfo.FileLoadPath, fileInfo.FileLoadCrc, PackageFixture.FillerBytes, passHash ? fileInfo.FileHash : null) };
 
     public DecryptResult LoadAssetBundleFallback(DecryptFileInfo fileInfo) => new();
 

@@ -4,7 +4,7 @@ namespace DevServer.Cdn;
 
 /// <summary>
 /// Faults one CDN root injects, replaced as a whole at run time. Written as text for the command line and
-/// the control endpoint: "down", "latency=MS", "bandwidth=BYTES_PER_S", "drop-after=BYTES",
+/// the control endpoint: "down", "latency=MS", "bandwidth=BYTES_PER_S", "drop-after=BYTES", "stall-after=BYTES",
 /// "404=a,b", "500=a,b", "truncate=a,b", "corrupt=a,b", separated by ";" ("none" clears).
 /// </summary>
 public sealed record CdnFaults
@@ -21,6 +21,9 @@ public sealed record CdnFaults
 
     /// <summary>Drop the connection after this many body bytes of each response; 0 for never.</summary>
     public long DropAfterBytes { get; init; }
+
+    /// <summary>Stop sending (but keep the connection open) after this many body bytes of each response; 0 for never.</summary>
+    public long StallAfterBytes { get; init; }
 
     public IReadOnlySet<string> NotFound { get; init; } = new HashSet<string>();
 
@@ -58,11 +61,12 @@ public sealed record CdnFaults
                 "latency" => faults with { LatencyMilliseconds = (int)Math.Min(Number(), 600_000) },
                 "bandwidth" => faults with { BandwidthBytesPerSecond = Number() },
                 "drop-after" => faults with { DropAfterBytes = Number() },
+                "stall-after" => faults with { StallAfterBytes = Number() },
                 "404" => faults with { NotFound = Files() },
                 "500" => faults with { ServerError = Files() },
                 "truncate" => faults with { Truncated = Files() },
                 "corrupt" => faults with { Corrupted = Files() },
-                _ => throw new FormatException($"unknown fault '{key}' (down, latency, bandwidth, drop-after, 404, 500, truncate, corrupt, none)"),
+                _ => throw new FormatException($"unknown fault '{key}' (down, latency, bandwidth, drop-after, stall-after, 404, 500, truncate, corrupt, none)"),
             };
         }
         return faults;
@@ -86,6 +90,10 @@ public sealed record CdnFaults
         if (DropAfterBytes > 0)
         {
             parts.Add($"drop-after={DropAfterBytes}");
+        }
+        if (StallAfterBytes > 0)
+        {
+            parts.Add($"stall-after={StallAfterBytes}");
         }
         void Files(string key, IReadOnlySet<string> set)
         {

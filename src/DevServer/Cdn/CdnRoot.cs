@@ -197,16 +197,18 @@ public sealed class CdnRoot : IAsyncDisposable
             while (sent < count)
             {
                 var want = (int)Math.Min(buffer.Length, count - sent);
-                if (f.DropAfterBytes > 0)
+                var cut = Math.Min(f.DropAfterBytes > 0 ? f.DropAfterBytes : long.MaxValue, f.StallAfterBytes > 0 ? f.StallAfterBytes : long.MaxValue);
+                if (sent >= cut)
                 {
-                    if (sent >= f.DropAfterBytes)
+                    await context.Response.Body.FlushAsync(token).ConfigureAwait(false);
+                    if (f.StallAfterBytes > 0 && sent >= f.StallAfterBytes)
                     {
-                        await context.Response.Body.FlushAsync(token).ConfigureAwait(false);
-                        context.Abort();
-                        return;
+                        await Task.Delay(Timeout.Infinite, token).ConfigureAwait(false);
                     }
-                    want = (int)Math.Min(want, f.DropAfterBytes - sent);
+                    await DropAsync(context).ConfigureAwait(false);
+                    return;
                 }
+                want = (int)Math.Min(want, cut - sent);
                 var n = await stream.ReadAsync(buffer.AsMemory(0, want), token).ConfigureAwait(false);
                 if (n == 0)
                 {
@@ -232,7 +234,7 @@ public sealed class CdnRoot : IAsyncDisposable
             }
             if (f.DropAfterBytes > 0 && sent >= f.DropAfterBytes && sent < count)
             {
-                context.Abort();
+                await DropAsync(context).ConfigureAwait(false);
             }
         }
         catch (OperationCanceledException)
@@ -241,6 +243,16 @@ public sealed class CdnRoot : IAsyncDisposable
         catch (IOException)
         {
         }
+    }
+
+    /// <summary>
+    /// Ends a response short. Aborting at once resets the connection, and a reset can overtake the bytes still
+    /// in flight, so the client would see none of them; a moment's pause lets them arrive first.
+    /// </summary>
+    private static async Task DropAsync(HttpContext context)
+    {
+        await Task.Delay(200, CancellationToken.None).ConfigureAwait(false);
+        context.Abort();
     }
 
     private async Task ControlAsync(HttpContext context)
@@ -335,7 +347,15 @@ public sealed class CdnRoot : IAsyncDisposable
     {
         if (app is not null)
         {
-            await app.StopAsync().ConfigureAwait(false);
+            // A client still downloading must not hold the stop for the host's default 30 s.
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+            try
+            {
+                await app.StopAsync(timeout.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+            }
             await app.DisposeAsync().ConfigureAwait(false);
             app = null;
         }

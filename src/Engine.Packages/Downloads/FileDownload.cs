@@ -18,6 +18,7 @@ internal sealed class FileDownload
     private readonly CancellationTokenSource cancel = new();
     private long received;
     private long lastByte;
+    private volatile bool firstByte;
 
     public FileDownload(PackageBundle bundle, CacheFileSystem cache, string url, int attempt)
     {
@@ -26,7 +27,13 @@ internal sealed class FileDownload
         Url = url;
         Attempt = attempt;
         lastByte = PackageSystem.Clock.GetTimestamp();
+        StartedTimestamp = lastByte;
     }
+
+    public long StartedTimestamp { get; }
+
+    /// <summary>Whether a byte of the body has arrived; until then the request waits under the first-byte time-out, not the watchdog.</summary>
+    public bool HasFirstByte => firstByte;
 
     public PackageBundle Bundle { get; }
 
@@ -212,6 +219,7 @@ internal sealed class FileDownload
                     have += n;
                     Interlocked.Exchange(ref received, have);
                     Touch();
+                    firstByte = true;
                 }
                 file.Flush(true);
             }

@@ -226,18 +226,30 @@ public sealed class PackageDownloader : PackageOperation
         slot.Current = null;
     }
 
+    /// <summary>
+    /// The watchdog counts silence between bytes; the wait for a request's first byte has its own, longer
+    /// limit, so a link with a long round trip still downloads.
+    /// </summary>
     private void Watch()
     {
-        if (cache.DownloadWatchDogTime <= 0)
-        {
-            return;
-        }
-        var limit = TimeSpan.FromSeconds(cache.DownloadWatchDogTime);
+        var silence = cache.DownloadWatchDogTime;
+        var firstByte = silence <= 0 || cache.DownloadFirstByteTime <= 0 ? cache.DownloadFirstByteTime : Math.Max(cache.DownloadFirstByteTime, silence);
         foreach (var w in workers)
         {
-            if (w.Current is { } d && !d.Task.IsCompleted && PackageSystem.Clock.GetElapsedTime(d.LastByteTimestamp) >= limit)
+            if (w.Current is not { } d || d.Task.IsCompleted)
             {
-                d.Cancel($"{d.Url}: no data for {cache.DownloadWatchDogTime} s (watchdog)");
+                continue;
+            }
+            if (!d.HasFirstByte)
+            {
+                if (firstByte > 0 && PackageSystem.Clock.GetElapsedTime(d.StartedTimestamp) >= TimeSpan.FromSeconds(firstByte))
+                {
+                    d.Cancel($"{d.Url}: no first byte within {firstByte} s");
+                }
+            }
+            else if (silence > 0 && PackageSystem.Clock.GetElapsedTime(d.LastByteTimestamp) >= TimeSpan.FromSeconds(silence))
+            {
+                d.Cancel($"{d.Url}: no data for {silence} s (watchdog)");
             }
         }
     }

@@ -6,13 +6,16 @@ namespace Engine.Packages;
 /// <summary>
 /// The download cache of a package: "bundles/" holds verified files only (they arrive by rename after their
 /// size and SHA-256 were checked), "manifests/" the verified manifests, "temp/" the partial downloads. At start
-/// the cache lists its folder once with sizes; no file is hashed again.
+/// the cache lists its folder once, by name; a file is hashed again on its first use in the process (the disk
+/// may have changed it since), not at start.
 /// </summary>
 public class CacheFileSystem : PackageFileSystem
 {
     private const string AppVersionFile = "app_version.txt";
     private const long UnknownSize = -1;
+    private const string AcceptedVersionFile = "accepted_version.txt";
     private readonly ConcurrentDictionary<string, long> cached = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, byte> verified = new(StringComparer.Ordinal);
 
     public IRemoteServices? RemoteServices { get; private set; }
 
@@ -27,6 +30,15 @@ public class CacheFileSystem : PackageFileSystem
     /// Without the parameter a stalled connection would hold its download slot forever, so it defaults to a minute.
     /// </summary>
     public int DownloadWatchDogTime { get; private set; } = 60;
+
+    /// <summary>
+    /// Seconds a request may wait for its first byte (a slow or far link answers late but then streams); the
+    /// watchdog counts silence only after that. Never shorter than the watchdog itself.
+    /// </summary>
+    public int DownloadFirstByteTime { get; private set; } = 30;
+
+    /// <summary>The highest version this cache has accepted for its package; a lower one is refused. Null when none yet.</summary>
+    public long? HighestAcceptedVersion { get; private set; }
 
     /// <summary>Whether cached files keep the extension of their stored name (raw files are used by path).</summary>
     public bool AppendFileExtension { get; private set; }
@@ -59,6 +71,9 @@ public class CacheFileSystem : PackageFileSystem
                 break;
             case FileSystemParameterNames.DownloadWatchDogTime:
                 DownloadWatchDogTime = ToInt(name, value, 0, int.MaxValue);
+                break;
+            case FileSystemParameterNames.DownloadFirstByteTime:
+                DownloadFirstByteTime = ToInt(name, value, 0, int.MaxValue);
                 break;
             case FileSystemParameterNames.AppendFileExtension:
                 AppendFileExtension = value switch
@@ -95,7 +110,9 @@ public class CacheFileSystem : PackageFileSystem
         Directory.CreateDirectory(ManifestsFolder);
         Directory.CreateDirectory(TempFolder);
         ApplyInstallClearMode();
+        HighestAcceptedVersion = ReadAcceptedVersion();
         cached.Clear();
+        verified.Clear();
         // Names only: files arrive by rename after verification, so a name present is a file complete. The
         // size is checked when a file is first used (see VerifySize), which spares a stat per file at start.
         var names = new System.IO.Enumeration.FileSystemEnumerable<string>(BundlesFolder, static (ref System.IO.Enumeration.FileSystemEntry e) => e.FileName.ToString())
@@ -132,7 +149,65 @@ public class CacheFileSystem : PackageFileSystem
         AtomicFile.WriteAllBytes(marker, System.Text.Encoding.UTF8.GetBytes(appVersion));
     }
 
+    private long? ReadAcceptedVersion()
+    {
+        var path = Path.Combine(Root, AcceptedVersionFile);
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+        var text = File.ReadAllText(path).Trim();
+        if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v))
+        {
+            return v;
+        }
+        // Written atomically by this class; anything else was put there by hand. Keeping no floor is the
+        // lenient choice: the manifests themselves are still verified.
+        PackageSystem.Warn($"package '{PackageName}': '{path}' holds '{text}', not a version; ignored");
+        return null;
+    }
+
+    /// <summary>Remembers a version as accepted when it is higher than any before (versions that are not numbers are not ranked).</summary>
+    internal void Accept(string version)
+    {
+        if (!long.TryParse(version, NumberStyles.None, CultureInfo.InvariantCulture, out var v) || v <= (HighestAcceptedVersion ?? long.MinValue))
+        {
+            return;
+        }
+        AtomicFile.WriteAllBytes(Path.Combine(Root, AcceptedVersionFile), System.Text.Encoding.UTF8.GetBytes(v.ToString(CultureInfo.InvariantCulture)));
+        HighestAcceptedVersion = v;
+    }
+
+    /// <summary>Why a version may not be used: it is lower than one already accepted; null when it may.</summary>
+    internal string? RefuseDowngrade(string version) =>
+        HighestAcceptedVersion is { } highest && long.TryParse(version, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v < highest
+            ? $"package '{PackageName}': version {v} is lower than version {highest} already in use; a rollback must be published as a new version"
+            : null;
+
     public override bool Belongs(PackageBundle bundle) => true;
+
+    /// <summary>Whether the file was checked against its SHA-256 in this process (downloaded, unpacked or hashed on first use).</summary>
+    internal bool IsVerified(PackageBundle bundle) => verified.ContainsKey(CacheName(bundle));
+
+    internal void MarkVerified(PackageBundle bundle) => verified[CacheName(bundle)] = 0;
+
+    /// <summary>Hashes the cached file whole; true when it is the manifest's file.</summary>
+    internal bool HashMatches(PackageBundle bundle)
+    {
+        using var file = new FileStream(GetFilePath(bundle), FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+        var hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(file));
+        return hash.Equals(bundle.FileHash, StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>Removes a cached file that is not what its manifest says, so the next use downloads it again.</summary>
+    internal void Discard(PackageBundle bundle, string cause)
+    {
+        var name = CacheName(bundle);
+        PackageSystem.Warn($"cached file '{name}' of package '{PackageName}' ({bundle.BundleName}) refused: {cause}; removed, it is downloaded again");
+        cached.TryRemove(name, out _);
+        verified.TryRemove(name, out _);
+        File.Delete(GetFilePath(bundle));
+    }
 
     public override bool Exists(PackageBundle bundle) =>
         cached.TryGetValue(CacheName(bundle), out var size) && (size == bundle.FileSize || size == UnknownSize);
@@ -160,6 +235,7 @@ public class CacheFileSystem : PackageFileSystem
         }
         PackageSystem.Warn($"cached file '{name}' of package '{PackageName}' has {(info.Exists ? info.Length : 0)} bytes, not {bundle.FileSize}; it is downloaded again");
         cached.TryRemove(name, out _);
+        verified.TryRemove(name, out _);
         if (info.Exists)
         {
             info.Delete();
@@ -185,6 +261,7 @@ public class CacheFileSystem : PackageFileSystem
         var target = GetFilePath(bundle);
         File.Move(partPath, target, overwrite: true);
         cached[CacheName(bundle)] = bundle.FileSize;
+        MarkVerified(bundle);
     }
 
     /// <summary>Copies a shipped file into the cache, checked like a download (size and SHA-256), then renamed into place.</summary>

@@ -58,7 +58,7 @@ public class EditorFileSystem : PackageFileSystem
 
     internal override (byte[] Manifest, byte[]? Signature)? ReadManifest(string version) => null;
 
-    internal override BundleOpening Open(PackageBundle bundle, bool async)
+    internal override BundleOpening Open(PackageBundle bundle, bool async, string? expectedHash = null)
     {
         var path = GetFilePath(bundle);
         var asset = SimulatedManifest.GetAssetsOfBundle(bundle).Single();

@@ -9,5 +9,6 @@ public static class FileSystemParameterNames
     public const string DownloadMaxConcurrency = "DOWNLOAD_MAX_CONCURRENCY";
     public const string DownloadMaxRequestPerFrame = "DOWNLOAD_MAX_REQUEST_PER_FRAME";
     public const string DownloadWatchDogTime = "DOWNLOAD_WATCH_DOG_TIME";
+    public const string DownloadFirstByteTime = "DOWNLOAD_FIRST_BYTE_TIME";
     public const string AppendFileExtension = "APPEND_FILE_EXTENSION";
 }

@@ -59,19 +59,22 @@ public abstract class PackageFileSystem
         return (File.ReadAllBytes(path), File.Exists(sig) ? File.ReadAllBytes(sig) : null);
     }
 
-    /// <summary>Opens the bundle synchronously or starts an asynchronous open, through the decryption service for stored-encrypted bundles.</summary>
-    internal virtual BundleOpening Open(PackageBundle bundle, bool async)
+    /// <summary>
+    /// Opens the bundle synchronously or starts an asynchronous open, through the decryption service for
+    /// stored-encrypted bundles; with <paramref name="expectedHash"/> the file is checked against it as it is read.
+    /// </summary>
+    internal virtual BundleOpening Open(PackageBundle bundle, bool async, string? expectedHash = null)
     {
         var path = GetFilePath(bundle);
         if (!bundle.IsEncrypted)
         {
             return async
-                ? new BundleOpening(bundle.BundleName, AssetBundle.LoadFromFileAsync(path, bundle.Crc), null, null)
-                : new BundleOpening(bundle.BundleName, null, AssetBundle.LoadFromFile(path, bundle.Crc), null);
+                ? new BundleOpening(bundle.BundleName, AssetBundle.LoadFromFileAsync(path, bundle.Crc, 0, expectedHash), null, null)
+                : new BundleOpening(bundle.BundleName, null, AssetBundle.LoadFromFile(path, bundle.Crc, 0, expectedHash), null);
         }
         var service = DecryptionServices
             ?? throw new PackageException($"bundle '{bundle.BundleName}' is stored encrypted but package '{PackageName}' has no decryption service");
-        var info = new DecryptFileInfo(bundle.BundleName, path, bundle.Crc);
+        var info = new DecryptFileInfo(bundle.BundleName, path, bundle.Crc, expectedHash);
         var result = async ? service.LoadAssetBundleAsync(info) : service.LoadAssetBundle(info);
         return new BundleOpening(bundle.BundleName, result.CreateRequest, result.Result, result.ManagedStream) { Fallback = () => service.LoadAssetBundleFallback(info) };
     }

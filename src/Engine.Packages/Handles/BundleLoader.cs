@@ -2,7 +2,9 @@ namespace Engine.Packages;
 
 /// <summary>
 /// One bundle of a package while someone holds it: downloads it on demand when it is not local yet, opens it
-/// (through the decryption service when stored encrypted), and counts the handles that use it.
+/// (through the decryption service when stored encrypted), and counts the handles that use it. A cached file is
+/// checked against its manifest's SHA-256 on its first use in the process, while it is read; one that does not
+/// match is removed and downloaded again before anything is loaded from it.
 /// </summary>
 internal sealed class BundleLoader
 {
@@ -11,6 +13,9 @@ internal sealed class BundleLoader
     private BundleOpening? opening;
     private bool fallbackTried;
     private Task? unpacking;
+    private Task<bool>? hashing;
+    private string? expectedHash;
+    private int repairs;
 
     public BundleLoader(ContentPackage package, PackageBundle bundle)
     {
@@ -75,16 +80,79 @@ internal sealed class BundleLoader
                 Error = $"bundle '{Bundle.BundleName}' ({Bundle.FileName}) of package '{package.Name}' is not downloaded";
                 return;
             }
-            FilePath = fs.GetFilePath(Bundle);
+            var check = fs is CacheFileSystem cached && !cached.IsVerified(Bundle);
             if (Bundle.IsRaw)
             {
+                if (check && !HashChecked(null))
+                {
+                    Error = $"bundle '{Bundle.BundleName}' ({Bundle.FileName}) of package '{package.Name}' was refused (SHA-256) and is not downloaded again by a synchronous load";
+                    return;
+                }
+                FilePath = fs.GetFilePath(Bundle);
                 return;
             }
-            Opened(fs.Open(Bundle, async: false));
+            expectedHash = check ? Bundle.FileHash : null;
+            var o = fs.Open(Bundle, async: false, expectedHash);
+            if (o.Bundle is { } b && !HashChecked(b))
+            {
+                Error = $"bundle '{Bundle.BundleName}' ({Bundle.FileName}) of package '{package.Name}' was refused (SHA-256) and is not downloaded again by a synchronous load";
+                return;
+            }
+            FilePath = fs.GetFilePath(Bundle);
+            Opened(o);
+        }
+        catch (AssetBundleException e) when (e.FileHashMismatch || expectedHash is not null && FileDiffers())
+        {
+            Repair(e.FileHashMismatch ? e.Message : $"its SHA-256 does not match the manifest ({e.Message})");
+            Error = $"{e.Message}; the file was removed and is downloaded again by the next asynchronous load";
         }
         catch (Exception e) when (e is PackageException or AssetBundleException or IOException or UnauthorizedAccessException or AggregateException)
         {
             Error = e is AggregateException a ? a.InnerException?.Message ?? a.Message : e.Message;
+        }
+    }
+
+    /// <summary>
+    /// After an open asked to check the file: true when the bundle read was checked and matched (or did not
+    /// need to be). A decryption service that did not pass the hash on leaves the check to this method, which
+    /// hashes the file itself; a mismatch unloads what was read and removes the file.
+    /// </summary>
+    private bool HashChecked(AssetBundle? opened)
+    {
+        if (package.FileSystemOf(Bundle) is not CacheFileSystem cache || cache.IsVerified(Bundle))
+        {
+            return true;
+        }
+        if (opened?.FileSha256 is { } read && read.Equals(Bundle.FileHash, StringComparison.OrdinalIgnoreCase))
+        {
+            cache.MarkVerified(Bundle);
+            return true;
+        }
+        if (cache.HashMatches(Bundle))
+        {
+            cache.MarkVerified(Bundle);
+            return true;
+        }
+        opened?.Unload(true);
+        Repair("its SHA-256 does not match the manifest");
+        return false;
+    }
+
+    private bool FileDiffers() =>
+        package.FileSystemOf(Bundle) is CacheFileSystem cache && !cache.IsVerified(Bundle) && File.Exists(cache.GetFilePath(Bundle)) && !cache.HashMatches(Bundle);
+
+    /// <summary>Removes a cached file that failed its check; the next step downloads it (twice in a row is an error, not a loop).</summary>
+    private void Repair(string cause)
+    {
+        if (package.FileSystemOf(Bundle) is CacheFileSystem cache)
+        {
+            cache.Discard(Bundle, cause);
+        }
+        expectedHash = null;
+        hashing = null;
+        if (++repairs > 2)
+        {
+            Error = $"bundle '{Bundle.BundleName}' ({Bundle.FileName}) of package '{package.Name}' still fails its check after being downloaded again: {cause}";
         }
     }
 
@@ -141,16 +209,55 @@ internal sealed class BundleLoader
             Error = $"bundle '{Bundle.BundleName}' ({Bundle.FileName}) of package '{package.Name}' is missing from {fs.Root}";
             return;
         }
-        FilePath = fs.GetFilePath(Bundle);
+        var check = fs is CacheFileSystem cached && !cached.IsVerified(Bundle);
         if (Bundle.IsRaw)
         {
+            if (check)
+            {
+                var c2 = (CacheFileSystem)fs;
+                hashing ??= Task.Run(() => c2.HashMatches(Bundle));
+                if (!hashing.IsCompleted)
+                {
+                    return;
+                }
+                var matched = hashing.IsCompletedSuccessfully && hashing.GetAwaiter().GetResult();
+                if (hashing.IsFaulted)
+                {
+                    Error = hashing.Exception!.InnerException!.Message;
+                    return;
+                }
+                hashing = null;
+                if (!matched)
+                {
+                    Repair("its SHA-256 does not match the manifest");
+                    return;
+                }
+                c2.MarkVerified(Bundle);
+            }
+            FilePath = fs.GetFilePath(Bundle);
             return;
         }
         if (!package.TryTakeOpeningSlot())
         {
             return;
         }
-        opening = fs.Open(Bundle, async);
+        expectedHash = check ? Bundle.FileHash : null;
+        try
+        {
+            opening = fs.Open(Bundle, async, expectedHash);
+        }
+        catch (AssetBundleException e) when (e.FileHashMismatch)
+        {
+            package.ReleaseOpeningSlot();
+            Repair(e.Message);
+            return;
+        }
+        catch
+        {
+            package.ReleaseOpeningSlot();
+            throw;
+        }
+        FilePath = fs.GetFilePath(Bundle);
         PollOpening();
     }
 
@@ -159,6 +266,11 @@ internal sealed class BundleLoader
         var o = opening!;
         if (o.Bundle is not null)
         {
+            if (!HashChecked(o.Bundle))
+            {
+                Abandon(o);
+                return;
+            }
             Opened(o);
             return;
         }
@@ -169,21 +281,42 @@ internal sealed class BundleLoader
         var error = o.Request?.Error ?? $"bundle '{Bundle.BundleName}': the decryption service returned nothing";
         if (o.Request?.Bundle is { } loaded)
         {
-            AssetBundle = loaded;
-            Stream = o.Stream;
             opening = null;
             package.ReleaseOpeningSlot();
+            if (!HashChecked(loaded))
+            {
+                o.Stream?.Dispose();
+                return;
+            }
+            AssetBundle = loaded;
+            Stream = o.Stream;
             return;
         }
         opening = null;
         package.ReleaseOpeningSlot();
         o.Stream?.Dispose();
+        if (o.Request?.Task.Exception?.InnerException is AssetBundleException { FileHashMismatch: true } mismatch)
+        {
+            Repair(mismatch.Message);
+            return;
+        }
+        if (expectedHash is not null && FileDiffers())
+        {
+            // The service read the file without the hash and failed on what it found: the file is the cause.
+            Repair($"its SHA-256 does not match the manifest ({error})");
+            return;
+        }
         if (o.Fallback is not null && !fallbackTried)
         {
             fallbackTried = true;
             var result = o.Fallback();
             if (result.Result is not null)
             {
+                if (!HashChecked(result.Result))
+                {
+                    result.ManagedStream?.Dispose();
+                    return;
+                }
                 AssetBundle = result.Result;
                 Stream = result.ManagedStream;
                 return;
@@ -191,6 +324,16 @@ internal sealed class BundleLoader
             result.ManagedStream?.Dispose();
         }
         Error = error;
+    }
+
+    private void Abandon(BundleOpening o)
+    {
+        if (opening is not null)
+        {
+            opening = null;
+            package.ReleaseOpeningSlot();
+        }
+        o.Stream?.Dispose();
     }
 
     private void Opened(BundleOpening o)

@@ -32,10 +32,17 @@ internal static class ManifestFetch
         {
             throw new PackageException($"package '{package.Name}': manifest '{PackageLayout.ManifestFileName(package.Name, version)}' is not inside the application");
         }
-        var manifestBytes = await RemoteFetch.GetAsync(remote, PackageLayout.ManifestFileName(package.Name, version), "", MaxManifestBytes, false, cancellation).ConfigureAwait(false);
-        var signature = await RemoteFetch.GetAsync(remote, PackageLayout.SignatureFileName(package.Name, version), "", 4096, true, cancellation).ConfigureAwait(false);
-        var manifest = ManifestReader.Read(manifestBytes, signature.Length > 0 ? signature : null, package.Name, version, key);
-        package.Cache.WriteManifest(version, manifestBytes, signature.Length > 0 ? signature : null);
+        var manifestName = PackageLayout.ManifestFileName(package.Name, version);
+        var signatureName = PackageLayout.SignatureFileName(package.Name, version);
+        // Manifest and signature come from the same root, and are checked before the other root is given up.
+        var (manifest, manifestBytes, signature) = await RemoteFetch.FromEitherRootAsync(remote, manifestName, async (url, ct) =>
+        {
+            var bytes = (await RemoteFetch.GetAsync(url(manifestName), MaxManifestBytes, false, ct).ConfigureAwait(false))!;
+            var sig = await RemoteFetch.GetAsync(url(signatureName), 4096, true, ct).ConfigureAwait(false);
+            sig = sig is { Length: > 0 } ? sig : null;
+            return (ManifestReader.Read(bytes, sig, package.Name, version, key), bytes, sig);
+        }, cancellation).ConfigureAwait(false);
+        package.Cache.WriteManifest(version, manifestBytes, signature);
         return manifest;
     }
 }

@@ -33,27 +33,44 @@ public sealed class RequestPackageVersionOperation : WorkOperation<string>
     private protected override async Task<string> Work(CancellationToken cancellation)
     {
         var fileName = PackageLayout.VersionFileName(package.Name);
-        byte[] bytes;
         if (package.Editor is not null)
         {
             return EditorFileSystem.SimulatedVersion;
         }
-        if (package.Cache?.RemoteServices is { } remote)
+        if (package.Cache is { RemoteServices: { } remote } cache)
         {
             // The CDN may cache the version file; a time tick in the query makes every request distinct.
             var query = appendTimeTicks ? "?t=" + PackageSystem.Clock.GetUtcNow().ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture) : "";
-            bytes = await RemoteFetch.GetAsync(remote, fileName, query, 1024, false, cancellation).ConfigureAwait(false);
-        }
-        else
-        {
-            var path = Path.Combine(package.Builtin!.Root, fileName);
-            if (!File.Exists(path))
+            return await RemoteFetch.FromEitherRootAsync(remote, fileName, async (url, ct) =>
             {
-                throw new PackageException($"package '{package.Name}': no version file '{fileName}' inside the application");
-            }
-            bytes = await File.ReadAllBytesAsync(path, cancellation).ConfigureAwait(false);
+                var text = Read((await RemoteFetch.GetAsync(url(fileName) + query, 1024, false, ct).ConfigureAwait(false))!);
+                // A root that lags behind (a stale mirror) is refused like a broken one: the other may be current.
+                if (cache.RefuseDowngrade(text) is { } refused)
+                {
+                    throw new PackageException($"{url(fileName)}: {refused}");
+                }
+                return text;
+            }, cancellation).ConfigureAwait(false);
         }
-        var version = Encoding.UTF8.GetString(bytes).Trim();
+        var path = Path.Combine(package.Builtin!.Root, fileName);
+        if (!File.Exists(path))
+        {
+            throw new PackageException($"package '{package.Name}': no version file '{fileName}' inside the application");
+        }
+        return Read(await File.ReadAllBytesAsync(path, cancellation).ConfigureAwait(false));
+    }
+
+    private string Read(byte[] bytes)
+    {
+        string version;
+        try
+        {
+            version = new UTF8Encoding(false, true).GetString(bytes).Trim();
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new PackageException($"package '{package.Name}': the version file is not text");
+        }
         ManifestReader.CheckVersionText(package.Name, version);
         return version;
     }

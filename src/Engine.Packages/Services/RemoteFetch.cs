@@ -2,65 +2,86 @@ using System.Net;
 
 namespace Engine.Packages;
 
-/// <summary>Small whole-file requests (version files, manifests): the main URL first, the fallback after a failure.</summary>
+/// <summary>
+/// Small whole-file requests (version files, manifests). A root is used only when everything taken from it
+/// checks out: bad content (an unreadable version, a manifest or signature that does not verify, a
+/// truncated file) sends the request to the other root just as a connection error does.
+/// </summary>
 internal static class RemoteFetch
 {
-    public static async Task<byte[]> GetAsync(IRemoteServices remote, string fileName, string query, long maxBytes, bool allowMissing, CancellationToken cancellation)
+    /// <summary>
+    /// Runs <paramref name="attempt"/> against the main root, then against the fallback root when the main
+    /// one failed in any way; fails once, with both roots' causes, when both do.
+    /// </summary>
+    public static async Task<T> FromEitherRootAsync<T>(IRemoteServices remote, string fileName, Func<Func<string, string>, CancellationToken, Task<T>> attempt, CancellationToken cancellation)
     {
-        var urls = new[] { remote.GetRemoteMainURL(fileName), remote.GetRemoteFallbackURL(fileName) };
+        var roots = new List<(string Name, Func<string, string> Url)> { ("main root", remote.GetRemoteMainURL) };
+        if (remote.GetRemoteFallbackURL(fileName) != remote.GetRemoteMainURL(fileName))
+        {
+            roots.Add(("fallback root", remote.GetRemoteFallbackURL));
+        }
         var errors = new List<string>();
-        foreach (var url in urls.Distinct())
+        foreach (var (name, url) in roots)
         {
             try
             {
-                using var response = await PackageSystem.Http.GetAsync(url + query, HttpCompletionOption.ResponseHeadersRead, cancellation).ConfigureAwait(false);
-                if (response.StatusCode == HttpStatusCode.NotFound && allowMissing)
-                {
-                    errors.Add($"{url}: HTTP 404");
-                    continue;
-                }
-                if (!response.IsSuccessStatusCode)
-                {
-                    errors.Add($"{url}: HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
-                    continue;
-                }
-                if (response.Content.Headers.ContentLength > maxBytes)
-                {
-                    errors.Add($"{url}: {response.Content.Headers.ContentLength} bytes is more than the {maxBytes} allowed");
-                    continue;
-                }
-                await using var body = await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
-                using var copy = new MemoryStream();
-                var buffer = new byte[16384];
-                int read;
-                while ((read = await body.ReadAsync(buffer, cancellation).ConfigureAwait(false)) > 0)
-                {
-                    if (copy.Length + read > maxBytes)
-                    {
-                        throw new PackageException($"'{fileName}' from {url} is more than the {maxBytes} bytes allowed");
-                    }
-                    copy.Write(buffer, 0, read);
-                }
-                if (response.Content.Headers.ContentLength is long expected && expected != copy.Length)
-                {
-                    errors.Add($"{url}: truncated, {copy.Length} of {expected} bytes");
-                    continue;
-                }
-                return copy.ToArray();
+                return await attempt(url, cancellation).ConfigureAwait(false);
             }
-            catch (HttpRequestException e)
+            catch (Exception e) when (e is PackageException or HttpRequestException or IOException)
             {
-                errors.Add($"{url}: {e.Message}");
+                errors.Add($"{name}: {e.Message}");
+                if (errors.Count < roots.Count)
+                {
+                    PackageSystem.Warn($"'{fileName}' from the {name} refused, trying the other root: {e.Message}");
+                }
             }
-            catch (IOException e)
-            {
-                errors.Add($"{url}: {e.Message}");
-            }
-        }
-        if (allowMissing && errors.All(e => e.EndsWith("HTTP 404", StringComparison.Ordinal)))
-        {
-            return [];
         }
         throw new PackageException($"'{fileName}' could not be fetched: {string.Join("; ", errors)}");
+    }
+
+    /// <summary>One file from one URL; null for a 404 when <paramref name="allowMissing"/>. Errors name the URL.</summary>
+    public static async Task<byte[]?> GetAsync(string url, long maxBytes, bool allowMissing, CancellationToken cancellation)
+    {
+        try
+        {
+            using var response = await PackageSystem.Http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cancellation).ConfigureAwait(false);
+            if (response.StatusCode == HttpStatusCode.NotFound && allowMissing)
+            {
+                return null;
+            }
+            if (!response.IsSuccessStatusCode)
+            {
+                throw new PackageException($"{url}: HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+            }
+            if (response.Content.Headers.ContentLength > maxBytes)
+            {
+                throw new PackageException($"{url}: {response.Content.Headers.ContentLength} bytes is more than the {maxBytes} allowed");
+            }
+            await using var body = await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
+            using var copy = new MemoryStream();
+            var buffer = new byte[16384];
+            int read;
+            while ((read = await body.ReadAsync(buffer, cancellation).ConfigureAwait(false)) > 0)
+            {
+                if (copy.Length + read > maxBytes)
+                {
+                    throw new PackageException($"{url}: more than the {maxBytes} bytes allowed");
+                }
+                copy.Write(buffer, 0, read);
+            }
+            if (response.Content.Headers.ContentLength is long expected && expected != copy.Length)
+            {
+                throw new PackageException($"{url}: truncated, {copy.Length} of {expected} bytes");
+            }
+            return copy.ToArray();
+        }
+        catch (HttpRequestException e)
+        {
+            throw new PackageException($"{url}: {e.Message}");
+        }
+        catch (IOException e)
+        {
+            throw new PackageException($"{url}: {e.Message}");
+        }
     }
 }

@@ -36,7 +36,12 @@ public sealed class AssetBundle
 
     public IReadOnlyCollection<string> AssetNames => entries.Keys;
 
-    public static AssetBundle LoadFromFile(string path, uint crc = 0, ulong offset = 0)
+    /// <summary>
+    /// Reads the bundle at <paramref name="offset"/> of the file. With <paramref name="expectedSha256"/> the
+    /// whole file (the bytes before the offset too) is hashed while it is read, and a file that does not give
+    /// that hash is refused before any of it is parsed.
+    /// </summary>
+    public static AssetBundle LoadFromFile(string path, uint crc = 0, ulong offset = 0, string? expectedSha256 = null)
     {
         var name = Path.GetFileName(path);
         byte[] bytes;
@@ -52,9 +57,31 @@ public sealed class AssetBundle
             {
                 throw new AssetBundleException($"bundle '{name}': {length} bytes is too large");
             }
-            file.Position = (long)offset;
             bytes = new byte[length];
-            file.ReadExactly(bytes);
+            if (expectedSha256 is null)
+            {
+                file.Position = (long)offset;
+                file.ReadExactly(bytes);
+            }
+            else
+            {
+                using var sha = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+                var prefix = new byte[Math.Min((long)offset, 1 << 16)];
+                for (var left = (long)offset; left > 0;)
+                {
+                    var n = (int)Math.Min(left, prefix.Length);
+                    file.ReadExactly(prefix, 0, n);
+                    sha.AppendData(prefix, 0, n);
+                    left -= n;
+                }
+                file.ReadExactly(bytes);
+                sha.AppendData(bytes);
+                var actual = Convert.ToHexStringLower(sha.GetHashAndReset());
+                if (!actual.Equals(expectedSha256, StringComparison.OrdinalIgnoreCase))
+                {
+                    throw new AssetBundleException($"bundle '{name}': SHA-256 mismatch, expected {expectedSha256.ToLowerInvariant()} but the file gives {actual}", fileHashMismatch: true);
+                }
+            }
         }
         catch (IOException e)
         {
@@ -64,8 +91,13 @@ public sealed class AssetBundle
         {
             throw new AssetBundleException($"bundle '{name}' cannot be read: {e.Message}", e);
         }
-        return Parse(name, bytes, crc);
+        var bundle = Parse(name, bytes, crc);
+        bundle.FileSha256 = expectedSha256?.ToLowerInvariant();
+        return bundle;
     }
+
+    /// <summary>The file's SHA-256 when the load checked it; null when it was not asked to.</summary>
+    public string? FileSha256 { get; private set; }
 
     /// <summary>Reads the stream to its end through a buffer of <paramref name="readBufferSize"/> bytes; the caller keeps the stream.</summary>
     public static AssetBundle LoadFromStream(Stream stream, string name, uint crc = 0, int readBufferSize = 1024)
@@ -89,8 +121,8 @@ public sealed class AssetBundle
 
     public static AssetBundle LoadFromMemory(byte[] bytes, string name, uint crc = 0) => Parse(name, (byte[])bytes.Clone(), crc);
 
-    public static AssetBundleCreateRequest LoadFromFileAsync(string path, uint crc = 0, ulong offset = 0) =>
-        new(Path.GetFileName(path), Task.Run(() => LoadFromFile(path, crc, offset)));
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path, uint crc = 0, ulong offset = 0, string? expectedSha256 = null) =>
+        new(Path.GetFileName(path), Task.Run(() => LoadFromFile(path, crc, offset, expectedSha256)));
 
     public static AssetBundleCreateRequest LoadFromStreamAsync(Stream stream, string name, uint crc = 0, int readBufferSize = 1024) =>
         new(name, Task.Run(() => LoadFromStream(stream, name, crc, readBufferSize)));

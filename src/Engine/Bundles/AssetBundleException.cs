@@ -12,4 +12,13 @@ public sealed class AssetBundleException : Exception
         : base(message, inner)
     {
     }
+
+    public AssetBundleException(string message, bool fileHashMismatch)
+        : base(message)
+    {
+        FileHashMismatch = fileHashMismatch;
+    }
+
+    /// <summary>The file's SHA-256 is not the expected one: the bytes on disk are not the ones published.</summary>
+    public bool FileHashMismatch { get; }
 }

@@ -275,6 +275,7 @@ public sealed class EngineLoop : IDisposable
         }
         quitDone = true;
         Application.RaiseQuitting();
+        WebRequest.AbortAll();
         Scene.NotifyQuit();
         Scene.DestroyAll();
         Preferences.Save();

@@ -15,6 +15,9 @@ public sealed class WebRequest : YieldInstruction, IDisposable
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
 
+    // Requests in flight, so a quit can end them at once instead of leaving them to finish behind the exit.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<WebRequest, byte> Live = new();
+
     private readonly Dictionary<string, string> headers = [];
     private readonly byte[]? body;
     private CancellationTokenSource? cancel;
@@ -120,6 +123,7 @@ public sealed class WebRequest : YieldInstruction, IDisposable
             cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
         }
         var token = cancel.Token;
+        Live[this] = 0;
         _ = Task.Run(async () =>
         {
             Outcome outcome;
@@ -131,9 +135,22 @@ public sealed class WebRequest : YieldInstruction, IDisposable
             {
                 outcome = Outcome.Failed(WebRequestResult.ConnectionError, e.Message);
             }
+            finally
+            {
+                Live.TryRemove(this, out _);
+            }
             loop.Post(() => Finish(outcome));
         }, CancellationToken.None);
         return this;
+    }
+
+    /// <summary>Aborts every request in flight (the application is quitting).</summary>
+    internal static void AbortAll()
+    {
+        foreach (var request in Live.Keys)
+        {
+            request.Abort();
+        }
     }
 
     public void Abort()

@@ -79,7 +79,7 @@ public sealed class BuildCommand : ICliCommand
         return command;
     }
 
-    private static ECDsa? LoadKey(string path, BuildSettings settings, TextWriter writer)
+    internal static ECDsa? LoadKey(string path, BuildSettings settings, TextWriter writer)
     {
         if (!File.Exists(path))
         {

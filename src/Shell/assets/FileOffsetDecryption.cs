@@ -15,10 +15,10 @@ public class FileOffsetDecryption : IDecryptionServices
     public static ulong GetFileOffset() => Key;
 
     public DecryptResult LoadAssetBundle(DecryptFileInfo fileInfo) =>
-        new() { Result = AssetBundle.LoadFromFile(fileInfo.FileLoadPath, fileInfo.FileLoadCrc, GetFileOffset()) };
+        new() { Result = AssetBundle.LoadFromFile(fileInfo.FileLoadPath, fileInfo.FileLoadCrc, GetFileOffset(), fileInfo.FileHash) };
 
     public DecryptResult LoadAssetBundleAsync(DecryptFileInfo fileInfo) =>
-        new() { CreateRequest = AssetBundle.LoadFromFileAsync(fileInfo.FileLoadPath, fileInfo.FileLoadCrc, GetFileOffset()) };
+        new() { CreateRequest = AssetBundle.LoadFromFileAsync(fileInfo.FileLoadPath, fileInfo.FileLoadCrc, GetFileOffset(), fileInfo.FileHash) };
 
     // A bundle that does not open at its offset has nothing else to try: it stays unloaded.
     public DecryptResult LoadAssetBundleFallback(DecryptFileInfo fileInfo) => new();

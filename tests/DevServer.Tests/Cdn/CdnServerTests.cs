@@ -27,7 +27,7 @@ public sealed class CdnServerTests : IAsyncLifetime
         Directory.Delete(folder, true);
     }
 
-    private Task<HttpResponseMessage> Get(CdnRoot root, string path, string? range = null, string? ifNoneMatch = null)
+    private Task<HttpResponseMessage> Get(CdnRoot root, string path, string? range = null, string? ifNoneMatch = null, bool streamed = false)
     {
         var request = new HttpRequestMessage(HttpMethod.Get, $"{root.Url}/{path}");
         if (range is not null)
@@ -38,7 +38,7 @@ public sealed class CdnServerTests : IAsyncLifetime
         {
             request.Headers.TryAddWithoutValidation("If-None-Match", ifNoneMatch);
         }
-        return http.SendAsync(request);
+        return http.SendAsync(request, streamed ? HttpCompletionOption.ResponseHeadersRead : HttpCompletionOption.ResponseContentRead);
     }
 
     [Theory]
@@ -116,11 +116,40 @@ public sealed class CdnServerTests : IAsyncLifetime
             Assert.Equal(1, got.Zip(body).Count(p => p.First != p.Second));
         }
         server.Main.Faults = CdnFaults.Parse("drop-after=3000");
-        await Assert.ThrowsAnyAsync<HttpRequestException>(async () =>
+        using (var r = await Get(server.Main, "a.bundle", streamed: true))
         {
-            using var r = await Get(server.Main, "a.bundle");
-            await r.Content.ReadAsByteArrayAsync();
-        });
+            // The first 3000 bytes arrive, then the connection ends short of the announced length.
+            await using var stream = await r.Content.ReadAsStreamAsync();
+            var got = new MemoryStream();
+            var buffer = new byte[1024];
+            var e = await Record.ExceptionAsync(async () =>
+            {
+                int n;
+                while ((n = await stream.ReadAsync(buffer)) > 0)
+                {
+                    got.Write(buffer, 0, n);
+                }
+            });
+            Assert.IsAssignableFrom<IOException>(e);
+            Assert.Equal(body[..3000], got.ToArray());
+        }
+    }
+
+    [Fact]
+    public async Task Stall_after_sends_the_first_bytes_then_nothing_while_the_connection_stays_open()
+    {
+        server.Main.Faults = CdnFaults.Parse("stall-after=2000");
+        using var r = await Get(server.Main, "a.bundle", streamed: true);
+        await using var stream = await r.Content.ReadAsStreamAsync();
+        var buffer = new byte[4096];
+        var got = 0;
+        while (got < 2000)
+        {
+            got += await stream.ReadAsync(buffer.AsMemory(got));
+        }
+        using var wait = new CancellationTokenSource(TimeSpan.FromMilliseconds(500));
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(async () => got += await stream.ReadAsync(buffer, wait.Token));
+        Assert.Equal(2000, got);
     }
 
     [Fact]
@@ -156,6 +185,7 @@ public sealed class CdnServerTests : IAsyncLifetime
     [InlineData("none", "none")]
     [InlineData("down;latency=5", "down;latency=5")]
     [InlineData(" 404 = a , b ; corrupt=c ", "404=a,b;corrupt=c")]
+    [InlineData("drop-after=10;stall-after=20", "drop-after=10;stall-after=20")]
     [InlineData("down;up", "none")]
     public void Fault_text_round_trips(string text, string expected) => Assert.Equal(expected, CdnFaults.Parse(text).ToString());
 

@@ -79,7 +79,8 @@ public sealed class DownloadFaultTests
 
         Assert.True(d.Status == OperationStatus.Succeeded, d.Error);
         var resumed = f.Server.Fallback.Requests.Single(r => r.Path.EndsWith(big.FileName, StringComparison.Ordinal));
-        Assert.StartsWith("bytes=", resumed.Range);
+        // The main root sent exactly its 200,000 bytes before dropping: the resume starts there.
+        Assert.Equal("bytes=200000-", resumed.Range);
         Assert.Equal(206, resumed.Status);
         Assert.Equal(records.Select(r => r.CurrentDownloadBytes).Order(), records.Select(r => r.CurrentDownloadBytes));
         Assert.Equal(d.TotalDownloadBytes, records[^1].CurrentDownloadBytes);
@@ -116,19 +117,52 @@ public sealed class DownloadFaultTests
     }
 
     [Fact]
-    public async Task The_watchdog_abandons_a_silent_request_and_the_fallback_serves_it()
+    public async Task A_request_without_a_first_byte_is_abandoned_after_its_own_time_out_and_the_fallback_serves_it()
     {
         var clock = new FakeTimeProvider();
         await using var f = await PackageFixture.CreateAsync(clock: clock);
-        var art = f.CreateUpdatedHost("GameArt", cacheExtra: p => p.AddParameter("DOWNLOAD_WATCH_DOG_TIME", 1));
+        var art = f.CreateUpdatedHost("GameArt", cacheExtra: p => p.AddParameter("DOWNLOAD_WATCH_DOG_TIME", 1).AddParameter("DOWNLOAD_FIRST_BYTE_TIME", 2));
         f.Server.Main.Faults = CdnFaults.Parse("latency=8000");
         var d = art.CreateResourceDownloader(["first"], 4, 1);
         d.BeginDownload();
         var waited = Pump.Until(d, clock, TimeSpan.FromMilliseconds(20));
         Assert.True(d.Status == OperationStatus.Succeeded, d.Error);
-        // The main root stays silent for 8 s; the watchdog gives up on it after 1 s without a byte.
-        Assert.True(waited >= TimeSpan.FromSeconds(1) && waited < TimeSpan.FromSeconds(8), $"done after {waited}");
+        // The main root stays silent for 8 s; its wait for a first byte ends after 2 s.
+        Assert.True(waited >= TimeSpan.FromSeconds(2) && waited < TimeSpan.FromSeconds(8), $"done after {waited}");
         Assert.NotEmpty(f.Server.Fallback.Requests);
+    }
+
+    [Fact]
+    public async Task A_link_with_a_long_wait_for_the_first_byte_downloads_under_a_short_watchdog()
+    {
+        var clock = new FakeTimeProvider();
+        await using var f = await PackageFixture.CreateAsync(clock: clock);
+        var art = f.CreateUpdatedHost("GameArt", cacheExtra: p => p.AddParameter("DOWNLOAD_WATCH_DOG_TIME", 1));
+        f.Server.Main.Faults = CdnFaults.Parse("latency=4000");
+        f.Server.Fallback.Faults = CdnFaults.Parse("latency=4000");
+        var d = art.CreateResourceDownloader(["first"], 4, 0);
+        d.BeginDownload();
+        var waited = Pump.Until(d, clock, TimeSpan.FromMilliseconds(20));
+        Assert.True(d.Status == OperationStatus.Succeeded, d.Error);
+        Assert.True(waited >= TimeSpan.FromSeconds(4), $"done after {waited}");
+    }
+
+    [Fact]
+    public async Task The_watchdog_abandons_a_request_that_falls_silent_after_its_first_bytes()
+    {
+        var clock = new FakeTimeProvider();
+        await using var f = await PackageFixture.CreateAsync(c => File.WriteAllBytes(Path.Combine(c, "raw/big.bin"), RandomNumberGenerator.GetBytes(400_000)), clock: clock);
+        var raw = f.CreateUpdatedHost("GameRaw", cacheExtra: p => p.AddParameter("DOWNLOAD_WATCH_DOG_TIME", 1));
+        var big = raw.ActiveManifest!.Bundles.Single(b => b.BundleName == "raw/big.bin");
+        f.Server.Main.Faults = CdnFaults.Parse("stall-after=100000");
+        f.Server.Fallback.Faults = CdnFaults.Parse("stall-after=100000");
+        var d = raw.CreateResourceDownloader(4, 1);
+        d.BeginDownload();
+        var waited = Pump.Until(d, clock, TimeSpan.FromMilliseconds(20));
+        Assert.Equal(OperationStatus.Failed, d.Status);
+        Assert.Contains(big.FileName, d.Error);
+        Assert.Contains("no data for 1 s (watchdog)", d.Error);
+        Assert.True(waited < TimeSpan.FromSeconds(10), $"done after {waited}");
     }
 
     [Fact]
