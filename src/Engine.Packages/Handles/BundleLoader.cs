@@ -220,7 +220,7 @@ internal sealed class BundleLoader
                 {
                     return;
                 }
-                var matched = hashing.IsCompletedSuccessfully && hashing.GetAwaiter().GetResult();
+                var matched = hashing.IsCompletedSuccessfully && FinishedTask.Result(hashing);
                 if (hashing.IsFaulted)
                 {
                     Error = hashing.Exception!.InnerException!.Message;

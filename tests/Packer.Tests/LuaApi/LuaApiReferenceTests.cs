@@ -26,7 +26,7 @@ public sealed class LuaApiReferenceTests
     }
 
     [Fact]
-    public void TheCommittedReferenceMatchesTheGamesBinding()
+    public void The_committed_reference_matches_the_games_binding()
     {
         var expected = LuaApiReference.Write(GameAssembly());
         var path = Path.Combine(Repository(), "docs", "lua-api.md");
@@ -58,7 +58,7 @@ public sealed class LuaApiReferenceTests
     }
 
     [Fact]
-    public void AnAssemblyWithoutABindingIsAClearError()
+    public void An_assembly_without_a_binding_is_a_clear_error()
     {
         var e = Assert.Throws<InvalidDataException>(() => LuaApiReference.Write(typeof(LuaApiReference).Assembly.Location));
         Assert.Contains("no LuaBinderWrapper.LuaApiReference", e.Message, StringComparison.Ordinal);
