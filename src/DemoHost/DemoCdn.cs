@@ -168,8 +168,10 @@ public sealed class DemoCdn : IAsyncDisposable
             File.Copy(Path.Combine(tree, PackageBuilder.InitVersionResource), Path.Combine(resourcesPath, PackageBuilder.InitVersionResource), overwrite: true);
         }
         PointSettingsAt(resourcesPath, MainRoot, FallbackRoot);
-        AssetPackageManager.BuiltinRootOverride = BuiltinRoot;
     }
+
+    /// <summary>Points the running shell at the built-in package copies packed here; every run of the player needs it anew.</summary>
+    public void UseInRun() => AssetPackageManager.BuiltinRootOverride = BuiltinRoot;
 
     private string Version(string package) => File.ReadAllText(Path.Combine(tree!, package, package + ".version")).Trim();
 

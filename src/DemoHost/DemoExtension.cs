@@ -10,9 +10,15 @@ namespace DemoHost;
 /// </summary>
 public sealed class DemoExtension(DemoStartup? services, DemoOptions demo) : IPlayerExtension
 {
-    public EngineOptions Configure(EngineOptions options) => services is null
-        ? options
-        : options with { Platform = services.Platform, PersistentDataPath = services.DataDir, ResourcesPath = services.ResourcesPath };
+    public EngineOptions Configure(EngineOptions options)
+    {
+        if (services is null)
+        {
+            return options;
+        }
+        services.UseInRun();
+        return options with { Platform = services.Platform, PersistentDataPath = services.DataDir, ResourcesPath = services.ResourcesPath };
+    }
 
     public void Open(EngineLoop loop, string scene)
     {

@@ -30,6 +30,9 @@ public sealed class DemoStartup : IDisposable
 
     public string ResourcesPath => service.ResourcesPath;
 
+    /// <summary>What the services change in a run of the shell; called at the start of every run.</summary>
+    public void UseInRun() => cdn.UseInRun();
+
     public static DemoStartup? Start(PlayerOptions options, DemoOptions demo)
     {
         if (options.Scene is not null || demo.Sandbox is not null)

@@ -8,7 +8,7 @@ namespace Player;
 /// </summary>
 public interface IPlayerExtension
 {
-    /// <summary>The engine options to start with, given the player's own.</summary>
+    /// <summary>The engine options to start with, given the player's own; called once per run, with the run's shell already made.</summary>
     EngineOptions Configure(EngineOptions options);
 
     /// <summary>Opens the content once the loop is up; the player alone loads <paramref name="scene"/>.</summary>

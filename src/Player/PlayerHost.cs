@@ -38,6 +38,24 @@ public sealed class PlayerHost
     /// <summary>Runs the player with what a host adds around it; returns the process exit code.</summary>
     public static int Run(PlayerOptions options, IPlayerExtension? extension)
     {
+        // A restart of the game ends this run through the quit sequence and starts a fresh one in this
+        // process: a new shell runtime and engine loop, so nothing of the old run carries over.
+        while (true)
+        {
+            var restart = false;
+            var code = RunOnce(options, extension, () => restart = true);
+            if (!restart)
+            {
+                return code;
+            }
+            EngineLog.Info("restarting the player in place");
+        }
+    }
+
+    private static int RunOnce(PlayerOptions options, IPlayerExtension? extension, Action requestRestart)
+    {
+        // The shell's state lives exactly as long as this run; the loop, made later, ends first.
+        using var runtime = new ShellRuntime();
 #pragma warning disable RS0030 // the composition root: the one place that makes the random source
         var random = new Random();
 #pragma warning restore RS0030
@@ -89,8 +107,7 @@ public sealed class PlayerHost
         }
         Engine.UI.Font.Default ??= new Engine.UI.Font("UI", LatinFontPath, FontPath);
         using var loop = new EngineLoop(platform, clock, engineOptions);
-        // A restart of the game starts this program again with the same arguments.
-        PlatformFeature.Use(new DesktopPlatformFeature(DesktopPlatformFeature.StartProcess));
+        PlatformFeature.Use(new DesktopPlatformFeature(requestRestart));
         EngineLog.Info($"player {CSVersion.Version} on {Application.Platform} ({(options.Headless ? "headless" : "window")}), data folder '{Application.PersistentDataPath}'");
         Screen.TargetFrameRate = options.Fps;
         var scene = options.Scene ?? FirstScene;

@@ -56,6 +56,6 @@ public static class SystemInfo
         };
     }
 
-    /// <summary>Forgets a device language set by a test.</summary>
-    public static void ResetLanguage() => language = null;
+    /// <summary>A new engine loop is a fresh device: a language set for the last one is forgotten.</summary>
+    internal static void Reset() => language = null;
 }

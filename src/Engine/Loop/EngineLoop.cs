@@ -36,6 +36,7 @@ public sealed class EngineLoop : IDisposable
         mainThreadId = Environment.CurrentManagedThreadId;
         Time.Reset();
         Screen.Reset();
+        SystemInfo.Reset();
         Input.Reset();
         Scene = new SceneGraph();
         Current = this;

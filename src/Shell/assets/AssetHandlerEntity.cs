@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Packages;
+using Game.Logic;
 
 namespace Game.Asset;
 
@@ -7,7 +8,6 @@ namespace Game.Asset;
 public class AssetHandlerEntity
 {
     public const int c_MaxPoolSize = 512;
-    private static readonly Queue<AssetHandlerEntity> Pool = new();
 
     public AssetHandle? assetHandle;
     public int refCount;
@@ -17,11 +17,11 @@ public class AssetHandlerEntity
     public bool complete;
     public BundleAsset? asset;
 
-    internal static int PooledCount => Pool.Count;
+    internal static int PooledCount => S.Pool.Count;
 
     public static AssetHandlerEntity Get(float holdTime, Action<BundleAsset?>? callback)
     {
-        var entity = Pool.Count > 0 ? Pool.Dequeue() : new AssetHandlerEntity();
+        var entity = S.Pool.Count > 0 ? S.Pool.Dequeue() : new AssetHandlerEntity();
         entity.holdTime = holdTime;
         if (callback is not null)
         {
@@ -39,9 +39,9 @@ public class AssetHandlerEntity
         entity.callbacks.Clear();
         entity.complete = false;
         entity.asset = null;
-        if (Pool.Count < c_MaxPoolSize)
+        if (S.Pool.Count < c_MaxPoolSize)
         {
-            Pool.Enqueue(entity);
+            S.Pool.Enqueue(entity);
         }
     }
 
@@ -55,5 +55,10 @@ public class AssetHandlerEntity
         return ignoreTime || releaseTime <= now;
     }
 
-    internal static void ClearPool() => Pool.Clear();
+    private static State S => ShellRuntime.Current.Get<State>();
+
+    private sealed class State
+    {
+        public readonly Queue<AssetHandlerEntity> Pool = new();
+    }
 }

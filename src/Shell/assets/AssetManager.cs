@@ -9,25 +9,23 @@ namespace Game.Asset;
 /// </summary>
 public class AssetManager
 {
-    private const int SubObjectHoldTime = 10;
+    private static State S => ShellRuntime.Current.Get<State>();
 
-    private static AssetManager? instance;
-    private static GameContext? ctx;
-    private static bool sUseLocalRes;
+    private const int SubObjectHoldTime = 10;
 
     private AssetManager()
     {
-        ctx = GameContext.GetInstance();
+        S.ctx = GameContext.GetInstance();
     }
 
     /// <summary>Use local resources: handed to the package manager as its editor-resources flag.</summary>
     public static bool UseLocalRes
     {
-        get => sUseLocalRes;
-        set => sUseLocalRes = value;
+        get => S.sUseLocalRes;
+        set => S.sUseLocalRes = value;
     }
 
-    public static AssetManager GetInstance() => instance ??= new AssetManager();
+    public static AssetManager GetInstance() => S.instance ??= new AssetManager();
 
     // loadMode is accepted for the game's code and has no meaning here.
     public void GetSceneObject(string path, int holdTime, Action<BundleAsset?>? callback, int priority = 0, int loadMode = 0) =>
@@ -102,7 +100,14 @@ public class AssetManager
         return (folder.Length > 0 ? folder + "/" + bare : bare).Replace('/', '_').Replace('\\', '_');
     }
 
-    private static bool IsEditor => (ctx ?? GameContext.GetInstance()).Editor;
+    private static bool IsEditor => (S.ctx ?? GameContext.GetInstance()).Editor;
 
     private static string EditorDataPath(string path) => Application.DataPath + "/../../data/" + path;
+
+    private sealed class State
+    {
+        public AssetManager? instance;
+        public GameContext? ctx;
+        public bool sUseLocalRes;
+    }
 }

@@ -6,17 +6,14 @@ namespace Game.Asset;
 // The cache of loaded assets behind the asset facade: counted users, hold times, a periodic release pass.
 public static partial class AssetPackageManager
 {
-    private static readonly Dictionary<string, AssetHandlerEntity> _assetHandlerDic = new(StringComparer.Ordinal);
-    private static readonly List<string> _tempRemoveList = [];
-
-    internal static int CachedCount => _assetHandlerDic.Count;
+    internal static int CachedCount => S._assetHandlerDic.Count;
 
     /// <summary>Loads the asset at path into the cache, or joins its running load, or hands over the cached asset at once.</summary>
     public static void LoadAssetAsync<T>(string path, int holdTime, Action<T?>? callback, int priority)
         where T : BundleAsset
     {
         Action<BundleAsset?>? waiter = callback is null ? null : a => callback(a as T);
-        if (_assetHandlerDic.TryGetValue(path, out var cached))
+        if (S._assetHandlerDic.TryGetValue(path, out var cached))
         {
             if (waiter is null)
             {
@@ -35,18 +32,18 @@ public static partial class AssetPackageManager
         var handle = DefaultPackage().LoadAssetAsync<T>(path, (uint)Math.Max(0, priority));
         var entity = AssetHandlerEntity.Get(holdTime, waiter);
         entity.assetHandle = handle;
-        _assetHandlerDic[path] = entity;
+        S._assetHandlerDic[path] = entity;
         handle.Completed += h => Complete(path, entity, h);
     }
 
     public static T? LoadAssetSync<T>(string path, int holdTime)
         where T : BundleAsset
     {
-        if (!_assetHandlerDic.TryGetValue(path, out var entity))
+        if (!S._assetHandlerDic.TryGetValue(path, out var entity))
         {
             entity = AssetHandlerEntity.Get(holdTime, null);
             entity.assetHandle = DefaultPackage().LoadAssetAsync<T>(path);
-            _assetHandlerDic[path] = entity;
+            S._assetHandlerDic[path] = entity;
         }
         if (!entity.complete && entity.assetHandle is { } handle)
         {
@@ -61,7 +58,7 @@ public static partial class AssetPackageManager
 
     public static void IncreaseReferenceCount(string path)
     {
-        if (_assetHandlerDic.TryGetValue(path, out var entity))
+        if (S._assetHandlerDic.TryGetValue(path, out var entity))
         {
             entity.refCount++;
         }
@@ -69,7 +66,7 @@ public static partial class AssetPackageManager
 
     public static void DecreaseReferenceCount(string path)
     {
-        if (!_assetHandlerDic.TryGetValue(path, out var entity))
+        if (!S._assetHandlerDic.TryGetValue(path, out var entity))
         {
             EngineLog.Error("删除 " + path + " 引用计数错误!");
             return;
@@ -86,20 +83,20 @@ public static partial class AssetPackageManager
     public static void UpdateCheckRelease(bool ignoreTime, bool callResourcesUnload)
     {
         var now = Time.UnscaledTime;
-        foreach (var (key, entity) in _assetHandlerDic)
+        foreach (var (key, entity) in S._assetHandlerDic)
         {
             if (entity.CanRelease(ignoreTime, now))
             {
-                _tempRemoveList.Add(key);
+                S._tempRemoveList.Add(key);
                 entity.assetHandle?.Release();
                 AssetHandlerEntity.ReleasePooled(entity);
             }
         }
-        foreach (var key in _tempRemoveList)
+        foreach (var key in S._tempRemoveList)
         {
-            _assetHandlerDic.Remove(key);
+            S._assetHandlerDic.Remove(key);
         }
-        _tempRemoveList.Clear();
+        S._tempRemoveList.Clear();
         if (callResourcesUnload && PackageSystem.IsInitialized && PackageSystem.TryGetPackage(PackageNameType.Art) is { InitializeStatus: OperationStatus.Succeeded } art)
         {
             art.UnloadUnusedAssetsAsync(UnloadLoops);
@@ -112,7 +109,7 @@ public static partial class AssetPackageManager
     {
         var now = Time.UnscaledTime;
         var snapshot = new AssetHandlerEntitySnapshot();
-        snapshot.Entities.AddRange(_assetHandlerDic
+        snapshot.Entities.AddRange(S._assetHandlerDic
             .Select(kv => new AssetHandlerEntityData
             {
                 Key = kv.Key,
@@ -158,11 +155,4 @@ public static partial class AssetPackageManager
         PackageSystem.IsInitialized && PackageSystem.DefaultPackage is { } package
             ? package
             : throw new InvalidOperationException("the asset packages are not initialised: no default package to load from");
-
-    private static void ClearCache()
-    {
-        _assetHandlerDic.Clear();
-        _tempRemoveList.Clear();
-        AssetHandlerEntity.ClearPool();
-    }
 }

@@ -22,27 +22,27 @@ public static partial class AssetPackageManager
     private const int UnloadLoops = 10;
     private const string FirstTag = "first";
 
-    public static int downloadingMaxNum = 10;
-    public static int failedTryAgain = 1;
-    public static int downloadtimeout = 3;
-    public static string remoteUrl = "";
+    public static int downloadingMaxNum { get => S.downloadingMaxNum; set => S.downloadingMaxNum = value; }
 
-    private static PackageManifest? artPackageManifest;
-    private static PackageManifest? rawPackageManifest;
-    private static CacheFileSystem? defaultCacheFileSystem;
-    private static IDisposable? releasePass;
+    public static int failedTryAgain { get => S.failedTryAgain; set => S.failedTryAgain = value; }
+
+    public static int downloadtimeout { get => S.downloadtimeout; set => S.downloadtimeout = value; }
+
+    public static string remoteUrl { get => S.remoteUrl; set => S.remoteUrl = value; }
 
     /// <summary>True once <see cref="Initialize"/> created the content packages.</summary>
     public static bool IsInitialized => PackageSystem.IsInitialized && PackageSystem.ContainsPackage(PackageNameType.Art);
 
     /// <summary>Where editor simulation reads loose content from; only used inside the editor.</summary>
-    public static string EditorContentRoot { get; set; } = "";
+    public static string EditorContentRoot { get => S.EditorContentRoot; set => S.EditorContentRoot = value; }
 
     /// <summary>The package system's whole setup, replacing the one made from the application's folders and build settings (tests).</summary>
-    public static PackageSystemOptions? SystemOptions { get; set; }
+    public static PackageSystemOptions? SystemOptions { get => S.SystemOptions; set => S.SystemOptions = value; }
 
     /// <summary>Folder of the built-in package copies when they are not the application's own (the demo packs them into its data folder).</summary>
-    public static string? BuiltinRootOverride { get; set; }
+    public static string? BuiltinRootOverride { get => S.BuiltinRootOverride; set => S.BuiltinRootOverride = value; }
+
+    private static State S => ShellRuntime.Current.Get<State>();
 
     public static void InitFirstPackage(bool editorRes, bool simulateBuild, string? remoteUrl1, string? remoteUrl2, Action<ContentPackage> callback)
     {
@@ -396,11 +396,11 @@ public static partial class AssetPackageManager
 
     public static string GetRawFileRemoteName(string address)
     {
-        if (rawPackageManifest is null && !TryFetchManifest(PackageNameType.Raw, out rawPackageManifest, out _))
+        if (S.rawPackageManifest is null && !TryFetchManifest(PackageNameType.Raw, out S.rawPackageManifest, out _))
         {
             return "";
         }
-        return rawPackageManifest?.FindAsset(address)?.MainBundle.FileName ?? "";
+        return S.rawPackageManifest?.FindAsset(address)?.MainBundle.FileName ?? "";
     }
 
     public static bool IsRemoteFile(string path) => Package(PackageNameType.Raw).IsNeedDownloadFromRemote(path);
@@ -408,16 +408,16 @@ public static partial class AssetPackageManager
     /// <summary>Cache path of the bundle holding the art asset (the file need not exist yet); "" when unknown.</summary>
     public static string GetArtBundlePath(string assetPath)
     {
-        if (artPackageManifest is null && !TryFetchManifest(PackageNameType.Art, out artPackageManifest, out defaultCacheFileSystem))
+        if (S.artPackageManifest is null && !TryFetchManifest(PackageNameType.Art, out S.artPackageManifest, out S.defaultCacheFileSystem))
         {
             return "";
         }
-        if (defaultCacheFileSystem is null || artPackageManifest?.FindAsset(assetPath) is not { } asset)
+        if (S.defaultCacheFileSystem is null || S.artPackageManifest?.FindAsset(assetPath) is not { } asset)
         {
             EngineLog.Info("获取文件 " + assetPath + " 的物理路径失败");
             return "";
         }
-        return defaultCacheFileSystem.GetCachedFilePath(asset.MainBundle);
+        return S.defaultCacheFileSystem.GetCachedFilePath(asset.MainBundle);
     }
 
     /// <summary>Asks every package to drop the bundles nobody holds.</summary>
@@ -434,20 +434,6 @@ public static partial class AssetPackageManager
                 package.UnloadUnusedAssetsAsync(UnloadLoops);
             }
         }
-    }
-
-    /// <summary>Forgets every package and the cache (tests).</summary>
-    internal static void ResetForTests()
-    {
-        releasePass?.Dispose();
-        releasePass = null;
-        artPackageManifest = null;
-        rawPackageManifest = null;
-        defaultCacheFileSystem = null;
-        remoteUrl = "";
-        ClearCache();
-        AutoReleaseManager.ResetForTests();
-        PackageSystem.Destroy();
     }
 
     private static void InitializeSystem()
@@ -482,11 +468,11 @@ public static partial class AssetPackageManager
 
     private static void StartReleasePass()
     {
-        if (releasePass is not null || EngineLoop.Current is not { } loop)
+        if (S.releasePass is not null || EngineLoop.Current is not { } loop)
         {
             return;
         }
-        releasePass = Observable.Interval(TimeSpan.FromSeconds(1), loop.TimeProvider).Subscribe(_ => UpdateCheckRelease(false, false));
+        S.releasePass = Observable.Interval(TimeSpan.FromSeconds(1), loop.TimeProvider).Subscribe(_ => UpdateCheckRelease(false, false));
     }
 
     private static ContentPackage GetOrCreate(string name) => PackageSystem.TryGetPackage(name) ?? PackageSystem.CreatePackage(name);
@@ -525,6 +511,32 @@ public static partial class AssetPackageManager
             manifest = null;
             cache = null;
             return false;
+        }
+    }
+
+    /// <summary>The run's package setup and asset cache; the package system closes with the run.</summary>
+    private sealed class State : IDisposable
+    {
+        public readonly Dictionary<string, AssetHandlerEntity> _assetHandlerDic = new(StringComparer.Ordinal);
+        public readonly List<string> _tempRemoveList = [];
+        public int downloadingMaxNum = 10;
+        public int failedTryAgain = 1;
+        public int downloadtimeout = 3;
+        public string remoteUrl = "";
+        public PackageManifest? artPackageManifest;
+        public PackageManifest? rawPackageManifest;
+        public CacheFileSystem? defaultCacheFileSystem;
+        public IDisposable? releasePass;
+        public string EditorContentRoot = "";
+        public PackageSystemOptions? SystemOptions;
+        public string? BuiltinRootOverride;
+
+        public void Dispose()
+        {
+            releasePass?.Dispose();
+            releasePass = null;
+            _assetHandlerDic.Clear();
+            PackageSystem.Destroy();
         }
     }
 }

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Logic;
 
 namespace Game.Asset;
 
@@ -8,8 +9,9 @@ namespace Game.Asset;
 /// </summary>
 public class AutoReleaseManager : Behaviour
 {
+    private static State S => ShellRuntime.Current.Get<State>();
+
     private const string ObjectName = "AutoReleaseManager";
-    private static AutoReleaseManager? instance;
 
     private readonly Queue<IAutoReleaser> allQueue = new();
     private readonly HashSet<IAutoReleaser> allSet = [];
@@ -18,18 +20,15 @@ public class AutoReleaseManager : Behaviour
 
     public static AutoReleaseManager GetInstance()
     {
-        if (instance is { IsDestroyed: false })
+        if (S.instance is { IsDestroyed: false })
         {
-            return instance;
+            return S.instance;
         }
         var go = new SceneObject(ObjectName);
         go.MarkSurviveSceneLoad();
-        instance = go.AddComponent<AutoReleaseManager>();
-        return instance;
+        S.instance = go.AddComponent<AutoReleaseManager>();
+        return S.instance;
     }
-
-    /// <summary>Forgets the instance of a finished engine loop (tests).</summary>
-    internal static void ResetForTests() => instance = null;
 
     public void Add(IAutoReleaser item)
     {
@@ -67,5 +66,10 @@ public class AutoReleaseManager : Behaviour
                 allQueue.Enqueue(item);
             }
         }
+    }
+
+    private sealed class State
+    {
+        public AutoReleaseManager? instance;
     }
 }

@@ -1,3 +1,5 @@
+using Game.Logic;
+
 namespace Game.Asset;
 
 /// <summary>
@@ -6,13 +8,15 @@ namespace Game.Asset;
 /// </summary>
 public class BundleStream : FileStream
 {
+    private static State S => ShellRuntime.Current.Get<State>();
+
     public BundleStream(string path, FileMode mode, FileAccess access, FileShare share, int bufferSize)
         : base(path, mode, access, share, bufferSize)
     {
     }
 
     /// <summary>The one-byte key shared with the packer; set from the build settings at start.</summary>
-    public static byte KEY { get; set; }
+    public static byte KEY { get => S.KEY; set => S.KEY = value; }
 
     public override int Read(byte[] array, int offset, int count)
     {
@@ -70,5 +74,10 @@ public class BundleStream : FileStream
         {
             placed[i] ^= key;
         }
+    }
+
+    private sealed class State
+    {
+        public byte KEY;
     }
 }

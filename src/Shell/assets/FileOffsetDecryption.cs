@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Packages;
+using Game.Logic;
 
 namespace Game.Asset;
 
@@ -9,8 +10,10 @@ namespace Game.Asset;
 /// </summary>
 public class FileOffsetDecryption : IDecryptionServices
 {
+    private static State S => ShellRuntime.Current.Get<State>();
+
     /// <summary>Filler length shared with the packer; set from the build settings at start.</summary>
-    public static uint Key { get; set; }
+    public static uint Key { get => S.Key; set => S.Key = value; }
 
     public static ulong GetFileOffset() => Key;
 
@@ -28,4 +31,9 @@ public class FileOffsetDecryption : IDecryptionServices
 
     public string ReadFileText(DecryptFileInfo fileInfo) =>
         throw new NotImplementedException($"offset-scheme bundle '{fileInfo.BundleName}' cannot be read as text");
+
+    private sealed class State
+    {
+        public uint Key;
+    }
 }

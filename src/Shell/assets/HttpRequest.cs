@@ -12,7 +12,7 @@ namespace Game.Logic;
 /// </summary>
 public sealed class HttpRequest
 {
-    private static TimeProvider? watchdogTime;
+    private static State S => ShellRuntime.Current.Get<State>();
 
     private readonly GameContext ctx;
     private readonly LoaderManager? assetMgr;
@@ -36,8 +36,8 @@ public sealed class HttpRequest
     [System.Diagnostics.CodeAnalysis.AllowNull]
     public static TimeProvider WatchdogTime
     {
-        get => watchdogTime ?? ShellClock.RealTime;
-        set => watchdogTime = value;
+        get => S.WatchdogTime ?? ShellClock.RealTime;
+        set => S.WatchdogTime = value;
     }
 
     public void Download()
@@ -189,5 +189,10 @@ public sealed class HttpRequest
         watchGeneration++;
         checkTask?.Dispose();
         checkTask = null;
+    }
+
+    private sealed class State
+    {
+        public TimeProvider? WatchdogTime;
     }
 }

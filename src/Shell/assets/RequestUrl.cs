@@ -5,9 +5,7 @@ namespace Game.Logic;
 /// <summary>The URL of one attempt: plain http on exactly the third attempt of an https URL, and the cache-busting suffix.</summary>
 internal static class RequestUrl
 {
-    private static Regex? pattern;
-
-    private static Regex Pattern => pattern ??= new Regex("^https", RegexOptions.IgnoreCase);
+    private static readonly Regex Pattern = new("^https", RegexOptions.IgnoreCase);
 
     /// <param name="attempt">Attempts counted so far, this one included; only the third switches to http.</param>
     public static string For(string url, bool isHttps, int attempt, bool useRandom, Random random)

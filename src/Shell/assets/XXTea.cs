@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Runtime.InteropServices;
 using Formats.Codecs;
+using Game.Logic;
 
 namespace Game.Asset;
 
@@ -10,7 +11,7 @@ namespace Game.Asset;
 /// </summary>
 public static class XXTea
 {
-    private static KeyWords? internal_pss;
+    private static State S => ShellRuntime.Current.Get<State>();
 
     /// <summary>Decrypts <paramref name="data"/>; the result has every trailing zero byte removed.</summary>
     public static byte[] Decrypt(byte[] data, string key)
@@ -69,13 +70,13 @@ public static class XXTea
     {
         ArgumentNullException.ThrowIfNull(key);
         // One immutable record swapped whole, so a caller on another thread never sees half a key.
-        var cached = internal_pss;
+        var cached = S.internal_pss;
         if (cached is not null && string.Equals(cached.Text, key, StringComparison.Ordinal))
         {
             return cached;
         }
         var built = new KeyWords(key, XxTeaKey.FromText(key));
-        internal_pss = built;
+        S.internal_pss = built;
         return built;
     }
 
@@ -93,5 +94,10 @@ public static class XXTea
         public XxTeaKey Key { get; }
 
         public long[] Words { get; }
+    }
+
+    private sealed class State
+    {
+        public KeyWords? internal_pss;
     }
 }

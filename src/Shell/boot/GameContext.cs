@@ -13,9 +13,9 @@ namespace Game.Logic;
 /// </summary>
 public sealed partial class GameContext
 {
-    public static string CacheLoginAsset = "ui/login/login_window.prefab";
+    public static string CacheLoginAsset { get => S.CacheLoginAsset; set => S.CacheLoginAsset = value; }
 
-    private static GameContext? instance;
+    private static State S => ShellRuntime.Current.Get<State>();
 
     internal SceneObject? root;
     internal GameEnter? gameEnter;
@@ -74,7 +74,7 @@ public sealed partial class GameContext
     {
     }
 
-    public static GameContext GetInstance() => instance ??= new GameContext();
+    public static GameContext GetInstance() => S.instance ??= new GameContext();
 
     public string? CheckApkPath => checkApkPath;
 
@@ -168,9 +168,6 @@ public sealed partial class GameContext
         NetworkReachability.ReachableViaCarrierDataNetwork => "4G",
         _ => "WIFI",
     };
-
-    /// <summary>Forgets the process-wide context; tests that run several startups in one process call this.</summary>
-    internal static void ResetForTests() => instance = null;
 
     /// <summary>Step timing: the first call starts the clock, every later one logs its step.</summary>
     public void LogExcuTime(string msg)
@@ -428,5 +425,11 @@ public sealed partial class GameContext
             failCallback = message => callback("error:" + message),
         };
         new GameHttpRequest(info).Download();
+    }
+
+    private sealed class State
+    {
+        public string CacheLoginAsset = "ui/login/login_window.prefab";
+        public GameContext? instance;
     }
 }

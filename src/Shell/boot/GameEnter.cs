@@ -6,7 +6,9 @@ namespace Game.Logic;
 /// <summary>The entry behaviour of the first scene: sets up the screen and runs the synchronous start.</summary>
 public sealed class GameEnter : Behaviour
 {
-    public static bool isInitialized;
+    public static bool isInitialized { get => S.isInitialized; set => S.isInitialized = value; }
+
+    private static State S => ShellRuntime.Current.Get<State>();
 
     public bool useLocalRes;
     public bool useLuaAB;
@@ -48,5 +50,10 @@ public sealed class GameEnter : Behaviour
         {
             EngineLog.Error(e.Message);
         }
+    }
+
+    private sealed class State
+    {
+        public bool isInitialized;
     }
 }

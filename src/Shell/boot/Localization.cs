@@ -9,15 +9,13 @@ namespace Game.Logic;
 /// </summary>
 public static class Localization
 {
-    private static readonly Dictionary<string, Dictionary<string, string>> dicLangugeText = [];
-    private static Dictionary<string, string>? dicCurrentLangugeText;
-    private static string? language;
+    public static string? Language => S.language;
 
-    public static string? Language => language;
-
-    internal static bool HasTable => dicCurrentLangugeText is not null;
+    internal static bool HasTable => S.dicCurrentLangugeText is not null;
 
     private static GameContext ctx => GameContext.GetInstance();
+
+    private static State S => ShellRuntime.Current.Get<State>();
 
     /// <summary>Reads the table of the user's (or device's) language and registers it under <paramref name="lang"/>.</summary>
     public static void Initialize(string lang, Action? onCompleted)
@@ -29,25 +27,25 @@ public static class Localization
             // Every key then shows as itself, which at least tells which text is missing.
             EngineLog.Error("内置语言表不存在: Localization/" + code);
         }
-        dicLangugeText[lang] = bytes is null ? [] : LanguageTable.Parse(bytes);
+        S.dicLangugeText[lang] = bytes is null ? [] : LanguageTable.Parse(bytes);
         SelectLanguage(lang);
         onCompleted?.Invoke();
     }
 
     public static bool SelectLanguage(string lang)
     {
-        if (dicLangugeText.Count == 0)
+        if (S.dicLangugeText.Count == 0)
         {
             return false;
         }
-        if (lang == language && dicCurrentLangugeText is not null)
+        if (lang == S.language && S.dicCurrentLangugeText is not null)
         {
             return true;
         }
-        language = lang;
+        S.language = lang;
         ctx.CurLanguage = GetLangageType(lang).ToString();
-        dicCurrentLangugeText = dicLangugeText.GetValueOrDefault(lang);
-        return dicCurrentLangugeText is not null;
+        var table = S.dicCurrentLangugeText = S.dicLangugeText.GetValueOrDefault(lang);
+        return table is not null;
     }
 
     public static string Get(string? key)
@@ -60,11 +58,11 @@ public static class Localization
         {
             return key;
         }
-        if (dicCurrentLangugeText is null)
+        if (S.dicCurrentLangugeText is not { } table)
         {
             return "";
         }
-        return dicCurrentLangugeText.TryGetValue(key, out var text) ? text : key;
+        return table.TryGetValue(key, out var text) ? text : key;
     }
 
     public static string Format(string key, params object?[] parameters) => string.Format(CultureInfo.InvariantCulture, Get(key), parameters);
@@ -84,18 +82,18 @@ public static class Localization
 
     public static string GetLangageString(SystemLanguage name) => name == SystemLanguage.ChineseTraditional ? "zh-tw" : "zh-cn";
 
-    public static string? GetDefaultlanguage() => language;
+    public static string? GetDefaultlanguage() => S.language;
 
-    public static bool IsChineseSimple() => language == "zh-cn";
+    public static bool IsChineseSimple() => S.language == "zh-cn";
 
     public static void SwitchLanguage(string lang, Action? callback)
     {
     }
 
-    internal static void ResetForTests()
+    private sealed class State
     {
-        dicLangugeText.Clear();
-        dicCurrentLangugeText = null;
-        language = null;
+        public readonly Dictionary<string, Dictionary<string, string>> dicLangugeText = [];
+        public Dictionary<string, string>? dicCurrentLangugeText;
+        public string? language;
     }
 }

@@ -3,16 +3,27 @@ namespace Game.Logic;
 /// <summary>Feature switches for the game code, from the build and the version server's settings.</summary>
 public static class MobileVerify
 {
-    public static bool RemoteLog = true;
-    public static bool CheckVerify;
-    public static bool IsFullText = true;
-    public static bool IsShowLog = true;
-    public static bool NeedHotswap = true;
-    public static bool CheckShowCharge;
-    public static bool CheckShowSDK = true;
-    public static string NoCheckHttpTime = "";
-    public static bool CheckHttp = true;
-    public static bool CheckUpdate = true;
+    public static bool RemoteLog { get => S.RemoteLog; set => S.RemoteLog = value; }
+
+    public static bool CheckVerify { get => S.CheckVerify; set => S.CheckVerify = value; }
+
+    public static bool IsFullText { get => S.IsFullText; set => S.IsFullText = value; }
+
+    public static bool IsShowLog { get => S.IsShowLog; set => S.IsShowLog = value; }
+
+    public static bool NeedHotswap { get => S.NeedHotswap; set => S.NeedHotswap = value; }
+
+    public static bool CheckShowCharge { get => S.CheckShowCharge; set => S.CheckShowCharge = value; }
+
+    public static bool CheckShowSDK { get => S.CheckShowSDK; set => S.CheckShowSDK = value; }
+
+    public static string NoCheckHttpTime { get => S.NoCheckHttpTime; set => S.NoCheckHttpTime = value; }
+
+    public static bool CheckHttp { get => S.CheckHttp; set => S.CheckHttp = value; }
+
+    public static bool CheckUpdate { get => S.CheckUpdate; set => S.CheckUpdate = value; }
+
+    private static State S => ShellRuntime.Current.Get<State>();
 
     /// <summary>A development build (version "9.9.9") logs remotely and hides charging and the SDK.</summary>
     public static void BuildLocal()
@@ -57,17 +68,17 @@ public static class MobileVerify
         }
     }
 
-    internal static void ResetForTests()
+    private sealed class State
     {
-        RemoteLog = true;
-        CheckVerify = false;
-        IsFullText = true;
-        IsShowLog = true;
-        NeedHotswap = true;
-        CheckShowCharge = false;
-        CheckShowSDK = true;
-        NoCheckHttpTime = "";
-        CheckHttp = true;
-        CheckUpdate = true;
+        public bool RemoteLog = true;
+        public bool CheckVerify;
+        public bool IsFullText = true;
+        public bool IsShowLog = true;
+        public bool NeedHotswap = true;
+        public bool CheckShowCharge;
+        public bool CheckShowSDK = true;
+        public string NoCheckHttpTime = "";
+        public bool CheckHttp = true;
+        public bool CheckUpdate = true;
     }
 }

@@ -9,16 +9,21 @@ public class PathContext
     public const string DevDataPathVariable = "SHELL_DEV_DATA_PATH";
 
     /// <summary>A developer data folder on the local disk; it differs per machine, so the environment may set it.</summary>
-    public static string TempDebugDataPath = Environment.GetEnvironmentVariable(DevDataPathVariable) is { Length: > 0 } configured
-        ? configured
-        : "D:\\r8vq.dev\\data";
+    public static string TempDebugDataPath { get => S.TempDebugDataPath; set => S.TempDebugDataPath = value; }
 
-    public static GameContext? ctx;
-    public static string? StreamingAssetPath;
-    public static string? LocalResPath;
-    public static string? EditorResPath;
-    public static string? TmpPath;
-    public static string? LuaPatchPath;
+    public static GameContext? ctx { get => S.ctx; set => S.ctx = value; }
+
+    public static string? StreamingAssetPath { get => S.StreamingAssetPath; set => S.StreamingAssetPath = value; }
+
+    public static string? LocalResPath { get => S.LocalResPath; set => S.LocalResPath = value; }
+
+    public static string? EditorResPath { get => S.EditorResPath; set => S.EditorResPath = value; }
+
+    public static string? TmpPath { get => S.TmpPath; set => S.TmpPath = value; }
+
+    public static string? LuaPatchPath { get => S.LuaPatchPath; set => S.LuaPatchPath = value; }
+
+    private static State S => ShellRuntime.Current.Get<State>();
 
     /// <summary>
     /// During start-up this runs before the server context reads the stored flavour flag, so it picks "/res" and
@@ -55,4 +60,17 @@ public class PathContext
     }
 
     internal static string EditorPathFor(string workingDirectory, string platform) => workingDirectory.Replace("\\", "/") + "/../release/" + platform;
+
+    private sealed class State
+    {
+        public string TempDebugDataPath = Environment.GetEnvironmentVariable(DevDataPathVariable) is { Length: > 0 } configured
+            ? configured
+            : "D:\\r8vq.dev\\data";
+        public GameContext? ctx;
+        public string? StreamingAssetPath;
+        public string? LocalResPath;
+        public string? EditorResPath;
+        public string? TmpPath;
+        public string? LuaPatchPath;
+    }
 }

@@ -5,21 +5,33 @@ namespace Game.Logic;
 /// <summary>Server-side locations: the version server's URLs and the remote package roots derived from the CDN roots.</summary>
 public static class ServerContext
 {
-    public static string kelvoKey = "last_isfirst";
-    public static string kelvoFlag = "";
-    public static string? RemotePath;
-    public static string? ServerListPath;
-    public static string? RegisterPath;
-    public static string? LoginPath;
-    public static string? DownloadApkPath;
-    public static string? CdnPathPkg1;
-    public static string? CdnPathPkg2;
-    public static string? KelvoCdnPathPkg1;
-    public static string? KelvoCdnPathPkg2;
-    public static string? RemotePkgCdn1;
-    public static string? RemotePkgCdn2;
+    public static string kelvoKey { get => S.KelvoKey; set => S.KelvoKey = value; }
 
-    private static Dictionary<string, string> settings = [];
+    public static string kelvoFlag { get => S.KelvoFlag; set => S.KelvoFlag = value; }
+
+    public static string? RemotePath { get => S.RemotePath; set => S.RemotePath = value; }
+
+    public static string? ServerListPath { get => S.ServerListPath; set => S.ServerListPath = value; }
+
+    public static string? RegisterPath { get => S.RegisterPath; set => S.RegisterPath = value; }
+
+    public static string? LoginPath { get => S.LoginPath; set => S.LoginPath = value; }
+
+    public static string? DownloadApkPath { get => S.DownloadApkPath; set => S.DownloadApkPath = value; }
+
+    public static string? CdnPathPkg1 { get => S.CdnPathPkg1; set => S.CdnPathPkg1 = value; }
+
+    public static string? CdnPathPkg2 { get => S.CdnPathPkg2; set => S.CdnPathPkg2 = value; }
+
+    public static string? KelvoCdnPathPkg1 { get => S.KelvoCdnPathPkg1; set => S.KelvoCdnPathPkg1 = value; }
+
+    public static string? KelvoCdnPathPkg2 { get => S.KelvoCdnPathPkg2; set => S.KelvoCdnPathPkg2 = value; }
+
+    public static string? RemotePkgCdn1 { get => S.RemotePkgCdn1; set => S.RemotePkgCdn1 = value; }
+
+    public static string? RemotePkgCdn2 { get => S.RemotePkgCdn2; set => S.RemotePkgCdn2 = value; }
+
+    private static State S => ShellRuntime.Current.Get<State>();
 
     public static void Initialize() => kelvoFlag = Preferences.GetString(kelvoKey, "");
 
@@ -54,7 +66,7 @@ public static class ServerContext
     /// </summary>
     public static void Parse(Dictionary<string, string> dict)
     {
-        settings = new Dictionary<string, string>(dict);
+        S.Settings = new Dictionary<string, string>(dict);
         if (dict.TryGetValue("download_apk_path", out var apk))
         {
             DownloadApkPath = apk;
@@ -74,13 +86,23 @@ public static class ServerContext
     }
 
     /// <summary>A key of the version server's settings reply, for the game's scripts; "" when it was not sent.</summary>
-    public static string GetSetting(string key) => settings.TryGetValue(key, out var value) ? value : "";
+    public static string GetSetting(string key) => S.Settings.TryGetValue(key, out var value) ? value : "";
 
-    internal static void ResetForTests()
+    private sealed class State
     {
-        settings = [];
-        kelvoFlag = "";
-        RemotePath = ServerListPath = RegisterPath = LoginPath = DownloadApkPath = null;
-        CdnPathPkg1 = CdnPathPkg2 = KelvoCdnPathPkg1 = KelvoCdnPathPkg2 = RemotePkgCdn1 = RemotePkgCdn2 = null;
+        public string KelvoKey = "last_isfirst";
+        public string KelvoFlag = "";
+        public string? RemotePath;
+        public string? ServerListPath;
+        public string? RegisterPath;
+        public string? LoginPath;
+        public string? DownloadApkPath;
+        public string? CdnPathPkg1;
+        public string? CdnPathPkg2;
+        public string? KelvoCdnPathPkg1;
+        public string? KelvoCdnPathPkg2;
+        public string? RemotePkgCdn1;
+        public string? RemotePkgCdn2;
+        public Dictionary<string, string> Settings = [];
     }
 }

@@ -4,19 +4,22 @@ using Formats.Settings;
 namespace Game.Logic;
 
 /// <summary>
-/// The build settings of this application (script key, sign salt, crash-report id, ...), read once from
-/// "build_settings.json" in the Resources folder with its environment overrides. Never logged.
+/// The build settings of this application (script key, sign salt, crash-report id, ...), read once per run
+/// from "build_settings.json" in the Resources folder with its environment overrides. Never logged.
 /// </summary>
 public static class ShellSettings
 {
-    private static BuildSettings? build;
-
     /// <summary>Throws <see cref="BuildSettingsException"/> with the file's name when it is missing or invalid.</summary>
     public static BuildSettings Build
     {
-        get => build ??= BuildSettings.Load(Path.Combine(Application.ResourcesPath, BuildSettings.FileName));
-        set => build = value;
+        get => S.Build ??= BuildSettings.Load(Path.Combine(Application.ResourcesPath, BuildSettings.FileName));
+        set => S.Build = value;
     }
 
-    internal static void ResetForTests() => build = null;
+    private static State S => ShellRuntime.Current.Get<State>();
+
+    private sealed class State
+    {
+        public BuildSettings? Build;
+    }
 }

@@ -4,7 +4,10 @@ namespace Game.Logic;
 
 public static class AssemblyUtils
 {
-    public static readonly Dictionary<AssemblyType, Assembly> dicAssembly = [];
+    /// <summary>Assemblies found by type in this run; a restart loads the hot-update assembly anew.</summary>
+    public static Dictionary<AssemblyType, Assembly> dicAssembly => S.dicAssembly;
+
+    private static State S => ShellRuntime.Current.Get<State>();
 
     /// <summary>The loaded assembly whose full name holds "{name}, Version"; a miss is not cached, so a later load is found.</summary>
     public static Assembly? GetAssembly(AssemblyType asmType)
@@ -29,5 +32,10 @@ public static class AssemblyUtils
             }
         }
         return null;
+    }
+
+    private sealed class State
+    {
+        public readonly Dictionary<AssemblyType, Assembly> dicAssembly = [];
     }
 }

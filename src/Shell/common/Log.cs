@@ -12,7 +12,9 @@ public static class Log
     public const int CLOSE = 5;
 
     /// <summary>Messages below this level are dropped.</summary>
-    public static int level = DEBUG;
+    public static int level { get => S.level; set => S.level = value; }
+
+    private static State S => ShellRuntime.Current.Get<State>();
 
     public static void SetLev(int lev) => level = lev;
 
@@ -43,5 +45,10 @@ public static class Log
                 EngineLog.Info(text);
                 break;
         }
+    }
+
+    private sealed class State
+    {
+        public int level = DEBUG;
     }
 }

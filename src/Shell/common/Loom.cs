@@ -8,11 +8,13 @@ namespace Game.Logic;
 /// </summary>
 public sealed class Loom : Behaviour
 {
-    public static int maxThreads = 8;
-    public static int numThreads;
-    public static bool initialized;
+    public static int maxThreads { get => S.maxThreads; set => S.maxThreads = value; }
 
-    private static Loom? current;
+    public static int numThreads { get => S.numThreads; set => S.numThreads = value; }
+
+    public static bool initialized { get => S.initialized; set => S.initialized = value; }
+
+    private static State S => ShellRuntime.Current.Get<State>();
 
     private readonly List<NoDelayedQueueItem> actions = [];
     private readonly List<DelayedQueueItem> delayed = [];
@@ -24,7 +26,7 @@ public sealed class Loom : Behaviour
         get
         {
             Initialize();
-            return current;
+            return S.current;
         }
     }
 
@@ -44,11 +46,11 @@ public sealed class Loom : Behaviour
     /// <summary>With a delay, reads the game clock: call it on the main thread.</summary>
     public static void QueueOnMainThread(Action<object?> action, object? param, float time)
     {
-        if (current is null && EngineLoop.Current is { IsMainThread: true })
+        if (S.current is null && EngineLoop.Current is { IsMainThread: true })
         {
             Initialize();
         }
-        var loom = current ?? throw new InvalidOperationException("Loom is not initialised: read Loom.Current on the main thread first");
+        var loom = S.current ?? throw new InvalidOperationException("Loom is not initialised: read Loom.Current on the main thread first");
         if (time != 0)
         {
             lock (loom.delayed)
@@ -69,13 +71,14 @@ public sealed class Loom : Behaviour
     public static Thread? RunAsync(Action action)
     {
         Initialize();
+        var state = S;
         while (true)
         {
             // Claim a slot with a compare-and-swap: checking and then incrementing would let two callers pass at once.
-            var seen = Volatile.Read(ref numThreads);
-            if (seen < maxThreads)
+            var seen = Volatile.Read(ref state.numThreads);
+            if (seen < state.maxThreads)
             {
-                if (Interlocked.CompareExchange(ref numThreads, seen + 1, seen) == seen)
+                if (Interlocked.CompareExchange(ref state.numThreads, seen + 1, seen) == seen)
                 {
                     break;
                 }
@@ -85,15 +88,18 @@ public sealed class Loom : Behaviour
             Thread.Sleep(100);
 #pragma warning restore RS0030
         }
-        ThreadPool.QueueUserWorkItem(RunAction, action);
+        // The slot belongs to the run that gave it, even when a restart has made a new run meanwhile.
+        ThreadPool.QueueUserWorkItem(_ => RunAction(action, state), null);
         return null;
     }
 
-    public static void RunAction(object? action)
+    public static void RunAction(object? action) => RunAction(action as Action, S);
+
+    private static void RunAction(Action? action, State state)
     {
         try
         {
-            ((Action?)action)?.Invoke();
+            action?.Invoke();
         }
         catch (Exception)
         {
@@ -101,21 +107,21 @@ public sealed class Loom : Behaviour
         }
         finally
         {
-            Interlocked.Decrement(ref numThreads);
+            Interlocked.Decrement(ref state.numThreads);
         }
     }
 
     protected override void Awake()
     {
-        current = this;
+        S.current = this;
         initialized = true;
     }
 
     protected override void OnDisable()
     {
-        if (current == this)
+        if (S.current == this)
         {
-            current = null;
+            S.current = null;
         }
     }
 
@@ -174,11 +180,11 @@ public sealed class Loom : Behaviour
         }
     }
 
-    internal static void ResetForTests()
+    private sealed class State
     {
-        current = null;
-        initialized = false;
-        numThreads = 0;
-        maxThreads = 8;
+        public int maxThreads = 8;
+        public int numThreads;
+        public bool initialized;
+        public Loom? current;
     }
 }

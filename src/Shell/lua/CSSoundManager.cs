@@ -5,7 +5,7 @@ namespace Game.Logic;
 /// <summary>Plays button sounds through the scripts' SoundManager.Instance:Play(id); the lookup retries until the scripts define it.</summary>
 public sealed class CSSoundManager
 {
-    private static CSSoundManager? instance;
+    private static RunState S => ShellRuntime.Current.Get<RunState>();
 
     private LuaFunction? func;
     private LuaTable? insTable;
@@ -13,7 +13,7 @@ public sealed class CSSoundManager
     /// <summary>The state to use; the host's state when not set.</summary>
     public LuaState? State { get; set; }
 
-    public static CSSoundManager GetInstance() => instance ??= new CSSoundManager();
+    public static CSSoundManager GetInstance() => S.instance ??= new CSSoundManager();
 
     public void PlayButton(int soundId)
     {
@@ -52,5 +52,10 @@ public sealed class CSSoundManager
             func = insTable.GetFunction("Play");
             return func;
         }
+    }
+
+    private sealed class RunState
+    {
+        public CSSoundManager? instance;
     }
 }

@@ -12,21 +12,21 @@ namespace Game.Logic;
 /// </summary>
 public sealed partial class LuaHostManager
 {
-    private static LuaHostManager? instance;
-
     private readonly ILuaHostContext ctx;
     private readonly LuaState luaState;
     private readonly Regex nameRegex = NameRegex();
     private IDisposable? frameRelease;
 
     /// <summary>Where the context comes from; the game context installs itself here.</summary>
-    public static Func<ILuaHostContext>? ContextProvider { get; set; } = GameContext.GetInstance;
+    public static Func<ILuaHostContext>? ContextProvider { get => S.ContextProvider; set => S.ContextProvider = value; }
 
     /// <summary>Overrides the Windows-desktop test (the local-override scan runs only there).</summary>
-    public static Func<bool>? IsWindowPlayerOverride { get; set; }
+    public static Func<bool>? IsWindowPlayerOverride { get => S.IsWindowPlayerOverride; set => S.IsWindowPlayerOverride = value; }
 
     /// <summary>The process's working directory as the developer branch sees it.</summary>
-    public static Func<string> CurrentDirectory { get; set; } = Directory.GetCurrentDirectory;
+    public static Func<string> CurrentDirectory { get => S.CurrentDirectory; set => S.CurrentDirectory = value; }
+
+    private static State S => ShellRuntime.Current.Get<State>();
 
     private LuaHostManager(ILuaHostContext ctx)
     {
@@ -37,14 +37,22 @@ public sealed partial class LuaHostManager
     }
 
     public static LuaHostManager GetInstance() =>
-        instance ??= new LuaHostManager(ContextProvider?.Invoke() ?? throw new InvalidOperationException("LuaHostManager: no game context"));
+        S.Instance ??= new LuaHostManager(ContextProvider?.Invoke() ?? throw new InvalidOperationException("LuaHostManager: no game context"));
 
-    /// <summary>Drops the instance (tests bring a state up more than once per process).</summary>
-    public static void ResetForTests()
+    /// <summary>The run's Lua host; its state closes with the run.</summary>
+    private sealed class State : IDisposable
     {
-        instance?.frameRelease?.Dispose();
-        instance?.luaState.Dispose();
-        instance = null;
+        public LuaHostManager? Instance;
+        public Func<ILuaHostContext>? ContextProvider = GameContext.GetInstance;
+        public Func<bool>? IsWindowPlayerOverride;
+        public Func<string> CurrentDirectory = Directory.GetCurrentDirectory;
+
+        public void Dispose()
+        {
+            Instance?.frameRelease?.Dispose();
+            Instance?.luaState.Dispose();
+            Instance = null;
+        }
     }
 
     public LuaState LuaState => luaState;

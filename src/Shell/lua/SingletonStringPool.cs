@@ -12,7 +12,8 @@ public static unsafe class SingletonStringPool
     public const int BUFF_SIZE = 2048;
 
     private static readonly string buffString = new('\0', BUFF_SIZE);
-    private static readonly Dictionary<int, string> stringPool = new();
+
+    private static State S => ShellRuntime.Current.Get<State>();
 
     public static string AllocatePoolString(byte* ptr, int length, bool intern)
     {
@@ -40,7 +41,7 @@ public static unsafe class SingletonStringPool
         {
             h = StringPoolUtils.GetHashCode(c + startIndex, length);
         }
-        if (stringPool.TryGetValue(h, out var found))
+        if (S.stringPool.TryGetValue(h, out var found))
         {
             if (found.AsSpan().SequenceEqual(chars.AsSpan(startIndex, length)))
             {
@@ -54,31 +55,36 @@ public static unsafe class SingletonStringPool
         {
             s = string.Intern(s);
         }
-        stringPool[h] = s;
+        S.stringPool[h] = s;
         return s;
     }
 
     public static void Clear()
     {
-        lock (stringPool)
+        lock (S.stringPool)
         {
-            stringPool.Clear();
+            S.stringPool.Clear();
         }
     }
 
-    public static int Size() => stringPool.Count;
+    public static int Size() => S.stringPool.Count;
 
     public static void Dump()
     {
         var bytes = 0L;
-        foreach (var s in stringPool.Values)
+        foreach (var s in S.stringPool.Values)
         {
             bytes += 2L * s.Length + 4;
         }
         var sb = new StringBuilder();
         sb.Append("---------------------------------SingletonStringPool----------------------------------\n");
-        sb.Append($"---------------------------------In Use Size[{stringPool.Count}]----------------------------------\n");
+        sb.Append($"---------------------------------In Use Size[{S.stringPool.Count}]----------------------------------\n");
         sb.Append($"\t共占用内存:{bytes / 1024}KB\n");
         Log.Info(sb.ToString());
+    }
+
+    private sealed class State
+    {
+        public readonly Dictionary<int, string> stringPool = new();
     }
 }

@@ -4,10 +4,12 @@ namespace Game.Logic;
 public static unsafe class StringPoolUtils
 {
     /// <summary>When true the text pool logs every allocation and recycling.</summary>
-    public static bool debug;
+    public static bool debug { get => S.debug; set => S.debug = value; }
 
     /// <summary>When true both pools are in use; when false strings convert the ordinary way.</summary>
-    public static bool mute;
+    public static bool mute { get => S.mute; set => S.mute = value; }
+
+    private static State S => ShellRuntime.Current.Get<State>();
 
     public static void SetMute(bool flag) => mute = flag;
 
@@ -116,5 +118,11 @@ public static unsafe class StringPoolUtils
             h = unchecked(31 * h + str[i]);
         }
         return h;
+    }
+
+    private sealed class State
+    {
+        public bool debug;
+        public bool mute;
     }
 }

@@ -7,29 +7,26 @@ namespace Game.Logic;
 
 /// <summary>
 /// Gives each UI text its own text buffer: rewritten in place when the new text has the same length,
-/// otherwise swapped for a recycled buffer of the right length, with at most <see cref="poolDelta"/> free
+/// otherwise swapped for a recycled buffer of the right length, with at most <see cref="SetPoolDelta">the pool delta</see> free
 /// buffers kept per length.
 /// </summary>
 public static unsafe class TextStringPool
 {
-    private static readonly Dictionary<int, string> inUsePool = new();
-    private static readonly Dictionary<int, Queue<string>> unUsePool = new();
-    private static readonly List<Text> aryText = new();
-    private static int poolDelta = 30;
-
     /// <summary>The Lua state whose object table names the texts; the host sets it.</summary>
-    public static LuaState? State { get; set; }
+    public static LuaState? State { get => S.State; set => S.State = value; }
 
-    public static int InUseCount => inUsePool.Count;
+    private static RunState S => ShellRuntime.Current.Get<RunState>();
 
-    public static int FreeCount(int length) => unUsePool.TryGetValue(length, out var q) ? q.Count : 0;
+    public static int InUseCount => S.inUsePool.Count;
+
+    public static int FreeCount(int length) => S.unUsePool.TryGetValue(length, out var q) ? q.Count : 0;
 
     public static string AllocateString(int textId, string oldString, byte* ptrUtf8, int utf8Length)
     {
         ArgumentNullException.ThrowIfNull(oldString);
         // Only a buffer this pool handed to this text may be rewritten or recycled: anything else (a literal,
         // a text set from native code) may be shared, and rewriting it would change it everywhere.
-        if (!inUsePool.TryGetValue(textId, out var owned) || !ReferenceEquals(owned, oldString))
+        if (!S.inUsePool.TryGetValue(textId, out var owned) || !ReferenceEquals(owned, oldString))
         {
             oldString = string.Empty;
         }
@@ -44,7 +41,7 @@ public static unsafe class TextStringPool
             Recycle(oldString);
         }
         string buffer;
-        if (unUsePool.TryGetValue(n, out var q) && q.Count > 0)
+        if (S.unUsePool.TryGetValue(n, out var q) && q.Count > 0)
         {
             buffer = q.Dequeue();
         }
@@ -53,7 +50,7 @@ public static unsafe class TextStringPool
             buffer = new string('\0', n);
         }
         StringPoolUtils.ModifyString(ptrUtf8, utf8Length, buffer);
-        inUsePool[textId] = buffer;
+        S.inUsePool[textId] = buffer;
         if (StringPoolUtils.debug)
         {
             Log.Debug($"<color=#FFF811>添加text缓存[{NameOf(textId)}.{textId}]=[{buffer}]</color>");
@@ -63,11 +60,11 @@ public static unsafe class TextStringPool
 
     private static void Recycle(string buffer)
     {
-        if (!unUsePool.TryGetValue(buffer.Length, out var q))
+        if (!S.unUsePool.TryGetValue(buffer.Length, out var q))
         {
-            unUsePool[buffer.Length] = q = new Queue<string>();
+            S.unUsePool[buffer.Length] = q = new Queue<string>();
         }
-        if (q.Count < poolDelta)
+        if (q.Count < S.poolDelta)
         {
             q.Enqueue(buffer);
         }
@@ -75,7 +72,7 @@ public static unsafe class TextStringPool
 
     public static void OnTextGC(int textId, string? oldString)
     {
-        if (textId != 0 && inUsePool.Remove(textId, out var owned) && !string.IsNullOrEmpty(oldString) && ReferenceEquals(owned, oldString))
+        if (textId != 0 && S.inUsePool.Remove(textId, out var owned) && !string.IsNullOrEmpty(oldString) && ReferenceEquals(owned, oldString))
         {
             Recycle(oldString);
         }
@@ -100,32 +97,32 @@ public static unsafe class TextStringPool
         {
             return;
         }
-        aryText.Clear();
-        aryText.AddRange(root.GetComponentsInChildren<Text>(true));
-        foreach (var t in aryText)
+        S.aryText.Clear();
+        S.aryText.AddRange(root.GetComponentsInChildren<Text>(true));
+        foreach (var t in S.aryText)
         {
             GCSingle(t);
         }
-        aryText.Clear();
+        S.aryText.Clear();
     }
 
     /// <summary>Drops the buffers of texts whose objects the binding no longer holds (not recycled).</summary>
     public static void Optimize()
     {
-        var gone = inUsePool.Keys.Where(id => State is not { } s || !s.Objects.Contains(id)).ToList();
+        var gone = S.inUsePool.Keys.Where(id => State is not { } s || !s.Objects.Contains(id)).ToList();
         foreach (var id in gone)
         {
-            inUsePool.Remove(id);
+            S.inUsePool.Remove(id);
         }
     }
 
     public static void Clear()
     {
-        inUsePool.Clear();
-        unUsePool.Clear();
+        S.inUsePool.Clear();
+        S.unUsePool.Clear();
     }
 
-    public static void SetPoolDelta(int n) => poolDelta = n;
+    public static void SetPoolDelta(int n) => S.poolDelta = n;
 
     public static void RemoveByTextId()
     {
@@ -141,20 +138,29 @@ public static unsafe class TextStringPool
         var bytes = 0L;
         var sb = new StringBuilder();
         sb.Append("---------------------------------TextStringPool----------------------------------\n");
-        sb.Append($"---------------------------------In Use Size[{inUsePool.Count}]----------------------------------\n");
-        foreach (var (id, text) in inUsePool)
+        sb.Append($"---------------------------------In Use Size[{S.inUsePool.Count}]----------------------------------\n");
+        foreach (var (id, text) in S.inUsePool)
         {
             bytes += 2L * text.Length + 4;
             var name = State?.Objects.Get(id) is Text t ? t.SceneObject.Name : "<NoName>";
             sb.Append($"\tname={name}.{id},text={text.Replace('\n', ' ')}\n");
         }
         sb.Append("---------------------------------In Pool Size----------------------------------\n");
-        sb.Append($"\tTotal Size:{unUsePool.Count}\n");
-        foreach (var (length, q) in unUsePool)
+        sb.Append($"\tTotal Size:{S.unUsePool.Count}\n");
+        foreach (var (length, q) in S.unUsePool)
         {
             bytes += 4 + 2L * length * q.Count;
             sb.Append($"\t\tLength:{length}, Count:{q.Count}\n");
         }
         Log.Info($"\t共占用内存:{bytes / 1024}KB\n{sb}");
+    }
+
+    private sealed class RunState
+    {
+        public readonly Dictionary<int, string> inUsePool = new();
+        public readonly Dictionary<int, Queue<string>> unUsePool = new();
+        public readonly List<Text> aryText = new();
+        public int poolDelta = 30;
+        public LuaState? State;
     }
 }

@@ -9,12 +9,12 @@ namespace Game.Logic;
 /// </summary>
 public sealed class TimerManager
 {
-    private static TimerManager? instance;
+    private static State S => ShellRuntime.Current.Get<State>();
 
     public readonly List<TimerTask> taskList = new();
     public readonly List<TimerTask> delList = new();
 
-    public static TimerManager GetInstance() => instance ??= new TimerManager();
+    public static TimerManager GetInstance() => S.instance ??= new TimerManager();
 
     public void AddTimerTask(TimerTask task) => taskList.Add(task);
 
@@ -59,5 +59,10 @@ public sealed class TimerManager
                 EngineLog.Exception(e, "timer task");
             }
         }
+    }
+
+    private sealed class State
+    {
+        public TimerManager? instance;
     }
 }

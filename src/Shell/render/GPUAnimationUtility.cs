@@ -13,26 +13,22 @@ public static class GPUAnimationUtility
     private static readonly int AnimSpeedId = Shader.PropertyToID("_AnimSpeed");
     private static readonly int ClipIdId = Shader.PropertyToID("_ClipId");
 
-    private static Dictionary<int, AnimTexData>? m_CachedTextures;
-
-    // Attachments of one crowd share a texture; the last one found skips the map lookup.
-    private static Texture2D? lastTexture;
-    private static AnimTexData? lastData;
+    private static State S => ShellRuntime.Current.Get<State>();
 
     public static AnimTexData InitCaches(Texture2D animTex)
     {
-        if (ReferenceEquals(animTex, lastTexture))
+        var s = S;
+        if (ReferenceEquals(animTex, s.lastTexture))
         {
-            return lastData!;
+            return s.lastData!;
         }
-        m_CachedTextures ??= [];
-        if (!m_CachedTextures.TryGetValue(animTex.InstanceId, out var data))
+        if (!s.m_CachedTextures.TryGetValue(animTex.InstanceId, out var data))
         {
             data = new AnimTexData(animTex.GetPixels(), (animTex.Width, animTex.Height));
-            m_CachedTextures[animTex.InstanceId] = data;
+            s.m_CachedTextures[animTex.InstanceId] = data;
         }
-        lastTexture = animTex;
-        lastData = data;
+        s.lastTexture = animTex;
+        s.lastData = data;
         return data;
     }
 
@@ -138,4 +134,13 @@ public static class GPUAnimationUtility
 
     private static GPUBoneData Decompose(Vector4 row0, Vector4 row1, Vector4 row2, Vector3 scale, int frame) =>
         GPUBoneData.FromMatrixRows(row0, row1, row2, scale, frame);
+
+    private sealed class State
+    {
+        public readonly Dictionary<int, AnimTexData> m_CachedTextures = [];
+
+        // Attachments of one crowd share a texture; the last one found skips the map lookup.
+        public Texture2D? lastTexture;
+        public AnimTexData? lastData;
+    }
 }

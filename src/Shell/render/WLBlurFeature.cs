@@ -5,7 +5,7 @@ namespace Game.Logic;
 /// <summary>Blurs the UI camera's image after post-processing so UI panels can show a blurred backdrop.</summary>
 public sealed class WLBlurFeature : ScriptableRendererFeature
 {
-    private static WLBlurFeature? m_Instance;
+    private static State S => ShellRuntime.Current.Get<State>();
 
     public UIGrabPassSetting settings = new();
     public WLBlurRenderPass? m_GrabPassRenderPass;
@@ -16,14 +16,14 @@ public sealed class WLBlurFeature : ScriptableRendererFeature
         Name = nameof(WLBlurFeature);
     }
 
-    public static WLBlurFeature? Instance => m_Instance;
+    public static WLBlurFeature? Instance => S.m_Instance;
 
     /// <summary>The camera whose image is grabbed, found by name once and kept while it exists.</summary>
     public Camera? UICamera => uiCamera;
 
     public override void Create()
     {
-        m_Instance = this;
+        S.m_Instance = this;
         m_GrabPassRenderPass = new WLBlurRenderPass(settings) { RenderPassEvent = RenderPassEvent.AfterRenderingPostProcessing };
     }
 
@@ -46,5 +46,10 @@ public sealed class WLBlurFeature : ScriptableRendererFeature
         public float renderScale = 0.3f;
         public string uiCameraName = "";
         public Material? blurredMaterial;
+    }
+
+    private sealed class State
+    {
+        public WLBlurFeature? m_Instance;
     }
 }

@@ -5,7 +5,7 @@ namespace Game.Logic;
 /// <summary>Redraws chosen objects with an outline material of set width and colour, for every camera.</summary>
 public sealed class WLOutlineFeature : ScriptableRendererFeature
 {
-    private static WLOutlineFeature? m_Instance;
+    private static State S => ShellRuntime.Current.Get<State>();
 
     public WLOutLineObjectsSettings settings = new();
     public WLOutlinePass? renderObjectsPass;
@@ -15,11 +15,11 @@ public sealed class WLOutlineFeature : ScriptableRendererFeature
         Name = nameof(WLOutlineFeature);
     }
 
-    public static WLOutlineFeature? Instance => m_Instance;
+    public static WLOutlineFeature? Instance => S.m_Instance;
 
     public override void Create()
     {
-        m_Instance = this;
+        S.m_Instance = this;
         if (settings.Event < RenderPassEvent.BeforeRenderingPrePasses)
         {
             settings.Event = RenderPassEvent.BeforeRenderingPrePasses;
@@ -45,5 +45,10 @@ public sealed class WLOutlineFeature : ScriptableRendererFeature
         {
             renderer.EnqueuePass(renderObjectsPass);
         }
+    }
+
+    private sealed class State
+    {
+        public WLOutlineFeature? m_Instance;
     }
 }

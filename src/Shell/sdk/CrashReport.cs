@@ -13,111 +13,123 @@ public static class CrashReport
     /// <summary>A storm of errors must not fill the disk: one run writes at most this many reports.</summary>
     public const int MaxReports = 50;
 
-    private static readonly object Gate = new();
-    private static string? appId;
-    private static string? folder;
-    private static string? userId;
-    private static bool reportErrors;
-    private static bool handlerOn;
-    private static int written;
+    public static string? Folder => S.folder;
 
-    public static string? Folder => folder;
+    private static State S => ShellRuntime.Current.Get<State>();
 
     public static void Init(string applicationId, string crashFolder)
     {
-        lock (Gate)
+        var s = S;
+        lock (s.Gate)
         {
-            appId = applicationId;
-            folder = crashFolder;
+            s.appId = applicationId;
+            s.folder = crashFolder;
         }
     }
 
     public static void SetUserId(string id)
     {
-        lock (Gate)
+        var s = S;
+        lock (s.Gate)
         {
-            userId = id;
+            s.userId = id;
         }
     }
 
-    /// <summary>From now on every error line of the engine log is reported too.</summary>
+    /// <summary>From now on, until the run ends, every error line of the engine log is reported too.</summary>
     public static void ReportErrors()
     {
-        lock (Gate)
+        var s = S;
+        lock (s.Gate)
         {
-            if (reportErrors)
+            if (s.reportErrors)
             {
                 return;
             }
-            reportErrors = true;
+            s.reportErrors = true;
         }
-        EngineLog.Logged += OnLogged;
+        EngineLog.Logged += s.OnLogged;
     }
 
     public static void EnableExceptionHandler()
     {
-        lock (Gate)
+        var s = S;
+        lock (s.Gate)
         {
-            if (handlerOn)
+            if (s.handlerOn)
             {
                 return;
             }
-            handlerOn = true;
+            s.handlerOn = true;
         }
-        AppDomain.CurrentDomain.UnhandledException += (_, e) => Write("unhandled exception", e.ExceptionObject?.ToString() ?? "");
-        TaskScheduler.UnobservedTaskException += (_, e) => Write("unobserved task exception", e.Exception.ToString());
-    }
-
-    private static void OnLogged(LogLevel level, string message)
-    {
-        if (level == LogLevel.Error)
-        {
-            Write("error", message);
-        }
+        AppDomain.CurrentDomain.UnhandledException += s.OnUnhandled;
+        TaskScheduler.UnobservedTaskException += s.OnUnobserved;
     }
 
     /// <summary>Writes one report; a crash reporter that fails must not crash the player itself.</summary>
-    public static string? Write(string kind, string details)
+    public static string? Write(string kind, string details) => S.Write(kind, details);
+
+    /// <summary>The run's report settings; the run's end takes its log and exception handlers away again.</summary>
+    private sealed class State : IDisposable
     {
-        string path;
-        string text;
-        lock (Gate)
+        public readonly Lock Gate = new();
+        public string? appId;
+        public string? folder;
+        public string? userId;
+        public bool reportErrors;
+        public bool handlerOn;
+        public int written;
+
+        public void OnLogged(LogLevel level, string message)
         {
-            if (folder is null || appId is null || written >= MaxReports)
+            if (level == LogLevel.Error)
+            {
+                Write("error", message);
+            }
+        }
+
+        public void OnUnhandled(object? sender, UnhandledExceptionEventArgs e) => Write("unhandled exception", e.ExceptionObject?.ToString() ?? "");
+
+        public void OnUnobserved(object? sender, UnobservedTaskExceptionEventArgs e) => Write("unobserved task exception", e.Exception.ToString());
+
+        public string? Write(string kind, string details)
+        {
+            string path;
+            string text;
+            lock (Gate)
+            {
+                if (folder is null || appId is null || written >= MaxReports)
+                {
+                    return null;
+                }
+                written++;
+                var now = ShellClock.Now;
+                path = Path.Combine(folder, string.Format(CultureInfo.InvariantCulture, "crash_{0:yyyyMMdd_HHmmss}_{1}_{2:D3}.txt", now, Environment.ProcessId, written));
+                var sb = new StringBuilder();
+                sb.Append("app: ").Append(appId).Append('\n');
+                sb.Append("user: ").Append(userId ?? "").Append('\n');
+                sb.Append("time: ").Append(now.ToString("O", CultureInfo.InvariantCulture)).Append('\n');
+                sb.Append("kind: ").Append(kind).Append('\n');
+                sb.Append('\n').Append(details).Append('\n');
+                text = sb.ToString();
+            }
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                File.WriteAllText(path, text);
+                return path;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 return null;
             }
-            written++;
-            var now = ShellClock.Now;
-            path = Path.Combine(folder, string.Format(CultureInfo.InvariantCulture, "crash_{0:yyyyMMdd_HHmmss}_{1}_{2:D3}.txt", now, Environment.ProcessId, written));
-            var sb = new StringBuilder();
-            sb.Append("app: ").Append(appId).Append('\n');
-            sb.Append("user: ").Append(userId ?? "").Append('\n');
-            sb.Append("time: ").Append(now.ToString("O", CultureInfo.InvariantCulture)).Append('\n');
-            sb.Append("kind: ").Append(kind).Append('\n');
-            sb.Append('\n').Append(details).Append('\n');
-            text = sb.ToString();
         }
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, text);
-            return path;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
 
-    internal static void ResetForTests()
-    {
-        lock (Gate)
+        public void Dispose()
         {
-            appId = null;
-            folder = null;
-            userId = null;
-            written = 0;
+            EngineLog.Logged -= OnLogged;
+            AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
+            TaskScheduler.UnobservedTaskException -= OnUnobserved;
         }
     }
 }

@@ -4,17 +4,25 @@ using Engine;
 namespace Game.Logic;
 
 /// <summary>
-/// The desktop's device services: the clipboard of the window backend, and a restart that starts the
-/// player again with the arguments it was given and then quits through the normal quit sequence.
+/// The desktop's device services: the clipboard of the window backend, and a restart that quits through the
+/// normal quit sequence and then starts the player again, either as a fresh run inside the player's host or
+/// as a new process with the arguments it was given.
 /// </summary>
 public sealed class DesktopPlatformFeature : BasePlatformFeature
 {
     private readonly Action<ProcessStartInfo>? relaunch;
+    private readonly Action? restartInPlace;
 
     /// <param name="relaunch">Starts the new process; null (tests, hosted runs) makes a restart a plain quit.</param>
     public DesktopPlatformFeature(Action<ProcessStartInfo>? relaunch = null)
     {
         this.relaunch = relaunch;
+    }
+
+    /// <param name="restartInPlace">Asks the host to start a fresh run in this process once this one has quit.</param>
+    public DesktopPlatformFeature(Action restartInPlace)
+    {
+        this.restartInPlace = restartInPlace;
     }
 
     public static void StartProcess(ProcessStartInfo info) => Process.Start(info)?.Dispose();
@@ -32,6 +40,12 @@ public sealed class DesktopPlatformFeature : BasePlatformFeature
     public override void RestartApp()
     {
         EngineLog.Info("开始重启应用...");
+        if (restartInPlace is not null)
+        {
+            restartInPlace();
+            Application.Quit();
+            return;
+        }
         if (relaunch is null)
         {
             EngineLog.Warning("使用Application.Quit作为最后备用方案");

@@ -13,20 +13,17 @@ namespace Game.Logic;
 /// </summary>
 public static class GameSdkManager
 {
-    public static string appid = "42";
+    public static string appid { get => S.appid; set => S.appid = value; }
 
-    private static Action? sdkCallback;
-    private static GameContext? ctx;
-    private static LuaState? luaContext;
-    private static AssetReportData? assetReportData;
+    private static State S => ShellRuntime.Current.Get<State>();
 
-    public static AssetReportData m_AssetReportData => assetReportData ??= new AssetReportData();
+    public static AssetReportData m_AssetReportData => S.assetReportData ??= new AssetReportData();
 
     public static void InitSDK(Action callback)
     {
-        ctx = GameContext.GetInstance();
+        var ctx = S.ctx = GameContext.GetInstance();
         ctx.loadingPage?.Show(T.TI18N("IDS_CSHARP_INIT_SDK"));
-        sdkCallback = callback;
+        S.sdkCallback = callback;
         TorviSDKBase.onInitCb = OnInitCb;
         TorviSDKBase.onLoginCb = OnLoginCb;
         TorviSDKBase.onLogoutCb = onLogoutCb;
@@ -148,7 +145,7 @@ public static class GameSdkManager
     public static void OnInitCb(bool res, string msg)
     {
         EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "OnSDKInitSuccess res : {0} msg : {1}", res, msg));
-        var context = ctx ?? GameContext.GetInstance();
+        var context = S.ctx ?? GameContext.GetInstance();
         context.channelId = CSVersion.ChannelId;
         context.subChannelId = CSVersion.SubChannelId;
         if (context.channelId == "109")
@@ -168,7 +165,7 @@ public static class GameSdkManager
             }
         }
         context.devChannelId = CSVersion.DevChannelId;
-        sdkCallback?.Invoke();
+        S.sdkCallback?.Invoke();
         InitCrashReport();
     }
 
@@ -206,7 +203,7 @@ public static class GameSdkManager
     public static void OnPayCb(int code, string msg)
     {
         EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "OnPayResult Code{0} Msg{1} ", code, msg));
-        luaContext ??= GameContext.GetInstance().LuaState;
+        var luaContext = S.luaContext ??= GameContext.GetInstance().LuaState;
         if (luaContext?.GetFunction("SdkManager.Instance.OnSDKPayResult") is { } handler)
         {
             handler.Dispose();
@@ -256,7 +253,7 @@ public static class GameSdkManager
     /// <summary>Calls SdkManager.Instance:func('a','b',...) in the Lua state; before the state exists the call is logged and dropped.</summary>
     public static void CallLuaSdkManager(string func, string[] args)
     {
-        luaContext ??= GameContext.GetInstance().LuaState;
+        var luaContext = S.luaContext ??= GameContext.GetInstance().LuaState;
         EngineLog.Info("CallLuaSdkManager " + func);
         if (luaContext is null)
         {
@@ -319,10 +316,12 @@ public static class GameSdkManager
         _ => node.ToJsonString(),
     };
 
-    internal static void ResetForTests()
+    private sealed class State
     {
-        sdkCallback = null;
-        ctx = null;
-        luaContext = null;
+        public string appid = "42";
+        public Action? sdkCallback;
+        public GameContext? ctx;
+        public LuaState? luaContext;
+        public AssetReportData? assetReportData;
     }
 }

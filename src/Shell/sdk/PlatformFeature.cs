@@ -3,7 +3,9 @@ namespace Game.Logic;
 /// <summary>Device services that differ by platform; the desktop's by default.</summary>
 public static class PlatformFeature
 {
-    public static BasePlatformFeature? m_PlatformFeature;
+    public static BasePlatformFeature? m_PlatformFeature { get => S.m_PlatformFeature; set => S.m_PlatformFeature = value; }
+
+    private static State S => ShellRuntime.Current.Get<State>();
 
     private static BasePlatformFeature Feature => m_PlatformFeature ??= new DesktopPlatformFeature();
 
@@ -20,4 +22,9 @@ public static class PlatformFeature
 
     /// <summary>Sockets use IPv4 in this build.</summary>
     public static bool IsIpv6() => false;
+
+    private sealed class State
+    {
+        public BasePlatformFeature? m_PlatformFeature;
+    }
 }

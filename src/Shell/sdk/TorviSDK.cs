@@ -1,5 +1,6 @@
 using Engine;
 using R3;
+using Game.Logic;
 
 namespace Torvi;
 
@@ -9,22 +10,26 @@ namespace Torvi;
 /// </summary>
 public class TorviSDK : TorviSDKBase
 {
-    public static TorviSDK? _Instance;
-    public static ITorvi? _Torvi;
+    public static TorviSDK? _Instance { get => S._Instance; set => S._Instance = value; }
+
+    public static ITorvi? _Torvi { get => S._Torvi; set => S._Torvi = value; }
+
+    private static State S => ShellRuntime.Current.Get<State>();
 
     public static TorviSDK instance
     {
         get
         {
-            if (_Instance is { IsDestroyed: false })
+            if (_Instance is { IsDestroyed: false } live)
             {
-                return _Instance;
+                return live;
             }
             var platform = new SceneObject("Platform");
             platform.MarkSurviveSceneLoad();
-            _Instance = platform.AddComponent<TorviSDK>();
+            var made = platform.AddComponent<TorviSDK>();
+            _Instance = made;
             _Torvi = CreateDesktopSdk();
-            return _Instance;
+            return made;
         }
     }
 
@@ -108,9 +113,9 @@ public class TorviSDK : TorviSDKBase
         return $"{{\"Id\":{node["Id"]?.ToJsonString()},\"Code\":{node["Code"]?.ToJsonString() ?? "null"}}}";
     }
 
-    internal static void ResetForTests()
+    private sealed class State
     {
-        _Instance = null;
-        _Torvi = null;
+        public TorviSDK? _Instance;
+        public ITorvi? _Torvi;
     }
 }

@@ -1,11 +1,14 @@
 using Engine;
+using Game.Logic;
 
 namespace Torvi;
 
 /// <summary>The bridge's own log: silent until the SDK is asked to show its log.</summary>
 public static class Utils
 {
-    public static bool _IsLog;
+    public static bool _IsLog { get => S._IsLog; set => S._IsLog = value; }
+
+    private static State S => ShellRuntime.Current.Get<State>();
 
     public static void ShowLog() => _IsLog = true;
 
@@ -38,4 +41,9 @@ public static class Utils
     }
 
     public static void ErrorFat(string format, params object?[] args) => Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
+
+    private sealed class State
+    {
+        public bool _IsLog;
+    }
 }

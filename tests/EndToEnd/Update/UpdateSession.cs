@@ -1,54 +1,44 @@
-using System.Diagnostics;
 using DemoHost;
 using DevServer.Cdn;
 using Engine;
 using Game.Asset;
 using Game.Logic;
 using Player;
-using Torvi;
 
 namespace EndToEnd.Update;
 
 /// <summary>
 /// One start of the player, in-process and headless, from the first scene on: the demo content packed into
-/// the data folder and served by the dev CDN on loopback, the demo's version server in-process, the shell's
-/// process-wide state cleared before and after as a fresh process would have it.
+/// the data folder and served by the dev CDN on loopback, the demo's version server in-process, all in a
+/// shell runtime of its own that ends with the session.
 /// </summary>
 public sealed class UpdateSession : IAsyncDisposable
 {
-    private readonly List<(LogLevel Level, string Message)> lines = [];
     private readonly DemoVersionService version;
+    private readonly ShellRuntime runtime;
+    private readonly ShellFixture shell;
 
-    private UpdateSession(DemoCdn cdn, DemoVersionService version, EngineLoop loop, string dataDir)
+    private UpdateSession(DemoCdn cdn, DemoVersionService version, ShellRuntime runtime, ShellFixture shell)
     {
         Cdn = cdn;
         this.version = version;
-        Loop = loop;
-        DataDir = dataDir;
+        this.runtime = runtime;
+        this.shell = shell;
     }
 
     public DemoCdn Cdn { get; }
 
     public CdnServer Server => Cdn.Server!;
 
-    public EngineLoop Loop { get; }
+    public EngineLoop Loop => shell.Loop;
 
-    public string DataDir { get; }
+    public string DataDir => shell.DataDir;
 
     public GameContext Context => GameContext.GetInstance();
 
     public AlertWindow Alert => Context.AlertWindow;
 
-    public IReadOnlyList<string> Lines
-    {
-        get
-        {
-            lock (lines)
-            {
-                return lines.Select(l => l.Message).ToArray();
-            }
-        }
-    }
+    public IReadOnlyList<string> Lines => shell.Lines;
 
     public bool Reached(string line) => Lines.Contains(line);
 
@@ -99,50 +89,55 @@ public sealed class UpdateSession : IAsyncDisposable
         NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork, Action<DemoCdn>? beforeStart = null, bool bareOk = false,
         (string Main, string Fallback)? outsideCdn = null)
     {
-        ResetShell();
-        var cdn = await DemoCdn.StartAsync(dataDir, content, outsideCdn?.Main, platform);
-        if (outsideCdn is { } roots)
+        // The demo's services write into the run's state (the built-in package root), so the run comes first.
+        var runtime = new ShellRuntime();
+        try
         {
-            cdn.ExtraSettings["pkgCdn2"] = roots.Fallback;
-            cdn.ExtraSettings["pkgExpCdn2"] = roots.Fallback;
+            var cdn = await DemoCdn.StartAsync(dataDir, content, outsideCdn?.Main, platform);
+            if (outsideCdn is { } roots)
+            {
+                cdn.ExtraSettings["pkgCdn2"] = roots.Fallback;
+                cdn.ExtraSettings["pkgExpCdn2"] = roots.Fallback;
+            }
+            beforeStart?.Invoke(cdn);
+            var version = await DemoVersionService.StartAsync(dataDir, Path.Combine(AppContext.BaseDirectory, "Resources"), null,
+                bareOk ? DemoVersionService.DefaultSettings() : cdn.VersionSettings());
+            cdn.InstallInto(version.ResourcesPath);
+            cdn.UseInRun();
+            if (outsideCdn is { } outside)
+            {
+                var baseSettings = Path.Combine(version.ResourcesPath, "base_setting.json");
+                var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(baseSettings))!.AsObject();
+                json["cdn_path_pkg2"] = outside.Fallback;
+                json["kelvo_cdn_path_pkg2"] = outside.Fallback;
+                File.WriteAllText(baseSettings, json.ToJsonString());
+            }
+            var shell = ShellFixture.Create()
+                .Runtime(runtime)
+                .Step(1.0 / 60)
+                .DataDir(dataDir)
+                .SettingsFromResources()
+                .Options(new EngineOptions
+                {
+                    RealTime = TimeProvider.System,
+                    Random = new Random(1),
+                    Platform = platform,
+                    Network = network,
+                    ResourcesPath = version.ResourcesPath,
+                    Identifier = CSVersion.GamePackageName,
+                    Version = CSVersion.Version,
+                    ProductName = CSVersion.GameNameTxt,
+                })
+                .Build();
+            var session = new UpdateSession(cdn, version, runtime, shell);
+            Engine.UI.Font.Default ??= new Engine.UI.Font("UI", PlayerHost.LatinFontPath, PlayerHost.FontPath);
+            SceneLoader.Load(PlayerHost.FirstScene);
+            return session;
         }
-        beforeStart?.Invoke(cdn);
-        var version = await DemoVersionService.StartAsync(dataDir, Path.Combine(AppContext.BaseDirectory, "Resources"), null,
-            bareOk ? DemoVersionService.DefaultSettings() : cdn.VersionSettings());
-        cdn.InstallInto(version.ResourcesPath);
-        if (outsideCdn is { } outside)
+        catch
         {
-            var baseSettings = Path.Combine(version.ResourcesPath, "base_setting.json");
-            var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(baseSettings))!.AsObject();
-            json["cdn_path_pkg2"] = outside.Fallback;
-            json["kelvo_cdn_path_pkg2"] = outside.Fallback;
-            File.WriteAllText(baseSettings, json.ToJsonString());
-        }
-        var loop = new EngineLoop(HeadlessPlatform.Create(), new VirtualClock(1.0 / 60), new EngineOptions
-        {
-            RealTime = TimeProvider.System,
-            Random = new Random(1),
-            Platform = platform,
-            Network = network,
-            PersistentDataPath = dataDir,
-            ResourcesPath = version.ResourcesPath,
-            Identifier = CSVersion.GamePackageName,
-            Version = CSVersion.Version,
-            ProductName = CSVersion.GameNameTxt,
-            LogToFile = false,
-        });
-        var session = new UpdateSession(cdn, version, loop, dataDir);
-        EngineLog.Logged += session.OnLogged;
-        Engine.UI.Font.Default ??= new Engine.UI.Font("UI", PlayerHost.LatinFontPath, PlayerHost.FontPath);
-        SceneLoader.Load(PlayerHost.FirstScene);
-        return session;
-    }
-
-    private void OnLogged(LogLevel level, string message)
-    {
-        lock (lines)
-        {
-            lines.Add((level, message));
+            runtime.Dispose();
+            throw;
         }
     }
 
@@ -150,35 +145,12 @@ public sealed class UpdateSession : IAsyncDisposable
     public Action? AfterFrame { get; set; }
 
     /// <summary>Runs frames until the condition holds; real time passes too, for the loopback I/O.</summary>
-    public void RunUntil(Func<bool> condition, string what, int seconds = 30)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(seconds))
-            {
-                throw new TimeoutException($"{what}: not reached after {seconds} s; last lines:\n" + string.Join("\n", Lines.TakeLast(25)));
-            }
-            if (!Loop.IsRunning)
-            {
-                throw new InvalidOperationException($"{what}: the player quit; last lines:\n" + string.Join("\n", Lines.TakeLast(25)));
-            }
-            Loop.RunFrame();
-            AfterFrame?.Invoke();
-            Thread.Sleep(1);
-        }
-    }
+    public void RunUntil(Func<bool> condition, string what, int seconds = 30) => shell.RunUntil(condition, what, seconds, AfterFrame);
 
-    public void RunFrames(int n)
-    {
-        for (var i = 0; i < n && Loop.IsRunning; i++)
-        {
-            Loop.RunFrame();
-        }
-    }
+    public void RunFrames(int n) => shell.Frames(n);
 
     /// <summary>The step-timing names in the order they were logged ("~~N.name 耗时：…").</summary>
-    public IReadOnlyList<string> TimingSteps() => ShellState.TimingSteps(Lines);
+    public IReadOnlyList<string> TimingSteps() => ShellFixture.TimingSteps(Lines);
 
     /// <summary>Bundle and raw files fetched from either root (versions and manifests left out).</summary>
     public IReadOnlyList<string> FetchedFiles() => Server.Main.Requests.Concat(Server.Fallback.Requests)
@@ -186,13 +158,10 @@ public sealed class UpdateSession : IAsyncDisposable
         .Where(p => !p.Contains(".version", StringComparison.Ordinal) && !p.Contains(".manifest", StringComparison.Ordinal) && !p.EndsWith(".sig", StringComparison.Ordinal))
         .ToArray();
 
-    public static void ResetShell() => ShellState.Reset();
-
     public async ValueTask DisposeAsync()
     {
-        EngineLog.Logged -= OnLogged;
-        Loop.Dispose();
-        ResetShell();
+        shell.Dispose();
+        runtime.Dispose();
         await version.DisposeAsync();
         await Cdn.DisposeAsync();
     }

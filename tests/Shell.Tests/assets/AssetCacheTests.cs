@@ -108,7 +108,7 @@ public sealed class AssetCacheTests : IAsyncLifetime
     [Fact]
     public void A_failed_load_completes_with_null_once_and_logs_the_path()
     {
-        using var log = ShellEngine.CaptureLog();
+        using var log = ShellFixture.CaptureLog();
         var calls = new List<BundleAsset?>();
         AssetPackageManager.LoadAssetAsync<BundleAsset>("no/such/asset", 5, calls.Add, 0);
         AssetPackageManager.LoadAssetAsync<BundleAsset>("no/such/asset", 5, calls.Add, 0);
@@ -122,7 +122,7 @@ public sealed class AssetCacheTests : IAsyncLifetime
     [Fact]
     public void Counting_an_unknown_path_logs_down_and_ignores_up()
     {
-        using var log = ShellEngine.CaptureLog();
+        using var log = ShellFixture.CaptureLog();
         AssetPackageManager.IncreaseReferenceCount("ghost");
         AssetPackageManager.DecreaseReferenceCount("ghost");
         Assert.Contains(log.Lines, l => l.level == LogLevel.Error && l.message == "删除 ghost 引用计数错误!");
@@ -143,7 +143,6 @@ public sealed class AssetCacheTests : IAsyncLifetime
     [Fact]
     public void The_entity_pool_keeps_at_most_512()
     {
-        AssetHandlerEntity.ClearPool();
         for (var i = 0; i < 600; i++)
         {
             AssetHandlerEntity.ReleasePooled(new AssetHandlerEntity { refCount = 3, asset = null, complete = true });

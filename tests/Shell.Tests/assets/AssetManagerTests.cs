@@ -51,7 +51,7 @@ public sealed class AssetManagerTests : IAsyncLifetime
     [Fact]
     public void Sub_objects_need_an_asset_name()
     {
-        using var log = ShellEngine.CaptureLog();
+        using var log = ShellFixture.CaptureLog();
         var facade = AssetManager.GetInstance();
         Assert.Null(facade.GetSubObjectByPhysicalPath("art/ui", "button", null));
         Assert.Contains(log.Lines, l => l.level == LogLevel.Error && l.message.Contains("art/ui", StringComparison.Ordinal));

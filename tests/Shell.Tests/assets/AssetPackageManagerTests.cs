@@ -16,7 +16,7 @@ public sealed class AssetPackageManagerTests : IAsyncLifetime
     [Fact]
     public void Start_up_order_reaches_the_cdn_versions_downloads_first_art_and_all_data_then_cleans()
     {
-        using var log = ShellEngine.CaptureLog();
+        using var log = ShellFixture.CaptureLog();
         f.InitializeAndUpdate();
 
         Assert.Equal(long.Parse(f.CurrentVersion("GameArt")), AssetPackageManager.GetPackageVersion(PackageNameType.Art));
@@ -54,7 +54,7 @@ public sealed class AssetPackageManagerTests : IAsyncLifetime
     {
         f.InitializeAndUpdate();
         f.DownloadAll();
-        using var log = ShellEngine.CaptureLog();
+        using var log = ShellFixture.CaptureLog();
         var empty = AssetPackageManager.CreateDownloader(PackageNameType.Data, null, 10, 1);
         var called = false;
         AssetPackageManager.StartDownloader(empty, null, () => called = true, e => Assert.Fail(e));
@@ -98,7 +98,7 @@ public sealed class AssetPackageManagerTests : IAsyncLifetime
         f.Server.Main.Faults = new CdnFaults { Down = true };
         f.Server.Fallback.Faults = new CdnFaults { Down = true };
         var failures = new List<string>();
-        using var log = ShellEngine.CaptureLog();
+        using var log = ShellFixture.CaptureLog();
         if (beforeVersion)
         {
             AssetPackageManager.GetPackageVersion((_, _, _) => Assert.Fail("no version without a CDN"), failures.Add);
@@ -157,7 +157,7 @@ public sealed class AssetPackageManagerTests : IAsyncLifetime
     {
         f.InitializeAndUpdate();
         f.DownloadAll();
-        using var log = ShellEngine.CaptureLog();
+        using var log = ShellFixture.CaptureLog();
         var called = false;
         List<SpriteAsset>? result = [];
         AssetPackageManager.LoadAssetsByTag<SpriteAsset>(PackageNameType.Data, "lua", l => (result, called) = (l, true));
@@ -197,7 +197,7 @@ public sealed class AssetPackageManagerTests : IAsyncLifetime
         var path = AssetPackageManager.GetArtBundlePath("button");
         Assert.StartsWith(f.CacheRoot, path, StringComparison.Ordinal);
         Assert.False(File.Exists(path));
-        using var log = ShellEngine.CaptureLog();
+        using var log = ShellFixture.CaptureLog();
         Assert.Equal("", AssetPackageManager.GetArtBundlePath("nothing/here"));
         Assert.Contains(log.Lines, l => l.message == "获取文件 nothing/here 的物理路径失败");
     }

@@ -95,7 +95,7 @@ public sealed class GameHttpRequestTests
     public async Task Throwing_callbacks_are_logged_and_contained()
     {
         await using var f = await HttpFixture.StartAsync();
-        using var log = ShellEngine.CaptureLog();
+        using var log = ShellFixture.CaptureLog();
         var info = new GameRequestInfo { path = f.Server.BaseUrl + "/activate.php", succeCallback = (_, _) => throw new InvalidOperationException("boom") };
         new GameHttpRequest(info).Download();
         Assert.True(f.RunUntil(() => log.Lines.Any(l => l.message.Contains("回调函数succe执行异常:boom", StringComparison.Ordinal))));

@@ -7,7 +7,7 @@ namespace Shell.Tests.assets;
 /// <summary>A startup engine with a loader manager on a root object and a version server on loopback.</summary>
 public sealed class HttpFixture : IAsyncDisposable
 {
-    private HttpFixture(StartupEngine startup, VersionServer server)
+    private HttpFixture(ShellFixture startup, VersionServer server)
     {
         Startup = startup;
         Server = server;
@@ -16,7 +16,7 @@ public sealed class HttpFixture : IAsyncDisposable
         startup.Frames(1);
     }
 
-    public StartupEngine Startup { get; }
+    public ShellFixture Startup { get; }
 
     public VersionServer Server { get; }
 
@@ -34,7 +34,7 @@ public sealed class HttpFixture : IAsyncDisposable
 
     public static async Task<HttpFixture> StartAsync(string settingsJson = """{ "default": { "reply": "ok" } }""")
     {
-        var startup = new StartupEngine();
+        var startup = ShellFixture.Create().Step(0.02).Build();
         var server = await VersionServer.StartAsync(VersionSettings.Parse(settingsJson, "test"));
         return new HttpFixture(startup, server);
     }

@@ -12,7 +12,7 @@ public sealed class HttpRequestTests
         await using var f = await HttpFixture.StartAsync("""{ "default": { "reply": "ok", "delayMs": 20000 } }""");
         var fake = new FakeTimeProvider();
         HttpRequest.WatchdogTime = fake;
-        using var log = ShellEngine.CaptureLog();
+        using var log = ShellFixture.CaptureLog();
         var errors = new List<string>();
         var info = new RequestInfo { path = f.Server.BaseUrl + "/activate.php", tryCount = 2, alertTxt = "检查版本信息失败", failCallback = errors.Add };
         new HttpRequest(info).Download();

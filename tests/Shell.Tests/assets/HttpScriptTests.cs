@@ -24,7 +24,7 @@ public sealed class HttpScriptTests
         Assert.True(f.RunUntil(() => host["reply"] is not null || host["failure"] is not null));
         Assert.Equal(("ok", null), (host["reply"], host["failure"]));
         var query = System.Web.HttpUtility.ParseQueryString(Assert.Single(f.Server.Requests).RawQuery);
-        var expected = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes("88" + 1700000000.ToString(CultureInfo.InvariantCulture) + "玩家 7" + StartupEngine.TestSettings.SignSalt)));
+        var expected = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes("88" + 1700000000.ToString(CultureInfo.InvariantCulture) + "玩家 7" + ShellFixture.TestSettings.SignSalt)));
         Assert.Equal((expected, "玩家 7"), (query["sign"], query["account"]));
     }
 

@@ -38,7 +38,7 @@ public sealed class PackagesFixture : IAsyncDisposable
 
     public string CacheRoot => Path.Combine(Root, "cache");
 
-    public ShellEngine Engine { get; private set; } = null!;
+    public ShellFixture Engine { get; private set; } = null!;
 
     public CdnServer Server { get; private set; } = null!;
 
@@ -53,10 +53,9 @@ public sealed class PackagesFixture : IAsyncDisposable
         var fixture = new PackagesFixture(Path.Combine(Path.GetTempPath(), "shellpkg-" + Guid.NewGuid().ToString("N")[..12]));
         WriteContent(fixture.Content);
         Directory.CreateDirectory(fixture.Resources);
-        fixture.Engine = new ShellEngine(0.1, new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), ResourcesPath = fixture.Resources });
+        fixture.Engine = ShellFixture.Create().Options(new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), ResourcesPath = fixture.Resources }).SettingsFromResources().Build();
         fixture.Build(rules);
         fixture.Server = await CdnServer.StartAsync(fixture.Cdn, fixture.Cdn);
-        AssetPackageManager.ResetForTests();
         FileOffsetDecryption.Key = FillerBytes;
         BundleStream.KEY = StreamKey;
         AssetPackageManager.SystemOptions = new PackageSystemOptions
@@ -196,8 +195,6 @@ public sealed class PackagesFixture : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        AssetPackageManager.ResetForTests();
-        AssetPackageManager.SystemOptions = null;
         Engine.Dispose();
         await Server.DisposeAsync();
         Key.Dispose();

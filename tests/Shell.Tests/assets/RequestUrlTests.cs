@@ -39,7 +39,7 @@ public sealed class RequestUrlTests
     [Fact]
     public void Sign_is_the_md5_of_the_salted_fields_with_the_build_salt()
     {
-        using var startup = new StartupEngine();
+        using var startup = ShellFixture.Create().Step(0.02).Build();
         var client = new HttpClient();
         Assert.Equal("900150983cd24fb0d6963f7d28e17f72", client.GetMD5("abc"));
         // md5("109" + "1700000000" + "acc" + the test build's salt)

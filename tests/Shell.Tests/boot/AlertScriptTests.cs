@@ -7,7 +7,7 @@ namespace Shell.Tests.boot;
 /// <summary>The alert window and the language texts driven from the game's scripts.</summary>
 public sealed class AlertScriptTests : IDisposable
 {
-    private readonly StartupEngine startup = new();
+    private readonly ShellFixture startup = ShellFixture.Create().Step(0.02).Build();
     private readonly ScriptHost host;
 
     public AlertScriptTests()

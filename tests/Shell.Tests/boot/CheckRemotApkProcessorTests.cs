@@ -16,7 +16,7 @@ public sealed class CheckRemotApkProcessorTests
     public void Reply_parts_become_the_settings_dictionary(string name, string reply, string expected, int warnings)
     {
         _ = name;
-        using var log = ShellEngine.CaptureLog();
+        using var log = ShellFixture.CaptureLog();
         var dict = CheckRemotApkProcessor.ParseReply(reply);
         Assert.Equal(expected, string.Join(";", dict.Select(kv => kv.Key + "=" + kv.Value)));
         Assert.Equal(warnings, log.Lines.Count(l => l.level == LogLevel.Warning));

@@ -16,13 +16,13 @@ public sealed class DownloadProgressTests
     {
         var saved = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        using var engine = new StartupEngine();
+        using var engine = ShellFixture.Create().Step(0.02).Build();
         try
         {
             var ctx = engine.Context;
             ctx.lastUpdateTime = ShellClock.Now;
             ctx.lastUpdateDownloadedSize = 0;
-            engine.Engine.Clock.Advance(seconds);
+            engine.Clock.Advance(seconds);
             ctx.ShowDownloadProgress(10 * MB, bytes);
             Assert.Equal(expected, ctx.speed);
         }
@@ -35,16 +35,16 @@ public sealed class DownloadProgressTests
     [Fact]
     public void A_later_sample_measures_from_the_previous_one()
     {
-        using var engine = new StartupEngine();
+        using var engine = ShellFixture.Create().Step(0.02).Build();
         var ctx = engine.Context;
         ctx.lastUpdateTime = ShellClock.Now;
         ctx.lastUpdateDownloadedSize = 0;
-        engine.Engine.Clock.Advance(1.0);
+        engine.Clock.Advance(1.0);
         ctx.ShowDownloadProgress(10 * MB, 2 * MB);
-        engine.Engine.Clock.Advance(0.4);
+        engine.Clock.Advance(0.4);
         ctx.ShowDownloadProgress(10 * MB, 5 * MB);
         Assert.Equal(string.Format(CultureInfo.CurrentCulture, "{0:F1}MB", 2.0), ctx.speed);
-        engine.Engine.Clock.Advance(0.6);
+        engine.Clock.Advance(0.6);
         ctx.ShowDownloadProgress(10 * MB, 5 * MB);
         Assert.Equal(string.Format(CultureInfo.CurrentCulture, "{0:F1}MB", 3.0), ctx.speed);
     }

@@ -65,7 +65,7 @@ public sealed class FirstPackaheInitProcessorTests : IAsyncLifetime
     [Fact]
     public void Online_start_updates_to_the_shipped_version_and_fires_once()
     {
-        using var log = ShellEngine.CaptureLog();
+        using var log = ShellFixture.CaptureLog();
         var step = new FirstPackaheInitProcessor(false, true);
         var fired = 0;
         step.AddEndEvent(() => fired++);
@@ -82,7 +82,7 @@ public sealed class FirstPackaheInitProcessorTests : IAsyncLifetime
     {
         f.Server.Main.Faults = new CdnFaults { Down = true };
         f.Server.Fallback.Faults = new CdnFaults { Down = true };
-        using var log = ShellEngine.CaptureLog();
+        using var log = ShellFixture.CaptureLog();
         var step = new FirstPackaheInitProcessor(false, true);
         var fired = 0;
         step.AddEndEvent(() => fired++);
@@ -105,7 +105,7 @@ public sealed class FirstPackaheInitProcessorTests : IAsyncLifetime
     public void Without_a_shipped_version_the_offline_fallback_fails_and_the_step_stays_open()
     {
         File.Delete(Path.Combine(f.Resources, FirstPackaheInitProcessor.ResourcePackageName));
-        using var log = ShellEngine.CaptureLog();
+        using var log = ShellFixture.CaptureLog();
         var step = new FirstPackaheInitProcessor(false, true);
         var fired = false;
         step.AddEndEvent(() => fired = true);
@@ -126,7 +126,7 @@ public sealed class FirstPackaheInitProcessorTests : IAsyncLifetime
         File.WriteAllText(Path.Combine(f.Content, "init/hello.txt"), "second edition");
         f.Build();
         var next = long.Parse(f.CurrentVersion("GameInit"));
-        using var log = ShellEngine.CaptureLog();
+        using var log = ShellFixture.CaptureLog();
         step.UpgradePackage(next, f.MainRoot, f.FallbackRoot);
         f.Until(() => step.Package is null);
 
@@ -160,7 +160,7 @@ public sealed class FirstPackaheInitProcessorTests : IAsyncLifetime
         step.AddEndEvent(() => fired = true);
         step.Deal();
         f.Until(() => fired);
-        using var log = ShellEngine.CaptureLog();
+        using var log = ShellFixture.CaptureLog();
         step.UpgradePackage(999999, "http://x", "http://y");
         f.Until(() => log.Lines.Any(l => l.message.StartsWith("预下载新版本资源失败 ", StringComparison.Ordinal)), 30);
         Assert.Equal("1", Preferences.GetString(FirstPackaheInitProcessor.PackageVersionKey));

@@ -5,7 +5,7 @@ namespace Shell.Tests.boot;
 
 public sealed class GameContextTests : IDisposable
 {
-    private readonly StartupEngine startup = new();
+    private readonly ShellFixture startup = ShellFixture.Create().Step(0.02).Build();
 
     public void Dispose() => startup.Dispose();
 
@@ -28,7 +28,7 @@ public sealed class GameContextTests : IDisposable
     public void First_timing_call_starts_the_clock_and_later_ones_count_up()
     {
         var ctx = startup.Context;
-        using var log = ShellEngine.CaptureLog();
+        using var log = ShellFixture.CaptureLog();
         ctx.LogExcuTime("");
         Assert.DoesNotContain(log.Lines, l => l.message.StartsWith("~~", StringComparison.Ordinal));
         startup.Frames(5);
@@ -42,7 +42,7 @@ public sealed class GameContextTests : IDisposable
     [Fact]
     public void Next_frame_calls_before_the_loader_manager_exist_are_dropped_with_an_error()
     {
-        using var log = ShellEngine.CaptureLog();
+        using var log = ShellFixture.CaptureLog();
         var ran = false;
         startup.Context.InvokeNextFrame(() => ran = true);
         startup.Frames(2);

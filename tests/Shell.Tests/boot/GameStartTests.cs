@@ -7,13 +7,10 @@ namespace Shell.Tests.boot;
 [Collection("lua-host")]
 public sealed class GameStartTests : IDisposable
 {
-    private readonly ShellEngine engine = new();
+    private readonly ShellFixture engine = ShellFixture.Create().Build();
 
     public GameStartTests()
     {
-        GameContext.ResetForTests();
-        LuaHostManager.ResetForTests();
-        HotUpdateRuntime.ResetForTests();
         var lua = LuaHostManager.GetInstance().LuaState;
         lua.DoString("""
             GameLuaStart = {}
@@ -24,13 +21,7 @@ public sealed class GameStartTests : IDisposable
         GameContext.GetInstance().luaState = lua;
     }
 
-    public void Dispose()
-    {
-        engine.Dispose();
-        GameContext.ResetForTests();
-        LuaHostManager.ResetForTests();
-        HotUpdateRuntime.ResetForTests();
-    }
+    public void Dispose() => engine.Dispose();
 
     [Theory]
     [InlineData("no game assembly loaded", false, "Bussiness程序集")]

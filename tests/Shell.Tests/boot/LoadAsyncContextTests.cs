@@ -22,7 +22,7 @@ public sealed class LoadAsyncContextTests
         Assert.Contains("bytes 本地补丁", results);
         Assert.Contains($"fail {f.Server.BaseUrl}/missing HTTP/1.1 404 Not Found", results);
 
-        using var log = ShellEngine.CaptureLog();
+        using var log = ShellFixture.CaptureLog();
         loader.ReadFromUrl<int>(f.Server.BaseUrl + "/activate.php", _ => results.Add("int"), null);
         Assert.True(f.RunUntil(() => log.Lines.Any(l => l.message.Contains("LoaderContext在加载未知的类型:Int32", StringComparison.Ordinal))));
         Assert.DoesNotContain("int", results);

@@ -7,7 +7,7 @@ namespace Shell.Tests.boot;
 
 public sealed class LoadingPageTests : IDisposable
 {
-    private readonly StartupEngine startup = new();
+    private readonly ShellFixture startup = ShellFixture.Create().Step(0.02).Build();
 
     public LoadingPageTests()
     {
@@ -104,7 +104,7 @@ public sealed class LoadingPageTests : IDisposable
         {
             Preferences.SetString("loading_page", setting);
         }
-        using var log = ShellEngine.CaptureLog();
+        using var log = ShellFixture.CaptureLog();
         var page = new LoadingPage();
         page.Deal();
         Assert.True(page.IsCompleted());

@@ -15,7 +15,7 @@ public sealed class LocalizationTests : IDisposable
         "IDS_CSHARP_ENTER_GAME", "IDS_CSHARP_DEFAULT_SUGGEST", "IDS_CSHARP_CONFIRM_REPAIR", "IDS_CSHARP_CLICK_CANCEL_AND_EXIT_GAME",
     ];
 
-    private readonly StartupEngine startup = new();
+    private readonly ShellFixture startup = ShellFixture.Create().Step(0.02).Build();
 
     public void Dispose() => startup.Dispose();
 

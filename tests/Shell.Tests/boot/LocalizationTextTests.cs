@@ -5,7 +5,7 @@ namespace Shell.Tests.boot;
 
 public sealed class LocalizationTextTests : IDisposable
 {
-    private readonly StartupEngine startup = new();
+    private readonly ShellFixture startup = ShellFixture.Create().Step(0.02).Build();
 
     public LocalizationTextTests() => Localization.Initialize("zh-cn", null);
 

@@ -5,7 +5,7 @@ namespace Shell.Tests.boot;
 
 public sealed class NormalJsonTests : IDisposable
 {
-    private readonly StartupEngine startup = new();
+    private readonly ShellFixture startup = ShellFixture.Create().Step(0.02).Build();
     private readonly LuaState lua = new();
 
     public NormalJsonTests() => startup.Context.luaState = lua;
@@ -48,7 +48,7 @@ public sealed class NormalJsonTests : IDisposable
     [Fact]
     public void A_long_in_an_array_is_left_out_with_an_error()
     {
-        using var log = ShellEngine.CaptureLog();
+        using var log = ShellFixture.CaptureLog();
         var result = new NormalJson("[1,5000000000,2]");
         Assert.Equal("{1=string:1,3=string:2}", Dump(result.table!));
         Assert.Contains(log.Lines, l => l.message.Contains("出错了：[1,5000000000,2]", StringComparison.Ordinal));

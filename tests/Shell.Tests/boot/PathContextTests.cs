@@ -5,7 +5,7 @@ namespace Shell.Tests.boot;
 
 public sealed class PathContextTests : IDisposable
 {
-    private readonly ShellEngine engine = new(options: new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), Platform = RuntimePlatform.Android });
+    private readonly ShellFixture engine = ShellFixture.Create().Options(new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), Platform = RuntimePlatform.Android }).Build();
 
     public void Dispose() => engine.Dispose();
 

@@ -5,13 +5,13 @@ namespace Shell.Tests.boot;
 
 public sealed class ServerSettingsTests : IDisposable
 {
-    private StartupEngine? startup;
+    private ShellFixture? startup;
 
     public void Dispose() => startup?.Dispose();
 
     private GameContext Start(RuntimePlatform platform, string flavour = "")
     {
-        startup = new StartupEngine(new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), Platform = platform });
+        startup = ShellFixture.Create().Step(0.02).Options(new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), Platform = platform }).Build();
         ServerContext.kelvoFlag = flavour;
         var ctx = startup.Context;
         ctx.ConvertLocalBaseSetting(new BaseSetting(BaseSettingTests.Complete));
@@ -51,7 +51,7 @@ public sealed class ServerSettingsTests : IDisposable
     public void Res_ver_without_data_ver_stops_before_the_remote_roots_move()
     {
         var ctx = Start(RuntimePlatform.Android);
-        using var log = ShellEngine.CaptureLog();
+        using var log = ShellFixture.CaptureLog();
         ctx.ConvertPhpBaseSettingDict(Required(("resVer", "12"), ("debug", "false")));
         Assert.Equal(12L, ctx.RemoteResVersion);
         Assert.Equal("http://s1", ServerContext.CdnPathPkg1);
@@ -68,7 +68,7 @@ public sealed class ServerSettingsTests : IDisposable
     {
         _ = name;
         var ctx = Start(RuntimePlatform.Android);
-        using var log = ShellEngine.CaptureLog();
+        using var log = ShellFixture.CaptureLog();
         ctx.ConvertPhpBaseSettingDict(Required((key, value), ("dataVer", "1"), ("rawVer", "1")));
         Assert.Equal("http://s/apk", ServerContext.DownloadApkPath);
         Assert.Single(log.Lines, l => l.level == LogLevel.Error && l.message.Contains("ConvertPhpBaseSetting出错了:", StringComparison.Ordinal));
@@ -134,7 +134,7 @@ public sealed class ServerSettingsTests : IDisposable
     [InlineData(null, false)]
     public void The_stored_flavour_flag_is_read_at_initialisation(string? stored, bool kelvo)
     {
-        startup = new StartupEngine(new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), Platform = RuntimePlatform.Android });
+        startup = ShellFixture.Create().Step(0.02).Options(new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), Platform = RuntimePlatform.Android }).Build();
         if (stored is not null)
         {
             Preferences.SetString(ServerContext.kelvoKey, stored);

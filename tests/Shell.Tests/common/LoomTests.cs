@@ -4,19 +4,14 @@ namespace Shell.Tests.common;
 
 public sealed class LoomTests : IDisposable
 {
-    private readonly ShellEngine engine = new(step: 0.1);
+    private readonly ShellFixture engine = ShellFixture.Create().Build();
 
     public LoomTests()
     {
-        Loom.ResetForTests();
         Assert.NotNull(Loom.Current);
     }
 
-    public void Dispose()
-    {
-        engine.Dispose();
-        Loom.ResetForTests();
-    }
+    public void Dispose() => engine.Dispose();
 
     [Fact]
     public void The_instance_lives_on_a_surviving_object_named_Loom()

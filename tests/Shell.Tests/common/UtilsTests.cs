@@ -16,7 +16,7 @@ public sealed class UtilsTests
     [InlineData(RuntimePlatform.OSXPlayer, "mac", false)]
     public void Platform_names_follow_the_emulated_platform(RuntimePlatform platform, string name, bool mobile)
     {
-        using var engine = new ShellEngine(options: new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), Platform = platform });
+        using var engine = ShellFixture.Create().Options(new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), Platform = platform }).Build();
         Assert.Equal(name, Utils.GetPlatform());
         Assert.Equal(mobile, Utils.IsMobile());
         Assert.Equal(platform == RuntimePlatform.Android, Utils.IsAndroid());
@@ -31,7 +31,7 @@ public sealed class UtilsTests
     [InlineData("landscape 16:9", 1920, 1080, 1f, 3.1604938f)]
     public void AdapterScreen_scales_to_the_aspect_ratio(string name, int width, int height, float scale, float expected)
     {
-        using var engine = new ShellEngine();
+        using var engine = ShellFixture.Create().Build();
         engine.Window.Width = width;
         engine.Window.Height = height;
         var o = new SceneObject(name);
@@ -55,7 +55,7 @@ public sealed class UtilsTests
     [Fact]
     public void Layers_change_on_the_whole_subtree_and_an_unknown_layer_is_an_error()
     {
-        using var engine = new ShellEngine();
+        using var engine = ShellFixture.Create().Build();
         var root = new SceneObject("R");
         var leaf = new SceneObject("L", new SceneObject("M", root.Transform).Transform);
         Utils.ChangeLayersRecursively(root.Transform, "UI");
@@ -67,7 +67,7 @@ public sealed class UtilsTests
     public void Time_helpers_read_the_engine_clock()
     {
         var start = new DateTimeOffset(2026, 1, 2, 3, 4, 5, TimeSpan.Zero);
-        using var engine = new ShellEngine(step: 1.5, options: new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), StartUtc = start });
+        using var engine = ShellFixture.Create().Step(1.5).Options(new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), StartUtc = start }).Build();
         engine.Frames(2);
         Assert.Equal(start.ToUnixTimeSeconds() + 3, Utils.GetTimeInSecond());
         Assert.Equal(start.ToUnixTimeMilliseconds() + 3000, Utils.GetTimeInMillisecond());
@@ -78,7 +78,7 @@ public sealed class UtilsTests
     [Fact]
     public void Pointer_over_UI_counts_only_raycast_targets_on_the_UI_layer()
     {
-        using var engine = new ShellEngine();
+        using var engine = ShellFixture.Create().Build();
         var canvas = SceneObject.CreateUI("Canvas");
         canvas.AddComponent<Canvas>();
         var box = SceneObject.CreateUI("Box", canvas.Transform);
@@ -96,7 +96,7 @@ public sealed class UtilsTests
     [Fact]
     public void Instantiate_copies_the_tree_renames_it_and_points_references_at_the_copies()
     {
-        using var engine = new ShellEngine();
+        using var engine = ShellFixture.Create().Build();
         var canvas = SceneObject.CreateUI("Canvas");
         var source = SceneObject.CreateUI("Slider", canvas.Transform);
         var handle = SceneObject.CreateUI("Handle", source.Transform);

@@ -9,7 +9,7 @@ namespace Shell.Tests.lua;
 [Collection("lua-host")]
 public sealed class CoroutineTests : IDisposable
 {
-    private readonly ShellEngine engine = new(step: 0.1);
+    private readonly ShellFixture engine = ShellFixture.Create().Build();
     private readonly ScriptHost host = new(GameContext.GetInstance());
 
     public void Dispose()
@@ -55,7 +55,7 @@ public sealed class CoroutineTests : IDisposable
     [Fact]
     public void A_failing_coroutine_is_logged_with_its_traceback_and_the_others_go_on()
     {
-        using var log = ShellEngine.CaptureLog();
+        using var log = ShellFixture.CaptureLog();
         host.Run("""
             count = 0
             StartCoroutine(function() WaitForFrames(1) local t = nil; return t.field end)
@@ -81,7 +81,7 @@ public sealed class CoroutineTests : IDisposable
             """);
         var start = Time.FrameCount;
         Time.TimeScale = 0.5f;
-        using var log = ShellEngine.CaptureLog();
+        using var log = ShellFixture.CaptureLog();
         engine.Frames(8);
         host.Run("joined = table.concat(fired, ' ')");
         Assert.Equal($"real@{start + 3} scaled@{start + 5}", host["joined"]);

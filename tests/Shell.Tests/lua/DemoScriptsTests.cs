@@ -12,23 +12,17 @@ namespace Shell.Tests.lua;
 public sealed class DemoScriptsTests : IDisposable
 {
     private static readonly string DemoLua = FindDemoLua();
+    private readonly ShellRuntime runtime = new();
     private readonly FakeLuaContext ctx = new();
     private readonly FakeAssetSource assets = new();
 
     public DemoScriptsTests()
     {
-        LuaHostManager.ResetForTests();
         LuaHostManager.ContextProvider = () => ctx;
         LuaHostManager.IsWindowPlayerOverride = () => false;
     }
 
-    public void Dispose()
-    {
-        LuaHostManager.ResetForTests();
-        LuaHostManager.IsWindowPlayerOverride = null;
-        LuaHostManager.ContextProvider = GameContext.GetInstance;
-        LuaHostManager.CurrentDirectory = Directory.GetCurrentDirectory;
-    }
+    public void Dispose() => runtime.Dispose();
 
     private static string FindDemoLua()
     {
@@ -140,7 +134,7 @@ public sealed class DemoScriptsTests : IDisposable
         var lua = BringUp();
         LuaHostManager.GetInstance().SetupFiles();
         lua.DoString("require('SoundManager') require('ui/ClickCounter')");
-        using var engine = new ShellEngine(step: 0.05);
+        using var engine = ShellFixture.Create().Step(0.05).Runtime(runtime).Build();
         var button = new SceneObject("button").AddComponent<LuaBehaviourDownUpBase>();
         var chunk = button.SetClass("ClickCounter");
         Assert.NotNull(chunk);

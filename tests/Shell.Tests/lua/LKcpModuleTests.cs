@@ -9,7 +9,7 @@ public sealed class LKcpModuleTests
     public void Two_engines_talk_through_Lua_callbacks()
     {
         // The module's engines run on the loop's real-time clock.
-        using var engine = new ShellEngine();
+        using var engine = ShellFixture.Create().Build();
         using var lua = new LuaState();
         lua.Start();
         LKcpModule.Register(lua);

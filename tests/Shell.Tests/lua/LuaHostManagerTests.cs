@@ -6,24 +6,18 @@ namespace Shell.Tests.lua;
 [Collection("lua-host")]
 public sealed class LuaHostManagerTests : IDisposable
 {
+    private readonly ShellRuntime runtime = new();
     private readonly FakeLuaContext ctx = new();
     private readonly FakeAssetSource assets = new();
 
     public LuaHostManagerTests()
     {
-        LuaHostManager.ResetForTests();
         LuaHostManager.ContextProvider = () => ctx;
         LuaHostManager.IsWindowPlayerOverride = () => false;
         ctx.LuaAssetLoader = new LuaBundleLoader(ctx, false, assets);
     }
 
-    public void Dispose()
-    {
-        StringPoolUtils.SetMute(false);
-        LuaHostManager.ResetForTests();
-        LuaHostManager.IsWindowPlayerOverride = null;
-        LuaHostManager.ContextProvider = GameContext.GetInstance;
-    }
+    public void Dispose() => runtime.Dispose();
 
     private LuaState Start()
     {
@@ -212,7 +206,7 @@ public sealed class LuaHostManagerTests : IDisposable
     [Fact]
     public void References_dropped_by_finalisers_are_freed_at_the_next_frame()
     {
-        using var engine = new ShellEngine();
+        using var engine = ShellFixture.Create().Runtime(runtime).Build();
         var lua = Start();
         lua.DoString("Widget = { New = function() return { Tick = function() end } end }");
         DropProxy();

@@ -27,7 +27,7 @@ public sealed class ScriptInputTests
             @7 text 你好，世界
             @8 key Return
             """);
-        using var engine = new ShellEngine(step: 1.0 / 60, platform: HeadlessPlatform.Create() with { Input = new ScriptedInput(script) });
+        using var engine = ShellFixture.Create().Step(1.0 / 60).Platform(HeadlessPlatform.Create() with { Input = new ScriptedInput(script) }).Build();
         var canvas = SceneObject.CreateUI("Canvas");
         canvas.AddComponent<Canvas>();
         new SceneObject("EventSystem").AddComponent<EventSystem>();

@@ -37,7 +37,7 @@ public sealed class ShellBindingTests
     [Fact]
     public void Engine_and_shell_types_bind_and_import()
     {
-        using var engine = new ShellEngine();
+        using var engine = ShellFixture.Create().Build();
         using var lua = new LuaState();
         lua.Binder = ShellTypesBinder.Bind;
         lua.ImportedNamespaces = LuaBinder.ImportedNamespaces;

@@ -6,7 +6,7 @@ namespace Shell.Tests.net;
 /// <summary>The transports on the real headless frame loop: frames and failures reach Lua from the loop's frames.</summary>
 public class EngineLoopDeliveryTests(GameServerFixture fixture) : IClassFixture<GameServerFixture>
 {
-    private static void RunUntil(ShellEngine engine, Func<bool> done, string what)
+    private static void RunUntil(ShellFixture engine, Func<bool> done, string what)
     {
         var deadline = Environment.TickCount64 + 10000;
         while (!done())
@@ -20,7 +20,7 @@ public class EngineLoopDeliveryTests(GameServerFixture fixture) : IClassFixture<
     [Fact]
     public void Tcp_frames_and_the_failure_callback_arrive_through_the_frame_loop()
     {
-        using var engine = new ShellEngine();
+        using var engine = ShellFixture.Create().Build();
         using var lua = new LuaConn();
         var socket = new TCPSocket();
         socket.Connect("127.0.0.1", fixture.Server.TcpPort);
@@ -40,7 +40,7 @@ public class EngineLoopDeliveryTests(GameServerFixture fixture) : IClassFixture<
     [Fact]
     public void Web_socket_events_are_pumped_by_the_frame_loop()
     {
-        using var engine = new ShellEngine();
+        using var engine = ShellFixture.Create().Build();
         using var lua = new LuaConn();
         var socket = new WebSocket();
         socket.SetRecv(lua.Table, "recv");

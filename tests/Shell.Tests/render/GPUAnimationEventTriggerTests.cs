@@ -110,7 +110,7 @@ public class GPUAnimationEventTriggerTests
     [Fact]
     public void Firing_writes_the_event_log_line()
     {
-        using var log = ShellEngine.CaptureLog();
+        using var log = ShellFixture.CaptureLog();
         using var rig = new Rig((0, 2, "footstep"));
         rig.Show(0, 2);
         Assert.Contains(log.Lines, l => l.message.Contains("动画事件:[footstep]触发在第2帧."));

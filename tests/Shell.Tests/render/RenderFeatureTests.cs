@@ -132,7 +132,7 @@ public class RenderFeatureTests
     public void An_outline_without_material_fails_alone_and_the_frame_goes_on()
     {
         var outline = new WLOutlineFeature { settings = { filterSettings = { LayerMask = -1 } } };
-        using var log = ShellEngine.CaptureLog();
+        using var log = ShellFixture.CaptureLog();
         using var engine = new RenderFixture(asset: new RenderPipelineAsset([outline]));
         RenderFixture.AddCamera("Main Camera");
         engine.AddFigure();

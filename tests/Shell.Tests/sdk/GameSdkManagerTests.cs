@@ -7,7 +7,7 @@ namespace Shell.Tests.sdk;
 
 public sealed class GameSdkManagerTests : IDisposable
 {
-    private readonly StartupEngine startup = new();
+    private readonly ShellFixture startup = ShellFixture.Create().Step(0.02).Build();
     private readonly string channel = CSVersion.ChannelId;
     private LuaState? lua;
 
@@ -18,7 +18,7 @@ public sealed class GameSdkManagerTests : IDisposable
         lua?.Dispose();
     }
 
-    private void DesktopSdk(string json) => File.WriteAllText(Path.Combine(startup.Engine.DataDir, DesktopSdkSettings.FileName), json);
+    private void DesktopSdk(string json) => File.WriteAllText(Path.Combine(startup.DataDir, DesktopSdkSettings.FileName), json);
 
     /// <summary>A Lua SdkManager.Instance that records each call as "method|arg|arg".</summary>
     private LuaState Lua()
@@ -64,7 +64,7 @@ public sealed class GameSdkManagerTests : IDisposable
     {
         _ = name;
         CSVersion.ChannelId = buildChannel;
-        using var log = ShellEngine.CaptureLog();
+        using var log = ShellFixture.CaptureLog();
         Assert.True(InitWith(initMsg));
         var ctx = startup.Context;
         Assert.Equal((buildChannel, sub, CSVersion.DevChannelId), (ctx.ChannelId, ctx.SubChannelId, ctx.DevChannelId));
@@ -77,7 +77,7 @@ public sealed class GameSdkManagerTests : IDisposable
         Assert.True(InitWith("sdk down", code: 0));
         var report = CrashReport.Write("test", "details");
         Assert.NotNull(report);
-        Assert.StartsWith(Path.Combine(startup.Engine.DataDir, "crash"), report);
+        Assert.StartsWith(Path.Combine(startup.DataDir, "crash"), report);
         Assert.Contains("app: crash-app1", File.ReadAllText(report));
     }
 
@@ -113,7 +113,7 @@ public sealed class GameSdkManagerTests : IDisposable
     {
         Lua();
         InitWith("1");
-        using var log = ShellEngine.CaptureLog();
+        using var log = ShellFixture.CaptureLog();
         TorviSDK.instance.OnMsg("""{"Id":1001,"Code":1,"Msg":"{\"uID\":\"7\",\"username\":\"u\",\"token\":\"SECRET\",\"timestamp\":1,\"extension\":\"\",\"unionUID\":\"x\"}"}""");
         TorviSDK.instance.OnMsg("""{"Id":1001,"Code":1,"Msg":"{\"uID\":\"7\"}"}""");
         TorviSDK.instance.OnMsg("""{"Id":1001,"Code":1,"Msg":"not json"}""");
@@ -133,7 +133,7 @@ public sealed class GameSdkManagerTests : IDisposable
         TorviSDKBase.onInitCb = (_, _) => called = true;
         _ = TorviSDK.instance;
         TorviSDKBase.onInitCb = (_, _) => called = true;
-        using var log = ShellEngine.CaptureLog();
+        using var log = ShellFixture.CaptureLog();
         TorviSDK.instance.OnMsg(message);
         startup.Frames(2);
         Assert.False(called);
@@ -143,7 +143,7 @@ public sealed class GameSdkManagerTests : IDisposable
     [Fact]
     public void Lua_calls_before_the_state_exist_are_dropped()
     {
-        using var log = ShellEngine.CaptureLog();
+        using var log = ShellFixture.CaptureLog();
         GameSdkManager.CallLuaSdkManager("OnAgreementCb", ["a", "b", "c"]);
         Assert.Contains(log.Lines, l => l.level == LogLevel.Warning && l.message.Contains("OnAgreementCb", StringComparison.Ordinal));
     }

@@ -5,7 +5,7 @@ namespace Shell.Tests.sdk;
 
 public sealed class PlatformFeatureTests : IDisposable
 {
-    private readonly StartupEngine startup = new();
+    private readonly ShellFixture startup = ShellFixture.Create().Step(0.02).Build();
 
     public void Dispose() => startup.Dispose();
 
@@ -25,7 +25,7 @@ public sealed class PlatformFeatureTests : IDisposable
     {
         Assert.Equal("", PlatformFeature.GetClipboardText());
         PlatformFeature.SetClipboardText("复制的文字");
-        Assert.Equal("复制的文字", startup.Engine.Platform.Clipboard.GetText());
+        Assert.Equal("复制的文字", startup.Platform.Clipboard.GetText());
         Assert.Equal("复制的文字", PlatformFeature.GetClipboardText());
         Assert.Equal(Application.Identifier, PlatformFeature.GetPackageName());
         Assert.False(PlatformFeature.IsIpv6());
@@ -35,9 +35,9 @@ public sealed class PlatformFeatureTests : IDisposable
     public void Missing_file_calls_only_the_fail_callback()
     {
         var calls = new List<string>();
-        WebGLUtils.ReadFileAsync(Path.Combine(startup.Engine.DataDir, "missing.txt"), t => calls.Add("ok " + t), e => calls.Add("fail"));
+        WebGLUtils.ReadFileAsync(Path.Combine(startup.DataDir, "missing.txt"), t => calls.Add("ok " + t), e => calls.Add("fail"));
         Assert.Equal(["fail"], calls);
-        var file = Path.Combine(startup.Engine.DataDir, "sub", "f.txt");
+        var file = Path.Combine(startup.DataDir, "sub", "f.txt");
         WebGLUtils.WriteFile(file, "文");
         WebGLUtils.ReadFileAsync(file, t => calls.Add("ok " + t), e => calls.Add("fail"));
         Assert.Equal("ok 文", calls[^1]);
@@ -62,7 +62,7 @@ public sealed class PlatformFeatureTests : IDisposable
         Utils.RestartApplication();
         Assert.NotNull(started);
         startup.Frames(1);
-        Assert.False(startup.Engine.Loop.IsRunning);
+        Assert.False(startup.Loop.IsRunning);
     }
 
     [Theory]
@@ -71,7 +71,7 @@ public sealed class PlatformFeatureTests : IDisposable
     [InlineData("javascript:alert(1)")]
     public void Open_url_refuses_anything_but_web_and_mail_links(string url)
     {
-        using var log = ShellEngine.CaptureLog();
+        using var log = ShellFixture.CaptureLog();
         WebGLUtils.OpenUrl(url);
         Assert.Contains(log.Lines, l => l.level == LogLevel.Error && l.message.StartsWith("OpenUrl: only", StringComparison.Ordinal));
     }

@@ -6,7 +6,6 @@ using Torvi;
 namespace Shell.Tests.sdk;
 
 /// <summary>The SDK from the game's side: scripts call the manager, results come back to SdkManager.Instance.</summary>
-[Collection(SdkCollection.Name)]
 public sealed class SdkScriptTests : IDisposable
 {
     private const string Manager = """
@@ -21,7 +20,7 @@ public sealed class SdkScriptTests : IDisposable
         GameSdkManager.InitSDK(function() inited = true end)
         """;
 
-    private readonly StartupEngine startup = new();
+    private readonly ShellFixture startup = ShellFixture.Create().Step(0.02).Build();
     private readonly ScriptHost host;
 
     public SdkScriptTests()
@@ -35,7 +34,7 @@ public sealed class SdkScriptTests : IDisposable
         startup.Dispose();
     }
 
-    private void DesktopSdk(string json) => File.WriteAllText(Path.Combine(startup.Engine.DataDir, DesktopSdkSettings.FileName), json);
+    private void DesktopSdk(string json) => File.WriteAllText(Path.Combine(startup.DataDir, DesktopSdkSettings.FileName), json);
 
     private string Results()
     {
@@ -52,7 +51,7 @@ public sealed class SdkScriptTests : IDisposable
     {
         _ = name;
         DesktopSdk(settings);
-        using var log = ShellEngine.CaptureLog();
+        using var log = ShellFixture.CaptureLog();
         host.Run(Manager);
         startup.Frames(3);
         Assert.Equal(true, host["inited"]);
@@ -101,7 +100,7 @@ public sealed class SdkScriptTests : IDisposable
             function SdkManager.Instance:OnSDKLoginSuccess() error('handler broke') end
             GameSdkManager.SdkLogin()
             """);
-        using var log = ShellEngine.CaptureLog();
+        using var log = ShellFixture.CaptureLog();
         startup.Frames(5);
         var error = Assert.Single(log.Lines, l => l.level == LogLevel.Error);
         Assert.Contains("handler broke", error.message, StringComparison.Ordinal);

@@ -1,10 +1,11 @@
+using Game.Logic;
 using Torvi;
 
 namespace Shell.Tests.sdk;
 
-[Collection(SdkCollection.Name)]
 public sealed class TorviMessageTests : IDisposable
 {
+    private readonly ShellRuntime runtime = new();
     private readonly List<string> calls = [];
 
     public TorviMessageTests()
@@ -17,7 +18,7 @@ public sealed class TorviMessageTests : IDisposable
         TorviSDKBase.onExtendedFunctionInterface = (code, result, data) => calls.Add($"ext {code} {result} {data}");
     }
 
-    public void Dispose() => SdkCollection.ClearCallbacks();
+    public void Dispose() => runtime.Dispose();
 
     [Theory]
     [InlineData("init success", """{"Id":1000,"Code":1,"Msg":"ok"}""", "init True ok")]

@@ -14,7 +14,7 @@ public sealed class HotUpdateRuntime
     /// <summary>Result code of a successful metadata load.</summary>
     public const int Ok = 0;
 
-    private static readonly Dictionary<string, Assembly> Latest = new(StringComparer.Ordinal);
+    // Only names the load contexts apart; what each run loaded is kept by the run.
     private static int contexts;
 
     private readonly HotUpdateLoadContext context;
@@ -44,9 +44,10 @@ public sealed class HotUpdateRuntime
         var assembly = context.LoadFromStream(imageStream, symbolStream);
         if (assembly.GetName().Name is { } name)
         {
-            lock (Latest)
+            var latest = S.Latest;
+            lock (latest)
             {
-                Latest[name] = assembly;
+                latest[name] = assembly;
             }
         }
         return assembly;
@@ -55,19 +56,18 @@ public sealed class HotUpdateRuntime
     /// <summary>The last hot-update assembly loaded under a simple name; assemblies linked into the process do not count.</summary>
     public static Assembly? FindAssembly(string simpleName)
     {
-        lock (Latest)
+        var latest = S.Latest;
+        lock (latest)
         {
-            return Latest.GetValueOrDefault(simpleName);
+            return latest.GetValueOrDefault(simpleName);
         }
     }
 
-    /// <summary>Forgets what earlier starts loaded (tests start more than once per process).</summary>
-    internal static void ResetForTests()
+    private static State S => ShellRuntime.Current.Get<State>();
+
+    private sealed class State
     {
-        lock (Latest)
-        {
-            Latest.Clear();
-        }
+        public readonly Dictionary<string, Assembly> Latest = new(StringComparer.Ordinal);
     }
 
     private sealed class HotUpdateLoadContext(string name) : AssemblyLoadContext(name, isCollectible: false)

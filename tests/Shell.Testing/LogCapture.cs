@@ -1,7 +1,8 @@
 using Engine;
 
-namespace Shell.Tests;
+namespace Shell.Testing;
 
+/// <summary>Engine log lines collected while this scope lives.</summary>
 public sealed class LogCapture : IDisposable
 {
     public LogCapture() => EngineLog.Logged += OnLogged;
