@@ -28,7 +28,7 @@ namespace Game.Bussiness;
     typeof(GPUAnimationUtility), typeof(GPUBoneData), typeof(WLBlurFeature), typeof(WLOutlineFeature), typeof(WLRenderFeature),
     typeof(RenderObjectsPassCore), typeof(WLRenderQueueType))]
 [LuaBind(typeof(MiniSDK.Prefs), Namespace = "MiniSDK")]
-[LuaBind(typeof(Input), typeof(KeyCode), typeof(Touch), typeof(TouchPhase))]
+[LuaBind(typeof(Input), typeof(KeyCode), typeof(Touch), typeof(TouchPhase), typeof(AudioSource), typeof(AudioClip), typeof(AudioListener))]
 [LuaBind(typeof(InputField), typeof(UIEvent<string>), Namespace = "Engine.UI")]
 [LuaTextPool(typeof(Text), nameof(Text.Content))]
 public static partial class LuaBinderWrapper
