@@ -85,7 +85,7 @@ public sealed class ModuleTests : IDisposable
     [InlineData("garbage", "nope")]
     [InlineData("trailing", "[1] 2")]
     [InlineData("empty", "")]
-    public void MalformedJsonRaisesInCjsonAndReturnsNilInSafe(string _, string text)
+    public void Malformed_json_raises_in_cjson_and_returns_nil_in_safe(string _, string text)
     {
         lua.SetGlobal("text", text);
         lua.DoString("ok, err = pcall(require('cjson').decode, text) v, msg = require('cjson.safe').decode(text)");

@@ -51,7 +51,7 @@ public sealed class LuaApiReferenceTests
     [InlineData("outline feature", "### Game.Logic.WLOutlineFeature")]
     [InlineData("render objects", "### Game.Logic.WLRenderFeature")]
     [InlineData("contract globals", "| `__G__OnApplicationQuit()` | function |")]
-    public void TheReferenceCoversEveryShellService(string service, string line)
+    public void The_reference_covers_every_shell_service(string service, string line)
     {
         _ = service;
         Assert.Contains(line, LuaApiReference.Write(GameAssembly()), StringComparison.Ordinal);

@@ -38,7 +38,7 @@ public sealed class NormalJsonTests : IDisposable
     [InlineData("numbers become text, long and fractions vanish", """{"a":1,"big":5000000000,"f":1.5,"s":"x","b":true}""", "{a=string:1,b=string:True,s=string:x}")]
     [InlineData("nested trees", """{"o":{"k":[1,"two",false]}}""", "{o={k={1=string:1,2=string:two,3=string:False}}}")]
     [InlineData("an array keeps its positions", """[7,[],{}]""", "{1=string:7,2={},3={}}")]
-    public void TreesBecomeLuaTables(string name, string json, string expected)
+    public void Trees_become_Lua_tables(string name, string json, string expected)
     {
         _ = name;
         var result = new NormalJson(json);

@@ -91,7 +91,7 @@ public sealed class LuaBundleLoaderTests
     [Theory]
     [InlineData("missing file", null)]
     [InlineData("damaged", new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16 })]
-    public void BadFilesFailClearlyAndDoNotComplete(string _, byte[]? file)
+    public void Bad_files_fail_clearly_and_do_not_complete(string _, byte[]? file)
     {
         var loader = Loader();
         Assert.ThrowsAny<Exception>(() => loader.ProcessDataBytes(file, loader.dicBusiness, true));

@@ -51,7 +51,7 @@ public sealed class ScriptBridgeTests : IDisposable
     [InlineData("empty list", 0, null, new float[] { 0, 0 })]
     [InlineData("span 2.5 rounds to 2", 4, 2.5, new float[] { 0, 50, 100, 100 })]
     [InlineData("span below 1 becomes 1", 2, 0.0, new float[] { 0, 50, 100, 100 })]
-    public void PreloaderStepsAndProgress(string _, int names, double? span, float[] progress)
+    public void Preloader_steps_and_progress(string _, int names, double? span, float[] progress)
     {
         lua.DoString("_LuaPreload = {} for i = 1, " + names + " do _LuaPreload[i] = 'mod' .. i end");
         if (span is { } s)

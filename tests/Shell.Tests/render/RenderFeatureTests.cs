@@ -33,7 +33,7 @@ public class RenderFeatureTests
     [Theory]
     [InlineData(new string[0], new[] { "DefaultUnlit", "Forward", "ForwardOnly", "LegacyForward" })]
     [InlineData(new[] { "Outline" }, new[] { "Outline" })]
-    public void PassTagsDefaultToTheForwardFour(string[] given, string[] expected)
+    public void Pass_tags_default_to_the_forward_four(string[] given, string[] expected)
     {
         var feature = new WLOutlineFeature { settings = { filterSettings = { lightModeTag = given } } };
         feature.Create();

@@ -46,7 +46,7 @@ public sealed class PlatformFeatureTests : IDisposable
     [Theory]
     [InlineData("under the dotnet host the dll comes first", "/usr/bin/dotnet", new[] { "/app/Player.dll", "--headless" }, new[] { "/app/Player.dll", "--headless" })]
     [InlineData("as its own executable", "/app/Player", new[] { "/app/Player.dll", "--frames", "9" }, new[] { "--frames", "9" })]
-    public void RestartStartsTheSameProgramWithTheSameArguments(string name, string process, string[] commandLine, string[] expected)
+    public void Restart_starts_the_same_program_with_the_same_arguments(string name, string process, string[] commandLine, string[] expected)
     {
         _ = name;
         var info = DesktopPlatformFeature.RelaunchInfo(process, commandLine);

@@ -46,7 +46,7 @@ public sealed class TorviMessageTests : IDisposable
     [InlineData("Id not a number", """{"Id":"x"}""")]
     [InlineData("init without Msg", """{"Id":1000,"Code":1}""")]
     [InlineData("1006 with a Result that is no boolean", """{"Id":1006,"Code":1,"Result":"maybe","Data":""}""")]
-    public void UnusableMessageRaisesBeforeAnyCallback(string name, string message)
+    public void Unusable_message_raises_before_any_callback(string name, string message)
     {
         _ = name;
         Assert.Throws<TorviMessageException>(() => TorviMessage.Dispatch(message));
