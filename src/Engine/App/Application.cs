@@ -5,8 +5,7 @@ namespace Engine;
 /// <summary>The running application: platform, identity, folders, reachability, focus and quit.</summary>
 public static class Application
 {
-    // Identity and folders before a loop configures the application; the clock and random source are never read here.
-    private static EngineOptions options = new() { RealTime = null!, Random = null! };
+    private static EngineOptions options = new();
     private static string persistentDataPath = "";
     private static string streamingAssetsPath = "";
     private static string resourcesPath = "";

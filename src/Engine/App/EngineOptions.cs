@@ -32,12 +32,13 @@ public sealed record EngineOptions
 
     /// <summary>
     /// The machine's clock, for what paces real work rather than frames: network and disk time-outs, stall
-    /// watchdogs, log stamps. The composition root hands in the system's; a test may hand in a fake one.
+    /// watchdogs, log stamps. A loop needs one: the composition root hands in the system's, a test fixture
+    /// the system's or a fake one.
     /// </summary>
-    public required TimeProvider RealTime { get; init; }
+    public TimeProvider? RealTime { get; init; }
 
-    /// <summary>The one random source of the engine and the shell, so a test can seed it.</summary>
-    public required Random Random { get; init; }
+    /// <summary>The one random source of the engine and the shell, so a test can seed it; a loop needs one.</summary>
+    public Random? Random { get; init; }
 
     /// <summary>Writes the engine log to "player.log" in the data folder.</summary>
     public bool LogToFile { get; init; } = true;

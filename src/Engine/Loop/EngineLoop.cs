@@ -30,6 +30,8 @@ public sealed class EngineLoop : IDisposable
         {
             throw new InvalidOperationException("an engine loop is already running in this process");
         }
+        RealTime = options.RealTime ?? throw new ArgumentException("an engine loop needs the machine's clock (EngineOptions.RealTime)", nameof(options));
+        Random = options.Random ?? throw new ArgumentException("an engine loop needs a random source (EngineOptions.Random)", nameof(options));
         Platform = platform;
         Clock = clock;
         Options = options;
@@ -47,7 +49,7 @@ public sealed class EngineLoop : IDisposable
         }
         Preferences.Load(Application.PersistentDataPath);
         FrameProvider = new EngineFrameProvider();
-        TimeProvider = new EngineTimeProvider(clock, options.StartUtc ?? options.RealTime.GetUtcNow());
+        TimeProvider = new EngineTimeProvider(clock, options.StartUtc ?? RealTime.GetUtcNow());
         previousFrameProvider = ObservableSystem.DefaultFrameProvider;
         previousTimeProvider = ObservableSystem.DefaultTimeProvider;
         ObservableSystem.DefaultFrameProvider = FrameProvider;
@@ -71,10 +73,10 @@ public sealed class EngineLoop : IDisposable
     public EngineTimeProvider TimeProvider { get; }
 
     /// <summary>The machine's clock (<see cref="EngineOptions.RealTime"/>): time-outs and watchdogs of real I/O read it, not the frame clock.</summary>
-    public TimeProvider RealTime => Options.RealTime;
+    public TimeProvider RealTime { get; }
 
     /// <summary>The random source every part of the engine and the shell draws from (<see cref="EngineOptions.Random"/>).</summary>
-    public Random Random => Options.Random;
+    public Random Random { get; }
 
     public bool IsRunning { get; private set; }
 

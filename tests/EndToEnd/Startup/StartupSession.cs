@@ -51,8 +51,6 @@ public sealed class StartupSession : IAsyncDisposable
             .SettingsFromResources()
             .Options(new EngineOptions
             {
-                RealTime = TimeProvider.System,
-                Random = new Random(1),
                 Platform = platform,
                 Network = network,
                 ResourcesPath = version.ResourcesPath,

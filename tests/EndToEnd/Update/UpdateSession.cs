@@ -119,8 +119,6 @@ public sealed class UpdateSession : IAsyncDisposable
                 .SettingsFromResources()
                 .Options(new EngineOptions
                 {
-                    RealTime = TimeProvider.System,
-                    Random = new Random(1),
                     Platform = platform,
                     Network = network,
                     ResourcesPath = version.ResourcesPath,

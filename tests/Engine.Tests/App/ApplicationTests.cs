@@ -10,8 +10,6 @@ public sealed class ApplicationTests
         var app = Directory.CreateTempSubdirectory("app-").FullName;
         using var engine = new EngineFixture(options: new EngineOptions
         {
-            RealTime = TimeProvider.System,
-            Random = new Random(1),
             Platform = RuntimePlatform.Android,
             Network = NetworkReachability.ReachableViaCarrierDataNetwork,
             AppPath = app,
@@ -41,7 +39,7 @@ public sealed class ApplicationTests
         File.WriteAllText(Path.Combine(app, "Resources", "Localization", "zh-cn.txt"), "IDS_A=甲");
         File.WriteAllText(Path.Combine(app, "Resources", "GameInitVersion"), "3");
         File.WriteAllText(Path.Combine(app, "secret.txt"), "outside");
-        using var engine = new EngineFixture(options: new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), AppPath = app });
+        using var engine = new EngineFixture(options: new EngineOptions { AppPath = app });
         Assert.Equal("{\"a\":1}", Resources.LoadText("base_setting"));
         Assert.Equal("IDS_A=甲", Resources.LoadText("Localization/zh-cn"));
         Assert.Equal("3", Resources.LoadText("GameInitVersion"));

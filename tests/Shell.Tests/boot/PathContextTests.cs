@@ -5,7 +5,7 @@ namespace Shell.Tests.boot;
 
 public sealed class PathContextTests : IDisposable
 {
-    private readonly ShellFixture engine = ShellFixture.Create().Options(new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), Platform = RuntimePlatform.Android }).Build();
+    private readonly ShellFixture engine = ShellFixture.Create().Options(new EngineOptions { Platform = RuntimePlatform.Android }).Build();
 
     public void Dispose() => engine.Dispose();
 

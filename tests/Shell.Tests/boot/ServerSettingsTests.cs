@@ -11,7 +11,7 @@ public sealed class ServerSettingsTests : IDisposable
 
     private GameContext Start(RuntimePlatform platform, string flavour = "")
     {
-        startup = ShellFixture.Create().Step(0.02).Options(new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), Platform = platform }).Build();
+        startup = ShellFixture.Create().Step(0.02).Options(new EngineOptions { Platform = platform }).Build();
         ServerContext.kelvoFlag = flavour;
         var ctx = startup.Context;
         ctx.ConvertLocalBaseSetting(new BaseSetting(BaseSettingTests.Complete));
@@ -134,7 +134,7 @@ public sealed class ServerSettingsTests : IDisposable
     [InlineData(null, false)]
     public void The_stored_flavour_flag_is_read_at_initialisation(string? stored, bool kelvo)
     {
-        startup = ShellFixture.Create().Step(0.02).Options(new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), Platform = RuntimePlatform.Android }).Build();
+        startup = ShellFixture.Create().Step(0.02).Options(new EngineOptions { Platform = RuntimePlatform.Android }).Build();
         if (stored is not null)
         {
             Preferences.SetString(ServerContext.kelvoKey, stored);

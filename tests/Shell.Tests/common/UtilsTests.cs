@@ -16,7 +16,7 @@ public sealed class UtilsTests
     [InlineData(RuntimePlatform.OSXPlayer, "mac", false)]
     public void Platform_names_follow_the_emulated_platform(RuntimePlatform platform, string name, bool mobile)
     {
-        using var engine = ShellFixture.Create().Options(new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), Platform = platform }).Build();
+        using var engine = ShellFixture.Create().Options(new EngineOptions { Platform = platform }).Build();
         Assert.Equal(name, Utils.GetPlatform());
         Assert.Equal(mobile, Utils.IsMobile());
         Assert.Equal(platform == RuntimePlatform.Android, Utils.IsAndroid());
@@ -67,7 +67,7 @@ public sealed class UtilsTests
     public void Time_helpers_read_the_engine_clock()
     {
         var start = new DateTimeOffset(2026, 1, 2, 3, 4, 5, TimeSpan.Zero);
-        using var engine = ShellFixture.Create().Step(1.5).Options(new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), StartUtc = start }).Build();
+        using var engine = ShellFixture.Create().Step(1.5).Options(new EngineOptions { StartUtc = start }).Build();
         engine.Frames(2);
         Assert.Equal(start.ToUnixTimeSeconds() + 3, Utils.GetTimeInSecond());
         Assert.Equal(start.ToUnixTimeMilliseconds() + 3000, Utils.GetTimeInMillisecond());

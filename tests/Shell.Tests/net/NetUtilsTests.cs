@@ -30,7 +30,7 @@ public class NetUtilsTests
     [InlineData(NetworkReachability.NotReachable, "NoNetwork")]
     public void GetNetworkType_follows_the_engine_reachability(NetworkReachability network, string expected)
     {
-        using var engine = ShellFixture.Create().Options(new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), Network = network }).Build();
+        using var engine = ShellFixture.Create().Options(new EngineOptions { Network = network }).Build();
         Assert.Equal(expected, NetUtils.GetNetworkType());
         Assert.Equal(network == NetworkReachability.NotReachable, NetUtils.NoNetwork());
     }
