@@ -16,6 +16,10 @@ command -v xz >/dev/null 2>&1 || need+=(xz-utils)
 command -v curl >/dev/null 2>&1 || need+=(curl)
 # The suite serves the packer's output from nginx too (on loopback, as the current user, started by the tests).
 [ -x /usr/sbin/nginx ] || command -v nginx >/dev/null 2>&1 || need+=(nginx)
+# Only the tests encode Ogg Vorbis fixtures (from WAVs they write); the player and the packer decode in process.
+if [ "${SETUP_TESTS:-0}" = 1 ]; then
+  command -v oggenc >/dev/null 2>&1 || need+=(vorbis-tools)
+fi
 # Benchmarks build C references; only their scripts ask for a compiler.
 if [ "${SETUP_BENCH:-0}" = 1 ]; then
   command -v gcc >/dev/null 2>&1 || need+=(gcc libc6-dev)

@@ -26,9 +26,9 @@ namespace Game.Bussiness;
     typeof(BasePlatformFeature), typeof(Utils), typeof(WebGLUtils), typeof(Loom))]
 [LuaBind(typeof(GPUAnimation), typeof(GPUAnimationEvent), typeof(GPUAnimationEventTrigger), typeof(GPUAnimationEventData), typeof(DrawAttachBone),
     typeof(GPUAnimationUtility), typeof(GPUBoneData), typeof(WLBlurFeature), typeof(WLOutlineFeature), typeof(WLRenderFeature),
-    typeof(RenderObjectsPassCore), typeof(WLRenderQueueType))]
+    typeof(RenderObjectsPassCore), typeof(WLRenderQueueType), typeof(BakedCharacter), typeof(GPUBoneFollower), typeof(WLOutLineObjectsSettings))]
 [LuaBind(typeof(MiniSDK.Prefs), Namespace = "MiniSDK")]
-[LuaBind(typeof(Input), typeof(KeyCode), typeof(Touch), typeof(TouchPhase))]
+[LuaBind(typeof(Input), typeof(KeyCode), typeof(Touch), typeof(TouchPhase), typeof(AudioSource), typeof(AudioClip), typeof(AudioListener))]
 [LuaBind(typeof(InputField), typeof(UIEvent<string>), Namespace = "Engine.UI")]
 [LuaTextPool(typeof(Text), nameof(Text.Content))]
 public static partial class LuaBinderWrapper

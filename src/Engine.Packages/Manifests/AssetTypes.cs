@@ -12,6 +12,7 @@ public static class AssetTypes
         ".mesh" => AssetType.Mesh,
         ".prefab" => AssetType.Prefab,
         ".json" => AssetType.Data,
+        ".wav" or ".ogg" => AssetType.AudioClip,
         _ => AssetType.Text,
     };
 }

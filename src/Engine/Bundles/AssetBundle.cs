@@ -204,6 +204,8 @@ public sealed class AssetBundle
                     return TextureAsset.DecodePng(assetName, bytes);
                 case AssetType.Data:
                     return new DataAsset(assetName, Encoding.UTF8.GetString(bytes));
+                case AssetType.AudioClip:
+                    return AudioClip.Decode(assetName, bytes.ToArray());
             }
             using var json = JsonDocument.Parse(bytes.ToArray());
             var root = json.RootElement;

@@ -11,4 +11,7 @@ public enum AssetType : byte
     Mesh = 6,
     Prefab = 7,
     Data = 8,
+
+    /// <summary>A sound as its file holds it (WAV or Ogg Vorbis), decoded when loaded.</summary>
+    AudioClip = 9,
 }

@@ -4,7 +4,7 @@ using R3;
 namespace Engine;
 
 /// <summary>
-/// The frame loop. One frame: clock, window events and input, starts, fixed updates (0.02 s steps), updates, routines,
+/// The frame loop. One frame: clock, window events, input and sound voices, starts, fixed updates (0.02 s steps), updates, routines,
 /// main-thread queues and timers, late updates, rendering, end of frame. One loop runs per process.
 /// </summary>
 public sealed class EngineLoop : IDisposable
@@ -115,6 +115,7 @@ public sealed class EngineLoop : IDisposable
         BeginFrame();
         Platform.Window.PollEvents();
         Guard(() => Input.BeginFrame(Platform.Input, Time.FrameCount, Time.UnscaledTimeAsDouble), "input");
+        Guard(() => Platform.Audio.Update(Time.FrameCount, Time.UnscaledTimeAsDouble), "audio");
         DeliverWindowState();
 
         Scene.RunStarts();
@@ -277,6 +278,7 @@ public sealed class EngineLoop : IDisposable
         Preferences.Save();
         IsRunning = false;
         EngineLog.Info($"quit after {Time.FrameCount} frames");
+        Guard(Platform.Audio.Close, "audio close");
         Guard(Platform.Window.Close, "window close");
     }
 

@@ -5,8 +5,10 @@ namespace Formats.Codecs;
 /// <summary>
 /// LZMA-alone streams as the shell's code files and script tables carry them: the 13-byte header with the
 /// real length, then LZMA data without an end marker, encoded with lc 3, lp 0, pb 2, a 4 MiB dictionary,
-/// 32 fast bytes and the bt4 match finder. Decoding stops after exactly the stated length and fails on a
-/// stream that is truncated, corrupt or longer than its header says; no partial result is ever returned.
+/// 32 fast bytes and the bt4 match finder. Decoding stops after exactly the stated length; an end marker
+/// right there (as other encoders write) is accepted, and a stream that is corrupt, ends before its stated
+/// length ("shorter than stated") or runs on after it ("longer than stated") fails; no partial result is
+/// ever returned.
 /// </summary>
 public static class LzmaAlone
 {
@@ -115,7 +117,9 @@ public static class LzmaAlone
     /// <paramref name="missingZeros"/> is how many zero bytes are known to be missing from the end: the
     /// script cipher strips every trailing zero of what it decrypts, so a stream that really ended in zeros
     /// arrives without them and they are supplied back here. Only a caller that knows the count may pass it;
-    /// zeros standing in for lost real bytes could otherwise decode to garbage.
+    /// zeros standing in for lost real bytes could otherwise decode to garbage. (Zeros a stream ends in
+    /// cannot be told from zeros after it: a stream without an end marker whose stated length runs a few
+    /// bytes into the supplied zeros decodes them; with a marker, or without zeros, it is refused.)
     /// </summary>
     public static byte[] Decompress(ReadOnlySpan<byte> stream, long maxLength = int.MaxValue, int missingZeros = 0)
     {
@@ -127,15 +131,51 @@ public static class LzmaAlone
         var headSupplied = Math.Min(LzmaHeader.Size - headReal, missingZeros);
         var header = LzmaHeader.Read(head[..(headReal + headSupplied)], Math.Min(maxLength, Array.MaxLength));
         var length = (int)header.Length;
+        var body = stream[headReal..];
+        var zeros = missingZeros - headSupplied;
+        var run = Decode(header, body, zeros, headSupplied > 0, length);
+        switch (run.Outcome)
+        {
+            case Outcome.Done:
+                return run.Output;
+            case Outcome.Longer:
+                throw Longer(run.Leftover, length);
+            case Outcome.Truncated:
+                throw Shorter(run.Written, length);
+            default:
+                throw Diagnose(header, new MemoryStream(body.ToArray()), run.Written);
+        }
+    }
+
+    private enum Outcome
+    {
+        Done,
+        Longer,
+        Truncated,
+        Corrupt,
+    }
+
+    private readonly record struct DecodeRun(Outcome Outcome, byte[] Output, int Written, bool UsedZeros, int Leftover);
+
+    /// <summary>One decoding pass over <paramref name="real"/>, then up to <paramref name="zeros"/> supplied zeros, for exactly <paramref name="length"/> bytes.</summary>
+    private static DecodeRun Decode(LzmaHeader header, ReadOnlySpan<byte> real, int zeros, bool usedZeros, int length)
+    {
+        // One buffer for the bytes and the zeros: the coder does not resume reliably while it looks for an end
+        // marker at the very end of what it was given.
+        ReadOnlySpan<byte> input = real;
+        if (zeros > 0)
+        {
+            var joined = new byte[real.Length + zeros];
+            real.CopyTo(joined);
+            input = joined;
+        }
         // A tiny stream may state a huge length; grow towards it instead of trusting it with one allocation.
-        var capacity = (int)Math.Min(length, Math.Max(1L << 20, 32L * stream.Length));
+        var capacity = (int)Math.Min(length, Math.Max(1L << 20, 32L * real.Length));
         var output = new byte[capacity];
         var written = 0;
-        var input = stream[headReal..];
-        var zerosLeft = missingZeros - headSupplied;
-        var suppliedZeros = headSupplied > 0;
-        Span<byte> zeros = stackalloc byte[256];
-        zeros.Clear();
+        var read = 0;
+        // With every byte out the coder still needs room to run, or it never reads a marker that follows.
+        var spare = new byte[16];
         using var coder = LzmaCoder.CreateDecoder(header);
         while (true)
         {
@@ -143,50 +183,77 @@ public static class LzmaAlone
             {
                 Array.Resize(ref output, (int)Math.Min(length, 2L * output.Length));
             }
-            var feedingZeros = input.IsEmpty;
-            if (feedingZeros)
+            var room = written < output.Length ? output.AsSpan(written) : spare;
+            var status = coder.Code(input[read..], room, finish: read == input.Length, out var consumed, out var produced);
+            read += consumed;
+            written += Math.Min(produced, Math.Max(0, output.Length - written));
+            var zerosUsed = usedZeros || read > real.Length;
+            switch (status)
             {
-                if (zerosLeft == 0)
+                case LzmaNative.LzmaStreamEnd:
+                    return new DecodeRun(read < real.Length ? Outcome.Longer : Outcome.Done, output, written, zerosUsed, Math.Max(0, real.Length - read));
+                case LzmaNative.LzmaDataError:
+                    return new DecodeRun(zerosUsed ? Outcome.Truncated : Outcome.Corrupt, output, written, zerosUsed, Math.Max(0, real.Length - read));
+                case LzmaNative.LzmaBufError:
+                    return new DecodeRun(Outcome.Truncated, output, written, zerosUsed, 0);
+                case LzmaNative.LzmaOk:
+                    break;
+                default:
+                    throw DecoderFailure(status);
+            }
+            if (consumed == 0 && produced == 0 && read == input.Length)
+            {
+                // Everything was given and finishing did not end the stream.
+                return new DecodeRun(Outcome.Truncated, output, written, zerosUsed, 0);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Why a stream that failed at its stated length failed, found by decoding it again without the length:
+    /// an end marker before that length means it is shorter than stated, data that decodes on past it means
+    /// it is longer; anything else is damage.
+    /// </summary>
+    private static CodecException Diagnose(LzmaHeader header, Stream input, long written)
+    {
+        using var coder = LzmaCoder.CreateMarkerDecoder(header);
+        var inBuffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        var sink = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            long produced = 0;
+            var start = 0;
+            var available = 0;
+            var ended = false;
+            while (produced <= header.Length)
+            {
+                if (available == 0 && !ended)
                 {
-                    throw Truncated(written, length);
+                    start = 0;
+                    available = input.Read(inBuffer, 0, inBuffer.Length);
+                    ended = available == 0;
                 }
-                suppliedZeros = true;
-            }
-            var source = feedingZeros ? zeros[..Math.Min(zerosLeft, zeros.Length)] : input;
-            var status = coder.Code(source, output.AsSpan(written), finish: false, out var consumed, out var produced);
-            written += produced;
-            if (feedingZeros)
-            {
-                zerosLeft -= consumed;
-            }
-            else
-            {
-                input = input[consumed..];
-            }
-            if (status == LzmaNative.LzmaStreamEnd)
-            {
-                if (!input.IsEmpty)
+                var status = coder.Code(inBuffer.AsSpan(start, available), sink, finish: ended, out var consumed, out var made);
+                start += consumed;
+                available -= consumed;
+                produced += made;
+                if (status == LzmaNative.LzmaStreamEnd && produced < header.Length)
                 {
-                    throw new CodecException($"the LZMA stream is longer than its header says: {input.Length} bytes follow the end of its {length} bytes");
+                    return new CodecException($"the LZMA stream is shorter than stated: its end marker follows {produced} of its {header.Length} bytes");
                 }
-                return output;
+                if (status != LzmaNative.LzmaOk || (consumed == 0 && made == 0))
+                {
+                    break;
+                }
             }
-            if (status == LzmaNative.LzmaDataError)
-            {
-                throw suppliedZeros ? Truncated(written, length) : Corrupt(written, length);
-            }
-            if (status == LzmaNative.LzmaBufError)
-            {
-                throw Truncated(written, length);
-            }
-            if (status != LzmaNative.LzmaOk)
-            {
-                throw DecoderFailure(status);
-            }
-            if (consumed == 0 && produced == 0 && written == length)
-            {
-                throw Truncated(written, length);
-            }
+            return produced > header.Length
+                ? new CodecException($"the LZMA stream is longer than stated: its data runs on past its {header.Length} bytes")
+                : Corrupt(written, header.Length);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(inBuffer);
+            ArrayPool<byte>.Shared.Return(sink);
         }
     }
 
@@ -199,6 +266,7 @@ public static class LzmaAlone
         Span<byte> head = stackalloc byte[LzmaHeader.Size];
         var headRead = input.ReadAtLeast(head, LzmaHeader.Size, throwOnEndOfStream: false);
         var header = LzmaHeader.Read(head[..headRead], maxLength);
+        var bodyStart = input.CanSeek ? input.Position : -1;
         var inBuffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
         var outBuffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
         try
@@ -227,13 +295,18 @@ public static class LzmaAlone
                 {
                     if (available > 0 || input.Read(inBuffer, 0, 1) > 0)
                     {
-                        throw new CodecException($"the LZMA stream is longer than its header says: bytes follow the end of its {header.Length} bytes");
+                        throw new CodecException($"the LZMA stream is longer than stated: bytes follow the end of its {header.Length} bytes");
                     }
                     return written;
                 }
                 if (status == LzmaNative.LzmaDataError)
                 {
-                    throw Corrupt(written, header.Length);
+                    if (bodyStart < 0)
+                    {
+                        throw new CodecException($"the LZMA stream is corrupt or not of its stated length: decoding failed after {written} of its {header.Length} bytes");
+                    }
+                    input.Position = bodyStart;
+                    throw Diagnose(header, input, written);
                 }
                 if (status == LzmaNative.LzmaBufError)
                 {
@@ -252,8 +325,13 @@ public static class LzmaAlone
         }
     }
 
-    private static CodecException Truncated(long written, long length) =>
-        new($"the LZMA stream is truncated: it ended after {written} of its {length} bytes");
+    private static CodecException Truncated(long written, long length) => Shorter(written, length);
+
+    private static CodecException Shorter(long written, long length) =>
+        new($"the LZMA stream is shorter than stated (truncated): its data ended after {written} of its {length} bytes");
+
+    private static CodecException Longer(int leftover, long length) =>
+        new($"the LZMA stream is longer than stated: {leftover} bytes follow the end of its {length} bytes");
 
     private static CodecException Corrupt(long written, long length) =>
         new($"the LZMA stream is corrupt: decoding failed after {written} of its {length} bytes");

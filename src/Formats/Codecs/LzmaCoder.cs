@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 namespace Formats.Codecs;
 
 /// <summary>
-/// One liblzma coder: the LZMA1 filter without an end marker, as an encoder or as a decoder that must
-/// produce exactly a known length. The stream structure lives in native memory because liblzma keeps
+/// One liblzma coder: the LZMA1 filter, as an encoder that writes no end marker or as a decoder that must
+/// produce exactly a known length (an end marker right after it is allowed, as other encoders write one). The stream structure lives in native memory because liblzma keeps
 /// working on it between calls.
 /// </summary>
 internal sealed unsafe class LzmaCoder : IDisposable
@@ -24,7 +24,14 @@ internal sealed unsafe class LzmaCoder : IDisposable
 
     public static LzmaCoder CreateDecoder(LzmaHeader header)
     {
-        var options = DecoderOptions(header);
+        var options = DecoderOptions(header, knownLength: true);
+        return Create(&options, encoder: false);
+    }
+
+    /// <summary>A decoder that ignores the stated length and runs to the end marker: only for telling where a stream really ends.</summary>
+    public static LzmaCoder CreateMarkerDecoder(LzmaHeader header)
+    {
+        var options = DecoderOptions(header, knownLength: false);
         return Create(&options, encoder: false);
     }
 
@@ -84,17 +91,18 @@ internal sealed unsafe class LzmaCoder : IDisposable
         return options;
     }
 
-    private static LzmaNative.LzmaOptions DecoderOptions(LzmaHeader header)
+    private static LzmaNative.LzmaOptions DecoderOptions(LzmaHeader header, bool knownLength)
     {
         LzmaNative.LzmaOptions options = default;
         options.DictSize = Math.Max(header.DictionarySize, 4096u);
         options.Lc = header.Lc;
         options.Lp = header.Lp;
         options.Pb = header.Pb;
-        // No end marker is allowed anywhere: the stated length alone ends the stream.
-        options.ExtFlags = 0;
-        options.ExtSizeLow = (uint)header.Length;
-        options.ExtSizeHigh = (uint)((ulong)header.Length >> 32);
+        // The stated length ends the stream; a marker may follow right there and nowhere else.
+        options.ExtFlags = LzmaNative.Lzma1ExtAllowEndMarker;
+        var size = knownLength ? (ulong)header.Length : ulong.MaxValue;
+        options.ExtSizeLow = (uint)size;
+        options.ExtSizeHigh = (uint)(size >> 32);
         return options;
     }
 

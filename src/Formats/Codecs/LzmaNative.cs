@@ -23,6 +23,7 @@ internal static unsafe partial class LzmaNative
     public const int LzmaFinish = 3;
 
     public const ulong FilterLzma1Ext = 0x4000000000000002UL;
+    public const uint Lzma1ExtAllowEndMarker = 0x01;
     public const ulong VliUnknown = ulong.MaxValue;
 
     public const int ModeNormal = 2;

@@ -78,6 +78,7 @@ public sealed class ScriptTable
             throw new CodecException($"the script table is corrupt: {count} entries cannot fit in its index of {index.Length} bytes");
         }
         var entries = new ScriptTableEntry[count];
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         var position = 0;
         for (var i = 0; i < count; i++)
         {
@@ -102,6 +103,10 @@ public sealed class ScriptTable
             if (offset < 0 || size < 0 || offset > payload.Length - size)
             {
                 throw new CodecException($"the script table is corrupt: the body of \"{name}\" (offset {offset}, size {size}) lies outside the payload of {payload.Length} bytes");
+            }
+            if (!seen.Add(name))
+            {
+                throw new CodecException($"the script table is corrupt: the key \"{name}\" appears twice (again at entry {i})");
             }
             entries[i] = new ScriptTableEntry(name, offset, size);
         }

@@ -27,6 +27,21 @@ public sealed class PackageBuilder
 
     public IReadOnlyList<PackageBuildResult> Build()
     {
+        foreach (var (what, path) in new[] { ("output", request.OutputRoot), ("built-in", request.BuiltinRoot), ("resources", request.ResourcesRoot) })
+        {
+            if (path is not null && File.Exists(path))
+            {
+                throw new BuildException($"the {what} path {path} is a file, not a folder");
+            }
+        }
+        try
+        {
+            Common.ContentFolder.RequireRegularFiles(request.ContentRoot);
+        }
+        catch (Common.PackerException e)
+        {
+            throw new BuildException(e.Message);
+        }
         // Everything is packed before anything is written, so bad content fails with the tree untouched.
         var releases = new List<PackageRelease>();
         var index = 0;
@@ -183,6 +198,10 @@ public sealed class PackageBuilder
             {
                 CheckPng(package, rule, relative, bytes);
             }
+            else if (type == AssetType.AudioClip)
+            {
+                CheckAudio(package, rule, relative, bytes);
+            }
             var address = rule.Address == "path"
                 ? Path.ChangeExtension(relative, null)!.Replace('/', '_')
                 : Path.GetFileNameWithoutExtension(name);
@@ -285,6 +304,23 @@ public sealed class PackageBuilder
         catch (Exception e) when (e is InvalidOperationException or ArgumentException)
         {
             throw new BuildException($"'{relative}' in bundle '{rule.Name}' of '{package.Name}' is not a readable PNG: {e.Message}");
+        }
+    }
+
+    /// <summary>Decodes the sound as the player will, so a broken file stops the build instead of the game.</summary>
+    private static void CheckAudio(PackageRule package, BundleRule rule, string relative, byte[] bytes)
+    {
+        try
+        {
+            var clip = AudioClip.Decode(relative, bytes);
+            if (clip.Samples == 0)
+            {
+                throw new BuildException($"'{relative}' in bundle '{rule.Name}' of '{package.Name}' holds no sound");
+            }
+        }
+        catch (FormatException e)
+        {
+            throw new BuildException($"'{relative}' in bundle '{rule.Name}' of '{package.Name}' is not a readable WAV or Ogg Vorbis file: {e.Message}");
         }
     }
 

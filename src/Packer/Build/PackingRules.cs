@@ -21,7 +21,12 @@ public sealed class PackingRules
         PackingRules? rules;
         try
         {
-            rules = JsonSerializer.Deserialize<PackingRules>(File.ReadAllText(path), Json);
+            var text = File.ReadAllText(path);
+            using (var document = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }))
+            {
+                RulesFieldCheck.Check(document.RootElement, typeof(PackingRules), "the rules", path);
+            }
+            rules = JsonSerializer.Deserialize<PackingRules>(text, Json);
         }
         catch (JsonException e)
         {

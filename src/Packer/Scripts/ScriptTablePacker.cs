@@ -18,11 +18,12 @@ public static class ScriptTablePacker
         {
             throw new PackerException($"the script folder {folder} does not exist");
         }
+        ContentFolder.RequireRegularFiles(folder);
         return Directory.EnumerateFiles(folder, "*.lua", SearchOption.AllDirectories)
             .Where(path => path.EndsWith(".lua", StringComparison.Ordinal))
             .Select(path => (path, module: prefix + Path.GetRelativePath(folder, path)[..^4].Replace('\\', '/')))
             .OrderBy(m => m.module, StringComparer.Ordinal)
-            .Select(m => new ScriptSource(m.module, File.ReadAllBytes(m.path)))
+            .Select(m => new ScriptSource(m.module, File.ReadAllBytes(m.path), m.path))
             .ToList();
     }
 
@@ -32,6 +33,7 @@ public static class ScriptTablePacker
     /// </summary>
     public static SealedScriptTables Seal(IReadOnlyList<ScriptSource> modules, ScriptTableKind kind, in XxTeaKey key, Func<string, bool>? inFirst = null)
     {
+        LuaSyntaxCheck.Require(modules);
         var warnings = new List<string>();
         foreach (var module in modules)
         {
@@ -43,10 +45,6 @@ public static class ScriptTablePacker
             if (kind == ScriptTableKind.Data && !isData)
             {
                 throw new PackerException($"the module \"{module.Module}\" does not begin with \"data\", so the module reader never looks for it in the data table");
-            }
-            if (module.Body.AsSpan().StartsWith("\uFEFF"u8))
-            {
-                warnings.Add($"the module \"{module.Module}\" starts with a UTF-8 byte-order mark, which Lua does not accept at the start of a chunk");
             }
             if (module.Module.Contains('.', StringComparison.Ordinal))
             {

@@ -4,7 +4,7 @@ namespace Game.Asset;
 
 /// <summary>
 /// An asset type named by text, for callers that cannot name a generic type argument (the scripts):
-/// "Sprite", "Prefab", "Texture", "Text", "Material", "Mesh", "Shader", "Data", or any of the
+/// "Sprite", "Prefab", "Texture", "Text", "Material", "Mesh", "Shader", "Data", "AudioClip", or any of the
 /// engine's asset class names ("SpriteAsset", ...).
 /// </summary>
 internal abstract class AssetKind
@@ -22,6 +22,7 @@ internal abstract class AssetKind
         Add<MeshAsset>("Mesh");
         Add<ShaderAsset>("Shader");
         Add<DataAsset>("Data");
+        Add<AudioClip>("Audio");
     }
 
     public abstract Type Type { get; }

@@ -101,11 +101,18 @@ public class LuaBundleLoader : ICompletable
     {
         var parsed = ScriptTable.Parse(payload);
         Log.Info($"LoadData，索引表里多少个:[{parsed.StoredCount}]");
+        // A key the table already holds (from the other generation) refuses the whole file before any entry goes in.
+        foreach (var e in parsed.Entries)
+        {
+            if (table.ContainsKey(e.Key))
+            {
+                throw new CodecException($"script table file failed to load: the key \"{e.Key}\" is already in the table");
+            }
+        }
         foreach (var e in parsed.Entries)
         {
             var entry = new LuaBinary(e.Offset, e.Size);
             entry.SetBytes(parsed.CopyBody(e));
-            // A duplicate key ends the parse with an error; the entries before it stay.
             table.Add(e.Key, entry);
         }
     }

@@ -59,7 +59,7 @@ public class LzmaAloneTests
             { "length beyond what the caller allows", "5D00004000" + "0000000001000000" + valid[26..], "more than the" },
             { "data cut short", valid[..^2], "truncated" },
             { "header without data", valid[..26], "truncated" },
-            { "a byte after the end", valid + "00", "longer than its header says" },
+            { "a byte after the end", valid + "00", "longer than stated" },
         };
     }
 
@@ -126,7 +126,7 @@ public class LzmaAloneTests
         var truncated = Assert.Throws<CodecException>(() => LzmaAlone.Decompress(new MemoryStream(bytes, 0, bytes.Length - 3), Stream.Null));
         Assert.Contains("truncated", truncated.Message, StringComparison.Ordinal);
         var overlong = Assert.Throws<CodecException>(() => LzmaAlone.Decompress(new MemoryStream([.. bytes, 1]), Stream.Null));
-        Assert.Contains("longer than its header says", overlong.Message, StringComparison.Ordinal);
+        Assert.Contains("longer than stated", overlong.Message, StringComparison.Ordinal);
     }
 
     [Fact]

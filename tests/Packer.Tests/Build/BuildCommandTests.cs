@@ -194,6 +194,46 @@ public sealed class BuildCommandTests : IDisposable
     }
 
     [Fact]
+    public void Sound_files_pack_as_audio_clips_that_play_through_the_silent_device_and_a_broken_one_stops_the_build()
+    {
+        var sounds = Path.Combine(Demo, "art", "sounds");
+        var content = Content(("sounds/click.wav", File.ReadAllBytes(Path.Combine(sounds, "click.wav"))), ("sounds/loop/music.ogg", File.ReadAllBytes(Path.Combine(sounds, "music.ogg"))));
+        var rules = new PackingRules { Packages = [new PackageRule { Name = "GameArt", Bundles = [new BundleRule { Name = "sounds", Folder = "sounds" }] }] };
+        Build(rules, content);
+        var manifest = Manifest("GameArt", "1");
+        Assert.Equal(AssetType.AudioClip, manifest.FindAsset("click")!.Type);
+        Assert.Equal(AssetType.AudioClip, manifest.FindAsset("music")!.Type);
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(temp, "cdn", "GameArt", manifest.Bundles[0].FileName));
+        var click = bundle.LoadAsset<AudioClip>("click.wav")!;
+        var music = bundle.LoadAsset<AudioClip>("loop/music.ogg")!;
+        Assert.Equal((1, 22050), (click.Channels, click.Frequency));
+        Assert.Equal(4.0, music.Length, 1);
+
+        using (var loop = new EngineLoop(HeadlessPlatform.Create(), new VirtualClock(0.25), new EngineOptions { PersistentDataPath = temp, LogToFile = false }))
+        {
+            var source = new SceneObject("Music").AddComponent<AudioSource>();
+            source.Clip = music;
+            source.Loop = true;
+            loop.RunFrame();
+            source.Play();
+            source.PlayOneShot(click);
+            for (var i = 0; i < 20; i++)
+            {
+                loop.RunFrame();
+            }
+            source.Stop();
+            var records = ((SilentAudio)loop.Platform.Audio).Records;
+            Assert.Equal(
+                ["Play loop/music.ogg 0.25", "Play click.wav 0.25", "End click.wav 0.31", "Loop loop/music.ogg 4.25", "Stop loop/music.ogg 5.25"],
+                records.Select(r => $"{r.Kind} {r.Clip} {Math.Round(r.Time, 2)}"));
+        }
+
+        File.WriteAllBytes(Path.Combine(content, "sounds", "broken.wav"), "RIFF\0\0\0\0WAVE"u8.ToArray());
+        var e = Assert.Throws<BuildException>(() => Build(rules, content));
+        Assert.Contains("'broken.wav' in bundle 'sounds' of 'GameArt' is not a readable WAV or Ogg Vorbis file: no fmt chunk", e.Message);
+    }
+
+    [Fact]
     public void Proto_folders_become_the_schema_asset_of_their_bundle()
     {
         var content = Content(("protos/game.proto", "syntax = \"proto3\"; package game; message Ping { int32 seq = 1; }"u8.ToArray()));

@@ -44,4 +44,30 @@ public class InspectCommandTests
         Assert.Contains("scripts:", error, StringComparison.Ordinal);
         Assert.Contains("code:", error, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("marker right after its length", 0, null)]
+    [InlineData("a length one short of the data", -1, "longer than stated")]
+    [InlineData("a length beyond the data", 4, "shorter than stated")]
+    public void Code_files_from_other_encoders_open_when_their_length_is_true(string name, int lengthOff, string? expected)
+    {
+        using var temp = new TempFolder();
+        PackerCli.Run("keys", "--content", temp.Path);
+        var settings = Formats.Settings.BuildSettings.Load(temp.At("build_settings.json"));
+        var assembly = File.ReadAllBytes(typeof(InspectCommandTests).Assembly.Location);
+        var stream = Formats.Tests.Codecs.MarkedStreams.WithEndMarker(assembly, assembly.Length + lengthOff);
+        File.WriteAllBytes(temp.At("Game.bytes"), Formats.Codecs.XxTeaCipher.Encrypt(stream, Formats.Codecs.XxTeaKey.FromText(settings.ScriptKey)));
+
+        var (code, output, error) = PackerCli.Run("inspect", temp.At("Game.bytes"), "--settings", temp.At("build_settings.json"), "--kind", "code");
+
+        if (expected is null)
+        {
+            Assert.True(code == 0, $"{name}: {error}");
+            Assert.Contains("assembly Packer.Tests", output, StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.True(code == 1 && error.Contains(expected, StringComparison.Ordinal), $"{name}: {error}");
+        }
+    }
 }

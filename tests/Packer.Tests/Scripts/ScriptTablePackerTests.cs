@@ -72,15 +72,13 @@ public class ScriptTablePackerTests
         temp.Write("lua/battle/main.lua", "return 'battle'");
         temp.Write("lua/base/setupfiles.lua", "print('setup')");
         temp.Write("lua/readme.txt", "not a module");
-        File.WriteAllBytes(temp.Write("lua/ui/marked.lua", ""), [0xEF, 0xBB, 0xBF, .. "return 1"u8]);
 
         var (code, output, error) = PackerCli.Run("scripts", temp.At("lua"), "--settings", temp.At("build_settings.json"), "--out", temp.At("business_first.bytes"));
 
         Assert.Equal((0, ""), (code, error));
         Assert.Contains("\"main\" is shared by battle/main, ui/main", output, StringComparison.Ordinal);
-        Assert.Contains("\"ui/marked\" starts with a UTF-8 byte-order mark", output, StringComparison.Ordinal);
         var table = Load(File.ReadAllBytes(temp.At("business_first.bytes")), KeyOf(temp));
-        Assert.Equal(["battle/main", "marked", "setupfiles", "ui/main"], table.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(["battle/main", "setupfiles", "ui/main"], table.Keys.Order(StringComparer.Ordinal));
         var listing = PackerCli.Run("inspect", temp.At("business_first.bytes"), "--settings", temp.At("build_settings.json"));
         Assert.Contains("battle/main", listing.Output, StringComparison.Ordinal);
         Assert.Contains("entries", listing.Output, StringComparison.Ordinal);

@@ -48,12 +48,16 @@ public sealed class PackagesFixture : IAsyncDisposable
 
     public static BuildSettings Settings { get; } = new("0123456789abcdef", new string('b', 32), FillerBytes, StreamKey, "app", "");
 
-    public static async Task<PackagesFixture> CreateAsync(PackingRules? rules = null)
+    /// <param name="content">Adds files to the content folder before the build.</param>
+    /// <param name="platform">The engine's platform (a render pipeline for the tests that look at frames).</param>
+    public static async Task<PackagesFixture> CreateAsync(PackingRules? rules = null, Action<string>? content = null, PlatformServices? platform = null)
     {
         var fixture = new PackagesFixture(Path.Combine(Path.GetTempPath(), "shellpkg-" + Guid.NewGuid().ToString("N")[..12]));
         WriteContent(fixture.Content);
+        content?.Invoke(fixture.Content);
         Directory.CreateDirectory(fixture.Resources);
-        fixture.Engine = ShellFixture.Create().Options(new EngineOptions { ResourcesPath = fixture.Resources }).SettingsFromResources().Build();
+        var engine = ShellFixture.Create().Options(new EngineOptions { ResourcesPath = fixture.Resources }).SettingsFromResources();
+        fixture.Engine = (platform is null ? engine : engine.Platform(platform)).Build();
         fixture.Build(rules);
         fixture.Server = await CdnServer.StartAsync(fixture.Cdn, fixture.Cdn);
         FileOffsetDecryption.Key = FillerBytes;

@@ -104,4 +104,24 @@ public sealed class UtilsIOTests : IDisposable
 
         Assert.Equal([At("cut.lzma")], Directory.GetFiles(root));
     }
+
+    [Fact]
+    public void Streams_with_an_end_marker_after_their_length_decode_from_memory_and_from_files()
+    {
+        var data = new byte[120_000];
+        new Random(5).NextBytes(data.AsSpan(0, 40_000));
+        var marked = Formats.Tests.Codecs.MarkedStreams.WithEndMarker(data);
+        File.WriteAllBytes(At("marked.lzma"), marked);
+
+        Assert.Equal(data, UtilsIO.Decompress(marked));
+        UtilsIO.Decompress(At("marked.lzma"), At("plain"));
+        Assert.Equal(data, File.ReadAllBytes(At("plain")));
+
+        File.WriteAllBytes(At("long.lzma"), Formats.Tests.Codecs.MarkedStreams.Stating(marked, data.Length - 1));
+        var longer = Assert.Throws<CodecException>(() => UtilsIO.Decompress(At("long.lzma"), At("out")));
+        Assert.Contains("longer than stated", longer.Message, StringComparison.Ordinal);
+        var shorter = Assert.Throws<CodecException>(() => UtilsIO.Decompress(Formats.Tests.Codecs.MarkedStreams.Stating(marked, data.Length + 5)));
+        Assert.Contains("shorter than stated", shorter.Message, StringComparison.Ordinal);
+        Assert.False(File.Exists(At("out")));
+    }
 }

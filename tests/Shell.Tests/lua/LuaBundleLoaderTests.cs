@@ -126,15 +126,54 @@ public sealed class LuaBundleLoaderTests
         Assert.ThrowsAny<Exception>(() => loader.ProcessDataBytes(file, loader.dicBusiness, false));
     }
 
-    [Fact]
-    public void DuplicateKeyEndsTheParseKeepingEarlierEntries()
+    /// <summary>A payload laid out by hand, as another tool might write it: the same key may come twice.</summary>
+    private static byte[] HandMadeTable(params string[] keys)
+    {
+        using var index = new MemoryStream();
+        using (var w = new BinaryWriter(index, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            foreach (var key in keys)
+            {
+                w.Write(key);
+                w.Write(8);
+                w.Write(1);
+            }
+        }
+        var payload = new byte[9 + index.Length];
+        BitConverter.GetBytes(9).CopyTo(payload, 0);
+        BitConverter.GetBytes(keys.Length).CopyTo(payload, 4);
+        payload[8] = (byte)'1';
+        index.ToArray().CopyTo(payload, 9);
+        return payload;
+    }
+
+    [Theory]
+    [InlineData("twice in one file", false)]
+    [InlineData("already loaded from the other file", true)]
+    public void A_repeated_key_fails_naming_it_and_loads_nothing_of_the_file(string _, bool alreadyLoaded)
     {
         var loader = Loader();
-        loader.dicBusiness["b"] = new LuaBinary(0, 0);
-        var payload = ScriptTable.Build([KeyValuePair.Create("a", "1"u8.ToArray()), KeyValuePair.Create("b", "2"u8.ToArray()), KeyValuePair.Create("c", "3"u8.ToArray())]);
-        Assert.Throws<ArgumentException>(() => loader.LoadData(payload, loader.dicBusiness));
-        Assert.True(loader.dicBusiness.ContainsKey("a"));
-        Assert.False(loader.dicBusiness.ContainsKey("c"));
+        if (alreadyLoaded)
+        {
+            loader.LoadData(HandMadeTable("other", "b"), loader.dicBusiness);
+        }
+        var payload = alreadyLoaded ? HandMadeTable("a", "b", "c") : HandMadeTable("a", "b", "c", "b");
+        var sealedFile = XxTeaCipher.Encrypt(LzmaAlone.Compress(payload), XxTeaKey.FromText(FakeLuaContext.Key));
+        var before = loader.dicBusiness.Keys.Order(StringComparer.Ordinal).ToArray();
+
+        var e = Assert.Throws<CodecException>(() => loader.ProcessDataBytes(sealedFile, loader.dicBusiness, false));
+
+        Assert.Contains("\"b\"", e.Message, StringComparison.Ordinal);
+        Assert.Equal(before, loader.dicBusiness.Keys.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_table_sealed_with_an_end_marker_after_its_length_loads()
+    {
+        var payload = ScriptTable.Build([KeyValuePair.Create("a", "return 1"u8.ToArray()), KeyValuePair.Create("b", "return 2"u8.ToArray())]);
+        var loader = Loader();
+        loader.ProcessDataBytes(XxTeaCipher.Encrypt(Formats.Tests.Codecs.MarkedStreams.WithEndMarker(payload), XxTeaKey.FromText(FakeLuaContext.Key)), loader.dicBusiness, false);
+        Assert.Equal(["a", "b"], loader.dicBusiness.Keys.Order(StringComparer.Ordinal));
     }
 
     private sealed class CountingLoader(FakeLuaContext ctx, FakeAssetSource assets) : LuaBundleLoader(ctx, false, assets)

@@ -24,7 +24,8 @@ namespace Shell.Tests.lua;
     typeof(BasePlatformFeature), typeof(Utils), typeof(WebGLUtils), typeof(Loom))]
 [LuaBind(typeof(GPUAnimation), typeof(GPUAnimationEvent), typeof(GPUAnimationEventTrigger), typeof(GPUAnimationEventData), typeof(DrawAttachBone),
     typeof(GPUAnimationUtility), typeof(GPUBoneData), typeof(WLBlurFeature), typeof(WLOutlineFeature), typeof(WLRenderFeature),
-    typeof(RenderObjectsPassCore), typeof(WLRenderQueueType))]
+    typeof(RenderObjectsPassCore), typeof(WLRenderQueueType), typeof(BakedCharacter), typeof(GPUBoneFollower), typeof(WLOutLineObjectsSettings))]
+[LuaBind(typeof(AudioSource), typeof(AudioClip), typeof(AudioListener))]
 [LuaBind(typeof(MiniSDK.Prefs), Namespace = "MiniSDK")]
 [LuaTextPool(typeof(Text), nameof(Text.Content))]
 public static partial class ShellTypesBinder

@@ -1,0 +1,28 @@
+using System.Numerics;
+using Engine;
+
+namespace Game.Logic;
+
+/// <summary>Keeps an attachment on a bone of a baked animation, reading the bone back from the animation texture every frame.</summary>
+public sealed class GPUBoneFollower : Behaviour
+{
+    public GPUAnimation? Animation { get; set; }
+
+    /// <summary>Attach id in the texture's remap rows (the baker's attach bone list, in order).</summary>
+    public int AttachId { get; set; }
+
+    /// <summary>Where the attachment sits in the model's bind pose.</summary>
+    public Vector3 BindPosition { get; set; }
+
+    protected override void LateUpdate()
+    {
+        var material = Animation is { IsDestroyed: false } animation ? animation.GPUAnimMaterial : null;
+        if (material == null)
+        {
+            return;
+        }
+        var bone = GPUAnimationUtility.GetAttachBoneTransform(material, AttachId, Vector3.One);
+        Transform.LocalRotation = bone.Rotation;
+        Transform.LocalPosition = Vector3.Transform(BindPosition, bone.ToMatrix());
+    }
+}
