@@ -71,6 +71,14 @@ public sealed class CoroutineTests : IDisposable
     }
 
     [Fact]
+    public void ALuaFunctionGivenToAPoolThreadRunsOnTheMainThreadInALaterFrame()
+    {
+        host.Run("Loom.RunAsync(function() ranIn = Time.FrameCount end) queuedIn = Time.FrameCount");
+        Assert.True(engine.RunUntil(() => host["ranIn"] is not null, 5000));
+        Assert.True((long)host["ranIn"]! > (long)host["queuedIn"]!);
+    }
+
+    [Fact]
     public void TimerTasksFireOnceOnTheScaledOrTheUnscaledClockAndARaisingOneIsLogged()
     {
         host.Run("""
