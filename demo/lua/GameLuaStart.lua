@@ -6,29 +6,33 @@ function GameLuaStart:ctor()
   self.frames, self.fixedSteps, self.total = 0, 0, 0
 end
 
-function GameLuaStart:Start()
+-- What the game needs before its first screen: the business modules, the protocol schema, the data tables.
+function GameLuaStart:Prepare()
   for i = 1, 30 do
     self.total = self.total + require(string.format("game/mod%02d", i)).score(0)
   end
-  local ok, pb = pcall(require, "pb")
-  if ok and pb.type("demo.Login") then
-    -- The login message round trip shows the schema assets reached the protobuf module.
-    local bytes = pb.encode("demo.Login", { account = "demo", job = "MAGE", scores = { 3, 1, 4 } })
-    self.login = pb.decode("demo.Login", bytes)
+  local pb = require("pb")
+  -- A round trip of the login message shows the schema assets reached the protobuf module (loose scripts
+  -- in developer mode come without them).
+  if pb.type("demo.Login") then
+    self.login = pb.decode("demo.Login", pb.encode("demo.Login", { account = "demo", job = "MAGE", scores = { 3, 1, 4 } }))
   end
   self.items = require("data/cfg/items")
   self.status = cjson.encode({ started = true, total = self.total, items = #self.items })
-  self.netdemo = require("game/netdemo")
-  self.netdemo.Start()
+end
+
+function GameLuaStart:Start()
+  self:Prepare()
+  self.app = require("game/app")
+  self.app.Start()
   self.started = true
-  self.screen = require("game/demoscreen").Show(self)
 end
 
 -- Called through __G__OnApplicationQuit: the game closes its connections before the process ends.
 function GameLuaStart.OnApplicationQuit()
-  local net = package.loaded["game/netdemo"]
-  if type(net) == "table" then
-    net.Stop()
+  local app = package.loaded["game/app"]
+  if type(app) == "table" then
+    app.OnQuit()
   end
 end
 

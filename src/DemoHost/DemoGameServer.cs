@@ -15,6 +15,11 @@ public sealed class DemoGameServer : IAsyncDisposable
     public const string KcpPortKey = "kcpPort";
     public const string WsUrlKey = "wsUrl";
 
+    /// <summary>The lobby's server list: "name|host|tcp port|kcp port|web socket url" entries separated by ";".</summary>
+    public const string ServerListKey = "serverList";
+
+    public const string ServerName = "本机演示服";
+
     private DemoGameServer(GameServer server) => Server = server;
 
     public GameServer Server { get; }
@@ -26,6 +31,8 @@ public sealed class DemoGameServer : IAsyncDisposable
         [TcpPortKey] = Server.TcpPort.ToString(CultureInfo.InvariantCulture),
         [KcpPortKey] = Server.UdpPort.ToString(CultureInfo.InvariantCulture),
         [WsUrlKey] = Server.WsUrl,
+        [ServerListKey] = string.Join('|', ServerName, "127.0.0.1", Server.TcpPort.ToString(CultureInfo.InvariantCulture),
+            Server.UdpPort.ToString(CultureInfo.InvariantCulture), Server.WsUrl),
     };
 
     public static async Task<DemoGameServer> StartAsync()

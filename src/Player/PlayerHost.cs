@@ -65,6 +65,16 @@ public sealed class PlayerHost
         try
         {
             script = options.InputScript is { } inputFile ? InputScript.Load(inputFile) : null;
+            if (options.Autoplay)
+            {
+                // The game finds its autoplay by the script's name and adds its clicks as it plays.
+                var autoplay = new InputScript(ScriptedInput.AutoplayName);
+                foreach (var e in script?.Events ?? [])
+                {
+                    autoplay.Add(e);
+                }
+                script = autoplay;
+            }
         }
         catch (InputScriptException e)
         {

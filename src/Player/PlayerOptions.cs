@@ -55,6 +55,11 @@ public sealed class PlayerOptions
         Description = "Input script to play (timed keys, text and pointer events; docs/input-scripts.md), over the window's own input when there is one.",
     };
 
+    public static readonly Option<bool> AutoplayOption = new("--autoplay")
+    {
+        Description = "Let the game play itself: its scripts click and type through a scripted input (the demo visits every screen and quits).",
+    };
+
     static PlayerOptions()
     {
         PlatformOption.AcceptOnlyFromAmong("android", "ios", "web", "desktop");
@@ -103,12 +108,15 @@ public sealed class PlayerOptions
     /// <summary>An input script file to play, or null.</summary>
     public string? InputScript { get; init; }
 
+    /// <summary>Whether the game may play itself through the scripted input (<see cref="ScriptedInput.AutoplayName"/>).</summary>
+    public bool Autoplay { get; init; }
+
     /// <summary>The command line with every option; the action receives the bound options. A host may add options of its own and set its own action.</summary>
     public static RootCommand CreateCommand(Func<PlayerOptions, int> run)
     {
         var root = new RootCommand("Desktop player of the game's client shell.")
         {
-            HeadlessOption, FramesOption, PlatformOption, NetworkOption, DataDirOption, ScreenshotOption, FpsOption, SceneOption, InputOption,
+            HeadlessOption, FramesOption, PlatformOption, NetworkOption, DataDirOption, ScreenshotOption, FpsOption, SceneOption, InputOption, AutoplayOption,
         };
         root.SetAction(result => run(Bind(result)));
         return root;
@@ -148,6 +156,7 @@ public sealed class PlayerOptions
             Fps = result.GetValue(FpsOption),
             Scene = result.GetValue(SceneOption),
             InputScript = result.GetValue(InputOption),
+            Autoplay = result.GetValue(AutoplayOption),
         };
     }
 

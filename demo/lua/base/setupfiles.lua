@@ -22,5 +22,6 @@ for i = 1, 30 do
 end
 _LuaPreload[#_LuaPreload + 1] = "SoundManager"
 _LuaPreload[#_LuaPreload + 1] = "ui/ClickCounter"
+_LuaPreload[#_LuaPreload + 1] = "game/sdk"
 _LuaPreload[#_LuaPreload + 1] = "GameLuaStart"
 _LuaPreloadSpan = 6

@@ -2,7 +2,7 @@ namespace DevServer.Game;
 
 /// <summary>
 /// The demo game's own commands (bodies in the schema of demo/lua/protos/demo.proto); each request has its
-/// reply one number above it.
+/// reply one number above it. A reply that carries a message has the message's length in its size field.
 /// </summary>
 public static class DemoCommands
 {
@@ -11,7 +11,7 @@ public static class DemoCommands
 
     public const ushort LoginReply = 11;
 
-    /// <summary>Body demo.ChatMessage; echoed as <see cref="ChatEcho"/> with the session's message number in seq and the size field.</summary>
+    /// <summary>Body demo.ChatMessage; echoed as <see cref="ChatEcho"/> with the logged-in sender and the session's message number in seq.</summary>
     public const ushort Chat = 20;
 
     public const ushort ChatEcho = 21;

@@ -13,23 +13,26 @@ public static class DemoGame
         switch (frame.Cmd)
         {
             case DemoCommands.Login:
-                peer.Send(GameCommands.Frame(DemoCommands.LoginReply, frame.Size, Login(Sessions.GetOrCreateValue(peer), frame.Body)));
+                Reply(peer, DemoCommands.LoginReply, Login(Sessions.GetOrCreateValue(peer), frame.Body));
                 return true;
             case DemoCommands.Chat:
                 var session = Sessions.GetOrCreateValue(peer);
                 var seq = Interlocked.Increment(ref session.ChatCount);
-                peer.Send(GameCommands.Frame(DemoCommands.ChatEcho, seq, ChatEcho(frame.Body, session.Account, seq)));
+                Reply(peer, DemoCommands.ChatEcho, ChatEcho(frame.Body, session.Account, seq));
                 return true;
             case DemoCommands.Ping:
                 peer.Send(GameCommands.Frame(DemoCommands.Pong, frame.Size, frame.Body));
                 return true;
             case DemoCommands.BattleTick:
-                peer.Send(GameCommands.Frame(DemoCommands.BattleState, frame.Size, Battle(frame.Body)));
+                Reply(peer, DemoCommands.BattleState, Battle(frame.Body));
                 return true;
             default:
                 return false;
         }
     }
+
+    // The TCP transport hands scripts the whole 64 KiB record, so the body's length travels in the size field.
+    private static void Reply(IGamePeer peer, ushort cmd, byte[] message) => peer.Send(GameCommands.Frame(cmd, message.Length, message));
 
     private static byte[] Login(Session session, byte[] body)
     {

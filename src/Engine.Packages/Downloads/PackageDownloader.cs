@@ -137,6 +137,8 @@ public sealed class PackageDownloader : PackageOperation
             {
                 CurrentDownloadCount++;
                 committedBytes += d.Bundle.FileSize;
+                // One line per file, so an update shows exactly what it fetched.
+                EngineLog.Info($"downloaded {PackageName}/{d.Bundle.FileName} ({d.Bundle.FileSize} bytes)");
                 continue;
             }
             if (stopping)

@@ -18,6 +18,9 @@ public sealed class ScriptedInput : IInputService
     private bool ownsPointer;
     private Vector2? innerPointer;
 
+    /// <summary>The name of the script a game's autoplay extends while it runs (the player's --autoplay).</summary>
+    public const string AutoplayName = "autoplay";
+
     public ScriptedInput(InputScript script, IInputService? inner = null)
     {
         Script = script;
@@ -26,6 +29,9 @@ public sealed class ScriptedInput : IInputService
     }
 
     public InputScript Script { get; }
+
+    /// <summary>Adds an event while the script plays (a game's autoplay deciding its next click); due events apply at the next poll, in the order added.</summary>
+    public void Add(InputEvent e) => pending.Add(e);
 
     /// <summary>True once every event has been applied and every tap and click has let go.</summary>
     public bool Finished => pending.Count == 0 && nextFrame.Count == 0;

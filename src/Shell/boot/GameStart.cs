@@ -23,6 +23,8 @@ public sealed class GameStart : Behaviour
     protected override void Start()
     {
         SceneObject.MarkSurviveSceneLoad();
+        var errors = SceneObject.AddComponent<ScriptErrorOverlay>();
+        errors.ShowOnScreen = ctx.isDebug;
         try
         {
             gameStart = new LuaTableProxy(gameLuaStart);
@@ -31,11 +33,13 @@ public sealed class GameStart : Behaviour
         catch (LuaException e)
         {
             // The looper and the hot-update entry still start: the game's code may report the fault itself.
-            EngineLog.Error(e.Message);
+            errors.Report(gameLuaStart + "." + start, e);
         }
         if (ctx.LuaState is { } state)
         {
-            SceneObject.AddComponent<LuaLooper>().luaState = state;
+            var looper = SceneObject.AddComponent<LuaLooper>();
+            looper.luaState = state;
+            looper.errors = errors;
         }
         StartHotUpdateEntry();
     }

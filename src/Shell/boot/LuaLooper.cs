@@ -7,7 +7,7 @@ namespace Game.Logic;
 /// Drives the scripts once per frame: calls the Lua global functions "UpdateBeat", "LateUpdateBeat" and
 /// "FixedUpdateBeat" when the scripts define them (with the frame's delta time), advances the
 /// <see cref="TimerManager"/> tasks and resumes the scripts' coroutines (<see cref="LuaCoroutines"/>), so the
-/// game's schedulers advance with the engine's frames. A script error is logged and the next frame runs.
+/// game's schedulers advance with the engine's frames. A script error is reported and the next frame runs.
 /// </summary>
 public sealed class LuaLooper : Behaviour
 {
@@ -16,6 +16,9 @@ public sealed class LuaLooper : Behaviour
     public const string FixedUpdateBeat = "FixedUpdateBeat";
 
     public LuaState? luaState;
+
+    /// <summary>Where script errors go; logged here when there is none.</summary>
+    public ScriptErrorOverlay? errors;
 
     private LuaCoroutines? coroutines;
     private LuaState? coroutinesState;
@@ -73,7 +76,14 @@ public sealed class LuaLooper : Behaviour
         }
         catch (LuaException e)
         {
-            EngineLog.Error($"{name}: {e.Message}");
+            if (errors is not null)
+            {
+                errors.Report(name, e);
+            }
+            else
+            {
+                EngineLog.Error($"{name}: {e.Message}");
+            }
         }
     }
 }

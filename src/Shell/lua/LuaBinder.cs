@@ -13,9 +13,13 @@ public static class LuaBinder
 
     public static void DoBind(LuaState L)
     {
-        var type = AppDomain.CurrentDomain.GetAssemblies()
-            .Select(a => SafeTypes(a).FirstOrDefault(t => t.Name == WrapperTypeName))
-            .FirstOrDefault(t => t is not null)
+        // The game's assembly of this start first: an earlier start in the same process (a restart, a test)
+        // may have left its own, older wrapper loaded.
+        var game = HotUpdateRuntime.FindAssembly(GameStart.BussinessAssembly);
+        var type = (game is null ? null : SafeTypes(game).FirstOrDefault(t => t.Name == WrapperTypeName))
+            ?? AppDomain.CurrentDomain.GetAssemblies()
+                .Select(a => SafeTypes(a).FirstOrDefault(t => t.Name == WrapperTypeName))
+                .FirstOrDefault(t => t is not null)
             ?? throw new LuaException($"LuaBinder: no type named {WrapperTypeName} in the loaded assemblies");
         var bind = type.GetMethod("Bind", BindingFlags.Public | BindingFlags.Static, [typeof(LuaState)])
             ?? throw new LuaException($"LuaBinder: {type.FullName} has no public static Bind(LuaState)");

@@ -15,7 +15,7 @@ public class DemoGameTests
 
         await client.SendAsync(DemoCommands.Login, 7, new ProtoWire().String(1, "玩家一").String(2, "token").ToArray());
         var login = await client.ReadAsync();
-        Assert.Equal((DemoCommands.LoginReply, 7), (login.Cmd, login.Size));
+        Assert.Equal((DemoCommands.LoginReply, login.Body.Length), (login.Cmd, login.Size));
         var reply = ProtoWire.Read(login.Body);
         Assert.Equal(1, ProtoField.Last(reply, 1).Varint);
         Assert.Equal("玩家一", ProtoField.Last(reply, 3).Text);
@@ -27,7 +27,7 @@ public class DemoGameTests
             var text = seq == 1 ? "你好，世界" : "second";
             await client.SendAsync(DemoCommands.Chat, 0, new ProtoWire().String(1, "someone else").String(2, text).Varint(3, 123456789012).ToArray());
             var echo = await client.ReadAsync();
-            Assert.Equal((DemoCommands.ChatEcho, seq), (echo.Cmd, echo.Size));
+            Assert.Equal((DemoCommands.ChatEcho, echo.Body.Length), (echo.Cmd, echo.Size));
             var message = ProtoWire.Read(echo.Body);
             Assert.Equal(("玩家一", text, 123456789012L, (long)seq),
                 (ProtoField.Last(message, 1).Text, ProtoField.Last(message, 2).Text, ProtoField.Last(message, 3).Varint, ProtoField.Last(message, 4).Varint));
@@ -41,7 +41,7 @@ public class DemoGameTests
 
         await client.SendAsync(DemoCommands.BattleTick, 3, new ProtoWire().Varint(1, 3).Varint(2, 20).ToArray());
         var state = await client.ReadAsync();
-        Assert.Equal((DemoCommands.BattleState, 3), (state.Cmd, state.Size));
+        Assert.Equal((DemoCommands.BattleState, state.Body.Length), (state.Cmd, state.Size));
         var tick = ProtoWire.Read(state.Body);
         Assert.Equal(3, ProtoField.Last(tick, 1).Varint);
         var events = tick.Where(f => f.Field == 2).Select(f => ProtoWire.Read(f.Bytes)).ToList();

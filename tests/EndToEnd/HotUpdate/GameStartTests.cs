@@ -48,7 +48,7 @@ public sealed class GameStartTests : IDisposable
         Assert.Equal("MAGE", lua.GetGlobal("g.login.job"));
         // The game took the loading page over and put its own screen on the canvas.
         Assert.Null(s.Context.LoadingPage!.Panel);
-        Assert.NotNull(SceneObject.Find("CanvasContainer/BaseCanvas/DemoScreen"));
+        Assert.NotNull(SceneObject.Find("CanvasContainer/BaseCanvas/DemoGame/Screen/Login"));
         Assert.DoesNotContain(s.Lines, l => l.Contains("An error occurred", StringComparison.Ordinal) || l.Contains("startup stopped", StringComparison.Ordinal));
 
         // Frames go to the hot-update entry, and so does the application's quit.

@@ -87,7 +87,7 @@ public sealed class UpdateSession : IAsyncDisposable
 
     public static async Task<UpdateSession> StartAsync(string content, string dataDir, RuntimePlatform platform = RuntimePlatform.Android,
         NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork, Action<DemoCdn>? beforeStart = null, bool bareOk = false,
-        (string Main, string Fallback)? outsideCdn = null)
+        (string Main, string Fallback)? outsideCdn = null, bool autoplay = false)
     {
         // The demo's services write into the run's state (the built-in package root), so the run comes first.
         var runtime = new ShellRuntime();
@@ -112,7 +112,13 @@ public sealed class UpdateSession : IAsyncDisposable
                 json["kelvo_cdn_path_pkg2"] = outside.Fallback;
                 File.WriteAllText(baseSettings, json.ToJsonString());
             }
-            var shell = ShellFixture.Create()
+            var builder = ShellFixture.Create();
+            if (autoplay)
+            {
+                var headless = HeadlessPlatform.Create();
+                builder.Platform(headless with { Input = new ScriptedInput(new InputScript(ScriptedInput.AutoplayName), headless.Input) });
+            }
+            var shell = builder
                 .Runtime(runtime)
                 .Step(1.0 / 60)
                 .DataDir(dataDir)

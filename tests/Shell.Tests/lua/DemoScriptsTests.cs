@@ -64,8 +64,9 @@ public sealed class DemoScriptsTests : IDisposable
 
     private static LuaTableProxy StartGame()
     {
+        // The game's screens need its own native classes, which this host lacks; its preparation runs alone.
         var game = new LuaTableProxy("GameLuaStart");
-        game.CallMethod("Start");
+        game.CallMethod("Prepare");
         game.CallMethod("FixedUpdate");
         game.CallMethod("Update");
         game.CallMethod("Update");

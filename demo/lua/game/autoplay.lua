@@ -1,0 +1,106 @@
+-- The autoplay: the game plays itself through the scripted input, clicking the controls where they are on
+-- screen and typing as a player would: log in, each transport in turn with a chat, the shop, a battle
+-- (select, pause, leave), the language switch and quit. Each step waits for what the game shows next.
+local Autoplay = {}
+local Input = Game.Bussiness.DemoAutoplay
+local Ui = Game.Bussiness.DemoUi
+
+local STEP_SECONDS = 30
+
+local function log(text)
+  Game.Logic.Log.Info("autoplay: " .. text)
+end
+
+function Autoplay.Start(app)
+  Autoplay.app = app
+  Autoplay.routine = coroutine.create(function() Autoplay.Play(app) end)
+  log("on")
+end
+
+-- Waits, a frame at a time, until the condition holds; a step that never comes stops the autoplay.
+local function waitFor(what, condition)
+  local deadline = Time.RealtimeSinceStartup + STEP_SECONDS
+  while not condition() do
+    if Time.RealtimeSinceStartup > deadline then
+      error("autoplay: no " .. what .. " after " .. STEP_SECONDS .. " s", 0)
+    end
+    coroutine.yield()
+  end
+end
+
+local function waitSeconds(seconds)
+  local until_ = Time.RealtimeSinceStartup + seconds
+  waitFor(seconds .. " s", function() return Time.RealtimeSinceStartup >= until_ end)
+end
+
+local function control(app, name)
+  waitFor(name, function()
+    local go = app.controls[name]
+    return go ~= nil and not go.IsDestroyed and go.ActiveInHierarchy
+  end)
+  return app.controls[name]
+end
+
+local function click(app, name)
+  local go = control(app, name)
+  local x, y = Ui.CenterX(go), Ui.CenterY(go)
+  log(string.format("click %s at %d,%d", name, x, y))
+  Input.Click(x, y)
+  -- The press lands in the next frame and the release in the one after.
+  coroutine.yield()
+  coroutine.yield()
+  coroutine.yield()
+end
+
+function Autoplay.Play(app)
+  local lobby = require("game/screens/lobby")
+  click(app, "login.button")
+  waitFor("lobby", function() return app.screenName == "lobby" end)
+  local session = lobby.Session()
+  for _, transport in ipairs(require("game/net").TRANSPORTS) do
+    click(app, "lobby." .. transport)
+    waitFor(transport .. " game login", function() return session.conn and session.conn.transport == transport and session.loggedIn end)
+    click(app, "lobby.chat")
+    click(app, "chat.input")
+    local echoes = app.screen.chat and #app.screen.chat.lines or 0
+    Input.Type("你好，" .. transport .. "！\n")
+    waitFor(transport .. " chat echo", function() return app.screen.chat and #app.screen.chat.lines > echoes end)
+    waitFor(transport .. " latency", function() return session.conn.latency ~= nil end)
+    click(app, "chat.back")
+  end
+  click(app, "lobby.shop")
+  waitFor("pay result", function()
+    local go = app.controls["lobby.shopResult"]
+    return go and go:GetComponent("Text").Content ~= "" and not string.find(go:GetComponent("Text").Content, "…", 1, true)
+  end)
+  click(app, "lobby.battle")
+  waitFor("battle ticks", function() return app.screenName == "battle" and app.screen.received >= 3 end)
+  if app.controls["battle.unit1"] then
+    click(app, "battle.unit1")
+    waitFor("selection", function() return app.screen.selected ~= nil end)
+  end
+  click(app, "battle.pause")
+  waitSeconds(0.5)
+  click(app, "battle.leave")
+  waitFor("lobby again", function() return app.screenName == "lobby" end)
+  click(app, "lobby.switch_to")
+  waitFor("language switch", function() return require("game/lang").current == "zh_tw" end)
+  waitSeconds(0.5)
+  log("done")
+  click(app, "lobby.quit")
+end
+
+function Autoplay.Update()
+  if not Autoplay.routine or coroutine.status(Autoplay.routine) == "dead" then
+    return
+  end
+  local routine = Autoplay.routine
+  local ok, err = coroutine.resume(routine)
+  if not ok then
+    Autoplay.routine = nil
+    Game.Logic.Log.Error(debug.traceback(routine, tostring(err)))
+    log("stopped")
+  end
+end
+
+return Autoplay

@@ -1,0 +1,83 @@
+-- The battle: the server plays a tick every half second for the crowd (demo.BattleTick over the lobby's
+-- connection), a pause panel stops the ticks, and leaving goes back to the lobby.
+local Ui = Game.Bussiness.DemoUi
+local Net = require("game/net")
+local Battle = {}
+
+local TICK_SECONDS = 0.5
+local UNITS = 24
+
+function Battle.Build(app, parent, args)
+  local T = app.T
+  local session = require("game/screens/lobby").Session()
+  local screen = { args = args, tick = 0, received = 0, nextTick = 0, paused = false, hits = 0 }
+  local title = Ui.Label(parent, "Title", 30, 10, 800, 70, 34, "#F2C14E", TextAnchor.MiddleLeft, T("battle_title", 0))
+  local hint = Ui.Label(parent, "Hint", 30, 640, 800, 50, 24, "#C8D6E5", TextAnchor.MiddleLeft, T("battle_hint"))
+  local events = Ui.Label(parent, "Events", 860, 100, 400, 400, 20, "#FFFFFF", TextAnchor.UpperLeft, "")
+  local lines = {}
+  app.Register("battle.hint", hint.SceneObject)
+
+  local pause = Ui.Button(parent, "Pause", 1060, 10, 180, 60, "#576574", T("pause"), function() screen:Pause(true) end)
+  app.Register("battle.pause", pause.SceneObject)
+
+  function screen:Pause(on)
+    screen.paused = on
+    if on and not screen.pausePanel then
+      local panel = Ui.Panel(parent, "PausePanel", 440, 200, 400, 320, "#0B1320EE")
+      Ui.Label(panel.Transform, "Title", 0, 20, 400, 60, 36, "#FFFFFF", TextAnchor.MiddleCenter, T("paused"))
+      local resume = Ui.Button(panel.Transform, "Resume", 100, 110, 200, 64, "#2E86DE", T("resume"), function() screen:Pause(false) end)
+      local leave = Ui.Button(panel.Transform, "Leave", 100, 200, 200, 64, "#C0392B", T("leave"), function() app.Show("lobby", {}) end)
+      app.Register("battle.resume", resume.SceneObject)
+      app.Register("battle.leave", leave.SceneObject)
+      screen.pausePanel = panel.SceneObject
+      app.Log("battle paused")
+    elseif not on and screen.pausePanel then
+      SceneObject.Destroy(screen.pausePanel)
+      screen.pausePanel = nil
+      app.Log("battle resumed")
+    end
+  end
+
+  session.listener = screen
+  function screen:OnNet(_, event, value)
+    if event == "battle" then
+      screen:OnTick(value)
+    end
+  end
+
+  function screen:OnTick(state)
+    screen.received = screen.received + 1
+    title.Content = T("battle_title", state.tick)
+    for _, e in ipairs(state.events or {}) do
+      screen.hits = screen.hits + 1
+      lines[#lines + 1] = T("hit", e.attacker, e.target, e.damage)
+      while #lines > 14 do table.remove(lines, 1) end
+    end
+    events.Content = table.concat(lines, "\n")
+    app.Log(string.format("battle tick %d: %d hits", state.tick, #(state.events or {})))
+  end
+
+  function screen:Update()
+    if screen.paused or not session.conn or not session.conn.connected then
+      return
+    end
+    local now = Time.RealtimeSinceStartup
+    if now >= screen.nextTick then
+      screen.nextTick = now + TICK_SECONDS
+      screen.tick = screen.tick + 1
+      session.conn:Send(Net.CMD.BATTLE, "demo.BattleTickRequest", { tick = screen.tick, units = UNITS })
+    end
+  end
+
+  function screen:Leave()
+    if session.listener == screen then
+      session.listener = nil
+    end
+    app.Log(string.format("battle left after %d ticks, %d hits", screen.tick, screen.hits))
+  end
+
+  app.Log("battle entered")
+  return screen
+end
+
+return Battle

@@ -1,0 +1,57 @@
+using DemoHost;
+using EndToEnd.Update;
+
+namespace EndToEnd.Demo;
+
+/// <summary>The demo game played by its autoplay, headless, from an empty data folder to its quit.</summary>
+public sealed class DemoAutoplayTests : IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("e2e-autoplay-").FullName;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(root, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public async Task The_autoplay_visits_every_screen_over_each_transport_and_quits_with_its_connections_closed()
+    {
+        var content = UpdateSession.CopyDemoContent(Path.Combine(root, "content"));
+        await using var game = await DemoGameServer.StartAsync();
+        await using var s = await UpdateSession.StartAsync(content, Path.Combine(root, "data"), beforeStart: game.AnnounceIn, autoplay: true);
+        // Script log lines come wrapped in level tags; the first line carries the text.
+        var lines = () => s.Lines.Select(l => l.Split('\n')[0].TrimEnd()).ToList();
+        s.RunUntil(() => !s.Loop.IsRunning || lines().Any(l => l.Contains("demo: quit: closed", StringComparison.Ordinal)), "the autoplay's quit", 120);
+
+        string[] expected =
+        [
+            "demo: screen login", "autoplay: on", "demo: login ok ", "demo: screen lobby",
+            "demo: tcp game login ok", "demo: tcp latency ", "demo: chat sent tcp 你好，tcp！", "demo: chat echo tcp #1 ",
+            "demo: kcp game login ok", "demo: kcp latency ", "demo: chat echo kcp #1 ",
+            "demo: ws game login ok", "demo: ws latency ", "demo: chat echo ws #1 ",
+            "demo: pay result code=1 msg=ok",
+            "demo: battle entered", "demo: battle tick 3: 3 hits", "demo: battle paused", "demo: battle left after ",
+            "demo: language zh_tw 繁體中文", "demo: lobby versions: 程式 1.0.3 · 腳本 1.0",
+            "autoplay: done", "demo: quit requested", "demo: ws closed", "demo: quit: closed 1 connections, 0 open",
+        ];
+        var log = lines();
+        var at = -1;
+        foreach (var line in expected)
+        {
+            var next = log.FindIndex(at + 1, l => l.Contains(line, StringComparison.Ordinal));
+            Assert.True(next > at, $"'{line}' not logged after line {at} ('{(at >= 0 ? log[at] : "")}'); the game's lines:\n" + string.Join("\n", log.Where(l => l.Contains("demo:") || l.Contains("autoplay:"))));
+            at = next;
+        }
+        // The chat's Chinese made the round trip through protobuf and the server's echo names the SDK account.
+        var account = log.Single(l => l.Contains("demo: login ok ", StringComparison.Ordinal)).Split("demo: login ok ")[1];
+        Assert.Contains(log, l => l.EndsWith($"demo: chat echo ws #1 {account}: 你好，ws！", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.Contains(" failed", StringComparison.Ordinal) && l.Contains("demo:", StringComparison.Ordinal));
+        Assert.DoesNotContain(s.Lines, l => l.Contains("[ERROR]", StringComparison.Ordinal) || l.Contains("LuaException", StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using EndToEnd.Update;
+
+namespace EndToEnd.HotUpdate;
+
+/// <summary>
+/// The update loop a team runs: the game starts, a script and the game's code change, the content is packed
+/// again, and the next start downloads exactly the bundles that changed and runs the new versions.
+/// </summary>
+public sealed class HotUpdateLoopTests : IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("e2e-hotloop-").FullName;
+
+    private string Content => Path.Combine(root, "content");
+
+    private string DataDir => Path.Combine(root, "data");
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(root, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public async Task A_changed_script_and_assembly_download_only_their_bundle_and_the_new_versions_run()
+    {
+        UpdateSession.CopyDemoContent(Content);
+        UpdateSession.UseCodeFolder(Content, "hotupdate/code");
+        BuildGameCode("1.0.3", Path.Combine(Content, "hotupdate", "code"));
+        await using (var first = await UpdateSession.StartAsync(Content, DataDir))
+        {
+            first.RunUntil(() => first.Lines.Any(l => l.Contains("demo: started, code 1.0.3, scripts 1.0", StringComparison.Ordinal)), "the first start", 90);
+            // The optional assembly is for clients of a later build: this one skips it.
+            Assert.Contains(first.Lines, l => l.Contains("当前AOT 16 需要 17 跳过新dll Assembly-Future.dll", StringComparison.Ordinal));
+        }
+        var tree = Path.Combine(DataDir, "demo_cdn", "android");
+        var published = Bundles(tree);
+
+        var app = Path.Combine(Content, "lua", "game", "app.lua");
+        File.WriteAllText(app, File.ReadAllText(app).Replace("App.SCRIPT_VERSION = \"1.0\"", "App.SCRIPT_VERSION = \"1.1\"", StringComparison.Ordinal));
+        BuildGameCode("1.0.4", Path.Combine(Content, "hotupdate", "code"));
+
+        await using var second = await UpdateSession.StartAsync(Content, DataDir);
+        var changed = Bundles(tree).Except(published).ToArray();
+        Assert.Single(changed);
+        second.RunUntil(() => second.Lines.Any(l => l.Contains("demo: started, code 1.0.4, scripts 1.1", StringComparison.Ordinal)), "the updated start", 90);
+
+        Assert.Equal(changed, second.FetchedFiles().Select(Path.GetFileName));
+        var size = new FileInfo(Directory.EnumerateFiles(tree, changed[0], SearchOption.AllDirectories).Single()).Length;
+        Assert.Contains($"downloaded GameData/{changed[0]} ({size} bytes)", second.Lines);
+        Assert.Single(second.Lines, l => l.StartsWith("downloaded ", StringComparison.Ordinal));
+        Assert.Contains("GameCSharpStart started, version 1.0.4", second.Lines);
+
+        // The lobby shows what runs now.
+        second.Context.LuaState!.DoString("require('game/app').controls['login.button']:GetComponent('Button').OnClick:Invoke()");
+        second.RunUntil(() => second.Lines.Any(l => l.Contains("demo: lobby versions: ", StringComparison.Ordinal)), "the lobby", 30);
+        Assert.Contains(second.Lines, l => l.Contains("demo: lobby versions: 代码 1.0.4 · 脚本 1.1 · 数据包 2 · 资源包 ", StringComparison.Ordinal));
+    }
+
+    private static string[] Bundles(string tree) => Directory.EnumerateFiles(tree, "*.bundle", SearchOption.AllDirectories).Select(p => Path.GetFileName(p)!).Order(StringComparer.Ordinal).ToArray();
+
+    // The game's project, copied out of the content with its references pointing back at the shell's source,
+    // and built with another version number; the shell's projects are built already by the test's own build.
+    private void BuildGameCode(string version, string into)
+    {
+        var source = Path.Combine(DemoHost.DemoCdn.FindContent()!, "hotupdate");
+        var repo = Path.GetFullPath(Path.Combine(source, "..", ".."));
+        var work = Path.Combine(root, "build-" + version);
+        Directory.CreateDirectory(work);
+        foreach (var file in Directory.EnumerateFiles(source, "*.cs"))
+        {
+            File.Copy(file, Path.Combine(work, Path.GetFileName(file)), true);
+        }
+        var project = Path.Combine(work, "Bussiness.csproj");
+        File.WriteAllText(project, File.ReadAllText(Path.Combine(source, "Bussiness.csproj")).Replace("../../src/", repo + "/src/", StringComparison.Ordinal));
+        File.WriteAllText(Path.Combine(work, "Directory.Build.props"), $"<Project><Import Project=\"{repo}/Directory.Build.props\" /></Project>");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new ProcessStartInfo(dotnet, ["build", project, "-c", "Debug", "-nologo", "-clp:ErrorsOnly", "-p:BuildProjectReferences=false", "-p:Version=" + version])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var build = Process.Start(start)!;
+        var output = build.StandardOutput.ReadToEndAsync();
+        var error = build.StandardError.ReadToEnd();
+        build.WaitForExit();
+        Assert.True(build.ExitCode == 0, $"dotnet build {project} failed:\n{output.GetAwaiter().GetResult()}\n{error}");
+        Directory.CreateDirectory(into);
+        foreach (var file in new[] { "Bussiness.dll", "Bussiness.pdb" })
+        {
+            File.Copy(Path.Combine(work, "bin", "Debug", "net10.0", file), Path.Combine(into, file), true);
+        }
+    }
+}
