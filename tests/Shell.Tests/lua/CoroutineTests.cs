@@ -139,7 +139,8 @@ public sealed class CoroutineLoadAndRequestTests : IAsyncLifetime
             """);
         f.Until(() => host["finished"] is not null);
         Assert.Equal("hero.prefab", host["loaded"]);
-        Assert.InRange((double)host["waitedUntil"]! - (double)host["loadedAt"]!, 2.0, 2.2);
+        // Two seconds of 0.1 s frames, read back through the engine's single-precision clock.
+        Assert.InRange((double)host["waitedUntil"]! - (double)host["loadedAt"]!, 1.99, 2.11);
         Assert.Equal(f.CurrentVersion(PackageNameType.Art), ((string)host["reply"]!).Trim());
     }
 }
