@@ -39,8 +39,7 @@ public sealed class DemoStartup : IDisposable
         {
             return null;
         }
-        var dataDir = options.DataDir ?? Path.Combine(
-            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), CSVersion.GamePackageName);
+        var dataDir = options.DataDir ?? DataFolder.DefaultPath;
         Directory.CreateDirectory(dataDir);
         var shipped = Path.Combine(AppContext.BaseDirectory, "Resources");
         // Off the main thread: the engine's synchronisation context would otherwise take the server's continuations.

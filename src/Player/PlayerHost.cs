@@ -33,6 +33,17 @@ public sealed class PlayerHost
     /// <summary>Runs the player with what a host adds around it; returns the process exit code.</summary>
     public static int Run(PlayerOptions options, IPlayerExtension? extension)
     {
+        DataFolder folder;
+        try
+        {
+            folder = DataFolder.Claim(options.DataDir);
+        }
+        catch (DataFolderException e)
+        {
+            EngineLog.Error(e.Message);
+            return DataFolder.ExitCode;
+        }
+        using var held = folder;
         // A restart of the game ends this run through the quit sequence and starts a fresh one in this
         // process: a new shell runtime and engine loop, so nothing of the old run carries over.
         while (true)

@@ -13,6 +13,12 @@ public static class Program
         {
             return PlayerOptions.CreateCommand(PlayerHost.Run).Parse(args).Invoke();
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A disk that fails under the player ends it with the cause, not a stack trace.
+            EngineLog.Error("the player stopped: " + e.Message);
+            return DataFolder.ExitCode;
+        }
         finally
         {
             EngineLog.RemoveWriter(console);
