@@ -10,6 +10,7 @@ public static class Program
         // The host's entry is the one place that owns the console; everything else logs through the engine log.
         var console = Console.Out;
         EngineLog.AddWriter(console);
+        EngineLog.UseClock(PlayerHost.MachineClock);
         try
         {
             return DemoOptions.CreateCommand(Run).Parse(args).Invoke();

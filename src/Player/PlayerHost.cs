@@ -27,6 +27,11 @@ public sealed class PlayerHost
 
     public static string LatinFontPath => Environment.GetEnvironmentVariable(LatinFontVariable) is { Length: > 0 } f ? f : DefaultLatinFont;
 
+#pragma warning disable RS0030 // the composition root: the one place that names the machine's clock
+    /// <summary>The machine's clock, handed to the engine and to the log; nothing else names it.</summary>
+    public static TimeProvider MachineClock { get; } = TimeProvider.System;
+#pragma warning restore RS0030
+
     /// <summary>Runs the player; returns the process exit code.</summary>
     public static int Run(PlayerOptions options) => Run(options, null);
 
@@ -62,8 +67,13 @@ public sealed class PlayerHost
     {
         // The shell's state lives exactly as long as this run; the loop, made later, ends first.
         using var runtime = new ShellRuntime();
+#pragma warning disable RS0030 // the composition root: the one place that makes the random source
+        var random = new Random();
+#pragma warning restore RS0030
         var engineOptions = new EngineOptions
         {
+            RealTime = MachineClock,
+            Random = random,
             Platform = options.Platform,
             Network = options.Network,
             PersistentDataPath = options.DataDir,

@@ -66,7 +66,7 @@ public sealed partial class GameContext
     internal float cameraOffsetY;
     internal float screenScaleX;
     internal float screenScaleY;
-    internal DateTimeOffset lastUpdateTime = ShellClock.Now;
+    internal DateTimeOffset lastUpdateTime;
     internal double lastUpdateDownloadedSize;
     internal string speed = "0KB";
 

@@ -179,7 +179,7 @@ public sealed class LoadingPage : ICompletable
             return;
         }
         var entries = list.Split(',');
-        var entry = entries[new Random().Next(0, entries.Length)];
+        var entry = entries[ShellClock.Random.Next(0, entries.Length)];
         try
         {
             var bundle = AssetBundle.LoadFromFile(entry);

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Net.Sockets;
+using Engine;
 
 namespace Game.Logic;
 
@@ -59,7 +60,7 @@ public sealed class TCPSocket : BaseSocket
         }
         try
         {
-            pending.GetAwaiter().GetResult();
+            FinishedTask.Rethrow(pending);
             return true;
         }
         catch (SocketException)

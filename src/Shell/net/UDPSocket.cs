@@ -59,7 +59,7 @@ public sealed class UDPSocket : BaseSocket
             from = new IPEndPoint(family == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, 0);
             // Large enough that a burst is not dropped by our own buffer before the worker reads it.
             s.ReceiveBufferSize = 1 << 20;
-            var engine = new KCP(sessionId, rawSend);
+            var engine = new KCP(sessionId, rawSend, Clock);
             engine.SetStreamMode(true);
             lock (kcpLock)
             {

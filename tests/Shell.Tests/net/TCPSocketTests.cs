@@ -10,7 +10,7 @@ public class TCPSocketTests(GameServerFixture fixture) : IClassFixture<GameServe
 {
     private TCPSocket Connect(FakeFrameProvider? frames = null)
     {
-        var socket = new TCPSocket();
+        var socket = new TCPSocket { Clock = TimeProvider.System };
         if (frames is not null)
         {
             socket.FrameProvider = frames;
@@ -212,7 +212,7 @@ public class TCPSocketTests(GameServerFixture fixture) : IClassFixture<GameServe
     public bool The_frame_reader_takes_random_streams_without_an_undefined_error(byte[] noise)
     {
         using var pair = LoopbackPair.Create();
-        var socket = new TCPSocket();
+        var socket = new TCPSocket { Clock = TimeProvider.System };
         socket.UseConnected(pair.Client);
         pair.Server.Send(noise ?? []);
         pair.Server.Shutdown(SocketShutdown.Send);

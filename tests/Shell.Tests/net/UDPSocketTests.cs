@@ -16,7 +16,7 @@ public class UDPSocketTests(GameServerFixture fixture) : IClassFixture<GameServe
 
     private UDPSocket Connect(int port, FakeFrameProvider? frames = null)
     {
-        var socket = new UDPSocket();
+        var socket = new UDPSocket { Clock = TimeProvider.System };
         if (frames is not null)
         {
             socket.FrameProvider = frames;
