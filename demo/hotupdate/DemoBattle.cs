@@ -39,8 +39,8 @@ public sealed class DemoBattle
         var sword = MeshFile.Read(art["sword.bakedmesh"]);
 
         var cameraObject = new SceneObject("BattleCamera");
-        cameraObject.Transform.LocalPosition = new Vector3(0, 9, -16);
-        cameraObject.Transform.LocalRotation = LookRotation(new Vector3(0, -9, 20));
+        cameraObject.Transform.LocalPosition = new Vector3(-1.5f, 5, -8);
+        cameraObject.Transform.LocalRotation = LookRotation(new Vector3(0, -5, 11));
         camera = cameraObject.AddComponent<Camera>();
         // Between the shell's own camera and the UI camera: the crowd under the battle's texts.
         camera.Depth = 1.5f;

@@ -83,8 +83,8 @@ function Autoplay.Play(app)
   waitFor("battle ticks", function() return app.screenName == "battle" and app.screen.received >= 3 end)
   waitFor("the crowd", function() return app.screen.crowd ~= nil end)
   local crowd = app.screen.crowd
-  local x, y = crowd:ScreenX(5), crowd:ScreenY(5)
-  log(string.format("click character 5 at %.0f,%.0f", x, y))
+  local x, y = crowd:ScreenX(2), crowd:ScreenY(2)
+  log(string.format("click character 2 at %.0f,%.0f", x, y))
   Input.Click(x, y)
   waitFor("selection", function() return app.screen.selected ~= nil end)
   -- Let the release land before the next press.

@@ -65,7 +65,17 @@ public sealed class DemoScreensTests
         Assert.Equal(0, chat.Ink(900, 250, 120, 250));
 
         var battle = Load("battle");
-        Assert.True(battle.Ink(440, 220, 400, 60) > 80, "pause panel title");
-        Assert.True(battle.Ink(30, 10, 800, 70) > 200, "battle title with its round");
+        // The crowd over the sky: a good part of the field is characters, not the camera's clear colour.
+        static bool Sky((int r, int g, int b) p) => Math.Abs(p.r - 140) < 12 && Math.Abs(p.g - 178) < 12 && Math.Abs(p.b - 217) < 12;
+        var field = 780 * 280;
+        var crowd = field - battle.Count(40, 200, 780, 280, Sky);
+        Assert.True(crowd > field / 7, $"the crowd covers {crowd} of {field} pixels");
+        // The selected character (number 2, front row, middle) wears the outline's yellow; its neighbours do not.
+        static bool Outline((int r, int g, int b) p) => p.r > 220 && p.g > 170 && p.b < 90;
+        var selected = battle.Count(600, 300, 100, 180, Outline);
+        var neighbour = battle.Count(460, 300, 100, 180, Outline);
+        Assert.True(selected > 80 && selected > 3 * neighbour, $"outline pixels: selected {selected}, neighbour {neighbour}");
+        // The pause panel's title in white on its dark panel.
+        Assert.True(battle.Ink(860, 400, 400, 60) > 80, "pause panel title");
     }
 }

@@ -38,7 +38,7 @@ function Battle.Build(app, parent, args)
       screen.crowd:Pause(on)
     end
     if on and not screen.pausePanel then
-      local panel = Ui.Panel(parent, "PausePanel", 440, 200, 400, 320, "#0B1320EE")
+      local panel = Ui.Panel(parent, "PausePanel", 860, 380, 400, 320, "#0B1320EE")
       Ui.Label(panel.Transform, "Title", 0, 20, 400, 60, 36, "#FFFFFF", TextAnchor.MiddleCenter, T("paused"))
       local resume = Ui.Button(panel.Transform, "Resume", 100, 110, 200, 64, "#2E86DE", T("resume"), function() screen:Pause(false) end)
       local leave = Ui.Button(panel.Transform, "Leave", 100, 200, 200, 64, "#C0392B", T("leave"), function() app.Show("lobby", {}) end)
