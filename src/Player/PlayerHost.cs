@@ -160,6 +160,8 @@ public sealed class PlayerHost
         var virtualScreen = !options.Headless && Environment.GetEnvironmentVariable(VirtualScreenVariable) == "1";
         var nextShot = 0.0;
         var shots = new Queue<string>();
+        // The run's start in the names: a later run in the same data folder adds its screenshots beside these.
+        var runStamp = MachineClock.GetUtcNow().ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
         while (loop.IsRunning)
         {
             var frame = Time.FrameCount + 1;
@@ -170,7 +172,7 @@ public sealed class PlayerHost
             if (virtualScreen && Time.UnscaledTimeAsDouble >= nextShot)
             {
                 nextShot = Time.UnscaledTimeAsDouble + VirtualScreenshotPeriod;
-                var file = Path.Combine(Application.PersistentDataPath, $"screenshot-{frame:D6}.png");
+                var file = Path.Combine(Application.PersistentDataPath, $"screenshot-{runStamp}-{frame:D6}.png");
                 loop.Platform.Renderer.RequestScreenshot(file);
                 shots.Enqueue(file);
                 while (shots.Count > VirtualScreenshotsKept)
