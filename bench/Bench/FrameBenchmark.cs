@@ -27,7 +27,7 @@ public class FrameBenchmark
     public void Setup()
     {
         var data = Directory.CreateTempSubdirectory("bench-frame-").FullName;
-        loop = new EngineLoop(HeadlessPlatform.Create(), new VirtualClock(), new EngineOptions { PersistentDataPath = data, LogToFile = false });
+        loop = new EngineLoop(HeadlessPlatform.Create(), new VirtualClock(), new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), PersistentDataPath = data, LogToFile = false });
         spinners = new Spinner[Count];
         for (var i = 0; i < Count; i++)
         {

@@ -40,8 +40,8 @@ internal static class KcpEngine
         var rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 20000;
         var toB = new Wire();
         var toA = new Wire();
-        var a = new KCP(1, toB.Put);
-        var b = new KCP(1, toA.Put);
+        var a = new KCP(1, toB.Put, TimeProvider.System);
+        var b = new KCP(1, toA.Put, TimeProvider.System);
         foreach (var kcp in new[] { a, b })
         {
             kcp.NoDelay(1, 10, 2, 1);

@@ -36,7 +36,7 @@ internal static class LoadBench
         var addresses = loose.Select(Path.GetFileNameWithoutExtension).OfType<string>().ToArray();
 
         PackageSystem.Destroy();
-        PackageSystem.Initialize(new PackageSystemOptions { BuiltinRoot = Path.Combine(root, "app"), CacheRoot = Path.Combine(root, "cache") });
+        PackageSystem.Initialize(new PackageSystemOptions { BuiltinRoot = Path.Combine(root, "app"), CacheRoot = Path.Combine(root, "cache"), Clock = TimeProvider.System });
         var package = PackageSystem.CreatePackage("GameArt");
         Fixture.Pump(package.InitializeAsync(new OfflinePlayModeParameters()));
         Fixture.Pump(package.UpdatePackageManifestAsync("1"));
@@ -86,7 +86,7 @@ internal static class LoadBench
             handles.Clear();
             bytes = 0;
             PackageSystem.Destroy();
-            PackageSystem.Initialize(new PackageSystemOptions { BuiltinRoot = Path.Combine(root, "none"), CacheRoot = cacheRoot });
+            PackageSystem.Initialize(new PackageSystemOptions { BuiltinRoot = Path.Combine(root, "none"), CacheRoot = cacheRoot, Clock = TimeProvider.System });
             package = PackageSystem.CreatePackage("GameArt");
             Fixture.Pump(package.InitializeAsync(new HostPlayModeParameters { CacheFileSystemParameters = FileSystemParameters.CreateCacheFileSystemParameters(new NoRemote()) }));
             Fixture.Pump(package.UpdatePackageManifestAsync("1"));

@@ -48,7 +48,7 @@ internal static class StartupBench
         var ours = Fixture.Best(5, () => { }, () =>
         {
             PackageSystem.Destroy();
-            PackageSystem.Initialize(new PackageSystemOptions { CacheRoot = cacheRoot, BuiltinRoot = Path.Combine(root, "none") });
+            PackageSystem.Initialize(new PackageSystemOptions { CacheRoot = cacheRoot, BuiltinRoot = Path.Combine(root, "none"), Clock = TimeProvider.System });
             var package = PackageSystem.CreatePackage("GameRaw");
             var sw = System.Diagnostics.Stopwatch.StartNew();
             Fixture.Pump(package.InitializeAsync(new HostPlayModeParameters { CacheFileSystemParameters = FileSystemParameters.CreateCacheFileSystemParameters(new NoRemote()) }));

@@ -22,7 +22,7 @@ public static class CrowdBench
         var cameras = new RaylibCameraRenderer();
         var platform = RaylibPlatform.Create(1280, 720, "crowd benchmark", cameras);
         var dataDir = Directory.CreateTempSubdirectory("crowd-bench-").FullName;
-        using var loop = new EngineLoop(platform, new VirtualClock(1.0 / 30), new EngineOptions { PersistentDataPath = dataDir, LogToFile = false });
+        using var loop = new EngineLoop(platform, new VirtualClock(1.0 / 30), new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), PersistentDataPath = dataDir, LogToFile = false });
         Screen.TargetFrameRate = 0;
         Console.WriteLine("frame time in the window (GL), and the CPU side alone per character (headless, no drawing):");
         Console.WriteLine($"{"characters",10} {"baked ms",10} {"cpu ms",10} {"ratio",7} {"baked us/char",14} {"cpu us/char",12} {"ratio",7}");
@@ -66,7 +66,7 @@ public static class CrowdBench
         var dataDir = Directory.CreateTempSubdirectory("crowd-bench-headless-").FullName;
         var service = PipelineRenderService.CreateHeadless();
         var platform = HeadlessPlatform.Create() with { Renderer = service };
-        using var loop = new EngineLoop(platform, new VirtualClock(1.0 / 30), new EngineOptions { PersistentDataPath = dataDir, LogToFile = false });
+        using var loop = new EngineLoop(platform, new VirtualClock(1.0 / 30), new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), PersistentDataPath = dataDir, LogToFile = false });
         var crowd = Scene(service.Pipeline, count);
         if (cpuSkinning)
         {

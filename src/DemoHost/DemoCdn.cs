@@ -161,11 +161,11 @@ public sealed class DemoCdn : IAsyncDisposable
         Directory.CreateDirectory(resourcesPath);
         if (content is not null && File.Exists(Path.Combine(content, BuildSettings.FileName)))
         {
-            File.Copy(Path.Combine(content, BuildSettings.FileName), Path.Combine(resourcesPath, BuildSettings.FileName), overwrite: true);
+            Engine.AtomicFile.Copy(Path.Combine(content, BuildSettings.FileName), Path.Combine(resourcesPath, BuildSettings.FileName));
         }
         if (tree is not null && File.Exists(Path.Combine(tree, PackageBuilder.InitVersionResource)))
         {
-            File.Copy(Path.Combine(tree, PackageBuilder.InitVersionResource), Path.Combine(resourcesPath, PackageBuilder.InitVersionResource), overwrite: true);
+            Engine.AtomicFile.Copy(Path.Combine(tree, PackageBuilder.InitVersionResource), Path.Combine(resourcesPath, PackageBuilder.InitVersionResource));
         }
         PointSettingsAt(resourcesPath, MainRoot, FallbackRoot);
     }
@@ -201,7 +201,7 @@ public sealed class DemoCdn : IAsyncDisposable
         {
             EngineLog.Info($"demo: {r.PackageName} version {r.Version}: {r.FileCount} files ({r.NewFileCount} new), {r.TotalBytes} bytes");
         }
-        File.WriteAllText(stampPath, stamp);
+        Engine.AtomicFile.WriteAllText(stampPath, stamp);
         return results;
     }
 
@@ -228,9 +228,7 @@ public sealed class DemoCdn : IAsyncDisposable
         json["cdn_path_pkg2"] = fallback;
         json["kelvo_cdn_path_pkg1"] = main;
         json["kelvo_cdn_path_pkg2"] = fallback;
-        var temp = file + ".tmp";
-        File.WriteAllText(temp, json.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
-        File.Move(temp, file, overwrite: true);
+        Engine.AtomicFile.WriteAllText(file, json.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
     }
 
     public async ValueTask DisposeAsync()

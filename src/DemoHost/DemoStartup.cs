@@ -39,25 +39,28 @@ public sealed class DemoStartup : IDisposable
         {
             return null;
         }
-        var dataDir = options.DataDir ?? Path.Combine(
-            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), CSVersion.GamePackageName);
+        var dataDir = options.DataDir ?? DataFolder.DefaultPath;
         Directory.CreateDirectory(dataDir);
         var shipped = Path.Combine(AppContext.BaseDirectory, "Resources");
         // Off the main thread: the engine's synchronisation context would otherwise take the server's continuations.
         var platform = options.Platform ?? RuntimePlatform.Android;
+#pragma warning disable RS0030 // before the frame loop exists: nothing waits on a frame while the services start
         var cdn = Task.Run(() => DemoCdn.StartAsync(dataDir, DemoCdn.FindContent(), demo.Cdn, platform)).GetAwaiter().GetResult();
         cdn.SetFaults(demo.CdnFaults);
         var game = Task.Run(DemoGameServer.StartAsync).GetAwaiter().GetResult();
         game.AnnounceIn(cdn);
         var service = Task.Run(() => DemoVersionService.StartAsync(dataDir, shipped, demo.VersionServer, cdn.VersionSettings())).GetAwaiter().GetResult();
+#pragma warning restore RS0030
         cdn.InstallInto(service.ResourcesPath);
         return new DemoStartup(service, cdn, game, platform, dataDir);
     }
 
     public void Dispose()
     {
+#pragma warning disable RS0030 // after the frame loop ended: the services stop before the process exits
         Task.Run(() => service.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         Task.Run(() => cdn.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         Task.Run(() => game.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+#pragma warning restore RS0030
     }
 }

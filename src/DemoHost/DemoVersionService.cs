@@ -57,7 +57,7 @@ public sealed class DemoVersionService : IAsyncDisposable
         {
             var target = Path.Combine(to, Path.GetRelativePath(from, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
+            Engine.AtomicFile.Copy(file, target);
         }
     }
 
@@ -83,9 +83,7 @@ public sealed class DemoVersionService : IAsyncDisposable
         }
         json["check_apk_path"] = checkApkPath;
         json["check_apk"] = "true";
-        var temp = target + ".tmp";
-        File.WriteAllText(temp, json.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
-        File.Move(temp, target, overwrite: true);
+        Engine.AtomicFile.WriteAllText(target, json.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
     }
 
     public async ValueTask DisposeAsync()

@@ -39,7 +39,9 @@ public static class PackageSystem
         {
             return;
         }
-        options = systemOptions ?? (EngineLoop.Current is not null ? PackageSystemOptions.FromApplication() : new PackageSystemOptions());
+        options = systemOptions ?? (EngineLoop.Current is not null
+            ? PackageSystemOptions.FromApplication()
+            : throw new ArgumentNullException(nameof(systemOptions), "without an engine loop the package system needs its options (folders, clock)"));
         if (EngineLoop.Current is { } loop)
         {
             driver = new FrameDriver();
@@ -207,8 +209,9 @@ public static class PackageSystem
             operation.UpdateInternal();
             if (!operation.IsDone)
             {
-                // A synchronous load asked for this: the caller chose to block until the bytes are in.
+#pragma warning disable RS0030 // a synchronous load asked for this: the caller chose to block until the bytes are in
                 Task.Delay(1).Wait();
+#pragma warning restore RS0030
             }
         }
         Starting.Remove(operation);

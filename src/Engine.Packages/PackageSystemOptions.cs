@@ -15,7 +15,8 @@ public sealed class PackageSystemOptions
     /// <summary>Base64 SubjectPublicKeyInfo of the ECDSA P-256 key manifests are signed with; empty skips the signature check.</summary>
     public string ManifestPublicKey { get; init; } = "";
 
-    public TimeProvider Clock { get; init; } = TimeProvider.System;
+    /// <summary>The real-time clock of time-outs, watchdogs and time slices (never the frame clock: they pace network and disk work).</summary>
+    public required TimeProvider Clock { get; init; }
 
     /// <summary>HTTP client for versions, manifests and downloads; a private one is made when null.</summary>
     public HttpClient? Http { get; init; }
@@ -35,5 +36,6 @@ public sealed class PackageSystemOptions
         AppVersion = Application.Version,
         ManifestPublicKey = manifestPublicKey,
         Log = EngineLog.Warning,
+        Clock = (EngineLoop.Current ?? throw new InvalidOperationException("the application's package options need a running engine loop")).RealTime,
     };
 }

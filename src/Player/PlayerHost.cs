@@ -27,19 +27,37 @@ public sealed class PlayerHost
 
     public static string LatinFontPath => Environment.GetEnvironmentVariable(LatinFontVariable) is { Length: > 0 } f ? f : DefaultLatinFont;
 
+#pragma warning disable RS0030 // the composition root: the one place that names the machine's clock
+    /// <summary>The machine's clock, handed to the engine and to the log; nothing else names it.</summary>
+    public static TimeProvider MachineClock { get; } = TimeProvider.System;
+#pragma warning restore RS0030
+
     /// <summary>Runs the player; returns the process exit code.</summary>
     public static int Run(PlayerOptions options) => Run(options, null);
 
     /// <summary>Runs the player with what a host adds around it; returns the process exit code.</summary>
     public static int Run(PlayerOptions options, IPlayerExtension? extension)
     {
+        DataFolder folder;
+        try
+        {
+            folder = DataFolder.Claim(options.DataDir);
+        }
+        catch (DataFolderException e)
+        {
+            EngineLog.Error(e.Message);
+            return DataFolder.ExitCode;
+        }
+        using var held = folder;
+        // Ctrl+C and SIGTERM end the game through its normal quit sequence rather than mid-frame.
+        var signals = StopSignals.Listen();
         // A restart of the game ends this run through the quit sequence and starts a fresh one in this
         // process: a new shell runtime and engine loop, so nothing of the old run carries over.
         while (true)
         {
             var restart = false;
-            var code = RunOnce(options, extension, () => restart = true);
-            if (!restart)
+            var code = RunOnce(options, extension, () => restart = true, signals);
+            if (!restart || signals.Requested)
             {
                 return code;
             }
@@ -47,12 +65,17 @@ public sealed class PlayerHost
         }
     }
 
-    private static int RunOnce(PlayerOptions options, IPlayerExtension? extension, Action requestRestart)
+    private static int RunOnce(PlayerOptions options, IPlayerExtension? extension, Action requestRestart, StopSignals signals)
     {
         // The shell's state lives exactly as long as this run; the loop, made later, ends first.
         using var runtime = new ShellRuntime();
+#pragma warning disable RS0030 // the composition root: the one place that makes the random source
+        var random = new Random();
+#pragma warning restore RS0030
         var engineOptions = new EngineOptions
         {
+            RealTime = MachineClock,
+            Random = random,
             Platform = options.Platform,
             Network = options.Network,
             PersistentDataPath = options.DataDir,
@@ -127,15 +150,18 @@ public sealed class PlayerHost
             EngineLog.Error(e.Message);
             return 2;
         }
-        RunFrames(loop, options);
+        RunFrames(loop, options, signals);
         return Application.ExitCode;
     }
 
-    private static void RunFrames(EngineLoop loop, PlayerOptions options)
+    private static void RunFrames(EngineLoop loop, PlayerOptions options, StopSignals signals)
     {
+        var signalled = false;
         var virtualScreen = !options.Headless && Environment.GetEnvironmentVariable(VirtualScreenVariable) == "1";
         var nextShot = 0.0;
         var shots = new Queue<string>();
+        // The run's start in the names: a later run in the same data folder adds its screenshots beside these.
+        var runStamp = MachineClock.GetUtcNow().ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
         while (loop.IsRunning)
         {
             var frame = Time.FrameCount + 1;
@@ -146,7 +172,7 @@ public sealed class PlayerHost
             if (virtualScreen && Time.UnscaledTimeAsDouble >= nextShot)
             {
                 nextShot = Time.UnscaledTimeAsDouble + VirtualScreenshotPeriod;
-                var file = Path.Combine(Application.PersistentDataPath, $"screenshot-{frame:D6}.png");
+                var file = Path.Combine(Application.PersistentDataPath, $"screenshot-{runStamp}-{frame:D6}.png");
                 loop.Platform.Renderer.RequestScreenshot(file);
                 shots.Enqueue(file);
                 while (shots.Count > VirtualScreenshotsKept)
@@ -157,6 +183,11 @@ public sealed class PlayerHost
             if (options.Frames > 0 && frame >= options.Frames)
             {
                 Application.Quit(Application.ExitCode);
+            }
+            if (signals.Requested && !signalled)
+            {
+                signalled = true;
+                Application.Quit(0);
             }
             loop.RunFrame();
         }

@@ -9,9 +9,16 @@ public static class Program
         // The player's entry is the one place that owns the console; everything else logs through the engine log.
         var console = Console.Out;
         EngineLog.AddWriter(console);
+        EngineLog.UseClock(PlayerHost.MachineClock);
         try
         {
             return PlayerOptions.CreateCommand(PlayerHost.Run).Parse(args).Invoke();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A disk that fails under the player ends it with the cause, not a stack trace.
+            EngineLog.Error("the player stopped: " + e.Message);
+            return DataFolder.ExitCode;
         }
         finally
         {

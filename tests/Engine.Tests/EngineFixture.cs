@@ -10,7 +10,14 @@ public sealed class EngineFixture : IDisposable
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("engine-test-").FullName;
         Platform = platform ?? HeadlessPlatform.Create();
         Clock = new VirtualClock(step);
-        var o = (options ?? new EngineOptions()) with { PersistentDataPath = DataDir, LogToFile = false };
+        options ??= new EngineOptions();
+        var o = options with
+        {
+            PersistentDataPath = DataDir,
+            LogToFile = false,
+            RealTime = options.RealTime ?? TimeProvider.System,
+            Random = options.Random ?? new Random(1),
+        };
         Loop = new EngineLoop(Platform, Clock, o);
     }
 

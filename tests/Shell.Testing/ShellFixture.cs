@@ -29,7 +29,14 @@ public sealed class ShellFixture : IDisposable
         Runtime = builder.ExistingRuntime ?? new ShellRuntime(builder.ReadSettingsFromResources ? null : builder.Settings ?? TestSettings);
         Platform = builder.PlatformServices ?? HeadlessPlatform.Create();
         Clock = new VirtualClock(builder.StepSeconds);
-        Loop = new EngineLoop(Platform, Clock, (builder.EngineOptions ?? new EngineOptions()) with { PersistentDataPath = DataDir, LogToFile = false });
+        var options = builder.EngineOptions ?? new EngineOptions();
+        Loop = new EngineLoop(Platform, Clock, options with
+        {
+            PersistentDataPath = DataDir,
+            LogToFile = false,
+            RealTime = options.RealTime ?? TimeProvider.System,
+            Random = options.Random ?? new Random(1),
+        });
     }
 
     public ShellRuntime Runtime { get; }

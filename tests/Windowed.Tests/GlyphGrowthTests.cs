@@ -46,7 +46,7 @@ public sealed class GlyphGrowthTests
         Font.Default = new Font("UI", "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf");
         var platform = RaylibPlatform.Create(1280, 720, "glyph growth");
         var shot = Path.Combine(dir, "growth.png");
-        using (var loop = new EngineLoop(platform, new VirtualClock(), new EngineOptions { PersistentDataPath = dir }))
+        using (var loop = new EngineLoop(platform, new VirtualClock(), new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), PersistentDataPath = dir }))
         {
             var canvas = SceneObject.CreateUI("Canvas");
             canvas.AddComponent<Canvas>();

@@ -72,6 +72,24 @@ public sealed class PlayerOptionsTests
         Assert.Contains($"scene '{scene}', object 'Root': unknown component type 'NoSuchComponent'", output, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_broken_input_script_stops_the_player_before_it_runs_and_a_good_one_plays_through_the_frames()
+    {
+        var dir = Directory.CreateTempSubdirectory("badinput-").FullName;
+        var script = Path.Combine(dir, "auto.input");
+        File.WriteAllText(script, "@2 click 10 10\n@3 key Foo\n");
+        var scene = Path.Combine(AppContext.BaseDirectory, "Scenes", "glyphs.json");
+        var (code, output) = PlayerRun.Start("--headless", "--frames", "5", "--scene", scene, "--data-dir", dir, "--input", script);
+        Assert.Equal(2, code);
+        Assert.Contains("auto.input line 2: 'Foo' is not a key name", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("quit after", output, StringComparison.Ordinal);
+
+        File.WriteAllText(script, "@2 click 10 10\n@3 text 你好\n@4 key Return\n");
+        (code, output) = PlayerRun.Start("--headless", "--frames", "5", "--scene", scene, "--data-dir", dir, "--input", script);
+        Assert.True(code == 0, output);
+        Assert.Contains("quit after 5 frames", output, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("no display set", "")]
     [InlineData("a display that is not running", ":93")]

@@ -181,7 +181,7 @@ internal sealed class KcpGameListener : IDisposable
             this.owner = owner;
             Conv = conv;
             Remote = remote;
-            Kcp = new KCP(conv, Output);
+            Kcp = new KCP(conv, Output, TimeProvider.System);
             Kcp.SetStreamMode(true);
             Kcp.NoDelay(owner.options.KcpNoDelay, owner.options.KcpInterval, owner.options.KcpResend, owner.options.KcpNoCongestion);
             Kcp.WndSize(owner.options.KcpSendWindow, owner.options.KcpReceiveWindow);

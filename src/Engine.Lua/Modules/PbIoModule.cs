@@ -37,7 +37,7 @@ internal static unsafe class PbIoModule
         try
         {
             var path = CheckString(l, 1, "write");
-            File.WriteAllBytes(path, CheckBytes(l, 2, "write").ToArray());
+            Engine.AtomicFile.WriteAllBytes(path, CheckBytes(l, 2, "write"));
             LuaApi.lua_pushboolean(l, 1);
             return 1;
         }

@@ -68,7 +68,9 @@ internal sealed class BundleLoader
         {
             if (opening?.Request is { } pending)
             {
+#pragma warning disable RS0030 // a synchronous load of a local file: the caller chose to block until the bytes are in
                 pending.Task.Wait();
+#pragma warning restore RS0030
                 Step(async: true);
                 return;
             }
@@ -218,7 +220,7 @@ internal sealed class BundleLoader
                 {
                     return;
                 }
-                var matched = hashing.IsCompletedSuccessfully && hashing.GetAwaiter().GetResult();
+                var matched = hashing.IsCompletedSuccessfully && FinishedTask.Result(hashing);
                 if (hashing.IsFaulted)
                 {
                     Error = hashing.Exception!.InnerException!.Message;
@@ -361,7 +363,7 @@ internal sealed class BundleLoader
             {
                 if (t.IsCompletedSuccessfully)
                 {
-                    t.GetAwaiter().GetResult().Unload(true);
+                    FinishedTask.Result(t).Unload(true);
                 }
                 stream?.Dispose();
             }, TaskScheduler.Default);

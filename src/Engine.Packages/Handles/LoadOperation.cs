@@ -102,7 +102,7 @@ internal sealed class LoadOperation : PackageOperation
             Finish(false, e?.Message ?? "asset load cancelled");
             return;
         }
-        var assets = reading.GetAwaiter().GetResult();
+        var assets = FinishedTask.Result(reading);
         if (kind == LoadKind.Asset)
         {
             var asset = assets[0];

@@ -56,7 +56,7 @@ public abstract class WorkOperation<T> : PackageOperation
             Finish(false, $"{GetType().Name} was cancelled");
             return;
         }
-        OnWorkDone(work.GetAwaiter().GetResult());
+        OnWorkDone(FinishedTask.Result(work));
     }
 
     private protected override void OnAbortInternal() => cancel.Cancel();

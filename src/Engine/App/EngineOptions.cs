@@ -27,8 +27,18 @@ public sealed record EngineOptions
 
     public string ProductName { get; init; } = "Player";
 
-    /// <summary>Wall-clock time the engine clock counts from (log lines, the time provider's UTC).</summary>
+    /// <summary>Wall-clock time the engine clock counts from (the time provider's UTC); null is <see cref="RealTime"/>'s now.</summary>
     public DateTimeOffset? StartUtc { get; init; }
+
+    /// <summary>
+    /// The machine's clock, for what paces real work rather than frames: network and disk time-outs, stall
+    /// watchdogs, log stamps. A loop needs one: the composition root hands in the system's, a test fixture
+    /// the system's or a fake one.
+    /// </summary>
+    public TimeProvider? RealTime { get; init; }
+
+    /// <summary>The one random source of the engine and the shell, so a test can seed it; a loop needs one.</summary>
+    public Random? Random { get; init; }
 
     /// <summary>Writes the engine log to "player.log" in the data folder.</summary>
     public bool LogToFile { get; init; } = true;

@@ -77,11 +77,9 @@ public static class Preferences
             target = path;
             dirty = false;
         }
-        var temp = target + ".tmp";
         try
         {
-            File.WriteAllText(temp, text);
-            File.Move(temp, target, overwrite: true);
+            AtomicFile.WriteAllText(target, text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -16,7 +16,7 @@ public sealed class AssetBundleCreateRequest
     public bool IsDone => Task.IsCompleted;
 
     /// <summary>The bundle once loaded; null while loading or after a failure.</summary>
-    public AssetBundle? Bundle => Task.IsCompletedSuccessfully ? Task.GetAwaiter().GetResult() : null;
+    public AssetBundle? Bundle => Task.IsCompletedSuccessfully ? FinishedTask.Result(Task) : null;
 
     /// <summary>Why the load failed (the message names the file); null otherwise.</summary>
     public string? Error => Task.IsFaulted ? Task.Exception!.InnerException!.Message : Task.IsCanceled ? $"bundle '{Name}': load cancelled" : null;

@@ -10,7 +10,7 @@ public static class EngineLog
 {
     private static readonly object Gate = new();
     private static readonly List<TextWriter> Writers = [];
-    private static TimeProvider clock = TimeProvider.System;
+    private static TimeProvider? clock;
 
     /// <summary>Raised for every message, on the thread that logged it.</summary>
     public static event Action<LogLevel, string>? Logged;
@@ -40,7 +40,7 @@ public static class EngineLog
         }
     }
 
-    /// <summary>The clock that stamps lines; the wall clock unless a test sets another.</summary>
+    /// <summary>The clock that stamps lines; unset, the running loop's real-time clock, and no stamp before a loop runs.</summary>
     public static void UseClock(TimeProvider provider) => clock = provider;
 
     public static string LevelName(LogLevel level) => level switch
@@ -53,8 +53,9 @@ public static class EngineLog
 
     private static void Write(LogLevel level, string message)
     {
-        var stamp = clock.GetLocalNow().ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
-        var prefix = $"{stamp} [{LevelName(level)}] ";
+        var stamps = clock ?? EngineLoop.Current?.RealTime;
+        var stamp = stamps is null ? "" : stamps.GetLocalNow().ToString("yyyy-MM-dd HH:mm:ss.fff ", CultureInfo.InvariantCulture);
+        var prefix = $"{stamp}[{LevelName(level)}] ";
         // Every line gets the stamp, so a multi-line message still reads as one entry when grepped.
         var line = message.Contains('\n', StringComparison.Ordinal)
             ? string.Join(Environment.NewLine, message.Split('\n').Select(l => prefix + l.TrimEnd('\r')))

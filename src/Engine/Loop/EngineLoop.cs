@@ -24,13 +24,14 @@ public sealed class EngineLoop : IDisposable
     private readonly FrameProvider previousFrameProvider;
     private readonly TimeProvider previousTimeProvider;
 
-    public EngineLoop(PlatformServices platform, IClock clock, EngineOptions? options = null)
+    public EngineLoop(PlatformServices platform, IClock clock, EngineOptions options)
     {
         if (Current is { disposed: false })
         {
             throw new InvalidOperationException("an engine loop is already running in this process");
         }
-        options ??= new EngineOptions();
+        RealTime = options.RealTime ?? throw new ArgumentException("an engine loop needs the machine's clock (EngineOptions.RealTime)", nameof(options));
+        Random = options.Random ?? throw new ArgumentException("an engine loop needs a random source (EngineOptions.Random)", nameof(options));
         Platform = platform;
         Clock = clock;
         Options = options;
@@ -48,7 +49,7 @@ public sealed class EngineLoop : IDisposable
         }
         Preferences.Load(Application.PersistentDataPath);
         FrameProvider = new EngineFrameProvider();
-        TimeProvider = new EngineTimeProvider(clock, options.StartUtc ?? System.TimeProvider.System.GetUtcNow());
+        TimeProvider = new EngineTimeProvider(clock, options.StartUtc ?? RealTime.GetUtcNow());
         previousFrameProvider = ObservableSystem.DefaultFrameProvider;
         previousTimeProvider = ObservableSystem.DefaultTimeProvider;
         ObservableSystem.DefaultFrameProvider = FrameProvider;
@@ -70,6 +71,12 @@ public sealed class EngineLoop : IDisposable
     public EngineFrameProvider FrameProvider { get; }
 
     public EngineTimeProvider TimeProvider { get; }
+
+    /// <summary>The machine's clock (<see cref="EngineOptions.RealTime"/>): time-outs and watchdogs of real I/O read it, not the frame clock.</summary>
+    public TimeProvider RealTime { get; }
+
+    /// <summary>The random source every part of the engine and the shell draws from (<see cref="EngineOptions.Random"/>).</summary>
+    public Random Random { get; }
 
     public bool IsRunning { get; private set; }
 

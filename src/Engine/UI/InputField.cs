@@ -6,8 +6,9 @@ namespace Engine.UI;
 
 /// <summary>
 /// A one-line text box: a click focuses it, typed text goes in at the caret, backspace and delete remove a
-/// character, the arrows, home and end move the caret, and enter submits. A press outside takes the focus
-/// away. Its own colour fills the box; the text, or the placeholder while it is empty, is drawn over it.
+/// character, the arrows, home and end move the caret, ctrl+V pastes a line, and enter submits. A press
+/// outside takes the focus away. Its own colour fills the box; the text, or the placeholder while it is
+/// empty, is drawn over it.
 /// </summary>
 public sealed class InputField : Graphic, IPointerClickHandler
 {
@@ -136,6 +137,10 @@ public sealed class InputField : Graphic, IPointerClickHandler
                     break;
             }
         }
+        if ((Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl)) && Input.GetKeyDown(KeyCode.V))
+        {
+            Paste();
+        }
         if (Input.GetKeyRepeat(KeyCode.LeftArrow) && caret > 0)
         {
             caret = Snap(content, caret - 1);
@@ -161,6 +166,26 @@ public sealed class InputField : Graphic, IPointerClickHandler
             lastEdit = Time.UnscaledTimeAsDouble;
         }
         Changed(before);
+    }
+
+    /// <summary>Inserts the clipboard's first line at the caret, within the character limit.</summary>
+    private void Paste()
+    {
+        if (EngineLoop.Current?.Platform.Clipboard.GetText() is not { Length: > 0 } text)
+        {
+            return;
+        }
+        var line = text.Split('\n')[0].TrimEnd('\r');
+        foreach (var rune in line.EnumerateRunes())
+        {
+            if (rune.Value < 32 || (CharacterLimit > 0 && CountRunes(content) >= CharacterLimit))
+            {
+                continue;
+            }
+            var r = rune.ToString();
+            content = content.Insert(caret, r);
+            caret += r.Length;
+        }
     }
 
     protected override void Update()

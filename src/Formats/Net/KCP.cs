@@ -32,7 +32,8 @@ public sealed class KCP
     public const uint IKCP_ASK_TELL = 2;
     private const int ClockJump = 10000;
 
-    private static readonly long refTime = TimeProvider.System.GetTimestamp();
+    // Engines on one clock count from one origin, the first engine's start, as if the process kept one timer.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<TimeProvider, object> Origins = new();
 
     private readonly TimeProvider time;
     private readonly long refTimestamp;
@@ -77,17 +78,13 @@ public sealed class KCP
     internal int stream;
     internal int reserved;
 
-    public KCP(uint conv_, Action<byte[], int> output_) : this(conv_, output_, TimeProvider.System)
-    {
-    }
-
-    /// <summary>An engine on another clock, so tests can step through retransmission and probe timers.</summary>
+    /// <summary>An engine on the owner's clock: the machine's in play, a fake one where a test steps retransmission and probe timers.</summary>
     public KCP(uint conv_, Action<byte[], int> output_, TimeProvider timeProvider)
     {
         conv = conv_;
         output = output_;
         time = timeProvider;
-        refTimestamp = ReferenceEquals(timeProvider, TimeProvider.System) ? refTime : timeProvider.GetTimestamp();
+        refTimestamp = (long)Origins.GetValue(timeProvider, static t => t.GetTimestamp());
         buffer = new byte[IKCP_MTU_DEF];
     }
 

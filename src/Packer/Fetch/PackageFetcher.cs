@@ -15,7 +15,7 @@ public static class PackageFetcher
         string? version, int parallel, int retries, int watchdogSeconds, Action<DownloadUpdateData>? progress, TimeSpan timeout)
     {
         PackageSystem.Destroy();
-        PackageSystem.Initialize(new PackageSystemOptions { CacheRoot = cacheRoot, BuiltinRoot = Path.Combine(cacheRoot, ".none"), ManifestPublicKey = publicKey });
+        PackageSystem.Initialize(new PackageSystemOptions { CacheRoot = cacheRoot, BuiltinRoot = Path.Combine(cacheRoot, ".none"), ManifestPublicKey = publicKey, Clock = TimeProvider.System });
         try
         {
             var clock = Stopwatch.StartNew();

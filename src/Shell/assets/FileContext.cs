@@ -51,7 +51,7 @@ public static class FileContext
 
     public static bool ExistsInLocalRes(string fileName) => File.Exists(PathContext.LocalResPath + "/" + fileName);
 
-    public static void WriteLocalResText(string fileName, string text) => File.WriteAllText(PathContext.LocalResPath + "/" + fileName, text);
+    public static void WriteLocalResText(string fileName, string text) => Engine.AtomicFile.WriteAllText(PathContext.LocalResPath + "/" + fileName, text);
 
     /// <summary>Clears every cached package file, then restarts when asked (the repair button).</summary>
     public static void ClearLocalRes(bool restartOnFinish) =>

@@ -9,8 +9,6 @@ namespace Game.Logic;
 /// </summary>
 public sealed class GameHttpRequest
 {
-    private static readonly Random Random = new();
-
     private readonly GameContext ctx;
     private readonly GameRequestInfo requestInfo;
     private int tryCount;
@@ -57,7 +55,7 @@ public sealed class GameHttpRequest
         {
             tryCount++;
         }
-        path = RequestUrl.For(requestInfo.path, requestInfo.isHttps, tryCount, requestInfo.useRandom, Random);
+        path = RequestUrl.For(requestInfo.path, requestInfo.isHttps, tryCount, requestInfo.useRandom, ShellClock.Random);
         requestInfo.www?.Dispose();
         var www = isPost ? WebRequest.Post(path, data) : WebRequest.Get(path);
         requestInfo.www = www;
@@ -117,6 +115,7 @@ public sealed class GameHttpRequest
             alert.SetYellowTxt(T.TI18N("IDS_CSHARP_CLICK_CANCEL_AND_EXIT_GAME"));
             alert.SetTipsTxt(requestInfo.alertTxt);
             alert.OnSumbitClickEvent = Download;
+            alert.Explain("request retry (the script's text)", "the request for " + path + " failed");
             alert.Show();
             return;
         }

@@ -6,15 +6,13 @@ namespace Game.Logic;
 
 /// <summary>
 /// A download with a stall watchdog: when the body makes no progress for <see cref="RequestInfo.waitTime"/>
-/// ms the attempt counts as failed. The watchdog runs on <see cref="WatchdogTime"/> (real time by default:
+/// ms the attempt counts as failed. The watchdog runs on <see cref="WatchdogTime"/> (the loop's real time by default:
 /// a stalled network is a wall-clock matter, and the headless loop's virtual clock races ahead of I/O)
 /// and acts on the main thread.
 /// </summary>
 public sealed class HttpRequest
 {
     private static State S => ShellRuntime.Current.Get<State>();
-
-    private static readonly Random Random = new();
 
     private readonly GameContext ctx;
     private readonly LoaderManager? assetMgr;
@@ -34,8 +32,13 @@ public sealed class HttpRequest
         waitTime = requestInfo.waitTime;
     }
 
-    /// <summary>The clock of the stall watchdog; tests step a fake one.</summary>
-    public static TimeProvider WatchdogTime { get => S.WatchdogTime; set => S.WatchdogTime = value; }
+    /// <summary>The clock of the stall watchdog: the loop's real time unless a test sets a fake one (null gives it back).</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
+    public static TimeProvider WatchdogTime
+    {
+        get => S.WatchdogTime ?? ShellClock.RealTime;
+        set => S.WatchdogTime = value;
+    }
 
     public void Download()
     {
@@ -53,7 +56,7 @@ public sealed class HttpRequest
         {
             tryCount++;
         }
-        path = RequestUrl.For(requestInfo.path, requestInfo.isHttps, tryCount, requestInfo.useRandom, Random);
+        path = RequestUrl.For(requestInfo.path, requestInfo.isHttps, tryCount, requestInfo.useRandom, ShellClock.Random);
         requestInfo.www?.Dispose();
         var www = WebRequest.Get(path);
         requestInfo.www = www;
@@ -156,6 +159,7 @@ public sealed class HttpRequest
             alert.SetYellowTxt("点击取消退出游戏");
             alert.SetTipsTxt(requestInfo.alertTxt);
             alert.OnSumbitClickEvent = Download;
+            alert.Explain("request retry (the script's text)", "the request for " + path + " failed");
             alert.Show();
             return;
         }
@@ -190,6 +194,6 @@ public sealed class HttpRequest
 
     private sealed class State
     {
-        public TimeProvider WatchdogTime = TimeProvider.System;
+        public TimeProvider? WatchdogTime;
     }
 }

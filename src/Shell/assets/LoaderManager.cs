@@ -9,7 +9,6 @@ namespace Game.Logic;
 /// </summary>
 public sealed class LoaderManager : Behaviour
 {
-    private readonly Random random = new();
 
     public void LoadFile(LoadTask loadTask) => StartRoutine(LoadRoutine(loadTask));
 
@@ -61,7 +60,7 @@ public sealed class LoaderManager : Behaviour
         var path = task.root + "/" + task.path;
         if (task.useRandom)
         {
-            path += "?random=" + random.Next(1000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            path += "?random=" + ShellClock.Random.Next(1000).ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
         var www = WebRequest.Get(path);
         task.www = www;

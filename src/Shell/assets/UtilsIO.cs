@@ -18,15 +18,15 @@ public static class UtilsIO
     public static string ReadAllText(string path) => File.ReadAllText(path, Utf8NoMark);
 
     /// <summary>Writes UTF-8 text with a byte-order mark first.</summary>
-    public static void WriteAllText(string path, string content) => File.WriteAllText(path, content, Utf8WithMark);
+    public static void WriteAllText(string path, string content) => Engine.AtomicFile.WriteAllText(path, content, Utf8WithMark);
 
     public static void AppendAllText(string path, string contents) => File.AppendAllText(path, contents, Utf8NoMark);
 
     public static byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
 
-    public static void WriteAllBytes(string path, byte[] bytes) => File.WriteAllBytes(path, bytes);
+    public static void WriteAllBytes(string path, byte[] bytes) => Engine.AtomicFile.WriteAllBytes(path, bytes);
 
-    public static void WriteBytesPath(byte[] data, string path) => File.WriteAllBytes(path, data);
+    public static void WriteBytesPath(byte[] data, string path) => Engine.AtomicFile.WriteAllBytes(path, data);
 
     /// <summary>The file's bytes, or null when there is no such file.</summary>
     public static byte[]? ReadBytesPath(string path) => File.Exists(path) ? File.ReadAllBytes(path) : null;
@@ -35,7 +35,7 @@ public static class UtilsIO
 
     public static bool FileExists(string path) => File.Exists(path);
 
-    public static void Copy(string sourceFileName, string destFileName, bool overwrite) => File.Copy(sourceFileName, destFileName, overwrite);
+    public static void Copy(string sourceFileName, string destFileName, bool overwrite) => Engine.AtomicFile.Copy(sourceFileName, destFileName, overwrite);
 
     public static void Move(string sourceFileName, string destFileName) => File.Move(sourceFileName, destFileName);
 

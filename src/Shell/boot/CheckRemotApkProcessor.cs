@@ -56,7 +56,7 @@ public sealed class CheckRemotApkProcessor
     {
         checkPath = ctx.checkApkPath + "/activate.php";
         WebGLUtils.LogFormat("准备下载php文件,路径{0}", checkPath);
-        var url = BuildUrl(checkPath, ctx.channelId, ctx.subChannelId, ServerContext.IsKelvo(), new Random().Next(0, 1000));
+        var url = BuildUrl(checkPath, ctx.channelId, ctx.subChannelId, ServerContext.IsKelvo(), ShellClock.Random.Next(0, 1000));
         Log.Debug("check_apk_path, url = " + url);
         var info = new RequestInfo
         {
@@ -121,6 +121,7 @@ public sealed class CheckRemotApkProcessor
         ctx.loadingPage?.Show(text);
         ctx.AlertWindow.OnSumbitClickEvent = WebGLUtils.ExitApplication;
         ctx.AlertWindow.SetTipsTxt(text);
+        ctx.AlertWindow.Explain("IDS_CSHARP_CHECK_CLIENT_FAILED", msg);
         ctx.AlertWindow.Show();
     }
 

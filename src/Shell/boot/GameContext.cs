@@ -66,7 +66,7 @@ public sealed partial class GameContext
     internal float cameraOffsetY;
     internal float screenScaleX;
     internal float screenScaleY;
-    internal DateTimeOffset lastUpdateTime = ShellClock.Now;
+    internal DateTimeOffset lastUpdateTime;
     internal double lastUpdateDownloadedSize;
     internal string speed = "0KB";
 
@@ -344,6 +344,7 @@ public sealed partial class GameContext
         loadingPage?.Show(alertText);
         AlertWindow.OnSumbitClickEvent = Utils.RestartApplication;
         AlertWindow.SetTipsTxt(alertText);
+        AlertWindow.Explain("quit alert", "the version check refused this client");
         AlertWindow.Show();
     }
 

@@ -7,7 +7,6 @@ namespace Game.Logic;
 /// <summary>Generic file loads for the game code: bytes or text, from the packaged folder, the local patch folder or a URL.</summary>
 public sealed class LoadAsyncContext : Behaviour
 {
-    private readonly Random random = new();
     private readonly GameContext ctx = GameContext.GetInstance();
 
     public GameContext Context => ctx;
@@ -37,7 +36,7 @@ public sealed class LoadAsyncContext : Behaviour
         GameSdkManager.ReportAssetInfo(path, "");
         if (element.useRandom)
         {
-            path += "?random=" + random.Next(0, 1000).ToString(CultureInfo.InvariantCulture);
+            path += "?random=" + ShellClock.Random.Next(0, 1000).ToString(CultureInfo.InvariantCulture);
         }
         using var www = WebRequest.Get(path).Send();
         yield return www;

@@ -157,6 +157,7 @@ public sealed class LoadingPage : ICompletable
         alert.OnCancelClickEvent = () => { };
         alert.SetTipsTxt(T.TI18N("IDS_CSHARP_CONFIRM_REPAIR"));
         alert.SetYellowTxt("");
+        alert.Explain("IDS_CSHARP_CONFIRM_REPAIR", "the player asked to repair");
         alert.Show();
     }
 
@@ -179,7 +180,7 @@ public sealed class LoadingPage : ICompletable
             return;
         }
         var entries = list.Split(',');
-        var entry = entries[new Random().Next(0, entries.Length)];
+        var entry = entries[ShellClock.Random.Next(0, entries.Length)];
         try
         {
             var bundle = AssetBundle.LoadFromFile(entry);

@@ -48,7 +48,7 @@ public static unsafe class LKcpModule
     {
         var conv = (uint)LuaMarshal.CheckInt64(l, 1);
         var output = LuaMarshal.CheckFunction(l, 2) ?? throw new LuaArgumentException("bad argument #2 to 'lkcp_create' (function expected, got nil)");
-        var kcp = new Kcp { Engine = new KCP(conv, (bytes, length) => output.Call(bytes, length)), Output = output };
+        var kcp = new Kcp { Engine = new KCP(conv, (bytes, length) => output.Call(bytes, length), ShellClock.RealTime), Output = output };
         LuaMarshal.PushObject(l, kcp);
         return 1;
     }

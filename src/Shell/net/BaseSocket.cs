@@ -29,6 +29,7 @@ public class BaseSocket
     private int luaScratchDirty;
     // Cancelled on Disconnect so a worker pausing between polls wakes at once instead of finishing its wait.
     private readonly CancellationTokenSource stopping = new();
+    private TimeProvider? clock;
 
     public int SendByteNum = 3072;
     public int DispatcherNum = 10000;
@@ -37,8 +38,12 @@ public class BaseSocket
     /// <summary>Clock of the per-frame dispatch and of the main-thread posts; the engine loop's by default.</summary>
     internal FrameProvider FrameProvider { get; set; } = ObservableSystem.DefaultFrameProvider;
 
-    /// <summary>Clock of the read budgets.</summary>
-    internal TimeProvider Clock { get; set; } = TimeProvider.System;
+    /// <summary>Clock of the read budgets and the datagram engine; the machine's (the loop's real time) unless a test sets one.</summary>
+    internal TimeProvider Clock
+    {
+        get => clock ??= ShellClock.RealTime;
+        set => clock = value;
+    }
 
     /// <summary>The game context at construction; its IPv6 flag decides the sockets' address family.</summary>
     protected readonly GameContext ctx = GameContext.GetInstance();

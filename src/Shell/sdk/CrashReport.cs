@@ -116,7 +116,7 @@ public static class CrashReport
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                File.WriteAllText(path, text);
+                Engine.AtomicFile.WriteAllText(path, text);
                 return path;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

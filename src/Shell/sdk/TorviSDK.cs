@@ -48,7 +48,7 @@ public class TorviSDK : TorviSDKBase
                 EngineLog.Error(e.Message + "; the desktop SDK answers with its defaults");
             }
         }
-        return new DesktopTorvi(settings, Deliver, new Random(), () => Game.Logic.ShellClock.Now.ToUnixTimeSeconds());
+        return new DesktopTorvi(settings, Deliver, Game.Logic.ShellClock.Random, () => Game.Logic.ShellClock.Now.ToUnixTimeSeconds());
     }
 
     // A real SDK answers through the engine's message to "Platform", never inside the call.

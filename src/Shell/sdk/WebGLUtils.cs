@@ -75,7 +75,7 @@ public static class WebGLUtils
         {
             Directory.CreateDirectory(dir);
         }
-        File.WriteAllText(path, content);
+        Engine.AtomicFile.WriteAllText(path, content);
     }
 
     public static void ReadFileAsync(string path, Action<string> successCallback, Action<string> failCallback)

@@ -13,7 +13,7 @@ internal sealed class KcpClient : IDisposable
     public KcpClient(uint conv, IPEndPoint target)
     {
         socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        kcp = new KCP(conv, (data, length) => socket.SendTo(data, 0, length, SocketFlags.None, target));
+        kcp = new KCP(conv, (data, length) => socket.SendTo(data, 0, length, SocketFlags.None, target), TimeProvider.System);
         kcp.SetStreamMode(true);
         kcp.NoDelay(1, 10, 2, 1);
     }

@@ -25,7 +25,7 @@ public sealed class VersionServerTests
     [InlineData("nothing matches", "x", "9", 200, "ok")]
     [InlineData("error status", "other", "1", 503, "")]
     [InlineData("raw body", "other", "2", 200, "garbage####x")]
-    public async Task AnswersByGameAndChannel(string name, string game, string channel, int status, string body)
+    public async Task Answers_by_game_and_channel(string name, string game, string channel, int status, string body)
     {
         _ = name;
         await using var server = await VersionServer.StartAsync(VersionSettings.Parse(SettingsJson, "test"));
@@ -40,7 +40,7 @@ public sealed class VersionServerTests
     }
 
     [Fact]
-    public async Task SlowReplyWaitsAndSettingsCanBeSwapped()
+    public async Task Slow_reply_waits_and_settings_can_be_swapped()
     {
         await using var server = await VersionServer.StartAsync(VersionSettings.Parse("""{ "default": { "reply": "ok", "delayMs": 300 } }""", "test"));
         using var client = new HttpClient { Timeout = TimeSpan.FromMilliseconds(100) };
@@ -50,7 +50,7 @@ public sealed class VersionServerTests
     }
 
     [Fact]
-    public async Task EchoReturnsTheRawBodyAndUnknownPathsAre404()
+    public async Task Echo_returns_the_raw_body_and_unknown_paths_are_404()
     {
         await using var server = await VersionServer.StartAsync(new VersionSettings());
         using var client = new HttpClient();
@@ -65,7 +65,7 @@ public sealed class VersionServerTests
     [Theory]
     [InlineData("not JSON", "{", "is not valid")]
     [InlineData("unknown reply kind", """{ "clients": { "a/b": { "reply": "maybe" } } }""", "\"a/b\": unknown reply kind \"maybe\"")]
-    public void BadSettingsFileIsRejectedWithAClearError(string name, string json, string message)
+    public void Bad_settings_file_is_rejected_with_a_clear_error(string name, string json, string message)
     {
         _ = name;
         var e = Assert.Throws<VersionSettingsException>(() => VersionSettings.Parse(json, "f.json"));

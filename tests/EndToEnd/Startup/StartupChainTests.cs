@@ -25,7 +25,7 @@ public sealed class StartupChainTests
     }
 
     [Fact]
-    public async Task AnOkReplyReachesOnCompletedWithTheStepLinesInOrder()
+    public async Task An_ok_reply_reaches_on_completed_with_the_step_lines_in_order()
     {
         await using var s = await StartupSession.StartAsync(RuntimePlatform.Android, Reply(VersionReply.Ok));
         s.RunUntil(() => s.Reached(Completed), "OnCompleted");
@@ -41,7 +41,7 @@ public sealed class StartupChainTests
     }
 
     [Fact]
-    public async Task AFullSettingsReplySetsTheVersionsAndRemoteRootsInOneStep()
+    public async Task A_full_settings_reply_sets_the_versions_and_remote_roots_in_one_step()
     {
         var port = ClosedPort();
         var settings = new Dictionary<string, string>
@@ -67,7 +67,7 @@ public sealed class StartupChainTests
     }
 
     [Fact]
-    public async Task ADesktopPlatformSendsNoRequest()
+    public async Task A_desktop_platform_sends_no_request()
     {
         await using var s = await StartupSession.StartAsync(RuntimePlatform.LinuxPlayer, Reply(VersionReply.Ok));
         s.RunUntil(() => s.Reached(Completed), "OnCompleted");
@@ -77,7 +77,7 @@ public sealed class StartupChainTests
     }
 
     [Fact]
-    public async Task AnUnreachableServerEndsInTheQuitAlertAfterThreeAttemptsTheThirdOverHttp()
+    public async Task An_unreachable_server_ends_in_the_quit_alert_after_three_attempts_the_third_over_http()
     {
         var port = ClosedPort();
         await using var s = await StartupSession.StartAsync(RuntimePlatform.Android, null, $"https://127.0.0.1:{port}");
@@ -107,7 +107,7 @@ public sealed class StartupChainTests
     [InlineData("garbage between entries", VersionReply.Raw, "junk####apkUrl::x")]
     [InlineData("empty reply", VersionReply.Empty, null)]
     [InlineData("false", VersionReply.False, null)]
-    public async Task OddRepliesAreLoggedAndTheStartupGoesOn(string name, string kind, string? body)
+    public async Task Odd_replies_are_logged_and_the_startup_goes_on(string name, string kind, string? body)
     {
         _ = name;
         await using var s = await StartupSession.StartAsync(RuntimePlatform.Android, Reply(kind, body: body));
@@ -116,7 +116,7 @@ public sealed class StartupChainTests
     }
 
     [Fact]
-    public async Task ABaseSettingWithoutARequiredKeyStopsAndSaysTheClientIsMisconfigured()
+    public async Task A_base_setting_without_a_required_key_stops_and_says_the_client_is_misconfigured()
     {
         await using var s = await StartupSession.StartAsync(RuntimePlatform.Android, Reply(VersionReply.Ok), prepareResources: dir =>
         {
@@ -135,7 +135,7 @@ public sealed class StartupChainTests
     }
 
     [Fact]
-    public async Task TheRequestWaitsUntilTheMainCameraObjectIsActive()
+    public async Task The_request_waits_until_the_main_camera_object_is_active()
     {
         await using var s = await StartupSession.StartAsync(RuntimePlatform.Android, Reply(VersionReply.Ok));
         var root = s.Context.MainCamera!.SceneObject;
@@ -156,7 +156,7 @@ public sealed class StartupChainTests
     }
 
     [Fact]
-    public async Task OnIosWithoutNetworkEitherButtonChecksAgainAndTheAlertReturns()
+    public async Task On_ios_without_network_either_button_checks_again_and_the_alert_returns()
     {
         await using var s = await StartupSession.StartAsync(RuntimePlatform.IPhonePlayer, Reply(VersionReply.Ok), network: NetworkReachability.NotReachable);
         s.RunUntil(() => s.Reached(Completed) && StartupSession.IsActive(Alert), "no-network alert");
@@ -175,7 +175,7 @@ public sealed class StartupChainTests
     }
 
     [Fact]
-    public async Task WithoutAVersionServerSettingTheSdkStepLeadsStraightToOnCompleted()
+    public async Task Without_a_version_server_setting_the_sdk_step_leads_straight_to_on_completed()
     {
         await using var s = await StartupSession.StartAsync(RuntimePlatform.Android, Reply(VersionReply.Ok), prepareResources: dir =>
         {
@@ -192,7 +192,7 @@ public sealed class StartupChainTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public async Task QuittingRunsTheScriptsQuitHookOnlyOnceTheLuaStateExists(bool withLua)
+    public async Task Quitting_runs_the_scripts_quit_hook_only_once_the_Lua_state_exists(bool withLua)
     {
         await using var s = await StartupSession.StartAsync(RuntimePlatform.LinuxPlayer, Reply(VersionReply.Ok));
         s.RunUntil(() => s.Reached(Completed), "OnCompleted");
@@ -210,7 +210,7 @@ public sealed class StartupChainTests
     }
 
     [Fact]
-    public async Task TheSdkLivesOnAHiddenPlatformObjectThatSurvivesSceneLoads()
+    public async Task The_sdk_lives_on_a_hidden_platform_object_that_survives_scene_loads()
     {
         await using var s = await StartupSession.StartAsync(RuntimePlatform.LinuxPlayer, Reply(VersionReply.Ok));
         s.RunUntil(() => s.Reached(Completed), "OnCompleted");

@@ -28,14 +28,14 @@ public sealed class BindingTests : IDisposable
     [InlineData("object", "a:Describe(Zoo.Dog.New('rex'))", "animal meets rex")]
     [InlineData("optional omitted", "a:Greet('bob')", "hi bob!")]
     [InlineData("optional given", "a:Greet('bob', '?')", "hi bob?")]
-    public void OverloadIsChosenByArgumentTypes(string _, string call, string expected)
+    public void Overload_is_chosen_by_argument_types(string _, string call, string expected)
     {
         lua.DoString("a = Zoo.Animal.New()");
         Assert.Equal(expected, Eval(call));
     }
 
     [Fact]
-    public void ValuesCrossBothWays()
+    public void Values_cross_both_ways()
     {
         lua.DoString("a = Zoo.Animal() a.Name = 'cat' a.Legs = 3");
         Assert.Equal("cat", Eval("a.Name"));
@@ -49,7 +49,7 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
-    public void StaticsAndConstructors()
+    public void Statics_and_constructors()
     {
         lua.DoString("Zoo.Animal.Created = 5 d = Zoo.Dog('fido') m = Zoo.Animal.Make('mo')");
         Assert.Equal(5, Animal.Created);
@@ -59,7 +59,7 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
-    public void DerivedObjectAnswersBaseMembers()
+    public void Derived_object_answers_base_members()
     {
         lua.DoString("d = Zoo.Dog.New()");
         Assert.Equal("woof", Eval("d:Speak()"));
@@ -69,7 +69,7 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
-    public void SameNativeObjectIsSameLuaValue()
+    public void Same_native_object_is_same_Lua_value()
     {
         var a = new Animal { Friend = new Dog("pal") };
         lua.SetGlobal("a", a);
@@ -80,7 +80,7 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
-    public void CollectedUserDataFreesItsSlotAndIdentityHoldsAfterward()
+    public void Collected_user_data_frees_its_slot_and_identity_holds_afterward()
     {
         var a = new Animal();
         lua.SetGlobal("a", a);
@@ -94,7 +94,7 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
-    public void StructsArraysAndNullables()
+    public void Structs_arrays_and_nullables()
     {
         lua.DoString("p = Zoo.Geometry.Add(Zoo.Point.New(1, -2), Zoo.Point(3, 4))");
         Assert.Equal(4L, Eval("p.X"));
@@ -109,7 +109,7 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
-    public void IndexerReadsAndWrites()
+    public void Indexer_reads_and_writes()
     {
         lua.DoString("s = Zoo.Shelf.New() s:set_Item(3, 'jar')");
         Assert.Equal("jar", Eval("s:get_Item(3)"));
@@ -121,7 +121,7 @@ public sealed class BindingTests : IDisposable
     [InlineData("no overload", "a:Describe(true)", "no overload of 'Animal.Describe' takes (Animal, boolean)")]
     [InlineData("dot instead of colon", "a.Speak()", "needs an instance of Animal as self")]
     [InlineData("read-only or unknown", "(function() a.Nope = 1 end)()", "'Nope' of Zoo.Animal is not a writable property or field")]
-    public void NativeErrorsReachLuaAsLuaErrors(string _, string call, string message)
+    public void Native_errors_reach_Lua_as_Lua_errors(string _, string call, string message)
     {
         lua.DoString("a = Zoo.Animal.New()");
         var top = LuaApi.lua_gettop(lua.Handle);
@@ -138,7 +138,7 @@ public sealed class BindingTests : IDisposable
     [InlineData("xpcall", "ok, err = xpcall(a.Fail, function(m) return 'handled ' .. m end, a, 'direct')")]
     [InlineData("coroutine tail", "ok, err = coroutine.resume(coroutine.create(function() return a:Fail('direct') end))")]
     [InlineData("in coroutine", "ok, err = coroutine.resume(coroutine.create(function() a:Fail('direct') error('not reached') end))")]
-    public void PendingErrorsAreSettledByProtectedCalls(string _, string chunk)
+    public void Pending_errors_are_settled_by_protected_calls(string _, string chunk)
     {
         lua.DoString("a = Zoo.Animal.New()");
         lua.DoString(chunk + " after = 1");
@@ -148,7 +148,7 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
-    public void NativeErrorUncaughtInLuaReachesNativeCallerWithPositionAndTraceback()
+    public void Native_error_uncaught_in_Lua_reaches_native_caller_with_position_and_traceback()
     {
         lua.DoString("a = Zoo.Animal.New()");
         var e = Assert.Throws<LuaException>(() => lua.DoString("local x = 1\na:Fail('deep')", "mychunk"));
@@ -161,7 +161,7 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
-    public void LuaErrorsReachNativeCallersWithChunkLineAndTraceback()
+    public void Lua_errors_reach_native_callers_with_chunk_line_and_traceback()
     {
         var e = Assert.Throws<LuaException>(() => lua.DoString("local function f()\n  error('boom')\nend\nf()", "game"));
         Assert.Contains("[string \"game\"]:2: boom", e.Message);
@@ -171,7 +171,7 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
-    public void EventHandlerFromLuaIsKeptWhileRegisteredAndReleasedWhenRemoved()
+    public void Event_handler_from_Lua_is_kept_while_registered_and_released_when_removed()
     {
         var a = new Animal();
         lua.SetGlobal("a", a);
@@ -195,7 +195,7 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
-    public void DelegatePropertyCallsLuaFunction()
+    public void Delegate_property_calls_Lua_function()
     {
         var a = new Animal();
         lua.SetGlobal("a", a);
@@ -207,7 +207,7 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
-    public void AnEventHandlerThatRaisesIsLoggedWithItsTracebackAndTheOtherHandlersStillRun()
+    public void An_event_handler_that_raises_is_logged_with_its_traceback_and_the_other_handlers_still_run()
     {
         var a = new Animal();
         lua.SetGlobal("a", a);

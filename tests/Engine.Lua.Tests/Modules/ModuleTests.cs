@@ -36,7 +36,7 @@ public sealed class ModuleTests : IDisposable
     [InlineData("rol", "bit.rol(0x80000001, 1)", 3L)]
     [InlineData("ror", "bit.ror(3, 1)", -2147483647L)]
     [InlineData("bswap", "bit.bswap(0x12345678)", 0x78563412L)]
-    public void BitOperationsOn32BitValues(string _, string expr, long expected)
+    public void Bit_operations_on_32_bit_values(string _, string expr, long expected)
     {
         lua.DoString("bit = require('bit')");
         Assert.Equal(expected, Eval(expr));
@@ -45,14 +45,14 @@ public sealed class ModuleTests : IDisposable
     [Theory]
     [InlineData("tohex default", "bit.tohex(255)", "000000ff")]
     [InlineData("tohex upper short", "bit.tohex(-1, -4)", "FFFF")]
-    public void BitToHex(string _, string expr, string expected)
+    public void Bit_to_hex(string _, string expr, string expected)
     {
         lua.DoString("bit = require('bit')");
         Assert.Equal(expected, Eval(expr));
     }
 
     [Fact]
-    public void CjsonEncodesWhatSystemTextJsonReadsBack()
+    public void Cjson_encodes_what_system_text_json_reads_back()
     {
         lua.DoString("cjson = require('cjson')");
         var json = (string)Eval("cjson.encode({ name = 'Zoë/1', list = {1, 2.5, 'x', true}, nested = { empty = {}, null = cjson.null }, esc = 'a\"b\\n' })")!;
@@ -66,7 +66,7 @@ public sealed class ModuleTests : IDisposable
     }
 
     [Fact]
-    public void CjsonDecodesWhatSystemTextJsonWrites()
+    public void Cjson_decodes_what_system_text_json_writes()
     {
         var json = JsonSerializer.Serialize(new { id = 42, ratio = 0.25, tags = new[] { "a", "中文" }, ok = false, none = (string?)null, esc = "\u0001\"" });
         lua.SetGlobal("json", json);
@@ -85,7 +85,7 @@ public sealed class ModuleTests : IDisposable
     [InlineData("garbage", "nope")]
     [InlineData("trailing", "[1] 2")]
     [InlineData("empty", "")]
-    public void MalformedJsonRaisesInCjsonAndReturnsNilInSafe(string _, string text)
+    public void Malformed_json_raises_in_cjson_and_returns_nil_in_safe(string _, string text)
     {
         lua.SetGlobal("text", text);
         lua.DoString("ok, err = pcall(require('cjson').decode, text) v, msg = require('cjson.safe').decode(text)");
@@ -96,7 +96,7 @@ public sealed class ModuleTests : IDisposable
     }
 
     [Fact]
-    public void CjsonRefusesFunctionsAndDeepNesting()
+    public void Cjson_refuses_functions_and_deep_nesting()
     {
         lua.DoString("cjson = require('cjson')");
         Assert.Equal(false, Eval("pcall(cjson.encode, { f = print })"));
@@ -105,7 +105,7 @@ public sealed class ModuleTests : IDisposable
     }
 
     [Fact]
-    public void Lz4RoundTripsAndRejectsDamage()
+    public void Lz4_round_trips_and_rejects_damage()
     {
         lua.DoString("lz4 = require('lz4') s = string.rep('hello lz4 ', 200) c = lz4.compress(s)");
         Assert.Equal(true, Eval("#c < #s and lz4.decompress(c, #s) == s"));
@@ -114,7 +114,7 @@ public sealed class ModuleTests : IDisposable
     }
 
     [Fact]
-    public void PackRoundTripsAndReportsShortData()
+    public void Pack_round_trips_and_reports_short_data()
     {
         lua.DoString("pack = require('pack') s = pack.pack('>IhBd<ia', 0xdeadbeef, -2, 255, 1.5, 7, 'abc')");
         Assert.Equal(true, Eval("#s == 4 + 2 + 1 + 8 + 4 + 4 + 3 and s:byte(1) == 0xde"));
@@ -128,7 +128,7 @@ public sealed class ModuleTests : IDisposable
     }
 
     [Fact]
-    public void FixedPointIsExactAndDeterministic()
+    public void Fixed_point_is_exact_and_deterministic()
     {
         lua.DoString("fp = require('fixedpoint') one = fp.ONE");
         Assert.Equal(3L * 65536, Eval("fp.mul(fp.fromint(6), fp.fromnumber(0.5))"));
@@ -140,7 +140,7 @@ public sealed class ModuleTests : IDisposable
     }
 
     [Fact]
-    public void LUtilHelpers()
+    public void LUtil_helpers()
     {
         lua.DoString("u = require('lutil')");
         Assert.Equal(3L, Eval("#u.split('a,b,,c', ',') - 1"));

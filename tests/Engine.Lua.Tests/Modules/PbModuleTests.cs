@@ -109,7 +109,7 @@ public sealed class PbModuleTests : IDisposable
         """;
 
     [Fact]
-    public void EncodesExactlyAsGoogleProtobufWritesTheSameData()
+    public void Encodes_exactly_as_google_protobuf_writes_the_same_data()
     {
         lua.DoString("bytes = pb.encode('game.Player', " + PlayerTable + ")");
         lua.DoString("hex = pb.tohex(bytes)");
@@ -117,7 +117,7 @@ public sealed class PbModuleTests : IDisposable
     }
 
     [Fact]
-    public void DecodesGoogleProtobufBytesBackToTables()
+    public void Decodes_google_protobuf_bytes_back_to_tables()
     {
         lua.SetGlobal("hex", Convert.ToHexStringLower(ExpectedPlayer()));
         lua.DoString("p = pb.decode('.game.Player', pb.fromhex(hex))");
@@ -135,7 +135,7 @@ public sealed class PbModuleTests : IDisposable
     }
 
     [Fact]
-    public void DefaultsReadThroughTheMetatableOrAsCopies()
+    public void Defaults_read_through_the_metatable_or_as_copies()
     {
         lua.DoString("e = pb.decode('game.Player', '') c = pb.decode('legacy.Cfg', '')");
         Assert.Equal(0L, Eval("e.id"));
@@ -150,7 +150,7 @@ public sealed class PbModuleTests : IDisposable
     }
 
     [Fact]
-    public void Proto2RepeatedIsUnpackedAndBothFormsDecode()
+    public void Proto2_repeated_is_unpacked_and_both_forms_decode()
     {
         lua.DoString("b = pb.encode('legacy.Cfg', { plain = { 1, 2 }, kind = 'B', level = 5 }) hex = pb.tohex(b)");
         using var ms = new MemoryStream();
@@ -176,7 +176,7 @@ public sealed class PbModuleTests : IDisposable
     [InlineData("not a table", "pb.encode('game.Player', 5)", ".game.Player: table expected, got number")]
     [InlineData("truncated data", "pb.decode('game.Player', '\\18\\5ab')", "runs past the end")]
     [InlineData("wire type mismatch", "pb.decode('game.Player', '\\13\\0\\0\\0\\0')", "wire type 5 does not match")]
-    public void BadMessagesFailWithTheTypeOrFieldName(string _, string call, string message)
+    public void Bad_messages_fail_with_the_type_or_field_name(string _, string call, string message)
     {
         lua.DoString($"ok, err = pcall(function() return {call} end)");
         Assert.Equal(false, lua.GetGlobal("ok"));
@@ -185,7 +185,7 @@ public sealed class PbModuleTests : IDisposable
     }
 
     [Fact]
-    public void UnknownFieldsAreSkippedAndTypesAreListed()
+    public void Unknown_fields_are_skipped_and_types_are_listed()
     {
         Assert.Equal(9L, Eval("pb.decode('game.Item', '\\8\\9\\200\\1\\1').id"));
         Assert.Equal("message", Eval("select(3, pb.type('game.Item'))"));
@@ -197,7 +197,7 @@ public sealed class PbModuleTests : IDisposable
     }
 
     [Fact]
-    public void BufferSliceAndConvRoundTrip()
+    public void Buffer_slice_and_conv_round_trip()
     {
         lua.DoString("""
             buffer, slice, conv = require('pb_buffer'), require('pb_slice'), require('pb_conv')

@@ -72,7 +72,7 @@ public sealed class SchedulerTests
     public void Packages_by_name_and_the_default_package()
     {
         PackageSystem.Destroy();
-        PackageSystem.Initialize(new PackageSystemOptions());
+        PackageSystem.Initialize(new PackageSystemOptions { Clock = TimeProvider.System });
         try
         {
             var a = PackageSystem.CreatePackage("GameArt");
@@ -97,7 +97,7 @@ public sealed class SchedulerTests
     {
         PackageSystem.Destroy();
         var data = Directory.CreateTempSubdirectory("pkg-engine-").FullName;
-        using var loop = new EngineLoop(HeadlessPlatform.Create(), new VirtualClock(1.0 / 60), new EngineOptions { PersistentDataPath = data, LogToFile = false });
+        using var loop = new EngineLoop(HeadlessPlatform.Create(), new VirtualClock(1.0 / 60), new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), PersistentDataPath = data, LogToFile = false });
         try
         {
             PackageSystem.Initialize();

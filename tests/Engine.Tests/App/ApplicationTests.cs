@@ -51,7 +51,7 @@ public sealed class ApplicationTests
     public void Engine_log_lines_carry_time_and_level_and_go_to_the_log_file()
     {
         var dir = Directory.CreateTempSubdirectory("log-").FullName;
-        var loop = new EngineLoop(HeadlessPlatform.Create(), new VirtualClock(), new EngineOptions { PersistentDataPath = dir });
+        var loop = new EngineLoop(HeadlessPlatform.Create(), new VirtualClock(), new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), PersistentDataPath = dir });
         try
         {
             EngineLog.Warning("多行\n第二行");

@@ -14,7 +14,7 @@ public sealed class EngineLoopTests
         {
             Assert.Same(engine.Loop.FrameProvider, ObservableSystem.DefaultFrameProvider);
             Assert.NotSame(before, SynchronizationContext.Current);
-            Assert.Throws<InvalidOperationException>(() => new EngineLoop(HeadlessPlatform.Create(), new VirtualClock()));
+            Assert.Throws<InvalidOperationException>(() => new EngineLoop(HeadlessPlatform.Create(), new VirtualClock(), engine.Loop.Options));
         }
         Assert.Same(before, SynchronizationContext.Current);
         Assert.Same(frames, ObservableSystem.DefaultFrameProvider);

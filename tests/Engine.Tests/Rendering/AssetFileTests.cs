@@ -18,7 +18,7 @@ public class AssetFileTests
     };
 
     [Fact]
-    public void MeshSurvivesTheFile()
+    public void Mesh_survives_the_file()
     {
         var mesh = SkinnedTriangle();
         var back = MeshFile.Read(MeshFile.Write(mesh));
@@ -44,7 +44,7 @@ public class AssetFileTests
 
     [Theory]
     [MemberData(nameof(BrokenMeshes))]
-    public void BrokenMeshFilesAreRefusedClearly(string name, Func<byte[], byte[]> damage)
+    public void Broken_mesh_files_are_refused_clearly(string name, Func<byte[], byte[]> damage)
     {
         _ = name;
         var bytes = damage(MeshFile.Write(SkinnedTriangle()));
@@ -52,7 +52,7 @@ public class AssetFileTests
     }
 
     [Fact]
-    public void SmoothNormalsAverageEveryNormalAtAPosition()
+    public void Smooth_normals_average_every_normal_at_a_position()
     {
         var corner = new Mesh
         {
@@ -66,7 +66,7 @@ public class AssetFileTests
     }
 
     [Fact]
-    public void FloatTexturesKeepExactValuesAndRefuseWrongSizes()
+    public void Float_textures_keep_exact_values_and_refuse_wrong_sizes()
     {
         var floats = Enumerable.Range(0, 3 * 2 * 4).Select(i => i * 0.1f - 1e-7f).ToArray();
         var texture = Texture2D.CreateFloat(3, 2, floats);

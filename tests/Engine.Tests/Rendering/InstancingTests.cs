@@ -75,13 +75,13 @@ public class InstancingTests
     }
 
     [Fact]
-    public void ObjectsSharingMeshAndMaterialStateDrawTogetherAndNothingElseDoes()
+    public void Objects_sharing_mesh_and_material_state_draw_together_and_nothing_else_does()
     {
         var device = new InstancingDevice();
         var outline = new Material(Shader.Find("Plov/GPUAnimationOutline")!) { Name = "outline" };
         var platform = HeadlessPlatform.Create() with { Renderer = new PipelineRenderService(new RenderPipeline(device, new RenderPipelineAsset([new OverrideFeature(outline)]))) };
         var dir = Directory.CreateTempSubdirectory("instancing-").FullName;
-        using var loop = new EngineLoop(platform, new VirtualClock(0.02), new EngineOptions { PersistentDataPath = dir, LogToFile = false });
+        using var loop = new EngineLoop(platform, new VirtualClock(0.02), new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), PersistentDataPath = dir, LogToFile = false });
         new SceneObject("camera").AddComponent<Camera>();
         var mesh = new Mesh { Vertices = [Vector3.Zero, Vector3.UnitX, new Vector3(0, 1, 0)], Triangles = [0, 1, 2] };
         var otherMesh = new Mesh { Vertices = [Vector3.Zero, Vector3.UnitX, new Vector3(0, 1, 0)], Triangles = [0, 1, 2] };

@@ -6,7 +6,7 @@ namespace Engine.Tests.Rendering;
 public class MaterialTests
 {
     [Fact]
-    public void CopiesKeepEachObjectsValuesApart()
+    public void Copies_keep_each_objects_values_apart()
     {
         var shared = new Material(Shader.Find("Plov/GPUAnimation")!) { Name = "crowd" };
         shared.SetFloat("_AnimSpeed", 1);
@@ -22,7 +22,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void OnlyDeclaredKeywordsSelectAVariant()
+    public void Only_declared_keywords_select_a_variant()
     {
         var material = new Material(Shader.Find("Plov/GPUAnimation")!);
         material.EnableKeyword("SOMETHING_ELSE");
@@ -34,7 +34,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void PropertiesDeclaredByTheShaderCountAsPresent()
+    public void Properties_declared_by_the_shader_count_as_present()
     {
         var material = new Material(Shader.Find("Plov/GPUAnimation")!);
         Assert.True(material.HasProperty("_AnimTex"));
@@ -44,7 +44,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void StoredMaterialsNameTheirShaderAndTextures()
+    public void Stored_materials_name_their_shader_and_textures()
     {
         var data = new MaterialData { Name = "m", Shader = "Plov/UnlitTexture", RenderQueue = 2100 };
         data.Textures["_MainTex"] = "white.png";

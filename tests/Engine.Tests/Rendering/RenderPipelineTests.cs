@@ -20,7 +20,7 @@ public class RenderPipelineTests
             Device = new NullGraphicsDevice { Recording = true };
             var platform = HeadlessPlatform.Create(640, 360) with { Renderer = new PipelineRenderService(new RenderPipeline(Device, new RenderPipelineAsset(features))) };
             DataDir = Directory.CreateTempSubdirectory("render-pipeline-").FullName;
-            loop = new EngineLoop(platform, new VirtualClock(0.02), new EngineOptions { PersistentDataPath = DataDir, LogToFile = false });
+            loop = new EngineLoop(platform, new VirtualClock(0.02), new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), PersistentDataPath = DataDir, LogToFile = false });
         }
 
         public NullGraphicsDevice Device { get; }
@@ -97,7 +97,7 @@ public class RenderPipelineTests
     }
 
     [Fact]
-    public void CamerasDrawInDepthOrderWhatTheirMaskLets()
+    public void Cameras_draw_in_depth_order_what_their_mask_lets()
     {
         using var rig = new Rig();
         rig.Camera("ui", depth: 5, mask: 1 << Layers.UI, clear: CameraClearFlags.Depth);
@@ -113,7 +113,7 @@ public class RenderPipelineTests
     }
 
     [Fact]
-    public void QueuesDrawOpaqueFrontToBackThenTransparentBackToFrontThenUI()
+    public void Queues_draw_opaque_front_to_back_then_transparent_back_to_front_then_UI()
     {
         using var rig = new Rig();
         var camera = rig.Camera("main", 0);
@@ -129,7 +129,7 @@ public class RenderPipelineTests
     }
 
     [Fact]
-    public void PassesRunByEventAroundTheBuiltInStepsAndTiesKeepTheirOrder()
+    public void Passes_run_by_event_around_the_built_in_steps_and_ties_keep_their_order()
     {
         var feature = new MarkerFeature(
             ("after post", RenderPassEvent.AfterRenderingPostProcessing),
@@ -183,7 +183,7 @@ public class RenderPipelineTests
     }
 
     [Fact]
-    public void TemporaryTargetsComeFromThePoolAndGoBack()
+    public void Temporary_targets_come_from_the_pool_and_go_back()
     {
         var pass = new TemporaryPass();
         using var rig = new Rig(new PassFeature(pass));
@@ -199,7 +199,7 @@ public class RenderPipelineTests
     }
 
     [Fact]
-    public void CommandBufferRefusesAMaterialPassThatDoesNotExist()
+    public void Command_buffer_refuses_a_material_pass_that_does_not_exist()
     {
         var cmd = new CommandBuffer();
         var blur = new Material(Shader.Find("Plov/UIBlur")!);

@@ -61,6 +61,22 @@ public sealed class InputFieldTests : IDisposable
         Assert.True(expected == field.Content && expectedCaret == field.CaretPosition, $"{name}: '{field.Content}' caret {field.CaretPosition}");
     }
 
+    [Theory]
+    [InlineData("pastes the first line at the caret", 0, "你好世界")]
+    [InlineData("pastes up to the limit", 3, "你好世")]
+    public void Control_V_pastes_from_the_clipboard(string name, int limit, string expected)
+    {
+        var field = Field();
+        field.CharacterLimit = limit;
+        field.Content = "你好";
+        field.Activate();
+        ui.Engine.Platform.Clipboard.SetText("世界\r\nsecond line");
+        ui.Input.SetKey(KeyCode.LeftControl, true);
+        Type("", KeyCode.V);
+        ui.Input.SetKey(KeyCode.LeftControl, false);
+        Assert.True(expected == field.Content && field.CaretPosition == expected.Length, $"{name}: '{field.Content}' caret {field.CaretPosition}");
+    }
+
     [Fact]
     public void Enter_submits_the_text_and_keeps_focus_and_typing_reports_one_change_a_frame()
     {

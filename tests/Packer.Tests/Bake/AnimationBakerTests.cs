@@ -21,7 +21,7 @@ public class AnimationBakerTests
     [InlineData("walk", 1, 61, 91, 1.0f, true)]
     [InlineData("run", 2, 92, 110, 0.6f, true)]
     [InlineData("attack", 3, 111, 147, 1.2f, false)]
-    public void ClipInformationColumnListsEachClipFromTheBottom(string name, int index, int start, int end, float length, bool loop)
+    public void Clip_information_column_lists_each_clip_from_the_bottom(string name, int index, int start, int end, float length, bool loop)
     {
         var tex = Demo.Value.Baked.AnimTexture!;
         Assert.Equal(name, Demo.Value.Baked.ClipNames[index]);
@@ -33,7 +33,7 @@ public class AnimationBakerTests
     }
 
     [Fact]
-    public void LayoutHasThreeColumnsPerBonePlusTheInformationColumn()
+    public void Layout_has_three_columns_per_bone_plus_the_information_column()
     {
         var tex = Demo.Value.Baked.AnimTexture!;
         var joints = Demo.Value.Model.LogicalSkins[0].JointsCount;
@@ -45,7 +45,7 @@ public class AnimationBakerTests
     [Theory]
     [InlineData(0, DemoCharacter.RightHand)]
     [InlineData(1, DemoCharacter.Head)]
-    public void RemapRowsFromTheTopNameTheAttachBonesSlot(int attachId, string bone)
+    public void Remap_rows_from_the_top_name_the_attach_bones_slot(int attachId, string bone)
     {
         var tex = Demo.Value.Baked.AnimTexture!;
         var skin = Demo.Value.Model.LogicalSkins[0];
@@ -60,7 +60,7 @@ public class AnimationBakerTests
     [InlineData(1, 0.5f)]
     [InlineData(3, 0.7f)]
     [InlineData(3, 1.2f)]
-    public void BakedMatrixMovesEachBindPoseJointToItsAnimatedPlace(int clip, float time)
+    public void Baked_matrix_moves_each_bind_pose_joint_to_its_animated_place(int clip, float time)
     {
         var (model, baked) = Demo.Value;
         var tex = baked.AnimTexture!;
@@ -83,7 +83,7 @@ public class AnimationBakerTests
     }
 
     [Fact]
-    public void MeshKeepsNormalisedWeightsAndValidBoneSlots()
+    public void Mesh_keeps_normalised_weights_and_valid_bone_slots()
     {
         var mesh = Demo.Value.Baked.Mesh;
         var bones = Demo.Value.Model.LogicalSkins[0].JointsCount;
@@ -98,7 +98,7 @@ public class AnimationBakerTests
     }
 
     [Fact]
-    public void WeaponBakesAsAPlainMeshWithoutTexture()
+    public void Weapon_bakes_as_a_plain_mesh_without_texture()
     {
         var baked = AnimationBaker.Bake(DemoCharacter.CreateWeapon(), "sword", Options);
         Assert.Null(baked.AnimTexture);
@@ -107,14 +107,14 @@ public class AnimationBakerTests
     }
 
     [Fact]
-    public void UnknownAttachBoneIsRefused()
+    public void Unknown_attach_bone_is_refused()
     {
         var e = Assert.Throws<BakeException>(() => AnimationBaker.Bake(DemoCharacter.CreateCharacter(), "figure", Options with { AttachBones = ["tail"] }));
         Assert.Contains("tail", e.Message);
     }
 
     [Fact]
-    public void PlayOnceOverridesTheModelsLoopFlag()
+    public void Play_once_overrides_the_models_loop_flag()
     {
         var baked = AnimationBaker.Bake(DemoCharacter.CreateCharacter(), "figure", Options with { PlayOnce = ["walk"] });
         var tex = baked.AnimTexture!;
@@ -123,7 +123,7 @@ public class AnimationBakerTests
     }
 
     [Fact]
-    public void CommandWritesTheDemoFilesAndReportsBadInput()
+    public void Command_writes_the_demo_files_and_reports_bad_input()
     {
         var dir = Directory.CreateTempSubdirectory("bake").FullName;
         try

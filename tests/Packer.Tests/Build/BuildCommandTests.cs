@@ -209,7 +209,7 @@ public sealed class BuildCommandTests : IDisposable
         Assert.Equal((1, 22050), (click.Channels, click.Frequency));
         Assert.Equal(4.0, music.Length, 1);
 
-        using (var loop = new EngineLoop(HeadlessPlatform.Create(), new VirtualClock(0.25), new EngineOptions { PersistentDataPath = temp, LogToFile = false }))
+        using (var loop = new EngineLoop(HeadlessPlatform.Create(), new VirtualClock(0.25), new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), PersistentDataPath = temp, LogToFile = false }))
         {
             var source = new SceneObject("Music").AddComponent<AudioSource>();
             source.Clip = music;

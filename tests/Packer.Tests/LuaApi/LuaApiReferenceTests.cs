@@ -26,7 +26,7 @@ public sealed class LuaApiReferenceTests
     }
 
     [Fact]
-    public void TheCommittedReferenceMatchesTheGamesBinding()
+    public void The_committed_reference_matches_the_games_binding()
     {
         var expected = LuaApiReference.Write(GameAssembly());
         var path = Path.Combine(Repository(), "docs", "lua-api.md");
@@ -51,14 +51,14 @@ public sealed class LuaApiReferenceTests
     [InlineData("outline feature", "### Game.Logic.WLOutlineFeature")]
     [InlineData("render objects", "### Game.Logic.WLRenderFeature")]
     [InlineData("contract globals", "| `__G__OnApplicationQuit()` | function |")]
-    public void TheReferenceCoversEveryShellService(string service, string line)
+    public void The_reference_covers_every_shell_service(string service, string line)
     {
         _ = service;
         Assert.Contains(line, LuaApiReference.Write(GameAssembly()), StringComparison.Ordinal);
     }
 
     [Fact]
-    public void AnAssemblyWithoutABindingIsAClearError()
+    public void An_assembly_without_a_binding_is_a_clear_error()
     {
         var e = Assert.Throws<InvalidDataException>(() => LuaApiReference.Write(typeof(LuaApiReference).Assembly.Location));
         Assert.Contains("no LuaBinderWrapper.LuaApiReference", e.Message, StringComparison.Ordinal);

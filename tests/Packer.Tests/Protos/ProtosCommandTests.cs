@@ -6,7 +6,7 @@ namespace Packer.Tests.Protos;
 public sealed class ProtosCommandTests
 {
     [Fact]
-    public void CompilesAFolderIntoASchemaTheLuaModuleLoads()
+    public void Compiles_a_folder_into_a_schema_the_Lua_module_loads()
     {
         using var dir = new TempFolder();
         dir.Write("src/common.proto", "syntax = \"proto3\"; package demo; message Vec { int32 x = 1; int32 y = 2; }");
@@ -26,7 +26,7 @@ public sealed class ProtosCommandTests
     [Theory]
     [InlineData("syntax error", "message A { int32 = 1; }", "a.proto")]
     [InlineData("unknown type", "syntax = \"proto3\"; message A { Missing m = 1; }", "Missing")]
-    public void BadProtoFilesFailWithTheFileAndNoOutput(string _, string text, string mention)
+    public void Bad_proto_files_fail_with_the_file_and_no_output(string _, string text, string mention)
     {
         using var dir = new TempFolder();
         dir.Write("src/a.proto", text);

@@ -31,7 +31,7 @@ public sealed class AssetScriptTests : IAsyncLifetime
     private static int Count(string path) => AssetPackageManager.GetAssetHandlerSnapshot().Entities.Single(e => e.Key == path).RefCount;
 
     [Fact]
-    public void ASpriteAndAPrefabLoadedFromLuaAreShownThenReleasedByTheWatchStepAndFreedByThePass()
+    public void A_sprite_and_a_prefab_loaded_from_Lua_are_shown_then_released_by_the_watch_step_and_freed_by_the_pass()
     {
         host.Run("""
             local am = AssetManager.GetInstance()
@@ -65,7 +65,7 @@ public sealed class AssetScriptTests : IAsyncLifetime
     [Theory]
     [InlineData("an unknown type name", "AssetPackageManager.LoadAssetAsync('hero', 'Gizmo', 0, nil, 0)", "unknown asset type \"Gizmo\"")]
     [InlineData("a destroyed object", "local go = SceneObject.New('gone') SceneObject.DestroyImmediate(go) local n = go.Name", "the SceneObject was destroyed")]
-    public void MisuseFromLuaIsAClearLuaError(string name, string code, string expected)
+    public void Misuse_from_Lua_is_a_clear_Lua_error(string name, string code, string expected)
     {
         _ = name;
         var e = Assert.Throws<Engine.Lua.LuaException>(() => host.Run(code));

@@ -7,7 +7,7 @@ namespace Shell.Tests.assets;
 public sealed class GameHttpRequestTests
 {
     [Fact]
-    public async Task ThirdAttemptOfAnHttpsUrlReachesThePlainServer()
+    public async Task Third_attempt_of_an_https_url_reaches_the_plain_server()
     {
         await using var f = await HttpFixture.StartAsync();
         var results = new List<string>();
@@ -28,7 +28,7 @@ public sealed class GameHttpRequestTests
     }
 
     [Fact]
-    public async Task OneAttemptFailsStraightToTheCallbackWithoutAnAlert()
+    public async Task One_attempt_fails_straight_to_the_callback_without_an_alert()
     {
         await using var f = await HttpFixture.StartAsync();
         string? error = null;
@@ -42,7 +42,7 @@ public sealed class GameHttpRequestTests
     }
 
     [Fact]
-    public async Task BlankPromptRetriesSilentlyAndAPromptAsksFirst()
+    public async Task Blank_prompt_retries_silently_and_a_prompt_asks_first()
     {
         await using var f = await HttpFixture.StartAsync("""{ "default": { "reply": "error", "status": 503 } }""");
         var errors = new List<string>();
@@ -63,7 +63,7 @@ public sealed class GameHttpRequestTests
     }
 
     [Fact]
-    public async Task FormIsEscapedOnTheWireAndARetriedPostSendsItAgain()
+    public async Task Form_is_escaped_on_the_wire_and_a_retried_post_sends_it_again()
     {
         await using var f = await HttpFixture.StartAsync("""{ "default": { "reply": "error" } }""");
         string? echoed = null;
@@ -81,7 +81,7 @@ public sealed class GameHttpRequestTests
     }
 
     [Fact]
-    public async Task EmptyPostSendsNoBody()
+    public async Task Empty_post_sends_no_body()
     {
         await using var f = await HttpFixture.StartAsync();
         string? text = null;
@@ -92,7 +92,7 @@ public sealed class GameHttpRequestTests
     }
 
     [Fact]
-    public async Task ThrowingCallbacksAreLoggedAndContained()
+    public async Task Throwing_callbacks_are_logged_and_contained()
     {
         await using var f = await HttpFixture.StartAsync();
         using var log = ShellFixture.CaptureLog();
@@ -103,7 +103,7 @@ public sealed class GameHttpRequestTests
     }
 
     [Fact]
-    public async Task RemoteTextHelpersReportFailureAsNullOrErrorText()
+    public async Task Remote_text_helpers_report_failure_as_null_or_error_text()
     {
         await using var f = await HttpFixture.StartAsync();
         var results = new List<string?>();

@@ -7,7 +7,7 @@ namespace Shell.Tests.assets;
 public sealed class HttpRequestTests
 {
     [Fact]
-    public async Task StalledDownloadCountsAsAFailedAttemptThenPrompts()
+    public async Task Stalled_download_counts_as_a_failed_attempt_then_prompts()
     {
         await using var f = await HttpFixture.StartAsync("""{ "default": { "reply": "ok", "delayMs": 20000 } }""");
         var fake = new FakeTimeProvider();
@@ -32,7 +32,7 @@ public sealed class HttpRequestTests
     }
 
     [Fact]
-    public async Task SuccessCallsBackWithTheRequestAndFailureAddsThePath()
+    public async Task Success_calls_back_with_the_request_and_failure_adds_the_path()
     {
         await using var f = await HttpFixture.StartAsync();
         string? text = null;

@@ -9,7 +9,7 @@ namespace Shell.Tests.assets;
 public sealed class HttpScriptTests
 {
     [Fact]
-    public async Task ASignedRequestFromLuaReachesTheServerAndItsReplyTheCallback()
+    public async Task A_signed_request_from_Lua_reaches_the_server_and_its_reply_the_callback()
     {
         await using var f = await HttpFixture.StartAsync();
         using var host = new ScriptHost(f.Context);
@@ -29,7 +29,7 @@ public sealed class HttpScriptTests
     }
 
     [Fact]
-    public async Task AFailedRequestReachesTheLuaFailureCallback()
+    public async Task A_failed_request_reaches_the_Lua_failure_callback()
     {
         await using var f = await HttpFixture.StartAsync("""{ "default": { "reply": "error", "status": 503 } }""");
         using var host = new ScriptHost(f.Context);

@@ -6,7 +6,7 @@ namespace Shell.Tests.assets;
 public sealed class LoaderManagerTests
 {
     [Fact]
-    public async Task DeferredActionsRunAfterTheirFramesOrTime()
+    public async Task Deferred_actions_run_after_their_frames_or_time()
     {
         await using var f = await HttpFixture.StartAsync();
         var manager = f.Context.LoaderManager!;
@@ -25,7 +25,7 @@ public sealed class LoaderManagerTests
     }
 
     [Fact]
-    public async Task LoadsUseTheirOwnRandomKeyAndReportFailures()
+    public async Task Loads_use_their_own_random_key_and_report_failures()
     {
         await using var f = await HttpFixture.StartAsync();
         var manager = f.Context.LoaderManager!;
@@ -40,7 +40,7 @@ public sealed class LoaderManagerTests
     }
 
     [Fact]
-    public async Task LocalFileIsReadBeforeTheCallReturns()
+    public async Task Local_file_is_read_before_the_call_returns()
     {
         await using var f = await HttpFixture.StartAsync();
         PathContext.Initialize();
@@ -52,7 +52,7 @@ public sealed class LoaderManagerTests
     }
 
     [Fact]
-    public async Task ATaskForALocalPatchFileLoadsItThroughAFileUrl()
+    public async Task A_task_for_a_local_patch_file_loads_it_through_a_file_url()
     {
         await using var f = await HttpFixture.StartAsync();
         PathContext.Initialize();
@@ -67,7 +67,7 @@ public sealed class LoaderManagerTests
     }
 
     [Fact]
-    public async Task AnEndOfFrameActionRunsAfterTheFramesLateUpdates()
+    public async Task An_end_of_frame_action_runs_after_the_frames_late_updates()
     {
         await using var f = await HttpFixture.StartAsync();
         var order = new List<string>();

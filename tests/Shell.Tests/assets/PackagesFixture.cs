@@ -64,6 +64,7 @@ public sealed class PackagesFixture : IAsyncDisposable
         BundleStream.KEY = StreamKey;
         AssetPackageManager.SystemOptions = new PackageSystemOptions
         {
+            Clock = TimeProvider.System,
             BuiltinRoot = fixture.Builtin,
             CacheRoot = fixture.CacheRoot,
             ManifestPublicKey = Convert.ToBase64String(fixture.Key.ExportSubjectPublicKeyInfo()),

@@ -26,7 +26,7 @@ public sealed class AlertScriptTests : IDisposable
     }
 
     [Fact]
-    public void AScriptAsksThroughTheAlertWindowAndHearsTheAnswer()
+    public void A_script_asks_through_the_alert_window_and_hears_the_answer()
     {
         host.Run("""
             local alert = ctx.AlertWindow
@@ -47,7 +47,7 @@ public sealed class AlertScriptTests : IDisposable
     }
 
     [Fact]
-    public void ALanguageSwitchFromLuaChangesTheTextsAndTheLocalisedWidgets()
+    public void A_language_switch_from_Lua_changes_the_texts_and_the_localised_widgets()
     {
         var label = SceneObject.CreateUI("label").AddComponent<LocalizationText>();
         label.KeyString = "IDS_CSHARP_DEFAULT_SUGGEST";

@@ -19,7 +19,7 @@ public sealed class AlertWindowTests : IDisposable
     private static SceneObject Window => FirstScene.Get(FirstScene.Alert);
 
     [Fact]
-    public void TipAndVisibilityBeforeBindingApplyAfterItButTitlesDoNot()
+    public void Tip_and_visibility_before_binding_apply_after_it_but_titles_do_not()
     {
         var alert = new AlertWindow();
         alert.SetTipsTxt("先说");
@@ -35,7 +35,7 @@ public sealed class AlertWindowTests : IDisposable
     }
 
     [Fact]
-    public void ConfirmRunsOnceAndAnActionSetWhileRunningIsLost()
+    public void Confirm_runs_once_and_an_action_set_while_running_is_lost()
     {
         var alert = new AlertWindow();
         alert.Deal(startup.Context);
@@ -53,7 +53,7 @@ public sealed class AlertWindowTests : IDisposable
     }
 
     [Fact]
-    public void CancelRunsItsActionOnceOrRestartsWithoutOne()
+    public void Cancel_runs_its_action_once_or_restarts_without_one()
     {
         var restarts = 0;
         PlatformFeature.Use(new CountingFeature(() => restarts++));
@@ -71,7 +71,7 @@ public sealed class AlertWindowTests : IDisposable
     }
 
     [Fact]
-    public void ReleaseDestroysTheWindow()
+    public void Release_destroys_the_window()
     {
         var alert = new AlertWindow();
         alert.Deal(startup.Context);

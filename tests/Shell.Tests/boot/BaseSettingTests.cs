@@ -14,7 +14,7 @@ public sealed class BaseSettingTests
         """;
 
     [Fact]
-    public void ReadsEveryKey()
+    public void Reads_every_key()
     {
         var s = new BaseSetting(Complete);
         Assert.Equal(("http://127.0.0.1:1/v", true, true, "http://d/apk"), (s.CheckApkPath, s.IsDebug, s.CheckApk, s.DownloadApkPath));
@@ -27,7 +27,7 @@ public sealed class BaseSettingTests
     [InlineData("JSON boolean true", "true", false)]
     [InlineData("string True in capitals", "\"True\"", false)]
     [InlineData("number 1", "1", false)]
-    public void SwitchesAreOnOnlyForTheStringTrue(string name, string value, bool on)
+    public void Switches_are_on_only_for_the_string_true(string name, string value, bool on)
     {
         _ = name;
         var s = new BaseSetting(Complete.Replace("\"debug\": \"true\"", $"\"debug\": {value}"));
@@ -38,7 +38,7 @@ public sealed class BaseSettingTests
     [InlineData("check_apk_path")]
     [InlineData("debug")]
     [InlineData("kelvo_cdn_path_pkg2")]
-    public void MissingRequiredKeyIsNamed(string key)
+    public void Missing_required_key_is_named(string key)
     {
         var json = System.Text.Json.Nodes.JsonNode.Parse(Complete)!.AsObject();
         json.Remove(key);
@@ -47,7 +47,7 @@ public sealed class BaseSettingTests
     }
 
     [Fact]
-    public void OptionalKeysDefaultAndGarbageIsRejected()
+    public void Optional_keys_default_and_garbage_is_rejected()
     {
         var json = System.Text.Json.Nodes.JsonNode.Parse(Complete)!.AsObject();
         json.Remove("nocheck_time");

@@ -13,7 +13,7 @@ public sealed class CheckRemotApkProcessorTests
     [InlineData("a part without :: is skipped", "a::1####junk####b::2", "a=1;b=2", 1)]
     [InlineData("trailing separator", "a::1####", "a=1", 1)]
     [InlineData("empty reply", "", "", 1)]
-    public void ReplyPartsBecomeTheSettingsDictionary(string name, string reply, string expected, int warnings)
+    public void Reply_parts_become_the_settings_dictionary(string name, string reply, string expected, int warnings)
     {
         _ = name;
         using var log = ShellFixture.CaptureLog();
@@ -23,7 +23,7 @@ public sealed class CheckRemotApkProcessorTests
     }
 
     [Fact]
-    public void QueryIsSentAsFormattedWithTheDollarBeforeTheBundleId()
+    public void Query_is_sent_as_formatted_with_the_dollar_before_the_bundle_id()
     {
         var url = CheckRemotApkProcessor.BuildUrl("http://v/activate.php", "109", "3", true, 42);
         Assert.Equal($"http://v/activate.php?platformChannleId=109&channleGroupId=3&gameName={CSVersion.GameName}&csversion={CSVersion.Version}&isKelvo=True&random=42${"appBundleId"}={CSVersion.GamePackageName}", url);

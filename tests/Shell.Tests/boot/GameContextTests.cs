@@ -12,7 +12,7 @@ public sealed class GameContextTests : IDisposable
     [Theory]
     [InlineData("portrait phone", 1080, 2400, 2400, 1080, 0.53333336f, 0.6666667f, 4.4444447f, 2f)]
     [InlineData("landscape window", 1280, 720, 1280, 720, 1f, 1f, 3.5555556f, 2f)]
-    public void ScreenValuesUseTheLongerSideAsWidth(string name, int w, int h, int width, int height, float scaleX, float scaleY, float offsetX, float offsetY)
+    public void Screen_values_use_the_longer_side_as_width(string name, int w, int h, int width, int height, float scaleX, float scaleY, float offsetX, float offsetY)
     {
         _ = name;
         var ctx = startup.Context;
@@ -25,7 +25,7 @@ public sealed class GameContextTests : IDisposable
     }
 
     [Fact]
-    public void FirstTimingCallStartsTheClockAndLaterOnesCountUp()
+    public void First_timing_call_starts_the_clock_and_later_ones_count_up()
     {
         var ctx = startup.Context;
         using var log = ShellFixture.CaptureLog();
@@ -40,7 +40,7 @@ public sealed class GameContextTests : IDisposable
     }
 
     [Fact]
-    public void NextFrameCallsBeforeTheLoaderManagerExistAreDroppedWithAnError()
+    public void Next_frame_calls_before_the_loader_manager_exist_are_dropped_with_an_error()
     {
         using var log = ShellFixture.CaptureLog();
         var ran = false;
@@ -51,11 +51,11 @@ public sealed class GameContextTests : IDisposable
     }
 
     [Fact]
-    public void LanguageTextWithoutALuaTableIsTheKeyItself() =>
+    public void Language_text_without_a_Lua_table_is_the_key_itself() =>
         Assert.Equal("version_language", startup.Context.GetTargetTxtOfLanguage("version_language"));
 
     [Fact]
-    public void LanguageTextComesFromTheLuaTableWhenThereIsOne()
+    public void Language_text_comes_from_the_Lua_table_when_there_is_one()
     {
         using var lua = new Engine.Lua.LuaState();
         var table = lua.DoStringTable("return { version_language = '版本 1.0', n = 5 }")!;
@@ -66,7 +66,7 @@ public sealed class GameContextTests : IDisposable
     }
 
     [Fact]
-    public void NoCheckTimeGatesTheHttpCheck()
+    public void No_check_time_gates_the_http_check()
     {
         var ctx = startup.Context;
         MobileVerify.NoCheckHttpTime = "";

@@ -17,7 +17,7 @@ public sealed class ICompletableTests
     }
 
     [Fact]
-    public void ACombinedWaitCountsStepsThatCompletedBeforeItWasSetUp()
+    public void A_combined_wait_counts_steps_that_completed_before_it_was_set_up()
     {
         var early = new Step(completeInDeal: true);
         var late = new Step(completeInDeal: false);
@@ -32,7 +32,7 @@ public sealed class ICompletableTests
     }
 
     [Fact]
-    public void CompletionCancelsThePendingCheckOnce()
+    public void Completion_cancels_the_pending_check_once()
     {
         var step = new CheckedStep();
         var disposed = 0;

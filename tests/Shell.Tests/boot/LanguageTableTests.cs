@@ -12,7 +12,7 @@ public sealed class LanguageTableTests
     [InlineData("white-space-only text is kept empty", "IDS_A =   ", "IDS_A", "")]
     [InlineData("second of two keys wins", "IDS_A = first\nIDS_A = second", "IDS_A", "second")]
     [InlineData("leading tab skipped", "\tIDS_A = x", "IDS_A", "x")]
-    public void ReadsLines(string name, string content, string key, string text)
+    public void Reads_lines(string name, string content, string key, string text)
     {
         _ = name;
         var table = LanguageTable.Parse(Encoding.UTF8.GetBytes(content));
@@ -24,14 +24,14 @@ public sealed class LanguageTableTests
     [InlineData("ends right after =", "IDS_A =")]
     [InlineData("begins with =", "= IDS_A")]
     [InlineData("no =", "IDS_A")]
-    public void IgnoresLines(string name, string content)
+    public void Ignores_lines(string name, string content)
     {
         _ = name;
         Assert.Empty(LanguageTable.Parse(Encoding.UTF8.GetBytes(content)));
     }
 
     [Fact]
-    public void WindowsLineEndsAndBlankLinesReadTheSameAsLineFeeds()
+    public void Windows_line_ends_and_blank_lines_read_the_same_as_line_feeds()
     {
         var plain = LanguageTable.Parse(Encoding.UTF8.GetBytes("IDS_A = 确定\nIDS_B = 取消\n"));
         var windows = LanguageTable.Parse(Encoding.UTF8.GetBytes("\r\n\r\nIDS_A = 确定\r\n\r\n\t\tIDS_B = 取消\r\n"));

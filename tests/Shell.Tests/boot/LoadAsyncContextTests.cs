@@ -7,7 +7,7 @@ namespace Shell.Tests.boot;
 public sealed class LoadAsyncContextTests
 {
     [Fact]
-    public async Task LoadsBytesTextAndReportsFailuresAndUnknownTypes()
+    public async Task Loads_bytes_text_and_reports_failures_and_unknown_types()
     {
         await using var f = await HttpFixture.StartAsync();
         PathContext.Initialize();

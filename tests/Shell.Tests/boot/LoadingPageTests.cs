@@ -21,7 +21,7 @@ public sealed class LoadingPageTests : IDisposable
     private static SceneObject Page => FirstScene.Get(FirstScene.StartPage);
 
     [Fact]
-    public void AMessageBeforeBindingIsKeptAndOnlyALaterOneShowsThePage()
+    public void A_message_before_binding_is_kept_and_only_a_later_one_shows_the_page()
     {
         var page = new LoadingPage();
         page.Show("早");
@@ -38,7 +38,7 @@ public sealed class LoadingPageTests : IDisposable
     [InlineData(37.8f, 0.478f, 0.528f, "37%")]
     [InlineData(100f, 1f, 1f, "100%")]
     [InlineData(0f, 0.1f, 0.15f, "0%")]
-    public void ProgressFillsTheBarMovesTheKnobAndShowsWholePercent(float percent, float fill, float knob, string label)
+    public void Progress_fills_the_bar_moves_the_knob_and_shows_whole_percent(float percent, float fill, float knob, string label)
     {
         var page = new LoadingPage();
         page.Progress(10);
@@ -50,7 +50,7 @@ public sealed class LoadingPageTests : IDisposable
     }
 
     [Fact]
-    public void DealCompletesAtOnceAndRunsTheEndEventsForLateSubscribersToo()
+    public void Deal_completes_at_once_and_runs_the_end_events_for_late_subscribers_too()
     {
         var page = new LoadingPage();
         var ran = new List<string>();
@@ -64,7 +64,7 @@ public sealed class LoadingPageTests : IDisposable
     }
 
     [Fact]
-    public void RepairButtonIsLabelledAndAsksBeforeRepairing()
+    public void Repair_button_is_labelled_and_asks_before_repairing()
     {
         var page = new LoadingPage();
         page.Deal();
@@ -81,7 +81,7 @@ public sealed class LoadingPageTests : IDisposable
     }
 
     [Fact]
-    public void HideRemovesThePageAndTheAlertForGood()
+    public void Hide_removes_the_page_and_the_alert_for_good()
     {
         var page = new LoadingPage();
         page.Deal();
@@ -97,7 +97,7 @@ public sealed class LoadingPageTests : IDisposable
     [Theory]
     [InlineData("no setting", null)]
     [InlineData("a file that is no bundle", "/nonexistent/bg.bundle")]
-    public void WithoutAUsableBackgroundTheDefaultStays(string name, string? setting)
+    public void Without_a_usable_background_the_default_stays(string name, string? setting)
     {
         _ = name;
         if (setting is not null)

@@ -22,7 +22,7 @@ public sealed class LocalizationTests : IDisposable
     [Theory]
     [InlineData("zh-cn")]
     [InlineData("zh-tw")]
-    public void BothPackagedTablesHaveATextForEveryKey(string code)
+    public void Both_packaged_tables_have_a_text_for_every_key(string code)
     {
         var table = LanguageTable.Parse(Resources.LoadBytes("Localization/" + code)!);
         Assert.All(Keys, key => Assert.False(string.IsNullOrWhiteSpace(table.GetValueOrDefault(key)), key));
@@ -31,7 +31,7 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Fact]
-    public void TheTraditionalTableIsNotTheSimplifiedOne()
+    public void The_traditional_table_is_not_the_simplified_one()
     {
         var cn = LanguageTable.Parse(Resources.LoadBytes("Localization/zh-cn")!);
         var tw = LanguageTable.Parse(Resources.LoadBytes("Localization/zh-tw")!);
@@ -46,7 +46,7 @@ public sealed class LocalizationTests : IDisposable
     [InlineData("lower-case prefix passes through", "ids_COMMON_CONFIRM", "ids_COMMON_CONFIRM")]
     [InlineData("unknown key comes back", "IDS_NOT_THERE", "IDS_NOT_THERE")]
     [InlineData("known key", "IDS_COMMON_CONFIRM", "确定")]
-    public void GetFollowsItsOrder(string name, string key, string expected)
+    public void Get_follows_its_order(string name, string key, string expected)
     {
         _ = name;
         Localization.Initialize("zh-cn", null);
@@ -54,13 +54,13 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Fact]
-    public void BeforeAnyTableEveryKeyIsEmpty() => Assert.Equal("", Localization.Get("IDS_COMMON_CONFIRM"));
+    public void Before_any_table_every_key_is_empty() => Assert.Equal("", Localization.Get("IDS_COMMON_CONFIRM"));
 
     [Theory]
     [InlineData("user preference", "ChineseTraditional", SystemLanguage.English)]
     [InlineData("preference as the enumeration's number", "4", SystemLanguage.English)]
     [InlineData("device language when no preference", "", SystemLanguage.ChineseTraditional)]
-    public void TraditionalTextsAreStoredUnderTheBuildLocale(string name, string preference, SystemLanguage device)
+    public void Traditional_texts_are_stored_under_the_build_locale(string name, string preference, SystemLanguage device)
     {
         _ = name;
         if (preference.Length > 0)
@@ -77,7 +77,7 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Fact]
-    public void AnUnknownPreferenceReadsTheSimplifiedTable()
+    public void An_unknown_preference_reads_the_simplified_table()
     {
         Preferences.SetString("UserLanguage", "Klingon");
         Assert.Equal(SystemLanguage.Unknown, Localization.GetLanguage());
@@ -86,7 +86,7 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Fact]
-    public void SelectingACodeWithoutATableEmptiesEveryKey()
+    public void Selecting_a_code_without_a_table_empties_every_key()
     {
         Localization.Initialize("zh-cn", null);
         Assert.False(Localization.SelectLanguage("zh-tw"));
@@ -98,7 +98,7 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Fact]
-    public void SwitchLanguageNeverCallsBackAndFormatFillsPlaceholders()
+    public void Switch_language_never_calls_back_and_format_fills_placeholders()
     {
         Localization.Initialize("zh-cn", null);
         var called = false;

@@ -16,7 +16,7 @@ public sealed class LocalizationTextTests : IDisposable
     }
 
     [Fact]
-    public void ALocalisedLabelFollowsItsKeyAndTheLocaliseNotification()
+    public void A_localised_label_follows_its_key_and_the_localise_notification()
     {
         var label = new SceneObject("label").AddComponent<LocalizationText>();
         label.KeyString = "IDS_COMMON_CONFIRM";
@@ -31,7 +31,7 @@ public sealed class LocalizationTextTests : IDisposable
     }
 
     [Fact]
-    public void WithLocalisationOffItIsAPlainLabel()
+    public void With_localisation_off_it_is_a_plain_label()
     {
         var obj = new SceneObject("plain");
         obj.SetActive(false);

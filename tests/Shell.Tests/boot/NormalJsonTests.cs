@@ -38,7 +38,7 @@ public sealed class NormalJsonTests : IDisposable
     [InlineData("numbers become text, long and fractions vanish", """{"a":1,"big":5000000000,"f":1.5,"s":"x","b":true}""", "{a=string:1,b=string:True,s=string:x}")]
     [InlineData("nested trees", """{"o":{"k":[1,"two",false]}}""", "{o={k={1=string:1,2=string:two,3=string:False}}}")]
     [InlineData("an array keeps its positions", """[7,[],{}]""", "{1=string:7,2={},3={}}")]
-    public void TreesBecomeLuaTables(string name, string json, string expected)
+    public void Trees_become_Lua_tables(string name, string json, string expected)
     {
         _ = name;
         var result = new NormalJson(json);
@@ -46,7 +46,7 @@ public sealed class NormalJsonTests : IDisposable
     }
 
     [Fact]
-    public void ALongInAnArrayIsLeftOutWithAnError()
+    public void A_long_in_an_array_is_left_out_with_an_error()
     {
         using var log = ShellFixture.CaptureLog();
         var result = new NormalJson("[1,5000000000,2]");
@@ -57,14 +57,14 @@ public sealed class NormalJsonTests : IDisposable
     [Theory]
     [InlineData("blank", "  ")]
     [InlineData("scalar document", "42")]
-    public void NoTableForBlankOrScalarText(string name, string json)
+    public void No_table_for_blank_or_scalar_text(string name, string json)
     {
         _ = name;
         Assert.Null(new NormalJson(json).table);
     }
 
     [Fact]
-    public void SyntaxErrorsAndNullsGoToTheCaller()
+    public void Syntax_errors_and_nulls_go_to_the_caller()
     {
         Assert.ThrowsAny<System.Text.Json.JsonException>(() => new NormalJson("{"));
         Assert.Throws<InvalidOperationException>(() => new NormalJson("""{"a":null}"""));

@@ -36,7 +36,7 @@ public sealed class ServerSettingsTests : IDisposable
     }
 
     [Fact]
-    public void FullReplySetsVersionsAndRemoteRootsInOneStep()
+    public void Full_reply_sets_versions_and_remote_roots_in_one_step()
     {
         var ctx = Start(RuntimePlatform.Android);
         Assert.Equal("http://c1/android", ServerContext.RemotePkgCdn1);
@@ -48,7 +48,7 @@ public sealed class ServerSettingsTests : IDisposable
     }
 
     [Fact]
-    public void ResVerWithoutDataVerStopsBeforeTheRemoteRootsMove()
+    public void Res_ver_without_data_ver_stops_before_the_remote_roots_move()
     {
         var ctx = Start(RuntimePlatform.Android);
         using var log = ShellFixture.CaptureLog();
@@ -64,7 +64,7 @@ public sealed class ServerSettingsTests : IDisposable
     [InlineData("boolean that does not parse", "remote_log", "yes")]
     [InlineData("langVer that is not JSON", "langVer", "{bad")]
     [InlineData("version that is not a number", "resVer", "1.5")]
-    public void BadValuesAreLoggedKeepWhatCameBeforeAndNeverThrow(string name, string key, string value)
+    public void Bad_values_are_logged_keep_what_came_before_and_never_throw(string name, string key, string value)
     {
         _ = name;
         var ctx = Start(RuntimePlatform.Android);
@@ -75,7 +75,7 @@ public sealed class ServerSettingsTests : IDisposable
     }
 
     [Fact]
-    public void LaterUrlKeysWinAndRegisterKeepsItsOwnPlace()
+    public void Later_url_keys_win_and_register_keeps_its_own_place()
     {
         var ctx = Start(RuntimePlatform.Android);
         ctx.ConvertPhpBaseSettingDict(Required(("download_apk_path", "http://later/apk"), ("server_list_path", "http://list"), ("register", "http://reg"), ("login", "http://login")));
@@ -87,7 +87,7 @@ public sealed class ServerSettingsTests : IDisposable
     [InlineData("True")]
     [InlineData("TRUE")]
     [InlineData("true")]
-    public void CheckVerifyInAnyCaseClearsTheVersionCheck(string value)
+    public void Check_verify_in_any_case_clears_the_version_check(string value)
     {
         var ctx = Start(RuntimePlatform.Android);
         ctx.ConvertPhpBaseSettingDict(Required(("check_verify", value)));
@@ -101,7 +101,7 @@ public sealed class ServerSettingsTests : IDisposable
     [InlineData("android without the flag", RuntimePlatform.Android, "", "http://c1/android")]
     [InlineData("web suffix", RuntimePlatform.WebGLPlayer, "", "http://c1/web_app")]
     [InlineData("ios suffix", RuntimePlatform.IPhonePlayer, "1", "http://k1/ios")]
-    public void RemoteRootsFollowPlatformAndFlavour(string name, RuntimePlatform platform, string flavour, string expected)
+    public void Remote_roots_follow_platform_and_flavour(string name, RuntimePlatform platform, string flavour, string expected)
     {
         _ = name;
         Start(platform, flavour);
@@ -109,7 +109,7 @@ public sealed class ServerSettingsTests : IDisposable
     }
 
     [Fact]
-    public void LocalSettingsApplyAndADevelopmentBuildFlipsTheSwitches()
+    public void Local_settings_apply_and_a_development_build_flips_the_switches()
     {
         var ctx = Start(RuntimePlatform.Android);
         Assert.Equal(("http://127.0.0.1:1/v", true, true), (ctx.CheckApkPath, ctx.CheckApk, ctx.IsDebug));
@@ -132,7 +132,7 @@ public sealed class ServerSettingsTests : IDisposable
     [InlineData("1", true)]
     [InlineData("0", false)]
     [InlineData(null, false)]
-    public void TheStoredFlavourFlagIsReadAtInitialisation(string? stored, bool kelvo)
+    public void The_stored_flavour_flag_is_read_at_initialisation(string? stored, bool kelvo)
     {
         startup = ShellFixture.Create().Step(0.02).Options(new EngineOptions { Platform = RuntimePlatform.Android }).Build();
         if (stored is not null)

@@ -21,7 +21,7 @@ public sealed class CoroutineTests : IDisposable
     }
 
     [Fact]
-    public void WaitsForFramesSecondsAndConditionsAreStraightLineCode()
+    public void Waits_for_frames_seconds_and_conditions_are_straight_line_code()
     {
         host.Run("""
             steps = {}
@@ -53,7 +53,7 @@ public sealed class CoroutineTests : IDisposable
     }
 
     [Fact]
-    public void AFailingCoroutineIsLoggedWithItsTracebackAndTheOthersGoOn()
+    public void A_failing_coroutine_is_logged_with_its_traceback_and_the_others_go_on()
     {
         using var log = ShellFixture.CaptureLog();
         host.Run("""
@@ -71,7 +71,15 @@ public sealed class CoroutineTests : IDisposable
     }
 
     [Fact]
-    public void TimerTasksFireOnceOnTheScaledOrTheUnscaledClockAndARaisingOneIsLogged()
+    public void A_lua_function_given_to_a_pool_thread_runs_on_the_main_thread_in_a_later_frame()
+    {
+        host.Run("Loom.RunAsync(function() ranIn = Time.FrameCount end) queuedIn = Time.FrameCount");
+        Assert.True(engine.RunUntil(() => host["ranIn"] is not null, 5000));
+        Assert.True((long)host["ranIn"]! > (long)host["queuedIn"]!);
+    }
+
+    [Fact]
+    public void Timer_tasks_fire_once_on_the_scaled_or_the_unscaled_clock_and_a_raising_one_is_logged()
     {
         host.Run("""
             fired = {}
@@ -113,7 +121,7 @@ public sealed class CoroutineLoadAndRequestTests : IAsyncLifetime
     }
 
     [Fact]
-    public void ACoroutineWaitsForALoadTwoSecondsAndARequestInARow()
+    public void A_coroutine_waits_for_a_load_two_seconds_and_a_request_in_a_row()
     {
         host.Lua.SetGlobal("versionUrl", f.MainRoot + "/" + PackageNameType.Art + "/" + PackageNameType.Art + ".version");
         host.Run("""
@@ -131,7 +139,8 @@ public sealed class CoroutineLoadAndRequestTests : IAsyncLifetime
             """);
         f.Until(() => host["finished"] is not null);
         Assert.Equal("hero.prefab", host["loaded"]);
-        Assert.InRange((double)host["waitedUntil"]! - (double)host["loadedAt"]!, 2.0, 2.2);
+        // Two seconds of 0.1 s frames, read back through the engine's single-precision clock.
+        Assert.InRange((double)host["waitedUntil"]! - (double)host["loadedAt"]!, 1.99, 2.11);
         Assert.Equal(f.CurrentVersion(PackageNameType.Art), ((string)host["reply"]!).Trim());
     }
 }

@@ -74,7 +74,7 @@ public sealed class DemoScriptsTests : IDisposable
     }
 
     [Fact]
-    public void FromLooseFilesInDeveloperMode()
+    public void From_loose_files_in_developer_mode()
     {
         ctx.Editor = true;
         LuaHostManager.CurrentDirectory = () => DemoLua;
@@ -92,7 +92,7 @@ public sealed class DemoScriptsTests : IDisposable
     }
 
     [Fact]
-    public void FromPackedScriptTablesWithSchemasAndLanguage()
+    public void From_packed_script_tables_with_schemas_and_language()
     {
         var key = XxTeaKey.FromText(FakeLuaContext.Key);
         var sealedTables = ScriptTablePacker.Seal(ScriptTablePacker.Collect(DemoLua, ""), ScriptTableKind.Business, key);
@@ -128,7 +128,7 @@ public sealed class DemoScriptsTests : IDisposable
     }
 
     [Fact]
-    public void BehaviourForwardsToTheDemoClass()
+    public void Behaviour_forwards_to_the_demo_class()
     {
         ctx.Editor = true;
         LuaHostManager.CurrentDirectory = () => DemoLua;

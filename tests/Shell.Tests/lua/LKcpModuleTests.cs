@@ -6,8 +6,10 @@ namespace Shell.Tests.lua;
 public sealed class LKcpModuleTests
 {
     [Fact]
-    public void TwoEnginesTalkThroughLuaCallbacks()
+    public void Two_engines_talk_through_Lua_callbacks()
     {
+        // The module's engines run on the loop's real-time clock.
+        using var engine = ShellFixture.Create().Build();
         using var lua = new LuaState();
         lua.Start();
         LKcpModule.Register(lua);

@@ -12,7 +12,7 @@ public sealed class LuaBundleLoaderTests
     private LuaBundleLoader Loader() => new(ctx, false, assets);
 
     [Fact]
-    public void EmptyTableLogsZeroEntries()
+    public void Empty_table_logs_zero_entries()
     {
         using var log = new LogCapture();
         var loader = Loader();
@@ -24,7 +24,7 @@ public sealed class LuaBundleLoaderTests
     [Theory]
     [InlineData("data first", true)]
     [InlineData("business first", false)]
-    public void FirstGenerationCompletesOnceInEitherOrder(string _, bool dataFirst)
+    public void First_generation_completes_once_in_either_order(string _, bool dataFirst)
     {
         assets.Files[LuaBundleLoader.BusinessFirst] = FakeAssetSource.Table(("a", "return 1"));
         assets.Files[LuaBundleLoader.BusinessDataFirst] = FakeAssetSource.Table(("data/b", "return 2"));
@@ -39,7 +39,7 @@ public sealed class LuaBundleLoaderTests
     }
 
     [Fact]
-    public void DeveloperModeRequestsNothingAndNeverCallsBack()
+    public void Developer_mode_requests_nothing_and_never_calls_back()
     {
         ctx.Editor = true;
         var loader = Loader();
@@ -52,7 +52,7 @@ public sealed class LuaBundleLoaderTests
     }
 
     [Fact]
-    public void ModulesAreServedOnceByShortNameThenFullPath()
+    public void Modules_are_served_once_by_short_name_then_full_path()
     {
         var loader = Loader();
         using var log = new LogCapture();
@@ -67,7 +67,7 @@ public sealed class LuaBundleLoaderTests
     [InlineData("data/x", true)]
     [InlineData("database/x", true)]
     [InlineData("game/data", false)]
-    public void PathsStartingWithDataUseTheDataTable(string path, bool inData)
+    public void Paths_starting_with_data_use_the_data_table(string path, bool inData)
     {
         var loader = Loader();
         var payload = ScriptTable.Build([KeyValuePair.Create(path, "x"u8.ToArray())]);
@@ -76,7 +76,7 @@ public sealed class LuaBundleLoaderTests
     }
 
     [Fact]
-    public void SubFilesJoinTheTablesAndCallBackOnce()
+    public void Sub_files_join_the_tables_and_call_back_once()
     {
         assets.Files[LuaBundleLoader.Business] = FakeAssetSource.Table(("late", "return 1"));
         assets.Files[LuaBundleLoader.BusinessData] = FakeAssetSource.Table(("data/late", "return 2"));
@@ -91,7 +91,7 @@ public sealed class LuaBundleLoaderTests
     [Theory]
     [InlineData("missing file", null)]
     [InlineData("damaged", new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16 })]
-    public void BadFilesFailClearlyAndDoNotComplete(string _, byte[]? file)
+    public void Bad_files_fail_clearly_and_do_not_complete(string _, byte[]? file)
     {
         var loader = Loader();
         Assert.ThrowsAny<Exception>(() => loader.ProcessDataBytes(file, loader.dicBusiness, true));
@@ -104,7 +104,7 @@ public sealed class LuaBundleLoaderTests
     [InlineData("body past the end", 8, 1, 100, 10)]
     [InlineData("negative size", 8, 1, 8, -1)]
     [InlineData("more entries than the index holds", 8, 1000, 8, 1)]
-    public void OutOfBoundsTablesFailClearlyAndAddNothing(string _, int indexOffset, int count, int bodyOffset, int bodySize)
+    public void Out_of_bounds_tables_fail_clearly_and_add_nothing(string _, int indexOffset, int count, int bodyOffset, int bodySize)
     {
         var payload = new List<byte>();
         payload.AddRange(BitConverter.GetBytes(indexOffset));
@@ -119,7 +119,7 @@ public sealed class LuaBundleLoaderTests
     }
 
     [Fact]
-    public void WrongKeyIsAnError()
+    public void Wrong_key_is_an_error()
     {
         var file = ScriptTable.Encode([KeyValuePair.Create("a", "x"u8.ToArray())], XxTeaKey.FromText("fedcba9876543210"));
         var loader = Loader();

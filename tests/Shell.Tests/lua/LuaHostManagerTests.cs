@@ -32,13 +32,13 @@ public sealed class LuaHostManagerTests : IDisposable
     [InlineData("data path", "data/cfg/item_list", "item_list")]
     [InlineData("bare", "GameLuaStart", "GameLuaStart")]
     [InlineData("trailing slash", "data/cfg/", "")]
-    public void GetFileNameTakesTheLastSegment(string _, string path, string expected)
+    public void Get_file_name_takes_the_last_segment(string _, string path, string expected)
     {
         Assert.Equal(expected, LuaHostManager.GetInstance().GetFileName(path));
     }
 
     [Fact]
-    public void PackageBranchServesModulesFromTheScriptTablesOnce()
+    public void Package_branch_serves_modules_from_the_script_tables_once()
     {
         assets.Files[LuaBundleLoader.BusinessFirst] = FakeAssetSource.Table(("setupfiles", "setup_ran = (setup_ran or 0) + 1"), ("game/util", "return { answer = 42 }"));
         assets.Files[LuaBundleLoader.BusinessDataFirst] = FakeAssetSource.Table(("data/items/drop", "return { drop = 'sword' }"));
@@ -61,7 +61,7 @@ public sealed class LuaHostManagerTests : IDisposable
     }
 
     [Fact]
-    public void LanguageDataIsServedOncePerPreparation()
+    public void Language_data_is_served_once_per_preparation()
     {
         var lua = Start();
         lua.DoString("ctx = {}");
@@ -75,7 +75,7 @@ public sealed class LuaHostManagerTests : IDisposable
     }
 
     [Fact]
-    public void SetupModuleErrorsAreLoggedOutsideDeveloperMode()
+    public void Setup_module_errors_are_logged_outside_developer_mode()
     {
         assets.Files[LuaBundleLoader.BusinessFirst] = FakeAssetSource.Table(("setupfiles", "error('broken setup')"));
         assets.Files[LuaBundleLoader.BusinessDataFirst] = FakeAssetSource.Table();
@@ -88,7 +88,7 @@ public sealed class LuaHostManagerTests : IDisposable
     }
 
     [Fact]
-    public void MissingSetupModuleIsLoggedAndCompileErrorsNameTheModule()
+    public void Missing_setup_module_is_logged_and_compile_errors_name_the_module()
     {
         assets.Files[LuaBundleLoader.BusinessFirst] = FakeAssetSource.Table(("bad", "local = = 1"));
         assets.Files[LuaBundleLoader.BusinessDataFirst] = FakeAssetSource.Table();
@@ -103,7 +103,7 @@ public sealed class LuaHostManagerTests : IDisposable
     }
 
     [Fact]
-    public void DeveloperBranchReadsLooseFilesRelativeToTheWorkingDirectory()
+    public void Developer_branch_reads_loose_files_relative_to_the_working_directory()
     {
         var root = Directory.CreateTempSubdirectory("luahost");
         try
@@ -128,7 +128,7 @@ public sealed class LuaHostManagerTests : IDisposable
     }
 
     [Fact]
-    public void ALooseDataScriptThatRaisesIsLoggedWithItsMessage()
+    public void A_loose_data_script_that_raises_is_logged_with_its_message()
     {
         var root = Directory.CreateTempSubdirectory("luahost");
         try
@@ -156,7 +156,7 @@ public sealed class LuaHostManagerTests : IDisposable
     }
 
     [Fact]
-    public void WindowsOverridesServeDataModulesAndRaiseTheFlag()
+    public void Windows_overrides_serve_data_modules_and_raise_the_flag()
     {
         var root = Directory.CreateTempSubdirectory("luaoverride");
         var saved = PathContext.TempDebugDataPath;
@@ -185,7 +185,7 @@ public sealed class LuaHostManagerTests : IDisposable
     [InlineData("not a table", "Engine = { Value = 1 } import('Engine.Value')", "expect Engine.Value is type table")]
     [InlineData("missing", "import('No.Such')", "expect No.Such is type table")]
     [InlineData("clash", "Game.Logic.Thing = 1 Thing = 2 import('Game.Logic')", "Thing had existed, import can't overload it.")]
-    public void ImportErrors(string _, string chunk, string message)
+    public void Import_errors(string _, string chunk, string message)
     {
         var lua = Start();
         lua.Classes.GetNamespace("Game.Logic");
@@ -194,7 +194,7 @@ public sealed class LuaHostManagerTests : IDisposable
     }
 
     [Fact]
-    public void ImportCopiesPublicEntriesOnly()
+    public void Import_copies_public_entries_only()
     {
         var lua = Start();
         lua.DoString("Game = { Asset = { Loader = 1, _hidden = 2 } } ok = import('Game.Asset')");
@@ -204,7 +204,7 @@ public sealed class LuaHostManagerTests : IDisposable
     }
 
     [Fact]
-    public void ReferencesDroppedByFinalisersAreFreedAtTheNextFrame()
+    public void References_dropped_by_finalisers_are_freed_at_the_next_frame()
     {
         using var engine = ShellFixture.Create().Runtime(runtime).Build();
         var lua = Start();

@@ -51,7 +51,7 @@ public sealed class ScriptBridgeTests : IDisposable
     [InlineData("empty list", 0, null, new float[] { 0, 0 })]
     [InlineData("span 2.5 rounds to 2", 4, 2.5, new float[] { 0, 50, 100, 100 })]
     [InlineData("span below 1 becomes 1", 2, 0.0, new float[] { 0, 50, 100, 100 })]
-    public void PreloaderStepsAndProgress(string _, int names, double? span, float[] progress)
+    public void Preloader_steps_and_progress(string _, int names, double? span, float[] progress)
     {
         lua.DoString("_LuaPreload = {} for i = 1, " + names + " do _LuaPreload[i] = 'mod' .. i end");
         if (span is { } s)
@@ -70,7 +70,7 @@ public sealed class ScriptBridgeTests : IDisposable
     }
 
     [Fact]
-    public void AbsentListRunsEndActionsAfterTwoDelays()
+    public void Absent_list_runs_end_actions_after_two_delays()
     {
         var (pre, ends) = Preloader();
         pre.Deal();
@@ -79,7 +79,7 @@ public sealed class ScriptBridgeTests : IDisposable
     }
 
     [Fact]
-    public void BlankNamesAreSkippedButCounted()
+    public void Blank_names_are_skipped_but_counted()
     {
         lua.DoString("_LuaPreloadSpan = 1 _LuaPreload = { 'mod1', '  ', 'mod2' }");
         var (pre, _) = Preloader();
@@ -90,7 +90,7 @@ public sealed class ScriptBridgeTests : IDisposable
     }
 
     [Fact]
-    public void ModuleErrorEndsThePreloadAndTheGameIsNotEntered()
+    public void Module_error_ends_the_preload_and_the_game_is_not_entered()
     {
         lua.DoString("_LuaPreload = { 'mod1', 'broken', 'mod2' }");
         var (pre, ends) = Preloader();
@@ -103,7 +103,7 @@ public sealed class ScriptBridgeTests : IDisposable
     }
 
     [Fact]
-    public void PreloadListOfTheWrongTypeIsAnError()
+    public void Preload_list_of_the_wrong_type_is_an_error()
     {
         lua.DoString("_LuaPreload = 'mod1'");
         Assert.Throws<LuaException>(() => Preloader().Pre.Deal());
@@ -114,7 +114,7 @@ public sealed class ScriptBridgeTests : IDisposable
     [InlineData("no class", "Missing", "LuaTableProcy实例化Missing出错了：LuaTableProcy实例化失败, Missing类没有定义")]
     [InlineData("no New", "NoNew", "LuaTableProcy实例化NoNew出错了：LuaTableProcy实例化失败, NoNew类没有定义New方法")]
     [InlineData("New raises", "Raises", "LuaTableProcy实例化Raises出错了：")]
-    public void ProxyConstructionErrors(string _, string className, string message)
+    public void Proxy_construction_errors(string _, string className, string message)
     {
         lua.DoString("NoNew = {} Raises = { New = function() error('ctor failed') end }");
         var e = Assert.Throws<LuaException>(() => new LuaTableProxy(className, lua));
@@ -122,7 +122,7 @@ public sealed class ScriptBridgeTests : IDisposable
     }
 
     [Fact]
-    public void ProxyResolvesEachMethodOnceHitOrMiss()
+    public void Proxy_resolves_each_method_once_hit_or_miss()
     {
         lua.DoString("""
             Widget = { New = function() local o = { calls = 0 } function o:Tick(x) self.calls = self.calls + (x or 1) end return o end }
@@ -144,7 +144,7 @@ public sealed class ScriptBridgeTests : IDisposable
     }
 
     [Fact]
-    public void CollectedProxyQueuesItsReferencesForTheMainThread()
+    public void Collected_proxy_queues_its_references_for_the_main_thread()
     {
         lua.DoString("Widget = { New = function() return { Tick = function() end } end }");
         MakeGarbageProxy();
@@ -159,7 +159,7 @@ public sealed class ScriptBridgeTests : IDisposable
     private void MakeGarbageProxy() => new LuaTableProxy("Widget", lua).CallMethod("Tick");
 
     [Fact]
-    public void SoundManagerRetriesUntilTheScriptsDefineIt()
+    public void Sound_manager_retries_until_the_scripts_define_it()
     {
         var sound = new CSSoundManager { State = lua };
         sound.PlayButton(3);
@@ -173,7 +173,7 @@ public sealed class ScriptBridgeTests : IDisposable
     }
 
     [Fact]
-    public void TimerManagerKeepsDuplicatesAndRemovesTheFirst()
+    public void Timer_manager_keeps_duplicates_and_removes_the_first()
     {
         var timers = TimerManager.GetInstance();
         var task = new TimerTask(5, () => { });
@@ -186,7 +186,7 @@ public sealed class ScriptBridgeTests : IDisposable
     }
 
     [Fact]
-    public void ShaderManagerCachesTheTwoShadersAndLoadsThroughTheFacade()
+    public void Shader_manager_caches_the_two_shaders_and_loads_through_the_facade()
     {
         var shaders = CSShaderManager.GetInstance();
         shaders.TempInitShader();

@@ -36,7 +36,7 @@ public static partial class ShellTypesBinder
 public sealed class ShellBindingTests
 {
     [Fact]
-    public void EngineAndShellTypesBindAndImport()
+    public void Engine_and_shell_types_bind_and_import()
     {
         using var engine = ShellFixture.Create().Build();
         using var lua = new LuaState();

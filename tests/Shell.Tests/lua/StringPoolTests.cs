@@ -36,7 +36,7 @@ public sealed unsafe class StringPoolTests : IDisposable
     [InlineData("three-byte", "中文", 2)]
     [InlineData("emoji only", "😀😀", 0)]
     [InlineData("mixed", "a😀b", 2)]
-    public void DecodesUnitsSkippingFourByteSequences(string _, string text, int units)
+    public void Decodes_units_skipping_four_byte_sequences(string _, string text, int units)
     {
         var b = Encoding.UTF8.GetBytes(text);
         fixed (byte* p = b)
@@ -49,7 +49,7 @@ public sealed unsafe class StringPoolTests : IDisposable
     }
 
     [Fact]
-    public void TruncatedSequenceIsNotReadPastTheEnd()
+    public void Truncated_sequence_is_not_read_past_the_end()
     {
         var b = new byte[] { (byte)'a', 0xE4, 0xB8 };
         fixed (byte* p = b)
@@ -59,7 +59,7 @@ public sealed unsafe class StringPoolTests : IDisposable
     }
 
     [Fact]
-    public void HashIsTheThirtyOneMultiplierHash()
+    public void Hash_is_the_thirty_one_multiplier_hash()
     {
         fixed (char* c = "abc")
         {
@@ -68,7 +68,7 @@ public sealed unsafe class StringPoolTests : IDisposable
     }
 
     [Fact]
-    public void SingletonPoolSharesOneStringPerTextAndAllocatesNothingWhenRepeated()
+    public void Singleton_pool_shares_one_string_per_text_and_allocates_nothing_when_repeated()
     {
         var a = Text("hello 中文", (p, n) => SingletonStringPool.AllocatePoolString((byte*)p, n, false));
         var b = Text("hello 中文", (p, n) => SingletonStringPool.AllocatePoolString((byte*)p, n, false));
@@ -88,7 +88,7 @@ public sealed unsafe class StringPoolTests : IDisposable
     }
 
     [Fact]
-    public void SingletonPoolKeepsTextsWithTheSameHashApart()
+    public void Singleton_pool_keeps_texts_with_the_same_hash_apart()
     {
         var first = Text("Aa", (p, n) => SingletonStringPool.AllocatePoolString((byte*)p, n, false));
         var clash = Text("BB", (p, n) => SingletonStringPool.AllocatePoolString((byte*)p, n, false));
@@ -100,7 +100,7 @@ public sealed unsafe class StringPoolTests : IDisposable
     }
 
     [Fact]
-    public void TextPoolRewritesInPlaceOrSwapsByLength()
+    public void Text_pool_rewrites_in_place_or_swaps_by_length()
     {
         var first = Text("12", (p, n) => TextStringPool.AllocateString(5, "", (byte*)p, n));
         var same = Text("34", (p, n) => TextStringPool.AllocateString(5, first, (byte*)p, n));
@@ -115,7 +115,7 @@ public sealed unsafe class StringPoolTests : IDisposable
     }
 
     [Fact]
-    public void FreeListsAreCappedAndIdZeroChangesNothing()
+    public void Free_lists_are_capped_and_id_zero_changes_nothing()
     {
         var buffers = new List<string>();
         for (var i = 0; i < 31; i++)
@@ -135,7 +135,7 @@ public sealed unsafe class StringPoolTests : IDisposable
     }
 
     [Fact]
-    public void ATextThePoolDidNotHandOutIsNeverRewrittenOrRecycled()
+    public void A_text_the_pool_did_not_hand_out_is_never_rewritten_or_recycled()
     {
         var shared = new string("ab".AsSpan());
         var given = Text("cd", (p, n) => TextStringPool.AllocateString(9, shared, (byte*)p, n));
@@ -146,7 +146,7 @@ public sealed unsafe class StringPoolTests : IDisposable
     }
 
     [Fact]
-    public void LuaStringsGoThroughThePoolOnlyWhenSwitchedOn()
+    public void Lua_strings_go_through_the_pool_only_when_switched_on()
     {
         using var lua = new LuaState();
         LuaMarshal.StringPool = LuaStringPools.Instance;

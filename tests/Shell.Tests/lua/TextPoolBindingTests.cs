@@ -34,7 +34,7 @@ public sealed class TextPoolBindingTests : IDisposable
     }
 
     [Fact]
-    public void TextSetFromLuaReusesItsBufferAndStillShowsTheNewText()
+    public void Text_set_from_Lua_reuses_its_buffer_and_still_shows_the_new_text()
     {
         var text = new Text();
         lua.SetGlobal("label", text);
@@ -51,7 +51,7 @@ public sealed class TextPoolBindingTests : IDisposable
     }
 
     [Fact]
-    public void RepeatedSetsAllocateNothing()
+    public void Repeated_sets_allocate_nothing()
     {
         var text = new Text();
         lua.SetGlobal("label", text);
@@ -66,7 +66,7 @@ public sealed class TextPoolBindingTests : IDisposable
     }
 
     [Fact]
-    public void TextsThePoolsCannotDecodeWithoutLossKeepEveryCharacter()
+    public void Texts_the_pools_cannot_decode_without_loss_keep_every_character()
     {
         var text = new Text();
         lua.SetGlobal("label", text);
@@ -85,7 +85,7 @@ public sealed class TextPoolBindingTests : IDisposable
     }
 
     [Fact]
-    public void CollectedTextUserDataHandsItsBufferBack()
+    public void Collected_text_user_data_hands_its_buffer_back()
     {
         var text = new Text();
         lua.SetGlobal("label", text);

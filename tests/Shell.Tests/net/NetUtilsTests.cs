@@ -14,7 +14,7 @@ public class NetUtilsTests
     [InlineData("fe80::1", true)]
     [InlineData("abc:def", true)]
     [InlineData("example.com", false)]
-    public void IsIP(string text, bool expected) => Assert.Equal(expected, NetUtils.IsIP(text));
+    public void Is_IP(string text, bool expected) => Assert.Equal(expected, NetUtils.IsIP(text));
 
     [Theory]
     [InlineData("localhost", false)]
@@ -22,7 +22,7 @@ public class NetUtilsTests
     [InlineData("-a.b", false)]
     [InlineData("game-1.example.com", true)]
     [InlineData("a..b", false)]
-    public void IsDomain(string text, bool expected) => Assert.Equal(expected, NetUtils.IsDomain(text));
+    public void Is_domain(string text, bool expected) => Assert.Equal(expected, NetUtils.IsDomain(text));
 
     [Theory]
     [InlineData(NetworkReachability.ReachableViaLocalAreaNetwork, "WIFI")]

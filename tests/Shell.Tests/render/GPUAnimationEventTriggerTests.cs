@@ -62,7 +62,7 @@ public class GPUAnimationEventTriggerTests
     }
 
     [Fact]
-    public void SkippedFramesFireInOrderEachOnce()
+    public void Skipped_frames_fire_in_order_each_once()
     {
         using var rig = new Rig((0, 1, "a"), (0, 2, "b"), (0, 3, "c"), (0, 4, "d"), (0, 5, "e"), (0, 7, "late"));
         rig.Show(0, 1);
@@ -75,7 +75,7 @@ public class GPUAnimationEventTriggerTests
     }
 
     [Fact]
-    public void ALoopWrapFiresNothingUntilTheFrameIsReachedAgain()
+    public void A_loop_wrap_fires_nothing_until_the_frame_is_reached_again()
     {
         using var rig = new Rig((0, 1, "start"), (0, 2, "two"), (0, 3, "three"), (0, 31, "end"));
         rig.Show(0, 30);
@@ -87,7 +87,7 @@ public class GPUAnimationEventTriggerTests
     }
 
     [Fact]
-    public void HighSpeedStillFiresEveryFramePassed()
+    public void High_speed_still_fires_every_frame_passed()
     {
         using var rig = new Rig((1, 2, "swing"), (1, 9, "hit"), (1, 10, "done"));
         rig.Show(1, 1, speed: 8);
@@ -96,7 +96,7 @@ public class GPUAnimationEventTriggerTests
     }
 
     [Fact]
-    public void ANewClipBelowThePreviousFrameWaitsUntilItPassesIt()
+    public void A_new_clip_below_the_previous_frame_waits_until_it_passes_it()
     {
         using var rig = new Rig((1, 2, "early"), (1, 6, "mid"), (1, 8, "late"));
         rig.Show(0, 5);
@@ -108,7 +108,7 @@ public class GPUAnimationEventTriggerTests
     }
 
     [Fact]
-    public void FiringWritesTheEventLogLine()
+    public void Firing_writes_the_event_log_line()
     {
         using var log = ShellFixture.CaptureLog();
         using var rig = new Rig((0, 2, "footstep"));
@@ -117,7 +117,7 @@ public class GPUAnimationEventTriggerTests
     }
 
     [Fact]
-    public void AddFillsClipMapsUpToTheIndexAndClearAllEmpties()
+    public void Add_fills_clip_maps_up_to_the_index_and_clear_all_empties()
     {
         var data = new GPUAnimationEventData();
         data.Add(3, 12, "hit");
@@ -132,7 +132,7 @@ public class GPUAnimationEventTriggerTests
     }
 
     [Fact]
-    public void ATriggerWithoutClipMapsDoesNothing()
+    public void A_trigger_without_clip_maps_does_nothing()
     {
         using var rig = new Rig();
         rig.Show(0, 5);

@@ -73,7 +73,7 @@ public sealed class GPUAnimationScriptTests : IAsyncLifetime
     private List<DrawRecord> Draws(Material material) => device.Frame.Where(r => r.Kind == "Draw" && r.Material == material).ToList();
 
     [Fact]
-    public void AScriptPlaysABakedCharacterFromTheArtPackages()
+    public void A_script_plays_a_baked_character_from_the_art_packages()
     {
         host.Run($$"""
             events = {}
@@ -132,7 +132,7 @@ public sealed class GPUAnimationScriptTests : IAsyncLifetime
     }
 
     [Fact]
-    public void OutlineAndBlurAreSwitchedPerObjectAndPerPanelFromLua()
+    public void Outline_and_blur_are_switched_per_object_and_per_panel_from_Lua()
     {
         host.Run($$"""
             BakedCharacter.Load('figure', 30, function(c) a, b = c:Instantiate(nil), c:Instantiate(nil) end)

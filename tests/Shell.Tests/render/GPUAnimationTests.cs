@@ -9,7 +9,7 @@ public class GPUAnimationTests
     private static readonly int ClipId = Shader.PropertyToID("_ClipId");
 
     [Fact]
-    public void StartReadsClipInformationAndPlayingTheRunningClipKeepsItsStart()
+    public void Start_reads_clip_information_and_playing_the_running_clip_keeps_its_start()
     {
         using var engine = new RenderFixture();
         var anim = engine.AddFigure().GetComponent<GPUAnimation>()!;
@@ -33,7 +33,7 @@ public class GPUAnimationTests
     }
 
     [Fact]
-    public void FollowUpStartsAfterOneRunOfTheClipAtItsSpeed()
+    public void Follow_up_starts_after_one_run_of_the_clip_at_its_speed()
     {
         using var engine = new RenderFixture(step: 0.05);
         var anim = engine.AddFigure().GetComponent<GPUAnimation>()!;
@@ -52,7 +52,7 @@ public class GPUAnimationTests
     }
 
     [Fact]
-    public void NullFollowUpClearsAndUnknownClipKeepsTheRunningOne()
+    public void Null_follow_up_clears_and_unknown_clip_keeps_the_running_one()
     {
         using var engine = new RenderFixture();
         var anim = engine.AddFigure().GetComponent<GPUAnimation>()!;
@@ -75,7 +75,7 @@ public class GPUAnimationTests
     }
 
     [Fact]
-    public void ClockSwitchKeepsElapsedTimeAndSetsTheKeyword()
+    public void Clock_switch_keeps_elapsed_time_and_sets_the_keyword()
     {
         using var engine = new RenderFixture();
         var anim = engine.AddFigure().GetComponent<GPUAnimation>()!;
@@ -97,7 +97,7 @@ public class GPUAnimationTests
     }
 
     [Fact]
-    public void ChildRenderersSpeedAndTintStayOnTheObjectsOwnMaterials()
+    public void Child_renderers_speed_and_tint_stay_on_the_objects_own_materials()
     {
         using var engine = new RenderFixture();
         var figure = engine.AddFigure();
@@ -126,7 +126,7 @@ public class GPUAnimationTests
     }
 
     [Fact]
-    public void WithoutAnAnimationTextureThePendingFollowUpStartsNextFrame()
+    public void Without_an_animation_texture_the_pending_follow_up_starts_next_frame()
     {
         using var engine = new RenderFixture();
         var plain = new Material(Shader.Find("Plov/UnlitTexture")!);

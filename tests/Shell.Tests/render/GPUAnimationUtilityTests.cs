@@ -13,7 +13,7 @@ public class GPUAnimationUtilityTests
     [InlineData("start in the future", true, -0.5f, 1f, 1)]
     [InlineData("double speed, half way", false, 0.25f, 2f, 16)]
     [InlineData("exactly at the end", false, 1f, 1f, 31)]
-    public void CurrentFrameOfAClipOnRows10To40(string name, bool loop, float elapsed, float speed, int frame)
+    public void Current_frame_of_a_clip_on_rows_10_to_40(string name, bool loop, float elapsed, float speed, int frame)
     {
         _ = name;
         Assert.Equal(frame, GPUAnimationUtility.GetAnimationCurrentFrame(10, 40, 1f, loop, 100f - elapsed, speed, 100f));
@@ -32,7 +32,7 @@ public class GPUAnimationUtilityTests
 
     [Theory]
     [MemberData(nameof(RemapCases))]
-    public void BoneIndexOfAnAttachId(string name, float entryR, float entryG, int attachId, int expected)
+    public void Bone_index_of_an_attach_id(string name, float entryR, float entryG, int attachId, int expected)
     {
         _ = name;
         // 7 wide (two bones) by 4 high; write the entry into the row the clamped id reads.
@@ -47,7 +47,7 @@ public class GPUAnimationUtilityTests
     }
 
     [Fact]
-    public void PixelsOutsideTheArrayAreOpaqueBlackAndRowsRunOn()
+    public void Pixels_outside_the_array_are_opaque_black_and_rows_run_on()
     {
         var pixels = Enumerable.Range(0, 6).Select(i => new Vector4(i, 0, 0, 0)).ToArray();
         var data = new AnimTexData(pixels, (3, 2));
@@ -62,7 +62,7 @@ public class GPUAnimationUtilityTests
     [InlineData(3, 0.45f, 7)]
     [InlineData(3, 0.45f, 2)]
     [InlineData(2, 0.1f, 0)]
-    public void BoneSamplingMatchesTheMatricesTheBakerWrote(int clip, float elapsed, int bone)
+    public void Bone_sampling_matches_the_matrices_the_baker_wrote(int clip, float elapsed, int bone)
     {
         var texture = RenderFixture.AnimTexture;
         var data = GPUAnimationUtility.InitCaches(texture);
@@ -89,7 +89,7 @@ public class GPUAnimationUtilityTests
     }
 
     [Fact]
-    public void ScaleMultipliesPositionAndScale()
+    public void Scale_multiplies_position_and_scale()
     {
         var data = GPUAnimationUtility.InitCaches(RenderFixture.AnimTexture);
         var plain = GPUAnimationUtility.GetBoneTransform(data, 1, 0f, 1f, 7, Vector3.One, 0.3f);
@@ -99,7 +99,7 @@ public class GPUAnimationUtilityTests
     }
 
     [Fact]
-    public void AttachIdsRemapThroughTheTextureAndTheCacheIsBuiltOnce()
+    public void Attach_ids_remap_through_the_texture_and_the_cache_is_built_once()
     {
         using var engine = new RenderFixture();
         engine.Frames(3);
@@ -121,7 +121,7 @@ public class GPUAnimationUtilityTests
     }
 
     [Fact]
-    public void ClipInformationNeedsAnAnimationTexture()
+    public void Clip_information_needs_an_animation_texture()
     {
         var plain = new Material(Shader.Find("Plov/UnlitTexture")!);
         Assert.Equal(Vector4.Zero, GPUAnimationUtility.GetAnimationClipInfo(plain, 0));

@@ -17,7 +17,7 @@ public class RenderFeatureTests
     [InlineData(RenderPassEvent.AfterRenderingShadows, RenderPassEvent.BeforeRenderingPrePasses)]
     [InlineData(RenderPassEvent.BeforeRenderingPrePasses, RenderPassEvent.BeforeRenderingPrePasses)]
     [InlineData(RenderPassEvent.AfterRenderingOpaques, RenderPassEvent.AfterRenderingOpaques)]
-    public void RenderObjectsEventsBelowThePrePassesAreRaised(RenderPassEvent configured, RenderPassEvent expected)
+    public void Render_objects_events_below_the_pre_passes_are_raised(RenderPassEvent configured, RenderPassEvent expected)
     {
         var outline = new WLOutlineFeature { settings = { Event = configured } };
         outline.Create();
@@ -33,7 +33,7 @@ public class RenderFeatureTests
     [Theory]
     [InlineData(new string[0], new[] { "DefaultUnlit", "Forward", "ForwardOnly", "LegacyForward" })]
     [InlineData(new[] { "Outline" }, new[] { "Outline" })]
-    public void PassTagsDefaultToTheForwardFour(string[] given, string[] expected)
+    public void Pass_tags_default_to_the_forward_four(string[] given, string[] expected)
     {
         var feature = new WLOutlineFeature { settings = { filterSettings = { lightModeTag = given } } };
         feature.Create();
@@ -44,7 +44,7 @@ public class RenderFeatureTests
     [InlineData(WLRenderQueueType.Opaque, 0, 2500)]
     [InlineData(WLRenderQueueType.Transparent, 2501, 5000)]
     [InlineData(WLRenderQueueType.All, 0, 5000)]
-    public void QueueTypeSelectsTheRange(WLRenderQueueType type, int lower, int upper)
+    public void Queue_type_selects_the_range(WLRenderQueueType type, int lower, int upper)
     {
         var feature = new WLRenderFeature { settings = { filterSettings = { RenderQueueType = type, LayerMask = 1 << 3 } } };
         feature.Create();
@@ -56,7 +56,7 @@ public class RenderFeatureTests
     }
 
     [Fact]
-    public void StencilAndDepthOverridesLandInTheStateBlock()
+    public void Stencil_and_depth_overrides_land_in_the_state_block()
     {
         var feature = new WLOutlineFeature
         {
@@ -92,7 +92,7 @@ public class RenderFeatureTests
     }
 
     [Fact]
-    public void OutlineRedrawsOnlyItsLayerWithTheOverrideMaterialAndSettings()
+    public void Outline_redraws_only_its_layer_with_the_override_material_and_settings()
     {
         var material = OutlineMaterial();
         var outline = new WLOutlineFeature
@@ -129,7 +129,7 @@ public class RenderFeatureTests
     }
 
     [Fact]
-    public void AnOutlineWithoutMaterialFailsAloneAndTheFrameGoesOn()
+    public void An_outline_without_material_fails_alone_and_the_frame_goes_on()
     {
         var outline = new WLOutlineFeature { settings = { filterSettings = { LayerMask = -1 } } };
         using var log = ShellFixture.CaptureLog();
@@ -142,7 +142,7 @@ public class RenderFeatureTests
     }
 
     [Fact]
-    public void BlurTargetsAreScaledWithoutDepthAndKeptWhileTheSizeHolds()
+    public void Blur_targets_are_scaled_without_depth_and_kept_while_the_size_holds()
     {
         var feature = new WLBlurFeature();
         feature.Create();
@@ -174,7 +174,7 @@ public class RenderFeatureTests
     }
 
     [Fact]
-    public void BlurRunsOnlyForTheUICameraAndPublishesTheCache()
+    public void Blur_runs_only_for_the_UI_camera_and_publishes_the_cache()
     {
         var blurMaterial = BlurMaterial();
         var feature = new WLBlurFeature { settings = { uiCameraName = "UICamera", blurredMaterial = blurMaterial } };
@@ -203,7 +203,7 @@ public class RenderFeatureTests
     }
 
     [Fact]
-    public void BlurWithoutAMatchingCameraNeverRuns()
+    public void Blur_without_a_matching_camera_never_runs()
     {
         var feature = new WLBlurFeature { settings = { uiCameraName = "NoSuchCamera", blurredMaterial = BlurMaterial() } };
         using var engine = new RenderFixture(asset: new RenderPipelineAsset([feature]));

@@ -24,7 +24,7 @@ public sealed class RenderFixture : IDisposable
         Pipeline = new RenderPipeline(Device, asset);
         var platform = HeadlessPlatform.Create() with { Renderer = new PipelineRenderService(Pipeline) };
         Clock = new VirtualClock(step);
-        Loop = new EngineLoop(platform, Clock, new EngineOptions { PersistentDataPath = DataDir, LogToFile = false });
+        Loop = new EngineLoop(platform, Clock, new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), PersistentDataPath = DataDir, LogToFile = false });
     }
 
     public static BakedModel Baked => Figure.Value;

@@ -11,7 +11,7 @@ public sealed class DesktopTorviTests
         new(DesktopSdkSettings.Parse(settingsJson, "test"), (frames, msg) => sent.Add((frames, msg)), new Random(7), () => 1_700_000_000);
 
     [Fact]
-    public void LoginGeneratesOneAccountUntilTheAccountIsSwitched()
+    public void Login_generates_one_account_until_the_account_is_switched()
     {
         var sdk = Create();
         sdk.Login();
@@ -32,7 +32,7 @@ public sealed class DesktopTorviTests
     }
 
     [Fact]
-    public void ConfiguredFailuresRawMessagesAndSilenceAreSentAsConfigured()
+    public void Configured_failures_raw_messages_and_silence_are_sent_as_configured()
     {
         var sdk = Create("""
             {
@@ -62,7 +62,7 @@ public sealed class DesktopTorviTests
     }
 
     [Fact]
-    public void BadSettingsFileIsAClearError()
+    public void Bad_settings_file_is_a_clear_error()
     {
         var e = Assert.Throws<TorviMessageException>(() => DesktopSdkSettings.Parse("{ \"init\": 5 }", "sdk_desktop.json"));
         Assert.Contains("sdk_desktop.json", e.Message);

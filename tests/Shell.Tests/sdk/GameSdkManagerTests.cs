@@ -60,7 +60,7 @@ public sealed class GameSdkManagerTests : IDisposable
     [InlineData("109 with sub-channel 1 keeps the build's", "109", "1", "1")]
     [InlineData("109 with a message that is no number", "109", "abc", "1")]
     [InlineData("another channel ignores the message", "88", "3", "1")]
-    public void InitSetsTheChannelsAndAppliesThe109Switch(string name, string buildChannel, string initMsg, string sub)
+    public void Init_sets_the_channels_and_applies_the_109_switch(string name, string buildChannel, string initMsg, string sub)
     {
         _ = name;
         CSVersion.ChannelId = buildChannel;
@@ -72,7 +72,7 @@ public sealed class GameSdkManagerTests : IDisposable
     }
 
     [Fact]
-    public void FailedInitStillContinuesAndStartsCrashReports()
+    public void Failed_init_still_continues_and_starts_crash_reports()
     {
         Assert.True(InitWith("sdk down", code: 0));
         var report = CrashReport.Write("test", "details");
@@ -82,7 +82,7 @@ public sealed class GameSdkManagerTests : IDisposable
     }
 
     [Fact]
-    public void LogoutAndSwitchLeadToANewLoginWhoseAccountReachesLua()
+    public void Logout_and_switch_lead_to_a_new_login_whose_account_reaches_Lua()
     {
         Lua();
         InitWith("1");
@@ -99,7 +99,7 @@ public sealed class GameSdkManagerTests : IDisposable
     }
 
     [Fact]
-    public void ExtendedResultsAndQuotedTextsReachLuaUnchanged()
+    public void Extended_results_and_quoted_texts_reach_Lua_unchanged()
     {
         Lua();
         GameSdkManager.OnExtendedFunctionInterface(2010, true, "18");
@@ -109,7 +109,7 @@ public sealed class GameSdkManagerTests : IDisposable
     }
 
     [Fact]
-    public void LoginDataIsNotLoggedAndBadLoginMessagesMakeNoCall()
+    public void Login_data_is_not_logged_and_bad_login_messages_make_no_call()
     {
         Lua();
         InitWith("1");
@@ -126,7 +126,7 @@ public sealed class GameSdkManagerTests : IDisposable
     [InlineData("empty", "")]
     [InlineData("not JSON", "{{{")]
     [InlineData("fields missing", """{"Id":1000}""")]
-    public void UnusableSdkMessagesAreLoggedAndCallNothing(string name, string message)
+    public void Unusable_sdk_messages_are_logged_and_call_nothing(string name, string message)
     {
         _ = name;
         var called = false;
@@ -141,7 +141,7 @@ public sealed class GameSdkManagerTests : IDisposable
     }
 
     [Fact]
-    public void LuaCallsBeforeTheStateExistAreDropped()
+    public void Lua_calls_before_the_state_exist_are_dropped()
     {
         using var log = ShellFixture.CaptureLog();
         GameSdkManager.CallLuaSdkManager("OnAgreementCb", ["a", "b", "c"]);

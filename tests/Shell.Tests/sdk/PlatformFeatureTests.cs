@@ -14,14 +14,14 @@ public sealed class PlatformFeatureTests : IDisposable
     [InlineData(8191, 2)]
     [InlineData(6144, 2)]
     [InlineData(6143, 1)]
-    public void DeviceGradeByMemory(int mb, int grade) => Assert.Equal(grade, WebGLUtils.GetDeviceGrade(mb));
+    public void Device_grade_by_memory(int mb, int grade) => Assert.Equal(grade, WebGLUtils.GetDeviceGrade(mb));
 
     [Fact]
-    public void SafeRectWithoutInsetsIsTheWholeScreen() =>
+    public void Safe_rect_without_insets_is_the_whole_screen() =>
         Assert.Equal(new Rect(0, 0, Screen.Width, Screen.Height), WebGLUtils.GateSafeRect());
 
     [Fact]
-    public void ClipboardGoesThroughTheWindowBackendAndPackageNameIsTheIdentifier()
+    public void Clipboard_goes_through_the_window_backend_and_package_name_is_the_identifier()
     {
         Assert.Equal("", PlatformFeature.GetClipboardText());
         PlatformFeature.SetClipboardText("复制的文字");
@@ -32,7 +32,7 @@ public sealed class PlatformFeatureTests : IDisposable
     }
 
     [Fact]
-    public void MissingFileCallsOnlyTheFailCallback()
+    public void Missing_file_calls_only_the_fail_callback()
     {
         var calls = new List<string>();
         WebGLUtils.ReadFileAsync(Path.Combine(startup.DataDir, "missing.txt"), t => calls.Add("ok " + t), e => calls.Add("fail"));
@@ -46,7 +46,7 @@ public sealed class PlatformFeatureTests : IDisposable
     [Theory]
     [InlineData("under the dotnet host the dll comes first", "/usr/bin/dotnet", new[] { "/app/Player.dll", "--headless" }, new[] { "/app/Player.dll", "--headless" })]
     [InlineData("as its own executable", "/app/Player", new[] { "/app/Player.dll", "--frames", "9" }, new[] { "--frames", "9" })]
-    public void RestartStartsTheSameProgramWithTheSameArguments(string name, string process, string[] commandLine, string[] expected)
+    public void Restart_starts_the_same_program_with_the_same_arguments(string name, string process, string[] commandLine, string[] expected)
     {
         _ = name;
         var info = DesktopPlatformFeature.RelaunchInfo(process, commandLine);
@@ -55,7 +55,7 @@ public sealed class PlatformFeatureTests : IDisposable
     }
 
     [Fact]
-    public void RestartRelaunchesThenQuits()
+    public void Restart_relaunches_then_quits()
     {
         System.Diagnostics.ProcessStartInfo? started = null;
         PlatformFeature.Use(new DesktopPlatformFeature(info => started = info));
@@ -69,7 +69,7 @@ public sealed class PlatformFeatureTests : IDisposable
     [InlineData("file:///etc/passwd")]
     [InlineData("/bin/sh")]
     [InlineData("javascript:alert(1)")]
-    public void OpenUrlRefusesAnythingButWebAndMailLinks(string url)
+    public void Open_url_refuses_anything_but_web_and_mail_links(string url)
     {
         using var log = ShellFixture.CaptureLog();
         WebGLUtils.OpenUrl(url);

@@ -47,7 +47,7 @@ public sealed class SdkScriptTests : IDisposable
     [InlineData("failure", """{ "login": { "code": 0, "msg": "denied" } }""", "failed|denied")]
     [InlineData("silence", """{ "login": { "answer": false } }""", "")]
     [InlineData("broken message", """{ "login": { "raw": "{\"Id\":1001,\"Code\":1,\"Msg\":\"{{{\"}" } }""", "")]
-    public void ALoginFromLuaEndsAtSdkManagerInstance(string name, string settings, string expected)
+    public void A_login_from_Lua_ends_at_sdk_manager_instance(string name, string settings, string expected)
     {
         _ = name;
         DesktopSdk(settings);
@@ -72,7 +72,7 @@ public sealed class SdkScriptTests : IDisposable
     }
 
     [Fact]
-    public void PayGettersAndExtendedFunctionsFromLua()
+    public void Pay_getters_and_extended_functions_from_Lua()
     {
         DesktopSdk("""{ "pay": { "code": 1, "msg": "paid 6" }, "extended": { "2010": { "result": true, "data": "18" } } }""");
         host.Run(Manager);
@@ -92,7 +92,7 @@ public sealed class SdkScriptTests : IDisposable
     }
 
     [Fact]
-    public void AResultHandlerThatRaisesIsLoggedWithItsTracebackAndTheFramesGoOn()
+    public void A_result_handler_that_raises_is_logged_with_its_traceback_and_the_frames_go_on()
     {
         host.Run(Manager);
         startup.Frames(3);

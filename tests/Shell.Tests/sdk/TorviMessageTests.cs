@@ -32,7 +32,7 @@ public sealed class TorviMessageTests : IDisposable
     [InlineData("other Id, Result True in capitals is false", """{"Id":1042,"Result":"True","Msg":"x"}""", "ext 1042 False x")]
     [InlineData("real-name age", """{"Id":2010,"Result":"false","Msg":"18"}""", "ext 2010 False 18")]
     [InlineData("auth result goes the extended path", """{"Id":1004,"Result":"true","Msg":"a"}""", "ext 1004 True a")]
-    public void DispatchesById(string name, string message, string call)
+    public void Dispatches_by_id(string name, string message, string call)
     {
         _ = name;
         TorviMessage.Dispatch(message);
@@ -46,7 +46,7 @@ public sealed class TorviMessageTests : IDisposable
     [InlineData("Id not a number", """{"Id":"x"}""")]
     [InlineData("init without Msg", """{"Id":1000,"Code":1}""")]
     [InlineData("1006 with a Result that is no boolean", """{"Id":1006,"Code":1,"Result":"maybe","Data":""}""")]
-    public void UnusableMessageRaisesBeforeAnyCallback(string name, string message)
+    public void Unusable_message_raises_before_any_callback(string name, string message)
     {
         _ = name;
         Assert.Throws<TorviMessageException>(() => TorviMessage.Dispatch(message));

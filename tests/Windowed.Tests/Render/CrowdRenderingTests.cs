@@ -12,7 +12,7 @@ public sealed class CrowdRenderingTests(CrowdWindow window, Xunit.Abstractions.I
     private const int PanelH = 128;
 
     [Fact]
-    public void CrowdCoversItsShareOfTheFrameAndMoves()
+    public void Crowd_covers_its_share_of_the_frame_and_moves()
     {
         var empty = window.Build(0);
         empty.Panel.Enabled = false;
@@ -36,7 +36,7 @@ public sealed class CrowdRenderingTests(CrowdWindow window, Xunit.Abstractions.I
     }
 
     [Fact]
-    public void BlurredPanelHasFarLowerLocalContrastThanTheSceneBehindIt()
+    public void Blurred_panel_has_far_lower_local_contrast_than_the_scene_behind_it()
     {
         var crowd = window.Build(1200);
         window.Frames(8);
@@ -57,7 +57,7 @@ public sealed class CrowdRenderingTests(CrowdWindow window, Xunit.Abstractions.I
     }
 
     [Fact]
-    public void OutlinePixelsOfTheSetColourSurroundTheOutlinedCharacter()
+    public void Outline_pixels_of_the_set_colour_surround_the_outlined_character()
     {
         static bool Magenta((int R, int G, int B) c) => c.R > 200 && c.G < 70 && c.B > 200;
 
@@ -94,7 +94,7 @@ public sealed class CrowdRenderingTests(CrowdWindow window, Xunit.Abstractions.I
     }
 
     [Fact]
-    public void TheStencilMaskKeepsAnOutlineDrawnOverEverythingOutsideTheCharacter()
+    public void The_stencil_mask_keeps_an_outline_drawn_over_everything_outside_the_character()
     {
         static bool Magenta((int R, int G, int B) c) => c.R > 200 && c.G < 70 && c.B > 200;
         static bool Shirt((int R, int G, int B) c) => c.R > 90 && c.R > 2 * c.G && c.R > 2 * c.B;

@@ -19,7 +19,7 @@ public sealed class CrowdWindow : IDisposable
         Cameras = new RaylibCameraRenderer();
         Platform = RaylibPlatform.Create(1280, 720, "crowd test", Cameras);
         Engine.UI.Font.Default ??= new Engine.UI.Font("UI", PlayerHost.LatinFontPath, PlayerHost.FontPath);
-        Loop = new EngineLoop(Platform, new VirtualClock(1.0 / 30), new EngineOptions { PersistentDataPath = DataDir, LogToFile = false });
+        Loop = new EngineLoop(Platform, new VirtualClock(1.0 / 30), new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), PersistentDataPath = DataDir, LogToFile = false });
     }
 
     public string DataDir { get; }

@@ -7,7 +7,7 @@ namespace Windowed.Tests.Sandbox;
 public sealed class CrowdArtTests
 {
     [Fact]
-    public void BakedFilesPackedAsBundleAssetsGiveTheSameArtAsBakingInMemory()
+    public void Baked_files_packed_as_bundle_assets_give_the_same_art_as_baking_in_memory()
     {
         var dir = Directory.CreateTempSubdirectory("crowd-art-").FullName;
         try

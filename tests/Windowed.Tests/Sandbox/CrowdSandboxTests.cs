@@ -7,11 +7,11 @@ namespace Windowed.Tests.Sandbox;
 public sealed class CrowdSandboxTests
 {
     [Fact]
-    public void KeysChangeTheCountAndToggleEachFeature()
+    public void Keys_change_the_count_and_toggle_each_feature()
     {
         var dir = Directory.CreateTempSubdirectory("crowd-keys-").FullName;
         var service = PipelineRenderService.CreateHeadless();
-        using (var loop = new EngineLoop(HeadlessPlatform.Create() with { Renderer = service }, new VirtualClock(1.0 / 30), new EngineOptions { PersistentDataPath = dir, LogToFile = false }))
+        using (var loop = new EngineLoop(HeadlessPlatform.Create() with { Renderer = service }, new VirtualClock(1.0 / 30), new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), PersistentDataPath = dir, LogToFile = false }))
         {
             var crowd = CrowdSandbox.Build(service.Pipeline, 40);
             var pressed = new HashSet<SandboxKey>();
@@ -48,7 +48,7 @@ public sealed class CrowdSandboxTests
     }
 
     [Fact]
-    public void TheHeadlessPlayerRunsTheCrowdSandbox()
+    public void The_headless_player_runs_the_crowd_sandbox()
     {
         var dir = Directory.CreateTempSubdirectory("crowd-run-").FullName;
         var (code, output) = PlayerRun.StartDemo("--headless", "--sandbox", "crowd", "--frames", "20", "--data-dir", dir);

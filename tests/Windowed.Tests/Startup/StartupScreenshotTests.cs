@@ -107,7 +107,7 @@ public sealed class StartupScreenshotTests : IDisposable
     }
 
     [Fact]
-    public async Task TheLoadingPageShowsTheSdkMessageThenTheVersionCheckMessage()
+    public async Task The_loading_page_shows_the_sdk_message_then_the_version_check_message()
     {
         // The SDK that never answers holds the page on its message.
         var sdkData = Path.Combine(root, "sdk");

@@ -43,7 +43,7 @@ public sealed class InputFieldDrawTests
         var empty = Path.Combine(dir, "empty.png");
         var typed = Path.Combine(dir, "typed.png");
         InputField field;
-        using (var loop = new EngineLoop(platform, new VirtualClock(), new EngineOptions { PersistentDataPath = dir }))
+        using (var loop = new EngineLoop(platform, new VirtualClock(), new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), PersistentDataPath = dir }))
         {
             var canvas = SceneObject.CreateUI("Canvas");
             canvas.AddComponent<Canvas>();
