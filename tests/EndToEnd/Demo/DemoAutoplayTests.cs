@@ -36,7 +36,8 @@ public sealed class DemoAutoplayTests : IDisposable
             "demo: kcp game login ok", "demo: kcp latency ", "demo: chat echo kcp #1 ",
             "demo: ws game login ok", "demo: ws latency ", "demo: chat echo ws #1 ",
             "demo: pay result code=1 msg=ok",
-            "demo: battle entered", "demo: battle tick 3: 3 hits", "demo: battle paused", "demo: battle left after ",
+            "demo: battle entered", "demo: battle crowd of 24", "demo: battle tick 3: 3 hits", "demo: battle selected 2", "demo: battle paused",
+            "battle: closed, art released", "demo: battle left after ",
             "demo: language zh_tw 繁體中文", "demo: lobby versions: 程式 1.0.3 · 腳本 1.0",
             "autoplay: done", "demo: quit requested", "demo: ws closed", "demo: quit: closed 1 connections, 0 open",
         ];
