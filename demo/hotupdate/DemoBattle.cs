@@ -27,6 +27,8 @@ public sealed class DemoBattle
     private readonly List<SceneObject> world = [];
     private readonly RenderPipelineAsset? previousAsset;
     private readonly Camera camera;
+    private readonly GPUAnimationEventData events = new();
+    private Action<int, string>? animationEvent;
 
     private DemoBattle(Dictionary<string, byte[]> art, int count)
     {
@@ -35,6 +37,12 @@ public sealed class DemoBattle
         var figureMaterial = Material.FromData(figureData, _ => FloatTextureFile.Read(art["figure.animtex"]));
         var clips = System.Text.Json.JsonSerializer.Deserialize<string[]>(art["figure.clips"]) ?? [];
         var figure = MeshFile.Read(art["figure.bakedmesh"]);
+        // The attack swings on its third frame: the event the scripts play a sound for.
+        var attack = Array.IndexOf(clips, "attack");
+        if (attack >= 0)
+        {
+            events.Add(attack, 3, "swing");
+        }
         var swordMaterial = Material.FromData(MaterialData.FromJson(Encoding.UTF8.GetString(art["sword.material"])), _ => null);
         var sword = MeshFile.Read(art["sword.bakedmesh"]);
 
@@ -117,6 +125,9 @@ public sealed class DemoBattle
         return best;
     }
 
+    /// <summary>Hears the characters' animation events: (character, event name).</summary>
+    public void OnAnimationEvent(Action<int, string> listener) => animationEvent = listener;
+
     /// <summary>The character under the pointer when the primary button went down this frame, or -1.</summary>
     public int PickClicked() => Input.GetMouseButtonDown(0) ? Pick(Input.MousePosition.X, Input.MousePosition.Y) : -1;
 
@@ -189,6 +200,9 @@ public sealed class DemoBattle
         animation.SetAnimNames(clips);
         animations.Add(animation);
         member.AddComponent<DemoFighter>().Init(animation, index);
+        var trigger = member.AddComponent<GPUAnimationEventTrigger>();
+        trigger.m_EventData = events;
+        trigger.Events.AddListener((_, _, name) => animationEvent?.Invoke(index, name));
 
         var blade = new SceneObject("sword", member.Transform);
         var bladeRenderer = blade.AddComponent<MeshRenderer>();

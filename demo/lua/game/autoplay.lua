@@ -87,6 +87,8 @@ function Autoplay.Play(app)
   log(string.format("click character 2 at %.0f,%.0f", x, y))
   Input.Click(x, y)
   waitFor("selection", function() return app.screen.selected ~= nil end)
+  -- The selected character attacks: its swing is an animation event with a sound.
+  waitFor("its swing", function() return (app.screen.selectedSwings or 0) > 0 end)
   -- Let the release land before the next press.
   coroutine.yield()
   coroutine.yield()

@@ -6,6 +6,7 @@ local Battle = {}
 
 local TICK_SECONDS = 0.5
 local UNITS = 24
+local SWING_SOUND = 1002
 
 function Battle.Build(app, parent, args)
   local T = app.T
@@ -27,6 +28,20 @@ function Battle.Build(app, parent, args)
     end
     screen.crowd = crowd
     app.Log(crowd and string.format("battle crowd of %d", crowd.Count) or "battle crowd missing")
+    if crowd then
+      screen.swings = 0
+      -- Each sword swing of the baked attack clip plays its sound.
+      crowd:OnAnimationEvent(function(index, name)
+        SoundManager.Instance:Play(SWING_SOUND)
+        screen.swings = screen.swings + 1
+        if index == screen.selected then
+          screen.selectedSwings = (screen.selectedSwings or 0) + 1
+        end
+        if screen.swings <= 3 or index == screen.selected then
+          app.Log(string.format("battle event %s by %d, sound %d", name, index, SWING_SOUND))
+        end
+      end)
+    end
   end)
 
   local pause = Ui.Button(parent, "Pause", 1060, 10, 180, 60, "#576574", T("pause"), function() screen:Pause(true) end)
