@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 
@@ -197,7 +198,7 @@ public sealed class UDPSocket : BaseSocket
                 if (!from.Equals(ipEndPoint))
                 {
                     // Only the server may feed this conversation; anyone else could end or steer it.
-                    Log.Warn(string.Format("[Udp]dropped a datagram of {0} bytes from {1}", count, from));
+                    Log.Warn(string.Format(CultureInfo.InvariantCulture, "[Udp]dropped a datagram of {0} bytes from {1}", count, from));
                     continue;
                 }
                 recvBuffer.WriterIndex += count;
@@ -205,7 +206,7 @@ public sealed class UDPSocket : BaseSocket
                 recvBuffer.Clear();
                 if (result < 0)
                 {
-                    Log.Warn(string.Format("[Udp]rejected a datagram of {0} bytes, code {1}", count, result));
+                    Log.Warn(string.Format(CultureInfo.InvariantCulture, "[Udp]rejected a datagram of {0} bytes, code {1}", count, result));
                     return result;
                 }
                 int peek;
