@@ -13,8 +13,33 @@ player=(dotnet src/DemoHost/bin/Release/net10.0/DemoHost.dll "$@")
 headless=0
 for a in "$@"; do [ "$a" = "--headless" ] && headless=1; done
 if [ -z "${DISPLAY:-}" ] && [ $headless -eq 0 ]; then
-  echo "run: no display set; running the player under a virtual screen (xvfb-run); screenshots go to its data folder"
+  echo "run: no display set; running the player under a virtual screen (Xvfb); screenshots go to its data folder"
   export SHELL_VIRTUAL_SCREEN=1
-  exec xvfb-run -a -s "-screen 0 1280x720x24" "${player[@]}"
+  # Job control puts the virtual screen and the player in process groups of their own, so Ctrl+C reaches
+  # only this script, which hands it to the player and takes the screen down after the player has quit.
+  set -m
+  displayfile=$(mktemp)
+  Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$displayfile" >/dev/null 2>&1 &
+  xvfb=$!
+  for _ in $(seq 100); do [ -s "$displayfile" ] && break; sleep 0.1; done
+  if [ ! -s "$displayfile" ]; then
+    echo "run: the virtual screen did not start" >&2
+    kill "$xvfb" 2>/dev/null || true
+    exit 1
+  fi
+  export DISPLAY=":$(tr -d '[:space:]' <"$displayfile")"
+  rm -f "$displayfile"
+  "${player[@]}" &
+  pid=$!
+  trap 'kill -INT "$pid" 2>/dev/null || true' INT
+  trap 'kill -TERM "$pid" 2>/dev/null || true' TERM
+  status=0
+  while :; do
+    wait "$pid" && status=0 || status=$?
+    kill -0 "$pid" 2>/dev/null || break
+  done
+  kill "$xvfb" 2>/dev/null || true
+  wait "$xvfb" 2>/dev/null || true
+  exit "$status"
 fi
 exec "${player[@]}"

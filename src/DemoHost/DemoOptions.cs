@@ -14,7 +14,8 @@ public sealed class DemoOptions
 
     public static readonly Option<string?> CdnOption = new("--cdn")
     {
-        Description = "CDN root URL to update the content from instead of the demo's own packed content on loopback.",
+        Description = "CDN root URL to update the content from instead of the demo's own packed content on loopback; "
+            + "the player reads URL/<platform>/<package>/, so serve the folder above the one given to packer build --out.",
     };
 
     public static readonly Option<string?> CdnFaultsOption = new("--cdn-faults")

@@ -24,6 +24,8 @@ public static class Program
     /// <summary>Runs the player with the demo's services around it; returns the process exit code.</summary>
     public static int Run(PlayerOptions options, DemoOptions demo)
     {
+        // Signals during the demo's start (packing, services) wait for the player's quit instead of killing the process.
+        StopSignals.Listen();
         // The folder is the player's before the demo's services pack and copy into it.
         DataFolder folder;
         try

@@ -452,10 +452,11 @@ internal sealed class Emitter
         factories.AppendLine($"        public static {Fq(d)} {name}(global::Engine.Lua.LuaFunction f)");
         factories.AppendLine("        {");
         // A Lua error inside a native event or callback (no result) is logged with its traceback where it fires;
-        // the other listeners, the frame and the player go on. A delegate asked for a result passes the error on.
+        // the other listeners, the frame and the player go on. Fired on another thread, it runs on the main thread
+        // in the next frame (the Lua state is the main thread's). A delegate asked for a result passes the error on.
         if (invoke.ReturnsVoid)
         {
-            factories.AppendLine($"            return ({ps}) => {{ try {{ f.Invoke({args}); }} catch (global::Engine.Lua.LuaException e) {{ {M}.CallbackFailed(\"{d.Name}\", e); }} }};");
+            factories.AppendLine($"            return ({ps}) => {{ if (!{M}.IsLuaThread) {{ {M}.PostInvoke(f, \"{d.Name}\", {args}); return; }} try {{ f.Invoke({args}); }} catch (global::Engine.Lua.LuaException e) {{ {M}.CallbackFailed(\"{d.Name}\", e); }} }};");
         }
         else
         {

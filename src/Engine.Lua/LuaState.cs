@@ -67,6 +67,29 @@ public sealed unsafe partial class LuaState : IDisposable
         RaiserRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
 
         InstallSearcher();
+
+        // Scripts' print goes to the engine log, and so to player.log, not to the process's standard output.
+        LuaNative.PushFunction(l, &Print);
+        LuaApi.lua_setglobal(l, "print");
+    }
+
+    /// <summary>Lua's print: every argument through tostring, tab-separated, as one engine log line.</summary>
+    private static int Print(IntPtr l)
+    {
+        var count = LuaApi.lua_gettop(l);
+        var text = new StringBuilder();
+        for (var i = 1; i <= count; i++)
+        {
+            if (i > 1)
+            {
+                text.Append('\t');
+            }
+            var p = LuaApi.luaL_tolstring(l, i, out var length);
+            text.Append(Encoding.UTF8.GetString((byte*)p, (int)length));
+            LuaApi.lua_settop(l, -2);
+        }
+        EngineLog.Info(text.ToString());
+        return 0;
     }
 
     /// <summary>The raw KeraLua state, for the binding and native modules.</summary>

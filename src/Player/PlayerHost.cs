@@ -49,13 +49,15 @@ public sealed class PlayerHost
             return DataFolder.ExitCode;
         }
         using var held = folder;
+        // Ctrl+C and SIGTERM end the game through its normal quit sequence rather than mid-frame.
+        var signals = StopSignals.Listen();
         // A restart of the game ends this run through the quit sequence and starts a fresh one in this
         // process: a new shell runtime and engine loop, so nothing of the old run carries over.
         while (true)
         {
             var restart = false;
-            var code = RunOnce(options, extension, () => restart = true);
-            if (!restart)
+            var code = RunOnce(options, extension, () => restart = true, signals);
+            if (!restart || signals.Requested)
             {
                 return code;
             }
@@ -63,7 +65,7 @@ public sealed class PlayerHost
         }
     }
 
-    private static int RunOnce(PlayerOptions options, IPlayerExtension? extension, Action requestRestart)
+    private static int RunOnce(PlayerOptions options, IPlayerExtension? extension, Action requestRestart, StopSignals signals)
     {
         // The shell's state lives exactly as long as this run; the loop, made later, ends first.
         using var runtime = new ShellRuntime();
@@ -148,15 +150,18 @@ public sealed class PlayerHost
             EngineLog.Error(e.Message);
             return 2;
         }
-        RunFrames(loop, options);
+        RunFrames(loop, options, signals);
         return Application.ExitCode;
     }
 
-    private static void RunFrames(EngineLoop loop, PlayerOptions options)
+    private static void RunFrames(EngineLoop loop, PlayerOptions options, StopSignals signals)
     {
+        var signalled = false;
         var virtualScreen = !options.Headless && Environment.GetEnvironmentVariable(VirtualScreenVariable) == "1";
         var nextShot = 0.0;
         var shots = new Queue<string>();
+        // The run's start in the names: a later run in the same data folder adds its screenshots beside these.
+        var runStamp = MachineClock.GetUtcNow().ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
         while (loop.IsRunning)
         {
             var frame = Time.FrameCount + 1;
@@ -167,7 +172,7 @@ public sealed class PlayerHost
             if (virtualScreen && Time.UnscaledTimeAsDouble >= nextShot)
             {
                 nextShot = Time.UnscaledTimeAsDouble + VirtualScreenshotPeriod;
-                var file = Path.Combine(Application.PersistentDataPath, $"screenshot-{frame:D6}.png");
+                var file = Path.Combine(Application.PersistentDataPath, $"screenshot-{runStamp}-{frame:D6}.png");
                 loop.Platform.Renderer.RequestScreenshot(file);
                 shots.Enqueue(file);
                 while (shots.Count > VirtualScreenshotsKept)
@@ -178,6 +183,11 @@ public sealed class PlayerHost
             if (options.Frames > 0 && frame >= options.Frames)
             {
                 Application.Quit(Application.ExitCode);
+            }
+            if (signals.Requested && !signalled)
+            {
+                signalled = true;
+                Application.Quit(0);
             }
             loop.RunFrame();
         }

@@ -81,5 +81,12 @@ public sealed class ScreenshotTests
         var shot = Assert.Single(Directory.GetFiles(dir, "screenshot-*.png"));
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal(1280, image.Width);
+
+        // A second run in the same folder keeps the first run's screenshot and adds its own.
+        (code, output) = PlayerRun.Start(new Dictionary<string, string> { ["SHELL_VIRTUAL_SCREEN"] = "1" }, "--scene", Scene, "--frames", "3", "--data-dir", dir);
+        Assert.True(code == 0, output);
+        var shots = Directory.GetFiles(dir, "screenshot-*.png");
+        Assert.Equal(2, shots.Length);
+        Assert.Contains(shot, shots);
     }
 }

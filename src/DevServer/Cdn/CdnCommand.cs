@@ -51,6 +51,7 @@ public sealed class CdnCommand : ICliCommand
             }
             catch (OperationCanceledException)
             {
+                Console.WriteLine("cdn: stopping; closing the listeners");
             }
             return 0;
         });

@@ -68,6 +68,7 @@ public sealed class CdnRoot : IAsyncDisposable
         var root = new CdnRoot(name, folder, faults ?? CdnFaults.None);
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Listen(IPAddress.Loopback, port);

@@ -37,6 +37,7 @@ public sealed class GameCommand : ICliCommand
             }
             catch (OperationCanceledException)
             {
+                Console.WriteLine("game: stopping; closing the listeners");
             }
             return 0;
         });

@@ -43,6 +43,7 @@ public sealed class VersionCommand : ICliCommand
             }
             catch (OperationCanceledException)
             {
+                Console.WriteLine("version: stopping; closing the listeners");
             }
             return 0;
         });

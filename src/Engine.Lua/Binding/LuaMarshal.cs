@@ -90,6 +90,25 @@ public static unsafe class LuaMarshal
     public static T CheckAlive<T>(T self, Func<T, bool> isDestroyed, string member) where T : class =>
         isDestroyed(self) ? throw new LuaArgumentException($"'{member}': the {self.GetType().Name} was destroyed; drop the reference") : self;
 
+    /// <summary>
+    /// Whether a Lua callback may run here: the Lua state belongs to the engine's main thread. A callback that
+    /// native code fires on another thread (a pool worker, a socket thread) goes through <see cref="PostInvoke"/>.
+    /// </summary>
+    public static bool IsLuaThread => EngineLoop.Current is not { } loop || loop.IsMainThread;
+
+    /// <summary>Runs the Lua function with these arguments on the main thread in the next frame, errors logged.</summary>
+    public static void PostInvoke(LuaFunction f, string callback, object?[] args) => EngineLoop.Current!.Post(() =>
+    {
+        try
+        {
+            f.Invoke(args);
+        }
+        catch (LuaException e)
+        {
+            CallbackFailed(callback, e);
+        }
+    });
+
     /// <summary>A Lua function run as a native callback raised: logged with its traceback, never passed to the caller.</summary>
     public static void CallbackFailed(string callback, LuaException e) => EngineLog.Error($"Lua callback ({callback}) failed: {e.Message}");
 

@@ -170,7 +170,7 @@ public static partial class AssetPackageManager
             },
             e =>
             {
-                EngineLog.Info("更新版本清单失败！" + e);
+                EngineLog.Error("更新版本清单失败！" + e);
                 failCallback(e);
             });
     }
@@ -249,7 +249,7 @@ public static partial class AssetPackageManager
             },
             e =>
             {
-                EngineLog.Info("清理所有缓存资源失败！" + e);
+                EngineLog.Error("清理所有缓存资源失败！" + e);
                 finishCallback?.Invoke();
             });
     }
@@ -414,7 +414,7 @@ public static partial class AssetPackageManager
         }
         if (S.defaultCacheFileSystem is null || S.artPackageManifest?.FindAsset(assetPath) is not { } asset)
         {
-            EngineLog.Info("获取文件 " + assetPath + " 的物理路径失败");
+            EngineLog.Warning("获取文件 " + assetPath + " 的物理路径失败");
             return "";
         }
         return S.defaultCacheFileSystem.GetCachedFilePath(asset.MainBundle);

@@ -115,6 +115,7 @@ public sealed class GameHttpRequest
             alert.SetYellowTxt(T.TI18N("IDS_CSHARP_CLICK_CANCEL_AND_EXIT_GAME"));
             alert.SetTipsTxt(requestInfo.alertTxt);
             alert.OnSumbitClickEvent = Download;
+            alert.Explain("request retry (the script's text)", "the request for " + path + " failed");
             alert.Show();
             return;
         }

@@ -159,6 +159,7 @@ public sealed class HttpRequest
             alert.SetYellowTxt("点击取消退出游戏");
             alert.SetTipsTxt(requestInfo.alertTxt);
             alert.OnSumbitClickEvent = Download;
+            alert.Explain("request retry (the script's text)", "the request for " + path + " failed");
             alert.Show();
             return;
         }

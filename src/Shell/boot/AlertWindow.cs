@@ -109,8 +109,25 @@ public sealed class AlertWindow
         }
     }
 
+    /// <summary>
+    /// Names what the next <see cref="Show"/> shows: the language key of its text and the cause behind it, so
+    /// the log says what the user saw and why.
+    /// </summary>
+    internal void Explain(string key, string? cause = null)
+    {
+        pendingKey = key;
+        pendingCause = cause;
+    }
+
+    private string? pendingKey;
+    private string? pendingCause;
+
     public void Show()
     {
+        var tips = TipsText?.Content ?? tipsMsg;
+        EngineLog.Warning($"alert {pendingKey ?? "(no key)"}: \"{tips}\"" + (pendingCause is null ? "" : "; cause: " + pendingCause));
+        pendingKey = null;
+        pendingCause = null;
         if (initialized)
         {
             SetWindowActive(true);

@@ -121,6 +121,7 @@ public sealed class CheckRemotApkProcessor
         ctx.loadingPage?.Show(text);
         ctx.AlertWindow.OnSumbitClickEvent = WebGLUtils.ExitApplication;
         ctx.AlertWindow.SetTipsTxt(text);
+        ctx.AlertWindow.Explain("IDS_CSHARP_CHECK_CLIENT_FAILED", msg);
         ctx.AlertWindow.Show();
     }
 

@@ -25,6 +25,7 @@ public sealed partial class GameContext
             e =>
             {
                 EngineLog.Error("AssetPackageManager Initialize Failed : " + e);
+                AlertWindow.Explain("IDS_CSHARP_INIT_FAILURE", e);
                 ShowErrorAlert(T.TI18N("IDS_CSHARP_INIT_FAILURE"), null);
             },
             p => loadingPage?.Progress(p * 100));
@@ -55,6 +56,7 @@ public sealed partial class GameContext
             e =>
             {
                 EngineLog.Info("更新资源版本失败 " + e);
+                AlertWindow.Explain("IDS_CSHARP_RESOURCES_FAILURE", e);
                 ShowErrorAlert(T.TI18N("IDS_CSHARP_RESOURCES_FAILURE"), UpdateAssetPackagesVersion);
             });
     }
@@ -64,7 +66,11 @@ public sealed partial class GameContext
         LogExcuTime("获取资源包版本完成");
         loadingPage?.Show(T.TI18N("IDS_CSHARP_CHECK_GAME_VERSION"));
         AssetPackageManager.UpdateVersion(remoteResVersion, remoteDataVersion, remoteRawVersion, AfterVersionUpdate,
-            _ => ShowErrorAlert(T.TI18N("IDS_CSHARP_RESOURCES_FAILURE"), UpdateAssetPackages));
+            e =>
+            {
+                AlertWindow.Explain("IDS_CSHARP_RESOURCES_FAILURE", e);
+                ShowErrorAlert(T.TI18N("IDS_CSHARP_RESOURCES_FAILURE"), UpdateAssetPackages);
+            });
     }
 
     private void AfterVersionUpdate()
@@ -98,6 +104,7 @@ public sealed partial class GameContext
             GotoDownLoad(art, data);
         };
         alert.SetTipsTxt(string.Format(System.Globalization.CultureInfo.CurrentCulture, T.TI18N("IDS_CSHARP_CHECK_PATCH_PROGRESS"), (float)megabytes));
+        alert.Explain("IDS_CSHARP_CHECK_PATCH_PROGRESS", $"{megabytes} MB to download on mobile data");
         alert.Show();
     }
 
@@ -200,6 +207,7 @@ public sealed partial class GameContext
                 {
                     EngineLog.Error("下载出错：" + e);
                     retry ??= Retry;
+                    ctx.AlertWindow.Explain("IDS_CSHARP_DOWNLOAD_RESOURCES_FAILURE", e);
                     ctx.ShowErrorAlert(T.TI18N("IDS_CSHARP_DOWNLOAD_RESOURCES_FAILURE"), retry);
                 });
         }

@@ -116,6 +116,7 @@ public sealed partial class GameContext
     private void FailStartup(Exception e)
     {
         EngineLog.Error("startup stopped: " + e.Message);
+        AlertWindow.Explain(LoadDllProcessor.FailureKey, e.Message);
         ShowErrorAlert(T.TI18N(LoadDllProcessor.FailureKey), null);
     }
 }

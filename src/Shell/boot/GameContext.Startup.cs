@@ -26,6 +26,7 @@ public sealed partial class GameContext
             AlertWindow.SetYellowTxt("");
             AlertWindow.OnSumbitClickEvent = RecheckNetworkSoon;
             AlertWindow.OnCancelClickEvent = RecheckNetworkSoon;
+            AlertWindow.Explain("IDS_CSHARP_NO_CONNECTION", "no internet connection");
             AlertWindow.Show();
             return;
         }

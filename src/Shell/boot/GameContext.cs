@@ -344,6 +344,7 @@ public sealed partial class GameContext
         loadingPage?.Show(alertText);
         AlertWindow.OnSumbitClickEvent = Utils.RestartApplication;
         AlertWindow.SetTipsTxt(alertText);
+        AlertWindow.Explain("quit alert", "the version check refused this client");
         AlertWindow.Show();
     }
 

@@ -157,6 +157,7 @@ public sealed class LoadingPage : ICompletable
         alert.OnCancelClickEvent = () => { };
         alert.SetTipsTxt(T.TI18N("IDS_CSHARP_CONFIRM_REPAIR"));
         alert.SetYellowTxt("");
+        alert.Explain("IDS_CSHARP_CONFIRM_REPAIR", "the player asked to repair");
         alert.Show();
     }
 

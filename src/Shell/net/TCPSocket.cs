@@ -13,6 +13,7 @@ public sealed class TCPSocket : BaseSocket
 {
     private const int LengthBudgetMs = 100000;
     private const int FieldBudgetMs = 20000;
+    private const int PollSliceMicroseconds = 50_000;
 
     private Task? connectResult;
     private volatile bool isWorking = true;
@@ -120,7 +121,15 @@ public sealed class TCPSocket : BaseSocket
     /// Reads exactly <paramref name="length"/> bytes. Returns -1 when the peer has closed or the transport
     /// stopped before the field was complete: a field read in part never counts as read.
     /// </summary>
-    public int Receive(byte[] data, int index, int length, int receiveTimeout)
+    public int Receive(byte[] data, int index, int length, int receiveTimeout) => Receive(data, index, length, receiveTimeout, true);
+
+    /// <summary>
+    /// Reads the field whole within its budget: every wait for bytes is bounded by what is left of it, so a
+    /// peer that stalls mid-field fails once when the budget runs out instead of holding the read. With
+    /// <paramref name="boundFirstByte"/> false the wait for the field's first byte is not counted (an idle
+    /// connection between frames is not a stall).
+    /// </summary>
+    private int Receive(byte[] data, int index, int length, int receiveTimeout, bool boundFirstByte)
     {
         if (length == 0)
         {
@@ -144,6 +153,22 @@ public sealed class TCPSocket : BaseSocket
             try
             {
                 var count = TakeStashed(data, position, end - position);
+                if (count == 0 && (boundFirstByte || position > index))
+                {
+                    // Short polls, so the budget is read from the connection's clock and a disconnect is seen.
+                    while (!s.Poll(PollSliceMicroseconds, SelectMode.SelectRead))
+                    {
+                        var waited = (long)Clock.GetElapsedTime(start).TotalMilliseconds;
+                        if (waited > receiveTimeout)
+                        {
+                            throw new TimeoutException(string.Format(CultureInfo.InvariantCulture, "接收数据超时 index={0} length = {1} maxIndex={2} timeout={3}", position, length, end, waited));
+                        }
+                        if (!isWorking)
+                        {
+                            return -1;
+                        }
+                    }
+                }
                 if (count == 0)
                 {
                     var wanted = end - position;
@@ -156,6 +181,11 @@ public sealed class TCPSocket : BaseSocket
                         // On a blocking stream socket a zero-byte read means the peer closed the connection.
                         return -1;
                     }
+                }
+                if (position == index && !boundFirstByte)
+                {
+                    // The field's budget starts with its first byte.
+                    start = Clock.GetTimestamp();
                 }
                 position += count;
             }
@@ -226,7 +256,7 @@ public sealed class TCPSocket : BaseSocket
     /// <summary>Reads one frame; returns the bytes taken, or the failing read's result.</summary>
     public override int OnRecv()
     {
-        var n = Receive(head, 0, 4, LengthBudgetMs);
+        var n = Receive(head, 0, 4, LengthBudgetMs, false);
         if (n <= 0)
         {
             return n;

@@ -7,11 +7,20 @@ namespace Game.Logic;
 /// <summary>
 /// The datagram transport: a KCP conversation in stream mode over one unconnected UDP socket. The
 /// reassembled stream reaches Lua in chunks of up to 64 KiB with cmd 0 and the chunk's byte count as size; cutting frames out of
-/// it is the scripts' work. The receive worker drives the engine's clock.
+/// it is the scripts' work. The receive worker drives the engine's clock. A datagram the engine rejects is
+/// dropped and counted (a stray or garbled packet must not end a live session); the session fails when the
+/// engine declares the link dead (a segment sent its dead-link number of times without an acknowledgement,
+/// so a silent server is noticed), or after <see cref="MaxRejectedRun"/> rejected datagrams in a row.
 /// </summary>
 public sealed class UDPSocket : BaseSocket
 {
     private const int ReceiveBufferBytes = 32768;
+
+    /// <summary>What <see cref="Recv"/> returns when the engine has declared the link dead.</summary>
+    public const int DeadLink = -4;
+
+    private int rejectedRun;
+    private long rejected;
 
     private KCP? kcp;
     private readonly ByteBuffer recvBuffer = ByteBuffer.Allocate(ReceiveBufferBytes, false);
@@ -28,6 +37,12 @@ public sealed class UDPSocket : BaseSocket
 
     public bool AckNoDelay { get; set; }
 
+    /// <summary>Rejected datagrams in a row that end the session; 0 never ends it for that.</summary>
+    public int MaxRejectedRun { get; set; } = 64;
+
+    /// <summary>Datagrams the engine rejected in this session (dropped, the session went on).</summary>
+    public long RejectedDatagrams => Interlocked.Read(ref rejected);
+
     protected override string ProtocolName => "Udp";
 
     internal KCP? Kcp => kcp;
@@ -37,6 +52,8 @@ public sealed class UDPSocket : BaseSocket
         WriteDelay = false;
         AckNoDelay = true;
         isWorking = true;
+        rejectedRun = 0;
+        Interlocked.Exchange(ref rejected, 0);
         lock (kcpLock)
         {
             recvBuffer.Clear();
@@ -171,6 +188,11 @@ public sealed class UDPSocket : BaseSocket
                 {
                     return -1;
                 }
+                if (engine.State == 0xFFFFFFFF)
+                {
+                    Log.Warn("[Udp]the link is dead: a segment went unacknowledged through all its retransmissions");
+                    return DeadLink;
+                }
                 int count;
                 try
                 {
@@ -206,9 +228,16 @@ public sealed class UDPSocket : BaseSocket
                 recvBuffer.Clear();
                 if (result < 0)
                 {
-                    Log.Warn(string.Format(CultureInfo.InvariantCulture, "[Udp]rejected a datagram of {0} bytes, code {1}", count, result));
-                    return result;
+                    var total = Interlocked.Increment(ref rejected);
+                    rejectedRun++;
+                    Log.Warn(string.Format(CultureInfo.InvariantCulture, "[Udp]rejected a datagram of {0} bytes, code {1} ({2} rejected in all, {3} in a row)", count, result, total, rejectedRun));
+                    if (MaxRejectedRun > 0 && rejectedRun >= MaxRejectedRun)
+                    {
+                        return result;
+                    }
+                    continue;
                 }
+                rejectedRun = 0;
                 int peek;
                 while ((peek = engine.PeekSize()) > 0)
                 {

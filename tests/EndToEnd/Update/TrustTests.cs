@@ -130,6 +130,9 @@ public sealed class TrustTests : IDisposable
         Assert.Equal(T.TI18N("IDS_CSHARP_RESOURCES_FAILURE"), s.Alert.TipsText!.Content);
         Assert.Equal(T.TI18N("IDS_COMMON_RETRY"), s.Alert.SureText!.Content);
         Assert.Contains(s.Lines, l => l.Contains($"version {current - 1} is lower than version {current} already in use", StringComparison.Ordinal));
+        // What the user sees is in the log, with its key and the cause.
+        Assert.Contains(s.Lines, l => l.StartsWith($"alert IDS_CSHARP_RESOURCES_FAILURE: \"{T.TI18N("IDS_CSHARP_RESOURCES_FAILURE")}\"; cause: ", StringComparison.Ordinal)
+            && l.Contains("is lower than version", StringComparison.Ordinal));
     }
 
     public static TheoryData<string> BadMainRoot => new()

@@ -71,6 +71,14 @@ public sealed class CoroutineTests : IDisposable
     }
 
     [Fact]
+    public void A_lua_function_given_to_a_pool_thread_runs_on_the_main_thread_in_a_later_frame()
+    {
+        host.Run("Loom.RunAsync(function() ranIn = Time.FrameCount end) queuedIn = Time.FrameCount");
+        Assert.True(engine.RunUntil(() => host["ranIn"] is not null, 5000));
+        Assert.True((long)host["ranIn"]! > (long)host["queuedIn"]!);
+    }
+
+    [Fact]
     public void Timer_tasks_fire_once_on_the_scaled_or_the_unscaled_clock_and_a_raising_one_is_logged()
     {
         host.Run("""
@@ -131,7 +139,8 @@ public sealed class CoroutineLoadAndRequestTests : IAsyncLifetime
             """);
         f.Until(() => host["finished"] is not null);
         Assert.Equal("hero.prefab", host["loaded"]);
-        Assert.InRange((double)host["waitedUntil"]! - (double)host["loadedAt"]!, 2.0, 2.2);
+        // Two seconds of 0.1 s frames, read back through the engine's single-precision clock.
+        Assert.InRange((double)host["waitedUntil"]! - (double)host["loadedAt"]!, 1.99, 2.11);
         Assert.Equal(f.CurrentVersion(PackageNameType.Art), ((string)host["reply"]!).Trim());
     }
 }

@@ -156,6 +156,37 @@ public class TCPSocketTests(GameServerFixture fixture) : IClassFixture<GameServe
     }
 
     [Fact]
+    public void A_peer_that_stalls_mid_frame_fails_once_when_the_field_budget_runs_out()
+    {
+        using var log = new LogCapture();
+        using var lua = new LuaConn();
+        var frames = new FakeFrameProvider();
+        var socket = Connect(frames);
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        socket.Clock = clock;
+        socket.SetRecv(lua.Table, "recv");
+        socket.SetRecvFail(lua.Table, "recvFail");
+        socket.SetSendFail(lua.Table, "sendFail");
+        socket.Started();
+        Frames.Until(frames, () => lua.Count == 1, what: "the welcome");
+        // A frame of 100 bytes of which 20 of the body come; the peer stays connected and sends nothing more.
+        socket.SendData(Frame(GameCommands.Raw, 0, [.. Header(100), .. new byte[20]]));
+        // Real time for the bytes to arrive and the reader to block on the rest; the budget reads the fake clock.
+        Thread.Sleep(300);
+        Assert.Equal(0, lua.RecvFails);
+        clock.Advance(TimeSpan.FromSeconds(19));
+        Thread.Sleep(200);
+        frames.Advance();
+        Assert.Equal(0, lua.RecvFails);
+        clock.Advance(TimeSpan.FromSeconds(2));
+        Frames.Until(frames, () => lua.RecvFails == 1, what: "the receive failure");
+        frames.Advance();
+        Assert.Equal((1, 1, 0), (lua.RecvFails, lua.Count, lua.SendFails));
+        Assert.True(log.Has("接收数据超时"));
+        socket.Disconnect();
+    }
+
+    [Fact]
     public async Task A_peer_that_closes_fails_the_read_at_once()
     {
         var socket = Connect();

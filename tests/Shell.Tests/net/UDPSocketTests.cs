@@ -104,8 +104,9 @@ public class UDPSocketTests(GameServerFixture fixture) : IClassFixture<GameServe
     }
 
     [Fact]
-    public void A_datagram_of_another_conversation_ends_the_connection_with_a_receive_failure()
+    public void Datagrams_the_engine_rejects_mid_session_are_dropped_and_counted_and_the_session_goes_on()
     {
+        using var log = new LogCapture();
         using var lua = new LuaConn();
         var frames = new FakeFrameProvider();
         var socket = Connect(fixture.Server.UdpPort, frames);
@@ -113,12 +114,66 @@ public class UDPSocketTests(GameServerFixture fixture) : IClassFixture<GameServe
         socket.SetSendFail(lua.Table, "sendFail");
         socket.SetRecv(lua.Table, "recv");
         socket.Started();
-        var foreign = KcpPair.Header(12345, KCP.IKCP_CMD_PUSH, 32, 0, 0, 0, 0);
-        socket.SendData(GameCommands.Frame(GameCommands.Datagram, 0, foreign));
+        socket.SendData(GameCommands.Frame(43, 0, [1]));
+        Frames.Until(frames, () => StreamLength(lua) >= 17 + 11, what: "welcome and echo");
+        // From the server's own address: three bytes of garbage, then a segment of another conversation.
+        socket.SendData(GameCommands.Frame(GameCommands.Datagram, 0, [0xde, 0xad, 0x01]));
+        socket.SendData(GameCommands.Frame(GameCommands.Datagram, 0, KcpPair.Header(12345, KCP.IKCP_CMD_PUSH, 32, 0, 0, 0, 0)));
+        Frames.Until(frames, () => socket.RejectedDatagrams == 2, what: "both rejections");
+        socket.SendData(GameCommands.Frame(44, 0, [2]));
+        Frames.Until(frames, () => StreamLength(lua) >= 17 + 22, what: "the echo after the rejections");
+        Assert.True(log.Has("[Udp]rejected a datagram of 3 bytes, code -1"));
+        Assert.Equal((0, 0), (lua.RecvFails, lua.SendFails));
+        Assert.True(socket.IsWorking());
+        socket.Disconnect();
+    }
+
+    [Fact]
+    public void Rejected_datagrams_in_a_row_as_many_as_the_setting_end_the_session_with_one_failure()
+    {
+        using var lua = new LuaConn();
+        var frames = new FakeFrameProvider();
+        var socket = Connect(fixture.Server.UdpPort, frames);
+        // Acknowledgements between rejected datagrams break a run, so a run of one is what a test can make sure of.
+        socket.MaxRejectedRun = 1;
+        socket.SetRecvFail(lua.Table, "recvFail");
+        socket.SetRecv(lua.Table, "recv");
+        socket.Started();
+        socket.SendData(GameCommands.Frame(GameCommands.Datagram, 0, [1, 2, 3]));
+        socket.SendData(GameCommands.Frame(GameCommands.Datagram, 0, [4, 5, 6]));
         Frames.Until(frames, () => lua.RecvFails == 1, what: "the receive failure");
         frames.Advance();
-        Assert.Equal(0, lua.SendFails);
+        Assert.Equal(1, lua.RecvFails);
         Assert.False(socket.IsWorking());
+        socket.Disconnect();
+    }
+
+    [Fact]
+    public void A_silent_peer_ends_the_session_with_one_failure_when_the_engine_declares_the_link_dead()
+    {
+        using var log = new LogCapture();
+        using var lua = new LuaConn();
+        using var silent = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+        silent.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        var frames = new FakeFrameProvider();
+        var socket = new UDPSocket { Clock = clock, FrameProvider = frames };
+        socket.Connect("127.0.0.1", ((IPEndPoint)silent.LocalEndPoint!).Port, NewSession());
+        socket.SetNoDelay(1, 10, 2, 1);
+        socket.SetRecvFail(lua.Table, "recvFail");
+        socket.SetSendFail(lua.Table, "sendFail");
+        socket.Started();
+        socket.SendData(GameCommands.Frame(43, 0, [1]));
+        // The engine's clock runs fast: its retransmissions come due at once, the worker's polls do the rest.
+        Frames.Until(frames, () =>
+        {
+            clock.Advance(TimeSpan.FromMilliseconds(200));
+            return lua.RecvFails > 0;
+        }, 20000, "the dead-link failure");
+        Assert.Equal(0xFFFFFFFF, socket.Kcp!.State);
+        Assert.True(log.Has("[Udp]the link is dead"));
+        frames.Advance();
+        Assert.Equal((1, 0), (lua.RecvFails, lua.SendFails));
         socket.Disconnect();
     }
 

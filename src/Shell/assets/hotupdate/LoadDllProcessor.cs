@@ -234,6 +234,7 @@ public sealed class LoadDllProcessor : ICompletable
     {
         Failure = reason;
         Log.Error("LoadDll: " + reason);
+        ctx?.AlertWindow.Explain(FailureKey, reason);
         showFailure(T.TI18N(FailureKey));
     }
 

@@ -1,10 +1,11 @@
 using Microsoft.Extensions.Hosting;
 
-namespace DevServer.Game;
+namespace DevServer;
 
 /// <summary>
-/// The web host inside the game server takes no part in process signals: the process that hosts it (the
-/// CLI or the player) owns Ctrl+C and termination and stops the server itself.
+/// A host lifetime that leaves Ctrl+C and SIGTERM to the program hosting the server (a dev-server command,
+/// the player, a test), which stops the server itself; the default one would take the signals and stop only
+/// the web host.
 /// </summary>
 internal sealed class EmbeddedLifetime : IHostLifetime
 {

@@ -1,0 +1,44 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Windowed.Tests.Signals;
+
+namespace DevServer.Tests.Signals;
+
+/// <summary>The first Ctrl+C or SIGTERM stops a dev-server command: its listeners closed, exit code 0.</summary>
+public sealed partial class CommandSignalTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("devserver-signals-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, true);
+
+    [GeneratedRegex(@"127\.0\.0\.1:(\d+)")]
+    private static partial Regex Ports();
+
+    [Theory]
+    [InlineData("cdn", "TERM")]
+    [InlineData("cdn", "INT")]
+    [InlineData("version", "TERM")]
+    [InlineData("version", "INT")]
+    [InlineData("game", "TERM")]
+    [InlineData("game", "INT")]
+    public void A_signal_stops_the_command_and_frees_its_ports(string command, string signal)
+    {
+        File.WriteAllText(Path.Combine(folder, "settings.json"), """{ "default": { "reply": "ok" } }""");
+        string[] args = command switch
+        {
+            "cdn" => ["cdn", "--main", folder],
+            "version" => ["version", "--settings", Path.Combine(folder, "settings.json")],
+            _ => ["game"],
+        };
+        using var run = SignalledRun.Start("DevServer.dll", args);
+        run.WaitFor(command switch { "cdn" => "Ctrl+C stops", "version" => "activate.php", _ => "web socket" }, 60);
+        var ports = Ports().Matches(run.Output).Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).Distinct().ToList();
+        Assert.NotEmpty(ports);
+
+        var (code, _) = run.Signal(signal);
+
+        Assert.True(code == 0, $"{command}, SIG{signal}: exit code {code}\n{run.Output}");
+        Assert.Contains($"{command}: stopping; closing the listeners", run.Output, StringComparison.Ordinal);
+        Assert.All(ports, p => Assert.True(SignalledRun.PortIsFree(p), $"port {p} still taken"));
+    }
+}
