@@ -18,6 +18,14 @@ public static class DemoAutoplay
     /// <summary>Types the text ("\n" is enter).</summary>
     public static void Type(string text) => Add(new InputEvent(Next(), InputEventKind.Text, Text: text));
 
+    /// <summary>Saves the next frame as "autoplay-NAME.png" in the data folder (in a window; headless there is nothing to save).</summary>
+    public static void Screenshot(string name)
+    {
+        var file = Path.Combine(Application.PersistentDataPath, "autoplay-" + name + ".png");
+        EngineLoop.Current?.Platform.Renderer.RequestScreenshot(file);
+        EngineLog.Info("autoplay: screenshot " + file);
+    }
+
     public static void Key(string keyName) => Add(new InputEvent(Next(), InputEventKind.Key, Enum.Parse<KeyCode>(keyName)));
 
     private static InputTime Next() => InputTime.AtFrame(Time.FrameCount + 1);

@@ -12,7 +12,10 @@ public static class PlayerRun
     /// <summary>Runs the demo host: the player with the demo's services and options.</summary>
     public static (int exitCode, string output) StartDemo(params string[] args) => Run("DemoHost.dll", new Dictionary<string, string>(), args);
 
-    private static (int exitCode, string output) Run(string executable, IReadOnlyDictionary<string, string> environment, string[] args)
+    /// <summary>The demo host with a longer time-out, for runs that pack the demo and play it through.</summary>
+    public static (int exitCode, string output) StartDemo(TimeSpan timeout, params string[] args) => Run("DemoHost.dll", new Dictionary<string, string>(), args, timeout);
+
+    private static (int exitCode, string output) Run(string executable, IReadOnlyDictionary<string, string> environment, string[] args, TimeSpan? timeout = null)
     {
         var player = Path.Combine(AppContext.BaseDirectory, executable);
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -28,10 +31,11 @@ public static class PlayerRun
         using var process = Process.Start(info)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        var limit = timeout ?? TimeSpan.FromSeconds(60);
+        if (!process.WaitForExit(limit))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the player did not exit within 60 s");
+            throw new TimeoutException($"the player did not exit within {limit.TotalSeconds} s");
         }
         return (process.ExitCode, stdout.Result + stderr.Result);
     }

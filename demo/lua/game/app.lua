@@ -28,7 +28,7 @@ function App.Start()
     ctx.LoadingPage:Hide()
   end
   App.root = Ui.Root("DemoGame")
-  Ui.Panel(App.root.Transform, "Backdrop", 0, 0, 1280, 720, "#1B2838")
+  App.backdrop = Ui.Panel(App.root.Transform, "Backdrop", 0, 0, 1280, 720, "#1B2838").SceneObject
   local previous = UpdateBeat
   UpdateBeat = function(delta)
     if previous then previous(delta) end
@@ -60,6 +60,10 @@ function App.Show(name, args)
   App.screenName = name
   App.screen = require("game/screens/" .. name).Build(App, App.screenRoot.Transform, args or {})
   App.Log("screen " .. name)
+end
+
+function App.SetBackdrop(shown)
+  App.backdrop:SetActive(shown)
 end
 
 function App.SwitchLanguage()

@@ -44,7 +44,7 @@ end
 local function click(app, name)
   local go = control(app, name)
   local x, y = Ui.CenterX(go), Ui.CenterY(go)
-  log(string.format("click %s at %d,%d", name, x, y))
+  log(string.format("click %s at %.0f,%.0f", name, x, y))
   Input.Click(x, y)
   -- The press lands in the next frame and the release in the one after.
   coroutine.yield()
@@ -66,6 +66,10 @@ function Autoplay.Play(app)
     Input.Type("你好，" .. transport .. "！\n")
     waitFor(transport .. " chat echo", function() return app.screen.chat and #app.screen.chat.lines > echoes end)
     waitFor(transport .. " latency", function() return session.conn.latency ~= nil end)
+    if transport == "ws" then
+      Input.Screenshot("chat")
+      waitSeconds(0.3)
+    end
     click(app, "chat.back")
   end
   click(app, "lobby.shop")
@@ -73,14 +77,25 @@ function Autoplay.Play(app)
     local go = app.controls["lobby.shopResult"]
     return go and go:GetComponent("Text").Content ~= "" and not string.find(go:GetComponent("Text").Content, "…", 1, true)
   end)
+  Input.Screenshot("lobby")
+  waitSeconds(0.3)
   click(app, "lobby.battle")
   waitFor("battle ticks", function() return app.screenName == "battle" and app.screen.received >= 3 end)
-  if app.controls["battle.unit1"] then
-    click(app, "battle.unit1")
-    waitFor("selection", function() return app.screen.selected ~= nil end)
-  end
+  waitFor("the crowd", function() return app.screen.crowd ~= nil end)
+  local crowd = app.screen.crowd
+  local x, y = crowd:ScreenX(2), crowd:ScreenY(2)
+  log(string.format("click character 2 at %.0f,%.0f", x, y))
+  Input.Click(x, y)
+  waitFor("selection", function() return app.screen.selected ~= nil end)
+  -- The selected character attacks: its swing is an animation event with a sound.
+  waitFor("its swing", function() return (app.screen.selectedSwings or 0) > 0 end)
+  -- Let the release land before the next press.
+  coroutine.yield()
+  coroutine.yield()
   click(app, "battle.pause")
   waitSeconds(0.5)
+  Input.Screenshot("battle")
+  waitSeconds(0.3)
   click(app, "battle.leave")
   waitFor("lobby again", function() return app.screenName == "lobby" end)
   click(app, "lobby.switch_to")
@@ -99,7 +114,9 @@ function Autoplay.Update()
   if not ok then
     Autoplay.routine = nil
     Game.Logic.Log.Error(debug.traceback(routine, tostring(err)))
+    -- A run that cannot go on ends, with a failure code, rather than leaving the game idle.
     log("stopped")
+    Application.Quit(1)
   end
 end
 

@@ -83,7 +83,15 @@ public sealed class CrowdController : Behaviour
         outlineMask!.IsActive = outline.IsActive;
     }
 
-    public void ToggleBlur() => blur!.IsActive = !blur.IsActive;
+    /// <summary>
+    /// Turns the blur and the panel that shows it off or on together: with the pass off, the panel would go on
+    /// showing the last image the pass left behind.
+    /// </summary>
+    public void ToggleBlur()
+    {
+        blur!.IsActive = !blur.IsActive;
+        panel!.Enabled = blur.IsActive;
+    }
 
     public void ToggleWeapons()
     {

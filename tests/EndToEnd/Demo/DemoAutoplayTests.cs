@@ -36,7 +36,8 @@ public sealed class DemoAutoplayTests : IDisposable
             "demo: kcp game login ok", "demo: kcp latency ", "demo: chat echo kcp #1 ",
             "demo: ws game login ok", "demo: ws latency ", "demo: chat echo ws #1 ",
             "demo: pay result code=1 msg=ok",
-            "demo: battle entered", "demo: battle tick 3: 3 hits", "demo: battle paused", "demo: battle left after ",
+            "demo: battle entered", "demo: battle crowd of 24", "demo: battle tick 3: 3 hits", "demo: battle selected 2", "demo: battle event swing by 2, sound 1002", "demo: battle paused",
+            "battle: closed, art released", "demo: battle left after ",
             "demo: language zh_tw 繁體中文", "demo: lobby versions: 程式 1.0.3 · 腳本 1.0",
             "autoplay: done", "demo: quit requested", "demo: ws closed", "demo: quit: closed 1 connections, 0 open",
         ];
@@ -52,6 +53,9 @@ public sealed class DemoAutoplayTests : IDisposable
         var account = log.Single(l => l.Contains("demo: login ok ", StringComparison.Ordinal)).Split("demo: login ok ")[1];
         Assert.Contains(log, l => l.EndsWith($"demo: chat echo ws #1 {account}: 你好，ws！", StringComparison.Ordinal));
         Assert.DoesNotContain(log, l => l.Contains(" failed", StringComparison.Ordinal) && l.Contains("demo:", StringComparison.Ordinal));
+        // The swings' sound reached the audio device (the silent one, headless, which records what played).
+        var audio = Assert.IsType<Engine.SilentAudio>(s.Loop.Platform.Audio);
+        Assert.Contains(audio.Records, r => r.Clip.Contains("pickup", StringComparison.Ordinal));
         Assert.DoesNotContain(s.Lines, l => l.Contains("[ERROR]", StringComparison.Ordinal) || l.Contains("LuaException", StringComparison.Ordinal));
     }
 }

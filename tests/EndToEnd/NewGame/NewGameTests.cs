@@ -20,12 +20,14 @@ public sealed class NewGameTests : IDisposable
     }
 
     [Fact]
-    public async Task A_new_game_builds_packs_and_plays_its_first_frame_with_its_text_and_sprite()
+    public async Task A_new_game_builds_packs_and_plays_its_first_frame_with_its_text_and_sprite_and_hears_its_key()
     {
         var content = Path.Combine(root, "mygame");
         GameTemplate.Write("mygame", content, GameTemplate.FindShellSource()!);
 
-        await using var s = await UpdateSession.StartAsync(content, Path.Combine(root, "data"));
+        // Space is pressed twice, long after the start-up, as a player would.
+        var keys = new Engine.InputScript("keys").Key(Engine.InputTime.AtSeconds(20), Engine.KeyCode.Space).Key(Engine.InputTime.AtSeconds(20.5), Engine.KeyCode.Space);
+        await using var s = await UpdateSession.StartAsync(content, Path.Combine(root, "data"), input: keys);
         bool Has(string line) => s.Lines.Any(l => l.Split('\n')[0].TrimEnd().EndsWith(line, StringComparison.Ordinal));
         s.RunUntil(() => Has("mygame: first frame") && Has("mygame: logo shown"), "the new game's first frame and sprite", 60);
 
@@ -35,5 +37,8 @@ public sealed class NewGameTests : IDisposable
         Assert.Contains("按空格键", texts.Content, StringComparison.Ordinal);
         var logo = Engine.SceneObject.Find("CanvasContainer/BaseCanvas/mygame/logo")?.GetComponent<Engine.UI.Image>();
         Assert.NotNull(logo?.Sprite);
+
+        s.RunUntil(() => Has("mygame: space 2"), "the two presses of space", 60);
+        Assert.Contains("空格键已按 2 次", texts.Content, StringComparison.Ordinal);
     }
 }

@@ -87,7 +87,7 @@ public sealed class UpdateSession : IAsyncDisposable
 
     public static async Task<UpdateSession> StartAsync(string content, string dataDir, RuntimePlatform platform = RuntimePlatform.Android,
         NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork, Action<DemoCdn>? beforeStart = null, bool bareOk = false,
-        (string Main, string Fallback)? outsideCdn = null, bool autoplay = false)
+        (string Main, string Fallback)? outsideCdn = null, bool autoplay = false, InputScript? input = null)
     {
         // The demo's services write into the run's state (the built-in package root), so the run comes first.
         var runtime = new ShellRuntime();
@@ -113,10 +113,10 @@ public sealed class UpdateSession : IAsyncDisposable
                 File.WriteAllText(baseSettings, json.ToJsonString());
             }
             var builder = ShellFixture.Create();
-            if (autoplay)
+            if (autoplay || input is not null)
             {
                 var headless = HeadlessPlatform.Create();
-                builder.Platform(headless with { Input = new ScriptedInput(new InputScript(ScriptedInput.AutoplayName), headless.Input) });
+                builder.Platform(headless with { Input = new ScriptedInput(input ?? new InputScript(ScriptedInput.AutoplayName), headless.Input) });
             }
             var shell = builder
                 .Runtime(runtime)

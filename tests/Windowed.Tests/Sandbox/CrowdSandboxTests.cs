@@ -37,6 +37,12 @@ public sealed class CrowdSandboxTests
             Assert.False(crowd.Outline.IsActive || crowd.OutlineMask.IsActive);
             Press(SandboxKey.Blur);
             Assert.False(crowd.Blur.IsActive);
+            // Off means no blurred backdrop at all, not the last one frozen on the panel.
+            Assert.False(crowd.Panel.Enabled);
+            Assert.DoesNotContain(crowd.Panel, Renderer.AllRenderers);
+            Press(SandboxKey.Blur);
+            Assert.True(crowd.Blur.IsActive && crowd.Panel.Enabled);
+            Press(SandboxKey.Blur);
             Press(SandboxKey.Weapons);
             Assert.All(crowd.Members, m => Assert.False(m.Transform.Find("sword")!.SceneObject.ActiveSelf));
             Press(SandboxKey.Pause);

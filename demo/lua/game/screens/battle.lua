@@ -6,6 +6,7 @@ local Battle = {}
 
 local TICK_SECONDS = 0.5
 local UNITS = 24
+local SWING_SOUND = 1002
 
 function Battle.Build(app, parent, args)
   local T = app.T
@@ -16,14 +17,43 @@ function Battle.Build(app, parent, args)
   local events = Ui.Label(parent, "Events", 860, 100, 400, 400, 20, "#FFFFFF", TextAnchor.UpperLeft, "")
   local lines = {}
   app.Register("battle.hint", hint.SceneObject)
+  local selected = Ui.Label(parent, "Selected", 30, 590, 800, 50, 24, "#F2C14E", TextAnchor.MiddleLeft, "")
+
+  -- The crowd draws in 3D under the battle's texts, so the lobby's backdrop goes while it is up.
+  app.SetBackdrop(false)
+  Game.Bussiness.DemoBattle.Open(UNITS, function(crowd)
+    if screen.left then
+      if crowd then crowd:Close() end
+      return
+    end
+    screen.crowd = crowd
+    app.Log(crowd and string.format("battle crowd of %d", crowd.Count) or "battle crowd missing")
+    if crowd then
+      screen.swings = 0
+      -- Each sword swing of the baked attack clip plays its sound.
+      crowd:OnAnimationEvent(function(index, name)
+        SoundManager.Instance:Play(SWING_SOUND)
+        screen.swings = screen.swings + 1
+        if index == screen.selected then
+          screen.selectedSwings = (screen.selectedSwings or 0) + 1
+        end
+        if screen.swings <= 3 or index == screen.selected then
+          app.Log(string.format("battle event %s by %d, sound %d", name, index, SWING_SOUND))
+        end
+      end)
+    end
+  end)
 
   local pause = Ui.Button(parent, "Pause", 1060, 10, 180, 60, "#576574", T("pause"), function() screen:Pause(true) end)
   app.Register("battle.pause", pause.SceneObject)
 
   function screen:Pause(on)
     screen.paused = on
+    if screen.crowd then
+      screen.crowd:Pause(on)
+    end
     if on and not screen.pausePanel then
-      local panel = Ui.Panel(parent, "PausePanel", 440, 200, 400, 320, "#0B1320EE")
+      local panel = Ui.Panel(parent, "PausePanel", 860, 380, 400, 320, "#0B1320EE")
       Ui.Label(panel.Transform, "Title", 0, 20, 400, 60, 36, "#FFFFFF", TextAnchor.MiddleCenter, T("paused"))
       local resume = Ui.Button(panel.Transform, "Resume", 100, 110, 200, 64, "#2E86DE", T("resume"), function() screen:Pause(false) end)
       local leave = Ui.Button(panel.Transform, "Leave", 100, 200, 200, 64, "#C0392B", T("leave"), function() app.Show("lobby", {}) end)
@@ -50,6 +80,9 @@ function Battle.Build(app, parent, args)
     title.Content = T("battle_title", state.tick)
     for _, e in ipairs(state.events or {}) do
       screen.hits = screen.hits + 1
+      if screen.crowd then
+        screen.crowd:Attack(e.attacker)
+      end
       lines[#lines + 1] = T("hit", e.attacker, e.target, e.damage)
       while #lines > 14 do table.remove(lines, 1) end
     end
@@ -57,7 +90,20 @@ function Battle.Build(app, parent, args)
     app.Log(string.format("battle tick %d: %d hits", state.tick, #(state.events or {})))
   end
 
+  function screen:Select(index)
+    screen.crowd:Select(index)
+    screen.selected = index
+    selected.Content = T("selected", index)
+    app.Log(string.format("battle selected %d", index))
+  end
+
   function screen:Update()
+    if screen.crowd and not screen.paused then
+      local picked = screen.crowd:PickClicked()
+      if picked >= 0 then
+        screen:Select(picked)
+      end
+    end
     if screen.paused or not session.conn or not session.conn.connected then
       return
     end
@@ -70,9 +116,15 @@ function Battle.Build(app, parent, args)
   end
 
   function screen:Leave()
+    screen.left = true
     if session.listener == screen then
       session.listener = nil
     end
+    if screen.crowd then
+      screen.crowd:Close()
+      screen.crowd = nil
+    end
+    app.SetBackdrop(true)
     app.Log(string.format("battle left after %d ticks, %d hits", screen.tick, screen.hits))
   end
 

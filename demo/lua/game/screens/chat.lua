@@ -12,7 +12,8 @@ function Chat.Build(app, parent, session, onClose)
   local p = panel.Transform
   local transport = session.conn and session.conn.transport or session.transport
   Ui.Label(p, "Title", 20, 10, 500, 50, 30, "#F2C14E", TextAnchor.MiddleLeft, T("chat_title", string.upper(transport)))
-  local latency = Ui.Label(p, "Latency", 520, 10, 260, 50, 22, "#C8D6E5", TextAnchor.MiddleRight, "")
+  local latency = Ui.Label(p, "Latency", 520, 10, 260, 50, 22, "#C8D6E5", TextAnchor.MiddleRight,
+    session.conn and session.conn.latency and T("latency", session.conn.latency) or "")
   local log = Ui.Label(p, "Messages", 20, 70, 760, 340, 24, "#FFFFFF", TextAnchor.UpperLeft, "")
   local chat = { lines = {}, sent = 0 }
   app.Register("chat.messages", log.SceneObject)

@@ -35,6 +35,12 @@ function Lobby.Build(app, parent, args)
   app.Register("lobby.versions", versionLine.SceneObject)
   app.Log("lobby versions: " .. versionLine.Content)
 
+  -- The body goes away while the chat panel is open: the panel covers it, and nothing of it should show through.
+  local header = parent
+  parent = SceneObject.CreateUI("Body", header)
+  parent.Transform:Stretch()
+  local body = parent
+  parent = body.Transform
   Ui.Label(parent, "ServersTitle", 60, 120, 400, 50, 30, "#FFFFFF", TextAnchor.MiddleLeft, T("servers"))
   local serverButtons = {}
   for i, server in ipairs(session.servers) do
@@ -125,7 +131,13 @@ function Lobby.Build(app, parent, args)
 
   function screen:OpenChat()
     if not screen.chat then
-      screen.chat = require("game/screens/chat").Build(app, parent, session, function() screen.chat = nil end)
+      body:SetActive(false)
+      screen.chat = require("game/screens/chat").Build(app, header, session, function()
+        screen.chat = nil
+        if not body.IsDestroyed then
+          body:SetActive(true)
+        end
+      end)
     end
   end
 

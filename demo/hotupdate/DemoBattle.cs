@@ -1,0 +1,284 @@
+using System.Numerics;
+using System.Text;
+using Engine;
+using Game.Asset;
+using Game.Logic;
+
+namespace Game.Bussiness;
+
+/// <summary>
+/// The battle's 3D side for the scripts: a crowd of the baked characters from the "characters" bundle
+/// (loaded through the asset facade), each playing its loop with attacks as follow-ups and a sword on its
+/// right hand, a camera of its own, and an outline on the selected character. <see cref="Close"/> takes it
+/// all down and releases the assets.
+/// </summary>
+public sealed class DemoBattle
+{
+    public const int OutlinedLayer = 9;
+
+    /// <summary>Where the sword's grip sits on the figure in its bind pose (the right hand).</summary>
+    private static readonly Vector3 GripInBindPose = new(-0.25f, 0.91f, 0);
+
+    private static readonly string[] Addresses =
+        ["figure.material", "figure.clips", "figure.bakedmesh", "figure.animtex", "sword.material", "sword.bakedmesh"];
+
+    private readonly List<SceneObject> members = [];
+    private readonly List<GPUAnimation> animations = [];
+    private readonly List<SceneObject> world = [];
+    private readonly RenderPipelineAsset? previousAsset;
+    private readonly Camera camera;
+    private readonly GPUAnimationEventData events = new();
+    private Action<int, string>? animationEvent;
+
+    private DemoBattle(Dictionary<string, byte[]> art, int count)
+    {
+        Layers.Define(OutlinedLayer, "Outlined");
+        var figureData = MaterialData.FromJson(Encoding.UTF8.GetString(art["figure.material"]));
+        var figureMaterial = Material.FromData(figureData, _ => FloatTextureFile.Read(art["figure.animtex"]));
+        var clips = System.Text.Json.JsonSerializer.Deserialize<string[]>(art["figure.clips"]) ?? [];
+        var figure = MeshFile.Read(art["figure.bakedmesh"]);
+        // The attack swings on its third frame: the event the scripts play a sound for.
+        var attack = Array.IndexOf(clips, "attack");
+        if (attack >= 0)
+        {
+            events.Add(attack, 3, "swing");
+        }
+        var swordMaterial = Material.FromData(MaterialData.FromJson(Encoding.UTF8.GetString(art["sword.material"])), _ => null);
+        var sword = MeshFile.Read(art["sword.bakedmesh"]);
+
+        var cameraObject = new SceneObject("BattleCamera");
+        cameraObject.Transform.LocalPosition = new Vector3(-1.5f, 5, -8);
+        cameraObject.Transform.LocalRotation = LookRotation(new Vector3(0, -5, 11));
+        camera = cameraObject.AddComponent<Camera>();
+        // Between the shell's own camera and the UI camera: the crowd under the battle's texts.
+        camera.Depth = 1.5f;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = new Vector4(0.55f, 0.7f, 0.85f, 1);
+        camera.CullingMask = ~(1 << Layers.UI);
+        camera.FieldOfView = 50;
+        world.Add(cameraObject);
+
+        for (var i = 0; i < count; i++)
+        {
+            members.Add(Spawn(i, count, figure, figureMaterial, clips, sword, swordMaterial));
+        }
+
+        if (RenderPipeline.Current is { } pipeline)
+        {
+            previousAsset = pipeline.Asset;
+            pipeline.Asset = new RenderPipelineAsset([.. previousAsset?.RendererFeatures ?? [], .. OutlineFeatures()]);
+        }
+    }
+
+    public int Count => members.Count;
+
+    /// <summary>The selected character, or -1.</summary>
+    public int Selected { get; private set; } = -1;
+
+    /// <summary>Loads the art through the asset facade and builds a crowd of <paramref name="count"/>; null when the art is missing.</summary>
+    public static void Open(int count, Action<DemoBattle?> done)
+    {
+        var art = new Dictionary<string, byte[]>();
+        var missing = false;
+        foreach (var address in Addresses)
+        {
+            AssetPackageManager.LoadAssetAsync<TextAsset>(address, 30, asset =>
+            {
+                if (asset is null)
+                {
+                    missing = true;
+                    EngineLog.Error("battle: no asset '" + address + "' in the characters bundle");
+                }
+                else
+                {
+                    // Held while the battle runs; Close gives them back to the cache's release pass.
+                    AssetPackageManager.IncreaseReferenceCount(address);
+                    art[address] = asset.Bytes;
+                }
+                if (art.Count + (missing ? 1 : 0) >= Addresses.Length)
+                {
+                    done(missing ? null : new DemoBattle(art, Math.Clamp(count, 1, 200)));
+                }
+            }, 0);
+        }
+    }
+
+    /// <summary>Where character <paramref name="index"/>'s chest is on the screen (pixels from the top left).</summary>
+    public float ScreenX(int index) => ToScreen(index).X;
+
+    public float ScreenY(int index) => ToScreen(index).Y;
+
+    /// <summary>The character under a screen point, or -1.</summary>
+    public int Pick(float x, float y)
+    {
+        var best = -1;
+        var bestDistance = 40f;
+        for (var i = 0; i < members.Count; i++)
+        {
+            var d = Vector2.Distance(ToScreen(i), new Vector2(x, y));
+            if (d < bestDistance)
+            {
+                best = i;
+                bestDistance = d;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Hears the characters' animation events: (character, event name).</summary>
+    public void OnAnimationEvent(Action<int, string> listener) => animationEvent = listener;
+
+    /// <summary>The character under the pointer when the primary button went down this frame, or -1.</summary>
+    public int PickClicked() => Input.GetMouseButtonDown(0) ? Pick(Input.MousePosition.X, Input.MousePosition.Y) : -1;
+
+    /// <summary>Outlines character <paramref name="index"/> (none for -1) and plays its attack.</summary>
+    public void Select(int index)
+    {
+        if (Selected >= 0)
+        {
+            SetLayer(members[Selected], Layers.Default);
+        }
+        Selected = index >= 0 && index < members.Count ? index : -1;
+        if (Selected >= 0)
+        {
+            SetLayer(members[Selected], OutlinedLayer);
+            animations[Selected].PlayAnimation("attack", "idle");
+        }
+    }
+
+    /// <summary>An attack from <paramref name="attacker"/> (a server's battle event), played as a follow-up.</summary>
+    public void Attack(int attacker)
+    {
+        if (attacker >= 0 && attacker < animations.Count)
+        {
+            animations[attacker].PlayAnimation("attack", "idle");
+        }
+    }
+
+    public void Pause(bool paused)
+    {
+        foreach (var a in animations)
+        {
+            a.SetAnimSpeed(paused ? 0 : 1);
+        }
+    }
+
+    /// <summary>Takes the crowd, its camera and features down and lets the cache release the art.</summary>
+    public void Close()
+    {
+        foreach (var o in members.Concat(world))
+        {
+            SceneObject.Destroy(o);
+        }
+        members.Clear();
+        animations.Clear();
+        world.Clear();
+        if (RenderPipeline.Current is { } pipeline)
+        {
+            pipeline.Asset = previousAsset ?? new RenderPipelineAsset();
+        }
+        foreach (var address in Addresses)
+        {
+            AssetPackageManager.DecreaseReferenceCount(address);
+        }
+        AssetPackageManager.UnloadUnusedAssets(true, false);
+        EngineLog.Info("battle: closed, art released");
+    }
+
+    private SceneObject Spawn(int index, int count, Mesh figure, Material material, string[] clips, Mesh sword, Material swordMaterial)
+    {
+        var columns = (int)MathF.Ceiling(MathF.Sqrt(count * 2f));
+        var row = index / columns;
+        var column = index % columns;
+        var member = new SceneObject($"member{index}");
+        member.Transform.LocalPosition = new Vector3((column - ((columns - 1) / 2f)) * 1.6f, 0, row * 1.8f);
+        member.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.PI);
+        var renderer = member.AddComponent<MeshRenderer>();
+        renderer.Mesh = figure;
+        renderer.SharedMaterial = material;
+        var animation = member.AddComponent<GPUAnimation>();
+        animation.SetAnimNames(clips);
+        animations.Add(animation);
+        member.AddComponent<DemoFighter>().Init(animation, index);
+        var trigger = member.AddComponent<GPUAnimationEventTrigger>();
+        trigger.m_EventData = events;
+        trigger.Events.AddListener((_, _, name) => animationEvent?.Invoke(index, name));
+
+        var blade = new SceneObject("sword", member.Transform);
+        var bladeRenderer = blade.AddComponent<MeshRenderer>();
+        bladeRenderer.Mesh = sword;
+        bladeRenderer.SharedMaterial = swordMaterial;
+        var hand = blade.AddComponent<DemoSwordHand>();
+        hand.Animation = animation;
+        hand.BindPosition = GripInBindPose;
+        return member;
+    }
+
+    private Vector2 ToScreen(int index)
+    {
+        var position = members[index].Transform.Position + new Vector3(0, 1.1f, 0);
+        var view = camera.WorldToCameraMatrix;
+        var projection = camera.GetProjectionMatrix(Screen.Width / (float)Math.Max(1, Screen.Height));
+        var clip = Vector4.Transform(Vector4.Transform(new Vector4(position, 1), view), projection);
+        if (clip.W <= 0)
+        {
+            return new Vector2(-1000, -1000);
+        }
+        return new Vector2((clip.X / clip.W * 0.5f + 0.5f) * Screen.Width, (0.5f - (clip.Y / clip.W * 0.5f)) * Screen.Height);
+    }
+
+    private static void SetLayer(SceneObject o, int layer)
+    {
+        o.Layer = layer;
+        foreach (var child in o.Transform.Children)
+        {
+            child.SceneObject.Layer = layer;
+        }
+    }
+
+    // The outlined character is drawn once more into the stencil, so its outline hull shows only outside it.
+    private static ScriptableRendererFeature[] OutlineFeatures()
+    {
+        var mask = new WLRenderFeature
+        {
+            Name = "BattleOutlineMask",
+            settings =
+            {
+                Event = RenderPassEvent.AfterRenderingOpaques,
+                filterSettings = { LayerMask = 1 << OutlinedLayer },
+                stencilSettings = new StencilSettings
+                {
+                    OverrideStencilState = true,
+                    StencilReference = 1,
+                    StencilCompareFunction = CompareFunction.Always,
+                    PassOperation = StencilOp.Replace,
+                },
+            },
+        };
+        var outline = new WLOutlineFeature
+        {
+            settings =
+            {
+                overrideMaterial = new Material(Shader.Find("Plov/GPUAnimationOutline")!) { Name = "battle outline" },
+                outLineWidth = 3f,
+                outLineColor = new Vector4(1f, 0.85f, 0.1f, 1f),
+                filterSettings = { LayerMask = 1 << OutlinedLayer },
+                stencilSettings = new StencilSettings
+                {
+                    OverrideStencilState = true,
+                    StencilReference = 1,
+                    StencilCompareFunction = CompareFunction.NotEqual,
+                },
+            },
+        };
+        return [mask, outline];
+    }
+
+    private static Quaternion LookRotation(Vector3 direction)
+    {
+        var z = Vector3.Normalize(direction);
+        var x = Vector3.Normalize(Vector3.Cross(new Vector3(0, 1, 0), z));
+        var y = Vector3.Cross(z, x);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1)));
+    }
+}
