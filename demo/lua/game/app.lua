@@ -73,6 +73,11 @@ function App.SwitchLanguage()
 end
 
 function App.Update(delta)
+  if not App.firstFrame then
+    -- The frame before this one drew the first screen: the start-up's end, as a player sees it.
+    App.firstFrame = true
+    App.Log("first frame")
+  end
   Net.Update()
   if App.screen and App.screen.Update then
     App.screen:Update(delta)
