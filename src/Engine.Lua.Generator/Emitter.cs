@@ -72,7 +72,7 @@ internal sealed class Emitter
         {
             var cls = "W" + i++ + "_" + type.Name;
             var lns = ns ?? (type.ContainingNamespace.IsGlobalNamespace ? "" : type.ContainingNamespace.ToDisplayString());
-            var luaName = string.IsNullOrEmpty(lns) ? type.Name : lns + "." + type.Name;
+            var luaName = string.IsNullOrEmpty(lns) ? LuaTypeName(type) : lns + "." + LuaTypeName(type);
             if (type.TypeKind == TypeKind.Enum)
             {
                 calls.AppendLine($"            {EnumRegistration(type, lns)}");
@@ -117,6 +117,28 @@ internal sealed class Emitter
         return sb.ToString();
     }
 
+    /// <summary>
+    /// The name a class gets in Lua: its own name, and for a generic instantiation the names of its type
+    /// arguments joined by '_' (`UIEvent&lt;string&gt;` is `UIEvent_string`), so it never replaces the class
+    /// of the same name without them.
+    /// </summary>
+    public static string LuaTypeName(ITypeSymbol t)
+    {
+        if (t is IArrayTypeSymbol array)
+        {
+            return LuaTypeName(array.ElementType) + "Array";
+        }
+        if (t.SpecialType != SpecialType.None && t is INamedTypeSymbol { IsGenericType: false })
+        {
+            return t.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat);
+        }
+        if (t is INamedTypeSymbol named && named.IsGenericType)
+        {
+            return named.Name + "_" + string.Join("_", named.TypeArguments.Select(LuaTypeName));
+        }
+        return t.Name;
+    }
+
     private static int Depth(INamedTypeSymbol t)
     {
         var d = 0;
@@ -131,7 +153,7 @@ internal sealed class Emitter
     {
         var fields = type.GetMembers().OfType<IFieldSymbol>().Where(f => f.IsConst && f.DeclaredAccessibility == Accessibility.Public).ToList();
         var names = string.Join(", ", fields.Select(f => "\"" + f.Name + "\""));
-        var values = string.Join(", ", fields.Select(f => Convert.ToInt64(f.ConstantValue).ToString(System.Globalization.CultureInfo.InvariantCulture) + "L"));
+        var values = string.Join(", ", fields.Select(f => Convert.ToInt64(f.ConstantValue, System.Globalization.CultureInfo.InvariantCulture).ToString(System.Globalization.CultureInfo.InvariantCulture) + "L"));
         return $"state.Classes.DefineEnum(\"{ns}\", \"{type.Name}\", new string[] {{ {names} }}, new long[] {{ {values} }});";
     }
 

@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Globalization;
 using System.Linq;
 using System.Text;
 using Microsoft.CodeAnalysis;
@@ -29,7 +30,7 @@ internal sealed class TypeEmitter
         this.cls = cls;
         this.ns = ns;
         self = Emitter.Fq(type);
-        display = type.Name;
+        display = Emitter.LuaTypeName(type);
     }
 
     private sealed class Call
@@ -126,7 +127,7 @@ internal sealed class TypeEmitter
             {
                 continue;
             }
-            EmitOverloads("M_" + kv.Key, type.Name + "." + kv.Key, kv.Value, instance: true);
+            EmitOverloads("M_" + kv.Key, display + "." + kv.Key, kv.Value, instance: true);
             reg.AppendLine($"                .Method(\"{LuaName(kv.Value[0])}\", &M_{kv.Key})");
             DocCalls(3, "obj:" + LuaName(kv.Value[0]), kv.Value);
         }
@@ -136,9 +137,9 @@ internal sealed class TypeEmitter
             {
                 continue;
             }
-            EmitOverloads("SM_" + kv.Key, type.Name + "." + kv.Key, kv.Value, instance: false);
+            EmitOverloads("SM_" + kv.Key, display + "." + kv.Key, kv.Value, instance: false);
             reg.AppendLine($"                .StaticMethod(\"{LuaName(kv.Value[0])}\", &SM_{kv.Key})");
-            DocCalls(1, type.Name + "." + LuaName(kv.Value[0]), kv.Value);
+            DocCalls(1, display + "." + LuaName(kv.Value[0]), kv.Value);
         }
         foreach (var kv in props)
         {
@@ -153,12 +154,12 @@ internal sealed class TypeEmitter
             var ctors = type.InstanceConstructors.Where(c => Visible(c) && Usable(c)).ToList();
             if (ctors.Count > 0 || type.IsValueType)
             {
-                EmitOverloads("C_New", type.Name + ".New", ctors, instance: false, constructor: true);
+                EmitOverloads("C_New", display + ".New", ctors, instance: false, constructor: true);
                 reg.AppendLine("                .Constructor(&C_New)");
-                DocCalls(0, type.Name + ".New", ctors, type.Name);
+                DocCalls(0, display + ".New", ctors, display);
                 if (ctors.Count == 0)
                 {
-                    doc.Add((0, "New", $"- `{type.Name}.New()` → {type.Name}"));
+                    doc.Add((0, "New", $"- `{display}.New()` → {display}"));
                 }
             }
         }
@@ -173,7 +174,7 @@ internal sealed class TypeEmitter
         sb.AppendLine("    {");
         sb.AppendLine("        public static void Register(global::Engine.Lua.LuaState state)");
         sb.AppendLine("        {");
-        sb.AppendLine($"            state.Classes.Define(typeof({self}), \"{ns}\", \"{type.Name}\")");
+        sb.AppendLine($"            state.Classes.Define(typeof({self}), \"{ns}\", \"{display}\")");
         sb.Append(reg);
         sb.AppendLine("                .Complete();");
         sb.AppendLine("        }");
@@ -206,7 +207,7 @@ internal sealed class TypeEmitter
         {
             var name = kv.Key.Substring(2);
             var access = kv.Value.Get && kv.Value.Set ? "read, write" : kv.Value.Get ? "read" : "write";
-            doc.Add((kv.Value.Static ? 2 : 4, name, $"- `{(kv.Value.Static ? type.Name : "obj")}.{name}`: {kv.Value.Type} ({access})"));
+            doc.Add((kv.Value.Static ? 2 : 4, name, $"- `{(kv.Value.Static ? display : "obj")}.{name}`: {kv.Value.Type} ({access})"));
         }
         var sb = new StringBuilder();
         sb.Append("### ").Append(luaName).Append("\n\n");
@@ -304,14 +305,14 @@ internal sealed class TypeEmitter
             if (!single)
             {
                 var conds = new List<string> { $"n == {offset - 1 + c.Provided}" };
-                conds.AddRange(ps.Select((p, i) => owner.Is(p.Type, (offset + i).ToString())));
+                conds.AddRange(ps.Select((p, i) => owner.Is(p.Type, (offset + i).ToString(CultureInfo.InvariantCulture))));
                 fns.AppendLine($"                if ({string.Join(" && ", conds)})");
                 fns.AppendLine("                {");
                 indent = "                    ";
             }
             for (var i = 0; i < ps.Count; i++)
             {
-                fns.AppendLine($"{indent}var a{i} = {owner.Read(ps[i].Type, (offset + i).ToString())};");
+                fns.AppendLine($"{indent}var a{i} = {owner.Read(ps[i].Type, (offset + i).ToString(CultureInfo.InvariantCulture))};");
             }
             var args = string.Join(", ", ps.Select((p, i) => "a" + i));
             string target;
@@ -370,7 +371,7 @@ internal sealed class TypeEmitter
                 if (f.IsConst)
                 {
                     reg.AppendLine($"                .Constant(\"{LuaName(f)}\", {self}.{f.Name})");
-                    doc.Add((2, LuaName(f), $"- `{type.Name}.{LuaName(f)}`: {Emitter.DocType(f.Type)} = {Emitter.DocValue(f.ConstantValue)}"));
+                    doc.Add((2, LuaName(f), $"- `{display}.{LuaName(f)}`: {Emitter.DocType(f.Type)} = {Emitter.DocValue(f.ConstantValue)}"));
                     return;
                 }
                 t = f.Type;
@@ -389,7 +390,7 @@ internal sealed class TypeEmitter
             Begin(fn);
             if (!isStatic)
             {
-                fns.AppendLine($"                var self = {SelfExpr(type.Name + "." + name)};");
+                fns.AppendLine($"                var self = {SelfExpr(display + "." + name)};");
             }
             fns.AppendLine($"                {Emitter.Push(t, owner + "." + name)}");
             fns.AppendLine("                return 1;");
@@ -404,7 +405,7 @@ internal sealed class TypeEmitter
             var idx = isStatic ? "1" : "2";
             if (!isStatic)
             {
-                fns.AppendLine($"                var self = {SelfExpr(type.Name + "." + name)};");
+                fns.AppendLine($"                var self = {SelfExpr(display + "." + name)};");
             }
             if (!isStatic && t.SpecialType == SpecialType.System_String && this.owner.IsTextPool(type, name))
             {
@@ -431,7 +432,7 @@ internal sealed class TypeEmitter
         if (ix.GetMethod != null && ix.GetMethod.DeclaredAccessibility == Accessibility.Public)
         {
             Begin("M_get_Item");
-            fns.AppendLine($"                var self = {SelfExpr(type.Name + ".get_Item")};");
+            fns.AppendLine($"                var self = {SelfExpr(display + ".get_Item")};");
             fns.AppendLine($"                var k = {owner.Read(kt, "2")};");
             fns.AppendLine($"                {Emitter.Push(ix.Type, "self[k]")}");
             fns.AppendLine("                return 1;");
@@ -442,7 +443,7 @@ internal sealed class TypeEmitter
         if (ix.SetMethod != null && ix.SetMethod.DeclaredAccessibility == Accessibility.Public && !type.IsValueType)
         {
             Begin("M_set_Item");
-            fns.AppendLine($"                var self = {SelfExpr(type.Name + ".set_Item")};");
+            fns.AppendLine($"                var self = {SelfExpr(display + ".set_Item")};");
             fns.AppendLine($"                var k = {owner.Read(kt, "2")};");
             fns.AppendLine($"                self[k] = {owner.Read(ix.Type, "3")};");
             fns.AppendLine("                return 0;");
@@ -458,7 +459,7 @@ internal sealed class TypeEmitter
         {
             var fn = $"E_{op}_{e.Name}";
             Begin(fn);
-            fns.AppendLine($"                var self = {SelfExpr(type.Name + "." + op + "_" + e.Name)};");
+            fns.AppendLine($"                var self = {SelfExpr(display + "." + op + "_" + e.Name)};");
             fns.AppendLine($"                var d = {owner.Read(e.Type, "2")};");
             fns.AppendLine($"                self.{e.Name} {(op == "add" ? "+=" : "-=")} d;");
             fns.AppendLine("                return 0;");

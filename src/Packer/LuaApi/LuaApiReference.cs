@@ -24,6 +24,8 @@ public static class LuaApiReference
 
         - Classes are tables under their namespace (`Engine.UI.Text`) and, after the shell's `import` of
           "Engine", "Engine.UI", "Engine.Events", "Game.Logic" and "Game.Asset", globals of their bare name (`Text`).
+        - A generic class bound with its type arguments is named with them, joined by `_`: `UIEvent<string>` is
+          `Engine.UI.UIEvent_string` beside `Engine.UI.UIEvent` (arrays add `Array`: `List<int[]>` is `List_intArray`).
         - `Name.New(...)` or `Name(...)` constructs; `Name.Method(...)` calls a static method; `obj:Method(...)`
           an instance method; `obj.Property` and `Name.Property` read and write properties and fields.
         - Overloads are chosen by the Lua types of the arguments; a parameter in brackets may be left out.

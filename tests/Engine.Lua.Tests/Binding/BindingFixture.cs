@@ -109,7 +109,20 @@ public sealed class Shelf
     }
 }
 
-[LuaBind(typeof(Animal), typeof(Dog), typeof(Mood), typeof(Shelf), typeof(Point), typeof(Geometry), Namespace = "Zoo")]
+public sealed class Crate
+{
+    public string Label => "plain";
+}
+
+public sealed class Crate<T>
+{
+    public T? Item { get; set; }
+
+    public string Label => "of " + typeof(T).Name;
+}
+
+[LuaBind(typeof(Animal), typeof(Dog), typeof(Mood), typeof(Shelf), typeof(Point), typeof(Geometry), typeof(Crate), typeof(Crate<string>), typeof(Crate<int>),
+    typeof(Crate<int[]>), Namespace = "Zoo")]
 public static partial class TestBinder
 {
 }

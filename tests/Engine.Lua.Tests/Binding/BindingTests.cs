@@ -68,6 +68,26 @@ public sealed class BindingTests : IDisposable
         Assert.Equal(true, Eval("Zoo.Animal.New().Fetch == nil"));
     }
 
+    [Theory]
+    [InlineData("plain", "Zoo.Crate", "plain")]
+    [InlineData("string argument", "Zoo.Crate_string", "of String")]
+    [InlineData("int argument", "Zoo.Crate_int", "of Int32")]
+    [InlineData("array argument", "Zoo.Crate_intArray", "of Int32[]")]
+    public void Generic_instantiations_are_classes_of_their_own(string _, string luaClass, string label)
+    {
+        Assert.Equal(label, Eval(luaClass + ".New().Label"));
+        Assert.Contains("### " + luaClass + "\n", TestBinder.LuaApiReference, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Generic_instantiation_reads_and_writes_its_own_argument_type()
+    {
+        lua.DoString("s = Zoo.Crate_string.New() s.Item = 'hat' i = Zoo.Crate_int.New() i.Item = 7");
+        Assert.Equal("hat", Eval("s.Item"));
+        Assert.Equal(7L, Eval("i.Item"));
+        Assert.Equal(true, Eval("not pcall(function() i.Item = 'hat' end)"));
+    }
+
     [Fact]
     public void Same_native_object_is_same_Lua_value()
     {
