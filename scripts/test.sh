@@ -7,7 +7,7 @@ SETUP_TESTS=1 bash scripts/setup.sh
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 dotnet build Shell.slnx -c Debug -nologo -clp:ErrorsOnly
-dotnet format whitespace Shell.slnx --verify-no-changes
+dotnet format Shell.slnx --verify-no-changes
 
 log=$(mktemp)
 run=(dotnet test Shell.slnx -c Debug --no-build -nologo "$@")

@@ -153,7 +153,7 @@ internal sealed class Emitter
     {
         var fields = type.GetMembers().OfType<IFieldSymbol>().Where(f => f.IsConst && f.DeclaredAccessibility == Accessibility.Public).ToList();
         var names = string.Join(", ", fields.Select(f => "\"" + f.Name + "\""));
-        var values = string.Join(", ", fields.Select(f => Convert.ToInt64(f.ConstantValue).ToString(System.Globalization.CultureInfo.InvariantCulture) + "L"));
+        var values = string.Join(", ", fields.Select(f => Convert.ToInt64(f.ConstantValue, System.Globalization.CultureInfo.InvariantCulture).ToString(System.Globalization.CultureInfo.InvariantCulture) + "L"));
         return $"state.Classes.DefineEnum(\"{ns}\", \"{type.Name}\", new string[] {{ {names} }}, new long[] {{ {values} }});";
     }
 

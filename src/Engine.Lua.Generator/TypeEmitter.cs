@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Globalization;
 using System.Linq;
 using System.Text;
 using Microsoft.CodeAnalysis;
@@ -304,14 +305,14 @@ internal sealed class TypeEmitter
             if (!single)
             {
                 var conds = new List<string> { $"n == {offset - 1 + c.Provided}" };
-                conds.AddRange(ps.Select((p, i) => owner.Is(p.Type, (offset + i).ToString())));
+                conds.AddRange(ps.Select((p, i) => owner.Is(p.Type, (offset + i).ToString(CultureInfo.InvariantCulture))));
                 fns.AppendLine($"                if ({string.Join(" && ", conds)})");
                 fns.AppendLine("                {");
                 indent = "                    ";
             }
             for (var i = 0; i < ps.Count; i++)
             {
-                fns.AppendLine($"{indent}var a{i} = {owner.Read(ps[i].Type, (offset + i).ToString())};");
+                fns.AppendLine($"{indent}var a{i} = {owner.Read(ps[i].Type, (offset + i).ToString(CultureInfo.InvariantCulture))};");
             }
             var args = string.Join(", ", ps.Select((p, i) => "a" + i));
             string target;

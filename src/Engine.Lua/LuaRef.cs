@@ -42,7 +42,9 @@ public abstract class LuaRef : IDisposable
     {
         State.QueueRelease(Reference);
         Reference = 0;
+#pragma warning disable CA1816 // released here as Dispose would: the finaliser has nothing left to do
         GC.SuppressFinalize(this);
+#pragma warning restore CA1816
     }
 
     public void Dispose()

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 using RaylibFont = Raylib_cs.Font;
+using RL = Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 

@@ -1,6 +1,6 @@
 using Engine.UI;
-using RL = Raylib_cs.Raylib;
 using RaylibFont = Raylib_cs.Font;
+using RL = Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 

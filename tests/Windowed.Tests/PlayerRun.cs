@@ -5,12 +5,18 @@ namespace Windowed.Tests;
 /// <summary>Runs the built player, or the demo host around it, as its own process (one window per process), with a time-out.</summary>
 public static class PlayerRun
 {
+    private static readonly TimeSpan DemoLimit = TimeSpan.FromSeconds(180);
+
     public static (int exitCode, string output) Start(params string[] args) => Start(new Dictionary<string, string>(), args);
 
     public static (int exitCode, string output) Start(IReadOnlyDictionary<string, string> environment, params string[] args) => Run("Player.dll", environment, args);
 
-    /// <summary>Runs the demo host: the player with the demo's services and options.</summary>
-    public static (int exitCode, string output) StartDemo(params string[] args) => Run("DemoHost.dll", new Dictionary<string, string>(), args);
+    /// <summary>
+    /// Runs the demo host: the player with the demo's services and options. Unless given a CDN it packs the demo
+    /// first, and that builds the game's code with the SDK, which alone can take most of a minute on a loaded
+    /// machine, so its runs get a longer limit; a run still returns as soon as the process exits.
+    /// </summary>
+    public static (int exitCode, string output) StartDemo(params string[] args) => Run("DemoHost.dll", new Dictionary<string, string>(), args, DemoLimit);
 
     /// <summary>The demo host with a longer time-out, for runs that pack the demo and play it through.</summary>
     public static (int exitCode, string output) StartDemo(TimeSpan timeout, params string[] args) => Run("DemoHost.dll", new Dictionary<string, string>(), args, timeout);
@@ -35,8 +41,12 @@ public static class PlayerRun
         if (!process.WaitForExit(limit))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the player did not exit within {limit.TotalSeconds} s");
+            // What it printed shows where it stood; a process left holding the pipes must not hold the test too.
+            var printed = Task.WhenAll(stdout, stderr).Wait(TimeSpan.FromSeconds(10)) ? Tail(stdout.Result + stderr.Result) : "(its output did not close)";
+            throw new TimeoutException($"the player did not exit within {limit.TotalSeconds} s; its output:\n" + printed);
         }
         return (process.ExitCode, stdout.Result + stderr.Result);
     }
+
+    private static string Tail(string output) => string.Join("\n", output.Split('\n').TakeLast(40));
 }

@@ -1,6 +1,7 @@
 using System.CommandLine;
-using Cli;
+using System.Globalization;
 using System.Text;
+using Cli;
 
 namespace DevServer.Game;
 
@@ -15,7 +16,7 @@ public sealed class GameCommand : ICliCommand
         var modes = new StringBuilder("Demo game server on 127.0.0.1 (TCP frames, KCP over UDP, web sockets). Frames: 4-byte length, 2-byte cmd, 4-byte size, body, little-endian. Modes by command number:");
         foreach (var (cmd, name, meaning) in GameCommands.Modes)
         {
-            modes.Append($"\n  {cmd} {name}: {meaning}");
+            modes.Append(CultureInfo.InvariantCulture, $"\n  {cmd} {name}: {meaning}");
         }
         modes.Append("\n  any other: echoed back");
         var command = new Command("game", modes.ToString()) { tcpPort, udpPort, wsPort };

@@ -8,7 +8,7 @@ public sealed class AssetHandle : HandleBase<AssetHandle>
     }
 
     /// <summary>The loaded asset; null while loading, after a failure and after release.</summary>
-    public BundleAsset? AssetObject => IsValid ? Operation.Assets.FirstOrDefault() : null;
+    public BundleAsset? AssetObject => IsValid && Operation.Assets.Count > 0 ? Operation.Assets[0] : null;
 
     public T? GetAssetObject<T>()
         where T : BundleAsset => AssetObject as T;

@@ -45,5 +45,9 @@ public abstract class HandleBase : IDisposable
     /// <summary>Gives the handle's bundles back; a second call does nothing.</summary>
     public void Release() => operation.Release();
 
-    public void Dispose() => Release();
+    public void Dispose()
+    {
+        Release();
+        GC.SuppressFinalize(this);
+    }
 }

@@ -131,7 +131,7 @@ internal sealed unsafe class LzmaCoder : IDisposable
             throw status switch
             {
                 LzmaNative.LzmaOptionsError => new CodecException("the LZMA properties are not supported (lc + lp must not exceed 4)"),
-                LzmaNative.LzmaMemError => new OutOfMemoryException("liblzma could not allocate its coder"),
+                LzmaNative.LzmaMemError => new InsufficientMemoryException("liblzma could not allocate its coder"),
                 _ => new CodecException($"liblzma could not start its coder (status {status})"),
             };
         }

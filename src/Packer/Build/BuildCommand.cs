@@ -1,6 +1,6 @@
 using System.CommandLine;
-using Cli;
 using System.Security.Cryptography;
+using Cli;
 using Formats.Settings;
 using Packer.Common;
 using Packer.Keys;

@@ -10,8 +10,8 @@ namespace Packer.Code;
 /// <summary>
 /// Builds a hot-update project in Release with the SDK and names the files to seal: its assembly and, when
 /// there is one, its symbol file. Only Release output is packed, so a Debug build of the same source never
-/// reaches a package; builds run one at a time per project across processes, and a process builds a project
-/// again only when a file under its folder changed.
+/// reaches a package; builds run one at a time per project across processes, and a project is built again
+/// only when a file under its folder changed or its output is not what the last build left there.
 /// </summary>
 public static class CodeProjectBuilder
 {
@@ -27,20 +27,49 @@ public static class CodeProjectBuilder
         {
             throw new PackerException($"the code project {project} does not exist");
         }
-        var key = project + "|" + SourceStamp(Path.GetDirectoryName(project)!);
+        var stamp = SourceStamp(Path.GetDirectoryName(project)!);
+        var key = project + "|" + stamp;
         if (Built.TryGetValue(key, out var files) && files.All(File.Exists))
         {
             return files;
         }
         using (HoldLock(project))
         {
-            files = RunBuild(project);
+            files = Recorded(project, stamp) ?? RunBuild(project);
+            Record(files, stamp);
         }
         Built[key] = files;
         return files;
     }
 
-    private static IReadOnlyList<string> RunBuild(string project)
+    private const string StampFile = ".packer-source-stamp";
+
+    /// <summary>
+    /// The Release output a build in another process left for these very sources, found through the
+    /// project's evaluated output path (no build); null when the sources or the output changed since.
+    /// </summary>
+    private static IReadOnlyList<string>? Recorded(string project, string stamp)
+    {
+        var (code, lines) = Dotnet("build", project, "-c", Configuration, "-nologo", "-getProperty:TargetPath");
+        var assembly = code == 0 ? lines.LastOrDefault(l => l.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)) : null;
+        if (assembly is null || !File.Exists(assembly))
+        {
+            return null;
+        }
+        var symbols = Path.ChangeExtension(assembly, ".pdb");
+        IReadOnlyList<string> files = File.Exists(symbols) ? [assembly, symbols] : [assembly];
+        var record = Path.Combine(Path.GetDirectoryName(assembly)!, StampFile);
+        return File.Exists(record) && File.ReadAllText(record) == StampText(files, stamp) ? files : null;
+    }
+
+    /// <summary>Notes beside the output which sources it was built from and what it holds.</summary>
+    private static void Record(IReadOnlyList<string> files, string stamp) =>
+        VerifiedOutput.WriteAtomically(Path.Combine(Path.GetDirectoryName(files[0])!, StampFile), Encoding.UTF8.GetBytes(StampText(files, stamp)));
+
+    private static string StampText(IReadOnlyList<string> files, string stamp) =>
+        stamp + "\n" + string.Join("\n", files.Select(f => Path.GetFileName(f) + "=" + Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(f)))));
+
+    private static (int Code, string[] Lines) Dotnet(params string[] args)
     {
         var info = new ProcessStartInfo(DotnetHost())
         {
@@ -48,22 +77,27 @@ public static class CodeProjectBuilder
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        // Build servers outlive the build and would keep its output pipes open.
-        foreach (var a in new[] { "build", project, "-c", Configuration, "-nologo", "--disable-build-servers", "-t:Build", "-getProperty:TargetPath" })
+        foreach (var a in args)
         {
             info.ArgumentList.Add(a);
         }
         info.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         info.Environment["DOTNET_NOLOGO"] = "1";
-        using var process = Process.Start(info) ?? throw new PackerException("dotnet could not be started to build " + project);
+        using var process = Process.Start(info) ?? throw new PackerException("dotnet could not be started for " + args[1]);
         var error = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
-        var lines = (output + error.GetAwaiter().GetResult()).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        if (process.ExitCode != 0)
+        return (process.ExitCode, (output + error.GetAwaiter().GetResult()).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+    }
+
+    private static IReadOnlyList<string> RunBuild(string project)
+    {
+        // Build servers outlive the build and would keep its output pipes open.
+        var (code, lines) = Dotnet("build", project, "-c", Configuration, "-nologo", "--disable-build-servers", "-t:Build", "-getProperty:TargetPath");
+        if (code != 0)
         {
             var errors = lines.Where(l => l.Contains("error", StringComparison.OrdinalIgnoreCase)).Distinct().Take(10).ToList();
-            throw new PackerException($"the code project {project} does not build in {Configuration} (exit code {process.ExitCode.ToString(CultureInfo.InvariantCulture)}): {string.Join(" | ", errors.Count > 0 ? errors : lines.TakeLast(10))}");
+            throw new PackerException($"the code project {project} does not build in {Configuration} (exit code {code.ToString(CultureInfo.InvariantCulture)}): {string.Join(" | ", errors.Count > 0 ? errors : lines.TakeLast(10))}");
         }
         var assembly = lines.LastOrDefault(l => l.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) && File.Exists(l))
             ?? throw new PackerException($"the build of {project} named no assembly it wrote");

@@ -19,7 +19,9 @@ internal static class RequestSign
         return sb.ToString();
     }
 
+#pragma warning disable CA5351 // the servers check the request sign as MD5, so MD5 it is
     public static string GetMD5(string msg) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(msg)));
+#pragma warning restore CA5351
 
     /// <summary>MD5 of channel + time + account + the shared salt; the salted text itself is never logged.</summary>
     public static string GetSign(string channelId, int dateTime, string account, string salt) =>

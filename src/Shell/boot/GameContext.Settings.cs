@@ -63,9 +63,9 @@ public sealed partial class GameContext
             ServerContext.CdnPathPkg2 = Required(dict, "pkgCdn2");
             ServerContext.KelvoCdnPathPkg1 = Required(dict, "pkgExpCdn1");
             ServerContext.KelvoCdnPathPkg2 = Required(dict, "pkgExpCdn2");
-            if (dict.ContainsKey("resVer"))
+            if (dict.TryGetValue("resVer", out var value))
             {
-                remoteResVersion = long.Parse(dict["resVer"], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+                remoteResVersion = long.Parse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
                 remoteDataVersion = long.Parse(Required(dict, "dataVer"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
                 remoteRawVersion = long.Parse(Required(dict, "rawVer"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
                 WebGLUtils.Log(string.Format(CultureInfo.InvariantCulture, "php设置版本号: {0} {1} {2}", remoteResVersion, remoteDataVersion, remoteRawVersion));

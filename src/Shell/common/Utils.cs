@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
+using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
-using System.Numerics;
 using Engine;
 using Engine.Events;
 using Engine.UI;
@@ -32,7 +32,9 @@ public static partial class Utils
 
     public static string GetMd5(string str)
     {
+#pragma warning disable CA5351 // the scripts ask for MD5 by name (a checksum the servers compare), not for protection
         var hash = MD5.HashData(Encoding.UTF8.GetBytes(str));
+#pragma warning restore CA5351
         return Convert.ToHexStringLower(hash);
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 using Engine;
@@ -193,7 +194,7 @@ public sealed partial class LuaHostManager
         }
         catch (Exception e)
         {
-            Log.Error(string.Format("{0}读取失败 {1}\nLua (at {2})", "base/setupfiles", e.Message, (e.StackTrace ?? string.Empty).Trim()));
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "{0}读取失败 {1}\nLua (at {2})", "base/setupfiles", e.Message, (e.StackTrace ?? string.Empty).Trim()));
             EngineLog.Exception(e);
         }
     }
@@ -216,8 +217,8 @@ public sealed partial class LuaHostManager
                 }
                 var name = f.Replace(root, "", StringComparison.Ordinal).Replace(".lua", "", StringComparison.Ordinal);
                 var chunk = root.EndsWith("data/lua/", StringComparison.Ordinal)
-                    ? string.Format("RequireDataLua('{0}')", "data/" + name)
-                    : string.Format("require('{0}')", name);
+                    ? string.Format(CultureInfo.InvariantCulture, "RequireDataLua('{0}')", "data/" + name)
+                    : string.Format(CultureInfo.InvariantCulture, "require('{0}')", name);
                 luaState.DoString(chunk, LuaState.DefaultChunkName);
             }
         }
@@ -225,7 +226,7 @@ public sealed partial class LuaHostManager
         {
             var source = e.Source ?? string.Empty;
             // The line carries its own level tags, so it goes to the engine log as it is.
-            EngineLog.Error(string.Format("[ERROR]{0}\nLua (at {1})[/ERROR]", e.Message, source.Length >= 2 ? source[..^2] : "[no source]"));
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "[ERROR]{0}\nLua (at {1})[/ERROR]", e.Message, source.Length >= 2 ? source[..^2] : "[no source]"));
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Game.Logic;
@@ -78,8 +79,8 @@ public static unsafe class SingletonStringPool
         }
         var sb = new StringBuilder();
         sb.Append("---------------------------------SingletonStringPool----------------------------------\n");
-        sb.Append($"---------------------------------In Use Size[{S.stringPool.Count}]----------------------------------\n");
-        sb.Append($"\t共占用内存:{bytes / 1024}KB\n");
+        sb.Append(CultureInfo.InvariantCulture, $"---------------------------------In Use Size[{S.stringPool.Count}]----------------------------------\n");
+        sb.Append(CultureInfo.InvariantCulture, $"\t共占用内存:{bytes / 1024}KB\n");
         Log.Info(sb.ToString());
     }
 

@@ -1,5 +1,6 @@
-using Engine;
+using System.Globalization;
 using System.Text;
+using Engine;
 using Engine.Lua;
 using Engine.UI;
 
@@ -138,19 +139,19 @@ public static unsafe class TextStringPool
         var bytes = 0L;
         var sb = new StringBuilder();
         sb.Append("---------------------------------TextStringPool----------------------------------\n");
-        sb.Append($"---------------------------------In Use Size[{S.inUsePool.Count}]----------------------------------\n");
+        sb.Append(CultureInfo.InvariantCulture, $"---------------------------------In Use Size[{S.inUsePool.Count}]----------------------------------\n");
         foreach (var (id, text) in S.inUsePool)
         {
             bytes += 2L * text.Length + 4;
             var name = State?.Objects.Get(id) is Text t ? t.SceneObject.Name : "<NoName>";
-            sb.Append($"\tname={name}.{id},text={text.Replace('\n', ' ')}\n");
+            sb.Append(CultureInfo.InvariantCulture, $"\tname={name}.{id},text={text.Replace('\n', ' ')}\n");
         }
         sb.Append("---------------------------------In Pool Size----------------------------------\n");
-        sb.Append($"\tTotal Size:{S.unUsePool.Count}\n");
+        sb.Append(CultureInfo.InvariantCulture, $"\tTotal Size:{S.unUsePool.Count}\n");
         foreach (var (length, q) in S.unUsePool)
         {
             bytes += 4 + 2L * length * q.Count;
-            sb.Append($"\t\tLength:{length}, Count:{q.Count}\n");
+            sb.Append(CultureInfo.InvariantCulture, $"\t\tLength:{length}, Count:{q.Count}\n");
         }
         Log.Info($"\t共占用内存:{bytes / 1024}KB\n{sb}");
     }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Net.Sockets;
 using Engine.Lua;
 using R3;
@@ -185,7 +186,7 @@ public class BaseSocket
             {
                 if (IsWorking())
                 {
-                    Log.Info(string.Format("[{0}]An Error Occor On Send Data,IsWorking[{1}],Message:{2}", ProtocolName, IsWorking(), e.Message));
+                    Log.Info(string.Format(CultureInfo.InvariantCulture, "[{0}]An Error Occor On Send Data,IsWorking[{1}],Message:{2}", ProtocolName, IsWorking(), e.Message));
                     SendFail();
                 }
             }
@@ -213,7 +214,7 @@ public class BaseSocket
             {
                 if (IsWorking())
                 {
-                    Log.Error(string.Format("接收协议[{0}] 出错{1}", current_cmd, e.Message));
+                    Log.Error(string.Format(CultureInfo.InvariantCulture, "接收协议[{0}] 出错{1}", current_cmd, e.Message));
                     RecvFail();
                 }
             }
@@ -229,7 +230,7 @@ public class BaseSocket
                 return;
             }
             OnFailed();
-            Log.Info(string.Format("[{0}]Send Data Error", ProtocolName));
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "[{0}]Send Data Error", ProtocolName));
             PostToMainThread(luaSendFailFunc);
         }
     }
@@ -243,7 +244,7 @@ public class BaseSocket
                 return;
             }
             OnFailed();
-            Log.Info(string.Format("[{0}]Receive Data Error,IsWorking[{1}]", ProtocolName, IsWorking()));
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "[{0}]Receive Data Error,IsWorking[{1}]", ProtocolName, IsWorking()));
             PostToMainThread(luaRecvFailFunc);
         }
     }
@@ -258,7 +259,7 @@ public class BaseSocket
             }
             catch (Exception e)
             {
-                Log.Error(string.Format("[{0}]An Error Occor On Call To Lua: {1}", state.ProtocolName, e.Message));
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "[{0}]An Error Occor On Call To Lua: {1}", state.ProtocolName, e.Message));
             }
         });
     }
@@ -283,7 +284,7 @@ public class BaseSocket
             }
             catch (Exception e)
             {
-                Log.Error(string.Format("[{0}]An Error Occor On Call To Lua: {1}", ProtocolName, e.Message));
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "[{0}]An Error Occor On Call To Lua: {1}", ProtocolName, e.Message));
             }
             if (item.RawBytes.Length == BufferPool.BUFF_SIZE)
             {
@@ -330,7 +331,7 @@ public class BaseSocket
             }
             catch (Exception e)
             {
-                Log.Info(string.Format("[{0}] An Error On Disconnect Network[{1}]", ProtocolName, e.Message));
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "[{0}] An Error On Disconnect Network[{1}]", ProtocolName, e.Message));
             }
             finally
             {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
@@ -30,7 +31,7 @@ public static partial class NetUtils
         }
         catch (Exception e)
         {
-            Log.Info(string.Format("错误：{0}", e.Message));
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "错误：{0}", e.Message));
             return false;
         }
     }

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Globalization;
 using System.Net.Sockets;
 using Engine;
 
@@ -142,7 +143,7 @@ public sealed class TCPSocket : BaseSocket
             var elapsed = (long)Clock.GetElapsedTime(start).TotalMilliseconds;
             if (elapsed > receiveTimeout)
             {
-                throw new TimeoutException(string.Format("接收数据超时 index={0} length = {1} maxIndex={2} timeout={3}", position, length, end, elapsed));
+                throw new TimeoutException(string.Format(CultureInfo.InvariantCulture, "接收数据超时 index={0} length = {1} maxIndex={2} timeout={3}", position, length, end, elapsed));
             }
             var s = socket;
             if (s is null)
@@ -160,7 +161,7 @@ public sealed class TCPSocket : BaseSocket
                         var waited = (long)Clock.GetElapsedTime(start).TotalMilliseconds;
                         if (waited > receiveTimeout)
                         {
-                            throw new TimeoutException(string.Format("接收数据超时 index={0} length = {1} maxIndex={2} timeout={3}", position, length, end, waited));
+                            throw new TimeoutException(string.Format(CultureInfo.InvariantCulture, "接收数据超时 index={0} length = {1} maxIndex={2} timeout={3}", position, length, end, waited));
                         }
                         if (!isWorking)
                         {
@@ -190,7 +191,7 @@ public sealed class TCPSocket : BaseSocket
             }
             catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.IOPending or SocketError.NoBufferSpaceAvailable)
             {
-                Log.Info(string.Format("接收缓冲区还没有数据到达 {0} {1}", e.SocketErrorCode, e.Message));
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "接收缓冲区还没有数据到达 {0} {1}", e.SocketErrorCode, e.Message));
                 Pause(10);
             }
             catch (SocketException e)
@@ -277,7 +278,7 @@ public sealed class TCPSocket : BaseSocket
         var bodyLength = (long)length - headLength - 4;
         if (bodyLength < 0 || bodyLength > BufferPool.BUFF_SIZE)
         {
-            throw new InvalidDataException(string.Format("frame length {0} does not fit a record (cmd {1})", length, current_cmd));
+            throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, "frame length {0} does not fit a record (cmd {1})", length, current_cmd));
         }
         var item = bufferPool.Pop();
         item.Dirty = Math.Max(item.Dirty, (int)bodyLength);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 
@@ -219,7 +220,7 @@ public sealed class UDPSocket : BaseSocket
                 if (!from.Equals(ipEndPoint))
                 {
                     // Only the server may feed this conversation; anyone else could end or steer it.
-                    Log.Warn(string.Format("[Udp]dropped a datagram of {0} bytes from {1}", count, from));
+                    Log.Warn(string.Format(CultureInfo.InvariantCulture, "[Udp]dropped a datagram of {0} bytes from {1}", count, from));
                     continue;
                 }
                 recvBuffer.WriterIndex += count;
@@ -229,7 +230,7 @@ public sealed class UDPSocket : BaseSocket
                 {
                     var total = Interlocked.Increment(ref rejected);
                     rejectedRun++;
-                    Log.Warn(string.Format("[Udp]rejected a datagram of {0} bytes, code {1} ({2} rejected in all, {3} in a row)", count, result, total, rejectedRun));
+                    Log.Warn(string.Format(CultureInfo.InvariantCulture, "[Udp]rejected a datagram of {0} bytes, code {1} ({2} rejected in all, {3} in a row)", count, result, total, rejectedRun));
                     if (MaxRejectedRun > 0 && rejectedRun >= MaxRejectedRun)
                     {
                         return result;

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Globalization;
 using System.Net.WebSockets;
 using Engine.Lua;
 using Formats.Net;
@@ -57,7 +58,7 @@ public sealed class WebSocket
         closed = false;
         pump?.Dispose();
         pump = Observable.EveryUpdate(FrameProvider).Subscribe(client, static (_, c) => c.DispatchEvents());
-        Log.Info(string.Format("WebSocket开始连接:{0}", address));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "WebSocket开始连接:{0}", address));
         client.ConnectAsync();
     }
 
@@ -151,7 +152,7 @@ public sealed class WebSocket
 
     private void HandleClose(int status, string reason)
     {
-        Log.Info(string.Format("WebSocket已成功关闭,[StatusCode:{0}][Reason:{1}]", CloseStatusName(status), reason));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "WebSocket已成功关闭,[StatusCode:{0}][Reason:{1}]", CloseStatusName(status), reason));
         closed = true;
         if (!isWorking)
         {
@@ -190,14 +191,14 @@ public sealed class WebSocket
             var next = offset + 4L + length;
             if (length < 6 || next > messageLength)
             {
-                Log.Error(string.Format("websocket recv error cmd [{0}] data length [{1}] read length [{2}]", cmd, messageLength - offset - HeaderBytes, (long)length - 6));
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "websocket recv error cmd [{0}] data length [{1}] read length [{2}]", cmd, messageLength - offset - HeaderBytes, (long)length - 6));
                 return;
             }
             var body = new byte[length - 6];
             Buffer.BlockCopy(message, offset + HeaderBytes, body, 0, body.Length);
             if (isDebug)
             {
-                Log.Info(string.Format("websocket recv[{0}] length[{1}] offset[{2}] size[{3}]", cmd, length, next, size));
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "websocket recv[{0}] length[{1}] offset[{2}] size[{3}]", cmd, length, next, size));
             }
             var func = luaRecvFunc ?? throw new InvalidOperationException("no receive function is registered");
             func.Call(cmd, size, body, body.Length);

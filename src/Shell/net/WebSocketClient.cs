@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Net.WebSockets;
 using System.Threading.Channels;
 
@@ -81,7 +82,7 @@ internal sealed class WebSocketClient
             }
             catch (Exception e)
             {
-                Log.Error(string.Format("WebSocket event handler failed: {0}", e));
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "WebSocket event handler failed: {0}", e));
             }
         }
     }

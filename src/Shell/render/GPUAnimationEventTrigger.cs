@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
 
@@ -36,7 +37,7 @@ public sealed class GPUAnimationEventTrigger : Behaviour
         if (clips[clipIndex].TryGetValue(currentFrame, out var name))
         {
             m_Events.Invoke(clipIndex, currentFrame, name);
-            Log.Info(string.Format("动画事件:[{0}]触发在第{1}帧.", name, currentFrame));
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "动画事件:[{0}]触发在第{1}帧.", name, currentFrame));
         }
     }
 

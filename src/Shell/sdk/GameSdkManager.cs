@@ -19,6 +19,8 @@ public static class GameSdkManager
 
     public static AssetReportData m_AssetReportData => S.assetReportData ??= new AssetReportData();
 
+    private static readonly string[] sourceArray = new[] { "uID", "username", "token", "timestamp", "extension", "unionUID" };
+
     public static void InitSDK(Action callback)
     {
         var ctx = S.ctx = GameContext.GetInstance();
@@ -178,8 +180,7 @@ public static class GameSdkManager
             return;
         }
         var account = JsonNode.Parse(msg) as JsonObject ?? throw new FormatException("login message is not a JSON object");
-        var args = new[] { "uID", "username", "token", "timestamp", "extension", "unionUID" }
-            .Select(key => account.TryGetPropertyValue(key, out var v) ? AsText(v) : throw new FormatException($"login message lacks \"{key}\""))
+        var args = sourceArray.Select(key => account.TryGetPropertyValue(key, out var v) ? AsText(v) : throw new FormatException($"login message lacks \"{key}\""))
             .ToArray();
         CallLuaSdkManager("OnSDKLoginSuccess", args);
     }

@@ -1,6 +1,6 @@
 using Engine;
-using R3;
 using Game.Logic;
+using R3;
 
 namespace Torvi;
 

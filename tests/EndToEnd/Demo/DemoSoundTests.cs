@@ -1,5 +1,5 @@
-using Engine;
 using EndToEnd.Update;
+using Engine;
 
 namespace EndToEnd.Demo;
 

@@ -1,5 +1,5 @@
-using Engine;
 using EndToEnd.Update;
+using Engine;
 using Game.Logic;
 
 namespace EndToEnd.HotUpdate;

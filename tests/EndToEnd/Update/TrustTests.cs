@@ -188,9 +188,17 @@ public sealed class TrustTests : IDisposable
             Application.Quit(0);
             s.RunFrames(2);
             Assert.False(s.Loop.IsRunning);
+            var quitting = clock.Elapsed;
+            // The quit itself ends the downloads, before anything is torn down.
+            Thread.Sleep(300);
+            var atQuit = PartBytes();
+            Thread.Sleep(700);
+            Assert.Equal(atQuit, PartBytes());
             disposed = true;
+            clock.Restart();
             await s.DisposeAsync();
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), $"quit took {clock.Elapsed}");
+            // The quit's frames and the teardown a process runs before it exits; the checks' own pauses left out.
+            Assert.True(quitting + clock.Elapsed < TimeSpan.FromSeconds(2), $"quit took {quitting + clock.Elapsed}");
         }
         finally
         {

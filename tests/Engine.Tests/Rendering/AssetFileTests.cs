@@ -76,7 +76,7 @@ public class AssetFileTests
         Assert.Equal(new Vector4(floats[20], floats[21], floats[22], floats[23]), back.GetPixel(2, 1));
         Assert.Equal(new Vector4(0, 0, 0, 1), back.GetPixel(3, 0));
 
-        Assert.Throws<InvalidDataException>(() => FloatTextureFile.Read(bytes[..^4]));
+        Assert.Throws<InvalidDataException>(() => FloatTextureFile.Read(bytes.AsSpan()[..^4]));
         var lying = (byte[])bytes.Clone();
         lying[4] = 200;
         Assert.Throws<InvalidDataException>(() => FloatTextureFile.Read(lying));

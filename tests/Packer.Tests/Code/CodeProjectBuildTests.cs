@@ -1,7 +1,7 @@
 using Engine;
+using Engine.Packages;
 using Formats.Codecs;
 using Formats.Settings;
-using Engine.Packages;
 using Packer.Build;
 using Packer.Tests.Common;
 

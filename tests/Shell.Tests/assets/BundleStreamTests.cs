@@ -43,7 +43,7 @@ public sealed class BundleStreamTests : IDisposable
                     n = b < 0 ? 0 : 1;
                     buffer[0] = (byte)b;
                     break;
-                case "array async": n = await stream.ReadAsync(buffer, 0, buffer.Length); break;
+                case "array async": n = await stream.ReadAsync(buffer); break;
                 case "memory async": n = await stream.ReadAsync(buffer.AsMemory()); break;
                 default:
                     await stream.CopyToAsync(output);

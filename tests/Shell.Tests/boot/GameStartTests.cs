@@ -63,4 +63,45 @@ public sealed class GameStartTests : IDisposable
         Assert.Contains("GameCSharpStart quit", messages);
         Assert.True(messages.FindIndex(m => m.StartsWith("GameCSharpStart started, version ", StringComparison.Ordinal)) < messages.IndexOf("GameCSharpStart quit"));
     }
+
+    [Theory]
+    [InlineData("developer build", true)]
+    [InlineData("release build", false)]
+    public void A_broken_update_is_logged_once_with_its_traceback_shown_once_in_a_developer_build_and_the_frames_go_on(string _, bool debug)
+    {
+        var lua = LuaHostManager.GetInstance().LuaState;
+        lua.DoString("""
+            function UpdateBeat(dt)
+              BEATS = (BEATS or 0) + 1
+              local broken = nil
+              return broken.field
+            end
+            """);
+        GameContext.GetInstance().isDebug = debug;
+        var canvas = new SceneObject("CanvasContainer");
+        canvas.AddComponent<Engine.UI.Canvas>();
+        SceneObject.CreateUI("BaseCanvas", canvas.Transform);
+        using var log = new LogCapture();
+        var start = new SceneObject("MainCamera").AddComponent<GameStart>();
+
+        engine.Frames(10);
+
+        Assert.True((long)lua.GetGlobal("BEATS")! >= 9);
+        var errors = log.Lines.Where(l => l.level == LogLevel.Error && l.message.StartsWith("UpdateBeat: ", StringComparison.Ordinal)).ToList();
+        var error = Assert.Single(errors);
+        Assert.Contains("attempt to index a nil value", error.message, StringComparison.Ordinal);
+        Assert.Contains("stack traceback:", error.message, StringComparison.Ordinal);
+        var overlay = start.SceneObject.GetComponent<ScriptErrorOverlay>()!;
+        Assert.True(overlay.Seen[error.message] >= 9);
+        var shown = SceneObject.Find("CanvasContainer/BaseCanvas/" + ScriptErrorOverlay.ObjectName);
+        if (debug)
+        {
+            Assert.NotNull(shown);
+            Assert.StartsWith("UpdateBeat: ", shown.Transform.Find("Text")!.SceneObject.GetComponent<Engine.UI.Text>()!.Content, StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.Null(shown);
+        }
+    }
 }
