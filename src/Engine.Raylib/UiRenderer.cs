@@ -88,13 +88,14 @@ internal sealed class UiRenderer(RaylibFonts fonts, RaylibTextures textures)
                 TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => rect.XMax - line.Width,
                 _ => rect.X,
             };
-            foreach (var (cp, face, color, advance) in line.Glyphs)
+            foreach (var g in line.Glyphs)
             {
-                if (cp != ' ')
+                if (g.Codepoint != ' ')
                 {
-                    RL.DrawTextCodepoint(face, cp, new Vector2(x, top + ((lineHeight - size) / 2)), size, color);
+                    var y = top + ((lineHeight - size) / 2) + (g.Shift * size);
+                    RL.DrawTextCodepoint(g.Face, g.Codepoint, new Vector2(x, y), size * g.Scale, g.Color);
                 }
-                x += advance;
+                x += g.Advance;
             }
             top += lineHeight;
         }
@@ -120,7 +121,7 @@ internal sealed class UiRenderer(RaylibFonts fonts, RaylibTextures textures)
         var color = ToColor(empty ? field.PlaceholderColor : field.TextColor);
         fonts.Require(font, shown, size);
         var pad = Math.Min(size * 0.35f, rect.Width / 4);
-        var glyphs = new List<(int cp, RaylibFont face, float advance)>();
+        var glyphs = new List<(int cp, RaylibFont face, float scale, float shift, float advance)>();
         var caretX = 0f;
         var width = 0f;
         var at = 0;
@@ -130,10 +131,10 @@ internal sealed class UiRenderer(RaylibFonts fonts, RaylibTextures textures)
             {
                 caretX = width;
             }
-            if (rune.Value >= 32 && fonts.Glyph(font, rune.Value) is { } face)
+            if (rune.Value >= 32 && fonts.Placement(font, rune.Value) is var (face, scale, shift))
             {
-                var advance = Advance(face, rune.Value) * size / Math.Max(1, face.BaseSize);
-                glyphs.Add((rune.Value, face, advance));
+                var advance = Advance(face, rune.Value) * size * scale / Math.Max(1, face.BaseSize);
+                glyphs.Add((rune.Value, face, scale, shift, advance));
                 width += advance;
             }
             at += rune.Utf16SequenceLength;
@@ -147,11 +148,11 @@ internal sealed class UiRenderer(RaylibFonts fonts, RaylibTextures textures)
         var x = rect.X + pad - scroll;
         var y = rect.Y + ((rect.Height - size) / 2);
         RL.BeginScissorMode((int)rect.X, (int)rect.Y, (int)Math.Ceiling(rect.Width), (int)Math.Ceiling(rect.Height));
-        foreach (var (cp, face, advance) in glyphs)
+        foreach (var (cp, face, scale, shift, advance) in glyphs)
         {
             if (cp != ' ' && x + advance >= rect.X && x <= rect.XMax)
             {
-                RL.DrawTextCodepoint(face, cp, new Vector2(x, y), size, color);
+                RL.DrawTextCodepoint(face, cp, new Vector2(x, y + (shift * size)), size * scale, color);
             }
             x += advance;
         }
@@ -181,18 +182,18 @@ internal sealed class UiRenderer(RaylibFonts fonts, RaylibTextures textures)
                 {
                     continue;
                 }
-                if (fonts.Glyph(font, rune.Value) is not { } face)
+                if (fonts.Placement(font, rune.Value) is not var (face, scale, shift))
                 {
                     continue;
                 }
-                var advance = Advance(face, rune.Value) * size / Math.Max(1, face.BaseSize);
+                var advance = Advance(face, rune.Value) * size * scale / Math.Max(1, face.BaseSize);
                 var line = lines[^1];
                 if (line.Glyphs.Count > 0 && line.Width + advance > width + 0.5f)
                 {
                     line = new Line();
                     lines.Add(line);
                 }
-                line.Glyphs.Add((rune.Value, face, color, advance));
+                line.Glyphs.Add(new Glyph(rune.Value, face, scale, shift, color, advance));
                 line.Width += advance;
             }
         }
@@ -218,8 +219,10 @@ internal sealed class UiRenderer(RaylibFonts fonts, RaylibTextures textures)
 
     private sealed class Line
     {
-        public List<(int cp, RaylibFont face, Color color, float advance)> Glyphs { get; } = [];
+        public List<Glyph> Glyphs { get; } = [];
 
         public float Width { get; set; }
     }
+
+    private readonly record struct Glyph(int Codepoint, RaylibFont Face, float Scale, float Shift, Color Color, float Advance);
 }

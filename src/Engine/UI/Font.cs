@@ -34,6 +34,9 @@ public sealed class Font
         return -1;
     }
 
+    /// <summary>Whether the file at this index has a glyph for the character.</summary>
+    public bool FileHas(int index, int codepoint) => index >= 0 && index < coverage.Length && coverage[index].Has(codepoint);
+
     public bool HasCharacter(int codepoint) => FileFor(codepoint) >= 0;
 
     private static FontCoverage Read(string file)
