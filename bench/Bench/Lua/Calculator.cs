@@ -1,7 +1,7 @@
 namespace Bench.Lua;
 
 /// <summary>The native object the call benchmark reaches from Lua.</summary>
-public sealed class Calculator
+public class Calculator
 {
     public double Total;
 

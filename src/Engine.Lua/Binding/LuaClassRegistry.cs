@@ -46,13 +46,30 @@ end
 local function mkcall(ctor)
   return function(_, ...) local o = ctor(...) return o end
 end
-return mkindex, mknewindex, mkstatic, mkstaticnewindex, mkcall
+local selfkey = {}
+local setudmetatable = debug.setmetatable
+local function mkinstance(mt, methods, getters)
+  local gc, newindex, tostr, name = mt.__gc, mt.__newindex, mt.__tostring, mt.__name
+  local fallback = { __index = function(p, k)
+    local m = methods[k]
+    if m ~= nil then rawset(p, k, m) return m end
+    local g = getters[k]
+    if g ~= nil then local v = g(rawget(p, selfkey)) return v end
+    return nil
+  end }
+  return function(u)
+    local p = setmetatable({ __gc = gc, __newindex = newindex, __tostring = tostr, __name = name, [selfkey] = u }, fallback)
+    rawset(p, "__index", p)
+    setudmetatable(u, p)
+  end
+end
+return mkindex, mknewindex, mkstatic, mkstaticnewindex, mkcall, mkinstance
 """;
 
     private readonly LuaState state;
     private readonly List<ClassInfo> classes = [null!];
     private readonly Dictionary<Type, ClassInfo?> byType = new();
-    private readonly int[] builders = new int[5];
+    private readonly int[] builders = new int[6];
     private readonly int defaultMetatableRef;
 
     internal LuaClassRegistry(LuaState state)
@@ -60,8 +77,8 @@ return mkindex, mknewindex, mkstatic, mkstaticnewindex, mkcall
         this.state = state;
         var l = state.Handle;
         state.LoadChunk(Encoding.UTF8.GetBytes(BuilderSource), "=binder");
-        state.ProtectedCall(0, 5);
-        for (var i = 4; i >= 0; i--)
+        state.ProtectedCall(0, 6);
+        for (var i = 5; i >= 0; i--)
         {
             builders[i] = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
         }
@@ -91,6 +108,7 @@ return mkindex, mknewindex, mkstatic, mkstaticnewindex, mkcall
         public int ClassTableRef;
         public CollectHook? OnCollect;
         public int GetterCount;
+        public int InstanceMetatableRef;
     }
 
     /// <summary>The table for a dotted namespace under the globals, created on the way when missing.</summary>
@@ -211,6 +229,19 @@ return mkindex, mknewindex, mkstatic, mkstaticnewindex, mkcall
         LuaApi.lua_setfield(l, mt, "__tostring");
         LuaApi.PushString(l, info.FullName);
         LuaApi.lua_setfield(l, mt, "__name");
+        if (info.GetterCount > 0 && !info.Type.IsValueType)
+        {
+            // Each instance of a class with properties gets a metatable of its own that is also its index and
+            // keeps the methods found so far: after the first call a method is a plain table hit, and the
+            // properties, missing there, fall through to the getters with the instance at hand. Structs are
+            // short-lived copies and keep the shared index function.
+            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, builders[5]);
+            LuaApi.lua_pushvalue(l, mt);
+            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, info.MethodsRef);
+            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, info.GettersRef);
+            state.ProtectedCall(3, 1);
+            info.InstanceMetatableRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+        }
 
         // The class table: static methods and the constructor as fields, static properties through its metatable.
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, info.ClassTableRef);
@@ -322,8 +353,23 @@ return mkindex, mknewindex, mkstatic, mkstaticnewindex, mkcall
         box->Id = id;
         box->Tag = LuaMarshal.Magic;
         var info = Find(o.GetType());
-        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, info?.MetatableRef ?? defaultMetatableRef);
-        LuaApi.lua_setmetatable(l, -2);
+        if (info is { InstanceMetatableRef: not 0 })
+        {
+            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, info.InstanceMetatableRef);
+            LuaApi.lua_pushvalue(l, -2);
+            if (LuaApi.lua_pcallk(l, 1, 0, 0, IntPtr.Zero, IntPtr.Zero) != 0)
+            {
+                // Only running out of memory gets here; the shared metatable still serves the object.
+                LuaApi.lua_pop(l, 1);
+                LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, info.MetatableRef);
+                LuaApi.lua_setmetatable(l, -2);
+            }
+        }
+        else
+        {
+            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, info?.MetatableRef ?? defaultMetatableRef);
+            LuaApi.lua_setmetatable(l, -2);
+        }
         LuaApi.lua_pushvalue(l, -1);
         LuaApi.lua_rawseti(l, -3, id);
         LuaApi.lua_remove(l, -2);

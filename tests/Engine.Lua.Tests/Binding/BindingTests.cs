@@ -89,6 +89,17 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void Methods_found_once_stay_found_beside_live_properties()
+    {
+        lua.DoString("a = Zoo.Animal.New() d = Zoo.Dog.New() for i = 1, 3 do a:Describe(i) d:Fetch() end a.Name = 'cat'");
+        Assert.Equal("cat x2", Eval("a:Describe(2)"));
+        Assert.Equal("cat", Eval("a.Name"));
+        Assert.Equal(true, Eval("a.Fetch == nil and d.Fetch ~= nil and a.Describe == Zoo.Animal.New().Describe"));
+        Assert.Equal(true, Eval("not pcall(function() a.Nope = 1 end) and a.Nope == nil"));
+        Assert.Equal(5L, Eval("(function() a.Legs = 5 return a.Legs end)()"));
+    }
+
+    [Fact]
     public void Same_native_object_is_same_Lua_value()
     {
         var a = new Animal { Friend = new Dog("pal") };
