@@ -16,6 +16,9 @@ public sealed class DemoBattle
 {
     public const int OutlinedLayer = 9;
 
+    /// <summary>The layer of the blurred backdrop, seen only by the backdrop's own camera.</summary>
+    public const int BackdropLayer = 10;
+
     /// <summary>Where the sword's grip sits on the figure in its bind pose (the right hand).</summary>
     private static readonly Vector3 GripInBindPose = new(-0.25f, 0.91f, 0);
 
@@ -27,6 +30,8 @@ public sealed class DemoBattle
     private readonly List<SceneObject> world = [];
     private readonly RenderPipelineAsset? previousAsset;
     private readonly Camera camera;
+    private readonly WLBlurFeature blur;
+    private readonly MeshRenderer backdrop;
     private readonly GPUAnimationEventData events = new();
     private Action<int, string>? animationEvent;
 
@@ -54,9 +59,10 @@ public sealed class DemoBattle
         camera.Depth = 1.5f;
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = new Vector4(0.55f, 0.7f, 0.85f, 1);
-        camera.CullingMask = ~(1 << Layers.UI);
+        camera.CullingMask = ~((1 << Layers.UI) | (1 << BackdropLayer));
         camera.FieldOfView = 50;
         world.Add(cameraObject);
+        (blur, backdrop) = CreateBackdrop();
 
         for (var i = 0; i < count; i++)
         {
@@ -66,7 +72,7 @@ public sealed class DemoBattle
         if (RenderPipeline.Current is { } pipeline)
         {
             previousAsset = pipeline.Asset;
-            pipeline.Asset = new RenderPipelineAsset([.. previousAsset?.RendererFeatures ?? [], .. OutlineFeatures()]);
+            pipeline.Asset = new RenderPipelineAsset([.. previousAsset?.RendererFeatures ?? [], .. OutlineFeatures(), blur]);
         }
     }
 
@@ -155,6 +161,19 @@ public sealed class DemoBattle
         }
     }
 
+    /// <summary>Whether the battle view is shown blurred (behind a pause panel).</summary>
+    public bool Blurred => blur.IsActive;
+
+    /// <summary>
+    /// Blurs the battle view or shows it sharp again. The grab pass and the backdrop that shows it go on and
+    /// off together: with the pass off, the backdrop would keep showing the last image the pass left behind.
+    /// </summary>
+    public void SetBlur(bool on)
+    {
+        blur.IsActive = on;
+        backdrop.Enabled = on;
+    }
+
     public void Pause(bool paused)
     {
         foreach (var a in animations)
@@ -234,6 +253,45 @@ public sealed class DemoBattle
         {
             child.SceneObject.Layer = layer;
         }
+    }
+
+    // The blur grabs the battle camera's image once the crowd is drawn; a camera after it draws a quad over the
+    // whole view with that blurred image, and the canvas (the pause panel) is drawn on top of it all.
+    private (WLBlurFeature Blur, MeshRenderer Backdrop) CreateBackdrop()
+    {
+        Layers.Define(BackdropLayer, "BattleBackdrop");
+        var blurMaterial = new Material(Shader.Find("Plov/UIBlur")!) { Name = "battle blur" };
+        blurMaterial.SetFloat("_BlurSize", 2f);
+        var feature = new WLBlurFeature
+        {
+            Name = "BattleBlur",
+            IsActive = false,
+            settings = { uiCameraName = camera.SceneObject.Name, blurredMaterial = blurMaterial },
+        };
+        var cameraObject = new SceneObject("BattleBackdropCamera");
+        cameraObject.Transform.LocalPosition = new Vector3(0, 0, -5);
+        var backdropCamera = cameraObject.AddComponent<Camera>();
+        backdropCamera.Orthographic = true;
+        backdropCamera.OrthographicSize = 1;
+        backdropCamera.Depth = camera.Depth + 0.1f;
+        backdropCamera.ClearFlags = CameraClearFlags.Nothing;
+        backdropCamera.CullingMask = 1 << BackdropLayer;
+        world.Add(cameraObject);
+
+        // Far wider than any window's aspect, so the quad always covers the view.
+        var quad = new SceneObject("BattleBackdrop") { Layer = BackdropLayer };
+        var renderer = quad.AddComponent<MeshRenderer>();
+        renderer.Mesh = new Mesh
+        {
+            Name = "battle backdrop",
+            Vertices = [new(10, -1.5f, 0), new(-10, -1.5f, 0), new(-10, 1.5f, 0), new(10, 1.5f, 0)],
+            Triangles = [0, 1, 2, 0, 2, 3],
+        };
+        renderer.SharedMaterial = new Material(Shader.Find("Plov/UIBlurBackdrop")!) { Name = "battle backdrop" };
+        renderer.SharedMaterial.SetColor("_BaseColor", new Vector4(0.05f, 0.08f, 0.12f, 0.2f));
+        renderer.Enabled = false;
+        world.Add(quad);
+        return (feature, renderer);
     }
 
     // The outlined character is drawn once more into the stencil, so its outline hull shows only outside it.

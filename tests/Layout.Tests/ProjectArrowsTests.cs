@@ -22,8 +22,9 @@ public sealed class ProjectArrowsTests
         ["Cli"] = [],
         ["Packer"] = ["Engine", "Engine.Packages", "Formats", "Cli"],
         ["DevServer"] = ["Engine", "Engine.Packages", "Formats", "Cli"],
-        ["DemoHost"] = ["Player", "DevServer", "Packer", "Bussiness"],
+        ["DemoHost"] = ["Player", "DevServer", "Packer", "Bussiness", "Assembly-Game"],
         ["Bussiness"] = ["Shell", "Engine", "Engine.Lua.Generator"],
+        ["Assembly-Game"] = ["Engine"],
     };
 
     /// <summary>What a project must never reach, not even through others: the rows above could allow a path by mistake.</summary>
@@ -41,6 +42,7 @@ public sealed class ProjectArrowsTests
     {
         var files = Directory.EnumerateFiles(Path.Combine(Repository.Root, "src"), "*.csproj", SearchOption.AllDirectories)
             .Append(Path.Combine(Repository.Root, "demo", "hotupdate", "Bussiness.csproj"))
+            .Append(Path.Combine(Repository.Root, "demo", "hotupdate", "Game", "Assembly-Game.csproj"))
             .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal));
         return files.ToDictionary(
             f => Path.GetFileNameWithoutExtension(f),

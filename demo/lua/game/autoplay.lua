@@ -92,6 +92,9 @@ function Autoplay.Play(app)
   -- Let the release land before the next press.
   coroutine.yield()
   coroutine.yield()
+  -- The battle sharp, to hold the paused one's blurred backdrop against.
+  Input.Screenshot("battle-live")
+  coroutine.yield()
   click(app, "battle.pause")
   waitSeconds(0.5)
   Input.Screenshot("battle")

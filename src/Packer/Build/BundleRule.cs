@@ -16,6 +16,9 @@ public sealed class BundleRule
     /// <summary>Hot-update project file (relative to the content root) that the build compiles in Release; its assembly and symbol file are sealed as code files into this bundle.</summary>
     public string? Project { get; set; }
 
+    /// <summary>Further hot-update projects built and sealed like <see cref="Project"/>, after it and in this order.</summary>
+    public List<string> Projects { get; set; } = [];
+
     /// <summary>Folder of .proto files compiled into the schema asset "pb_proto_base.bytes" that the Lua protobuf module loads.</summary>
     public string? Protos { get; set; }
 

@@ -229,7 +229,7 @@ public sealed class PackageBuilder
             writer.Add(name, AssetType.Text, bytes);
             assets.Add(new PackageAsset { Address = Path.GetFileNameWithoutExtension(name), AssetPath = origin + "/" + name, Name = name, Type = AssetType.Text });
         }
-        if (rule.ScriptTables.Count == 0 && rule.Code is null && rule.Project is null && rule.Protos is null)
+        if (rule.ScriptTables.Count == 0 && rule.Code is null && rule.Project is null && rule.Projects.Count == 0 && rule.Protos is null)
         {
             return;
         }
@@ -266,28 +266,38 @@ public sealed class PackageBuilder
                 throw new BuildException($"bundle '{rule.Name}' of '{package.Name}': protos '{rule.Protos}': {e.Message}");
             }
         }
+        var sealedNames = new HashSet<string>(StringComparer.Ordinal);
         if (rule.Code is not null)
         {
             foreach (var (path, _) in ContentFiles(rule.Code))
             {
-                Add(Code.CodePacker.StoredName(Path.GetFileName(path)), Code.CodePacker.Seal(File.ReadAllBytes(path), key), rule.Code);
+                var stored = Code.CodePacker.StoredName(Path.GetFileName(path));
+                sealedNames.Add(stored);
+                Add(stored, Code.CodePacker.Seal(File.ReadAllBytes(path), key), rule.Code);
             }
         }
-        if (rule.Project is not null)
+        var projects = rule.Project is null ? rule.Projects : [rule.Project, .. rule.Projects];
+        foreach (var project in projects)
         {
             IReadOnlyList<string> built;
             try
             {
-                built = request.BuildCode(Path.GetFullPath(Path.Combine(request.ContentRoot, rule.Project)));
+                built = request.BuildCode(Path.GetFullPath(Path.Combine(request.ContentRoot, project)));
             }
             catch (Common.PackerException e)
             {
                 throw new BuildException($"bundle '{rule.Name}' of '{package.Name}': {e.Message}");
             }
-            var origin = Path.GetDirectoryName(rule.Project.Replace('\\', '/')) ?? "";
+            var origin = Path.GetDirectoryName(project.Replace('\\', '/')) ?? "";
             foreach (var path in built)
             {
-                Add(Code.CodePacker.StoredName(Path.GetFileName(path)), Code.CodePacker.Seal(File.ReadAllBytes(path), key), origin);
+                var stored = Code.CodePacker.StoredName(Path.GetFileName(path));
+                // The loader takes each code file by name once; a second project writing the same name would hide the first.
+                if (!sealedNames.Add(stored))
+                {
+                    throw new BuildException($"bundle '{rule.Name}' of '{package.Name}': project '{project}' writes {Path.GetFileName(path)}, which the bundle already holds from its code folder or another project");
+                }
+                Add(stored, Code.CodePacker.Seal(File.ReadAllBytes(path), key), origin);
             }
         }
     }

@@ -30,7 +30,7 @@ public sealed class PackageRule
         }
         foreach (var b in Bundles)
         {
-            if (string.IsNullOrWhiteSpace(b.Name) || (string.IsNullOrWhiteSpace(b.Folder) && b.ScriptTables.Count == 0 && b.Code is null && b.Project is null && b.Protos is null))
+            if (string.IsNullOrWhiteSpace(b.Name) || (string.IsNullOrWhiteSpace(b.Folder) && b.ScriptTables.Count == 0 && b.Code is null && b.Project is null && b.Projects.Count == 0 && b.Protos is null))
             {
                 throw new BuildException($"packing rules '{source}': every bundle of '{Name}' needs a name and a folder, script tables, code, a code project or protos");
             }

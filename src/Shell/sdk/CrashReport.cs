@@ -103,7 +103,9 @@ public static class CrashReport
                     return null;
                 }
                 written++;
-                var now = ShellClock.Now;
+                // Reports also come from the finalizer thread (unobserved task exceptions), which can run while no
+                // engine loop does, at a run's start or end: then the machine's clock names the report.
+                var now = EngineLoop.Current is null ? DateTimeOffset.UtcNow : ShellClock.Now;
                 path = Path.Combine(folder, string.Format(CultureInfo.InvariantCulture, "crash_{0:yyyyMMdd_HHmmss}_{1}_{2:D3}.txt", now, Environment.ProcessId, written));
                 var sb = new StringBuilder();
                 sb.Append("app: ").Append(appId).Append('\n');

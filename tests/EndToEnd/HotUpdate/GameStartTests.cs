@@ -32,6 +32,8 @@ public sealed class GameStartTests : IDisposable
 
         Assert.Equal(["初始化SDK", "加载php配置", "完成初始化资源包", "获取资源包版本完成", "加载Data", "解析Data", "加载lua文件", "lua setup", "lua预加载模块"], s.TimingSteps());
         Assert.Contains(s.Lines, l => l.Contains("LoadAssembly and sybmol Bussiness success", StringComparison.Ordinal));
+        Assert.Contains(s.Lines, l => l.Contains("LoadAssembly and sybmol Assembly-Game success", StringComparison.Ordinal));
+        Assert.Contains(s.Lines, l => l.EndsWith("Assembly-Game version 1.0.0", StringComparison.Ordinal));
         Assert.Contains("GameCSharpStart started, version 1.0.3", s.Lines);
 
         var camera = s.Context.MainCamera!.SceneObject;

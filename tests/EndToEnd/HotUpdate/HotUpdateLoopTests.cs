@@ -37,6 +37,11 @@ public sealed class HotUpdateLoopTests : IDisposable
             first.RunUntil(() => first.Lines.Any(l => l.Contains("demo: started, code 1.0.3, scripts 1.0", StringComparison.Ordinal)), "the first start", 90);
             // The optional assembly is for clients of a later build: this one skips it.
             Assert.Contains(first.Lines, l => l.Contains("当前AOT 16 需要 17 跳过新dll Assembly-Future.dll", StringComparison.Ordinal));
+            // The companion assembly, packed from its own project beside the game code, logs the version it brought once the code is in.
+            var lines = first.Lines.ToList();
+            var fire = lines.FindIndex(l => l.Contains("Load DLL finish, Fire", StringComparison.Ordinal));
+            Assert.Contains(first.Lines, l => l.Contains("LoadAssembly and sybmol Assembly-Game success", StringComparison.Ordinal));
+            Assert.True(fire >= 0 && lines.FindIndex(fire, l => l.Contains("Assembly-Game version 1.0.0", StringComparison.Ordinal)) > fire, "no version line from Assembly-Game after the load");
         }
         var tree = Path.Combine(DataDir, "demo_cdn", "android");
         var published = Bundles(tree);

@@ -59,21 +59,27 @@ public sealed class UpdateSession : IAsyncDisposable
     }
 
     /// <summary>
-    /// The copied game project would not build away from the repository (its references are relative), so the
-    /// copy's rules name the original project; the packer still builds and seals it.
+    /// The copied game projects would not build away from the repository (their references are relative), so
+    /// the copy's rules name the original projects; the packer still builds and seals them.
     /// </summary>
     public static void PointAtSourceProject(string source, string copy)
     {
-        const string Rule = "\"project\": \"hotupdate/Bussiness.csproj\"";
         var rules = Path.Combine(copy, DemoCdn.RulesFile);
         var text = File.ReadAllText(rules);
-        if (!text.Contains(Rule, StringComparison.Ordinal))
+        foreach (var project in GameProjects)
         {
-            throw new InvalidOperationException("the demo rules no longer name hotupdate/Bussiness.csproj as " + Rule);
+            var named = System.Text.Json.JsonSerializer.Serialize(project);
+            if (!text.Contains(named, StringComparison.Ordinal))
+            {
+                throw new InvalidOperationException("the demo rules no longer name the game project " + named);
+            }
+            text = text.Replace(named, System.Text.Json.JsonSerializer.Serialize(Path.Combine(source, project)), StringComparison.Ordinal);
         }
-        var original = System.Text.Json.JsonSerializer.Serialize(Path.Combine(source, "hotupdate", "Bussiness.csproj"));
-        File.WriteAllText(rules, text.Replace(Rule, "\"project\": " + original, StringComparison.Ordinal));
+        File.WriteAllText(rules, text);
     }
+
+    /// <summary>The demo's hot-update projects as its rules name them: the game code and its companion assembly.</summary>
+    public static readonly string[] GameProjects = ["hotupdate/Bussiness.csproj", "hotupdate/Game/Assembly-Game.csproj"];
 
     /// <summary>Makes the copy seal the files of <paramref name="folder"/> (relative to the content) as its code instead of building the project.</summary>
     public static void UseCodeFolder(string copy, string folder)

@@ -16,13 +16,13 @@ public sealed class CodeProjectBuildTests : IDisposable
     public void Dispose() => temp.Dispose();
 
     /// <summary>A small game project, deterministic the way the demo's is, at <paramref name="at"/>.</summary>
-    private string Project(string at, string body)
+    private string Project(string at, string body, string assembly = "Game")
     {
-        temp.Write($"{at}/Game.csproj", """
+        temp.Write($"{at}/Game.csproj", $$"""
             <Project Sdk="Microsoft.NET.Sdk">
               <PropertyGroup>
                 <TargetFramework>net10.0</TargetFramework>
-                <AssemblyName>Game</AssemblyName>
+                <AssemblyName>{{assembly}}</AssemblyName>
                 <Deterministic>true</Deterministic>
                 <PathMap>$(MSBuildProjectDirectory)=/_/</PathMap>
               </PropertyGroup>
@@ -33,9 +33,9 @@ public sealed class CodeProjectBuildTests : IDisposable
         return temp.At(at);
     }
 
-    private static PackageManifest Pack(string content, string output)
+    private static PackageManifest Pack(string content, string output, PackingRules? rules = null)
     {
-        var rules = new PackingRules
+        rules ??= new PackingRules
         {
             Packages = [new PackageRule { Name = "GameData", Bundles = [new BundleRule { Name = "cfg", Folder = "data", Project = "Game.csproj" }] }],
         };
@@ -85,5 +85,33 @@ public sealed class CodeProjectBuildTests : IDisposable
         Assert.Contains("does not build in Release", e.Message);
         Assert.Contains("CS0029", e.Message);
         Assert.False(Directory.Exists(temp.At("cdn/GameData")));
+    }
+
+    [Fact]
+    public void A_bundle_seals_its_project_and_then_each_further_project_and_refuses_a_name_written_twice()
+    {
+        var main = Project("two/main", "main");
+        Project("two/extra", "extra", "Assembly-Extra");
+        temp.Write("two/data/note.txt", "data");
+        var root = temp.At("two");
+        temp.Write("two/rules.json", """
+            { "packages": [ { "name": "GameData", "bundles": [
+              { "name": "cfg", "folder": "data", "project": "main/Game.csproj", "projects": [ "extra/Game.csproj" ] } ] } ] }
+            """);
+        var manifest = Pack(root, temp.At("cdn"), PackingRules.Load(Path.Combine(root, "rules.json")));
+        var cfg = manifest.FindBundle("cfg")!;
+        var bundle = AssetBundle.LoadFromMemory(File.ReadAllBytes(Path.Combine(temp.At("cdn"), "GameData", cfg.FileName)), "cfg");
+        var key = XxTeaKey.FromText(Settings.ScriptKey);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(main, "bin", "Release", "net10.0", "Game.dll")), CodeFile.Decode(bundle.LoadAsset<TextAsset>("Game.bytes")!.Bytes, key));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(root, "extra", "bin", "Release", "net10.0", "Assembly-Extra.dll")), CodeFile.Decode(bundle.LoadAsset<TextAsset>("Assembly-Extra.bytes")!.Bytes, key));
+        Assert.NotNull(bundle.LoadAsset<TextAsset>("Assembly-Extra.pdb.bytes"));
+
+        var twice = new PackingRules
+        {
+            Packages = [new PackageRule { Name = "GameData", Bundles = [new BundleRule { Name = "cfg", Folder = "data", Project = "main/Game.csproj", Projects = ["main/../main/Game.csproj"] }] }],
+        };
+        var e = Assert.Throws<BuildException>(() => Pack(root, temp.At("cdn-twice"), twice));
+        Assert.Contains("'main/../main/Game.csproj' writes Game.dll", e.Message);
+        Assert.False(Directory.Exists(temp.At("cdn-twice/GameData")));
     }
 }

@@ -29,6 +29,24 @@ public sealed class DemoScreensTests
 
         /// <summary>Glyph pixels: much brighter than the dark panels the texts sit on.</summary>
         public int Ink(int x0, int y0, int w, int h) => Count(x0, y0, w, h, p => p.r + p.g + p.b > 3 * 150);
+
+        /// <summary>Mean brightness step between horizontal and vertical neighbours: a blur flattens it.</summary>
+        public double LocalContrast(int x0, int y0, int w, int h)
+        {
+            static int Luma((int r, int g, int b) p) => p.r + p.g + p.b;
+            double sum = 0;
+            var n = 0;
+            for (var y = y0; y < y0 + h - 1; y++)
+            {
+                for (var x = x0; x < x0 + w - 1; x++)
+                {
+                    var here = Luma(Pixel(x, y));
+                    sum += Math.Abs(here - Luma(Pixel(x + 1, y))) + Math.Abs(here - Luma(Pixel(x, y + 1)));
+                    n += 2;
+                }
+            }
+            return sum / n / 3;
+        }
     }
 
     [Fact]
@@ -64,7 +82,7 @@ public sealed class DemoScreensTests
         Assert.True(chat.Ink(760, 120, 260, 50) > 60, "latency readout");
         Assert.Equal(0, chat.Ink(900, 250, 120, 250));
 
-        var battle = Load("battle");
+        var battle = Load("battle-live");
         // The crowd over the sky: a good part of the field is characters, not the camera's clear colour.
         static bool Sky((int r, int g, int b) p) => Math.Abs(p.r - 140) < 12 && Math.Abs(p.g - 178) < 12 && Math.Abs(p.b - 217) < 12;
         var field = 780 * 280;
@@ -75,7 +93,15 @@ public sealed class DemoScreensTests
         var selected = battle.Count(600, 300, 100, 180, Outline);
         var neighbour = battle.Count(460, 300, 100, 180, Outline);
         Assert.True(selected > 80 && selected > 3 * neighbour, $"outline pixels: selected {selected}, neighbour {neighbour}");
+        // Paused, the same crowd sits blurred behind the panel: its neighbouring pixels differ far less than in
+        // the sharp shot, though the characters still show as a darker mass over the sky.
+        var paused = Load("battle");
+        var sharp = battle.LocalContrast(40, 200, 780, 280);
+        var blurred = paused.LocalContrast(40, 200, 780, 280);
+        Assert.True(sharp > 1.5 && blurred < sharp * 0.6, $"local contrast of the crowd: sharp {sharp:0.00}, paused {blurred:0.00}");
+        var mass = paused.Count(40, 200, 780, 280, p => p.r + p.g + p.b < 3 * 120);
+        Assert.True(mass > field / 20, $"the blurred crowd covers {mass} of {field} pixels");
         // The pause panel's title in white on its dark panel.
-        Assert.True(battle.Ink(860, 400, 400, 60) > 80, "pause panel title");
+        Assert.True(paused.Ink(860, 400, 400, 60) > 80, "pause panel title");
     }
 }

@@ -21,9 +21,14 @@ public sealed class UpdateScreenshotTests : IAsyncLifetime
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
-        // The copied game project would not build away from the repository; the copy packs the original.
+        // The copied game projects would not build away from the repository; the copy packs the originals.
         var rules = Path.Combine(content, DemoCdn.RulesFile);
-        File.WriteAllText(rules, File.ReadAllText(rules).Replace("\"hotupdate/Bussiness.csproj\"", System.Text.Json.JsonSerializer.Serialize(Path.Combine(source, "hotupdate", "Bussiness.csproj")), StringComparison.Ordinal));
+        var text = File.ReadAllText(rules);
+        foreach (var project in new[] { "hotupdate/Bussiness.csproj", "hotupdate/Game/Assembly-Game.csproj" })
+        {
+            text = text.Replace(System.Text.Json.JsonSerializer.Serialize(project), System.Text.Json.JsonSerializer.Serialize(Path.Combine(source, project)), StringComparison.Ordinal);
+        }
+        File.WriteAllText(rules, text);
         // 8 MB in one data bundle (below the mobile-data question), served at 512 KB/s: the download takes long
         // enough to be caught in the middle.
         var big = new byte[8 * 1024 * 1024];

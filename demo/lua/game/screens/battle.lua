@@ -1,5 +1,5 @@
 -- The battle: the server plays a tick every half second for the crowd (demo.BattleTick over the lobby's
--- connection), a pause panel stops the ticks, and leaving goes back to the lobby.
+-- connection), a pause panel over the blurred battle view stops the ticks, and leaving goes back to the lobby.
 local Ui = Game.Bussiness.DemoUi
 local Net = require("game/net")
 local Battle = {}
@@ -51,6 +51,8 @@ function Battle.Build(app, parent, args)
     screen.paused = on
     if screen.crowd then
       screen.crowd:Pause(on)
+      -- The panel sits over the battle view blurred behind it.
+      screen.crowd:SetBlur(on)
     end
     if on and not screen.pausePanel then
       local panel = Ui.Panel(parent, "PausePanel", 860, 380, 400, 320, "#0B1320EE")
