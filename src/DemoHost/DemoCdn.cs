@@ -175,7 +175,11 @@ public sealed class DemoCdn : IAsyncDisposable
 
     private string Version(string package) => File.ReadAllText(Path.Combine(tree!, package, package + ".version")).Trim();
 
-    private static IReadOnlyList<PackageBuildResult> PackIfStale(string content, string tree, string builtin)
+    private static IReadOnlyList<PackageBuildResult> PackIfStale(string content, string tree, string builtin) =>
+        PackIfStale(content, PackingRules.Load(Path.Combine(content, RulesFile)), tree, builtin);
+
+    /// <summary>Packs <paramref name="rules"/> of <paramref name="content"/> with the content's keys and settings, unless the tree holds this content already.</summary>
+    internal static IReadOnlyList<PackageBuildResult> PackIfStale(string content, PackingRules rules, string tree, string builtin)
     {
         var stamp = ContentStamp(content);
         var stampPath = Path.Combine(tree, StampFile);
@@ -190,7 +194,7 @@ public sealed class DemoCdn : IAsyncDisposable
         var results = new PackageBuilder(new BuildRequest
         {
             ContentRoot = content,
-            Rules = PackingRules.Load(Path.Combine(content, RulesFile)),
+            Rules = rules,
             OutputRoot = tree,
             BuiltinRoot = builtin,
             ResourcesRoot = tree,

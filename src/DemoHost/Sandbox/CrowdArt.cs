@@ -44,6 +44,21 @@ public sealed class CrowdArt
     public static CrowdArt FromBundle(AssetBundle bundle) =>
         FromFiles(name => bundle.LoadAsset<TextAsset>(name)?.Bytes ?? throw new InvalidDataException($"bundle '{bundle.Name}' has no '{name}'"));
 
+    /// <summary>The art loaded from the "characters" bundle of an opened package; addresses drop the files' ".bytes".</summary>
+    public static CrowdArt FromPackage(Engine.Packages.ContentPackage package) => FromFiles(name =>
+    {
+        var address = name.EndsWith(".bytes", StringComparison.Ordinal) ? name[..^".bytes".Length] : name;
+        var handle = package.LoadAssetSync<TextAsset>(address);
+        try
+        {
+            return handle.GetAssetObject<TextAsset>()?.Bytes ?? throw new InvalidDataException($"package '{package.Name}' has no '{address}': {handle.LastError}");
+        }
+        finally
+        {
+            handle.Release();
+        }
+    });
+
     private static CrowdArt FromFiles(Func<string, byte[]> read)
     {
         string Text(string name) => System.Text.Encoding.UTF8.GetString(read(name));

@@ -16,10 +16,13 @@ public static class CrowdSandbox
     public const string UICameraName = "UICamera";
 
     /// <summary>Builds the scene into the running loop and installs the features on the pipeline.</summary>
-    public static CrowdController Build(RenderPipeline pipeline, int count = DefaultCount, string? artFolder = null)
+    public static CrowdController Build(RenderPipeline pipeline, int count = DefaultCount, string? artFolder = null) =>
+        Build(pipeline, CrowdArt.Load(artFolder), count);
+
+    /// <summary>Builds the scene with art loaded elsewhere (the packages).</summary>
+    public static CrowdController Build(RenderPipeline pipeline, CrowdArt art, int count = DefaultCount)
     {
         Layers.Define(OutlinedLayer, "Outlined");
-        var art = CrowdArt.Load(artFolder);
         var outlineMaterial = new Material(Shader.Find("Plov/GPUAnimationOutline")!) { Name = "crowd outline" };
         // Outlined characters are drawn once more marking their pixels in the stencil, so the outline
         // hull only ever shows outside them.

@@ -23,7 +23,30 @@ public static class SandboxRunner
     public static void Start(string name, EngineLoop loop)
     {
         var pipeline = RenderPipeline.Current ?? throw new InvalidOperationException("the sandbox needs the render pipeline, and none is set up");
-        var controller = CrowdSandbox.Build(pipeline);
+        SandboxPackages.Open(Application.PersistentDataPath, package =>
+        {
+            if (package is null)
+            {
+                return;
+            }
+            CrowdArt art;
+            try
+            {
+                art = CrowdArt.FromPackage(package);
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException)
+            {
+                EngineLog.Error($"sandbox {name}: the characters did not load: {e.Message}");
+                return;
+            }
+            EngineLog.Info($"sandbox {name}: bundle {SandboxPackages.CharactersBundle} loaded from package {package.Name} version {package.GetPackageVersion()}");
+            Show(name, pipeline, art);
+        });
+    }
+
+    private static void Show(string name, RenderPipeline pipeline, CrowdArt art)
+    {
+        var controller = CrowdSandbox.Build(pipeline, art);
         controller.KeyPressed = key => Input.GetKeyDown(key switch
         {
             SandboxKey.More => KeyCode.UpArrow,

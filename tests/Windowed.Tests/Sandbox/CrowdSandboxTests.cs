@@ -59,9 +59,19 @@ public sealed class CrowdSandboxTests
         var dir = Directory.CreateTempSubdirectory("crowd-run-").FullName;
         var (code, output) = PlayerRun.StartDemo("--headless", "--sandbox", "crowd", "--frames", "20", "--data-dir", dir);
         Assert.True(code == 0, output);
+        // The art comes through the package system: packed into the data folder, then opened offline.
+        Assert.Contains("demo: packing", output, StringComparison.Ordinal);
+        Assert.Contains("sandbox crowd: bundle characters loaded from package GameArt version", output, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(dir, SandboxPackages.BuiltinFolder, SandboxPackages.ArtPackage, "GameArt.version")), output);
         Assert.Contains("sandbox crowd: 2000 characters", output, StringComparison.Ordinal);
         Assert.Contains("quit after 20 frames", output, StringComparison.Ordinal);
         Assert.DoesNotContain("[EXCEPTION]", output, StringComparison.Ordinal);
+
+        // Unchanged content is not packed again.
+        var (again, second) = PlayerRun.StartDemo("--headless", "--sandbox", "crowd", "--frames", "20", "--data-dir", dir);
+        Assert.True(again == 0, second);
+        Assert.Contains("demo: packed content is current", second, StringComparison.Ordinal);
+        Assert.Contains("sandbox crowd: bundle characters loaded", second, StringComparison.Ordinal);
 
         var (refused, _) = PlayerRun.StartDemo("--headless", "--sandbox", "nothing", "--frames", "1", "--data-dir", dir);
         Assert.NotEqual(0, refused);
