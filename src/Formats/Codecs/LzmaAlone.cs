@@ -143,7 +143,10 @@ public static class LzmaAlone
             case Outcome.Truncated:
                 throw Shorter(run.Written, length);
             default:
-                throw Diagnose(header, new MemoryStream(body.ToArray()), run.Written);
+                // The second look needs the supplied zeros too: the cipher strips the zeros a stream ends in.
+                var whole = new byte[body.Length + zeros];
+                body.CopyTo(whole);
+                throw Diagnose(header, new MemoryStream(whole), run.Written);
         }
     }
 

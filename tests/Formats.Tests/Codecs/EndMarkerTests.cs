@@ -122,4 +122,18 @@ public class EndMarkerTests
             File.Delete(path);
         }
     }
+
+    [Fact]
+    public void A_sealed_marked_stream_that_ends_in_a_zero_byte_and_states_too_much_is_shorter_than_stated()
+    {
+        // This stream's marker ends in a zero byte, which the cipher drops; the second look at the stream
+        // must see it again to find the marker, or the file is called corrupt.
+        var data = CodecFixtures.Mixed(2069, 69);
+        var stream = MarkedStreams.WithEndMarker(data, data.Length + 4);
+        Assert.Equal(0, stream[^1]);
+
+        var e = Assert.Throws<CodecException>(() => CodeFile.Decode(XxTeaCipher.Encrypt(stream, Key), Key));
+
+        Assert.True(e.Message.Contains("shorter than stated", StringComparison.Ordinal), e.Message);
+    }
 }
