@@ -39,7 +39,10 @@ internal sealed class TypeEmitter
         public int Provided;
     }
 
-    private static bool Visible(ISymbol s) => s.DeclaredAccessibility == Accessibility.Public && !s.GetAttributes().Any(a => a.AttributeClass?.Name == "ObsoleteAttribute" && a.ConstructorArguments.Length > 1 && a.ConstructorArguments[1].Value is true);
+    // The numerics vectors' unit-axis statics stay out of Lua: scripts write the axis out, e.g. Vector3(0, 1, 0).
+    private static bool IsUnitAxis(ISymbol s) => s is IPropertySymbol { IsStatic: true } && s.ContainingType.ContainingNamespace.ToDisplayString() == "System.Numerics" && s.Name is "UnitX" or "UnitY" or "UnitZ" or "UnitW";
+
+    private static bool Visible(ISymbol s) => !IsUnitAxis(s) && s.DeclaredAccessibility == Accessibility.Public && !s.GetAttributes().Any(a => a.AttributeClass?.Name == "ObsoleteAttribute" && a.ConstructorArguments.Length > 1 && a.ConstructorArguments[1].Value is true);
 
     private static bool Usable(IMethodSymbol m) =>
         !m.IsGenericMethod && m.Parameters.All(p => p.RefKind == RefKind.None && Emitter.IsSupported(p.Type)) && (m.ReturnsVoid || m.RefKind == RefKind.None && Emitter.IsSupported(m.ReturnType));

@@ -15,7 +15,7 @@ internal abstract class AssetKind
     {
         Add<BundleAsset>("Object", "Asset");
         Add<SpriteAsset>("Sprite");
-        Add<PrefabAsset>("Prefab", "GameObject");
+        Add<PrefabAsset>("Prefab");
         Add<TextureAsset>("Texture", "Texture2D");
         Add<TextAsset>("Text");
         Add<MaterialAsset>("Material");
