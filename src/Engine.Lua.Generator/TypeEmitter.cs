@@ -40,7 +40,7 @@ internal sealed class TypeEmitter
     }
 
     // The numerics vectors' unit-axis statics stay out of Lua: scripts write the axis out, e.g. Vector3(0, 1, 0).
-    private static bool IsUnitAxis(ISymbol s) => s is IPropertySymbol { IsStatic: true } && s.ContainingType.ContainingNamespace.ToDisplayString() == "System.Numerics" && s.Name is "UnitX" or "UnitY" or "UnitZ" or "UnitW";
+    private static bool IsUnitAxis(ISymbol s) => s is IPropertySymbol { IsStatic: true } && s.ContainingType.ContainingNamespace.ToDisplayString() == "System.Numerics" && s.Name.Length == 5 && s.Name.StartsWith("Unit", System.StringComparison.Ordinal) && s.Name[4] is >= 'W' and <= 'Z';
 
     private static bool Visible(ISymbol s) => !IsUnitAxis(s) && s.DeclaredAccessibility == Accessibility.Public && !s.GetAttributes().Any(a => a.AttributeClass?.Name == "ObsoleteAttribute" && a.ConstructorArguments.Length > 1 && a.ConstructorArguments[1].Value is true);
 
