@@ -16,6 +16,20 @@ public sealed class RaylibRenderer : IRenderService
 
     public void RequestScreenshot(string path) => screenshots.Enqueue(path);
 
+    public void SkipFrame(EngineLoop loop)
+    {
+        if (screenshots.Count > 0)
+        {
+            // A screenshot asked for this frame needs the frame drawn.
+            RenderFrame(loop);
+            return;
+        }
+        // Presenting a frame is what takes the window's events; without one they are taken here.
+        RL.PollInputEvents();
+        // An undrawn frame is over in microseconds; a short nap keeps an unpaced loop from spinning a core.
+        RL.WaitTime(0.001);
+    }
+
     public void RenderFrame(EngineLoop loop)
     {
         RL.BeginDrawing();

@@ -14,6 +14,7 @@ public sealed class EngineLoop : IDisposable
     private readonly int mainThreadId;
     private StreamWriter? logFile;
     private double lastClock;
+    private double lastDrawn = double.NegativeInfinity;
     private double fixedAccumulator;
     private bool quitRequested;
     private bool quitDone;
@@ -145,7 +146,15 @@ public sealed class EngineLoop : IDisposable
         Scene.RunLateUpdates();
         Scene.FlushDestroyed();
 
-        Guard(() => Platform.Renderer.RenderFrame(this), "render");
+        if (DrawsThisFrame())
+        {
+            lastDrawn = Time.UnscaledTimeAsDouble;
+            Guard(() => Platform.Renderer.RenderFrame(this), "render");
+        }
+        else
+        {
+            Guard(() => Platform.Renderer.SkipFrame(this), "render");
+        }
 
         Scene.Routines.ResumeEndOfFrame();
         RunEndOfFrameActions();
@@ -189,6 +198,20 @@ public sealed class EngineLoop : IDisposable
         {
             Current = null;
         }
+    }
+
+    /// <summary>
+    /// Unpaced on the real clock, the loop runs many frames per drawn one: it draws at the target rate (60 when
+    /// none is set), so a sequence that moves a step a frame is not held up by drawing every step.
+    /// </summary>
+    private bool DrawsThisFrame()
+    {
+        if (!Screen.Unpaced || !Clock.IsRealTime)
+        {
+            return true;
+        }
+        var rate = Screen.TargetFrameRate > 0 ? Screen.TargetFrameRate : 60;
+        return Time.UnscaledTimeAsDouble - lastDrawn >= 1.0 / rate;
     }
 
     private void BeginFrame()

@@ -5,6 +5,12 @@ public interface IRenderService
 {
     void RenderFrame(EngineLoop loop);
 
+    /// <summary>
+    /// A frame the loop does not draw (it runs unpaced and drew a moment ago): the window's events are still
+    /// taken. A renderer that cannot leave a frame out draws it.
+    /// </summary>
+    void SkipFrame(EngineLoop loop) => RenderFrame(loop);
+
     /// <summary>Saves the next rendered frame as a PNG at path; a renderer without a framebuffer says so.</summary>
     void RequestScreenshot(string path) => EngineLog.Warning($"no screenshot '{path}': this renderer has no framebuffer to read");
 }
