@@ -16,18 +16,19 @@ public sealed class RaylibRenderer : IRenderService
 
     public void RequestScreenshot(string path) => screenshots.Enqueue(path);
 
-    public void SkipFrame(EngineLoop loop)
+    public bool SkipFrame(EngineLoop loop)
     {
         if (screenshots.Count > 0)
         {
             // A screenshot asked for this frame needs the frame drawn.
             RenderFrame(loop);
-            return;
+            return true;
         }
         // Presenting a frame is what takes the window's events; without one they are taken here.
         RL.PollInputEvents();
         // An undrawn frame is over in microseconds; a short nap keeps an unpaced loop from spinning a core.
         RL.WaitTime(0.001);
+        return false;
     }
 
     public void RenderFrame(EngineLoop loop)

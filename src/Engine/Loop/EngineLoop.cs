@@ -67,6 +67,12 @@ public sealed class EngineLoop : IDisposable
 
     public IClock Clock { get; }
 
+    /// <summary>
+    /// Frames drawn so far; the same as the frame count except while the loop runs unpaced, when it draws
+    /// only some of its frames.
+    /// </summary>
+    public long FramesDrawn { get; private set; }
+
     public EngineOptions Options { get; }
 
     public EngineFrameProvider FrameProvider { get; }
@@ -146,14 +152,19 @@ public sealed class EngineLoop : IDisposable
         Scene.RunLateUpdates();
         Scene.FlushDestroyed();
 
-        if (DrawsThisFrame())
+        var drew = DrawsThisFrame();
+        if (drew)
         {
-            lastDrawn = Time.UnscaledTimeAsDouble;
             Guard(() => Platform.Renderer.RenderFrame(this), "render");
         }
         else
         {
-            Guard(() => Platform.Renderer.SkipFrame(this), "render");
+            Guard(() => drew = Platform.Renderer.SkipFrame(this), "render");
+        }
+        if (drew)
+        {
+            lastDrawn = Time.UnscaledTimeAsDouble;
+            FramesDrawn++;
         }
 
         Scene.Routines.ResumeEndOfFrame();
@@ -307,7 +318,7 @@ public sealed class EngineLoop : IDisposable
         Scene.DestroyAll();
         Preferences.Save();
         IsRunning = false;
-        EngineLog.Info($"quit after {Time.FrameCount} frames");
+        EngineLog.Info($"quit after {FramesDrawn} frames");
         Guard(Platform.Audio.Close, "audio close");
         Guard(Platform.Window.Close, "window close");
     }

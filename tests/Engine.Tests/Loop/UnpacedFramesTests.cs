@@ -25,6 +25,7 @@ public sealed class UnpacedFramesTests
         }
         Assert.InRange(renderer.Drawn, 11, 13);
         Assert.Equal(100 - renderer.Drawn, renderer.Skipped);
+        Assert.Equal(renderer.Drawn, engine.Loop.FramesDrawn);
 
         Screen.Unpaced = false;
         Assert.Equal(60, window.TargetFrameRate);
@@ -49,6 +50,7 @@ public sealed class UnpacedFramesTests
         engine.Frames(20);
         Assert.Equal(20, renderer.Drawn);
         Assert.Equal(0, renderer.Skipped);
+        Assert.Equal(20, engine.Loop.FramesDrawn);
     }
 
     private sealed class SteppedRealClock : IClock
@@ -70,6 +72,10 @@ public sealed class UnpacedFramesTests
 
         public void RenderFrame(EngineLoop loop) => Drawn++;
 
-        public void SkipFrame(EngineLoop loop) => Skipped++;
+        public bool SkipFrame(EngineLoop loop)
+        {
+            Skipped++;
+            return false;
+        }
     }
 }
