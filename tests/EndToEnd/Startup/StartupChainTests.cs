@@ -103,6 +103,35 @@ public sealed class StartupChainTests
         Assert.False(s.Loop.IsRunning);
     }
 
+    [Fact]
+    public async Task Timer_tasks_fire_during_the_startup_before_the_game_is_entered()
+    {
+        // The unreachable server holds the startup at its retry prompt: no game, no script looper.
+        await using var s = await StartupSession.StartAsync(RuntimePlatform.Android, null, $"https://127.0.0.1:{ClosedPort()}");
+        s.RunUntil(() => StartupSession.IsActive(Alert), "retry prompt");
+        var fired = new List<string>();
+        var timers = TimerManager.GetInstance();
+        timers.AddTimerTask(new TimerTask(100, () => fired.Add("scaled")));
+        timers.AddTimerTask(new TimerTask(100, () => fired.Add("unscaled"), true));
+        Time.TimeScale = 0;
+        try
+        {
+            s.RunFrames(10);
+            Assert.Equal(["unscaled"], fired);
+            Time.TimeScale = 1;
+            s.RunFrames(10);
+        }
+        finally
+        {
+            Time.TimeScale = 1;
+        }
+        Assert.Equal(["unscaled", "scaled"], fired);
+        Assert.Empty(timers.taskList);
+        var camera = s.Context.MainCamera!.SceneObject;
+        Assert.Null(camera.GetComponent<GameStart>());
+        Assert.Null(camera.GetComponent<LuaLooper>());
+    }
+
     [Theory]
     [InlineData("garbage between entries", VersionReply.Raw, "junk####apkUrl::x")]
     [InlineData("empty reply", VersionReply.Empty, null)]
