@@ -107,8 +107,8 @@ public sealed class StartupChainTests
     public async Task Timer_tasks_fire_during_the_startup_before_the_game_is_entered()
     {
         // The unreachable server holds the startup at its retry prompt: no game, no script looper.
-        await using var s = await StartupSession.StartAsync(RuntimePlatform.Android, null, $"https://127.0.0.1:{ClosedPort()}");
-        s.RunUntil(() => StartupSession.IsActive(Alert), "retry prompt");
+        await using var s = await PlayerSession.WithVersionServerAsync(RuntimePlatform.Android, null, $"https://127.0.0.1:{ClosedPort()}");
+        s.RunUntil(() => PlayerSession.IsActive(Alert), "retry prompt");
         var fired = new List<string>();
         var timers = TimerManager.GetInstance();
         timers.AddTimerTask(new TimerTask(100, () => fired.Add("scaled")));
