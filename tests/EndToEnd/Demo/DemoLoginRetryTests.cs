@@ -1,7 +1,4 @@
 using DemoHost;
-using EndToEnd.Update;
-using Engine;
-using Engine.UI;
 using Torvi;
 
 namespace EndToEnd.Demo;
@@ -22,16 +19,16 @@ public sealed class DemoLoginRetryTests : IDisposable
         }
     }
 
-    private static string? Shown(string path) => SceneObject.Find("CanvasContainer/BaseCanvas/DemoGame/Screen/" + path)?.GetComponent<Text>()?.Content;
+    private static string Shown(string path) => PlayerSession.Label("CanvasContainer/BaseCanvas/DemoGame/Screen/" + path);
 
     [Fact]
     public async Task A_failed_SDK_login_shows_its_reason_and_the_retry_pressed_by_the_autoplay_reaches_the_lobby()
     {
-        var content = UpdateSession.CopyDemoContent(Path.Combine(root, "content"));
+        var content = DemoContent.Copy(Path.Combine(root, "content"));
         var data = Directory.CreateDirectory(Path.Combine(root, "data")).FullName;
         File.WriteAllText(Path.Combine(data, DesktopSdkSettings.FileName), """{ "login": [ { "code": 0, "msg": "网络超时" }, {} ] }""");
         await using var game = await DemoGameServer.StartAsync();
-        await using var s = await UpdateSession.StartAsync(content, data, beforeStart: game.AnnounceIn, autoplay: true);
+        await using var s = await PlayerSession.WithDemoCdnAsync(content, data, beforeStart: game.AnnounceIn, autoplay: true);
         var lines = () => s.Lines.Select(l => l.Split('\n')[0].TrimEnd()).ToList();
         var gameLines = () => string.Join("\n", lines().Where(l => l.Contains("demo:", StringComparison.Ordinal) || l.Contains("autoplay:", StringComparison.Ordinal)));
 
