@@ -65,6 +65,8 @@ public sealed class DemoOptions
     public static RootCommand CreateCommand(Func<PlayerOptions, DemoOptions, int> run)
     {
         var root = PlayerOptions.CreateCommand(_ => 0);
+        // Unlike the shipped player, the demo host emulates Android when no platform is given, so that the version check runs.
+        PlayerOptions.PlatformOption.Description = "Platform the game sees: android (the default here), ios, web or desktop (the real desktop).";
         root.Add(SandboxRunner.SandboxOption);
         root.Add(VersionServerOption);
         root.Add(CdnOption);
