@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.RegularExpressions;
 using DemoHost;
 using DevServer.Cdn;
@@ -125,6 +126,50 @@ public sealed class ResourceUpdateTests : IDisposable
         var after = Directory.GetFiles(cachedData).Select(Path.GetFileName).ToArray();
         Assert.Equal(before.Length, after.Length);
         Assert.Single(after, name => !before.Contains(name));
+    }
+
+    [Fact]
+    public async Task A_version_server_rolled_back_to_the_previous_release_brings_that_release_back()
+    {
+        var notice = Path.Combine(Content, "data", "cfg", "notice.txt");
+        var releaseOne = File.ReadAllText(notice);
+        var cachedData = Path.Combine(DataDir, "packages", "GameData", "bundles");
+        (long Art, long Data, long Raw) one;
+        string[] releaseOneFiles;
+        await using (var first = await PlayerSession.WithDemoCdnAsync(Content, DataDir))
+        {
+            first.RunUntil(() => first.Reached(PlayerSession.LoadDllLine), "code loading");
+            one = (first.Context.ResVersion, first.Context.DataVersion, first.Context.RemoteRawVersion);
+            releaseOneFiles = Directory.GetFiles(cachedData).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
+        }
+
+        File.AppendAllText(notice, "\nrelease two\n");
+        await using (var second = await PlayerSession.WithDemoCdnAsync(Content, DataDir))
+        {
+            second.RunUntil(() => second.Reached(PlayerSession.LoadDllLine), "code loading");
+            Assert.Equal((one.Art + 1, one.Data + 1), (second.Context.ResVersion, second.Context.DataVersion));
+            Assert.EndsWith("release two\n", Encoding.UTF8.GetString(AssetPackageManager.LoadDataTextSync("cfg_notice", true)!), StringComparison.Ordinal);
+        }
+
+        // The team rolls the bad release back on the version server; the CDN still serves both releases.
+        await using var s = await PlayerSession.WithDemoCdnAsync(Content, DataDir, beforeStart: cdn =>
+        {
+            cdn.ExtraSettings["resVer"] = one.Art.ToString(CultureInfo.InvariantCulture);
+            cdn.ExtraSettings["dataVer"] = one.Data.ToString(CultureInfo.InvariantCulture);
+            cdn.ExtraSettings["rawVer"] = one.Raw.ToString(CultureInfo.InvariantCulture);
+        });
+        Assert.Empty(s.Cdn.Packed);
+        s.RunUntil(() => s.Reached(PlayerSession.LoadDllLine) || s.Alert.IsShown, "code loading");
+        Assert.False(s.Alert.IsShown, s.Alert.TipsText?.Content);
+        Assert.Contains($"php设置版本号: {one.Art} {one.Data} {one.Raw}", s.Lines);
+        Assert.Equal((one.Art, one.Data), (s.Context.ResVersion, s.Context.DataVersion));
+        Assert.Equal(one.Raw, AssetPackageManager.GetPackageVersion(PackageNameType.Raw));
+        Assert.Equal(releaseOne, Encoding.UTF8.GetString(AssetPackageManager.LoadDataTextSync("cfg_notice", true)!));
+        // Only the bundle the clean-up had dropped after release two comes again, and the clean-up (done
+        // before the code loading) takes release two's away.
+        var fetched = Assert.Single(s.FetchedFiles());
+        Assert.Contains("/GameData/", fetched, StringComparison.Ordinal);
+        Assert.Equal(releaseOneFiles, Directory.GetFiles(cachedData).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray());
     }
 
     [Fact]
