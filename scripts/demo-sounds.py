@@ -59,7 +59,9 @@ def main():
         loop = os.path.join(tmp, "music.wav")
         write_wav(loop, music())
         try:
-            subprocess.run(["oggenc", "-Q", "-q", "2", "-o", os.path.join(OUT, "music.ogg"), loop], check=True)
+            # A fixed stream serial (the committed file's) keeps the encoding byte for byte the same, so running
+            # this again does not change the packed content.
+            subprocess.run(["oggenc", "-Q", "-q", "2", "--serial", "2000650402", "-o", os.path.join(OUT, "music.ogg"), loop], check=True)
         except FileNotFoundError:
             sys.exit("oggenc is missing: apt-get install vorbis-tools")
     print("wrote", ", ".join(sorted(os.listdir(OUT))), "to", os.path.normpath(OUT))

@@ -17,8 +17,8 @@ public static class BoneSamplingBench
 
     public static void Run()
     {
-        var art = CrowdArt.Load();
-        var texture = (Texture2D)art.FigureMaterial.GetTexture("_AnimTex")!;
+        var art = CrowdArt.Bake();
+        var texture = (Texture2D)art.Figure.Material.GetTexture("_AnimTex")!;
         var data = GPUAnimationUtility.InitCaches(texture);
         var width = texture.Width;
         var bones = (width - 1) / 3;

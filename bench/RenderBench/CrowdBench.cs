@@ -38,7 +38,7 @@ public static class CrowdBench
 
     private static CrowdController Scene(RenderPipeline pipeline, int count)
     {
-        var crowd = CrowdSandbox.Build(pipeline, count);
+        var crowd = CrowdSandbox.Build(pipeline, CrowdArt.Bake(), count);
         // Only the characters and the ground: the comparison is about skinning.
         crowd.ToggleWeapons();
         crowd.Outline.IsActive = false;

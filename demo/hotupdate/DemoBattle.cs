@@ -22,8 +22,13 @@ public sealed class DemoBattle
     /// <summary>Where the sword's grip sits on the figure in its bind pose (the right hand).</summary>
     private static readonly Vector3 GripInBindPose = new(-0.25f, 0.91f, 0);
 
+    private const string Figure = "figure";
+    private const string SwordMesh = "sword" + BakedCharacter.MeshSuffix;
+    private const string SwordMaterial = "sword" + BakedCharacter.MaterialSuffix;
+
+    // Every asset the battle holds while it runs: the figure's baked files and the sword's.
     private static readonly string[] Addresses =
-        ["figure.material", "figure.clips", "figure.bakedmesh", "figure.animtex", "sword.material", "sword.bakedmesh"];
+        [Figure + BakedCharacter.MaterialSuffix, Figure + BakedCharacter.ClipsSuffix, Figure + BakedCharacter.MeshSuffix, "figure.animtex", SwordMaterial, SwordMesh];
 
     private readonly List<SceneObject> members = [];
     private readonly List<GPUAnimation> animations = [];
@@ -35,21 +40,15 @@ public sealed class DemoBattle
     private readonly GPUAnimationEventData events = new();
     private Action<int, string>? animationEvent;
 
-    private DemoBattle(Dictionary<string, byte[]> art, int count)
+    private DemoBattle(BakedCharacter figure, Mesh sword, Material swordMaterial, int count)
     {
         Layers.Define(OutlinedLayer, "Outlined");
-        var figureData = MaterialData.FromJson(Encoding.UTF8.GetString(art["figure.material"]));
-        var figureMaterial = Material.FromData(figureData, _ => FloatTextureFile.Read(art["figure.animtex"]));
-        var clips = System.Text.Json.JsonSerializer.Deserialize<string[]>(art["figure.clips"]) ?? [];
-        var figure = MeshFile.Read(art["figure.bakedmesh"]);
         // The attack swings on its third frame: the event the scripts play a sound for.
-        var attack = Array.IndexOf(clips, "attack");
+        var attack = Array.IndexOf(figure.ClipNames, "attack");
         if (attack >= 0)
         {
             events.Add(attack, 3, "swing");
         }
-        var swordMaterial = Material.FromData(MaterialData.FromJson(Encoding.UTF8.GetString(art["sword.material"])), _ => null);
-        var sword = MeshFile.Read(art["sword.bakedmesh"]);
 
         var cameraObject = new SceneObject("BattleCamera");
         cameraObject.Transform.LocalPosition = new Vector3(-1.5f, 5, -8);
@@ -66,7 +65,7 @@ public sealed class DemoBattle
 
         for (var i = 0; i < count; i++)
         {
-            members.Add(Spawn(i, count, figure, figureMaterial, clips, sword, swordMaterial));
+            members.Add(Spawn(i, count, figure, sword, swordMaterial));
         }
 
         if (RenderPipeline.Current is { } pipeline)
@@ -84,29 +83,32 @@ public sealed class DemoBattle
     /// <summary>Loads the art through the asset facade and builds a crowd of <paramref name="count"/>; null when the art is missing.</summary>
     public static void Open(int count, Action<DemoBattle?> done)
     {
-        var art = new Dictionary<string, byte[]>();
-        var missing = false;
-        foreach (var address in Addresses)
+        BakedCharacter.Load(Figure, 30, figure =>
         {
-            AssetPackageManager.LoadAssetAsync<TextAsset>(address, 30, asset =>
+            if (figure is null)
             {
-                if (asset is null)
+                EngineLog.Error("battle: the figure did not load from the characters bundle");
+                done(null);
+                return;
+            }
+            AssetPackageManager.LoadAssetAsync<TextAsset>(SwordMesh, 30, mesh =>
+                AssetPackageManager.LoadAssetAsync<TextAsset>(SwordMaterial, 30, material =>
                 {
-                    missing = true;
-                    EngineLog.Error("battle: no asset '" + address + "' in the characters bundle");
-                }
-                else
-                {
+                    if (mesh is null || material is null)
+                    {
+                        EngineLog.Error("battle: no sword in the characters bundle");
+                        done(null);
+                        return;
+                    }
                     // Held while the battle runs; Close gives them back to the cache's release pass.
-                    AssetPackageManager.IncreaseReferenceCount(address);
-                    art[address] = asset.Bytes;
-                }
-                if (art.Count + (missing ? 1 : 0) >= Addresses.Length)
-                {
-                    done(missing ? null : new DemoBattle(art, Math.Clamp(count, 1, 200)));
-                }
-            }, 0);
-        }
+                    foreach (var address in Addresses)
+                    {
+                        AssetPackageManager.IncreaseReferenceCount(address);
+                    }
+                    var swordMaterial = Material.FromData(MaterialData.FromJson(Encoding.UTF8.GetString(material.Bytes)), _ => null);
+                    done(new DemoBattle(figure, MeshFile.Read(mesh.Bytes), swordMaterial, Math.Clamp(count, 1, 200)));
+                }, 0), 0);
+        });
     }
 
     /// <summary>Where character <paramref name="index"/>'s chest is on the screen (pixels from the top left).</summary>
@@ -204,32 +206,27 @@ public sealed class DemoBattle
         EngineLog.Info("battle: closed, art released");
     }
 
-    private SceneObject Spawn(int index, int count, Mesh figure, Material material, string[] clips, Mesh sword, Material swordMaterial)
+    private SceneObject Spawn(int index, int count, BakedCharacter figure, Mesh sword, Material swordMaterial)
     {
         var columns = (int)MathF.Ceiling(MathF.Sqrt(count * 2f));
         var row = index / columns;
         var column = index % columns;
-        var member = new SceneObject($"member{index}");
+        var member = figure.Instantiate(null);
+        member.Name = $"member{index}";
         member.Transform.LocalPosition = new Vector3((column - ((columns - 1) / 2f)) * 1.6f, 0, row * 1.8f);
         member.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.PI);
-        var renderer = member.AddComponent<MeshRenderer>();
-        renderer.Mesh = figure;
-        renderer.SharedMaterial = material;
-        var animation = member.AddComponent<GPUAnimation>();
-        animation.SetAnimNames(clips);
+        var animation = member.GetComponent<GPUAnimation>()!;
         animations.Add(animation);
         member.AddComponent<DemoFighter>().Init(animation, index);
-        var trigger = member.AddComponent<GPUAnimationEventTrigger>();
+        var trigger = member.GetComponent<GPUAnimationEventTrigger>()!;
         trigger.m_EventData = events;
         trigger.Events.AddListener((_, _, name) => animationEvent?.Invoke(index, name));
 
-        var blade = new SceneObject("sword", member.Transform);
+        var blade = new SceneObject("sword");
         var bladeRenderer = blade.AddComponent<MeshRenderer>();
         bladeRenderer.Mesh = sword;
         bladeRenderer.SharedMaterial = swordMaterial;
-        var hand = blade.AddComponent<DemoSwordHand>();
-        hand.Animation = animation;
-        hand.BindPosition = GripInBindPose;
+        BakedCharacter.Attach(member, blade, 0, GripInBindPose);
         return member;
     }
 
@@ -294,41 +291,10 @@ public sealed class DemoBattle
         return (feature, renderer);
     }
 
-    // The outlined character is drawn once more into the stencil, so its outline hull shows only outside it.
     private static ScriptableRendererFeature[] OutlineFeatures()
     {
-        var mask = new WLRenderFeature
-        {
-            Name = "BattleOutlineMask",
-            settings =
-            {
-                Event = RenderPassEvent.AfterRenderingOpaques,
-                filterSettings = { LayerMask = 1 << OutlinedLayer },
-                stencilSettings = new StencilSettings
-                {
-                    OverrideStencilState = true,
-                    StencilReference = 1,
-                    StencilCompareFunction = CompareFunction.Always,
-                    PassOperation = StencilOp.Replace,
-                },
-            },
-        };
-        var outline = new WLOutlineFeature
-        {
-            settings =
-            {
-                overrideMaterial = new Material(Shader.Find("Plov/GPUAnimationOutline")!) { Name = "battle outline" },
-                outLineWidth = 3f,
-                outLineColor = new Vector4(1f, 0.85f, 0.1f, 1f),
-                filterSettings = { LayerMask = 1 << OutlinedLayer },
-                stencilSettings = new StencilSettings
-                {
-                    OverrideStencilState = true,
-                    StencilReference = 1,
-                    StencilCompareFunction = CompareFunction.NotEqual,
-                },
-            },
-        };
+        var outlineMaterial = new Material(Shader.Find("Plov/GPUAnimationOutline")!) { Name = "battle outline" };
+        var (mask, outline) = StencilOutline.Create("BattleOutlineMask", OutlinedLayer, 3f, new Vector4(1f, 0.85f, 0.1f, 1f), outlineMaterial);
         return [mask, outline];
     }
 

@@ -5,10 +5,12 @@ using System.Text.Json.Nodes;
 using DevServer.Cdn;
 using DevServer.Version;
 using Engine;
+using Formats.Codecs;
 using Formats.Settings;
 using Game.Asset;
 using Game.Logic;
 using Packer.Build;
+using Packer.Common;
 using Packer.Keys;
 
 namespace DemoHost;
@@ -106,7 +108,15 @@ public sealed class DemoCdn : IAsyncDisposable
         var cdnRoot = Path.Combine(dataDir, CdnFolder);
         var tree = Path.Combine(cdnRoot, PlatformFolder(platform));
         var builtin = Path.Combine(dataDir, BuiltinFolder);
-        var packed = PackIfStale(content, tree, builtin);
+        IReadOnlyList<PackageBuildResult> packed;
+        try
+        {
+            packed = PackIfStale(content, tree, builtin);
+        }
+        catch (Exception e) when (e is BuildException or PackerException or BuildSettingsException or CodecException or CryptographicException)
+        {
+            throw new DemoPackException($"demo: {content} cannot be packed: {e.Message}", e);
+        }
         var server = await CdnServer.StartAsync(cdnRoot, cdnRoot).ConfigureAwait(false);
         EngineLog.Info($"demo: CDN main {server.Main.Url}, fallback {server.Fallback.Url}, serving {cdnRoot}");
         return new DemoCdn(server, server.Main.Url, server.Fallback.Url, builtin, tree, content, packed);

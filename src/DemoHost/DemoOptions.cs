@@ -1,5 +1,6 @@
 using System.CommandLine;
 using DemoHost.Sandbox;
+using Engine;
 using Player;
 
 namespace DemoHost;
@@ -31,6 +32,18 @@ public sealed class DemoOptions
     static DemoOptions()
     {
         FirstPackageOption.AcceptOnlyFromAmong(FirstPackageTrial.Modes);
+        // Refused here, a mistyped URL is one line before anything starts instead of a failed update on the loading page.
+        foreach (var option in new[] { CdnOption, VersionServerOption })
+        {
+            option.Validators.Add(r =>
+            {
+                if (r.GetValueOrDefault<string?>() is { } text
+                    && !(Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)))
+                {
+                    r.AddError($"{option.Name} wants an http:// or https:// URL, not '{text}'");
+                }
+            });
+        }
         CdnFaultsOption.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<string?>() is { } text)
@@ -65,12 +78,31 @@ public sealed class DemoOptions
     public static RootCommand CreateCommand(Func<PlayerOptions, DemoOptions, int> run)
     {
         var root = PlayerOptions.CreateCommand(_ => 0);
+        // Unlike the shipped player, the demo host emulates Android when no platform is given, so that the version check runs.
+        PlayerOptions.PlatformOption.Description = "Platform the game sees: android (the default here), ios, web or desktop (the real desktop).";
         root.Add(SandboxRunner.SandboxOption);
         root.Add(VersionServerOption);
         root.Add(CdnOption);
         root.Add(CdnFaultsOption);
         root.Add(FirstPackageOption);
-        root.SetAction(result => run(PlayerOptions.Bind(result), Bind(result)));
+        root.SetAction(result =>
+        {
+            try
+            {
+                return run(PlayerOptions.Bind(result), Bind(result));
+            }
+            catch (DemoPackException e)
+            {
+                // Ctrl+C during the pack also stops the code project's build, whose failure is then no news.
+                if (StopSignals.Listen().Requested)
+                {
+                    EngineLog.Info("demo: stopped while packing");
+                    return 0;
+                }
+                EngineLog.Error(e.Message);
+                return 2;
+            }
+        });
         return root;
     }
 

@@ -87,9 +87,16 @@ public sealed class ContentPackage
         return op;
     }
 
-    public UpdatePackageManifestOperation UpdatePackageManifestAsync(string packageVersion, int timeoutSeconds = 60)
+    public UpdatePackageManifestOperation UpdatePackageManifestAsync(string packageVersion, int timeoutSeconds = 60) =>
+        UpdatePackageManifestAsync(packageVersion, timeoutSeconds, false);
+
+    /// <param name="allowRollback">
+    /// The caller speaks for the publisher (a version server rolling a release back): a version lower than the
+    /// one in use is taken, and becomes the floor. Versions from the CDN's own version file never get this.
+    /// </param>
+    public UpdatePackageManifestOperation UpdatePackageManifestAsync(string packageVersion, int timeoutSeconds, bool allowRollback)
     {
-        var op = new UpdatePackageManifestOperation(this, packageVersion, timeoutSeconds);
+        var op = new UpdatePackageManifestOperation(this, packageVersion, timeoutSeconds, allowRollback);
         PackageSystem.StartInternal(op);
         return op;
     }

@@ -116,6 +116,9 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         {
             return;
         }
+        // Glyphs drawn earlier in this frame are still batched against this texture: draw them before it goes,
+        // or they sample a deleted texture (nothing, or the next atlas's pixels) when the frame is flushed.
+        Rlgl.DrawRenderBatchActive();
         RL.UnloadTexture(Font.Texture);
         RL.UnloadFontData(glyphs, count);
         RL.MemFree(recs);

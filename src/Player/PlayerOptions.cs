@@ -64,16 +64,17 @@ public sealed class PlayerOptions
     {
         PlatformOption.AcceptOnlyFromAmong("android", "ios", "web", "desktop");
         NetworkOption.AcceptOnlyFromAmong("wifi", "4g", "none");
+        // A value that is not a number is refused by the parser itself; reading it here would throw instead.
         FramesOption.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<long>() < 0)
+            if (Given<long>(r) < 0)
             {
                 r.AddError("--frames must be 0 or more");
             }
         });
         FpsOption.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int>() is < 1 or > 1000)
+            if (Given<int>(r) is < 1 or > 1000)
             {
                 r.AddError("--fps must be from 1 to 1000");
             }
@@ -86,6 +87,11 @@ public sealed class PlayerOptions
             }
         });
     }
+
+    /// <summary>The number given on the command line, or null when the option was left out or is not a number.</summary>
+    private static T? Given<T>(OptionResult r)
+        where T : struct, IParsable<T> =>
+        r.Tokens.Count == 1 && T.TryParse(r.Tokens[0].Value, CultureInfo.InvariantCulture, out var v) ? v : null;
 
     public bool Headless { get; init; }
 

@@ -45,6 +45,8 @@ public sealed class PlayerOptionsTests
     [InlineData("screenshot frame zero", "--screenshot", "shot.png@0")]
     [InlineData("negative frames", "--frames", "-1")]
     [InlineData("zero fps", "--fps", "0")]
+    [InlineData("frames not a number", "--frames", "abc")]
+    [InlineData("fps not a number", "--fps", "fast")]
     public void Bad_options_are_refused_before_anything_runs(string name, string option, string value)
     {
         var (o, code) = Parse(option, value);

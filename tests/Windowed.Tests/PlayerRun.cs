@@ -18,6 +18,8 @@ public static class PlayerRun
     /// </summary>
     public static (int exitCode, string output) StartDemo(params string[] args) => Run("DemoHost.dll", new Dictionary<string, string>(), args, DemoLimit);
 
+    public static (int exitCode, string output) StartDemo(IReadOnlyDictionary<string, string> environment, params string[] args) => Run("DemoHost.dll", environment, args, DemoLimit);
+
     /// <summary>The demo host with a longer time-out, for runs that pack the demo and play it through.</summary>
     public static (int exitCode, string output) StartDemo(TimeSpan timeout, params string[] args) => Run("DemoHost.dll", new Dictionary<string, string>(), args, timeout);
 

@@ -1,6 +1,7 @@
 -- The autoplay: the game plays itself through the scripted input, clicking the controls where they are on
--- screen and typing as a player would: log in, each transport in turn with a chat, the shop, a battle
--- (select, pause, leave), the language switch and quit. Each step waits for what the game shows next.
+-- screen and typing as a player would: log in (again after a failure), each transport in turn with a chat,
+-- the shop, a battle (select, pause, leave), the language switch and quit. Each step waits for what the
+-- game shows next.
 local Autoplay = {}
 local Input = Game.Bussiness.DemoAutoplay
 local Ui = Game.Bussiness.DemoUi
@@ -52,9 +53,24 @@ local function click(app, name)
   coroutine.yield()
 end
 
+-- A failed SDK login shows its reason and a retry on the same button: pressed again, as a player would.
+local LOGIN_TRIES = 3
+
+local function logIn(app)
+  for try = 1, LOGIN_TRIES do
+    click(app, "login.button")
+    waitFor("login result", function() return app.screenName ~= "login" or (app.screen.failures or 0) >= try end)
+    if app.screenName ~= "login" then
+      return
+    end
+    log("login failed, retry")
+  end
+  error("autoplay: no login after " .. LOGIN_TRIES .. " tries", 0)
+end
+
 function Autoplay.Play(app)
   local lobby = require("game/screens/lobby")
-  click(app, "login.button")
+  logIn(app)
   waitFor("lobby", function() return app.screenName == "lobby" end)
   local session = lobby.Session()
   for _, transport in ipairs(require("game/net").TRANSPORTS) do

@@ -171,25 +171,19 @@ public sealed class CrowdController : Behaviour
     private SceneObject Spawn(int index)
     {
         var random = new Random(index * 7919 + 17);
-        var member = new SceneObject($"member{index}") { Layer = index % 10 == 0 ? CrowdSandbox.OutlinedLayer : Layers.Default };
+        var member = art!.Figure.Instantiate(null);
+        member.Name = $"member{index}";
+        member.Layer = index % 10 == 0 ? CrowdSandbox.OutlinedLayer : Layers.Default;
         member.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.PI + (float)(random.NextDouble() - 0.5) * 1.2f);
-        var renderer = member.AddComponent<MeshRenderer>();
-        renderer.Mesh = art!.Figure;
-        renderer.SharedMaterial = art.FigureMaterial;
-        var animation = member.AddComponent<GPUAnimation>();
-        animation.SetAnimNames(art.ClipNames);
         var agent = member.AddComponent<CrowdAgent>();
-        agent.Animation = animation;
+        agent.Animation = member.GetComponent<GPUAnimation>();
         agent.Init(index);
 
-        var sword = new SceneObject("sword", member.Transform);
+        var sword = new SceneObject("sword");
         var swordRenderer = sword.AddComponent<MeshRenderer>();
         swordRenderer.Mesh = art.Sword;
         swordRenderer.SharedMaterial = art.SwordMaterial;
-        var follower = sword.AddComponent<WeaponFollower>();
-        follower.Animation = animation;
-        follower.AttachId = 0;
-        follower.BindPosition = CrowdArt.GripInBindPose;
+        BakedCharacter.Attach(member, sword, 0, CrowdArt.GripInBindPose);
         sword.SetActive(WeaponsShown);
         return member;
     }

@@ -15,49 +15,12 @@ public static class CrowdSandbox
     public const int DefaultCount = 2000;
     public const string UICameraName = "UICamera";
 
-    /// <summary>Builds the scene into the running loop and installs the features on the pipeline.</summary>
-    public static CrowdController Build(RenderPipeline pipeline, int count = DefaultCount, string? artFolder = null) =>
-        Build(pipeline, CrowdArt.Load(artFolder), count);
-
-    /// <summary>Builds the scene with art loaded elsewhere (the packages).</summary>
+    /// <summary>Builds the scene into the running loop with the art loaded before, and installs the features on the pipeline.</summary>
     public static CrowdController Build(RenderPipeline pipeline, CrowdArt art, int count = DefaultCount)
     {
         Layers.Define(OutlinedLayer, "Outlined");
         var outlineMaterial = new Material(Shader.Find("Plov/GPUAnimationOutline")!) { Name = "crowd outline" };
-        // Outlined characters are drawn once more marking their pixels in the stencil, so the outline
-        // hull only ever shows outside them.
-        var mask = new WLRenderFeature
-        {
-            Name = "OutlineMask",
-            settings =
-            {
-                Event = RenderPassEvent.AfterRenderingOpaques,
-                filterSettings = { LayerMask = 1 << OutlinedLayer },
-                stencilSettings = new StencilSettings
-                {
-                    OverrideStencilState = true,
-                    StencilReference = 1,
-                    StencilCompareFunction = CompareFunction.Always,
-                    PassOperation = StencilOp.Replace,
-                },
-            },
-        };
-        var outline = new WLOutlineFeature
-        {
-            settings =
-            {
-                overrideMaterial = outlineMaterial,
-                outLineWidth = 2.5f,
-                outLineColor = new Vector4(1f, 0.85f, 0.1f, 1f),
-                filterSettings = { LayerMask = 1 << OutlinedLayer },
-                stencilSettings = new StencilSettings
-                {
-                    OverrideStencilState = true,
-                    StencilReference = 1,
-                    StencilCompareFunction = CompareFunction.NotEqual,
-                },
-            },
-        };
+        var (mask, outline) = StencilOutline.Create("OutlineMask", OutlinedLayer, 2.5f, new Vector4(1f, 0.85f, 0.1f, 1f), outlineMaterial);
         var blur = new WLBlurFeature
         {
             settings = { uiCameraName = UICameraName, blurredMaterial = new Material(Shader.Find("Plov/UIBlur")!) { Name = "ui blur" } },

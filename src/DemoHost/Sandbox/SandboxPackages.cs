@@ -18,7 +18,10 @@ public static class SandboxPackages
     public const string TreeFolder = "sandbox_packed";
     public const string CacheFolder = "sandbox_cache";
 
-    /// <summary>Packs and opens the art package, then calls back on the main thread with its package, or null when it cannot (the reason is logged).</summary>
+    /// <summary>
+    /// Packs and opens the art package as the default package of the asset facade, then calls back on the main
+    /// thread with it, or with null when it cannot (the reason is logged).
+    /// </summary>
     public static void Open(string dataDir, Action<ContentPackage?> done)
     {
         var content = DemoCdn.FindContent();
@@ -73,6 +76,7 @@ public static class SandboxPackages
                     done(null);
                     return;
                 }
+                PackageSystem.SetDefaultPackage(package);
                 done(package);
             };
         };

@@ -29,18 +29,17 @@ public static class SandboxRunner
             {
                 return;
             }
-            CrowdArt art;
-            try
+            // The facade loads from the default package, as it does for the game's art.
+            CrowdArt.Load(art =>
             {
-                art = CrowdArt.FromPackage(package);
-            }
-            catch (Exception e) when (e is InvalidDataException or IOException)
-            {
-                EngineLog.Error($"sandbox {name}: the characters did not load: {e.Message}");
-                return;
-            }
-            EngineLog.Info($"sandbox {name}: bundle {SandboxPackages.CharactersBundle} loaded from package {package.Name} version {package.GetPackageVersion()}");
-            Show(name, pipeline, art);
+                if (art is null)
+                {
+                    EngineLog.Error($"sandbox {name}: the characters did not load");
+                    return;
+                }
+                EngineLog.Info($"sandbox {name}: bundle {SandboxPackages.CharactersBundle} loaded from package {package.Name} version {package.GetPackageVersion()}");
+                Show(name, pipeline, art);
+            });
         });
     }
 

@@ -10,8 +10,8 @@ public sealed class CdnCommand : ICliCommand
     {
         var main = new Option<DirectoryInfo>("--main") { Description = "Folder of the main root (the packer's CDN tree)", Required = true };
         var fallback = new Option<DirectoryInfo?>("--fallback") { Description = "Folder of the fallback root (default: the main folder)" };
-        var mainPort = new Option<int>("--main-port") { Description = "Loopback port of the main root (0 picks one)", DefaultValueFactory = _ => 0 };
-        var fallbackPort = new Option<int>("--fallback-port") { Description = "Loopback port of the fallback root (0 picks one)", DefaultValueFactory = _ => 0 };
+        var mainPort = PortOption.Create("--main-port", "Loopback port of the main root (0 picks one)", 0);
+        var fallbackPort = PortOption.Create("--fallback-port", "Loopback port of the fallback root (0 picks one)", 0);
         var mainFaults = new Option<string>("--main-faults") { Description = "Faults of the main root, e.g. \"down\" or \"latency=200;corrupt=a.bundle\"", DefaultValueFactory = _ => "none" };
         var fallbackFaults = new Option<string>("--fallback-faults") { Description = "Faults of the fallback root", DefaultValueFactory = _ => "none" };
         var command = new Command("cdn", "Serve CDN roots (main and fallback) on loopback with Range, ETag and fault injection");
@@ -41,7 +41,17 @@ public sealed class CdnCommand : ICliCommand
                 return 2;
             }
             var fallbackDir = result.GetValue(fallback) ?? mainDir;
-            await using var server = await CdnServer.StartAsync(mainDir.FullName, fallbackDir.FullName, result.GetValue(mainPort), result.GetValue(fallbackPort), mf, ff, cancellation).ConfigureAwait(false);
+            CdnServer server;
+            try
+            {
+                server = await CdnServer.StartAsync(mainDir.FullName, fallbackDir.FullName, result.GetValue(mainPort), result.GetValue(fallbackPort), mf, ff, cancellation).ConfigureAwait(false);
+            }
+            catch (Exception e) when (PortOption.IsListenFailure(e))
+            {
+                await Console.Error.WriteLineAsync($"cdn: cannot listen on 127.0.0.1 (main port {result.GetValue(mainPort)}, fallback port {result.GetValue(fallbackPort)}): {e.Message}").ConfigureAwait(false);
+                return 2;
+            }
+            await using var running = server;
             Console.WriteLine($"cdn main {server.Main.Url} -> {server.Main.Folder} (faults: {mf})");
             Console.WriteLine($"cdn fallback {server.Fallback.Url} -> {server.Fallback.Folder} (faults: {ff})");
             Console.WriteLine("POST fault text to /_faults on a root to change its faults; Ctrl+C stops.");

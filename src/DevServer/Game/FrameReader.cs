@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Formats.Net;
 
 namespace DevServer.Game;
 
@@ -14,22 +15,23 @@ public sealed class FrameReader
     {
         Append(data);
         var frames = new List<GameFrame>();
-        while (end - start >= 4)
+        while (end - start >= FrameLayout.LengthBytes)
         {
+            // The length alone is checked first, so a bad one is refused before its frame could arrive.
             var length = BinaryPrimitives.ReadUInt32LittleEndian(buffer.AsSpan(start));
-            if (length < 6 || length > GameCommands.MaxFrameBytes)
+            if (length < FrameLayout.CmdAndSizeBytes || length > GameCommands.MaxFrameBytes)
             {
                 throw new InvalidDataException($"frame length {length} out of range");
             }
-            if (end - start < 4 + (int)length)
+            var whole = FrameLayout.LengthBytes + (int)length;
+            if (end - start < whole)
             {
                 break;
             }
-            var span = buffer.AsSpan(start);
-            var cmd = BinaryPrimitives.ReadUInt16LittleEndian(span[4..]);
-            var size = BinaryPrimitives.ReadInt32LittleEndian(span[6..]);
-            frames.Add(new GameFrame(cmd, size, span.Slice(GameCommands.HeaderBytes, (int)length - 6).ToArray()));
-            start += 4 + (int)length;
+            var span = buffer.AsSpan(start, whole);
+            FrameLayout.TryReadHeader(span, out _, out var cmd, out var size);
+            frames.Add(new GameFrame(cmd, size, span[FrameLayout.HeaderBytes..].ToArray()));
+            start += whole;
         }
         if (start == end)
         {

@@ -10,9 +10,9 @@ public sealed class GameCommand : ICliCommand
 {
     public Command Create()
     {
-        var tcpPort = new Option<int>("--tcp-port") { Description = "TCP frames port", DefaultValueFactory = _ => 7101 };
-        var udpPort = new Option<int>("--udp-port") { Description = "KCP over UDP port (conversation = session id)", DefaultValueFactory = _ => 7102 };
-        var wsPort = new Option<int>("--ws-port") { Description = "web socket port (path /game)", DefaultValueFactory = _ => 7103 };
+        var tcpPort = PortOption.Create("--tcp-port", "TCP frames port", 7101);
+        var udpPort = PortOption.Create("--udp-port", "KCP over UDP port (conversation = session id)", 7102);
+        var wsPort = PortOption.Create("--ws-port", "web socket port (path /game)", 7103);
         var modes = new StringBuilder("Demo game server on 127.0.0.1 (TCP frames, KCP over UDP, web sockets). Frames: 4-byte length, 2-byte cmd, 4-byte size, body, little-endian. Modes by command number:");
         foreach (var (cmd, name, meaning) in GameCommands.Modes)
         {
@@ -29,7 +29,17 @@ public sealed class GameCommand : ICliCommand
                 WsPort = parse.GetValue(wsPort),
                 Log = Console.Error.WriteLine,
             };
-            await using var server = await GameServer.StartAsync(options);
+            GameServer server;
+            try
+            {
+                server = await GameServer.StartAsync(options);
+            }
+            catch (Exception e) when (PortOption.IsListenFailure(e))
+            {
+                await Console.Error.WriteLineAsync($"game: cannot listen on 127.0.0.1 (tcp {options.TcpPort}, udp {options.UdpPort}, web socket {options.WsPort}): {e.Message}");
+                return 2;
+            }
+            await using var running = server;
             Console.WriteLine($"game server: tcp 127.0.0.1:{server.TcpPort}, kcp udp 127.0.0.1:{server.UdpPort}, web socket {server.WsUrl}");
             try
             {

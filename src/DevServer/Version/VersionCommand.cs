@@ -13,11 +13,7 @@ public sealed class VersionCommand : ICliCommand
             Description = "JSON file of replies per game name and channel (\"default\" and \"clients\": {\"game/channel\": {...}})",
             Required = true,
         };
-        var portOption = new Option<int>("--port")
-        {
-            Description = "loopback port (0 picks a free one)",
-            DefaultValueFactory = _ => 0,
-        };
+        var portOption = PortOption.Create("--port", "loopback port (0 picks a free one)", 0);
         var command = new Command("version", "Serves activate.php on 127.0.0.1 from a settings file.")
         {
             settingsOption,
@@ -35,7 +31,17 @@ public sealed class VersionCommand : ICliCommand
                 await Console.Error.WriteLineAsync(e.Message).ConfigureAwait(false);
                 return 2;
             }
-            await using var server = await VersionServer.StartAsync(settings, result.GetValue(portOption), Console.WriteLine).ConfigureAwait(false);
+            VersionServer server;
+            try
+            {
+                server = await VersionServer.StartAsync(settings, result.GetValue(portOption), Console.WriteLine).ConfigureAwait(false);
+            }
+            catch (Exception e) when (PortOption.IsListenFailure(e))
+            {
+                await Console.Error.WriteLineAsync($"version: cannot listen on 127.0.0.1 port {result.GetValue(portOption)}: {e.Message}").ConfigureAwait(false);
+                return 2;
+            }
+            await using var running = server;
             Console.WriteLine($"version server: {server.BaseUrl}/activate.php");
             try
             {

@@ -12,7 +12,7 @@ internal static unsafe class PbBufferModule
 {
     internal sealed class Buffer
     {
-        public readonly PbWriter Writer = new();
+        public readonly ProtoWireWriter Writer = new();
     }
 
     private static void EnsureClass(IntPtr l)
@@ -35,7 +35,7 @@ internal static unsafe class PbBufferModule
         return 1;
     }
 
-    internal static void Write(IntPtr l, PbWriter w, string fmt, int first)
+    internal static void Write(IntPtr l, ProtoWireWriter w, string fmt, int first)
     {
         var arg = first;
         foreach (var c in fmt)
@@ -56,7 +56,7 @@ internal static unsafe class PbBufferModule
                     w.Varint((uint)((v << 1) ^ (v >> 31)));
                     break;
                 case 'y':
-                    w.Varint(PbWriter.ZigZag(CheckInteger(l, arg, "pack")));
+                    w.Varint(ProtoWireWriter.ZigZag(CheckInteger(l, arg, "pack")));
                     break;
                 case 'b':
                     w.Varint(LuaApi.lua_toboolean(l, arg) != 0 ? 1UL : 0UL);
@@ -101,7 +101,7 @@ internal static unsafe class PbBufferModule
 
     private static int PackFn(IntPtr l)
     {
-        var w = new PbWriter();
+        var w = new ProtoWireWriter();
         Write(l, w, CheckString(l, 1, "pack"), 2);
         LuaApi.PushBytes(l, w.Span);
         return 1;

@@ -35,9 +35,9 @@ internal static unsafe class PbConvModule
 
     private static int DecodeSInt32(IntPtr l) => Int(l, "decode_sint32", v => (int)((uint)v >> 1) ^ -(int)(v & 1));
 
-    private static int EncodeSInt64(IntPtr l) => Int(l, "encode_sint64", v => (long)Pb.PbWriter.ZigZag(v));
+    private static int EncodeSInt64(IntPtr l) => Int(l, "encode_sint64", v => (long)ProtoWireWriter.ZigZag(v));
 
-    private static int DecodeSInt64(IntPtr l) => Int(l, "decode_sint64", v => Pb.PbWriter.UnZigZag((ulong)v));
+    private static int DecodeSInt64(IntPtr l) => Int(l, "decode_sint64", v => ProtoWireWriter.UnZigZag((ulong)v));
 
     private static int EncodeFloat(IntPtr l)
     {

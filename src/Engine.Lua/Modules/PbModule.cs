@@ -82,7 +82,7 @@ internal sealed unsafe class PbModule
         try
         {
             var m = For(l).Message(CheckString(l, 1, "encode"));
-            var w = new PbWriter();
+            var w = new ProtoWireWriter();
             For(l).codec.Encode(l, 2, m, w, 0);
             LuaApi.PushBytes(l, w.Span);
             return 1;

@@ -82,7 +82,7 @@ internal static unsafe class PbSliceModule
                     LuaApi.lua_pushinteger(l, (int)(z >> 1) ^ -(int)(z & 1));
                     break;
                 case 'y':
-                    LuaApi.lua_pushinteger(l, PbWriter.UnZigZag(r.Varint()));
+                    LuaApi.lua_pushinteger(l, ProtoWireWriter.UnZigZag(r.Varint()));
                     break;
                 case 'b':
                     LuaApi.lua_pushboolean(l, r.Varint() != 0 ? 1 : 0);

@@ -37,7 +37,10 @@ public class CacheFileSystem : PackageFileSystem
     /// </summary>
     public int DownloadFirstByteTime { get; private set; } = 30;
 
-    /// <summary>The highest version this cache has accepted for its package; a lower one is refused. Null when none yet.</summary>
+    /// <summary>
+    /// The highest version this cache has accepted for its package, or the version a rollback named since; a
+    /// lower one is refused. Null when none yet.
+    /// </summary>
     public long? HighestAcceptedVersion { get; private set; }
 
     /// <summary>Whether cached files keep the extension of their stored name (raw files are used by path).</summary>
@@ -167,10 +170,13 @@ public class CacheFileSystem : PackageFileSystem
         return null;
     }
 
-    /// <summary>Remembers a version as accepted when it is higher than any before (versions that are not numbers are not ranked).</summary>
-    internal void Accept(string version)
+    /// <summary>
+    /// Remembers a version as accepted when it is higher than any before (versions that are not numbers are not
+    /// ranked); a rollback's version becomes the floor even when lower, so the versions it moved back to stay usable.
+    /// </summary>
+    internal void Accept(string version, bool rollback = false)
     {
-        if (!long.TryParse(version, NumberStyles.None, CultureInfo.InvariantCulture, out var v) || v <= (HighestAcceptedVersion ?? long.MinValue))
+        if (!long.TryParse(version, NumberStyles.None, CultureInfo.InvariantCulture, out var v) || v == HighestAcceptedVersion || (!rollback && v < (HighestAcceptedVersion ?? long.MinValue)))
         {
             return;
         }
@@ -181,7 +187,7 @@ public class CacheFileSystem : PackageFileSystem
     /// <summary>Why a version may not be used: it is lower than one already accepted; null when it may.</summary>
     internal string? RefuseDowngrade(string version) =>
         HighestAcceptedVersion is { } highest && long.TryParse(version, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v < highest
-            ? $"package '{PackageName}': version {v} is lower than version {highest} already in use; a rollback must be published as a new version"
+            ? $"package '{PackageName}': version {v} is lower than version {highest} already in use; a rollback must be published as a new version or named by the version server"
             : null;
 
     public override bool Belongs(PackageBundle bundle) => true;

@@ -6,12 +6,14 @@ public sealed class UpdatePackageManifestOperation : WorkOperation<PackageManife
     private readonly ContentPackage package;
     private readonly string version;
     private readonly int timeoutSeconds;
+    private readonly bool allowRollback;
 
-    internal UpdatePackageManifestOperation(ContentPackage package, string version, int timeoutSeconds)
+    internal UpdatePackageManifestOperation(ContentPackage package, string version, int timeoutSeconds, bool allowRollback)
     {
         this.package = package;
         this.version = version;
         this.timeoutSeconds = timeoutSeconds;
+        this.allowRollback = allowRollback;
     }
 
     public string PackageVersion => version;
@@ -28,10 +30,15 @@ public sealed class UpdatePackageManifestOperation : WorkOperation<PackageManife
 
     private protected override Task<PackageManifest> Work(CancellationToken cancellation)
     {
-        // Whoever names the version (the CDN's version file, the version server), the cache never goes back.
+        // The cache never goes back on a version file's or an ordinary caller's word; only the publisher's
+        // rollback may (the manifest it names is still verified like any other).
         if (package.Cache?.RefuseDowngrade(version) is { } refused)
         {
-            throw new PackageException(refused);
+            if (!allowRollback)
+            {
+                throw new PackageException(refused);
+            }
+            PackageSystem.Warn($"package '{package.Name}': rolled back to version {version} (the floor was {package.Cache.HighestAcceptedVersion})");
         }
         return ManifestFetch.LoadAsync(package, version, cancellation);
     }
@@ -40,7 +47,7 @@ public sealed class UpdatePackageManifestOperation : WorkOperation<PackageManife
     {
         try
         {
-            package.Cache?.Accept(result.PackageVersion);
+            package.Cache?.Accept(result.PackageVersion, allowRollback);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

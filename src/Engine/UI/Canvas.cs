@@ -9,6 +9,7 @@ namespace Engine.UI;
 public sealed class Canvas : Behaviour
 {
     private static readonly List<Canvas> Active = [];
+    private int sortingOrder;
 
     public float ReferenceWidth { get; set; } = 1280;
 
@@ -17,8 +18,24 @@ public sealed class Canvas : Behaviour
     /// <summary>0 follows the width, 1 the height.</summary>
     public float Match { get; set; } = 0.5f;
 
-    /// <summary>Canvases draw in ascending order; the highest gets the pointer first.</summary>
-    public int SortingOrder { get; set; }
+    /// <summary>Canvases draw in ascending order (equal orders in the order they were enabled); the highest gets the pointer first.</summary>
+    public int SortingOrder
+    {
+        get => sortingOrder;
+        set
+        {
+            if (sortingOrder == value)
+            {
+                return;
+            }
+            sortingOrder = value;
+            // A canvas raised or lowered while it is shown moves at once, not only at its next enable.
+            if (Active.Contains(this))
+            {
+                Sort();
+            }
+        }
+    }
 
     /// <summary>Enabled canvases on active objects, in drawing order.</summary>
     public static IReadOnlyList<Canvas> AllCanvases => Active;
@@ -92,7 +109,15 @@ public sealed class Canvas : Behaviour
     protected override void OnEnable()
     {
         Active.Add(this);
-        Active.Sort((a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
+        Sort();
+    }
+
+    // Stable, so canvases of one order keep the order they were enabled in (List.Sort may swap them).
+    private static void Sort()
+    {
+        var sorted = Active.OrderBy(c => c.SortingOrder).ToArray();
+        Active.Clear();
+        Active.AddRange(sorted);
     }
 
     protected override void OnDisable() => Active.Remove(this);

@@ -10,8 +10,16 @@ public static class FrameLayout
 {
     public const int LengthBytes = 4;
 
+    public const int CmdOffset = LengthBytes;
+
+    public const int CmdBytes = 2;
+
+    public const int SizeOffset = CmdOffset + CmdBytes;
+
+    public const int SizeBytes = 4;
+
     /// <summary>The cmd and size fields: the part of the length that is not body.</summary>
-    public const int CmdAndSizeBytes = 6;
+    public const int CmdAndSizeBytes = CmdBytes + SizeBytes;
 
     public const int HeaderBytes = LengthBytes + CmdAndSizeBytes;
 
@@ -25,8 +33,8 @@ public static class FrameLayout
     public static void Write(Span<byte> destination, ushort cmd, int size, ReadOnlySpan<byte> body)
     {
         BinaryPrimitives.WriteUInt32LittleEndian(destination, (uint)(CmdAndSizeBytes + body.Length));
-        BinaryPrimitives.WriteUInt16LittleEndian(destination[LengthBytes..], cmd);
-        BinaryPrimitives.WriteInt32LittleEndian(destination[(LengthBytes + 2)..], size);
+        BinaryPrimitives.WriteUInt16LittleEndian(destination[CmdOffset..], cmd);
+        BinaryPrimitives.WriteInt32LittleEndian(destination[SizeOffset..], size);
         body.CopyTo(destination[HeaderBytes..]);
     }
 
@@ -39,8 +47,8 @@ public static class FrameLayout
             return false;
         }
         length = BinaryPrimitives.ReadUInt32LittleEndian(data);
-        cmd = BinaryPrimitives.ReadUInt16LittleEndian(data[LengthBytes..]);
-        size = BinaryPrimitives.ReadInt32LittleEndian(data[(LengthBytes + 2)..]);
+        cmd = BinaryPrimitives.ReadUInt16LittleEndian(data[CmdOffset..]);
+        size = BinaryPrimitives.ReadInt32LittleEndian(data[SizeOffset..]);
         return true;
     }
 }

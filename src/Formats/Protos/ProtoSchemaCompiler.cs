@@ -1,4 +1,5 @@
 using System.Text;
+using Engine;
 using Reflection = Google.Protobuf.Reflection;
 
 namespace Formats.Protos;
@@ -26,7 +27,7 @@ public static class ProtoSchemaCompiler
         {
             throw new InvalidDataException("proto: " + string.Join("; ", errors.Select(e => $"{e.File}({e.LineNumber},{e.ColumnNumber}): {e.Message}")));
         }
-        var w = new PbWriter();
+        var w = new ProtoWireWriter();
         foreach (var file in set.Files)
         {
             w.Tag(1, 2);
@@ -43,7 +44,7 @@ public static class ProtoSchemaCompiler
             .Order(StringComparer.Ordinal)
             .Select(f => (Path.GetRelativePath(folder, f).Replace('\\', '/'), File.ReadAllText(f))));
 
-    private static void Text(PbWriter w, int field, string? s)
+    private static void Text(ProtoWireWriter w, int field, string? s)
     {
         if (s is null)
         {
@@ -53,13 +54,13 @@ public static class ProtoSchemaCompiler
         w.Bytes(Encoding.UTF8.GetBytes(s));
     }
 
-    private static void Int(PbWriter w, int field, long v)
+    private static void Int(ProtoWireWriter w, int field, long v)
     {
         w.Tag(field, 0);
         w.Varint((ulong)v);
     }
 
-    private static void Nested(PbWriter w, int field, Action body)
+    private static void Nested(ProtoWireWriter w, int field, Action body)
     {
         w.Tag(field, 2);
         var start = w.BeginLength();
@@ -67,7 +68,7 @@ public static class ProtoSchemaCompiler
         w.EndLength(start);
     }
 
-    private static void WriteFile(PbWriter w, Reflection.FileDescriptorProto f)
+    private static void WriteFile(ProtoWireWriter w, Reflection.FileDescriptorProto f)
     {
         Text(w, 1, f.Name);
         if (!string.IsNullOrEmpty(f.Package))
@@ -85,7 +86,7 @@ public static class ProtoSchemaCompiler
         Text(w, 12, string.IsNullOrEmpty(f.Syntax) ? "proto2" : f.Syntax);
     }
 
-    private static void WriteMessage(PbWriter w, Reflection.DescriptorProto m)
+    private static void WriteMessage(ProtoWireWriter w, Reflection.DescriptorProto m)
     {
         Text(w, 1, m.Name);
         foreach (var field in m.Fields)
@@ -132,7 +133,7 @@ public static class ProtoSchemaCompiler
         }
     }
 
-    private static void WriteEnum(PbWriter w, Reflection.EnumDescriptorProto e)
+    private static void WriteEnum(ProtoWireWriter w, Reflection.EnumDescriptorProto e)
     {
         Text(w, 1, e.Name);
         foreach (var v in e.Values)

@@ -32,6 +32,12 @@ public sealed class BakeCommand : ICliCommand
                 AttachBones = result.GetValue(attach) ?? [],
                 PlayOnce = result.GetValue(once) ?? [],
             };
+            // Every model is looked for before anything is baked, so a mistyped path writes nothing.
+            if ((result.GetValue(input) ?? []).FirstOrDefault(f => !f.Exists) is { } missing)
+            {
+                result.InvocationConfiguration.Error.WriteLine($"bake: model {missing.FullName} does not exist");
+                return 1;
+            }
             try
             {
                 var written = new List<string>();

@@ -14,7 +14,7 @@ public sealed class RollbackCommand : ICliCommand
         var packages = new Option<string[]>("--package") { Description = "packages to roll back (default: every package of the tree)", AllowMultipleArgumentsPerToken = true };
         var settings = PackerSettings.CreateOption();
         var key = new Option<FileInfo>("--key") { Description = "the manifest signing key", Required = true };
-        var command = new Command("rollback", "Publish an earlier version's content as a new version (clients never move to a lower version).")
+        var command = new Command("rollback", "Publish an earlier version's content as a new version (clients take a lower version only from the version server).")
         {
             output, to, packages, settings, key,
         };

@@ -73,11 +73,19 @@ public static class LuaApiReference
     {
         using var stream = File.OpenRead(assemblyPath);
         using var pe = new PEReader(stream);
-        if (!pe.HasMetadata)
+        MetadataReader md;
+        try
         {
-            return null;
+            if (!pe.HasMetadata)
+            {
+                return null;
+            }
+            md = pe.GetMetadataReader();
         }
-        var md = pe.GetMetadataReader();
+        catch (BadImageFormatException)
+        {
+            throw new InvalidDataException($"{assemblyPath} is not a .NET assembly");
+        }
         foreach (var th in md.TypeDefinitions)
         {
             var type = md.GetTypeDefinition(th);

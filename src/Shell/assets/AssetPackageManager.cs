@@ -158,10 +158,17 @@ public static partial class AssetPackageManager
 
     public static long ParseVersionNumber(RequestPackageVersionOperation operation) => ParseVersion(operation.PackageVersion);
 
-    public static void UpdateVersion(long artVersion, long dataVersion, long rawVersion, Action successCallback, Action<string> failCallback)
+    public static void UpdateVersion(long artVersion, long dataVersion, long rawVersion, Action successCallback, Action<string> failCallback) =>
+        UpdateVersion(artVersion, dataVersion, rawVersion, false, successCallback, failCallback);
+
+    /// <param name="fromVersionServer">
+    /// The versions are the version server's word: a lower one than the device holds is the team rolling a
+    /// release back, and is followed. Versions read from the CDN never go back.
+    /// </param>
+    internal static void UpdateVersion(long artVersion, long dataVersion, long rawVersion, bool fromVersionServer, Action successCallback, Action<string> failCallback)
     {
         var versions = new[] { artVersion, dataVersion, rawVersion };
-        var ops = ContentPackages().Select((p, i) => p.UpdatePackageManifestAsync(GetVersionStr(versions[i]), ManifestUpdateTimeout)).ToArray();
+        var ops = ContentPackages().Select((p, i) => p.UpdatePackageManifestAsync(GetVersionStr(versions[i]), ManifestUpdateTimeout, fromVersionServer)).ToArray();
         AsyncOperationExtensions.WhenAll(ops,
             () =>
             {

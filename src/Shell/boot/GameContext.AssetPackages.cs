@@ -11,6 +11,10 @@ public sealed partial class GameContext
 
     internal FirstPackaheInitProcessor? firstPackaheInitProcessor;
 
+    // The targets came with the version check rather than from the CDN: the manifest update then follows
+    // them down as well as up.
+    private bool versionsFromServer;
+
     /// <summary>The first-package step, when the game's code made one; the startup chain never does.</summary>
     public FirstPackaheInitProcessor? FirstPackaheInitProcessor
     {
@@ -42,12 +46,14 @@ public sealed partial class GameContext
         var versionsKnown = remoteResVersion != 0 || remoteDataVersion != 0 || remoteRawVersion != 0;
         if (checkApk && (Application.IsMobilePlatform || platform == RuntimePlatform.WebGLPlayer) && versionsKnown)
         {
+            versionsFromServer = true;
             UpdateAssetPackages();
             return;
         }
         AssetPackageManager.GetPackageVersion(
             (art, data, raw) =>
             {
+                versionsFromServer = false;
                 remoteResVersion = art;
                 remoteDataVersion = data;
                 remoteRawVersion = raw;
@@ -65,7 +71,7 @@ public sealed partial class GameContext
     {
         LogExcuTime("获取资源包版本完成");
         loadingPage?.Show(T.TI18N("IDS_CSHARP_CHECK_GAME_VERSION"));
-        AssetPackageManager.UpdateVersion(remoteResVersion, remoteDataVersion, remoteRawVersion, AfterVersionUpdate,
+        AssetPackageManager.UpdateVersion(remoteResVersion, remoteDataVersion, remoteRawVersion, versionsFromServer, AfterVersionUpdate,
             e =>
             {
                 AlertWindow.Explain("IDS_CSHARP_RESOURCES_FAILURE", e);

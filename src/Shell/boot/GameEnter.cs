@@ -26,6 +26,9 @@ public sealed class GameEnter : Behaviour
         InitAllPlatform();
     }
 
+    // Timer tasks run from the first frame, not only once the game is entered and the script looper exists.
+    protected override void Update() => TimerManager.GetInstance().TickFrame();
+
     public void InitAllPlatform() => InitGameContext();
 
     public void InitGameContext()

@@ -26,7 +26,7 @@ public sealed class LuaLooper : Behaviour
     protected override void Update()
     {
         Beat(UpdateBeat, Time.DeltaTime);
-        TimerManager.GetInstance().Tick(Time.DeltaTime, Time.UnscaledDeltaTime);
+        TimerManager.GetInstance().TickFrame();
         if (Coroutines() is { } c)
         {
             c.Tick(Time.DeltaTime, Time.UnscaledDeltaTime);

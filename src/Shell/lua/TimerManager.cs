@@ -5,7 +5,9 @@ namespace Game.Logic;
 /// <summary>
 /// The registry of timer tasks. Once per frame <see cref="Tick"/> counts every task down by the frame's time
 /// (scaled, or unscaled for the tasks that ask) and runs, once, each task that reached zero; a task is one-shot
-/// and leaves the registry before its callback runs, so the callback may add it again.
+/// and leaves the registry before its callback runs, so the callback may add it again. The entry behaviour
+/// drives it from the first frame on, so tasks added during start-up (the scripts' setup and preload, the
+/// loading page, an update alert) fire before the game is entered, and the script looper drives it after.
 /// </summary>
 public sealed class TimerManager
 {
@@ -13,6 +15,8 @@ public sealed class TimerManager
 
     public readonly List<TimerTask> taskList = new();
     public readonly List<TimerTask> delList = new();
+
+    private long tickedFrame = -1;
 
     public static TimerManager GetInstance() => S.instance ??= new TimerManager();
 
@@ -24,6 +28,17 @@ public sealed class TimerManager
         {
             taskList.Remove(task);
         }
+    }
+
+    /// <summary>Advances the tasks by this frame's time, once per frame however many behaviours drive it.</summary>
+    internal void TickFrame()
+    {
+        if (tickedFrame == Time.FrameCount)
+        {
+            return;
+        }
+        tickedFrame = Time.FrameCount;
+        Tick(Time.DeltaTime, Time.UnscaledDeltaTime);
     }
 
     /// <summary>Advances the tasks registered before this frame; a failing callback is logged and the others still run.</summary>

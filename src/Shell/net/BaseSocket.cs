@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net.Sockets;
 using Engine.Lua;
+using Formats.Net;
 using R3;
 
 namespace Game.Logic;
@@ -34,7 +35,7 @@ public class BaseSocket
 
     public int SendByteNum = 3072;
     public int DispatcherNum = 10000;
-    public int HeadLength = 2;
+    public int HeadLength = FrameLayout.CmdBytes;
 
     /// <summary>Clock of the per-frame dispatch and of the main-thread posts; the engine loop's by default.</summary>
     internal FrameProvider FrameProvider { get; set; } = ObservableSystem.DefaultFrameProvider;

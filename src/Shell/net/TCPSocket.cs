@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.Net.Sockets;
 using Engine;
+using Formats.Net;
 
 namespace Game.Logic;
 
@@ -18,7 +19,7 @@ public sealed class TCPSocket : BaseSocket
     private Task? connectResult;
     private volatile bool isWorking = true;
     // Header fields are read here, so a record's array only ever holds the body and its zero tail.
-    private readonly byte[] head = new byte[4];
+    private readonly byte[] head = new byte[Math.Max(FrameLayout.LengthBytes, FrameLayout.SizeBytes)];
     // Bytes read from the socket but not yet taken: one read serves many small frames instead of four
     // system calls per frame.
     private readonly byte[] stash = new byte[16384];
@@ -256,26 +257,27 @@ public sealed class TCPSocket : BaseSocket
     /// <summary>Reads one frame; returns the bytes taken, or the failing read's result.</summary>
     public override int OnRecv()
     {
-        var n = Receive(head, 0, 4, LengthBudgetMs, false);
+        var n = Receive(head, 0, FrameLayout.LengthBytes, LengthBudgetMs, false);
         if (n <= 0)
         {
             return n;
         }
         var length = BinaryPrimitives.ReadUInt32LittleEndian(head);
-        var headLength = Math.Clamp(HeadLength, 1, 4);
+        // The cmd width is a setting (the layout's is the default); it still has to fit the header buffer.
+        var headLength = Math.Clamp(HeadLength, 1, head.Length);
         n = Receive(head, 0, headLength, FieldBudgetMs);
         if (n <= 0)
         {
             return n;
         }
         current_cmd = headLength == 1 ? head[0] : BinaryPrimitives.ReadUInt16LittleEndian(head);
-        n = Receive(head, 0, 4, FieldBudgetMs);
+        n = Receive(head, 0, FrameLayout.SizeBytes, FieldBudgetMs);
         if (n <= 0)
         {
             return n;
         }
         var size = BinaryPrimitives.ReadInt32LittleEndian(head);
-        var bodyLength = (long)length - headLength - 4;
+        var bodyLength = (long)length - headLength - FrameLayout.SizeBytes;
         if (bodyLength < 0 || bodyLength > BufferPool.BUFF_SIZE)
         {
             throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, "frame length {0} does not fit a record (cmd {1})", length, current_cmd));
@@ -292,7 +294,7 @@ public sealed class TCPSocket : BaseSocket
         item.Cmd = current_cmd;
         item.Size = size;
         recvBytes.Enqueue(item);
-        return body + headLength + 8;
+        return body + headLength + FrameLayout.LengthBytes + FrameLayout.SizeBytes;
     }
 
     public override void OnFailed()

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Globalization;
 using System.Net.WebSockets;
 using Engine.Lua;
@@ -184,17 +183,14 @@ public sealed class WebSocket
     {
         while (messageLength - offset >= HeaderBytes)
         {
-            var span = message.AsSpan(offset);
-            var length = BinaryPrimitives.ReadUInt32LittleEndian(span);
-            var cmd = BinaryPrimitives.ReadUInt16LittleEndian(span[4..]);
-            var size = BinaryPrimitives.ReadInt32LittleEndian(span[6..]);
-            var next = offset + 4L + length;
-            if (length < 6 || next > messageLength)
+            FrameLayout.TryReadHeader(message.AsSpan(offset, messageLength - offset), out var length, out var cmd, out var size);
+            var next = offset + (long)FrameLayout.LengthBytes + length;
+            if (length < FrameLayout.CmdAndSizeBytes || next > messageLength)
             {
-                Log.Error(string.Format(CultureInfo.InvariantCulture, "websocket recv error cmd [{0}] data length [{1}] read length [{2}]", cmd, messageLength - offset - HeaderBytes, (long)length - 6));
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "websocket recv error cmd [{0}] data length [{1}] read length [{2}]", cmd, messageLength - offset - HeaderBytes, (long)length - FrameLayout.CmdAndSizeBytes));
                 return;
             }
-            var body = new byte[length - 6];
+            var body = new byte[length - FrameLayout.CmdAndSizeBytes];
             Buffer.BlockCopy(message, offset + HeaderBytes, body, 0, body.Length);
             if (isDebug)
             {

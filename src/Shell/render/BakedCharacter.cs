@@ -59,6 +59,9 @@ public sealed class BakedCharacter
         });
     }
 
+    /// <summary>A character whose baked mesh, material and clip names were made elsewhere (baked in memory by a tool) rather than loaded from the packages.</summary>
+    public static BakedCharacter FromParts(string name, Mesh mesh, Material material, string[] clipNames) => new(name, mesh, material, clipNames);
+
     /// <summary>A new scene object showing the character, its clips named, the first clip playing.</summary>
     public SceneObject Instantiate(Transform? parent)
     {

@@ -56,9 +56,8 @@ public sealed class GPUAnimationEventTrigger : Behaviour
 
     protected override void Update()
     {
-        // Without clip maps there is no clip to follow.
-        var material = GPUAnimMaterial;
-        if (m_ClipsInfo.Length == 0 || material == null)
+        // Without clip maps there is no clip to follow; checked first, as most instances of a crowd have no events.
+        if (m_ClipsInfo.Length == 0 || GPUAnimMaterial is not { } material)
         {
             return;
         }

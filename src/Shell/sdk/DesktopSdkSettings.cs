@@ -4,8 +4,9 @@ using System.Text.Json.Serialization;
 namespace Torvi;
 
 /// <summary>
-/// The desktop SDK's answers, from "sdk_desktop.json" in the data folder when present. Extended functions
-/// are keyed by their code as text; "*" answers the codes not listed.
+/// The desktop SDK's answers, from "sdk_desktop.json" in the data folder when present. Each call's answer is
+/// one reply or a list played in order (the last repeating). Extended functions are keyed by their code as
+/// text; "*" answers the codes not listed.
 /// </summary>
 public sealed class DesktopSdkSettings
 {
@@ -13,22 +14,22 @@ public sealed class DesktopSdkSettings
 
     /// <summary>Init succeeds; its Msg is the sub-channel message ("1": keep the build's sub-channel).</summary>
     [JsonPropertyName("init")]
-    public DesktopSdkReply Init { get; set; } = new() { Msg = "1" };
+    public DesktopSdkReplies Init { get; set; } = new DesktopSdkReply { Msg = "1" };
 
     [JsonPropertyName("login")]
-    public DesktopSdkReply Login { get; set; } = new();
+    public DesktopSdkReplies Login { get; set; } = new DesktopSdkReply();
 
     [JsonPropertyName("logout")]
-    public DesktopSdkReply Logout { get; set; } = new();
+    public DesktopSdkReplies Logout { get; set; } = new DesktopSdkReply();
 
     [JsonPropertyName("switchAccount")]
-    public DesktopSdkReply SwitchAccount { get; set; } = new();
+    public DesktopSdkReplies SwitchAccount { get; set; } = new DesktopSdkReply();
 
     [JsonPropertyName("pay")]
-    public DesktopSdkReply Pay { get; set; } = new() { Msg = "ok" };
+    public DesktopSdkReplies Pay { get; set; } = new DesktopSdkReply { Msg = "ok" };
 
     [JsonPropertyName("extended")]
-    public Dictionary<string, DesktopSdkReply> Extended { get; set; } = [];
+    public Dictionary<string, DesktopSdkReplies> Extended { get; set; } = [];
 
     /// <summary>Answers of the support query by code; codes not listed answer "1" when "extended" lists them, else "0".</summary>
     [JsonPropertyName("support")]
@@ -46,7 +47,9 @@ public sealed class DesktopSdkSettings
         }
         catch (JsonException e)
         {
-            throw new TorviMessageException($"desktop SDK settings '{source}' are not valid: {e.Message}");
+            // Messages of our own carry no position; the path says which call's reply is wrong.
+            var at = e.Path is { Length: > 1 } path && !e.Message.Contains(" Path: ", StringComparison.Ordinal) ? $" (at {path})" : "";
+            throw new TorviMessageException($"desktop SDK settings '{source}' are not valid: {e.Message}{at}");
         }
     }
 }

@@ -5,8 +5,9 @@ namespace Torvi;
 
 /// <summary>
 /// The publisher SDK on the desktop: each call is answered, a few frames later, by the JSON message a
-/// real SDK would send to "Platform". What it answers comes from <see cref="DesktopSdkSettings"/>; a login
-/// without a configured message gets a generated account, a switch of account a new one.
+/// real SDK would send to "Platform". What it answers comes from <see cref="DesktopSdkSettings"/>, each call
+/// taking the next of its replies; a login without a configured message gets a generated account, a switch
+/// of account a new one.
 /// </summary>
 public sealed class DesktopTorvi : ITorvi
 {
@@ -14,6 +15,7 @@ public sealed class DesktopTorvi : ITorvi
     private readonly Action<int, string> send;
     private readonly Random random;
     private readonly Func<long> unixSeconds;
+    private readonly Dictionary<string, int> calls = [];
     private string? accountId;
 
     /// <param name="send">Delivers a message to the bridge after the given number of frames.</param>
@@ -30,11 +32,11 @@ public sealed class DesktopTorvi : ITorvi
     {
     }
 
-    public void Init() => Answer(settings.Init, TorviProtoCode.initCode);
+    public void Init() => Answer(Next("init", settings.Init), TorviProtoCode.initCode);
 
     public void Login()
     {
-        var reply = settings.Login;
+        var reply = Next("login", settings.Login);
         if (reply.Msg is null && reply.Raw is null && reply.Code == TorviRtnCode.initSucc)
         {
             accountId ??= NewAccountId();
@@ -47,16 +49,16 @@ public sealed class DesktopTorvi : ITorvi
     public void Logout()
     {
         accountId = null;
-        Answer(settings.Logout, TorviProtoCode.logoutCode);
+        Answer(Next("logout", settings.Logout), TorviProtoCode.logoutCode);
     }
 
     public void SwitchAccount()
     {
         accountId = null;
-        Answer(settings.SwitchAccount, TorviProtoCode.switchAccountCode);
+        Answer(Next("switchAccount", settings.SwitchAccount), TorviProtoCode.switchAccountCode);
     }
 
-    public void Pay(string payParams) => Answer(settings.Pay, TorviProtoCode.payCode);
+    public void Pay(string payParams) => Answer(Next("pay", settings.Pay), TorviProtoCode.payCode);
 
     public void ExtEventFunc(string json)
     {
@@ -69,7 +71,8 @@ public sealed class DesktopTorvi : ITorvi
     public void ExtendedFunctionInterface(int code, string json)
     {
         var key = code.ToString(CultureInfo.InvariantCulture);
-        var reply = settings.Extended.GetValueOrDefault(key) ?? settings.Extended.GetValueOrDefault("*") ?? new DesktopSdkReply { Data = "{}" };
+        var replies = settings.Extended.GetValueOrDefault(key) ?? settings.Extended.GetValueOrDefault("*");
+        var reply = replies is null ? new DesktopSdkReply { Data = "{}" } : Next("extended " + key, replies);
         if (!reply.Answer)
         {
             return;
@@ -97,6 +100,14 @@ public sealed class DesktopTorvi : ITorvi
     public void OnMsg(string param) => TorviMessage.Dispatch(param);
 
     private int Delay => Math.Max(1, settings.DelayFrames);
+
+    /// <summary>The reply to this call of the named kind: each call takes the next, the last repeats.</summary>
+    private DesktopSdkReply Next(string call, DesktopSdkReplies replies)
+    {
+        var n = calls.GetValueOrDefault(call);
+        calls[call] = n + 1;
+        return replies.For(n);
+    }
 
     private void Answer(DesktopSdkReply reply, int id, string? msg = null)
     {

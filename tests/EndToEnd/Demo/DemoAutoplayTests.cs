@@ -1,5 +1,4 @@
 using DemoHost;
-using EndToEnd.Update;
 
 namespace EndToEnd.Demo;
 
@@ -22,9 +21,9 @@ public sealed class DemoAutoplayTests : IDisposable
     [Fact]
     public async Task The_autoplay_visits_every_screen_over_each_transport_and_quits_with_its_connections_closed()
     {
-        var content = UpdateSession.CopyDemoContent(Path.Combine(root, "content"));
+        var content = DemoContent.Copy(Path.Combine(root, "content"));
         await using var game = await DemoGameServer.StartAsync();
-        await using var s = await UpdateSession.StartAsync(content, Path.Combine(root, "data"), beforeStart: game.AnnounceIn, autoplay: true);
+        await using var s = await PlayerSession.WithDemoCdnAsync(content, Path.Combine(root, "data"), beforeStart: game.AnnounceIn, autoplay: true);
         // Script log lines come wrapped in level tags; the first line carries the text.
         var lines = () => s.Lines.Select(l => l.Split('\n')[0].TrimEnd()).ToList();
         s.RunUntil(() => !s.Loop.IsRunning || lines().Any(l => l.Contains("demo: quit: closed", StringComparison.Ordinal)), "the autoplay's quit", 120);

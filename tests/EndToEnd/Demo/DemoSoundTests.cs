@@ -1,4 +1,3 @@
-using EndToEnd.Update;
 using Engine;
 
 namespace EndToEnd.Demo;
@@ -22,8 +21,8 @@ public sealed class DemoSoundTests : IDisposable
     [Fact]
     public async Task A_button_sound_and_the_music_load_from_the_downloaded_package_and_play_when_the_script_asks()
     {
-        var content = UpdateSession.CopyDemoContent(Path.Combine(root, "content"));
-        await using var s = await UpdateSession.StartAsync(content, Path.Combine(root, "data"));
+        var content = DemoContent.Copy(Path.Combine(root, "content"));
+        await using var s = await PlayerSession.WithDemoCdnAsync(content, Path.Combine(root, "data"));
         s.RunUntil(() => s.Lines.Any(l => l.StartsWith("GameCSharpStart started, version ", StringComparison.Ordinal)), "the hot-update entry", 60);
         var device = (SilentAudio)s.Loop.Platform.Audio;
         var lua = s.Context.LuaState!;

@@ -1,4 +1,3 @@
-using EndToEnd.Update;
 using Engine;
 using Game.Logic;
 
@@ -11,7 +10,7 @@ public sealed class GameStartTests : IDisposable
 
     private string Content => Path.Combine(root, "content");
 
-    public GameStartTests() => UpdateSession.CopyDemoContent(Content);
+    public GameStartTests() => DemoContent.Copy(Content);
 
     public void Dispose()
     {
@@ -27,7 +26,7 @@ public sealed class GameStartTests : IDisposable
     [Fact]
     public async Task From_the_first_scene_both_game_entries_start_after_the_timed_steps_in_order()
     {
-        await using var s = await UpdateSession.StartAsync(Content, Path.Combine(root, "data"));
+        await using var s = await PlayerSession.WithDemoCdnAsync(Content, Path.Combine(root, "data"));
         s.RunUntil(() => s.Lines.Any(l => l.StartsWith("GameCSharpStart started, version ", StringComparison.Ordinal)), "the hot-update entry", 60);
 
         Assert.Equal(["初始化SDK", "加载php配置", "完成初始化资源包", "获取资源包版本完成", "加载Data", "解析Data", "加载lua文件", "lua setup", "lua预加载模块"], s.TimingSteps());
@@ -73,10 +72,10 @@ public sealed class GameStartTests : IDisposable
         if (file.StartsWith("hotupdate/code/", StringComparison.Ordinal))
         {
             Directory.CreateDirectory(Path.Combine(Content, "hotupdate", "code"));
-            UpdateSession.UseCodeFolder(Content, "hotupdate/code");
+            DemoContent.UseCodeFolder(Content, "hotupdate/code");
         }
         File.WriteAllText(Path.Combine(Content, file), content);
-        await using var s = await UpdateSession.StartAsync(Content, Path.Combine(root, "data"));
+        await using var s = await PlayerSession.WithDemoCdnAsync(Content, Path.Combine(root, "data"));
         s.RunUntil(() => s.Alert.IsShown, "the failure alert");
         s.RunFrames(30);
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using EndToEnd.Update;
 
 namespace EndToEnd.HotUpdate;
 
@@ -29,10 +28,10 @@ public sealed class HotUpdateLoopTests : IDisposable
     [Fact]
     public async Task A_changed_script_and_assembly_download_only_their_bundle_and_the_new_versions_run()
     {
-        UpdateSession.CopyDemoContent(Content);
-        UpdateSession.UseCodeFolder(Content, "hotupdate/code");
+        DemoContent.Copy(Content);
+        DemoContent.UseCodeFolder(Content, "hotupdate/code");
         BuildGameCode("1.0.3", Path.Combine(Content, "hotupdate", "code"));
-        await using (var first = await UpdateSession.StartAsync(Content, DataDir))
+        await using (var first = await PlayerSession.WithDemoCdnAsync(Content, DataDir))
         {
             first.RunUntil(() => first.Lines.Any(l => l.Contains("demo: started, code 1.0.3, scripts 1.0", StringComparison.Ordinal)), "the first start", 90);
             // The optional assembly is for clients of a later build: this one skips it.
@@ -50,7 +49,7 @@ public sealed class HotUpdateLoopTests : IDisposable
         File.WriteAllText(app, File.ReadAllText(app).Replace("App.SCRIPT_VERSION = \"1.0\"", "App.SCRIPT_VERSION = \"1.1\"", StringComparison.Ordinal));
         BuildGameCode("1.0.4", Path.Combine(Content, "hotupdate", "code"));
 
-        await using var second = await UpdateSession.StartAsync(Content, DataDir);
+        await using var second = await PlayerSession.WithDemoCdnAsync(Content, DataDir);
         var changed = Bundles(tree).Except(published).ToArray();
         Assert.Single(changed);
         second.RunUntil(() => second.Lines.Any(l => l.Contains("demo: started, code 1.0.4, scripts 1.1", StringComparison.Ordinal)), "the updated start", 90);

@@ -1,4 +1,3 @@
-using EndToEnd.Update;
 using Packer.New;
 
 namespace EndToEnd.NewGame;
@@ -27,7 +26,7 @@ public sealed class NewGameTests : IDisposable
 
         // Space is pressed twice, long after the start-up, as a player would.
         var keys = new Engine.InputScript("keys").Key(Engine.InputTime.AtSeconds(20), Engine.KeyCode.Space).Key(Engine.InputTime.AtSeconds(20.5), Engine.KeyCode.Space);
-        await using var s = await UpdateSession.StartAsync(content, Path.Combine(root, "data"), input: keys);
+        await using var s = await PlayerSession.WithDemoCdnAsync(content, Path.Combine(root, "data"), input: keys);
         bool Has(string line) => s.Lines.Any(l => l.Split('\n')[0].TrimEnd().EndsWith(line, StringComparison.Ordinal));
         s.RunUntil(() => Has("mygame: first frame") && Has("mygame: logo shown"), "the new game's first frame and sprite", 60);
 

@@ -1,5 +1,4 @@
 using System.Reflection;
-using EndToEnd.Update;
 using Engine;
 using Game.Asset;
 using Game.Logic;
@@ -28,8 +27,8 @@ public sealed class TwoRunsTests : IDisposable
     [Fact]
     public async Task A_second_run_with_other_content_data_and_platform_sees_nothing_of_the_first()
     {
-        var firstContent = UpdateSession.CopyDemoContent(Path.Combine(root, "content-1"));
-        var secondContent = UpdateSession.CopyDemoContent(Path.Combine(root, "content-2"));
+        var firstContent = DemoContent.Copy(Path.Combine(root, "content-1"));
+        var secondContent = DemoContent.Copy(Path.Combine(root, "content-2"));
         // The second content differs in what its entry script sets (the module ends in a return, so it goes first).
         var entry = Path.Combine(secondContent, "lua", "GameLuaStart.lua");
         File.WriteAllText(entry, "RUN_CONTENT = \"second\"\n" + File.ReadAllText(entry));
@@ -40,7 +39,7 @@ public sealed class TwoRunsTests : IDisposable
         Assembly firstAssembly;
         TorviSDK firstSdk;
         string firstRoot;
-        await using (var first = await UpdateSession.StartAsync(firstContent, firstData, RuntimePlatform.Android))
+        await using (var first = await PlayerSession.WithDemoCdnAsync(firstContent, firstData, RuntimePlatform.Android))
         {
             first.RunUntil(() => first.Lines.Any(l => l.StartsWith(Started, StringComparison.Ordinal)), "the first run's game", 60);
             Assert.NotEmpty(first.FetchedFiles());
@@ -60,7 +59,7 @@ public sealed class TwoRunsTests : IDisposable
             Assert.Contains("GameCSharpStart quit", first.Lines);
         }
 
-        await using var second = await UpdateSession.StartAsync(secondContent, secondData, RuntimePlatform.IPhonePlayer);
+        await using var second = await PlayerSession.WithDemoCdnAsync(secondContent, secondData, RuntimePlatform.IPhonePlayer);
         second.RunUntil(() => second.Lines.Any(l => l.StartsWith(Started, StringComparison.Ordinal)), "the second run's game", 60);
 
         // Its own folders, roots and platform: the downloads came again, from its own CDN, into its own data folder.

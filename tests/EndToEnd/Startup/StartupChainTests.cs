@@ -27,17 +27,17 @@ public sealed class StartupChainTests
     [Fact]
     public async Task An_ok_reply_reaches_on_completed_with_the_step_lines_in_order()
     {
-        await using var s = await StartupSession.StartAsync(RuntimePlatform.Android, Reply(VersionReply.Ok));
+        await using var s = await PlayerSession.WithVersionServerAsync(RuntimePlatform.Android, Reply(VersionReply.Ok));
         s.RunUntil(() => s.Reached(Completed), "OnCompleted");
         Assert.Equal(["初始化SDK", "加载php配置"], s.TimingSteps().Take(2));
-        var request = Assert.Single(s.Server!.Requests);
+        var request = Assert.Single(s.VersionServer!.Requests);
         Assert.Equal(("/activate.php", "pvnh", "109", "1", "False"), (request.Path, request.Query("gameName"), request.Query("platformChannleId"), request.Query("channleGroupId"), request.Query("isKelvo")));
         Assert.EndsWith("$appBundleId=" + CSVersion.GamePackageName, request.RawQuery);
         Assert.Contains("======version_str=====ok", string.Join("\n", s.Lines));
         // Messages shown on the way, in Chinese, from the built-in table.
         var sdkIndex = s.Lines.ToList().FindIndex(l => l.StartsWith("OnSDKInitSuccess", StringComparison.Ordinal));
         Assert.True(sdkIndex > 0);
-        Assert.True(StartupSession.IsActive("CanvasContainer/BaseCanvas/StartPage"));
+        Assert.True(PlayerSession.IsActive("CanvasContainer/BaseCanvas/StartPage"));
         // The start-up's frames run unpaced while nothing waits for the player.
         Assert.True(Screen.Unpaced);
     }
@@ -58,7 +58,7 @@ public sealed class StartupChainTests
             ["rawVer"] = "23",
             ["langDefault"] = "ChineseTraditional",
         };
-        await using var s = await StartupSession.StartAsync(RuntimePlatform.Android, Reply(VersionReply.SettingsKind, settings));
+        await using var s = await PlayerSession.WithVersionServerAsync(RuntimePlatform.Android, Reply(VersionReply.SettingsKind, settings));
         s.RunUntil(() => s.Reached(Completed), "OnCompleted");
         var ctx = s.Context;
         Assert.Equal((21L, 22L, 23L), (ctx.RemoteResVersion, ctx.RemoteDataVersion, ctx.RemoteRawVersion));
@@ -71,10 +71,10 @@ public sealed class StartupChainTests
     [Fact]
     public async Task A_desktop_platform_sends_no_request()
     {
-        await using var s = await StartupSession.StartAsync(RuntimePlatform.LinuxPlayer, Reply(VersionReply.Ok));
+        await using var s = await PlayerSession.WithVersionServerAsync(RuntimePlatform.LinuxPlayer, Reply(VersionReply.Ok));
         s.RunUntil(() => s.Reached(Completed), "OnCompleted");
         s.RunFrames(30);
-        Assert.Empty(s.Server!.Requests);
+        Assert.Empty(s.VersionServer!.Requests);
         Assert.Equal(["初始化SDK", "加载php配置"], s.TimingSteps().Take(2));
     }
 
@@ -82,28 +82,57 @@ public sealed class StartupChainTests
     public async Task An_unreachable_server_ends_in_the_quit_alert_after_three_attempts_the_third_over_http()
     {
         var port = ClosedPort();
-        await using var s = await StartupSession.StartAsync(RuntimePlatform.Android, null, $"https://127.0.0.1:{port}");
+        await using var s = await PlayerSession.WithVersionServerAsync(RuntimePlatform.Android, null, $"https://127.0.0.1:{port}");
         for (var attempt = 1; attempt <= 2; attempt++)
         {
-            s.RunUntil(() => StartupSession.IsActive(Alert), $"retry prompt {attempt}");
+            s.RunUntil(() => PlayerSession.IsActive(Alert), $"retry prompt {attempt}");
             Assert.False(Screen.Unpaced);
-            Assert.Equal("检查版本信息失败，可能是网络不稳定，是否重试？", StartupSession.Label(Alert + "/TipsTxt"));
-            Assert.Equal("点击取消退出游戏", StartupSession.Label(Alert + "/Text"));
-            StartupSession.Press(Alert + "/SubmitButton");
-            Assert.False(StartupSession.IsActive(Alert));
+            Assert.Equal("检查版本信息失败，可能是网络不稳定，是否重试？", PlayerSession.Label(Alert + "/TipsTxt"));
+            Assert.Equal("点击取消退出游戏", PlayerSession.Label(Alert + "/Text"));
+            PlayerSession.Press(Alert + "/SubmitButton");
+            Assert.False(PlayerSession.IsActive(Alert));
         }
         s.RunUntil(() => s.Lines.Any(l => l.Contains("检查APK版本失败[", StringComparison.Ordinal)), "final failure");
         var attempts = s.Lines.Where(l => l.StartsWith("加载远程文件path = ", StringComparison.Ordinal)).Select(l => l["加载远程文件path = ".Length..][..5]).ToList();
         Assert.Equal(["https", "https", "http:"], attempts);
         var failed = T.TI18N("IDS_CSHARP_CHECK_CLIENT_FAILED");
         Assert.Equal("检查客户端版本失败，请检查网络后重新启动游戏", failed);
-        Assert.True(StartupSession.IsActive(Alert));
-        Assert.Equal(failed, StartupSession.Label(Alert + "/TipsTxt"));
-        Assert.Equal(failed, StartupSession.Label("CanvasContainer/BaseCanvas/StartPage/Main/Message"));
+        Assert.True(PlayerSession.IsActive(Alert));
+        Assert.Equal(failed, PlayerSession.Label(Alert + "/TipsTxt"));
+        Assert.Equal(failed, PlayerSession.Label("CanvasContainer/BaseCanvas/StartPage/Main/Message"));
         Assert.False(s.Reached(Completed));
-        StartupSession.Press(Alert + "/SubmitButton");
+        PlayerSession.Press(Alert + "/SubmitButton");
         s.RunFrames(2);
         Assert.False(s.Loop.IsRunning);
+    }
+
+    [Fact]
+    public async Task Timer_tasks_fire_during_the_startup_before_the_game_is_entered()
+    {
+        // The unreachable server holds the startup at its retry prompt: no game, no script looper.
+        await using var s = await PlayerSession.WithVersionServerAsync(RuntimePlatform.Android, null, $"https://127.0.0.1:{ClosedPort()}");
+        s.RunUntil(() => PlayerSession.IsActive(Alert), "retry prompt");
+        var fired = new List<string>();
+        var timers = TimerManager.GetInstance();
+        timers.AddTimerTask(new TimerTask(100, () => fired.Add("scaled")));
+        timers.AddTimerTask(new TimerTask(100, () => fired.Add("unscaled"), true));
+        Time.TimeScale = 0;
+        try
+        {
+            s.RunFrames(10);
+            Assert.Equal(["unscaled"], fired);
+            Time.TimeScale = 1;
+            s.RunFrames(10);
+        }
+        finally
+        {
+            Time.TimeScale = 1;
+        }
+        Assert.Equal(["unscaled", "scaled"], fired);
+        Assert.Empty(timers.taskList);
+        var camera = s.Context.MainCamera!.SceneObject;
+        Assert.Null(camera.GetComponent<GameStart>());
+        Assert.Null(camera.GetComponent<LuaLooper>());
     }
 
     [Theory]
@@ -113,7 +142,7 @@ public sealed class StartupChainTests
     public async Task Odd_replies_are_logged_and_the_startup_goes_on(string name, string kind, string? body)
     {
         _ = name;
-        await using var s = await StartupSession.StartAsync(RuntimePlatform.Android, Reply(kind, body: body));
+        await using var s = await PlayerSession.WithVersionServerAsync(RuntimePlatform.Android, Reply(kind, body: body));
         s.RunUntil(() => s.Reached(Completed), "OnCompleted");
         Assert.Equal(kind != VersionReply.False, s.Entries.Any(e => e.Level == LogLevel.Warning && e.Message.Contains("版本信息中没有", StringComparison.Ordinal)));
     }
@@ -121,7 +150,7 @@ public sealed class StartupChainTests
     [Fact]
     public async Task A_base_setting_without_a_required_key_stops_and_says_the_client_is_misconfigured()
     {
-        await using var s = await StartupSession.StartAsync(RuntimePlatform.Android, Reply(VersionReply.Ok), prepareResources: dir =>
+        await using var s = await PlayerSession.WithVersionServerAsync(RuntimePlatform.Android, Reply(VersionReply.Ok), prepareResources: dir =>
         {
             var file = Path.Combine(dir, "base_setting.json");
             var json = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
@@ -129,18 +158,18 @@ public sealed class StartupChainTests
             File.WriteAllText(file, json.ToJsonString());
         });
         s.RunFrames(60);
-        var message = StartupSession.Label("CanvasContainer/BaseCanvas/StartPage/Main/Message");
-        Assert.True(StartupSession.IsActive("CanvasContainer/BaseCanvas/StartPage"));
+        var message = PlayerSession.Label("CanvasContainer/BaseCanvas/StartPage/Main/Message");
+        Assert.True(PlayerSession.IsActive("CanvasContainer/BaseCanvas/StartPage"));
         Assert.StartsWith("客户端配置错误，无法启动", message);
         Assert.Contains("\"cdn_path_pkg1\"", message);
         Assert.DoesNotContain(s.Lines, l => l.StartsWith("OnSDKInitSuccess", StringComparison.Ordinal));
-        Assert.Empty(s.Server!.Requests);
+        Assert.Empty(s.VersionServer!.Requests);
     }
 
     [Fact]
     public async Task The_request_waits_until_the_main_camera_object_is_active()
     {
-        await using var s = await StartupSession.StartAsync(RuntimePlatform.Android, Reply(VersionReply.Ok));
+        await using var s = await PlayerSession.WithVersionServerAsync(RuntimePlatform.Android, Reply(VersionReply.Ok));
         var root = s.Context.MainCamera!.SceneObject;
         Assert.Equal("MainCamera", root.Name);
         root.SetActive(false);
@@ -150,7 +179,7 @@ public sealed class StartupChainTests
             s.RunFrames(1);
             Thread.Sleep(2);
         }
-        Assert.Empty(s.Server!.Requests);
+        Assert.Empty(s.VersionServer!.Requests);
         Assert.DoesNotContain(s.Lines, l => l.StartsWith("准备下载php文件", StringComparison.Ordinal));
         root.SetActive(true);
         s.RunFrames(3);
@@ -161,18 +190,18 @@ public sealed class StartupChainTests
     [Fact]
     public async Task On_ios_without_network_either_button_checks_again_and_the_alert_returns()
     {
-        await using var s = await StartupSession.StartAsync(RuntimePlatform.IPhonePlayer, Reply(VersionReply.Ok), network: NetworkReachability.NotReachable);
-        s.RunUntil(() => s.Reached(Completed) && StartupSession.IsActive(Alert), "no-network alert");
-        Assert.Equal(T.TI18N("IDS_CSHARP_NO_CONNECTION"), StartupSession.Label(Alert + "/TipsTxt"));
-        Assert.Equal("", StartupSession.Label(Alert + "/Text"));
+        await using var s = await PlayerSession.WithVersionServerAsync(RuntimePlatform.IPhonePlayer, Reply(VersionReply.Ok), network: NetworkReachability.NotReachable);
+        s.RunUntil(() => s.Reached(Completed) && PlayerSession.IsActive(Alert), "no-network alert");
+        Assert.Equal(T.TI18N("IDS_CSHARP_NO_CONNECTION"), PlayerSession.Label(Alert + "/TipsTxt"));
+        Assert.Equal("", PlayerSession.Label(Alert + "/Text"));
         Assert.Contains(s.Lines, l => l.StartsWith("准备下载php文件", StringComparison.Ordinal));
         foreach (var button in new[] { "SubmitButton", "CancelButton" })
         {
             var before = s.Lines.Count(l => l == Completed);
-            StartupSession.Press(Alert + "/" + button);
-            Assert.False(StartupSession.IsActive(Alert));
+            PlayerSession.Press(Alert + "/" + button);
+            Assert.False(PlayerSession.IsActive(Alert));
             s.RunUntil(() => s.Lines.Count(l => l == Completed) == before + 1, "the check 50 ms after " + button);
-            Assert.True(StartupSession.IsActive(Alert));
+            Assert.True(PlayerSession.IsActive(Alert));
         }
         Assert.True(s.Loop.IsRunning);
     }
@@ -180,7 +209,7 @@ public sealed class StartupChainTests
     [Fact]
     public async Task Without_a_version_server_setting_the_sdk_step_leads_straight_to_on_completed()
     {
-        await using var s = await StartupSession.StartAsync(RuntimePlatform.Android, Reply(VersionReply.Ok), prepareResources: dir =>
+        await using var s = await PlayerSession.WithVersionServerAsync(RuntimePlatform.Android, Reply(VersionReply.Ok), prepareResources: dir =>
         {
             var file = Path.Combine(dir, "base_setting.json");
             var json = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
@@ -188,7 +217,7 @@ public sealed class StartupChainTests
             File.WriteAllText(file, json.ToJsonString());
         });
         s.RunUntil(() => s.Reached(Completed), "OnCompleted");
-        Assert.Empty(s.Server!.Requests);
+        Assert.Empty(s.VersionServer!.Requests);
         Assert.Equal(["初始化SDK", "加载php配置"], s.TimingSteps().Take(2));
     }
 
@@ -197,7 +226,7 @@ public sealed class StartupChainTests
     [InlineData(false)]
     public async Task Quitting_runs_the_scripts_quit_hook_only_once_the_Lua_state_exists(bool withLua)
     {
-        await using var s = await StartupSession.StartAsync(RuntimePlatform.LinuxPlayer, Reply(VersionReply.Ok));
+        await using var s = await PlayerSession.WithVersionServerAsync(RuntimePlatform.LinuxPlayer, Reply(VersionReply.Ok));
         s.RunUntil(() => s.Reached(Completed), "OnCompleted");
         using var lua = new Engine.Lua.LuaState();
         lua.DoString("quits = 0; function __G__OnApplicationQuit() quits = quits + 1 end");
@@ -215,7 +244,7 @@ public sealed class StartupChainTests
     [Fact]
     public async Task The_sdk_lives_on_a_hidden_platform_object_that_survives_scene_loads()
     {
-        await using var s = await StartupSession.StartAsync(RuntimePlatform.LinuxPlayer, Reply(VersionReply.Ok));
+        await using var s = await PlayerSession.WithVersionServerAsync(RuntimePlatform.LinuxPlayer, Reply(VersionReply.Ok));
         s.RunUntil(() => s.Reached(Completed), "OnCompleted");
         s.Loop.UnloadScene();
         s.RunFrames(2);

@@ -28,7 +28,7 @@ public sealed class NginxUpdateTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        UpdateSession.CopyDemoContent(Content);
+        DemoContent.Copy(Content);
         Pack();
         // 2 MiB/s: the big file of the third start takes a few seconds, long enough to stop it midway.
         main = await NginxServer.StartAsync(Path.Combine(root, "nginx-main"), CdnRoot, rateLimitKb: 2048);
@@ -63,10 +63,10 @@ public sealed class NginxUpdateTests : IAsyncLifetime
         }).Build();
     }
 
-    private Task<UpdateSession> StartAsync(string mainRoot, string fallbackRoot) =>
-        UpdateSession.StartAsync(Content, DataDir, outsideCdn: (mainRoot, fallbackRoot));
+    private Task<PlayerSession> StartAsync(string mainRoot, string fallbackRoot) =>
+        PlayerSession.WithDemoCdnAsync(Content, DataDir, outsideCdn: (mainRoot, fallbackRoot));
 
-    private static void RunToCode(UpdateSession s) => s.RunUntil(() => s.Reached(UpdateSession.LoadDllLine), "code loading", 90);
+    private static void RunToCode(PlayerSession s) => s.RunUntil(() => s.Reached(PlayerSession.LoadDllLine), "code loading", 90);
 
     [Fact]
     public async Task The_packed_tree_on_nginx_updates_resumes_with_a_range_and_falls_back_to_a_second_server()

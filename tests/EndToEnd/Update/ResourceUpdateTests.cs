@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.RegularExpressions;
 using DemoHost;
 using DevServer.Cdn;
@@ -17,7 +18,7 @@ public sealed class ResourceUpdateTests : IDisposable
 
     private string DataDir => Path.Combine(root, "data");
 
-    public ResourceUpdateTests() => UpdateSession.CopyDemoContent(Content);
+    public ResourceUpdateTests() => DemoContent.Copy(Content);
 
     public void Dispose()
     {
@@ -35,9 +36,9 @@ public sealed class ResourceUpdateTests : IDisposable
     [Fact]
     public async Task First_start_downloads_everything_then_a_second_start_downloads_nothing()
     {
-        await using (var first = await UpdateSession.StartAsync(Content, DataDir))
+        await using (var first = await PlayerSession.WithDemoCdnAsync(Content, DataDir))
         {
-            first.RunUntil(() => first.Reached(UpdateSession.LoadDllLine), "code loading");
+            first.RunUntil(() => first.Reached(PlayerSession.LoadDllLine), "code loading");
             Assert.Equal(["初始化SDK", "加载php配置", "完成初始化资源包", "获取资源包版本完成"], first.TimingSteps().Take(4));
             Assert.NotEmpty(first.FetchedFiles());
             var ctx = first.Context;
@@ -48,9 +49,9 @@ public sealed class ResourceUpdateTests : IDisposable
             Assert.Equal(Text("IDS_CSHARP_LOAD_DLL"), first.Context.LoadingPage!.LblMessage!.Content);
         }
 
-        await using var second = await UpdateSession.StartAsync(Content, DataDir);
+        await using var second = await PlayerSession.WithDemoCdnAsync(Content, DataDir);
         Assert.Empty(second.Cdn.Packed);
-        second.RunUntil(() => second.Reached(UpdateSession.LoadDllLine), "code loading");
+        second.RunUntil(() => second.Reached(PlayerSession.LoadDllLine), "code loading");
         Assert.Empty(second.FetchedFiles());
         Assert.DoesNotContain(second.Lines, l => l.StartsWith("开始下载包", StringComparison.Ordinal));
     }
@@ -58,11 +59,11 @@ public sealed class ResourceUpdateTests : IDisposable
     [Fact]
     public async Task On_the_web_nothing_downloads_and_code_loading_starts_before_the_clean_up_finishes()
     {
-        await using var s = await UpdateSession.StartAsync(Content, DataDir, RuntimePlatform.WebGLPlayer);
+        await using var s = await PlayerSession.WithDemoCdnAsync(Content, DataDir, RuntimePlatform.WebGLPlayer);
         s.RunUntil(() => s.Reached("清理无用资源完成"), "clean-up");
         // The code stage runs on beside the clean-up, so later steps may follow these.
         Assert.Equal(["初始化SDK", "加载php配置", "完成初始化资源包", "获取资源包版本完成", "完成资源包版本更新"], s.TimingSteps().Take(5));
-        Assert.True(s.Lines.ToList().IndexOf(UpdateSession.LoadDllLine) < s.Lines.ToList().IndexOf("清理无用资源完成"));
+        Assert.True(s.Lines.ToList().IndexOf(PlayerSession.LoadDllLine) < s.Lines.ToList().IndexOf("清理无用资源完成"));
         // No download step: the only files fetched are the data the code stage loads on demand.
         Assert.DoesNotContain(s.Lines, l => l.StartsWith("开始下载包", StringComparison.Ordinal));
         Assert.All(s.FetchedFiles(), p => Assert.Contains("/GameData/", p, StringComparison.Ordinal));
@@ -72,8 +73,8 @@ public sealed class ResourceUpdateTests : IDisposable
     [Fact]
     public async Task An_alert_without_retry_confirms_with_a_restart()
     {
-        await using var s = await UpdateSession.StartAsync(Content, DataDir);
-        s.RunUntil(() => s.Reached(UpdateSession.LoadDllLine), "code loading");
+        await using var s = await PlayerSession.WithDemoCdnAsync(Content, DataDir);
+        s.RunUntil(() => s.Reached(PlayerSession.LoadDllLine), "code loading");
         s.Context.ShowErrorAlert(Text("IDS_CSHARP_INIT_FAILURE"), null);
         Assert.Equal(Text("IDS_COMMON_CONFIRM"), s.Alert.SureText!.Content);
         Assert.Equal(Text("IDS_CSHARP_INIT_FAILURE"), s.Alert.TipsText!.Content);
@@ -86,7 +87,7 @@ public sealed class ResourceUpdateTests : IDisposable
     [Fact]
     public async Task The_first_package_option_runs_the_upgrade_beside_the_startup_and_remembers_the_version()
     {
-        await using var s = await UpdateSession.StartAsync(Content, DataDir);
+        await using var s = await PlayerSession.WithDemoCdnAsync(Content, DataDir);
         FirstPackageTrial.Start("upgrade");
         s.RunUntil(() => s.Lines.Any(l => l.StartsWith("预下载新版本资源成功，版本号 ", StringComparison.Ordinal)) && s.Reached("卸载初始资源完成~~"), "first-package upgrade");
         var stored = Preferences.GetString(FirstPackaheInitProcessor.PackageVersionKey);
@@ -97,8 +98,8 @@ public sealed class ResourceUpdateTests : IDisposable
     [Fact]
     public async Task A_bare_ok_from_the_version_server_on_mobile_asks_the_cdn_for_the_versions()
     {
-        await using var s = await UpdateSession.StartAsync(Content, DataDir, bareOk: true);
-        s.RunUntil(() => s.Reached(UpdateSession.LoadDllLine), "code loading");
+        await using var s = await PlayerSession.WithDemoCdnAsync(Content, DataDir, bareOk: true);
+        s.RunUntil(() => s.Reached(PlayerSession.LoadDllLine), "code loading");
         Assert.NotEqual(0, s.Context.ResVersion);
         Assert.Contains(s.Server.Main.Requests, r => r.Path.EndsWith("GameArt.version", StringComparison.Ordinal));
     }
@@ -106,9 +107,9 @@ public sealed class ResourceUpdateTests : IDisposable
     [Fact]
     public async Task A_new_build_with_one_changed_bundle_downloads_exactly_that_bundle()
     {
-        await using (var first = await UpdateSession.StartAsync(Content, DataDir))
+        await using (var first = await PlayerSession.WithDemoCdnAsync(Content, DataDir))
         {
-            first.RunUntil(() => first.Reached(UpdateSession.LoadDllLine), "code loading");
+            first.RunUntil(() => first.Reached(PlayerSession.LoadDllLine), "code loading");
         }
         var cfg = Directory.EnumerateFiles(Path.Combine(Content, "data", "cfg"), "*", SearchOption.AllDirectories).First();
         File.AppendAllText(cfg, "\n-- changed\n");
@@ -116,9 +117,9 @@ public sealed class ResourceUpdateTests : IDisposable
         var cachedData = Path.Combine(DataDir, "packages", "GameData", "bundles");
         var before = Directory.GetFiles(cachedData).Select(Path.GetFileName).ToArray();
 
-        await using var second = await UpdateSession.StartAsync(Content, DataDir);
+        await using var second = await PlayerSession.WithDemoCdnAsync(Content, DataDir);
         Assert.Contains(second.Cdn.Packed, r => r.PackageName == "GameData" && r.NewFileCount == 1);
-        second.RunUntil(() => second.Reached(UpdateSession.LoadDllLine), "code loading");
+        second.RunUntil(() => second.Reached(PlayerSession.LoadDllLine), "code loading");
         var fetched = Assert.Single(second.FetchedFiles());
         Assert.Contains("/GameData/", fetched, StringComparison.Ordinal);
         // The clean-up drops the bundle that no version in use lists any more.
@@ -128,17 +129,61 @@ public sealed class ResourceUpdateTests : IDisposable
     }
 
     [Fact]
+    public async Task A_version_server_rolled_back_to_the_previous_release_brings_that_release_back()
+    {
+        var notice = Path.Combine(Content, "data", "cfg", "notice.txt");
+        var releaseOne = File.ReadAllText(notice);
+        var cachedData = Path.Combine(DataDir, "packages", "GameData", "bundles");
+        (long Art, long Data, long Raw) one;
+        string[] releaseOneFiles;
+        await using (var first = await PlayerSession.WithDemoCdnAsync(Content, DataDir))
+        {
+            first.RunUntil(() => first.Reached(PlayerSession.LoadDllLine), "code loading");
+            one = (first.Context.ResVersion, first.Context.DataVersion, first.Context.RemoteRawVersion);
+            releaseOneFiles = Directory.GetFiles(cachedData).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
+        }
+
+        File.AppendAllText(notice, "\nrelease two\n");
+        await using (var second = await PlayerSession.WithDemoCdnAsync(Content, DataDir))
+        {
+            second.RunUntil(() => second.Reached(PlayerSession.LoadDllLine), "code loading");
+            Assert.Equal((one.Art + 1, one.Data + 1), (second.Context.ResVersion, second.Context.DataVersion));
+            Assert.EndsWith("release two\n", Encoding.UTF8.GetString(AssetPackageManager.LoadDataTextSync("cfg_notice", true)!), StringComparison.Ordinal);
+        }
+
+        // The team rolls the bad release back on the version server; the CDN still serves both releases.
+        await using var s = await PlayerSession.WithDemoCdnAsync(Content, DataDir, beforeStart: cdn =>
+        {
+            cdn.ExtraSettings["resVer"] = one.Art.ToString(CultureInfo.InvariantCulture);
+            cdn.ExtraSettings["dataVer"] = one.Data.ToString(CultureInfo.InvariantCulture);
+            cdn.ExtraSettings["rawVer"] = one.Raw.ToString(CultureInfo.InvariantCulture);
+        });
+        Assert.Empty(s.Cdn.Packed);
+        s.RunUntil(() => s.Reached(PlayerSession.LoadDllLine) || s.Alert.IsShown, "code loading");
+        Assert.False(s.Alert.IsShown, s.Alert.TipsText?.Content);
+        Assert.Contains($"php设置版本号: {one.Art} {one.Data} {one.Raw}", s.Lines);
+        Assert.Equal((one.Art, one.Data), (s.Context.ResVersion, s.Context.DataVersion));
+        Assert.Equal(one.Raw, AssetPackageManager.GetPackageVersion(PackageNameType.Raw));
+        Assert.Equal(releaseOne, Encoding.UTF8.GetString(AssetPackageManager.LoadDataTextSync("cfg_notice", true)!));
+        // Only the bundle the clean-up had dropped after release two comes again, and the clean-up (done
+        // before the code loading) takes release two's away.
+        var fetched = Assert.Single(s.FetchedFiles());
+        Assert.Contains("/GameData/", fetched, StringComparison.Ordinal);
+        Assert.Equal(releaseOneFiles, Directory.GetFiles(cachedData).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray());
+    }
+
+    [Fact]
     public async Task With_the_main_root_down_everything_comes_from_the_fallback()
     {
-        await using var s = await UpdateSession.StartAsync(Content, DataDir, beforeStart: cdn => cdn.Server!.Main.Faults = new CdnFaults { Down = true });
-        s.RunUntil(() => s.Reached(UpdateSession.LoadDllLine), "code loading");
+        await using var s = await PlayerSession.WithDemoCdnAsync(Content, DataDir, beforeStart: cdn => cdn.Server!.Main.Faults = new CdnFaults { Down = true });
+        s.RunUntil(() => s.Reached(PlayerSession.LoadDllLine), "code loading");
         Assert.Contains(s.Server.Fallback.Requests, r => r.Status == 200 && r.Path.EndsWith(".bundle", StringComparison.Ordinal));
     }
 
     [Fact]
     public async Task A_corrupt_file_shows_the_download_alert_and_retry_completes_without_fetching_verified_files_again()
     {
-        await using var s = await UpdateSession.StartAsync(Content, DataDir, beforeStart: cdn =>
+        await using var s = await PlayerSession.WithDemoCdnAsync(Content, DataDir, beforeStart: cdn =>
         {
             var data = Directory.EnumerateFiles(Path.Combine(cdn.Server!.Main.Folder, DemoCdn.PlatformFolder(RuntimePlatform.Android), "GameData"), "*.bundle").Select(Path.GetFileName).ToHashSet()!;
             cdn.Server.Main.Faults = new CdnFaults { Corrupted = data! };
@@ -164,7 +209,7 @@ public sealed class ResourceUpdateTests : IDisposable
         s.Server.Main.ClearRequests();
         s.Server.Fallback.ClearRequests();
         s.Alert.OnSubmitButClick();
-        s.RunUntil(() => s.Reached(UpdateSession.LoadDllLine), "code loading after retry");
+        s.RunUntil(() => s.Reached(PlayerSession.LoadDllLine), "code loading after retry");
         Assert.DoesNotContain(s.FetchedFiles(), artFetched.Contains);
         Assert.All(s.FetchedFiles(), p => Assert.Contains("/GameData/", p, StringComparison.Ordinal));
     }
@@ -172,7 +217,7 @@ public sealed class ResourceUpdateTests : IDisposable
     [Fact]
     public async Task A_manifest_update_failure_alerts_and_its_retry_goes_on()
     {
-        await using var s = await UpdateSession.StartAsync(Content, DataDir, beforeStart: cdn =>
+        await using var s = await PlayerSession.WithDemoCdnAsync(Content, DataDir, beforeStart: cdn =>
         {
             var manifests = new HashSet<string> { "GameArt_1.manifest", "GameData_1.manifest", "GameRaw_1.manifest" };
             cdn.Server!.Main.Faults = new CdnFaults { NotFound = manifests };
@@ -184,13 +229,13 @@ public sealed class ResourceUpdateTests : IDisposable
         s.Server.Main.Faults = CdnFaults.None;
         s.Server.Fallback.Faults = CdnFaults.None;
         s.Alert.OnSubmitButClick();
-        s.RunUntil(() => s.Reached(UpdateSession.LoadDllLine), "code loading after retry");
+        s.RunUntil(() => s.Reached(PlayerSession.LoadDllLine), "code loading after retry");
     }
 
     [Fact]
     public async Task On_the_desktop_a_version_query_failure_alerts_and_its_retry_goes_on()
     {
-        await using var s = await UpdateSession.StartAsync(Content, DataDir, Application.RealPlatform, beforeStart: cdn =>
+        await using var s = await PlayerSession.WithDemoCdnAsync(Content, DataDir, Application.RealPlatform, beforeStart: cdn =>
         {
             var versions = new HashSet<string> { "GameArt.version", "GameData.version", "GameRaw.version" };
             cdn.Server!.Main.Faults = new CdnFaults { NotFound = versions };
@@ -202,7 +247,7 @@ public sealed class ResourceUpdateTests : IDisposable
         s.Server.Main.Faults = CdnFaults.None;
         s.Server.Fallback.Faults = CdnFaults.None;
         s.Alert.OnSubmitButClick();
-        s.RunUntil(() => s.Reached(UpdateSession.LoadDllLine), "code loading after retry");
+        s.RunUntil(() => s.Reached(PlayerSession.LoadDllLine), "code loading after retry");
         // The retry re-enters the version step, which times itself again.
         Assert.Equal(["初始化SDK", "加载php配置", "完成初始化资源包", "完成初始化资源包", "获取资源包版本完成"], s.TimingSteps().Take(5));
     }
@@ -211,7 +256,7 @@ public sealed class ResourceUpdateTests : IDisposable
     public async Task Progress_and_speed_move_while_one_large_file_arrives()
     {
         WriteRandom(Path.Combine(Content, "data", "big.bytes"), 3 * 1024 * 1024);
-        await using var s = await UpdateSession.StartAsync(Content, DataDir, beforeStart: cdn =>
+        await using var s = await PlayerSession.WithDemoCdnAsync(Content, DataDir, beforeStart: cdn =>
         {
             cdn.Server!.Main.Faults = new CdnFaults { BandwidthBytesPerSecond = 2 * 1024 * 1024 };
             cdn.Server.Fallback.Faults = new CdnFaults { BandwidthBytesPerSecond = 2 * 1024 * 1024 };
@@ -227,7 +272,7 @@ public sealed class ResourceUpdateTests : IDisposable
                 percents.Add(page.LblProgress!.Content);
             }
         };
-        s.RunUntil(() => s.Reached(UpdateSession.LoadDllLine), "code loading", 60);
+        s.RunUntil(() => s.Reached(PlayerSession.LoadDllLine), "code loading", 60);
         // One data bundle carries the whole 3 MB: the bar and the texts move while it arrives.
         Assert.Contains("开始下载包 GameData 数量 ：2", s.Lines);
         Assert.True(percents.Count(p => p is not "0%" and not "100%") >= 3, string.Join(" ", percents));
@@ -251,14 +296,14 @@ public sealed class ResourceUpdateTests : IDisposable
         // 11.5 MB of data: above the 10 MB that download without a question.
         WriteRandom(Path.Combine(Content, "data", "big.bytes"), (int)(11.5 * 1024 * 1024));
 
-        await using var s = await UpdateSession.StartAsync(Content, DataDir, network: NetworkReachability.ReachableViaCarrierDataNetwork);
+        await using var s = await PlayerSession.WithDemoCdnAsync(Content, DataDir, network: NetworkReachability.ReachableViaCarrierDataNetwork);
         s.RunUntil(() => s.Alert.IsShown, "mobile data question");
         Assert.Equal(string.Format(Text("IDS_CSHARP_CHECK_PATCH_PROGRESS"), 12f), s.Alert.TipsText!.Content);
         Assert.Empty(s.FetchedFiles());
         if (confirm)
         {
             s.Alert.OnSubmitButClick();
-            s.RunUntil(() => s.Reached(UpdateSession.LoadDllLine), "code loading", 60);
+            s.RunUntil(() => s.Reached(PlayerSession.LoadDllLine), "code loading", 60);
             Assert.Contains(s.FetchedFiles(), p => p.Contains("/GameData/", StringComparison.Ordinal));
         }
         else

@@ -13,7 +13,7 @@ public sealed class TrustTests : IDisposable
     private const string GameRuns = "GameCSharpStart started, version ";
     private readonly string root = Directory.CreateTempSubdirectory("e2e-trust-").FullName;
 
-    public TrustTests() => UpdateSession.CopyDemoContent(Content);
+    public TrustTests() => DemoContent.Copy(Content);
 
     private string Content => Path.Combine(root, "content");
 
@@ -30,7 +30,7 @@ public sealed class TrustTests : IDisposable
         }
     }
 
-    private static bool Started(UpdateSession s) => s.Lines.Any(l => l.StartsWith(GameRuns, StringComparison.Ordinal));
+    private static bool Started(PlayerSession s) => s.Lines.Any(l => l.StartsWith(GameRuns, StringComparison.Ordinal));
 
     private string CachedBundles(string package) => Path.Combine(DataDir, "packages", package, "bundles");
 
@@ -92,7 +92,7 @@ public sealed class TrustTests : IDisposable
     [Fact]
     public async Task A_flipped_art_bundle_and_a_data_bundle_forged_with_the_same_crc_are_refused_and_repaired_on_the_next_start()
     {
-        await using (var first = await UpdateSession.StartAsync(Content, DataDir))
+        await using (var first = await PlayerSession.WithDemoCdnAsync(Content, DataDir))
         {
             first.RunUntil(() => Started(first), "first start", 60);
         }
@@ -104,7 +104,7 @@ public sealed class TrustTests : IDisposable
         flipped[flipped.Length / 2] ^= 0x01;
         File.WriteAllBytes(other, flipped);
 
-        await using var second = await UpdateSession.StartAsync(Content, DataDir);
+        await using var second = await PlayerSession.WithDemoCdnAsync(Content, DataDir);
         second.RunUntil(() => Started(second), "second start", 60);
         foreach (var file in new[] { data, other })
         {
@@ -118,13 +118,13 @@ public sealed class TrustTests : IDisposable
     public async Task A_version_file_moved_back_is_refused_with_the_retry_alert()
     {
         var desktop = Application.RealPlatform;
-        await using (var first = await UpdateSession.StartAsync(Content, DataDir, desktop))
+        await using (var first = await PlayerSession.WithDemoCdnAsync(Content, DataDir, desktop))
         {
-            first.RunUntil(() => first.Reached(UpdateSession.LoadDllLine), "first start", 60);
+            first.RunUntil(() => first.Reached(PlayerSession.LoadDllLine), "first start", 60);
         }
         var cdn = Path.Combine(DataDir, DemoCdn.CdnFolder, DemoCdn.PlatformFolder(desktop), "GameArt");
         var current = long.Parse(File.ReadAllText(Path.Combine(cdn, "GameArt.version")).Trim(), System.Globalization.CultureInfo.InvariantCulture);
-        await using var s = await UpdateSession.StartAsync(Content, DataDir, desktop, beforeStart: _ =>
+        await using var s = await PlayerSession.WithDemoCdnAsync(Content, DataDir, desktop, beforeStart: _ =>
             File.WriteAllText(Path.Combine(cdn, "GameArt.version"), (current - 1).ToString(System.Globalization.CultureInfo.InvariantCulture)));
         s.RunUntil(() => s.Alert.IsShown, "version alert");
         Assert.Equal(T.TI18N("IDS_CSHARP_RESOURCES_FAILURE"), s.Alert.TipsText!.Content);
@@ -146,7 +146,7 @@ public sealed class TrustTests : IDisposable
     [MemberData(nameof(BadMainRoot))]
     public async Task Bad_content_on_the_main_root_with_a_clean_fallback_starts_the_game(string fault)
     {
-        await using var s = await UpdateSession.StartAsync(Content, DataDir, Application.RealPlatform, beforeStart: c => c.Server!.Main.Faults = CdnFaults.Parse(fault));
+        await using var s = await PlayerSession.WithDemoCdnAsync(Content, DataDir, Application.RealPlatform, beforeStart: c => c.Server!.Main.Faults = CdnFaults.Parse(fault));
         s.RunUntil(() => Started(s), "game start", 60);
         Assert.False(s.Alert.IsShown);
         Assert.Contains(s.Lines, l => l.Contains("from the main root refused, trying the other root", StringComparison.Ordinal));
@@ -155,12 +155,12 @@ public sealed class TrustTests : IDisposable
     [Fact]
     public async Task A_link_with_four_seconds_of_latency_downloads()
     {
-        await using var s = await UpdateSession.StartAsync(Content, DataDir, beforeStart: c =>
+        await using var s = await PlayerSession.WithDemoCdnAsync(Content, DataDir, beforeStart: c =>
         {
             c.Server!.Main.Faults = CdnFaults.Parse("latency=4000");
             c.Server.Fallback.Faults = CdnFaults.Parse("latency=4000");
         });
-        s.RunUntil(() => s.Reached(UpdateSession.LoadDllLine) || s.Alert.IsShown, "code loading", 120);
+        s.RunUntil(() => s.Reached(PlayerSession.LoadDllLine) || s.Alert.IsShown, "code loading", 120);
         Assert.False(s.Alert.IsShown, s.Alert.TipsText?.Content);
         Assert.DoesNotContain(s.Lines, l => l.Contains("(watchdog)", StringComparison.Ordinal));
     }
@@ -171,7 +171,7 @@ public sealed class TrustTests : IDisposable
         var big = Path.Combine(Content, "data", "big_blob.bytes");
         Directory.CreateDirectory(Path.GetDirectoryName(big)!);
         File.WriteAllBytes(big, System.Security.Cryptography.RandomNumberGenerator.GetBytes(3_000_000));
-        var s = await UpdateSession.StartAsync(Content, DataDir, beforeStart: c =>
+        var s = await PlayerSession.WithDemoCdnAsync(Content, DataDir, beforeStart: c =>
         {
             c.Server!.Main.Faults = CdnFaults.Parse("bandwidth=200000");
             c.Server.Fallback.Faults = CdnFaults.Parse("bandwidth=200000");

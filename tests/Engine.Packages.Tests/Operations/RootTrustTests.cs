@@ -88,6 +88,35 @@ public sealed class RootTrustTests
     }
 
     [Fact]
+    public async Task A_rollback_named_by_the_publisher_is_taken_and_becomes_the_floor_after_a_restart()
+    {
+        await using var f = await PackageFixture.CreateAsync();
+        File.WriteAllText(Path.Combine(f.Content, "art/ui/extra.txt"), "v2");
+        f.BuildCdn();
+        var art = f.CreateUpdatedHost("GameArt");
+        Assert.Equal("2", art.GetPackageVersion());
+
+        var back = art.UpdatePackageManifestAsync("1", 60, allowRollback: true);
+        Pump.Until(back);
+        Assert.True(back.Status == OperationStatus.Succeeded, back.Error);
+        Assert.Equal("1", art.GetPackageVersion());
+        Assert.Equal(1, art.CacheFileSystem!.HighestAcceptedVersion);
+
+        // The CDN's version file moved back with the release is no longer refused, and going forward still works.
+        File.WriteAllText(f.CdnFile("GameArt", "GameArt.version"), "1");
+        f.StartSystem();
+        art = f.CreateHost("GameArt");
+        var version = art.RequestPackageVersionAsync();
+        Pump.Until(version);
+        Assert.True(version.Status == OperationStatus.Succeeded, version.Error);
+        Assert.Equal("1", version.PackageVersion);
+        var forward = art.UpdatePackageManifestAsync("2");
+        Pump.Until(forward);
+        Assert.True(forward.Status == OperationStatus.Succeeded, forward.Error);
+        Assert.Equal(2, art.CacheFileSystem!.HighestAcceptedVersion);
+    }
+
+    [Fact]
     public async Task A_rollback_publishes_the_old_content_as_a_new_version_and_clients_move_forward_to_it()
     {
         await using var f = await PackageFixture.CreateAsync();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Packer.Bake;
+using Packer.Tests.Common;
 using SharpGLTF.Schema2;
 
 namespace Packer.Tests.Bake;
@@ -147,6 +148,12 @@ public class AnimationBakerTests
             parse.InvocationConfiguration.Error = error;
             Assert.Equal(1, parse.Invoke());
             Assert.StartsWith("bake: ", error.ToString());
+
+            // A mistyped model path is named, and nothing is baked for the models before it.
+            var (code, _, message) = PackerCli.Run("bake", "--input", Path.Combine(sources, "figure.glb"), Path.Combine(dir, "missing.glb"), "--out", Path.Combine(dir, "none"));
+            Assert.Equal(1, code);
+            Assert.Equal($"bake: model {Path.Combine(dir, "missing.glb")} does not exist", message.Trim());
+            Assert.False(Directory.Exists(Path.Combine(dir, "none")));
         }
         finally
         {

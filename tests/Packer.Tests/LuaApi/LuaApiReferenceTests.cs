@@ -1,4 +1,5 @@
 using Packer.LuaApi;
+using Packer.Tests.Common;
 
 namespace Packer.Tests.LuaApi;
 
@@ -57,10 +58,14 @@ public sealed class LuaApiReferenceTests
         Assert.Contains(line, LuaApiReference.Write(GameAssembly()), StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void An_assembly_without_a_binding_is_a_clear_error()
+    [Theory]
+    [InlineData("an assembly without a binding", false, "no LuaBinderWrapper.LuaApiReference")]
+    [InlineData("a file that is not an assembly", true, "is not a .NET assembly")]
+    public void A_file_without_a_binding_is_a_clear_error(string name, bool text, string expected)
     {
-        var e = Assert.Throws<InvalidDataException>(() => LuaApiReference.Write(typeof(LuaApiReference).Assembly.Location));
-        Assert.Contains("no LuaBinderWrapper.LuaApiReference", e.Message, StringComparison.Ordinal);
+        using var folder = new TempFolder();
+        var path = text ? folder.Write("notes.dll", "# not an assembly\n") : typeof(LuaApiReference).Assembly.Location;
+        var e = Assert.Throws<InvalidDataException>(() => LuaApiReference.Write(path));
+        Assert.True(e.Message.Contains(expected, StringComparison.Ordinal), $"{name}: {e.Message}");
     }
 }

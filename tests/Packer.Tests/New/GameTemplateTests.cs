@@ -1,5 +1,5 @@
-using System.Text.Json;
 using Formats.Settings;
+using Packer.Build;
 using Packer.Common;
 using Packer.New;
 
@@ -32,9 +32,12 @@ public sealed class GameTemplateTests : IDisposable
         Assert.True(File.Exists(shell), shell);
         Assert.Contains("one: started", File.ReadAllText(Path.Combine(first, "lua", "GameLuaStart.lua")), StringComparison.Ordinal);
         Assert.DoesNotContain("{{", string.Concat(files.Where(f => !f.EndsWith(".png", StringComparison.Ordinal)).Select(f => File.ReadAllText(Path.Combine(first, f)))), StringComparison.Ordinal);
-        // The rules read as the build reads them.
-        using var rules = JsonDocument.Parse(File.ReadAllText(Path.Combine(first, "packing_rules.json")), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
-        Assert.Equal(4, rules.RootElement.GetProperty("packages").GetArrayLength());
+        // The rules read as the build reads them, the code project in the list a team adds its further projects to.
+        var rules = PackingRules.Load(Path.Combine(first, "packing_rules.json"));
+        Assert.Equal(4, rules.Packages.Count);
+        var cfg = rules.Packages.Single(p => p.Name == "GameData").Bundles.Single(b => b.Name == "cfg");
+        Assert.Null(cfg.Project);
+        Assert.Equal(["hotupdate/Bussiness.csproj"], cfg.Projects);
     }
 
     [Theory]

@@ -97,6 +97,19 @@ public sealed class CoroutineTests : IDisposable
         var error = Assert.Single(log.Lines, l => l.level == LogLevel.Error);
         Assert.Contains("timer broke", error.message, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void Two_behaviours_driving_the_timers_count_a_frame_once()
+    {
+        // After the game is entered both the entry behaviour and the looper drive the timers.
+        var second = new SceneObject("second looper").AddComponent<LuaLooper>();
+        long? firedAt = null;
+        TimerManager.GetInstance().AddTimerTask(new TimerTask(250, () => firedAt = Time.FrameCount));
+        var start = Time.FrameCount;
+        engine.Frames(5);
+        SceneObject.DestroyImmediate(second.SceneObject);
+        Assert.Equal(start + 3, firedAt);
+    }
 }
 
 /// <summary>A coroutine waiting on the real asset packages and a real HTTP server.</summary>

@@ -5,6 +5,8 @@ namespace Shell.Tests.sdk;
 
 public sealed class DesktopTorviTests
 {
+    private static readonly System.Text.Json.JsonSerializerOptions Unescaped = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     private readonly List<(int Frames, string Message)> sent = [];
 
     private DesktopTorvi Create(string settingsJson = "{}") =>
@@ -62,9 +64,47 @@ public sealed class DesktopTorviTests
     }
 
     [Fact]
-    public void Bad_settings_file_is_a_clear_error()
+    public void A_list_of_replies_is_played_call_by_call_and_its_last_reply_repeats()
     {
-        var e = Assert.Throws<TorviMessageException>(() => DesktopSdkSettings.Parse("{ \"init\": 5 }", "sdk_desktop.json"));
-        Assert.Contains("sdk_desktop.json", e.Message);
+        var sdk = Create("""
+            {
+              "login": [ { "code": 0, "msg": "网络超时" }, {} ],
+              "pay": [ { "code": 0, "msg": "cancelled" } ],
+              "extended": { "*": [ { "data": "first" }, { "result": false, "data": "then" } ] }
+            }
+            """);
+        sdk.Login();
+        sdk.Pay("{}");
+        sdk.Login();
+        sdk.Login();
+        sdk.Pay("{}");
+        sdk.ExtendedFunctionInterface(2010, "{}");
+        sdk.ExtendedFunctionInterface(3001, "{}");
+        sdk.ExtendedFunctionInterface(2010, "{}");
+        var messages = sent.Select(m => JsonNode.Parse(m.Message)!.AsObject()).ToList();
+        Assert.Equal("""{"Id":1001,"Code":0,"Msg":"网络超时"}""", JsonNode.Parse(sent[0].Message)!.ToJsonString(Unescaped));
+        Assert.Equal("""{"Id":1005,"Code":0,"Msg":"cancelled"}""", sent[1].Message);
+        // The second login succeeds with a generated account, and so does the third, with the same one.
+        Assert.All(messages.Skip(2).Take(2), m => Assert.Equal(TorviRtnCode.initSucc, m["Code"]!.GetValue<int>()));
+        var accounts = messages.Skip(2).Take(2).Select(m => JsonNode.Parse(m["Msg"]!.GetValue<string>())!["uID"]!.ToJsonString()).ToList();
+        Assert.Equal(accounts[0], accounts[1]);
+        Assert.Equal(sent[1].Message, sent[4].Message);
+        // Each code plays the list on its own: 3001's first call gets the first reply after 2010 took it.
+        Assert.Equal(["first", "first", "then"], messages.Skip(5).Select(m => m["Data"]!.GetValue<string>()));
+        Assert.Equal(["true", "true", "false"], messages.Skip(5).Select(m => m["Result"]!.GetValue<string>()));
+    }
+
+    [Theory]
+    [InlineData("a number", """{ "init": 5 }""", "a reply is an object or a list of objects, not a number (at $.init)")]
+    [InlineData("null", """{ "login": null }""", "not null (at $.login)")]
+    [InlineData("an empty list", """{ "login": [] }""", "an empty list of replies: give at least one (at $.login)")]
+    [InlineData("a text in the list", """{ "login": [ {}, "ok" ] }""", "reply 2 of the list is a text, not an object (at $.login)")]
+    [InlineData("a bad field in a listed reply", """{ "pay": [ { "code": "one" } ] }""", "\"code\" of a reply: The JSON value could not be converted to System.Int32. (at $.pay)")]
+    [InlineData("an extended code's null", """{ "extended": { "2010": null } }""", "not null (at $.extended.2010)")]
+    [InlineData("not JSON", """{ "login": [ {} """, "are not valid: ")]
+    public void Bad_settings_file_is_a_clear_error(string form, string json, string expected)
+    {
+        var e = Assert.Throws<TorviMessageException>(() => DesktopSdkSettings.Parse(json, "sdk_desktop.json"));
+        Assert.True(e.Message.Contains("sdk_desktop.json", StringComparison.Ordinal) && e.Message.Contains(expected, StringComparison.Ordinal), $"{form}: {e.Message}");
     }
 }

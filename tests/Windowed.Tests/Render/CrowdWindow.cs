@@ -31,7 +31,7 @@ public sealed class CrowdWindow : IDisposable
     {
         Loop.UnloadScene();
         Loop.RunFrame();
-        var crowd = CrowdSandbox.Build(Cameras.Pipeline, count);
+        var crowd = CrowdSandbox.Build(Cameras.Pipeline, CrowdArt.Bake(), count);
         // The readout's text would add edges of its own to the panel.
         crowd.Readout.Content = "";
         crowd.Readout.Enabled = false;

@@ -1,47 +1,59 @@
 using DemoHost.Sandbox;
 using Engine;
-using Packer.Bake;
+using Game.Logic;
 
 namespace Windowed.Tests.Sandbox;
 
 public sealed class CrowdArtTests
 {
     [Fact]
-    public void Baked_files_packed_as_bundle_assets_give_the_same_art_as_baking_in_memory()
+    public void The_packed_characters_read_through_the_asset_facade_are_the_art_the_baker_makes()
     {
         var dir = Directory.CreateTempSubdirectory("crowd-art-").FullName;
         try
         {
-            DemoArt.Generate(dir);
-            var writer = new AssetBundleWriter();
-            foreach (var file in Directory.GetFiles(dir))
+            using (var runtime = new ShellRuntime())
+            using (var loop = new EngineLoop(HeadlessPlatform.Create(), new VirtualClock(1.0 / 30), new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), PersistentDataPath = dir, LogToFile = false }))
             {
-                writer.Add(Path.GetFileName(file), AssetType.Text, File.ReadAllBytes(file));
-            }
-            var bundle = AssetBundle.LoadFromMemory(writer.ToArray(), "characters");
-            var packed = CrowdArt.FromBundle(bundle);
-            var baked = CrowdArt.Load();
-            var fromFolder = CrowdArt.Load(dir);
+                var (opened, loaded) = (false, false);
+                CrowdArt? art = null;
+                SandboxPackages.Open(dir, package =>
+                {
+                    opened = package is not null;
+                    loaded = !opened;
+                    if (package is not null)
+                    {
+                        CrowdArt.Load(a => (art, loaded) = (a, true));
+                    }
+                });
+                RunUntil(loop, () => loaded, "the art to load");
+                Assert.True(opened, "the art package did not open");
+                Assert.NotNull(art);
 
-            foreach (var art in new[] { packed, fromFolder })
-            {
-                Assert.Equal(baked.ClipNames, art.ClipNames);
-                Assert.Equal(baked.Figure.Vertices, art.Figure.Vertices);
-                Assert.Equal(baked.Figure.BoneWeights, art.Figure.BoneWeights);
+                var baked = CrowdArt.Bake();
+                Assert.Equal(baked.Figure.ClipNames, art!.Figure.ClipNames);
+                Assert.Equal(baked.Figure.Mesh.Vertices, art.Figure.Mesh.Vertices);
+                Assert.Equal(baked.Figure.Mesh.BoneWeights, art.Figure.Mesh.BoneWeights);
                 Assert.Equal(baked.Sword.Triangles, art.Sword.Triangles);
-                var texture = (Texture2D)art.FigureMaterial.GetTexture("_AnimTex")!;
-                Assert.Equal(((Texture2D)baked.FigureMaterial.GetTexture("_AnimTex")!).GetPixels(), texture.GetPixels());
-                Assert.Equal("Plov/GPUAnimation", art.FigureMaterial.Shader.Name);
+                Assert.Equal("Plov/GPUAnimation", art.Figure.Material.Shader.Name);
+                var texture = (Texture2D)art.Figure.Material.GetTexture("_AnimTex")!;
+                Assert.Equal(((Texture2D)baked.Figure.Material.GetTexture("_AnimTex")!).GetPixels(), texture.GetPixels());
             }
-
-            var partial = new AssetBundleWriter();
-            partial.Add("figure.material.bytes", AssetType.Text, File.ReadAllBytes(Path.Combine(dir, "figure.material.bytes")));
-            var e = Assert.Throws<InvalidDataException>(() => CrowdArt.FromBundle(AssetBundle.LoadFromMemory(partial.ToArray(), "broken")));
-            Assert.Contains("figure.animtex.bytes", e.Message);
         }
         finally
         {
             Directory.Delete(dir, true);
+        }
+    }
+
+    private static void RunUntil(EngineLoop loop, Func<bool> condition, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(120), "timed out waiting for " + what);
+            loop.RunFrame();
+            Thread.Sleep(5);
         }
     }
 }

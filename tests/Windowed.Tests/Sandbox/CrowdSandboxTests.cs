@@ -13,7 +13,7 @@ public sealed class CrowdSandboxTests
         var service = PipelineRenderService.CreateHeadless();
         using (var loop = new EngineLoop(HeadlessPlatform.Create() with { Renderer = service }, new VirtualClock(1.0 / 30), new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), PersistentDataPath = dir, LogToFile = false }))
         {
-            var crowd = CrowdSandbox.Build(service.Pipeline, 40);
+            var crowd = CrowdSandbox.Build(service.Pipeline, CrowdArt.Bake(), 40);
             var pressed = new HashSet<SandboxKey>();
             crowd.KeyPressed = pressed.Contains;
             loop.RunFrame();

@@ -23,6 +23,8 @@ function Login.Build(app, parent, args)
       app.Log("login ok " .. value.username)
       app.Show("lobby", { account = value })
     else
+      -- Counted, so whoever presses the retry (a player, the autoplay) knows this attempt has its answer.
+      screen.failures = (screen.failures or 0) + 1
       app.Log("login failed " .. tostring(value))
       status.Content = T("login_failed", tostring(value))
       Ui.LabelOf(button).Content = T("retry")

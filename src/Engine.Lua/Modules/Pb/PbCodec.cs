@@ -46,7 +46,7 @@ internal sealed unsafe class PbCodec
 
     // ---- encoding ----
 
-    public void Encode(IntPtr l, int idx, PbMessage m, PbWriter w, int depth)
+    public void Encode(IntPtr l, int idx, PbMessage m, ProtoWireWriter w, int depth)
     {
         if (depth > MaxDepth)
         {
@@ -107,7 +107,7 @@ internal sealed unsafe class PbCodec
         }
     }
 
-    private void EncodeRepeated(IntPtr l, PbMessage m, PbField f, PbWriter w, int depth)
+    private void EncodeRepeated(IntPtr l, PbMessage m, PbField f, ProtoWireWriter w, int depth)
     {
         if (LuaApi.lua_type(l, -1) != LuaApi.TTable)
         {
@@ -141,7 +141,7 @@ internal sealed unsafe class PbCodec
         }
     }
 
-    private void EncodeMap(IntPtr l, PbMessage m, PbField f, PbWriter w, int depth)
+    private void EncodeMap(IntPtr l, PbMessage m, PbField f, ProtoWireWriter w, int depth)
     {
         if (LuaApi.lua_type(l, -1) != LuaApi.TTable)
         {
@@ -200,7 +200,7 @@ internal sealed unsafe class PbCodec
         return LuaApi.ToNumber(l, idx);
     }
 
-    private void WriteValue(IntPtr l, int idx, PbMessage m, PbField f, PbWriter w, int depth)
+    private void WriteValue(IntPtr l, int idx, PbMessage m, PbField f, ProtoWireWriter w, int depth)
     {
         switch (f.Type)
         {
@@ -219,7 +219,7 @@ internal sealed unsafe class PbCodec
                 w.Varint((uint)((s32 << 1) ^ (s32 >> 31)));
                 break;
             case PbType.SInt64:
-                w.Varint(PbWriter.ZigZag(Integer(l, idx, m, f)));
+                w.Varint(ProtoWireWriter.ZigZag(Integer(l, idx, m, f)));
                 break;
             case PbType.Fixed32:
             case PbType.SFixed32:
@@ -440,7 +440,7 @@ internal sealed unsafe class PbCodec
                 LuaApi.lua_pushinteger(l, (int)(z >> 1) ^ -(int)(z & 1));
                 break;
             case PbType.SInt64:
-                PushInt64(l, PbWriter.UnZigZag(r.Varint()));
+                PushInt64(l, ProtoWireWriter.UnZigZag(r.Varint()));
                 break;
             case PbType.Fixed32:
                 LuaApi.lua_pushinteger(l, r.Fixed32());
