@@ -6,14 +6,17 @@ namespace Engine;
 /// <summary>Resolves component types by name among the loaded assemblies (scene files and scripts name them).</summary>
 public static class ComponentTypes
 {
-    // Each assembly's components are listed once, and only assemblies that can hold components are read at
-    // all: reading every type of the framework's assemblies cost a quarter of a second at start-up. Weak keys,
-    // so a collectible game assembly is not kept alive by its index.
+    // Each assembly's components are listed once, and only assemblies that reach the engine through their
+    // references are read at all: reading every type of the framework's assemblies cost a quarter of a second
+    // at start-up.
     private static readonly ConditionalWeakTable<Assembly, Index> Indexes = [];
 
     private static readonly string EngineName = typeof(Component).Assembly.GetName().Name!;
 
-    private static readonly string? FrameworkDirectory = Path.GetDirectoryName(typeof(object).Assembly.Location);
+    // Answers by name, good while no further assembly loads (a load may add components or settle a reference).
+    private static readonly Dictionary<string, Type?> Answers = new(StringComparer.Ordinal);
+    private static readonly Lock AnswersLock = new();
+    private static int answersFor = -1;
 
     /// <summary>
     /// The component type with that full name, or else that simple name (the first loaded assembly's);
@@ -21,10 +24,35 @@ public static class ComponentTypes
     /// </summary>
     public static Type? Find(string typeName)
     {
-        Type? bySimpleName = null;
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        var loaded = AppDomain.CurrentDomain.GetAssemblies();
+        lock (AnswersLock)
         {
-            var index = Index.Of(assembly);
+            if (answersFor != loaded.Length)
+            {
+                Answers.Clear();
+                answersFor = loaded.Length;
+            }
+            if (Answers.TryGetValue(typeName, out var answer))
+            {
+                return answer;
+            }
+            answer = Look(typeName, loaded);
+            Answers[typeName] = answer;
+            return answer;
+        }
+    }
+
+    private static Type? Look(string typeName, Assembly[] loaded)
+    {
+        Dictionary<string, Assembly>? byName = null;
+        Type? bySimpleName = null;
+        foreach (var assembly in loaded)
+        {
+            if (!Indexes.TryGetValue(assembly, out var index))
+            {
+                byName ??= ByName(loaded);
+                index = Index.Of(assembly, byName, []);
+            }
             if (index.ByFullName.TryGetValue(typeName, out var exact))
             {
                 return exact;
@@ -37,9 +65,22 @@ public static class ComponentTypes
         return bySimpleName;
     }
 
+    private static Dictionary<string, Assembly> ByName(Assembly[] loaded)
+    {
+        var map = new Dictionary<string, Assembly>(StringComparer.Ordinal);
+        foreach (var assembly in loaded)
+        {
+            if (assembly.GetName().Name is { } name)
+            {
+                map.TryAdd(name, assembly);
+            }
+        }
+        return map;
+    }
+
     private sealed class Index
     {
-        public static readonly Index None = new(holdsComponents: false);
+        private static readonly Index None = new(holdsComponents: false);
 
         private Index(bool holdsComponents) => HoldsComponents = holdsComponents;
 
@@ -50,9 +91,7 @@ public static class ComponentTypes
 
         public Dictionary<string, Type> BySimpleName { get; } = new(StringComparer.Ordinal);
 
-        public static Index Of(Assembly assembly) => Of(assembly, []);
-
-        private static Index Of(Assembly assembly, HashSet<Assembly> visiting)
+        public static Index Of(Assembly assembly, Dictionary<string, Assembly> loaded, HashSet<Assembly> visiting)
         {
             if (Indexes.TryGetValue(assembly, out var known))
             {
@@ -60,11 +99,17 @@ public static class ComponentTypes
             }
             if (!visiting.Add(assembly))
             {
+                // A reference cycle: this path adds nothing; the assembly is judged where the walk began.
                 return None;
             }
-            if (assembly.IsDynamic || IsFramework(assembly) || !ReachesEngine(assembly, visiting))
+            if (assembly.IsDynamic)
             {
                 return Indexes.GetValue(assembly, _ => None);
+            }
+            if (!ReachesEngine(assembly, loaded, visiting, out var settled))
+            {
+                // Judged again later while a reference is not loaded yet: loading it may reach the engine.
+                return settled ? Indexes.GetValue(assembly, _ => None) : None;
             }
             Type[] types;
             try
@@ -91,10 +136,12 @@ public static class ComponentTypes
             return Indexes.GetValue(assembly, _ => index);
         }
 
-        // A component class derives from the engine's, so its assembly is the engine or references an assembly
-        // that does (a game may derive only from the shell's behaviours).
-        private static bool ReachesEngine(Assembly assembly, HashSet<Assembly> visiting)
+        // A component class derives from the engine's, so its assembly is the engine or references one that
+        // reaches it (a game may derive only from the shell's behaviours). The answer is settled unless a
+        // reference is not loaded yet.
+        private static bool ReachesEngine(Assembly assembly, Dictionary<string, Assembly> loaded, HashSet<Assembly> visiting, out bool settled)
         {
+            settled = true;
             if (assembly == typeof(Component).Assembly)
             {
                 return true;
@@ -105,19 +152,18 @@ public static class ComponentTypes
                 {
                     return true;
                 }
-                if (Loaded(reference) is { } loaded && Of(loaded, visiting).HoldsComponents)
+                if (reference.Name is not { } name || !loaded.TryGetValue(name, out var next))
+                {
+                    settled = false;
+                    continue;
+                }
+                if (Of(next, loaded, visiting).HoldsComponents)
                 {
                     return true;
                 }
+                settled &= Indexes.TryGetValue(next, out _);
             }
             return false;
         }
-
-        private static Assembly? Loaded(AssemblyName reference) =>
-            AppDomain.CurrentDomain.GetAssemblies().FirstOrDefault(a => string.Equals(a.GetName().Name, reference.Name, StringComparison.Ordinal));
-
-        private static bool IsFramework(Assembly assembly) =>
-            assembly.Location is { Length: > 0 } location
-            && string.Equals(Path.GetDirectoryName(location), FrameworkDirectory, StringComparison.Ordinal);
     }
 }
