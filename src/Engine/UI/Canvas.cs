@@ -79,7 +79,11 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    /// <summary>The graphics of this canvas in drawing order (depth first; later siblings on top).</summary>
+    /// <summary>
+    /// The graphics of this canvas in drawing order (depth first; later siblings on top). A subtree under an
+    /// enabled canvas of its own belongs to that canvas, which draws in its own sorting order, so it is skipped
+    /// here; under a disabled one it stays part of this canvas.
+    /// </summary>
     public List<Graphic> CollectGraphics()
     {
         var list = new List<Graphic>();
@@ -101,9 +105,24 @@ public sealed class Canvas : Behaviour
             }
             foreach (var child in t.Children)
             {
-                Walk(child, into);
+                if (!DrawsOwnTree(child))
+                {
+                    Walk(child, into);
+                }
             }
         }
+    }
+
+    private static bool DrawsOwnTree(Transform t)
+    {
+        foreach (var c in t.SceneObject.Components)
+        {
+            if (c is Canvas canvas && Active.Contains(canvas))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     protected override void OnEnable()

@@ -214,7 +214,7 @@ public static class DemoCharacter
         var joints = new List<byte>();
         var weights = new List<Vector4>();
         var indices = new List<ushort>();
-        Span<Vector3> faceNormals = [Vector3.UnitX, -Vector3.UnitX, new Vector3(0, 1, 0), new Vector3(0, -1, 0), Vector3.UnitZ, -Vector3.UnitZ];
+        Span<Vector3> faceNormals = [Vector3.UnitX, -Vector3.UnitX, new Vector3(0, 1, 0), -new Vector3(0, 1, 0), Vector3.UnitZ, -Vector3.UnitZ];
         foreach (var part in parts)
         {
             var color = new Vector4(((part.Color >> 16) & 255) / 255f, ((part.Color >> 8) & 255) / 255f, (part.Color & 255) / 255f, 1);

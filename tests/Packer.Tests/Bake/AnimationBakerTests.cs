@@ -124,6 +124,26 @@ public class AnimationBakerTests
     }
 
     [Fact]
+    public void The_demo_bake_reproduces_the_committed_art_byte_for_byte()
+    {
+        // The art is committed and packed into the characters bundle: a bake that drifts (even in the sign of a
+        // zero) would hand every player a new bundle after the documented regeneration.
+        var repo = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(repo.FullName, "Shell.slnx")))
+        {
+            repo = repo.Parent ?? throw new DirectoryNotFoundException("Shell.slnx not found above " + AppContext.BaseDirectory);
+        }
+        var committed = Path.Combine(repo.FullName, "demo", "art", "characters");
+        using var temp = new TempFolder();
+        Assert.Equal(0, PackerCli.Run("bake", "--demo", "--out", temp.Path).Code);
+        var baked = Directory.GetFiles(temp.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(Directory.GetFiles(committed, "*.bytes").Select(Path.GetFileName).Order(StringComparer.Ordinal), baked);
+        Assert.All(baked, name => Assert.True(
+            File.ReadAllBytes(Path.Combine(committed, name!)).AsSpan().SequenceEqual(File.ReadAllBytes(temp.At(name!))),
+            $"{name} differs from the committed demo art"));
+    }
+
+    [Fact]
     public void Command_writes_the_demo_files_and_reports_bad_input()
     {
         var dir = Directory.CreateTempSubdirectory("bake").FullName;

@@ -9,8 +9,8 @@ namespace Windowed.Tests.UI;
 
 /// <summary>
 /// In a real window: the UI draws in tree order within a canvas (a later sibling covers an earlier one's
-/// texts, images and text boxes, children included) and canvases in their sorting order, even when that
-/// order changes after they were enabled or a text brings new characters in the middle of a frame.
+/// texts, images and text boxes, children included) and canvases in their sorting order, nested ones too, even
+/// when that order changes after they were enabled or a text brings new characters in the middle of a frame.
 /// </summary>
 public sealed class DrawOrderTests
 {
@@ -126,6 +126,12 @@ public sealed class DrawOrderTests
             Panel(cover.Transform, 860, 220, Blue);
             popup.SortingOrder = 5;
             sunk.SortingOrder = -5;
+            // A canvas nested after a panel in another canvas's tree, lowered below that canvas: its text draws
+            // once, under the panel, not a second time in its parent's walk.
+            Panel(root, 20, 420, Blue);
+            var nested = Place(root, "Nested", 20, 420, 400, 160).AddComponent<Canvas>();
+            Label(nested.Transform, 0, 0, "国国国");
+            nested.SortingOrder = -5;
 
             for (var i = 0; i < 3; i++)
             {
@@ -141,6 +147,7 @@ public sealed class DrawOrderTests
         Assert.Equal(0, Ink(p, 20, 220));
         Assert.True(Ink(p, 440, 220) > 1500, $"the raised canvas's text drew {Ink(p, 440, 220)} ink pixels over the other canvas's panel");
         Assert.Equal(0, Ink(p, 860, 220));
+        Assert.Equal(0, Ink(p, 20, 420));
     }
 
     [Fact]
