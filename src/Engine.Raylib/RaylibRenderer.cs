@@ -26,8 +26,9 @@ public sealed class RaylibRenderer : IRenderService
         }
         // Presenting a frame is what takes the window's events; without one they are taken here.
         RL.PollInputEvents();
-        // An undrawn frame is over in microseconds; a short nap keeps an unpaced loop from spinning a core.
-        RL.WaitTime(0.001);
+        // An undrawn frame is over in microseconds; a short nap keeps an unpaced loop from spinning a core
+        // while it waits on work elsewhere, and is short enough not to hold up one that moves a step a frame.
+        RL.WaitTime(0.00025);
         return false;
     }
 

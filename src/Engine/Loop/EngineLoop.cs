@@ -211,9 +211,13 @@ public sealed class EngineLoop : IDisposable
         }
     }
 
+    /// <summary>Draws per second at most while the loop runs unpaced (or the target rate, when lower).</summary>
+    public const int UnpacedDrawRate = 30;
+
     /// <summary>
-    /// Unpaced on the real clock, the loop runs many frames per drawn one: it draws at the target rate (60 when
-    /// none is set), so a sequence that moves a step a frame is not held up by drawing every step.
+    /// Unpaced on the real clock, the loop runs many frames per drawn one: it draws at most
+    /// <see cref="UnpacedDrawRate"/> times a second, so a sequence that moves a step a frame is not held up by
+    /// drawing every step, and drawing takes little of the main thread while the sequence runs.
     /// </summary>
     private bool DrawsThisFrame()
     {
@@ -221,7 +225,7 @@ public sealed class EngineLoop : IDisposable
         {
             return true;
         }
-        var rate = Screen.TargetFrameRate > 0 ? Screen.TargetFrameRate : 60;
+        var rate = Screen.TargetFrameRate > 0 ? Math.Min(Screen.TargetFrameRate, UnpacedDrawRate) : UnpacedDrawRate;
         return Time.UnscaledTimeAsDouble - lastDrawn >= 1.0 / rate;
     }
 

@@ -17,13 +17,14 @@ public sealed class UnpacedFramesTests
         Assert.Equal(0, window.TargetFrameRate);
         Assert.Equal(60, Screen.TargetFrameRate);
 
-        // 100 frames 2 ms apart: 0.2 s, so a draw every 17 ms or so and every other frame left out.
+        // 100 frames 2 ms apart: 0.2 s, so a draw every 1/30 s (the unpaced cap, below the target's 60) and the
+        // other frames left out.
         for (var i = 0; i < 100; i++)
         {
             clock.Seconds += 0.002;
             engine.Loop.RunFrame();
         }
-        Assert.InRange(renderer.Drawn, 11, 13);
+        Assert.InRange(renderer.Drawn, 6, 7);
         Assert.Equal(100 - renderer.Drawn, renderer.Skipped);
         Assert.Equal(renderer.Drawn, engine.Loop.FramesDrawn);
 
