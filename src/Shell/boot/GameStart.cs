@@ -22,26 +22,34 @@ public sealed class GameStart : Behaviour
 
     protected override void Start()
     {
-        SceneObject.MarkSurviveSceneLoad();
-        var errors = SceneObject.AddComponent<ScriptErrorOverlay>();
-        errors.ShowOnScreen = ctx.isDebug;
         try
         {
-            gameStart = new LuaTableProxy(gameLuaStart);
-            gameStart.CallMethod(start);
+            SceneObject.MarkSurviveSceneLoad();
+            var errors = SceneObject.AddComponent<ScriptErrorOverlay>();
+            errors.ShowOnScreen = ctx.isDebug;
+            try
+            {
+                gameStart = new LuaTableProxy(gameLuaStart);
+                gameStart.CallMethod(start);
+            }
+            catch (LuaException e)
+            {
+                // The looper and the hot-update entry still start: the game's code may report the fault itself.
+                errors.Report(gameLuaStart + "." + start, e);
+            }
+            if (ctx.LuaState is { } state)
+            {
+                var looper = SceneObject.AddComponent<LuaLooper>();
+                looper.luaState = state;
+                looper.errors = errors;
+            }
+            StartHotUpdateEntry();
         }
-        catch (LuaException e)
+        finally
         {
-            // The looper and the hot-update entry still start: the game's code may report the fault itself.
-            errors.Report(gameLuaStart + "." + start, e);
+            // The game's rate applies from here: this frame, which draws the game's first screen, is drawn at once.
+            Screen.Unpaced = false;
         }
-        if (ctx.LuaState is { } state)
-        {
-            var looper = SceneObject.AddComponent<LuaLooper>();
-            looper.luaState = state;
-            looper.errors = errors;
-        }
-        StartHotUpdateEntry();
     }
 
     private void StartHotUpdateEntry()
