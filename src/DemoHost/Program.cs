@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Raylib;
 using Player;
 
 namespace DemoHost;
@@ -38,6 +39,12 @@ public static class Program
             return DataFolder.ExitCode;
         }
         using var held = folder;
+        // Said before the demo packs and starts its services, which a window that cannot open would waste.
+        if (!options.Headless && RaylibPlatform.DisplayProblem() is { } display)
+        {
+            EngineLog.Error(display);
+            return 3;
+        }
         try
         {
             using var services = DemoStartup.Start(options, demo);
@@ -45,7 +52,9 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error("the demo stopped: " + DataFolder.CannotWrite(folder.FullPath, e));
+            // Only a fault in the data folder is reported as one; any other names its own cause.
+            var inFolder = e is UnauthorizedAccessException || e.Message.Contains(folder.FullPath, StringComparison.Ordinal);
+            EngineLog.Error("the demo stopped: " + (inFolder ? DataFolder.CannotWrite(folder.FullPath, e) : e.Message));
             return DataFolder.ExitCode;
         }
     }

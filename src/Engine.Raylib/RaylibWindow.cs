@@ -11,9 +11,9 @@ public sealed class RaylibWindow : IWindowService
     public RaylibWindow(int width, int height, string title)
     {
         // Without a reachable display the window library fails to start and the process dies right after; say so first.
-        if (MissingDisplay() is { } problem)
+        if (RaylibPlatform.DisplayProblem() is { } problem)
         {
-            throw new InvalidOperationException($"{problem}: run under xvfb-run (scripts/run.sh does) or use --headless");
+            throw new InvalidOperationException(problem);
         }
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);

@@ -18,7 +18,7 @@ public sealed class PlayerHost
     /// <summary>Seconds between the screenshots of a run on a virtual screen.</summary>
     public const double VirtualScreenshotPeriod = 5;
 
-    /// <summary>The newest screenshots of a virtual-screen run that are kept; older ones are deleted.</summary>
+    /// <summary>The newest virtual-screen screenshots kept in the data folder, earlier runs' included; older ones are deleted.</summary>
     public const int VirtualScreenshotsKept = 20;
 
     public static string FirstScene => Path.Combine(AppContext.BaseDirectory, "Scenes", "first_scene.json");
@@ -168,7 +168,9 @@ public sealed class PlayerHost
         var signalled = false;
         var virtualScreen = !options.Headless && Environment.GetEnvironmentVariable(VirtualScreenVariable) == "1";
         var nextShot = 0.0;
-        var shots = new Queue<string>();
+        // Earlier runs' screenshots count too, oldest first (their names begin with the run's start), so the
+        // folder never holds more than the newest few.
+        var shots = new Queue<string>(virtualScreen ? EarlierScreenshots() : []);
         // The run's start in the names: a later run in the same data folder adds its screenshots beside these.
         var runStamp = MachineClock.GetUtcNow().ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
         while (loop.IsRunning)
@@ -200,6 +202,19 @@ public sealed class PlayerHost
                 Application.Quit(0);
             }
             loop.RunFrame();
+        }
+    }
+
+    private static List<string> EarlierScreenshots()
+    {
+        try
+        {
+            return Directory.GetFiles(Application.PersistentDataPath, "screenshot-*.png").Order(StringComparer.Ordinal).ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"earlier screenshots could not be listed: {e.Message}");
+            return [];
         }
     }
 

@@ -88,5 +88,18 @@ public sealed class ScreenshotTests
         var shots = Directory.GetFiles(dir, "screenshot-*.png");
         Assert.Equal(2, shots.Length);
         Assert.Contains(shot, shots);
+
+        // Earlier runs' screenshots count toward the newest 20 kept: the oldest go first, this run's stays.
+        for (var i = 0; i < 25; i++)
+        {
+            File.WriteAllBytes(Path.Combine(dir, $"screenshot-20000101-000000-{i:D3}-000001.png"), []);
+        }
+        (code, output) = PlayerRun.Start(new Dictionary<string, string> { ["SHELL_VIRTUAL_SCREEN"] = "1" }, "--scene", Scene, "--frames", "3", "--data-dir", dir);
+        Assert.True(code == 0, output);
+        var kept = Directory.GetFiles(dir, "screenshot-*.png").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(Player.PlayerHost.VirtualScreenshotsKept, kept.Count);
+        Assert.DoesNotContain("screenshot-20000101-000000-000-000001.png", kept);
+        Assert.Contains(Path.GetFileName(shot), kept);
+        Assert.Equal(3, kept.Count(f => !f!.StartsWith("screenshot-2000", StringComparison.Ordinal)));
     }
 }
