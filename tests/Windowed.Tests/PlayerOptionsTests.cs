@@ -102,5 +102,11 @@ public sealed class PlayerOptionsTests
         var (code, output) = PlayerRun.Start(env, "--frames", "3", "--scene", Path.Combine(AppContext.BaseDirectory, "Scenes", "glyphs.json"), "--data-dir", dir);
         Assert.True(code == 3, $"{name}: exit {code}\n{output}");
         Assert.Contains("run under xvfb-run", output, StringComparison.Ordinal);
+
+        // The demo host says so before it packs the demo and starts its services.
+        (code, output) = PlayerRun.StartDemo(env, "--frames", "3", "--data-dir", dir);
+        Assert.True(code == 3, $"{name}, demo host: exit {code}\n{output}");
+        Assert.Contains("run under xvfb-run", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("demo: packing", output, StringComparison.Ordinal);
     }
 }
