@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RaylibFont = Raylib_cs.Font;
 using RL = Raylib_cs.Raylib;
@@ -16,6 +17,9 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private const int MaxSide = 4096;
     private const int MinSide = 64;
 
+    // R, G and B at full, little-endian, so the byte order in the texture is R8G8B8A8.
+    private const uint White = 0x00FFFFFF;
+
     // Shelves a little taller than the glyph that opened them also take the next, slightly taller glyphs
     // (capitals after lower case) instead of each opening a shelf of its own.
     private const int ShelfStep = 8;
@@ -29,7 +33,9 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private Rectangle* recs;
     private int count;
     private int capacity;
-    private byte[] pixels = [];
+    // The texture's pixels kept on this side, so a larger texture starts from them; native, so megabytes of
+    // atlas never weigh on the collector.
+    private uint* pixels;
     private int width;
     private int height;
     private Raylib_cs.Texture2D texture;
@@ -133,6 +139,8 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             Rlgl.DrawRenderBatchActive();
             RL.UnloadTexture(texture);
         }
+        NativeMemory.Free(pixels);
+        pixels = null;
         RL.MemFree(glyphs);
         RL.MemFree(recs);
         foreach (var p in retired)
@@ -163,7 +171,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         {
             height *= 2;
         }
-        pixels = new byte[width * height * 4];
+        pixels = (uint*)NativeMemory.AllocZeroed((nuint)width * (nuint)height, sizeof(uint));
     }
 
     private void Reserve(int needed)
@@ -245,15 +253,18 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         {
             return false;
         }
-        var grown = new byte[w * h * 4];
+        var grown = (uint*)NativeMemory.AllocZeroed((nuint)w * (nuint)h, sizeof(uint));
         for (var row = 0; row < height; row++)
         {
-            Array.Copy(pixels, row * width * 4, grown, row * w * 4, width * 4);
+            Buffer.MemoryCopy(pixels + ((long)row * width), grown + ((long)row * w), (long)width * sizeof(uint), (long)width * sizeof(uint));
         }
-        (pixels, width, height) = (grown, w, h);
+        NativeMemory.Free(pixels);
+        pixels = grown;
+        (width, height) = (w, h);
         return true;
     }
 
+    /// <summary>White texels with the glyph's coverage as alpha.</summary>
     private void Blit(Image img, int px, int py)
     {
         var src = (byte*)img.Data;
@@ -263,12 +274,11 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         }
         for (var gy = 0; gy < img.Height; gy++)
         {
-            var o = (((py + gy) * width) + px) * 4;
+            var dst = pixels + ((long)(py + gy) * width) + px;
             var row = src + (gy * img.Width);
-            for (var gx = 0; gx < img.Width; gx++, o += 4)
+            for (var gx = 0; gx < img.Width; gx++)
             {
-                pixels[o] = pixels[o + 1] = pixels[o + 2] = 255;
-                pixels[o + 3] = row[gx];
+                dst[gx] = White | ((uint)row[gx] << 24);
             }
         }
     }
@@ -276,22 +286,19 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     /// <summary>A new texture when the size changed (after drawing what is batched against the old one), else only the rows that changed.</summary>
     private void Upload(bool whole, int top, int bottom)
     {
-        fixed (byte* p = pixels)
+        if (whole)
         {
-            if (whole)
+            if (texture.Id != 0)
             {
-                if (texture.Id != 0)
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    RL.UnloadTexture(texture);
-                }
-                texture = RL.LoadTextureFromImage(new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
-                RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+                Rlgl.DrawRenderBatchActive();
+                RL.UnloadTexture(texture);
             }
-            else if (bottom > top)
-            {
-                RL.UpdateTextureRec(texture, new Rectangle(0, top, width, bottom - top), p + ((long)top * width * 4));
-            }
+            texture = RL.LoadTextureFromImage(new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+        }
+        else if (bottom > top)
+        {
+            RL.UpdateTextureRec(texture, new Rectangle(0, top, width, bottom - top), pixels + ((long)top * width));
         }
     }
 
