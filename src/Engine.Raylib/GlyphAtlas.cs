@@ -17,8 +17,8 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private const int MaxSide = 4096;
     private const int MinSide = 64;
 
-    // R, G and B at full, little-endian, so the byte order in the texture is R8G8B8A8.
-    private const uint White = 0x00FFFFFF;
+    // Grey at full in the low byte, coverage in the high one: little-endian, the texture's gray-alpha byte order.
+    private const ushort White = 0x00FF;
 
     // Shelves a little taller than the glyph that opened them also take the next, slightly taller glyphs
     // (capitals after lower case) instead of each opening a shelf of its own.
@@ -35,7 +35,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private int capacity;
     // The texture's pixels kept on this side, so a larger texture starts from them; native, so megabytes of
     // atlas never weigh on the collector.
-    private uint* pixels;
+    private ushort* pixels;
     private int width;
     private int height;
     private Raylib_cs.Texture2D texture;
@@ -93,8 +93,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         Reserve(count + n);
         var (oldWidth, oldHeight) = (width, height);
         int dirtyTop = int.MaxValue, dirtyBottom = 0, lost = 0;
-        // Tallest first, so each shelf is opened by the tallest glyph it will hold.
-        foreach (var i in Enumerable.Range(0, n).OrderByDescending(i => batch[i].Image.Height))
+        foreach (var i in TallestFirst(batch, n))
         {
             var glyph = batch[i];
             var img = glyph.Image;
@@ -123,6 +122,26 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         }
         Upload(oldWidth != width || oldHeight != height || texture.Id == 0, dirtyTop, Math.Min(dirtyBottom, height));
         return true;
+    }
+
+    /// <summary>
+    /// Glyph indices by height, tallest first, so each shelf is opened by the tallest glyph it will hold. An
+    /// insertion sort: batches are small, and a generic sort would be compiled for it on the first frame's path.
+    /// </summary>
+    private static int[] TallestFirst(GlyphInfo* batch, int n)
+    {
+        var order = new int[n];
+        for (var i = 0; i < n; i++)
+        {
+            var h = batch[i].Image.Height;
+            var j = i;
+            for (; j > 0 && batch[order[j - 1]].Image.Height < h; j--)
+            {
+                order[j] = order[j - 1];
+            }
+            order[j] = i;
+        }
+        return order;
     }
 
     public void Dispose()
@@ -171,7 +190,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         {
             height *= 2;
         }
-        pixels = (uint*)NativeMemory.AllocZeroed((nuint)width * (nuint)height, sizeof(uint));
+        pixels = (ushort*)NativeMemory.AllocZeroed((nuint)width * (nuint)height, sizeof(ushort));
     }
 
     private void Reserve(int needed)
@@ -253,10 +272,10 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         {
             return false;
         }
-        var grown = (uint*)NativeMemory.AllocZeroed((nuint)w * (nuint)h, sizeof(uint));
+        var grown = (ushort*)NativeMemory.AllocZeroed((nuint)w * (nuint)h, sizeof(ushort));
         for (var row = 0; row < height; row++)
         {
-            Buffer.MemoryCopy(pixels + ((long)row * width), grown + ((long)row * w), (long)width * sizeof(uint), (long)width * sizeof(uint));
+            Buffer.MemoryCopy(pixels + ((long)row * width), grown + ((long)row * w), (long)width * sizeof(ushort), (long)width * sizeof(ushort));
         }
         NativeMemory.Free(pixels);
         pixels = grown;
@@ -278,7 +297,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             var row = src + (gy * img.Width);
             for (var gx = 0; gx < img.Width; gx++)
             {
-                dst[gx] = White | ((uint)row[gx] << 24);
+                dst[gx] = (ushort)(White | (row[gx] << 8));
             }
         }
     }
@@ -293,7 +312,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
                 Rlgl.DrawRenderBatchActive();
                 RL.UnloadTexture(texture);
             }
-            texture = RL.LoadTextureFromImage(new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            texture = RL.LoadTextureFromImage(new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
             RL.SetTextureFilter(texture, TextureFilter.Bilinear);
         }
         else if (bottom > top)
