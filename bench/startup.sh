@@ -1,8 +1,13 @@
 #!/usr/bin/env bash
-# Start-up, side by side in one run: the demo's warm start (everything cached, nothing to download) from
-# process start to the first frame the game's own screen drew, against a bare raylib program that opens the
-# same 1280x720 window and loads the same two fonts (bench/StartupBench); the player's start-up steps with
-# their times; and a cold start (empty data folder, the demo's CDN tree served on loopback) beside them.
+# Start-up, side by side in one run, from the process start to the first frame the game's own screen drew:
+#   - the shipped player, published for this machine as a team ships it (dotnet publish -r linux-x64, which
+#     precompiles it), on a warm start: everything cached, nothing to download; the demo's version server and
+#     CDN run as separate processes, as a team's servers do;
+#   - the reference: a bare raylib program (bench/StartupBench, published the same way) that opens the same
+#     1280x720 window, loads the same two fonts and draws one frame of text;
+#   - beside them, for information: the same player's cold start (empty data folder, everything downloaded
+#     from the loopback CDN) and the demo host's warm start (its in-process services and packing check).
+# Printed: the medians, the warm start / bare ratio (target: at most 3x), and the warm start's steps.
 # Usage: bench/startup.sh [runs]   (in a window; under a virtual screen when no display is set)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -11,19 +16,55 @@ if [ -z "${DISPLAY:-}" ]; then
   exec xvfb-run -a -s "-screen 0 1280x720x24" bash "$0" "$@"
 fi
 runs=${1:-5}
-for p in src/DemoHost/DemoHost.csproj src/DevServer/DevServer.csproj bench/StartupBench/StartupBench.csproj; do
+work=$(mktemp -d)
+trap 'kill "${cdn:-0}" "${version:-0}" 2>/dev/null || true; rm -rf "$work"' EXIT
+rid=linux-$(uname -m | sed 's/x86_64/x64/; s/aarch64/arm64/')
+
+for p in src/DemoHost/DemoHost.csproj src/DevServer/DevServer.csproj; do
   dotnet build "$p" -c Release -nologo -clp:ErrorsOnly > /dev/null
 done
-work=$(mktemp -d)
-trap 'kill "${cdn:-0}" 2>/dev/null || true; rm -rf "$work"' EXIT
+# Published into their own artifacts folder, so no earlier build's intermediates end up in the images.
+dotnet publish src/Player/Player.csproj -c Release -r "$rid" --self-contained false --artifacts-path "$work/artifacts" -o "$work/player" -nologo -clp:ErrorsOnly > /dev/null
+dotnet publish bench/StartupBench/StartupBench.csproj -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true --artifacts-path "$work/artifacts" -o "$work/bare" -nologo -clp:ErrorsOnly > /dev/null
 host=(dotnet src/DemoHost/bin/Release/net10.0/DemoHost.dll)
+dev=(dotnet src/DevServer/bin/Release/net10.0/DevServer.dll)
 
-# The demo packed and cached once; its tree then serves as the CDN of every run.
-"${host[@]}" --frames 120 --data-dir "$work/warm" > "$work/prime.txt" 2>&1
-dotnet src/DevServer/bin/Release/net10.0/DevServer.dll cdn --main "$work/warm/demo_cdn" --main-port 0 > "$work/cdn.txt" 2>&1 &
+# The demo packed and cached once by the demo host; its tree then serves as the CDN of every run.
+"${host[@]}" --frames 120 --data-dir "$work/demo" > "$work/prime.txt" 2>&1
+tree="$work/demo/demo_cdn"
+"${dev[@]}" cdn --main "$tree" --main-port 0 > "$work/cdn.txt" 2>&1 &
 cdn=$!
-for _ in $(seq 50); do grep -q "http://127.0.0.1:" "$work/cdn.txt" && break; sleep 0.1; done
+for _ in $(seq 100); do grep -q "http://127.0.0.1:" "$work/cdn.txt" && break; sleep 0.1; done
 root=$(grep -o "http://127.0.0.1:[0-9]*" "$work/cdn.txt" | head -1)
+python3 - "$root" > "$work/version.json" <<'PY'
+import json, sys
+root = sys.argv[1]
+print(json.dumps({"default": {"reply": "settings", "settings": {
+    "apkUrl": root + "/apk", "pkgCdn1": root, "pkgCdn2": root, "pkgExpCdn1": root, "pkgExpCdn2": root}}}))
+PY
+"${dev[@]}" version --settings "$work/version.json" --port 0 > "$work/version.txt" 2>&1 &
+version=$!
+for _ in $(seq 100); do grep -q "http://127.0.0.1:" "$work/version.txt" && break; sleep 0.1; done
+version_url=$(grep -o "http://127.0.0.1:[0-9]*" "$work/version.txt" | head -1)
+[ -n "$root" ] && [ -n "$version_url" ] || { echo "startup: the CDN or the version server did not start"; cat "$work/cdn.txt" "$work/version.txt"; exit 1; }
+
+# The shipped player names its version server in Resources/base_setting.json and ships the first package's
+# version beside it, as a team's build does.
+python3 - "$work/player/Resources/base_setting.json" "$version_url" <<'PY'
+import json, sys
+path, url = sys.argv[1], sys.argv[2]
+settings = json.load(open(path, encoding="utf-8"))
+settings["check_apk_path"] = url
+settings["check_apk"] = "true"
+json.dump(settings, open(path, "w", encoding="utf-8"), indent=2)
+PY
+cp "$tree/android/GameInitVersion.txt" "$work/player/Resources/"
+player=(dotnet "$work/player/Player.dll" --platform android)
+# Warm: one start fills the cache; every later one finds it current.
+"${player[@]}" --frames 600 --data-dir "$work/warm" > "$work/fill.txt" 2>&1
+grep -q "demo: first frame" "$work/fill.txt" || { echo "startup: the published player did not reach the game:"; tail -20 "$work/fill.txt"; exit 1; }
+# The servers answer their first requests once, so that no run pays for their start.
+curl -s -o /dev/null "$version_url/activate.php" || true
 
 # Milliseconds from the given start (Unix ms) to the first log line containing the marker.
 since() {
@@ -42,30 +83,37 @@ PY
 
 median() { sort -n | awk '{a[NR]=$1} END {print (NR % 2) ? a[(NR+1)/2] : int((a[NR/2] + a[NR/2+1]) / 2)}'; }
 
-bare=(); warm=(); cold=()
+bare=(); warm=(); cold=(); demo=()
 for i in $(seq "$runs"); do
   start=$(date +%s%3N)
-  end=$(dotnet bench/StartupBench/bin/Release/net10.0/StartupBench.dll | awk '/first frame/ {print $3}')
+  end=$(dotnet "$work/bare/StartupBench.dll" | awk '/first frame/ {print $3}')
   bare+=($((end - start)))
 
   start=$(date +%s%3N)
-  "${host[@]}" --frames 90 --data-dir "$work/warm" --cdn "$root" > "$work/warm$i.txt" 2>&1
+  "${player[@]}" --frames 90 --data-dir "$work/warm" > "$work/warm$i.txt" 2>&1
   warm+=($(since "$start" "demo: first frame" "$work/warm$i.txt"))
 
   rm -rf "$work/cold"
   start=$(date +%s%3N)
-  "${host[@]}" --frames 90 --data-dir "$work/cold" --cdn "$root" > "$work/cold$i.txt" 2>&1
+  "${player[@]}" --frames 300 --data-dir "$work/cold" > "$work/cold$i.txt" 2>&1
   cold+=($(since "$start" "demo: first frame" "$work/cold$i.txt"))
+
+  start=$(date +%s%3N)
+  "${host[@]}" --frames 90 --data-dir "$work/demo" > "$work/demo$i.txt" 2>&1
+  demo+=($(since "$start" "demo: first frame" "$work/demo$i.txt"))
 done
 
 b=$(printf '%s\n' "${bare[@]}" | median)
 w=$(printf '%s\n' "${warm[@]}" | median)
 c=$(printf '%s\n' "${cold[@]}" | median)
+d=$(printf '%s\n' "${demo[@]}" | median)
 echo "start-up to the first frame, median of $runs runs (ms):"
-printf '  bare raylib window + fonts  %6d   (%s)\n' "$b" "${bare[*]}"
-printf '  warm start (all cached)     %6d   (%s)\n' "$w" "${warm[*]}"
-printf '  cold start (empty data)     %6d   (%s)\n' "$c" "${cold[*]}"
+printf '  bare raylib window + fonts          %6d   (%s)\n' "$b" "${bare[*]}"
+printf '  player, warm start (all cached)     %6d   (%s)\n' "$w" "${warm[*]}"
+printf '  player, cold start (empty data)     %6d   (%s)\n' "$c" "${cold[*]}"
+printf '  demo host, warm start               %6d   (%s)\n' "$d" "${demo[*]}"
 echo "warm / bare: $(awk -v w="$w" -v b="$b" 'BEGIN {printf "%.2f", w / b}')x (target: at most 3x)"
 echo "the warm start's steps (last run):"
+grep -a -o "start-up: .*" "$work/warm$runs.txt" | sed 's/^/  /'
 grep -a -o "~~[0-9]*\.[^~]*耗时：[0-9]*ms \[[0-9]*\]ms" "$work/warm$runs.txt" | sed 's/^/  /'
 echo "the cold start's downloads (last run): $(grep -a -c "downloaded " "$work/cold$runs.txt") files, $(grep -a -o "downloaded [^ ]* ([0-9]* bytes)" "$work/cold$runs.txt" | grep -o "[0-9]* bytes" | awk '{s+=$1} END {print s}') bytes"

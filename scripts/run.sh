@@ -8,7 +8,8 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
-dotnet build src/DemoHost/DemoHost.csproj -c Release -nologo -clp:ErrorsOnly
+# No build servers: MSBuild nodes and the compiler server would otherwise stay behind for minutes after the demo quits.
+dotnet build src/DemoHost/DemoHost.csproj -c Release -nologo -clp:ErrorsOnly --disable-build-servers
 player=(dotnet src/DemoHost/bin/Release/net10.0/DemoHost.dll "$@")
 headless=0
 for a in "$@"; do [ "$a" = "--headless" ] && headless=1; done

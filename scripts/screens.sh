@@ -4,7 +4,8 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh
-dotnet build src/DemoHost/DemoHost.csproj -c Release -nologo -clp:ErrorsOnly
+# No build servers: MSBuild nodes and the compiler server would otherwise stay behind for minutes after the demo quits.
+dotnet build src/DemoHost/DemoHost.csproj -c Release -nologo -clp:ErrorsOnly --disable-build-servers
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
 player=(dotnet src/DemoHost/bin/Release/net10.0/DemoHost.dll --autoplay --data-dir "$data")

@@ -16,6 +16,21 @@ public sealed class RaylibRenderer : IRenderService
 
     public void RequestScreenshot(string path) => screenshots.Enqueue(path);
 
+    public bool SkipFrame(EngineLoop loop)
+    {
+        if (screenshots.Count > 0)
+        {
+            // A screenshot asked for this frame needs the frame drawn.
+            RenderFrame(loop);
+            return true;
+        }
+        // Presenting a frame is what takes the window's events; without one they are taken here.
+        RL.PollInputEvents();
+        // An undrawn frame is over in microseconds; a short nap keeps an unpaced loop from spinning a core.
+        RL.WaitTime(0.001);
+        return false;
+    }
+
     public void RenderFrame(EngineLoop loop)
     {
         RL.BeginDrawing();

@@ -128,6 +128,7 @@ public sealed class PlayerHost
         {
             platform = platform with { Input = new ScriptedInput(script, platform.Input) };
         }
+        var windowOpened = SinceProcessStart();
         Engine.UI.Font.Default ??= new Engine.UI.Font("UI", LatinFontPath, FontPath);
         using var loop = new EngineLoop(platform, clock, engineOptions);
         PlatformFeature.Use(new DesktopPlatformFeature(requestRestart));
@@ -150,8 +151,16 @@ public sealed class PlayerHost
             EngineLog.Error(e.Message);
             return 2;
         }
+        // Where a slow start went before the shell's own timed steps begin.
+        EngineLog.Info($"start-up: {(options.Headless ? "no window" : "window open")} after {windowOpened} ms, first scene loaded after {SinceProcessStart()} ms (from the process start)");
         RunFrames(loop, options, signals);
         return Application.ExitCode;
+    }
+
+    private static long SinceProcessStart()
+    {
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        return (long)(MachineClock.GetUtcNow() - process.StartTime.ToUniversalTime()).TotalMilliseconds;
     }
 
     private static void RunFrames(EngineLoop loop, PlayerOptions options, StopSignals signals)
@@ -164,7 +173,8 @@ public sealed class PlayerHost
         var runStamp = MachineClock.GetUtcNow().ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
         while (loop.IsRunning)
         {
-            var frame = Time.FrameCount + 1;
+            // Frame numbers of the options count drawn frames: the start-up runs unpaced and draws only some.
+            var frame = loop.FramesDrawn + 1;
             if (options.ScreenshotPath is { } path && frame == options.ScreenshotFrame)
             {
                 loop.Platform.Renderer.RequestScreenshot(path);

@@ -15,7 +15,7 @@ public sealed class PlayerOptions
 
     public static readonly Option<long> FramesOption = new("--frames")
     {
-        Description = "Quit after N frames (0: run until the window closes or the game quits).",
+        Description = "Quit after N drawn frames (0: run until the window closes or the game quits).",
         DefaultValueFactory = _ => 0,
     };
 
@@ -36,7 +36,7 @@ public sealed class PlayerOptions
 
     public static readonly Option<string?> ScreenshotOption = new("--screenshot")
     {
-        Description = "FILE@FRAME: save frame number FRAME as the PNG FILE (windowed only).",
+        Description = "FILE@FRAME: save drawn frame number FRAME as the PNG FILE (windowed only).",
     };
 
     public static readonly Option<int> FpsOption = new("--fps")

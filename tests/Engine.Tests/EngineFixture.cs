@@ -5,7 +5,7 @@ namespace Engine.Tests;
 /// <summary>A headless engine loop on a virtual clock with its own data folder, torn down after the test.</summary>
 public sealed class EngineFixture : IDisposable
 {
-    public EngineFixture(double step = 1.0 / 60.0, string? dataDir = null, EngineOptions? options = null, PlatformServices? platform = null)
+    public EngineFixture(double step = 1.0 / 60.0, string? dataDir = null, EngineOptions? options = null, PlatformServices? platform = null, IClock? clock = null)
     {
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("engine-test-").FullName;
         Platform = platform ?? HeadlessPlatform.Create();
@@ -18,7 +18,8 @@ public sealed class EngineFixture : IDisposable
             RealTime = options.RealTime ?? TimeProvider.System,
             Random = options.Random ?? new Random(1),
         };
-        Loop = new EngineLoop(Platform, Clock, o);
+        // A test that brings its own clock drives the loop with it; Clock is then left unused.
+        Loop = new EngineLoop(Platform, clock ?? Clock, o);
     }
 
     public string DataDir { get; }

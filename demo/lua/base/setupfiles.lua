@@ -24,4 +24,5 @@ _LuaPreload[#_LuaPreload + 1] = "SoundManager"
 _LuaPreload[#_LuaPreload + 1] = "ui/ClickCounter"
 _LuaPreload[#_LuaPreload + 1] = "game/sdk"
 _LuaPreload[#_LuaPreload + 1] = "GameLuaStart"
-_LuaPreloadSpan = 6
+-- The modules are small: two steps keep the bar moving without spending a frame on every six.
+_LuaPreloadSpan = 17

@@ -35,12 +35,15 @@ public sealed class CdnCommand : ICliCommand
                 return 2;
             }
             var mainDir = result.GetValue(main)!;
-            if (!mainDir.Exists)
-            {
-                await Console.Error.WriteLineAsync($"cdn: folder '{mainDir.FullName}' does not exist").ConfigureAwait(false);
-                return 2;
-            }
             var fallbackDir = result.GetValue(fallback) ?? mainDir;
+            foreach (var dir in new[] { mainDir, fallbackDir })
+            {
+                if (!dir.Exists)
+                {
+                    await Console.Error.WriteLineAsync($"cdn: folder '{dir.FullName}' does not exist").ConfigureAwait(false);
+                    return 2;
+                }
+            }
             CdnServer server;
             try
             {

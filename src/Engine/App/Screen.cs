@@ -6,6 +6,7 @@ public static class Screen
     public const int NeverSleep = -1;
 
     private static int targetFrameRate = -1;
+    private static bool unpaced;
 
     public static int Width => EngineLoop.Current?.Platform.Window.Width ?? 0;
 
@@ -20,7 +21,31 @@ public static class Screen
         set
         {
             targetFrameRate = value;
-            EngineLoop.Current?.Platform.Window.SetTargetFrameRate(value);
+            ApplyPacing();
+        }
+    }
+
+    /// <summary>
+    /// While set, a loop on the real clock draws its frames as fast as they come instead of pacing them to
+    /// <see cref="TargetFrameRate"/>: a sequence that moves one step a frame (a loading page) then waits for
+    /// nothing. A virtual clock keeps its pacing, since its time must follow the real one. The target rate
+    /// is kept and applies again once this is cleared.
+    /// </summary>
+    public static bool Unpaced
+    {
+        get => unpaced;
+        set
+        {
+            unpaced = value;
+            ApplyPacing();
+        }
+    }
+
+    private static void ApplyPacing()
+    {
+        if (EngineLoop.Current is { } loop)
+        {
+            loop.Platform.Window.SetTargetFrameRate(unpaced && loop.Clock.IsRealTime ? 0 : targetFrameRate);
         }
     }
 
@@ -34,6 +59,7 @@ public static class Screen
     internal static void Reset()
     {
         targetFrameRate = -1;
+        unpaced = false;
         VSyncCount = 0;
         SleepTimeout = -2;
         AutoRotation = ScreenOrientations.LandscapeLeft | ScreenOrientations.LandscapeRight;

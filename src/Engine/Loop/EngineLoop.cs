@@ -14,6 +14,7 @@ public sealed class EngineLoop : IDisposable
     private readonly int mainThreadId;
     private StreamWriter? logFile;
     private double lastClock;
+    private double lastDrawn = double.NegativeInfinity;
     private double fixedAccumulator;
     private bool quitRequested;
     private bool quitDone;
@@ -65,6 +66,12 @@ public sealed class EngineLoop : IDisposable
     public PlatformServices Platform { get; }
 
     public IClock Clock { get; }
+
+    /// <summary>
+    /// Frames drawn so far; the same as the frame count except while the loop runs unpaced, when it draws
+    /// only some of its frames.
+    /// </summary>
+    public long FramesDrawn { get; private set; }
 
     public EngineOptions Options { get; }
 
@@ -145,7 +152,20 @@ public sealed class EngineLoop : IDisposable
         Scene.RunLateUpdates();
         Scene.FlushDestroyed();
 
-        Guard(() => Platform.Renderer.RenderFrame(this), "render");
+        var drew = DrawsThisFrame();
+        if (drew)
+        {
+            Guard(() => Platform.Renderer.RenderFrame(this), "render");
+        }
+        else
+        {
+            Guard(() => drew = Platform.Renderer.SkipFrame(this), "render");
+        }
+        if (drew)
+        {
+            lastDrawn = Time.UnscaledTimeAsDouble;
+            FramesDrawn++;
+        }
 
         Scene.Routines.ResumeEndOfFrame();
         RunEndOfFrameActions();
@@ -189,6 +209,20 @@ public sealed class EngineLoop : IDisposable
         {
             Current = null;
         }
+    }
+
+    /// <summary>
+    /// Unpaced on the real clock, the loop runs many frames per drawn one: it draws at the target rate (60 when
+    /// none is set), so a sequence that moves a step a frame is not held up by drawing every step.
+    /// </summary>
+    private bool DrawsThisFrame()
+    {
+        if (!Screen.Unpaced || !Clock.IsRealTime)
+        {
+            return true;
+        }
+        var rate = Screen.TargetFrameRate > 0 ? Screen.TargetFrameRate : 60;
+        return Time.UnscaledTimeAsDouble - lastDrawn >= 1.0 / rate;
     }
 
     private void BeginFrame()
@@ -284,7 +318,7 @@ public sealed class EngineLoop : IDisposable
         Scene.DestroyAll();
         Preferences.Save();
         IsRunning = false;
-        EngineLog.Info($"quit after {Time.FrameCount} frames");
+        EngineLog.Info($"quit after {FramesDrawn} frames");
         Guard(Platform.Audio.Close, "audio close");
         Guard(Platform.Window.Close, "window close");
     }

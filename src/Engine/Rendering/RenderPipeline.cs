@@ -48,10 +48,20 @@ public sealed class RenderPipeline
         ShaderGlobals.SetVector("_ScreenParams", new Vector4(width, height, 1f / width, 1f / height));
         Device.BeginFrame(width, height);
         cameras.Clear();
-        cameras.AddRange(Camera.AllCameras.Where(c => c.IsActiveAndEnabled));
-        // Stable, so cameras of equal depth keep the order they were enabled in.
-        var ordered = cameras.Select((c, i) => (c, i)).OrderBy(x => x.c.Depth).ThenBy(x => x.i).Select(x => x.c).ToList();
-        foreach (var camera in ordered)
+        foreach (var camera in Camera.AllCameras)
+        {
+            if (camera.IsActiveAndEnabled)
+            {
+                // Insertion keeps it stable: cameras of equal depth keep the order they were enabled in.
+                var at = cameras.Count;
+                while (at > 0 && cameras[at - 1].Depth > camera.Depth)
+                {
+                    at--;
+                }
+                cameras.Insert(at, camera);
+            }
+        }
+        foreach (var camera in cameras)
         {
             RenderCamera(camera, width, height);
         }

@@ -8,4 +8,7 @@ public interface IClock
 
     /// <summary>Called once at the start of every frame.</summary>
     void Tick();
+
+    /// <summary>Whether its seconds are the machine's (a window's clock), not stepped per frame (a virtual one).</summary>
+    bool IsRealTime => false;
 }

@@ -11,6 +11,8 @@ public sealed class RealClock : IClock
     public double Seconds => Stopwatch.GetElapsedTime(start).TotalSeconds;
 #pragma warning restore RS0030
 
+    public bool IsRealTime => true;
+
     public void Tick()
     {
     }

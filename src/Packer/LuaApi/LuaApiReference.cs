@@ -18,7 +18,9 @@ public static class LuaApiReference
         # Lua API
 
         Written by `packer lua-api` from the game's binding (the `[LuaBind]` list of `LuaBinderWrapper` in the
-        hot-update assembly); a test fails when this file no longer matches the binding. Do not edit by hand.
+        hot-update assembly); a test fails when this file no longer matches the binding. Do not edit by hand:
+        after `dotnet build Shell.slnx`, `dotnet src/Packer/bin/Debug/net10.0/Packer.dll lua-api --assembly
+        artifacts/hotupdate/bin/Debug/net10.0/Bussiness.dll --out docs/lua-api.md` writes it again.
 
         ## How scripts call native code
 

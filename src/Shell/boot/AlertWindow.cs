@@ -128,6 +128,8 @@ public sealed class AlertWindow
         EngineLog.Warning($"alert {pendingKey ?? "(no key)"}: \"{tips}\"" + (pendingCause is null ? "" : "; cause: " + pendingCause));
         pendingKey = null;
         pendingCause = null;
+        // The player reads and answers at the game's frame rate, not as fast as the loop can draw.
+        Screen.Unpaced = false;
         if (initialized)
         {
             SetWindowActive(true);

@@ -110,7 +110,11 @@ public sealed partial class GameContext
         GotoGame();
     }
 
-    public void GotoGame() => mainCamera?.SceneObject.AddComponent<GameStart>();
+    public void GotoGame()
+    {
+        Screen.Unpaced = false;
+        mainCamera?.SceneObject.AddComponent<GameStart>();
+    }
 
     /// <summary>A start that cannot go on says so and offers the restart, rather than stopping silently.</summary>
     private void FailStartup(Exception e)

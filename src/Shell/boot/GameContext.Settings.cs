@@ -103,6 +103,7 @@ public sealed partial class GameContext
     private void ShowMisconfigured(string reason)
     {
         misconfiguration = reason;
+        Screen.Unpaced = false;
         var panel = baseCanvas?.Transform.Find("StartPage")?.SceneObject;
         if (panel is null)
         {

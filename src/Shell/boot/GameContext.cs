@@ -188,6 +188,10 @@ public sealed partial class GameContext
     public void Activate(GameEnter enter)
     {
         LogExcuTime("");
+        // Each start-up step waits for a frame or more; paced at the game's rate, the steps would spend most
+        // of the start waiting for the next frame. The game's rate applies from the hand-over, or as soon as
+        // an alert waits for the player.
+        Screen.Unpaced = true;
         gameEnter = enter;
         root = enter.SceneObject;
         root.Name = "MainCamera";

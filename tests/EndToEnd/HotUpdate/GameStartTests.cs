@@ -34,6 +34,8 @@ public sealed class GameStartTests : IDisposable
         Assert.Contains(s.Lines, l => l.Contains("LoadAssembly and sybmol Assembly-Game success", StringComparison.Ordinal));
         Assert.Contains(s.Lines, l => l.EndsWith("Assembly-Game version 1.0.0", StringComparison.Ordinal));
         Assert.Contains("GameCSharpStart started, version 1.0.3", s.Lines);
+        // The game runs at its own frame rate from the hand-over on.
+        Assert.False(Screen.Unpaced);
 
         var camera = s.Context.MainCamera!.SceneObject;
         var start = camera.GetComponent<GameStart>()!;

@@ -38,6 +38,8 @@ public sealed class StartupChainTests
         var sdkIndex = s.Lines.ToList().FindIndex(l => l.StartsWith("OnSDKInitSuccess", StringComparison.Ordinal));
         Assert.True(sdkIndex > 0);
         Assert.True(PlayerSession.IsActive("CanvasContainer/BaseCanvas/StartPage"));
+        // The start-up's frames run unpaced while nothing waits for the player.
+        Assert.True(Screen.Unpaced);
     }
 
     [Fact]
@@ -84,6 +86,7 @@ public sealed class StartupChainTests
         for (var attempt = 1; attempt <= 2; attempt++)
         {
             s.RunUntil(() => PlayerSession.IsActive(Alert), $"retry prompt {attempt}");
+            Assert.False(Screen.Unpaced);
             Assert.Equal("检查版本信息失败，可能是网络不稳定，是否重试？", PlayerSession.Label(Alert + "/TipsTxt"));
             Assert.Equal("点击取消退出游戏", PlayerSession.Label(Alert + "/Text"));
             PlayerSession.Press(Alert + "/SubmitButton");

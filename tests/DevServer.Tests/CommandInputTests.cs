@@ -5,10 +5,10 @@ using System.Net.Sockets;
 
 namespace DevServer.Tests;
 
-/// <summary>A port the dev server cannot use ends the command with one line naming it, never a stack trace.</summary>
-public sealed class PortOptionTests : IDisposable
+/// <summary>A port or folder the dev server cannot use ends the command with one line naming it, never a stack trace.</summary>
+public sealed class CommandInputTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("devserver-ports-").FullName;
+    private readonly string folder = Directory.CreateTempSubdirectory("devserver-input-").FullName;
 
     public void Dispose() => Directory.Delete(folder, true);
 
@@ -19,7 +19,8 @@ public sealed class PortOptionTests : IDisposable
     [InlineData("cdn port taken", "cdn --main {dir} --fallback-port {taken}", "cdn: cannot listen on 127.0.0.1")]
     [InlineData("game port taken", "game --tcp-port {taken} --udp-port 0 --ws-port 0", "game: cannot listen on 127.0.0.1")]
     [InlineData("version port taken", "version --settings {dir}/settings.json --port {taken}", "version: cannot listen on 127.0.0.1")]
-    public async Task A_bad_or_taken_port_is_named_in_one_line(string name, string args, string expected)
+    [InlineData("cdn fallback folder missing", "cdn --main {dir} --fallback {dir}/missing", "cdn: folder '{dir}/missing' does not exist")]
+    public async Task A_bad_port_or_folder_is_named_in_one_line(string name, string args, string expected)
     {
         File.WriteAllText(Path.Combine(folder, "settings.json"), """{ "default": { "reply": "ok" } }""");
         using var holder = new TcpListener(IPAddress.Loopback, 0);
@@ -48,7 +49,7 @@ public sealed class PortOptionTests : IDisposable
         var output = await stdout + await stderr;
 
         Assert.True(process.ExitCode != 0, $"{name}: exit code 0\n{output}");
-        Assert.Contains(expected, output, StringComparison.Ordinal);
+        Assert.Contains(expected.Replace("{dir}", folder, StringComparison.Ordinal), output, StringComparison.Ordinal);
         Assert.DoesNotContain("Unhandled exception", output, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", output, StringComparison.Ordinal);
     }
