@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Rendering benchmarks, side by side: the baked crowd against CPU skinning at 500, 2000 and 10000
 # characters (in a window; under a virtual screen when no display is set), and bone sampling for
-# 1000 attachments against plain array reads. Usage: bench/render.sh [all|bones|crowd] [counts,...]
+# 1000 attachments against plain array reads; glyph baking over the demo's start-up texts, growing the atlas
+# in place against rebaking it whole (in a window). Usage: bench/render.sh [all|bones|crowd|glyphs] [counts,...|runs]
 set -euo pipefail
 cd "$(dirname "$0")/.."
 dotnet build bench/RenderBench/RenderBench.csproj -c Release -nologo -clp:ErrorsOnly

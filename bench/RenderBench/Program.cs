@@ -2,7 +2,8 @@ namespace RenderBench;
 
 /// <summary>
 /// Side-by-side rendering benchmarks, printed as ratios: the baked crowd against CPU skinning of the
-/// same mesh and clips (needs a display), and bone sampling for attachments against plain array reads.
+/// same mesh and clips (needs a display), bone sampling for attachments against plain array reads, and glyph
+/// baking over the demo's start-up texts against rebaking every glyph (needs a display).
 /// </summary>
 public static class Program
 {
@@ -17,6 +18,10 @@ public static class Program
         {
             var counts = args.Length > 1 ? args[1].Split(',').Select(int.Parse).ToArray() : [500, 2000, 10000];
             CrowdBench.Run(counts);
+        }
+        if (only is "all" or "glyphs")
+        {
+            GlyphBench.Run(args.Length > 1 && only == "glyphs" ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 15);
         }
         return 0;
     }

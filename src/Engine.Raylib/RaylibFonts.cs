@@ -6,19 +6,14 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Baked glyphs of the UI fonts, one atlas per font file, holding exactly the characters texts have asked for.
-/// Texts arrive at run time, so a text with new characters marks its atlas stale and it is rebaked, with the
-/// old ones, before the next draw. Each character goes to the first file of the font that has it, except that
-/// full-width forms go to the CJK file.
+/// Texts arrive at run time, so the new characters of a text are added to its atlas before the next draw. Each
+/// character goes to the first file of the font that has it, except that full-width forms go to the CJK file.
 /// </summary>
 public sealed class RaylibFonts : IFontService
 {
     /// <summary>Glyphs are baked at the largest size drawn so far (in steps, up to a cap), so big titles stay sharp.</summary>
     public const int MinBakeSize = 32;
     public const int MaxBakeSize = 96;
-
-    // Common characters baked up front: fewer rebakes while texts arrive, and the atlas packer (which sizes its
-    // image from the glyph area) fails on a handful of large glyphs but not on a few hundred.
-    private const string CommonCjk = "的一是不了人我在有他这中大来上国个到说们为子和你地出道也时年得就那要下以生会自着去之过家学对可她里后小么心多天而能好都然没日于起还发成事只作当想看文无开手十用主行方又如前所本见经头面公同三已老从动两长游戏启动更新下载资源检查版本网络连接失败请重试确定取消修复提示正在中文字形测试";
 
     /// <summary>Latin cap height as a share of the ideograph height, as CJK faces with their own Latin draw it.</summary>
     private const float CapToIdeograph = 0.75f;
@@ -93,10 +88,7 @@ public sealed class RaylibFonts : IFontService
             faces[file] = face;
             if (font.FileFor(CjkProbe) == index)
             {
-                foreach (var c in CommonCjk)
-                {
-                    face.Add(c, MinBakeSize);
-                }
+                face.Add(CjkProbe, MinBakeSize);
             }
             if (font.FileHas(index, CapProbe))
             {
@@ -120,18 +112,22 @@ public sealed class RaylibFonts : IFontService
         public float IdeographHeight { get; private set; }
 
         private readonly HashSet<int> codepoints = [' '];
-        private bool stale = true;
+        private readonly List<int> pending = [' '];
+        private bool rebake = true;
         private byte[]? data;
         private GlyphAtlas? atlas;
         private int size = MinBakeSize;
 
         public void Add(int codepoint, int bakeSize)
         {
-            stale |= codepoints.Add(codepoint);
+            if (codepoints.Add(codepoint))
+            {
+                pending.Add(codepoint);
+            }
             if (bakeSize > size)
             {
                 size = bakeSize;
-                stale = true;
+                rebake = true;
             }
         }
 
@@ -139,24 +135,42 @@ public sealed class RaylibFonts : IFontService
         {
             get
             {
-                if (stale)
+                if (rebake || pending.Count > 0)
                 {
-                    stale = false;
-                    atlas?.Dispose();
-                    atlas = null;
-                    try
-                    {
-                        data ??= System.IO.File.ReadAllBytes(File);
-                        atlas = GlyphAtlas.Bake(data, size, codepoints.Order().ToArray());
-                        Measure();
-                    }
-                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                    {
-                        EngineLog.Error($"font '{File}' cannot be read: {e.Message}");
-                        data = [];
-                    }
+                    Bake();
                 }
                 return atlas?.Font ?? RL.GetFontDefault();
+            }
+        }
+
+        /// <summary>
+        /// New characters are added to the atlas as they come; only a larger size (or a first bake) rasterises
+        /// every character again, since glyphs scaled up from a smaller bake would blur.
+        /// </summary>
+        private void Bake()
+        {
+            var whole = rebake || atlas is null;
+            var points = (whole ? codepoints.Order() : pending.AsEnumerable()).ToArray();
+            rebake = false;
+            pending.Clear();
+            try
+            {
+                data ??= System.IO.File.ReadAllBytes(File);
+                if (whole)
+                {
+                    atlas?.Dispose();
+                    atlas = GlyphAtlas.Bake(data, size, points);
+                }
+                else
+                {
+                    atlas!.Add(points);
+                }
+                Measure();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Error($"font '{File}' cannot be read: {e.Message}");
+                data = [];
             }
         }
 
