@@ -104,6 +104,8 @@ public sealed class PlayerHost
             EngineLog.Error(e.Message);
             return 2;
         }
+        // The window takes a while to open; first uses of a few libraries are made meanwhile on a worker.
+        StartupWarmup.Begin();
         PlatformServices platform;
         IClock clock;
         if (options.Headless)
