@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Engine;
 using Game.Logic;
@@ -70,8 +69,9 @@ public sealed class DataFolder : IDisposable
         try
         {
             // A whole small file proves the folder takes writes now, before anything of the game is written.
-            using var self = Process.GetCurrentProcess();
-            var owner = string.Create(CultureInfo.InvariantCulture, $"process {Environment.ProcessId} ({self.ProcessName}), since {DateTimeOffset.UtcNow:u}");
+            // The program's own file names the process: asking the process table for the name cost milliseconds.
+            var name = Path.GetFileNameWithoutExtension(Environment.ProcessPath) ?? "unknown";
+            var owner = string.Create(CultureInfo.InvariantCulture, $"process {Environment.ProcessId} ({name}), since {DateTimeOffset.UtcNow:u}");
             AtomicFile.WriteAllText(Path.Combine(full, OwnerFileName), owner);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
