@@ -2,7 +2,7 @@ using System.Text.Json.Serialization;
 
 namespace Engine.Packages;
 
-/// <summary>An addressable asset of a package version.</summary>
+/// <summary>An asset of a package version, found by its address.</summary>
 public sealed class PackageAsset
 {
     /// <summary>The address callers load it by.</summary>

@@ -4,7 +4,7 @@ namespace Engine.Packages;
 
 /// <summary>
 /// What one version of a package holds: its files (with size, SHA-256, CRC, tags and dependencies) and its
-/// addressable assets. Read only through <see cref="Parse"/>, which checks every cross-reference.
+/// assets by address. Read only through <see cref="Parse"/>, which checks every cross-reference.
 /// </summary>
 public sealed class PackageManifest
 {
