@@ -2,12 +2,14 @@ using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Engine;
+using Game.Logic;
 
 namespace Player;
 
 /// <summary>
 /// First uses that the start-up pays for on the main thread (the crypto library, the engine's HTTP client, the
-/// JSON reader), made once on a worker while the window opens and the main thread only waits for it.
+/// JSON reader, the index of component types the first scene names), made once on a worker while the window
+/// opens and the main thread only waits for it.
 /// </summary>
 internal static class StartupWarmup
 {
@@ -24,6 +26,7 @@ internal static class StartupWarmup
             }
             RuntimeHelpers.RunClassConstructor(typeof(WebRequest).TypeHandle);
             _ = JsonNode.Parse("""{ "a": [1, "b"] }""");
+            _ = ComponentTypes.Find(nameof(GameEnter));
         }
         catch (Exception)
         {
