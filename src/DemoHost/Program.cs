@@ -28,14 +28,8 @@ public static class Program
         // Signals during the demo's start (packing, services) wait for the player's quit instead of killing the process.
         StopSignals.Listen();
         // The folder is the player's before the demo's services pack and copy into it.
-        DataFolder folder;
-        try
+        if (DataFolder.ClaimOrReport(options.DataDir) is not { } folder)
         {
-            folder = DataFolder.Claim(options.DataDir);
-        }
-        catch (DataFolderException e)
-        {
-            EngineLog.Error(e.Message);
             return DataFolder.ExitCode;
         }
         using var held = folder;

@@ -33,6 +33,20 @@ public sealed class DataFolder : IDisposable
     public static string DefaultPath => Path.Combine(
         Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), CSVersion.GamePackageName);
 
+    /// <summary>Takes the folder, or logs why it cannot and returns null (the host then ends with <see cref="ExitCode"/>).</summary>
+    public static DataFolder? ClaimOrReport(string? path)
+    {
+        try
+        {
+            return Claim(path);
+        }
+        catch (DataFolderException e)
+        {
+            EngineLog.Error(e.Message);
+            return null;
+        }
+    }
+
     /// <summary>Takes the folder (a host that took it already in this process gets a hold that releases nothing).</summary>
     public static DataFolder Claim(string? path)
     {

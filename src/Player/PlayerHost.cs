@@ -38,14 +38,8 @@ public sealed class PlayerHost
     /// <summary>Runs the player with what a host adds around it; returns the process exit code.</summary>
     public static int Run(PlayerOptions options, IPlayerExtension? extension)
     {
-        DataFolder folder;
-        try
+        if (DataFolder.ClaimOrReport(options.DataDir) is not { } folder)
         {
-            folder = DataFolder.Claim(options.DataDir);
-        }
-        catch (DataFolderException e)
-        {
-            EngineLog.Error(e.Message);
             return DataFolder.ExitCode;
         }
         using var held = folder;

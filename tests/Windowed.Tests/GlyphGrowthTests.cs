@@ -47,10 +47,8 @@ public sealed class GlyphGrowthTests
     public void New_characters_and_a_larger_size_after_the_first_frame_still_draw_as_glyphs()
     {
         var dir = Directory.CreateTempSubdirectory("growth-").FullName;
-        Font.Default = new Font("UI", "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf");
-        var platform = RaylibPlatform.Create(1280, 720, "glyph growth");
         var shot = Path.Combine(dir, "growth.png");
-        using (var loop = new EngineLoop(platform, new VirtualClock(), new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), PersistentDataPath = dir }))
+        using (var loop = InProcessWindow.Open("glyph growth", dir))
         {
             var canvas = SceneObject.CreateUI("Canvas");
             canvas.AddComponent<Canvas>();
@@ -64,7 +62,7 @@ public sealed class GlyphGrowthTests
             first.FontSize = 80;
             second.Content = "??????";
             second.FontSize = 80;
-            platform.Renderer.RequestScreenshot(shot);
+            loop.Platform.Renderer.RequestScreenshot(shot);
             loop.RunFrame();
         }
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
@@ -94,10 +92,8 @@ public sealed class GlyphGrowthTests
     private static List<Picture> Shoot(bool oneLinePerFrame)
     {
         var dir = Directory.CreateTempSubdirectory("growth-").FullName;
-        Font.Default = new Font("UI", "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf");
-        var platform = RaylibPlatform.Create(1280, 720, "glyph steps");
         var shots = new List<string>();
-        using (var loop = new EngineLoop(platform, new VirtualClock(), new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), PersistentDataPath = dir }))
+        using (var loop = InProcessWindow.Open("glyph steps", dir))
         {
             var canvas = SceneObject.CreateUI("Canvas");
             canvas.AddComponent<Canvas>();
@@ -109,7 +105,7 @@ public sealed class GlyphGrowthTests
                 if (oneLinePerFrame)
                 {
                     shots.Add(Path.Combine(dir, $"step{i}.png"));
-                    platform.Renderer.RequestScreenshot(shots[^1]);
+                    loop.Platform.Renderer.RequestScreenshot(shots[^1]);
                     loop.RunFrame();
                 }
             }
@@ -117,7 +113,7 @@ public sealed class GlyphGrowthTests
             {
                 loop.RunFrame();
                 shots.Add(Path.Combine(dir, "once.png"));
-                platform.Renderer.RequestScreenshot(shots[^1]);
+                loop.Platform.Renderer.RequestScreenshot(shots[^1]);
                 loop.RunFrame();
             }
         }

@@ -32,7 +32,7 @@ public sealed class GPUAnimationScriptTests : IAsyncLifetime
             {
                 var folder = Path.Combine(content, "art", "characters");
                 DemoArt.Generate(folder);
-                File.WriteAllBytes(Path.Combine(folder, "hit.wav"), Wav(0.2));
+                File.WriteAllBytes(Path.Combine(folder, "hit.wav"), SilentWav.Of(0.2));
             },
             HeadlessPlatform.Create() with { Renderer = new PipelineRenderService(pipeline) });
         // The features publish their instances into the shell's runtime, which the fixture has made by now.
@@ -48,26 +48,6 @@ public sealed class GPUAnimationScriptTests : IAsyncLifetime
     {
         host.Dispose();
         await f.DisposeAsync();
-    }
-
-    /// <summary>A silent 8 kHz mono 16-bit WAV file of the given length.</summary>
-    private static byte[] Wav(double seconds)
-    {
-        var frames = (int)(seconds * 8000);
-        var wav = new byte[44 + (frames * 2)];
-        "RIFF"u8.CopyTo(wav);
-        BitConverter.GetBytes(wav.Length - 8).CopyTo(wav, 4);
-        "WAVEfmt "u8.CopyTo(wav.AsSpan(8));
-        BitConverter.GetBytes(16).CopyTo(wav, 16);
-        BitConverter.GetBytes((short)1).CopyTo(wav, 20);
-        BitConverter.GetBytes((short)1).CopyTo(wav, 22);
-        BitConverter.GetBytes(8000).CopyTo(wav, 24);
-        BitConverter.GetBytes(16000).CopyTo(wav, 28);
-        BitConverter.GetBytes((short)2).CopyTo(wav, 32);
-        BitConverter.GetBytes((short)16).CopyTo(wav, 34);
-        "data"u8.CopyTo(wav.AsSpan(36));
-        BitConverter.GetBytes(frames * 2).CopyTo(wav, 40);
-        return wav;
     }
 
     private List<DrawRecord> Draws(Material material) => device.Frame.Where(r => r.Kind == "Draw" && r.Material == material).ToList();

@@ -91,10 +91,8 @@ public sealed class DrawOrderTests
     public void Later_siblings_cover_earlier_ones_and_canvases_draw_in_their_sorting_order()
     {
         var dir = Directory.CreateTempSubdirectory("draworder-").FullName;
-        Font.Default = new Font("UI", "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf");
-        var platform = RaylibPlatform.Create(1280, 720, "draw order");
         var shot = Path.Combine(dir, "order.png");
-        using (var loop = new EngineLoop(platform, new VirtualClock(), new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), PersistentDataPath = dir }))
+        using (var loop = InProcessWindow.Open("draw order", dir))
         {
             var root = NewCanvas("Canvas").Transform;
             // A text, then an opaque panel over it.
@@ -137,7 +135,7 @@ public sealed class DrawOrderTests
             {
                 loop.RunFrame();
             }
-            platform.Renderer.RequestScreenshot(shot);
+            loop.Platform.Renderer.RequestScreenshot(shot);
             loop.RunFrame();
         }
         var p = Load(shot);
@@ -154,11 +152,9 @@ public sealed class DrawOrderTests
     public void A_text_drawn_before_another_brings_new_characters_in_the_same_frame_keeps_its_glyphs()
     {
         var dir = Directory.CreateTempSubdirectory("draworder-").FullName;
-        Font.Default = new Font("UI", "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf");
-        var platform = RaylibPlatform.Create(1280, 720, "draw order");
         var before = Path.Combine(dir, "before.png");
         var during = Path.Combine(dir, "during.png");
-        using (var loop = new EngineLoop(platform, new VirtualClock(), new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), PersistentDataPath = dir }))
+        using (var loop = InProcessWindow.Open("draw order", dir))
         {
             var root = NewCanvas("Canvas").Transform;
             Label(root, 20, 420, "国国国");
@@ -167,13 +163,13 @@ public sealed class DrawOrderTests
             {
                 loop.RunFrame();
             }
-            platform.Renderer.RequestScreenshot(before);
+            loop.Platform.Renderer.RequestScreenshot(before);
             loop.RunFrame();
             // Characters never drawn before, and a larger size: the font's glyphs are baked anew while the
             // frame is being drawn, after the first text was.
             later.Content = "龍鳳麒麟";
             later.FontSize = 96;
-            platform.Renderer.RequestScreenshot(during);
+            loop.Platform.Renderer.RequestScreenshot(during);
             loop.RunFrame();
         }
         var (a, b) = (Load(before), Load(during));

@@ -33,17 +33,14 @@ public sealed class InputFieldDrawTests
     public void Typed_Chinese_text_draws_in_the_focused_box()
     {
         var dir = Directory.CreateTempSubdirectory("inputfield-").FullName;
-        Font.Default = new Font("UI", "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf");
         var script = InputScript.Parse("""
             @2 click 300 590
             @5 text 你好，世界 ok
             """);
-        var window = RaylibPlatform.Create(1280, 720, "text box");
-        var platform = window with { Input = new ScriptedInput(script, window.Input) };
         var empty = Path.Combine(dir, "empty.png");
         var typed = Path.Combine(dir, "typed.png");
         InputField field;
-        using (var loop = new EngineLoop(platform, new VirtualClock(), new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), PersistentDataPath = dir }))
+        using (var loop = InProcessWindow.Open("text box", dir, window => window with { Input = new ScriptedInput(script, window.Input) }))
         {
             var canvas = SceneObject.CreateUI("Canvas");
             canvas.AddComponent<Canvas>();
@@ -59,10 +56,10 @@ public sealed class InputFieldDrawTests
             {
                 loop.RunFrame();
             }
-            platform.Renderer.RequestScreenshot(empty);
+            loop.Platform.Renderer.RequestScreenshot(empty);
             loop.RunFrame();
             loop.RunFrame();
-            platform.Renderer.RequestScreenshot(typed);
+            loop.Platform.Renderer.RequestScreenshot(typed);
             loop.RunFrame();
         }
         Assert.Equal("你好，世界 ok", field.Content);

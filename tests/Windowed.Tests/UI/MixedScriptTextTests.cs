@@ -55,10 +55,8 @@ public sealed class MixedScriptTextTests
     public void A_digit_beside_Chinese_is_drawn_at_its_size_and_a_full_width_comma_advances_a_full_em()
     {
         var dir = Directory.CreateTempSubdirectory("mixed-").FullName;
-        Font.Default = new Font("UI", "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf");
-        var platform = RaylibPlatform.Create(1280, 720, "mixed scripts");
         var shot = Path.Combine(dir, "mixed.png");
-        using (var loop = new EngineLoop(platform, new VirtualClock(), new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), PersistentDataPath = dir }))
+        using (var loop = InProcessWindow.Open("mixed scripts", dir))
         {
             var canvas = SceneObject.CreateUI("Canvas");
             canvas.AddComponent<Canvas>();
@@ -69,7 +67,7 @@ public sealed class MixedScriptTextTests
             {
                 loop.RunFrame();
             }
-            platform.Renderer.RequestScreenshot(shot);
+            loop.Platform.Renderer.RequestScreenshot(shot);
             loop.RunFrame();
         }
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);

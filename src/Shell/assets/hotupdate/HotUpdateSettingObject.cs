@@ -8,6 +8,9 @@ public sealed class HotUpdateSettingObject
 {
     public const string Address = "_hotupdate_setting.asset";
 
+    // Written by tools and tests only, so the serializer's start-up cost does not matter here.
+    private static readonly JsonSerializerOptions WriteOptions = new() { IncludeFields = true };
+
     public string[] patchAOTAssemblies = [];
     public string[] hotUpdateAssemblies = [];
     public string[] backupAOTAssemblies = [];
@@ -112,7 +115,7 @@ public sealed class HotUpdateSettingObject
         return [.. list];
     }
 
-    public string ToJson() => JsonSerializer.Serialize(this, HotUpdateSettingJson.Default.HotUpdateSettingObject);
+    public string ToJson() => JsonSerializer.Serialize(this, WriteOptions);
 
     [JsonIgnore]
     public bool HasCode => hotUpdateAssemblies.Length > 0 && !string.IsNullOrEmpty(hotUpdateAssemblies[0]);
