@@ -4,6 +4,7 @@ using System.Text;
 using Engine;
 using Engine.Packages;
 using Formats.Codecs;
+using Packer.Common;
 
 namespace Packer.Build;
 
@@ -34,21 +35,29 @@ public sealed class PackageBuilder
                 throw new BuildException($"the {what} path {path} is a file, not a folder");
             }
         }
-        try
-        {
-            Common.ContentFolder.RequireRegularFiles(request.ContentRoot);
-        }
-        catch (Common.PackerException e)
-        {
-            throw new BuildException(e.Message);
-        }
-        // Everything is packed before anything is written, so bad content fails with the tree untouched.
+        // Everything is packed and scanned before anything is written, so bad content fails with the tree untouched.
         var releases = new List<PackageRelease>();
         var index = 0;
-        foreach (var rule in request.Rules.Packages)
+        try
         {
-            request.Progress?.Invoke($"package {rule.Name}", index++, request.Rules.Packages.Count);
-            releases.Add(PackPackage(rule));
+            foreach (var rule in request.Rules.Packages)
+            {
+                CheckRulePaths(rule);
+            }
+            foreach (var rule in request.Rules.Packages)
+            {
+                request.Progress?.Invoke($"package {rule.Name}", index++, request.Rules.Packages.Count);
+                var release = PackPackage(rule);
+                foreach (var (fileName, bytes) in release.Files.Concat(release.Documents))
+                {
+                    PrivateKeyScan.Refuse(bytes, $"{rule.Name}/{fileName}");
+                }
+                releases.Add(release);
+            }
+        }
+        catch (PackerException e)
+        {
+            throw new BuildException(e.Message);
         }
         var publisher = new ReleasePublisher(request.OutputRoot);
         publisher.Publish(releases);
@@ -70,6 +79,8 @@ public sealed class PackageBuilder
         foreach (var b in rule.Bundles)
         {
             var (bytes, assets) = PackBundle(rule, b);
+            // Stored bundles may be XORed or behind filler; the plain form is what a reader recovers.
+            PrivateKeyScan.Refuse(bytes, $"bundle '{b.Name}' of '{rule.Name}'");
             var stored = Store(bytes, rule.Encryption);
             var bundle = new PackageBundle
             {
@@ -97,7 +108,7 @@ public sealed class PackageBuilder
         {
             foreach (var (path, relative) in ContentFiles(rule.Raw))
             {
-                var bytes = File.ReadAllBytes(path);
+                var bytes = ReadContent(path);
                 var bundle = new PackageBundle
                 {
                     BundleName = "raw/" + relative,
@@ -164,7 +175,7 @@ public sealed class PackageBuilder
         }
         if (release.Rule.Name == InitPackageName && request.ResourcesRoot is not null)
         {
-            Common.VerifiedOutput.WriteAtomically(Path.Combine(request.ResourcesRoot, InitVersionResource), versionBytes);
+            VerifiedOutput.WriteAtomically(Path.Combine(request.ResourcesRoot, InitVersionResource), versionBytes);
         }
     }
 
@@ -193,7 +204,7 @@ public sealed class PackageBuilder
         {
             var name = Path.GetFileName(path);
             var type = AssetTypes.FromFileName(name);
-            var bytes = File.ReadAllBytes(path);
+            var bytes = ReadContent(path);
             if (type == AssetType.Texture)
             {
                 CheckPng(package, rule, relative, bytes);
@@ -242,10 +253,14 @@ public sealed class PackageBuilder
             try
             {
                 modules = Scripts.ScriptTablePacker.Collect(folder, t.Prefix ?? (t.Table == Scripts.ScriptTableKind.Data ? "data/" : ""));
+                foreach (var module in modules)
+                {
+                    PrivateKeyScan.Refuse(module.Body, module.File is null ? module.Module : ContentName(module.File));
+                }
                 var inFirst = t.FirstList is null ? null : Scripts.ScriptTablePacker.ReadFirstList(Path.Combine(request.ContentRoot, t.FirstList), modules);
                 tables = Scripts.ScriptTablePacker.Seal(modules, t.Table, key, inFirst);
             }
-            catch (Common.PackerException e)
+            catch (PackerException e)
             {
                 throw new BuildException($"bundle '{rule.Name}' of '{package.Name}': script table '{t.Name}': {e.Message}");
             }
@@ -273,7 +288,7 @@ public sealed class PackageBuilder
             {
                 var stored = Code.CodePacker.StoredName(Path.GetFileName(path));
                 sealedNames.Add(stored);
-                Add(stored, Code.CodePacker.Seal(File.ReadAllBytes(path), key), rule.Code);
+                Add(stored, Code.CodePacker.Seal(ReadContent(path), key), rule.Code);
             }
         }
         var projects = rule.Project is null ? rule.Projects : [rule.Project, .. rule.Projects];
@@ -284,7 +299,7 @@ public sealed class PackageBuilder
             {
                 built = request.BuildCode(Path.GetFullPath(Path.Combine(request.ContentRoot, project)));
             }
-            catch (Common.PackerException e)
+            catch (PackerException e)
             {
                 throw new BuildException($"bundle '{rule.Name}' of '{package.Name}': {e.Message}");
             }
@@ -365,6 +380,55 @@ public sealed class PackageBuilder
 
     private static string StoredName(byte[] stored, string extension) =>
         Convert.ToHexStringLower(SHA256.HashData(stored))[..32] + extension;
+
+    /// <summary>
+    /// Every path a rule names stays inside the content, away from its keys/ folder and from symbolic links,
+    /// and every folder a rule reads holds plain files only; checked for all packages before any is packed.
+    /// </summary>
+    private void CheckRulePaths(PackageRule package)
+    {
+        void Folder(string? relative, string what)
+        {
+            if (!string.IsNullOrEmpty(relative))
+            {
+                ContentFolder.RequireRegularFiles(ContentFolder.RulePath(request.ContentRoot, relative, $"{what} of '{package.Name}': folder"));
+            }
+        }
+        void OneFile(string? relative, string what)
+        {
+            if (!string.IsNullOrEmpty(relative))
+            {
+                ContentFolder.RulePath(request.ContentRoot, relative, $"{what} of '{package.Name}': file");
+            }
+        }
+        Folder(package.Raw, "the raw files");
+        foreach (var b in package.Bundles)
+        {
+            var what = $"bundle '{b.Name}'";
+            Folder(b.Folder, what);
+            Folder(b.Code, what);
+            Folder(b.Protos, what);
+            OneFile(b.Project, what);
+            foreach (var project in b.Projects)
+            {
+                OneFile(project, what);
+            }
+            foreach (var t in b.ScriptTables)
+            {
+                Folder(t.Folder, what);
+                OneFile(t.FirstList, what);
+            }
+        }
+    }
+
+    private byte[] ReadContent(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        PrivateKeyScan.Refuse(bytes, ContentName(path));
+        return bytes;
+    }
+
+    private string ContentName(string path) => Path.GetRelativePath(request.ContentRoot, path).Replace('\\', '/');
 
     private IEnumerable<(string Path, string Relative)> ContentFiles(string folder)
     {
