@@ -394,11 +394,11 @@ public sealed class PackageBuilder
                 ContentFolder.RequireRegularFiles(ContentFolder.RulePath(request.ContentRoot, relative, $"{what} of '{package.Name}': folder"));
             }
         }
-        void OneFile(string? relative, string what)
+        void OneFile(string? relative, string what, bool mayLeave = false)
         {
             if (!string.IsNullOrEmpty(relative))
             {
-                ContentFolder.RulePath(request.ContentRoot, relative, $"{what} of '{package.Name}': file");
+                ContentFolder.RulePath(request.ContentRoot, relative, $"{what} of '{package.Name}': file", mayLeave);
             }
         }
         Folder(package.Raw, "the raw files");
@@ -408,10 +408,10 @@ public sealed class PackageBuilder
             Folder(b.Folder, what);
             Folder(b.Code, what);
             Folder(b.Protos, what);
-            OneFile(b.Project, what);
+            OneFile(b.Project, what, mayLeave: true);
             foreach (var project in b.Projects)
             {
-                OneFile(project, what);
+                OneFile(project, what, mayLeave: true);
             }
             foreach (var t in b.ScriptTables)
             {

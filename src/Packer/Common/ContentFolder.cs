@@ -27,15 +27,20 @@ public static partial class ContentFolder
     /// <summary>
     /// The full path of <paramref name="relative"/>, a folder or file that a rule names under
     /// <paramref name="contentRoot"/>; refuses one that leaves the content, is or holds its keys/ folder,
-    /// or passes through a symbolic link.
+    /// or passes through a symbolic link. <paramref name="mayLeave"/> lets a path outside the content through
+    /// (a code project: what is packed is the assembly its build writes, never the project's files).
     /// </summary>
-    public static string RulePath(string contentRoot, string relative, string what)
+    public static string RulePath(string contentRoot, string relative, string what, bool mayLeave = false)
     {
         var root = Path.GetFullPath(contentRoot);
         var full = Path.GetFullPath(Path.Combine(root, relative));
         var inside = Path.GetRelativePath(root, full).Replace('\\', '/');
         if (inside == ".." || inside.StartsWith("../", StringComparison.Ordinal) || Path.IsPathRooted(inside))
         {
+            if (mayLeave)
+            {
+                return full;
+            }
             throw new PackerException($"{what} '{relative}' leaves the content folder {root}; a build reads only the content");
         }
         // Compared without case: on the file systems of Windows and macOS "Keys" is the same folder.
