@@ -52,7 +52,7 @@ internal static class DownloadBench
         var growth = (hwm - tinyHwm) / (double)(1 << 20);
         return
         [
-            $"download {files} files ({mib:0} MiB), 10 parallel: package system {mib / oursBest:0} MiB/s, curl {mib / curlBest:0} MiB/s, throughput ratio {curlBest / oursBest:0.00} (target >= 0.9)",
+            $"download {files} files ({mib:0} MiB), 10 parallel: package system {mib / oursBest:0} MiB/s, curl {mib / curlBest:0} MiB/s, throughput ratio {curlBest / oursBest:0.00} (target >= 1.0)",
             $"download peak memory: {hwm >> 20} MiB against {tinyHwm >> 20} MiB for a one-file fetch, growth {growth:0} MiB (target < 64)",
         ];
     }

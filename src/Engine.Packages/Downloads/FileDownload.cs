@@ -5,12 +5,18 @@ using System.Security.Cryptography;
 namespace Engine.Packages;
 
 /// <summary>
-/// One attempt at one file: streams into "temp/{name}.part", resuming with a Range request when the part was
-/// written for the same expected hash and size, checks size and SHA-256, then renames into the cache.
+/// One attempt at one file: streams into "temp/{name}.part", hashing as the bytes arrive, resuming with a Range
+/// request when "temp/{name}.part.meta" notes the part as written for the same expected hash and size; checks
+/// size and SHA-256, then renames into the cache.
 /// </summary>
 internal sealed class FileDownload
 {
     private const int BufferSize = 128 * 1024;
+
+    // Parts of larger files are noted for a resume before their first byte, so even a killed process resumes
+    // them; smaller ones only when an attempt stops short. The note is a file written and removed per download,
+    // which costs more than a killed process re-fetching under a mebibyte.
+    private const long ResumeNoteSize = 1 << 20;
 
     // A cancelled attempt may still be closing its part file when the next attempt for the same file starts.
     private static readonly ConcurrentDictionary<string, Task> PartWriters = new(StringComparer.Ordinal);
@@ -128,30 +134,28 @@ internal sealed class FileDownload
         var expected = $"{Bundle.FileHash} {size}";
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         long have = 0;
-        if (File.Exists(part) && File.Exists(meta) && (await File.ReadAllTextAsync(meta, cancellation).ConfigureAwait(false)).Trim() == expected)
+        var metaWritten = false;
+        if (File.Exists(part))
         {
-            have = new FileInfo(part).Length;
-            if (have > size)
+            var noted = File.Exists(meta);
+            if (noted && (await File.ReadAllTextAsync(meta, cancellation).ConfigureAwait(false)).Trim() == expected
+                && (have = new FileInfo(part).Length) <= size)
             {
-                have = -1;
+                metaWritten = true;
+            }
+            else
+            {
+                // A part written for other bytes (another version of the file), or one no note vouches for: start clean.
+                if (noted)
+                {
+                    PackageSystem.Warn($"discarding partial download of '{Bundle.FileName}': it belongs to other content");
+                    File.Delete(meta);
+                }
+                File.Delete(part);
+                have = 0;
             }
         }
-        else
-        {
-            have = -1;
-        }
-        if (have < 0)
-        {
-            // No part, or one written for other bytes (another version of the file): start clean.
-            if (File.Exists(part))
-            {
-                PackageSystem.Warn($"discarding partial download of '{Bundle.FileName}': it belongs to other content");
-            }
-            File.Delete(part);
-            await File.WriteAllTextAsync(meta, expected, cancellation).ConfigureAwait(false);
-            have = 0;
-        }
-        else if (have > 0)
+        if (have > 0)
         {
             await using var existing = new FileStream(part, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, FileOptions.SequentialScan);
             var buffer = new byte[BufferSize];
@@ -202,32 +206,24 @@ internal sealed class FileDownload
                 throw new PackageException($"'{Bundle.FileName}' from {Url}: wrong size, the server offers {have + length} bytes but the manifest says {size}");
             }
             await using var body = await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
-            await using (var file = new FileStream(part, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+            if (!metaWritten && size >= ResumeNoteSize)
             {
-                file.SetLength(have);
-                file.Position = have;
-                var buffer = new byte[BufferSize];
-                int n;
-                while ((n = await body.ReadAsync(buffer, cancellation).ConfigureAwait(false)) > 0)
-                {
-                    if (have + n > size)
-                    {
-                        throw new PackageException($"'{Bundle.FileName}' from {Url}: wrong size, more than the {size} bytes of the manifest");
-                    }
-                    await file.WriteAsync(buffer.AsMemory(0, n), cancellation).ConfigureAwait(false);
-                    sha.AppendData(buffer, 0, n);
-                    have += n;
-                    Interlocked.Exchange(ref received, have);
-                    Touch();
-                    firstByte = true;
-                }
-                file.Flush(true);
+                await File.WriteAllTextAsync(meta, expected, cancellation).ConfigureAwait(false);
+                metaWritten = true;
+            }
+            try
+            {
+                have = await ReceiveAsync(body, part, have, size, sha, cancellation).ConfigureAwait(false);
+                ThrowIfTruncated(have, size);
+            }
+            catch when (!metaWritten && Received > 0)
+            {
+                // A small file's part is noted only when an attempt stops short, so the next one resumes it.
+                RememberPart(meta, expected);
+                throw;
             }
         }
-        if (have != size)
-        {
-            throw new PackageException($"'{Bundle.FileName}' from {Url}: truncated, {have} of {size} bytes");
-        }
+        ThrowIfTruncated(have, size);
         var hash = Convert.ToHexStringLower(sha.GetHashAndReset());
         if (!string.Equals(hash, Bundle.FileHash, StringComparison.OrdinalIgnoreCase))
         {
@@ -236,7 +232,59 @@ internal sealed class FileDownload
             throw new PackageException($"'{Bundle.FileName}' from {Url}: corrupted, its SHA-256 does not match the manifest");
         }
         Cache.Commit(Bundle, part);
-        File.Delete(meta);
+        if (metaWritten)
+        {
+            File.Delete(meta);
+        }
+    }
+
+    /// <summary>Streams the body into the part from byte <paramref name="have"/>, hashing as it arrives; returns the part's length.</summary>
+    private async Task<long> ReceiveAsync(Stream body, string part, long have, long size, IncrementalHash sha, CancellationToken cancellation)
+    {
+        await using var file = new FileStream(part, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None, 1, FileOptions.None);
+        file.SetLength(have);
+        file.Position = have;
+        var buffer = new byte[BufferSize];
+        int n;
+        while ((n = await body.ReadAsync(buffer, cancellation).ConfigureAwait(false)) > 0)
+        {
+            if (have + n > size)
+            {
+                throw new PackageException($"'{Bundle.FileName}' from {Url}: wrong size, more than the {size} bytes of the manifest");
+            }
+            await file.WriteAsync(buffer.AsMemory(0, n), cancellation).ConfigureAwait(false);
+            sha.AppendData(buffer, 0, n);
+            have += n;
+            Interlocked.Exchange(ref received, have);
+            Touch();
+            firstByte = true;
+        }
+        file.Flush(true);
+        return have;
+    }
+
+    private void ThrowIfTruncated(long have, long size)
+    {
+        if (have != size)
+        {
+            throw new PackageException($"'{Bundle.FileName}' from {Url}: truncated, {have} of {size} bytes");
+        }
+    }
+
+    private void RememberPart(string meta, string expected)
+    {
+        try
+        {
+            File.WriteAllText(meta, expected);
+        }
+        catch (IOException e)
+        {
+            PackageSystem.Warn($"the partial download of '{Bundle.FileName}' cannot be noted for a resume: {e.Message}");
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            PackageSystem.Warn($"the partial download of '{Bundle.FileName}' cannot be noted for a resume: {e.Message}");
+        }
     }
 
     private void Touch() => Interlocked.Exchange(ref lastByte, PackageSystem.Clock.GetTimestamp());

@@ -88,13 +88,14 @@ public sealed class DownloadFaultTests
     }
 
     [Fact]
-    public async Task A_part_file_of_other_content_is_discarded_and_a_matching_one_is_resumed()
+    public async Task A_part_file_of_other_content_or_without_its_note_is_discarded_and_a_matching_one_is_resumed()
     {
         await using var f = await PackageFixture.CreateAsync();
         var art = f.CreateUpdatedHost("GameArt");
         var cache = art.CacheFileSystem!;
         var ui = Bundle(art, "ui");
         var scenes = Bundle(art, "scenes");
+        var shared = Bundle(art, "shared");
         var uiBytes = File.ReadAllBytes(f.CdnFile("GameArt", ui.FileName));
         var scenesBytes = File.ReadAllBytes(f.CdnFile("GameArt", scenes.FileName));
         // ui: a part written for another version of the file (other hash), with bytes that would corrupt it.
@@ -103,6 +104,8 @@ public sealed class DownloadFaultTests
         // scenes: the true first half with its meta.
         File.WriteAllBytes(cache.PartPath(scenes), scenesBytes[..(scenesBytes.Length / 2)]);
         File.WriteAllText(cache.PartPath(scenes) + ".meta", $"{scenes.FileHash} {scenes.FileSize}");
+        // shared: a part with no note, as a killed process leaves a small file's part: nothing says what it holds.
+        File.WriteAllBytes(cache.PartPath(shared), new byte[16]);
 
         var d = art.CreateResourceDownloader(4, 0);
         d.BeginDownload();
@@ -111,6 +114,7 @@ public sealed class DownloadFaultTests
         Assert.True(d.Status == OperationStatus.Succeeded, d.Error);
         var requests = f.Server.Main.Requests;
         Assert.Equal("", requests.Single(r => r.Path.EndsWith(ui.FileName, StringComparison.Ordinal)).Range);
+        Assert.Equal("", requests.Single(r => r.Path.EndsWith(shared.FileName, StringComparison.Ordinal)).Range);
         Assert.Equal($"bytes={scenesBytes.Length / 2}-", requests.Single(r => r.Path.EndsWith(scenes.FileName, StringComparison.Ordinal)).Range);
         AssertCacheVerifies(art);
         Assert.Empty(Directory.GetFiles(cache.TempFolder));
