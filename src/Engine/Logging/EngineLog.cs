@@ -55,11 +55,13 @@ public static class EngineLog
     {
         var stamps = clock ?? EngineLoop.Current?.RealTime;
         var stamp = stamps is null ? "" : stamps.GetLocalNow().ToString("yyyy-MM-dd HH:mm:ss.fff ", CultureInfo.InvariantCulture);
-        var prefix = $"{stamp}[{LevelName(level)}] ";
+        // A message the game's log wrapped in its level tags is written as one line under that tag.
+        var (tag, body) = Unwrap(message) is { } unwrapped ? unwrapped : (LevelName(level), message);
+        var prefix = $"{stamp}[{tag}] ";
         // Every line gets the stamp, so a multi-line message still reads as one entry when grepped.
-        var line = message.Contains('\n', StringComparison.Ordinal)
-            ? string.Join(Environment.NewLine, message.Split('\n').Select(l => prefix + l.TrimEnd('\r')))
-            : prefix + message;
+        var line = body.Contains('\n', StringComparison.Ordinal)
+            ? string.Join(Environment.NewLine, body.Split('\n').Select(l => prefix + l.TrimEnd('\r')))
+            : prefix + body;
         lock (Gate)
         {
             foreach (var w in Writers)
@@ -86,5 +88,26 @@ public static class EngineLog
         {
             // Listeners are diagnostics; one that throws must not turn a log call into a failure.
         }
+    }
+
+    /// <summary>The tag and body of a message of the form "[TAG]body[/TAG]" (the closing tag on a line of its own or not); null for any other.</summary>
+    internal static (string Tag, string Body)? Unwrap(string message)
+    {
+        if (message.Length < 2 || message[0] != '[')
+        {
+            return null;
+        }
+        var close = message.IndexOf(']', StringComparison.Ordinal);
+        if (close < 2 || close > 8 || message.AsSpan(1, close - 1).ContainsAnyExceptInRange('A', 'Z'))
+        {
+            return null;
+        }
+        var tag = message[1..close];
+        var end = "[/" + tag + "]";
+        if (!message.EndsWith(end, StringComparison.Ordinal) || message.Length < close + 1 + end.Length)
+        {
+            return null;
+        }
+        return (tag, message[(close + 1)..^end.Length].TrimEnd('\r', '\n'));
     }
 }

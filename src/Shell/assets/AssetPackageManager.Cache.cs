@@ -21,6 +21,9 @@ public static partial class AssetPackageManager
             }
             if (cached.complete)
             {
+                // The caller counts its reference after the callback (often after further loads): the hold
+                // time starts again so a release pass in between cannot take the asset from under it.
+                HoldFromNow(cached);
                 waiter(cached.asset);
             }
             else
@@ -136,6 +139,9 @@ public static partial class AssetPackageManager
         }
         entity.complete = true;
         entity.asset = handle.Status == OperationStatus.Succeeded ? handle.AssetObject : null;
+        // A fresh asset is held for its hold time before anyone counts it: waiters often count it only
+        // once their other loads are done, and a release pass must not come first.
+        HoldFromNow(entity);
         var waiters = entity.callbacks.ToArray();
         entity.callbacks.Clear();
         foreach (var waiter in waiters)
@@ -148,6 +154,14 @@ public static partial class AssetPackageManager
             {
                 EngineLog.Exception(e, "asset callback of " + path);
             }
+        }
+    }
+
+    private static void HoldFromNow(AssetHandlerEntity entity)
+    {
+        if (entity.refCount <= 0)
+        {
+            entity.releaseTime = Math.Max(entity.releaseTime, Time.UnscaledTime + entity.holdTime);
         }
     }
 

@@ -50,6 +50,9 @@ public class BaseSocket
     /// <summary>The game context at construction; its IPv6 flag decides the sockets' address family.</summary>
     protected readonly GameContext ctx = GameContext.GetInstance();
 
+    // The run this connection belongs to, kept so the run's end finds it even while the run is going.
+    private readonly OpenSockets open = ShellRuntime.Current.Get<OpenSockets>();
+
     internal BufferPool Pool => bufferPool;
 
     internal Socket? RawSocket => socket;
@@ -99,6 +102,7 @@ public class BaseSocket
     public void Started()
     {
         var set = disposables ?? throw new InvalidOperationException("a disconnected socket cannot be started again; create a new one");
+        open.Add(this);
         set.Add(StartWorker(SendThread, "send"));
         set.Add(StartWorker(RecvThread, "receive"));
         set.Add(Observable.EveryUpdate(FrameProvider).Subscribe(this, static (_, self) => self.Dispatcher()));
@@ -326,21 +330,121 @@ public class BaseSocket
         var s = socket;
         if (s is not null)
         {
-            try
-            {
-                s.Shutdown(SocketShutdown.Both);
-            }
-            catch (Exception e)
-            {
-                Log.Info(string.Format(CultureInfo.InvariantCulture, "[{0}] An Error On Disconnect Network[{1}]", ProtocolName, e.Message));
-            }
-            finally
-            {
-                // Close even when shutdown refused (an unconnected datagram socket always does), or the handle leaks.
-                s.Close();
-            }
+            Close(s);
             socket = null;
         }
+        open.Remove(this);
         OnDisconnect();
+    }
+
+    /// <summary>
+    /// Shuts the socket down and closes it without a reset. A stream socket says it is done sending first and
+    /// reads what the peer still had on the way, up to its own end, before the close: a close over unread
+    /// bytes would reset the connection instead. An unconnected datagram socket (KCP's) has nothing to shut down.
+    /// </summary>
+    private void Close(Socket s)
+    {
+        if (!s.Connected)
+        {
+            s.Close();
+            return;
+        }
+        try
+        {
+            s.Shutdown(s.ProtocolType == ProtocolType.Tcp ? SocketShutdown.Send : SocketShutdown.Both);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "[{0}] An Error On Disconnect Network[{1}]", ProtocolName, e.Message));
+            s.Close();
+            return;
+        }
+        if (s.ProtocolType != ProtocolType.Tcp)
+        {
+            s.Close();
+            return;
+        }
+        open.Closing(Task.Run(() => DrainAndClose(s, Clock)));
+    }
+
+    private static void DrainAndClose(Socket s, TimeProvider clock)
+    {
+        var started = clock.GetTimestamp();
+        var sink = new byte[4096];
+        try
+        {
+            while (clock.GetElapsedTime(started) < DrainLimit)
+            {
+                if (s.Poll(50_000, SelectMode.SelectRead) && s.Receive(sink) <= 0)
+                {
+                    break;
+                }
+            }
+            s.Shutdown(SocketShutdown.Receive);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // The peer went first; there is nothing left to be polite about.
+        }
+        finally
+        {
+            s.Close();
+        }
+    }
+
+    private static readonly TimeSpan DrainLimit = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// The connections of this run that the game has not disconnected. The run's end (quit or restart)
+    /// disconnects them, so each is shut down rather than cut when the process goes, and waits for the closes.
+    /// </summary>
+    private sealed class OpenSockets : IDisposable
+    {
+        private readonly HashSet<BaseSocket> open = [];
+        private readonly List<Task> closing = [];
+
+        public void Add(BaseSocket socket)
+        {
+            lock (open)
+            {
+                open.Add(socket);
+            }
+        }
+
+        public void Remove(BaseSocket socket)
+        {
+            lock (open)
+            {
+                open.Remove(socket);
+            }
+        }
+
+        public void Closing(Task close)
+        {
+            lock (open)
+            {
+                closing.RemoveAll(t => t.IsCompleted);
+                closing.Add(close);
+            }
+        }
+
+        public void Dispose()
+        {
+            BaseSocket[] left;
+            lock (open)
+            {
+                left = [.. open];
+            }
+            foreach (var socket in left)
+            {
+                socket.Disconnect();
+            }
+            Task[] pending;
+            lock (open)
+            {
+                pending = [.. closing];
+            }
+            Task.WaitAll(pending, DrainLimit + TimeSpan.FromSeconds(1));
+        }
     }
 }

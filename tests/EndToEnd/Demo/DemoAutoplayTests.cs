@@ -1,4 +1,5 @@
 using DemoHost;
+using Engine;
 
 namespace EndToEnd.Demo;
 
@@ -56,5 +57,10 @@ public sealed class DemoAutoplayTests : IDisposable
         var audio = Assert.IsType<Engine.SilentAudio>(s.Loop.Platform.Audio);
         Assert.Contains(audio.Records, r => r.Clip.Contains("pickup", StringComparison.Ordinal));
         Assert.DoesNotContain(s.Lines, l => l.Contains("[ERROR]", StringComparison.Ordinal) || l.Contains("LuaException", StringComparison.Ordinal));
+        // A clean run: no error of any source in the engine log, and no crash report in the data folder.
+        var errors = s.Entries.Where(e => e.Level is LogLevel.Error or LogLevel.Exception).Select(e => e.Message).ToList();
+        Assert.True(errors.Count == 0, "errors logged:\n" + string.Join("\n", errors));
+        var crash = Path.Combine(s.DataDir, "crash");
+        Assert.False(Directory.Exists(crash) && Directory.EnumerateFiles(crash).Any(), "crash reports written: " + (Directory.Exists(crash) ? string.Join(", ", Directory.EnumerateFiles(crash)) : ""));
     }
 }

@@ -45,13 +45,22 @@ public sealed class AssetCacheTests : IAsyncLifetime
     }
 
     [Fact]
-    public void An_asset_nobody_counted_goes_at_the_first_release_pass()
+    public void A_fresh_asset_is_held_for_its_hold_time_so_a_count_after_further_loads_still_finds_it()
     {
-        var cachedOnArrival = false;
-        AssetPackageManager.LoadAssetAsync<BundleAsset>("button", 60, a => cachedOnArrival = a is not null && Cached("button"), 0);
-        f.Until(() => cachedOnArrival);
-        f.Frames(11);
+        var arrived = 0;
+        // "palette" is counted late, the way a caller counts only once its other loads are done; "button" never.
+        AssetPackageManager.LoadAssetAsync<BundleAsset>("button", 3, _ => arrived++, 0);
+        AssetPackageManager.LoadAssetAsync<BundleAsset>("palette", 3, _ => arrived++, 0);
+        f.Until(() => arrived == 2);
+        f.Frames(20);
+        Assert.True(Cached("button"));
+        AssetPackageManager.IncreaseReferenceCount("palette");
+
+        f.Frames(20);
         Assert.False(Cached("button"));
+        Assert.Equal(1, Entry("palette").RefCount);
+        AssetPackageManager.DecreaseReferenceCount("palette");
+        Assert.InRange(Entry("palette").RemainingReleaseTime, 2.9f, 3.01f);
     }
 
     [Fact]

@@ -36,4 +36,26 @@ public sealed class LogTests : IDisposable
             [(LogLevel.Error, "[ERROR]m\r\n[/ERROR]"), (LogLevel.Warning, "[WARN]w\r\n[/WARN]"), (LogLevel.Info, "[DEBUG]d\r\n[/DEBUG]")],
             capture.Lines);
     }
+
+    [Fact]
+    public void Each_call_is_one_line_in_the_written_log_under_its_own_tag()
+    {
+        var written = new StringWriter();
+        EngineLog.AddWriter(written);
+        try
+        {
+            Log.Info("demo: screen login");
+            Log.Debug("url = x");
+            Log.Error("two\nlines");
+            EngineLog.Info("[not a tag pair]");
+        }
+        finally
+        {
+            EngineLog.RemoveWriter(written);
+        }
+        var lines = written.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        string[] expected = ["[INFO] demo: screen login", "[DEBUG] url = x", "[ERROR] two", "[ERROR] lines", "[INFO] [not a tag pair]"];
+        Assert.Equal(expected.Length, lines.Length);
+        Assert.All(expected.Zip(lines), p => Assert.EndsWith(p.First, p.Second, StringComparison.Ordinal));
+    }
 }

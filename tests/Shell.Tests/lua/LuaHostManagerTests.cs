@@ -146,7 +146,6 @@ public sealed class LuaHostManagerTests : IDisposable
             Assert.Contains("[ERROR]", log.Text);
             Assert.Contains("bad data", log.Text);
             Assert.Contains("Lua (at ", log.Text);
-            Assert.Contains("[/ERROR]", log.Text);
         }
         finally
         {

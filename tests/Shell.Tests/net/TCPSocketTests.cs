@@ -265,4 +265,42 @@ public class TCPSocketTests(GameServerFixture fixture) : IClassFixture<GameServe
         }
         return false;
     }
+
+    [Fact]
+    public void A_disconnect_over_unread_bytes_shuts_down_without_resetting_and_reads_the_peer_to_its_end()
+    {
+        using var pair = LoopbackPair.Create();
+        var socket = new TCPSocket { Clock = TimeProvider.System };
+        socket.UseConnected(pair.Client);
+        pair.Server.Send([1, 2, 3, 4]);
+        Frames.Wait(() => pair.Client.Available > 0, what: "the bytes the client never reads");
+
+        socket.Disconnect();
+
+        pair.Server.ReceiveTimeout = 5000;
+        Assert.Equal(0, pair.Server.Receive(new byte[16]));
+        // A reset connection refuses this send; one that was shut down still drains what the peer says last.
+        pair.Server.Send([5, 6]);
+        pair.Server.Shutdown(SocketShutdown.Send);
+        Assert.Equal(0, pair.Server.Receive(new byte[16]));
+    }
+
+    [Fact]
+    public void The_runs_end_shuts_down_a_connection_the_game_left_open()
+    {
+        using var pair = LoopbackPair.Create();
+        var runtime = new ShellRuntime();
+        try
+        {
+            var socket = new TCPSocket { Clock = TimeProvider.System, FrameProvider = new FakeFrameProvider() };
+            socket.UseConnected(pair.Client);
+            socket.Started();
+        }
+        finally
+        {
+            runtime.Dispose();
+        }
+        pair.Server.ReceiveTimeout = 5000;
+        Assert.Equal(0, pair.Server.Receive(new byte[16]));
+    }
 }

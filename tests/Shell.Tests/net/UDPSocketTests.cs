@@ -279,4 +279,15 @@ public class UDPSocketTests(GameServerFixture fixture) : IClassFixture<GameServe
         Assert.True(proxy.Dropped > 0 && proxy.Duplicated > 0 && proxy.Reordered > 0);
         socket.Disconnect();
     }
+
+    [Fact]
+    public void A_normal_disconnect_closes_the_datagram_socket_without_an_error_line()
+    {
+        using var log = new LogCapture();
+        var socket = Connect(fixture.Server.UdpPort);
+        var raw = socket.RawSocket!;
+        socket.Disconnect();
+        Assert.Throws<ObjectDisposedException>(() => raw.Available);
+        Assert.False(log.Has("An Error On Disconnect Network"));
+    }
 }

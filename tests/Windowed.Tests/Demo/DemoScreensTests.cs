@@ -55,6 +55,11 @@ public sealed class DemoScreensTests
         var dir = Directory.CreateTempSubdirectory("windowed-demo-").FullName;
         var (code, output) = PlayerRun.StartDemo(TimeSpan.FromSeconds(240), "--autoplay", "--data-dir", dir);
         Assert.True(code == 0, output);
+        // A clean run: no error line in its log and no crash report in its data folder.
+        Assert.DoesNotContain("[ERROR]", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("[EXCEPTION]", output, StringComparison.Ordinal);
+        var crash = Path.Combine(dir, "crash");
+        Assert.False(Directory.Exists(crash) && Directory.EnumerateFiles(crash).Any(), "crash reports written:\n" + output);
         Shot Load(string name)
         {
             var file = Path.Combine(dir, $"autoplay-{name}.png");
