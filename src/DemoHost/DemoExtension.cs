@@ -17,6 +17,8 @@ public sealed class DemoExtension(DemoStartup? services, DemoOptions demo) : IPl
             return options;
         }
         services.UseInRun();
+        // The packed scripts are the demo folder's: a debugger's frames open those files.
+        Game.Logic.LuaDebugHost.ContentRoot ??= DemoCdn.FindContent();
         return options with { Platform = services.Platform, PersistentDataPath = services.DataDir, ResourcesPath = services.ResourcesPath };
     }
 

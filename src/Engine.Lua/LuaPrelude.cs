@@ -5,11 +5,12 @@ namespace Engine.Lua;
 /// managed frames breaks the runtime), so they leave the message in a per-coroutine table and set a count
 /// hook; the hook raises it at the caller's next instruction. pcall, xpcall and coroutine.resume settle a
 /// pending error themselves, for the case where the native function was their direct callee or a tail call.
+/// Once the error is out, unhook gives the thread back the state's own hook (a debugger's or profiler's), if any.
 /// </summary>
 internal static class LuaPrelude
 {
     public const string Source = """
-local E, sethook = ...
+local E, sethook, unhook = ...
 local getinfo, running = debug.getinfo, coroutine.running
 local rawpcall, rawxpcall, rawresume = pcall, xpcall, coroutine.resume
 local next, error, type, rawget, tostring = next, error, type, rawget, tostring
@@ -17,10 +18,10 @@ local W = {}
 
 local function raiser()
   local info = getinfo(2, "f")
-  if info and W[info.func] then sethook() return end
+  if info and W[info.func] then unhook() return end
   local co = running()
   local e = E[co]
-  sethook()
+  unhook()
   if e ~= nil then E[co] = nil error(e, 0) end
 end
 
@@ -28,7 +29,7 @@ local function settle(ok, ...)
   if next(E) ~= nil then
     local co = running()
     local e = E[co]
-    if e ~= nil then E[co] = nil sethook() return false, e end
+    if e ~= nil then E[co] = nil unhook() return false, e end
   end
   return ok, ...
 end
@@ -37,7 +38,7 @@ local function settlex(h, ok, ...)
   if next(E) ~= nil then
     local co = running()
     local e = E[co]
-    if e ~= nil then E[co] = nil sethook() return false, h(e) end
+    if e ~= nil then E[co] = nil unhook() return false, h(e) end
   end
   return ok, ...
 end

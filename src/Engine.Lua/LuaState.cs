@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
+using Engine.Lua.Debugging;
 using KeraLua;
 
 namespace Engine.Lua;
@@ -62,7 +63,8 @@ public sealed unsafe partial class LuaState : IDisposable
         LoadChunk(Encoding.UTF8.GetBytes(LuaPrelude.Source), "=prelude");
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, ErrorTableRef);
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, SetHookRef);
-        ProtectedCall(2, 2);
+        LuaApi.lua_pushcfunction(l, &UnhookImpl);
+        ProtectedCall(3, 2);
         ImportRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
         RaiserRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
 
@@ -71,6 +73,45 @@ public sealed unsafe partial class LuaState : IDisposable
         // Scripts' print goes to the engine log, and so to player.log, not to the process's standard output.
         LuaNative.PushFunction(l, &Print);
         LuaApi.lua_setglobal(l, "print");
+    }
+
+    /// <summary>The state's shared hook (debugger, profiler); null until <see cref="UseHooks"/>.</summary>
+    public LuaHooks? Hooks { get; private set; }
+
+    /// <summary>Makes the shared hook; from then on coroutines are tracked so each gets it. Call before scripts make coroutines.</summary>
+    public LuaHooks UseHooks()
+    {
+        ThrowIfDisposed();
+        return Hooks ??= new LuaHooks(this);
+    }
+
+    /// <summary>
+    /// Called on the main thread with the failing thread when an error is about to leave Lua into native code
+    /// (a call made through this state), before the stack unwinds: a debugger stops there.
+    /// </summary>
+    public Action<IntPtr>? UncaughtError { get; set; }
+
+    /// <summary>Told of each call from native code into Lua (a profiler's entry and exit marks).</summary>
+    public ILuaCallObserver? CallObserver { get; set; }
+
+    /// <summary>Gives the running thread back the shared hook, or none: what the pending-error raiser does once it is done.</summary>
+    internal void RestoreHook(IntPtr l)
+    {
+        if (Hooks is { } hooks)
+        {
+            hooks.Restore(l);
+        }
+        else
+        {
+            LuaDebugApi.lua_sethook(l, null, 0, 0);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int UnhookImpl(IntPtr l)
+    {
+        FromHandle(l).RestoreHook(l);
+        return 0;
     }
 
     /// <summary>Lua's print: every argument through tostring, tab-separated, as one engine log line.</summary>
@@ -315,7 +356,23 @@ public sealed unsafe partial class LuaState : IDisposable
         var funcIndex = LuaApi.lua_gettop(l) - argCount;
         LuaApi.lua_pushcfunction(l, &TracebackImpl);
         LuaApi.lua_insert(l, funcIndex);
-        var status = LuaApi.lua_pcallk(l, argCount, resultCount, funcIndex, IntPtr.Zero, IntPtr.Zero);
+        int status;
+        if (CallObserver is { } observer)
+        {
+            observer.Enter(l, funcIndex + 1);
+            try
+            {
+                status = LuaApi.lua_pcallk(l, argCount, resultCount, funcIndex, IntPtr.Zero, IntPtr.Zero);
+            }
+            finally
+            {
+                observer.Leave();
+            }
+        }
+        else
+        {
+            status = LuaApi.lua_pcallk(l, argCount, resultCount, funcIndex, IntPtr.Zero, IntPtr.Zero);
+        }
         LuaApi.lua_remove(l, funcIndex);
         if (status != 0)
         {
@@ -334,6 +391,17 @@ public sealed unsafe partial class LuaState : IDisposable
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int TracebackImpl(IntPtr l)
     {
+        if (FromHandle(l).UncaughtError is { } stop)
+        {
+            try
+            {
+                stop(l);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e, "Lua error observer");
+            }
+        }
         var message = LuaApi.lua_type(l, 1) == LuaApi.TString || LuaApi.lua_type(l, 1) == LuaApi.TNumber
             ? LuaApi.ToStringValue(l, 1) ?? string.Empty
             : "(error object is a " + LuaApi.TypeName(LuaApi.lua_type(l, 1)) + " value)";

@@ -8,6 +8,7 @@ public sealed class RaylibRenderer : IRenderService
 {
     private readonly UiRenderer ui;
     private readonly Queue<string> screenshots = new();
+    private bool drawing;
 
     public RaylibRenderer(RaylibFonts fonts) => ui = new UiRenderer(fonts, new RaylibTextures());
 
@@ -32,7 +33,40 @@ public sealed class RaylibRenderer : IRenderService
         return false;
     }
 
-    public void RenderFrame(EngineLoop loop)
+    public int DrawCalls => ui.DrawCalls + ((Cameras as RaylibCameraRenderer)?.Device.DrawCalls ?? 0);
+
+    public void DrawPaused(EngineLoop loop, string message)
+    {
+        if (drawing)
+        {
+            // Stopped inside this frame's drawing (a script called from it): only the window's events are taken.
+            RL.PollInputEvents();
+            return;
+        }
+        Draw(loop, () =>
+        {
+            var width = RL.GetScreenWidth();
+            RL.DrawRectangle(0, 0, width, 34, new Color(20, 20, 20, 220));
+            RL.DrawText(message, 12, 8, 20, Color.Yellow);
+        });
+    }
+
+    public void RenderFrame(EngineLoop loop) => Draw(loop, null);
+
+    private void Draw(EngineLoop loop, Action? over)
+    {
+        drawing = true;
+        try
+        {
+            DrawScene(loop, over);
+        }
+        finally
+        {
+            drawing = false;
+        }
+    }
+
+    private void DrawScene(EngineLoop loop, Action? over)
     {
         RL.BeginDrawing();
         RL.ClearBackground(Color.Black);
@@ -45,6 +79,7 @@ public sealed class RaylibRenderer : IRenderService
             EngineLog.Exception(e, "camera rendering");
         }
         ui.Draw();
+        over?.Invoke();
         while (screenshots.TryDequeue(out var path))
         {
             Save(path);

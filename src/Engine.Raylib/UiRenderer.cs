@@ -11,13 +11,18 @@ namespace Engine.Raylib;
 /// <summary>Draws every canvas in sorting order: images (sprite or colour, with fill) and texts, in hierarchy order.</summary>
 internal sealed class UiRenderer(RaylibFonts fonts, RaylibTextures textures)
 {
+    /// <summary>Graphics drawn in the last frame (each image, text and input field counts once).</summary>
+    public int DrawCalls { get; private set; }
+
     public void Draw()
     {
+        DrawCalls = 0;
         foreach (var canvas in Canvas.AllCanvases.ToArray())
         {
             var scale = canvas.ScaleFactor;
             foreach (var g in canvas.CollectGraphics())
             {
+                DrawCalls++;
                 switch (g)
                 {
                     case Image image:

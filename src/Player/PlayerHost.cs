@@ -77,6 +77,8 @@ public sealed class PlayerHost
             Version = CSVersion.Version,
             ProductName = CSVersion.GameNameTxt,
         };
+        LuaDebugHost.DebugPort = options.DebugPort;
+        LuaDebugHost.ProfilePath = options.ProfilePath is { } profile ? Path.GetFullPath(profile) : null;
         engineOptions = extension?.Configure(engineOptions) ?? engineOptions;
         InputScript? script = null;
         try

@@ -60,8 +60,25 @@ public sealed class PlayerOptions
         Description = "Let the game play itself: its scripts click and type through a scripted input (the demo visits every screen and quits).",
     };
 
+    public static readonly Option<int?> DebugPortOption = new("--debug-port")
+    {
+        Description = "Serve the Lua debugger (Debug Adapter Protocol) on 127.0.0.1:N (0: a free port, logged); development mode or a build whose debug switch is on (docs/debugging.md).",
+    };
+
+    public static readonly Option<string?> ProfileOption = new("--profile")
+    {
+        Description = "Record a sampled profile of the Lua scripts and the frame's phases; written at quit to FILE (speedscope JSON for .json, else collapsed stacks).",
+    };
+
     static PlayerOptions()
     {
+        DebugPortOption.Validators.Add(r =>
+        {
+            if (Given<int>(r) is < 0 or > 65535)
+            {
+                r.AddError("--debug-port must be from 0 to 65535");
+            }
+        });
         PlatformOption.AcceptOnlyFromAmong("android", "ios", "web", "desktop");
         NetworkOption.AcceptOnlyFromAmong("wifi", "4g", "none");
         // A value that is not a number is refused by the parser itself; reading it here would throw instead.
@@ -117,12 +134,19 @@ public sealed class PlayerOptions
     /// <summary>Whether the game may play itself through the scripted input (<see cref="ScriptedInput.AutoplayName"/>).</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>The port of the Lua debugger, or null for none.</summary>
+    public int? DebugPort { get; init; }
+
+    /// <summary>The file a profile is written to at quit, or null.</summary>
+    public string? ProfilePath { get; init; }
+
     /// <summary>The command line with every option; the action receives the bound options. A host may add options of its own and set its own action.</summary>
     public static RootCommand CreateCommand(Func<PlayerOptions, int> run)
     {
         var root = new RootCommand("Desktop player of the game's client shell.")
         {
             HeadlessOption, FramesOption, PlatformOption, NetworkOption, DataDirOption, ScreenshotOption, FpsOption, SceneOption, InputOption, AutoplayOption,
+            DebugPortOption, ProfileOption,
         };
         root.SetAction(result => run(Bind(result)));
         return root;
@@ -163,6 +187,8 @@ public sealed class PlayerOptions
             Scene = result.GetValue(SceneOption),
             InputScript = result.GetValue(InputOption),
             Autoplay = result.GetValue(AutoplayOption),
+            DebugPort = result.GetValue(DebugPortOption),
+            ProfilePath = result.GetValue(ProfileOption),
         };
     }
 

@@ -81,8 +81,7 @@ public static unsafe class LuaErrors
         LuaApi.lua_pushnil(l);
         LuaApi.lua_rawset(l, -3);
         LuaApi.lua_pop(l, 1);
-        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, state.SetHookRef);
-        LuaApi.lua_callk(l, 0, 0, IntPtr.Zero, IntPtr.Zero);
+        state.RestoreHook(l);
         return message;
     }
 

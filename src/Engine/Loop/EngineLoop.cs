@@ -87,6 +87,9 @@ public sealed class EngineLoop : IDisposable
 
     public bool IsRunning { get; private set; }
 
+    /// <summary>Told, on the main thread, as each step of a frame begins (a profiler marks the frame's C# phases with it).</summary>
+    public Action<FramePhase>? PhaseStarted { get; set; }
+
     public bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
 
     /// <summary>The root objects of the scene, in creation order.</summary>
@@ -127,6 +130,7 @@ public sealed class EngineLoop : IDisposable
             throw new InvalidOperationException("the engine loop has stopped");
         }
         BeginFrame();
+        PhaseStarted?.Invoke(FramePhase.Input);
         Platform.Window.PollEvents();
         Guard(() => Input.BeginFrame(Platform.Input, Time.FrameCount, Time.UnscaledTimeAsDouble), "input");
         Guard(() => Platform.Audio.Update(Time.FrameCount, Time.UnscaledTimeAsDouble), "audio");
@@ -135,23 +139,29 @@ public sealed class EngineLoop : IDisposable
         Scene.RunStarts();
         Scene.FlushDestroyed();
 
+        PhaseStarted?.Invoke(FramePhase.FixedUpdate);
         RunFixedSteps();
 
+        PhaseStarted?.Invoke(FramePhase.Update);
         Scene.RunStarts();
         Scene.RunUpdates();
         Scene.FlushDestroyed();
 
+        PhaseStarted?.Invoke(FramePhase.Routines);
         Scene.Routines.Resume();
         Scene.FlushDestroyed();
 
+        PhaseStarted?.Invoke(FramePhase.Queues);
         DrainMainQueue();
         FrameProvider.Run(Time.FrameCount);
         TimeProvider.Fire();
         Scene.FlushDestroyed();
 
+        PhaseStarted?.Invoke(FramePhase.LateUpdate);
         Scene.RunLateUpdates();
         Scene.FlushDestroyed();
 
+        PhaseStarted?.Invoke(FramePhase.Render);
         var drew = DrawsThisFrame();
         if (drew)
         {
@@ -167,6 +177,7 @@ public sealed class EngineLoop : IDisposable
             FramesDrawn++;
         }
 
+        PhaseStarted?.Invoke(FramePhase.EndOfFrame);
         Scene.Routines.ResumeEndOfFrame();
         RunEndOfFrameActions();
         Scene.FlushDestroyed();
@@ -176,6 +187,7 @@ public sealed class EngineLoop : IDisposable
         {
             RunQuitSequence();
         }
+        PhaseStarted?.Invoke(FramePhase.BetweenFrames);
     }
 
     public void Dispose()

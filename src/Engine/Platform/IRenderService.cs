@@ -15,6 +15,17 @@ public interface IRenderService
         return true;
     }
 
+    /// <summary>Draw calls of the last drawn frame (0 where nothing is drawn).</summary>
+    int DrawCalls => 0;
+
+    /// <summary>
+    /// Draws the scene as it stands, with <paramref name="message"/> over it, while the frame loop stands still
+    /// (a script stopped in the debugger), and takes the window's events. A renderer without a window does nothing.
+    /// </summary>
+    void DrawPaused(EngineLoop loop, string message)
+    {
+    }
+
     /// <summary>Saves the next rendered frame as a PNG at path; a renderer without a framebuffer says so.</summary>
     void RequestScreenshot(string path) => EngineLog.Warning($"no screenshot '{path}': this renderer has no framebuffer to read");
 }

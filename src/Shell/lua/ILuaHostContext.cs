@@ -11,6 +11,9 @@ public interface ILuaHostContext
     /// <summary>Developer mode: scripts come from loose files.</summary>
     bool Editor { get; }
 
+    /// <summary>The app's debug switch (its base settings, or the version server's).</summary>
+    bool IsDebug => false;
+
     /// <summary>In developer mode, still read scripts from the packages.</summary>
     bool UseBundleLua { get; }
 

@@ -17,6 +17,7 @@ public sealed partial class LuaHostManager
     private readonly LuaState luaState;
     private readonly Regex nameRegex = NameRegex();
     private IDisposable? frameRelease;
+    private IDisposable? debugHost;
 
     /// <summary>Where the context comes from; the game context installs itself here.</summary>
     public static Func<ILuaHostContext>? ContextProvider { get => S.ContextProvider; set => S.ContextProvider = value; }
@@ -51,6 +52,8 @@ public sealed partial class LuaHostManager
         public void Dispose()
         {
             Instance?.frameRelease?.Dispose();
+            // The debugger and profiler unhook themselves from the state, so they go first.
+            Instance?.debugHost?.Dispose();
             Instance?.luaState.Dispose();
             Instance = null;
         }
@@ -82,6 +85,8 @@ public sealed partial class LuaHostManager
         luaState.ModuleReader = fn => ReadModule(reader, fn);
         SetupLuaPackagePath();
         luaState.Start();
+        debugHost?.Dispose();
+        debugHost = LuaDebugHost.Start(luaState, ctx);
         LKcpModule.Register(luaState);
         LuaMarshal.StringPool = LuaStringPools.Instance;
         TextStringPool.State = luaState;
