@@ -30,6 +30,7 @@ public sealed unsafe class LuaDebugger : ILuaHookClient, IDisposable
     private int holderCount;
     private LuaStepMode resumeMode;
     private bool breakOnError;
+    private int errorLine;
     private bool disposed;
 
     public LuaDebugger(LuaState state)
@@ -172,6 +173,7 @@ public sealed unsafe class LuaDebugger : ILuaHookClient, IDisposable
         var message = LuaApi.ToStringValue(l, 1) ?? "(error object is a " + LuaApi.TypeName(LuaApi.lua_type(l, 1)) + " value)";
         // Level 0 is the error handler itself; the error function and the pending-error raiser are not the failing line.
         var level = 1;
+        var raised = false;
         LuaDebugInfo ar;
         while (LuaDebugApi.lua_getstack(l, level, &ar) != 0)
         {
@@ -181,13 +183,26 @@ public sealed unsafe class LuaDebugger : ILuaHookClient, IDisposable
             {
                 break;
             }
+            raised |= source == "=prelude";
             level++;
         }
         if (LuaDebugApi.lua_getstack(l, level, &ar) == 0)
         {
             level = 1;
         }
+        else if (raised)
+        {
+            // A native function's error is raised at the caller's next instruction; its message names the call's line.
+            LuaDebugApi.lua_getinfo(l, "Sl", &ar);
+            var where = new string((sbyte*)ar.ShortSource) + ":";
+            if (message.StartsWith(where, StringComparison.Ordinal)
+                && int.TryParse(message.AsSpan(where.Length, Math.Max(0, message.IndexOf(':', where.Length) - where.Length)), NumberStyles.None, CultureInfo.InvariantCulture, out var line))
+            {
+                errorLine = line;
+            }
+        }
         Stop(l, level, "exception", message);
+        errorLine = 0;
     }
 
     private void Stop(IntPtr l, int level, string reason, string? text)
@@ -261,10 +276,60 @@ public sealed unsafe class LuaDebugger : ILuaHookClient, IDisposable
             var name = LuaDebugApi.Text(ar.Name);
             var source = LuaDebugApi.Text(ar.Source);
             var native = what == "C";
-            var label = name ?? (what == "main" ? "main chunk" : native ? "native function" : $"function <{ShortName(source)}:{ar.LineDefined}>");
-            frames.Add(new LuaStackFrame(level + 1, native ? "[C] " + label : label, native ? null : source, native ? 0 : ar.CurrentLine));
+            var label = name ?? GlobalName(l, level) ?? (what == "main" ? "main chunk" : native ? "native function" : $"function <{ShortName(source)}:{ar.LineDefined}>");
+            var line = level == frameBase && errorLine > 0 ? errorLine : ar.CurrentLine;
+            frames.Add(new LuaStackFrame(level + 1, native ? "[C] " + label : label, native ? null : source, native ? 0 : line));
         }
         return frames;
+    }
+
+    /// <summary>A function called from native code has no name of its own: the field of a loaded module (or global) holding it, if any.</summary>
+    private static string? GlobalName(IntPtr l, int level)
+    {
+        using var restore = new LuaStackTop(l);
+        LuaApi.lua_checkstack(l, 8);
+        LuaDebugInfo ar;
+        if (LuaDebugApi.lua_getstack(l, level, &ar) == 0)
+        {
+            return null;
+        }
+        LuaDebugApi.lua_getinfo(l, "f", &ar);
+        var func = LuaApi.lua_gettop(l);
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, 2);
+        LuaApi.PushString(l, "package");
+        LuaApi.lua_rawget(l, -2);
+        if (LuaApi.lua_type(l, -1) != LuaApi.TTable)
+        {
+            return null;
+        }
+        LuaApi.PushString(l, "loaded");
+        LuaApi.lua_rawget(l, -2);
+        if (LuaApi.lua_type(l, -1) != LuaApi.TTable)
+        {
+            return null;
+        }
+        var loaded = LuaApi.lua_gettop(l);
+        LuaApi.lua_pushnil(l);
+        while (LuaApi.lua_next(l, loaded) != 0)
+        {
+            if (LuaApi.lua_type(l, -2) == LuaApi.TString && LuaApi.lua_type(l, -1) == LuaApi.TTable)
+            {
+                var module = LuaApi.ToStringValue(l, -2);
+                var table = LuaApi.lua_gettop(l);
+                LuaApi.lua_pushnil(l);
+                while (LuaApi.lua_next(l, table) != 0)
+                {
+                    if (LuaApi.lua_rawequal(l, -1, func) != 0 && LuaApi.lua_type(l, -2) == LuaApi.TString)
+                    {
+                        var key = LuaApi.ToStringValue(l, -2);
+                        return module == "_G" ? key : module + "." + key;
+                    }
+                    LuaApi.lua_pop(l, 1);
+                }
+            }
+            LuaApi.lua_pop(l, 1);
+        }
+        return null;
     }
 
     private static string ShortName(string? source) => source is { Length: > 1 } s && (s[0] == '@' || s[0] == '=') ? s[1..] : source ?? "?";
@@ -580,10 +645,11 @@ public sealed unsafe class LuaDebugger : ILuaHookClient, IDisposable
         var env = LuaApi.lua_gettop(l);
         if (LuaApi.LoadBuffer(l, Encoding.UTF8.GetBytes("return " + code), "=(eval)") != 0)
         {
+            // Not an expression: statements, else the expression's own complaint.
+            var syntax = LuaApi.ToStringValue(l, -1) ?? "syntax error";
             LuaApi.lua_pop(l, 1);
             if (LuaApi.LoadBuffer(l, Encoding.UTF8.GetBytes(code), "=(eval)") != 0)
             {
-                var syntax = LuaApi.ToStringValue(l, -1) ?? "syntax error";
                 throw new LuaException(syntax);
             }
         }
