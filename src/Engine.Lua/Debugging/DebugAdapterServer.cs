@@ -255,13 +255,16 @@ public sealed class DebugAdapterServer : IDisposable
             case "stackTrace":
                 return StackTrace(args);
             case "scopes":
-                return new JsonObject { ["scopes"] = new JsonArray(debugger.Scopes(Int(args, "frameId")).Select(s => (JsonNode)new JsonObject
+                return new JsonObject
                 {
-                    ["name"] = s.Name,
-                    ["variablesReference"] = s.Reference,
-                    ["expensive"] = s.Name == "Globals",
-                    ["presentationHint"] = s.Name == "Locals" ? "locals" : null,
-                }).ToArray()) };
+                    ["scopes"] = new JsonArray(debugger.Scopes(Int(args, "frameId")).Select(s => (JsonNode)new JsonObject
+                    {
+                        ["name"] = s.Name,
+                        ["variablesReference"] = s.Reference,
+                        ["expensive"] = s.Name == "Globals",
+                        ["presentationHint"] = s.Name == "Locals" ? "locals" : null,
+                    }).ToArray())
+                };
             case "variables":
                 return new JsonObject { ["variables"] = new JsonArray(debugger.Variables(Int(args, "variablesReference")).Select(Variable).ToArray()) };
             case "evaluate":
