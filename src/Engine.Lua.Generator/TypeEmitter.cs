@@ -55,6 +55,9 @@ internal sealed class TypeEmitter
         }
     }
 
+    private static bool IsRuntimeState(INamedTypeSymbol t) =>
+        t.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "Engine.RuntimeStateAttribute");
+
     private static string LuaName(ISymbol s) =>
         s.GetAttributes().FirstOrDefault(a => a.AttributeClass?.ToDisplayString() == "Engine.Lua.LuaNameAttribute")?.ConstructorArguments.FirstOrDefault().Value as string ?? s.Name;
 
@@ -72,6 +75,18 @@ internal sealed class TypeEmitter
         {
             foreach (var member in t.GetMembers())
             {
+                if (first && member is INamedTypeSymbol nested && IsRuntimeState(nested))
+                {
+                    // Its public fields are the type's static accessors, written by another generator that this one cannot see.
+                    foreach (var f in nested.GetMembers().OfType<IFieldSymbol>().Where(f => !f.IsStatic && !f.IsImplicitlyDeclared && f.DeclaredAccessibility == Accessibility.Public && Emitter.IsSupported(f.Type)))
+                    {
+                        if (!props.ContainsKey("s:" + f.Name))
+                        {
+                            props["s:" + f.Name] = f;
+                        }
+                    }
+                    continue;
+                }
                 if (!Visible(member))
                 {
                     continue;
@@ -381,6 +396,11 @@ internal sealed class TypeEmitter
                 canRead = true;
                 canWrite = !f.IsReadOnly;
                 isStatic = f.IsStatic;
+                if (IsRuntimeState(f.ContainingType))
+                {
+                    canWrite = canWrite && !f.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "Engine.StateSetterAttribute");
+                    isStatic = true;
+                }
                 break;
             default:
                 return;

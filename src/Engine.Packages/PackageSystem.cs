@@ -2,52 +2,49 @@ namespace Engine.Packages;
 
 /// <summary>
 /// The process-wide package system: packages by name, the default package, and the operation scheduler that
-/// the frame loop runs once per frame (<see cref="Update"/>) within a time slice. Main thread only.
+/// the frame loop runs once per frame (<see cref="Update"/>) within a time slice. Main thread only. Its state
+/// lives in a <see cref="PackageRuntime"/>: <see cref="Start"/> makes one, and disposing it ends the system.
 /// </summary>
-public static class PackageSystem
+public static partial class PackageSystem
 {
-    private static readonly Dictionary<string, ContentPackage> Packages = new(StringComparer.Ordinal);
-    private static readonly List<PackageOperation> Running = [];
-    private static readonly List<PackageOperation> Starting = [];
-    private static readonly List<PackageOperation> Finished = [];
-    private static readonly System.Collections.Concurrent.ConcurrentQueue<string> Warnings = new();
-    private static PackageSystemOptions? options;
-    private static HttpClient? ownHttp;
-    private static bool updating;
-    private static FrameDriver? driver;
+    public static bool IsInitialized => PackageRuntime.Running is not null;
 
-    public static bool IsInitialized => options is not null;
+    public static PackageSystemOptions Options => (PackageRuntime.Running ?? throw new InvalidOperationException("the package system is not initialised")).Options;
 
-    /// <summary>Per-frame budget of the scheduler in milliseconds; operations left over run next frame.</summary>
-    public static long TimeSliceMilliseconds { get; private set; } = long.MaxValue;
-
-    public static ContentPackage? DefaultPackage { get; private set; }
-
-    public static PackageSystemOptions Options => options ?? throw new InvalidOperationException("the package system is not initialised");
-
-    internal static HttpClient Http => Options.Http ?? (ownHttp ??= CreateHttpClient());
+    internal static HttpClient Http => Options.Http ?? (S.ownHttp ??= CreateHttpClient());
 
     internal static TimeProvider Clock => Options.Clock;
 
     /// <summary>
     /// Starts the system (a second call keeps the first options). Inside a running engine loop the scheduler
-    /// is driven by the loop's frames from here on; without one the caller runs <see cref="Update"/> itself.
+    /// is driven by the loop's frames from here on, and the system ends with the loop; without one the caller
+    /// runs <see cref="Update"/> itself and ends it with <see cref="Destroy"/>.
     /// </summary>
     public static void Initialize(PackageSystemOptions? systemOptions = null)
     {
-        if (options is not null)
+        if (PackageRuntime.Running is null)
         {
-            return;
+            Start(systemOptions);
         }
-        options = systemOptions ?? (EngineLoop.Current is not null
+    }
+
+    /// <summary>Starts the system and returns its runtime; disposing the runtime ends the system.</summary>
+    /// <exception cref="InvalidOperationException">The system is already running.</exception>
+    public static PackageRuntime Start(PackageSystemOptions? systemOptions = null)
+    {
+        var options = systemOptions ?? (EngineLoop.Current is not null
             ? PackageSystemOptions.FromApplication()
             : throw new ArgumentNullException(nameof(systemOptions), "without an engine loop the package system needs its options (folders, clock)"));
+        var runtime = new PackageRuntime(options);
         if (EngineLoop.Current is { } loop)
         {
-            driver = new FrameDriver();
+            var driver = new FrameDriver();
+            S.driver = driver;
             loop.FrameProvider.Register(driver);
+            Application.Quitting += AbortAll;
+            loop.Own(runtime);
         }
-        Application.Quitting += AbortAll;
+        return runtime;
     }
 
     /// <summary>
@@ -56,38 +53,34 @@ public static class PackageSystem
     /// </summary>
     public static void AbortAll()
     {
-        foreach (var op in Running.Concat(Starting).ToArray())
+        foreach (var op in S.Running.Concat(S.Starting).ToArray())
         {
             op.AbortInternal("the application is quitting");
         }
     }
 
-    /// <summary>Aborts every operation, unloads every package and forgets all state (tests and shutdown).</summary>
-    public static void Destroy()
+    /// <summary>Ends the running system, if any: aborts every operation, unloads every package and forgets all state.</summary>
+    public static void Destroy() => PackageRuntime.Running?.Dispose();
+
+    /// <summary>The runtime's end: what <see cref="Destroy"/> does, with the state still reachable.</summary>
+    internal static void Shutdown()
     {
-        Application.Quitting -= AbortAll;
-        foreach (var op in Running.Concat(Starting).ToArray())
+        if (EngineLoop.Current is not null)
+        {
+            Application.Quitting -= AbortAll;
+        }
+        foreach (var op in S.Running.Concat(S.Starting).ToArray())
         {
             op.AbortInternal("the package system was destroyed");
         }
-        foreach (var package in Packages.Values)
+        foreach (var package in S.Packages.Values)
         {
             package.DestroyNow();
         }
-        Packages.Clear();
-        Running.Clear();
-        Starting.Clear();
-        Finished.Clear();
-        Warnings.Clear();
-        DefaultPackage = null;
-        TimeSliceMilliseconds = long.MaxValue;
-        ownHttp?.Dispose();
-        ownHttp = null;
-        options = null;
-        if (driver is not null)
+        S.ownHttp?.Dispose();
+        if (S.driver is { } driver)
         {
             driver.Stopped = true;
-            driver = null;
         }
     }
 
@@ -101,26 +94,26 @@ public static class PackageSystem
         {
             throw new ArgumentException("a package needs a name", nameof(name));
         }
-        if (Packages.ContainsKey(name))
+        if (S.Packages.ContainsKey(name))
         {
             throw new InvalidOperationException($"package '{name}' already exists");
         }
         var package = new ContentPackage(name);
-        Packages.Add(name, package);
+        S.Packages.Add(name, package);
         return package;
     }
 
     public static ContentPackage GetPackage(string name) =>
         TryGetPackage(name) ?? throw new KeyNotFoundException($"package '{name}' does not exist");
 
-    public static ContentPackage? TryGetPackage(string name) => Packages.GetValueOrDefault(name);
+    public static ContentPackage? TryGetPackage(string name) => S.Packages.GetValueOrDefault(name);
 
-    public static bool ContainsPackage(string name) => Packages.ContainsKey(name);
+    public static bool ContainsPackage(string name) => S.Packages.ContainsKey(name);
 
     /// <summary>Forgets a package; it must have been destroyed first (its destroy operation done).</summary>
     public static bool RemovePackage(string name)
     {
-        if (!Packages.TryGetValue(name, out var package))
+        if (!S.Packages.TryGetValue(name, out var package))
         {
             return false;
         }
@@ -128,7 +121,7 @@ public static class PackageSystem
         {
             throw new InvalidOperationException($"package '{name}' must be destroyed before it is removed");
         }
-        Packages.Remove(name);
+        S.Packages.Remove(name);
         if (DefaultPackage == package)
         {
             DefaultPackage = null;
@@ -140,7 +133,7 @@ public static class PackageSystem
 
     public static void SetDefaultPackage(ContentPackage package)
     {
-        if (!Packages.TryGetValue(package.Name, out var known) || known != package)
+        if (!S.Packages.TryGetValue(package.Name, out var known) || known != package)
         {
             throw new InvalidOperationException($"package '{package.Name}' is not part of the package system");
         }
@@ -153,19 +146,19 @@ public static class PackageSystem
     /// <summary>The frame's scheduler pass: starts new operations, advances running ones within the time slice, then raises completions.</summary>
     public static void Update()
     {
-        if (options is null || updating)
+        if (PackageRuntime.Running is null || S.updating)
         {
             return;
         }
-        updating = true;
+        S.updating = true;
         try
         {
-            var clock = options.Clock;
+            var clock = Options.Clock;
             var begin = clock.GetTimestamp();
-            Running.AddRange(Starting);
-            Starting.Clear();
+            S.Running.AddRange(S.Starting);
+            S.Starting.Clear();
             // Stable: operations of equal priority keep their start order from frame to frame.
-            foreach (var op in Running.OrderByDescending(static o => o.Priority).ToArray())
+            foreach (var op in S.Running.OrderByDescending(static o => o.Priority).ToArray())
             {
                 if (!op.IsDone)
                 {
@@ -176,13 +169,13 @@ public static class PackageSystem
                     break;
                 }
             }
-            Running.RemoveAll(static op => op.IsDone);
+            S.Running.RemoveAll(static op => op.IsDone);
             FlushWarnings();
             RaiseFinished();
         }
         finally
         {
-            updating = false;
+            S.updating = false;
         }
     }
 
@@ -195,11 +188,11 @@ public static class PackageSystem
         operation.StartInternal();
         if (!operation.IsDone)
         {
-            Starting.Add(operation);
+            S.Starting.Add(operation);
         }
     }
 
-    internal static void NotifyDone(PackageOperation operation) => Finished.Add(operation);
+    internal static void NotifyDone(PackageOperation operation) => S.Finished.Add(operation);
 
     /// <summary>Blocks until the operation is done, advancing it (and only it) between short waits for its background work.</summary>
     internal static void RunUntilDone(PackageOperation operation)
@@ -214,9 +207,9 @@ public static class PackageSystem
 #pragma warning restore RS0030
             }
         }
-        Starting.Remove(operation);
-        Running.Remove(operation);
-        if (!updating)
+        S.Starting.Remove(operation);
+        S.Running.Remove(operation);
+        if (!S.updating)
         {
             RaiseFinished();
         }
@@ -224,10 +217,10 @@ public static class PackageSystem
 
     private static void RaiseFinished()
     {
-        while (Finished.Count > 0)
+        while (S.Finished.Count > 0)
         {
-            var batch = Finished.ToArray();
-            Finished.Clear();
+            var batch = S.Finished.ToArray();
+            S.Finished.Clear();
             foreach (var op in batch)
             {
                 try
@@ -237,24 +230,31 @@ public static class PackageSystem
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
                     // A caller's callback must not stop the other completions of this frame.
-                    options?.Log?.Invoke($"package operation callback failed: {e}");
+                    PackageRuntime.Running?.Options.Log?.Invoke($"package operation callback failed: {e}");
                 }
             }
         }
     }
 
     /// <summary>Queues a warning; it reaches the log on the main thread, with the next scheduler pass.</summary>
-    internal static void Warn(string message) => Warnings.Enqueue(message);
-
-    private static void FlushWarnings()
+    internal static void Warn(string message)
     {
-        while (Warnings.TryDequeue(out var message))
+        // Download workers warn too; one finishing after the system ended has nobody left to tell.
+        if (PackageRuntime.Running is { } runtime)
         {
-            options?.Log?.Invoke(message);
+            runtime.Get<State>().Warnings.Enqueue(message);
         }
     }
 
-    private sealed class FrameDriver : R3.IFrameRunnerWorkItem
+    private static void FlushWarnings()
+    {
+        while (S.Warnings.TryDequeue(out var message))
+        {
+            PackageRuntime.Running?.Options.Log?.Invoke(message);
+        }
+    }
+
+    internal sealed class FrameDriver : R3.IFrameRunnerWorkItem
     {
         public bool Stopped { get; set; }
 
@@ -279,5 +279,25 @@ public static class PackageSystem
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         };
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    [RuntimeState(typeof(PackageRuntime))]
+    private sealed class State
+    {
+        /// <summary>Per-frame budget of the scheduler in milliseconds; operations left over run next frame.</summary>
+        [StateSetter(SetterAccess.Private)]
+        public long TimeSliceMilliseconds = long.MaxValue;
+
+        [StateSetter(SetterAccess.Private)]
+        public ContentPackage? DefaultPackage;
+
+        internal readonly Dictionary<string, ContentPackage> Packages = new(StringComparer.Ordinal);
+        internal readonly List<PackageOperation> Running = [];
+        internal readonly List<PackageOperation> Starting = [];
+        internal readonly List<PackageOperation> Finished = [];
+        internal readonly System.Collections.Concurrent.ConcurrentQueue<string> Warnings = new();
+        internal HttpClient? ownHttp;
+        internal bool updating;
+        internal FrameDriver? driver;
     }
 }

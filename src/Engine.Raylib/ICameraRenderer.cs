@@ -7,4 +7,7 @@ namespace Engine.Raylib;
 public interface ICameraRenderer
 {
     void RenderCameras(EngineLoop loop, int width, int height);
+
+    /// <summary>The render pipeline these cameras draw through, if any.</summary>
+    RenderPipeline? Pipeline => null;
 }

@@ -14,8 +14,7 @@ public static class RaylibPlatform
     {
         var window = new RaylibWindow(width, height, title);
         var fonts = new RaylibFonts();
-        FontService.Current = fonts;
-        var services = new PlatformServices(window, new RaylibInput(), new RaylibClipboard(), new RaylibRenderer(fonts) { Cameras = cameras });
+        var services = new PlatformServices(window, new RaylibInput(), new RaylibClipboard(), new RaylibRenderer(fonts) { Cameras = cameras }) { Fonts = fonts };
         return RaylibAudio.TryOpen() is { } audio ? services with { Audio = audio } : services;
     }
 }

@@ -15,6 +15,8 @@ public sealed class RaylibRenderer : IRenderService
     /// <summary>Draws the cameras; set by the render pipeline.</summary>
     public ICameraRenderer? Cameras { get; set; }
 
+    public RenderPipeline? Pipeline => Cameras?.Pipeline;
+
     public void RequestScreenshot(string path) => screenshots.Enqueue(path);
 
     public bool SkipFrame(EngineLoop loop)

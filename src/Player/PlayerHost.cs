@@ -127,8 +127,8 @@ public sealed class PlayerHost
             platform = platform with { Input = new ScriptedInput(script, platform.Input) };
         }
         var windowOpened = SinceProcessStart();
-        Engine.UI.Font.Default ??= new Engine.UI.Font("UI", LatinFontPath, FontPath);
         using var loop = new EngineLoop(platform, clock, engineOptions);
+        Engine.UI.Font.Default = new Engine.UI.Font("UI", LatinFontPath, FontPath);
         PlatformFeature.Use(new DesktopPlatformFeature(requestRestart));
         EngineLog.Info($"player {CSVersion.Version} on {Application.Platform} ({(options.Headless ? "headless" : "window")}), data folder '{Application.PersistentDataPath}'");
         Screen.TargetFrameRate = options.Fps;

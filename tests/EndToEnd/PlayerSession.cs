@@ -198,7 +198,7 @@ public sealed class PlayerSession : IAsyncDisposable
             })
             .Build();
         var session = new PlayerSession(version, runtime, shell, versionServer, cdn, ownsDataDir);
-        Font.Default ??= new Font("UI", PlayerHost.LatinFontPath, PlayerHost.FontPath);
+        Font.Default = new Font("UI", PlayerHost.LatinFontPath, PlayerHost.FontPath);
         SceneLoader.Load(PlayerHost.FirstScene);
         return session;
     }

@@ -110,15 +110,17 @@ public sealed class PackageFixture : IAsyncDisposable
             SigningKey = Key,
         }).Build();
 
-    public void StartSystem(string? cacheRoot = null, string? publicKey = null, Action<string>? log = null)
+    private PackageRuntime? system;
+
+    public void StartSystem(string? cacheRoot = null, string? publicKey = null, Action<string>? log = null, string appVersion = "1.0")
     {
-        PackageSystem.Destroy();
-        PackageSystem.Initialize(new PackageSystemOptions
+        system?.Dispose();
+        system = PackageSystem.Start(new PackageSystemOptions
         {
             BuiltinRoot = Builtin,
             CacheRoot = cacheRoot ?? CacheRoot,
             ManifestPublicKey = publicKey ?? PublicKey,
-            AppVersion = "1.0",
+            AppVersion = appVersion,
             Log = log,
             Clock = Clock,
         });
@@ -182,7 +184,7 @@ public sealed class PackageFixture : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        PackageSystem.Destroy();
+        system?.Dispose();
         await Server.DisposeAsync();
         Key.Dispose();
         try

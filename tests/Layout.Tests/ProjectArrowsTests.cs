@@ -11,10 +11,10 @@ public sealed class ProjectArrowsTests
     /// </summary>
     private static readonly Dictionary<string, string[]> Allowed = new()
     {
-        ["Engine"] = [],
+        ["Engine"] = ["Engine.Lua.Generator"],
         ["Engine.Lua.Generator"] = [],
         ["Engine.Raylib"] = ["Engine"],
-        ["Engine.Packages"] = ["Engine"],
+        ["Engine.Packages"] = ["Engine", "Engine.Lua.Generator"],
         ["Engine.Lua"] = ["Engine", "Engine.Lua.Generator"],
         ["Formats"] = ["Engine"],
         ["Shell"] = ["Engine", "Engine.Packages", "Engine.Lua", "Engine.Lua.Generator", "Formats"],

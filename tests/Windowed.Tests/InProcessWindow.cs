@@ -11,8 +11,9 @@ internal static class InProcessWindow
     /// <param name="adapt">Changes the window's services before the loop takes them (a scripted input, say).</param>
     public static EngineLoop Open(string title, string dataDir, Func<PlatformServices, PlatformServices>? adapt = null)
     {
-        Font.Default = new Font("UI", PlayerHost.LatinFontPath, PlayerHost.FontPath);
         var platform = RaylibPlatform.Create(1280, 720, title);
-        return new EngineLoop(adapt?.Invoke(platform) ?? platform, new VirtualClock(), new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), PersistentDataPath = dataDir });
+        var loop = new EngineLoop(adapt?.Invoke(platform) ?? platform, new VirtualClock(), new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), PersistentDataPath = dataDir });
+        Font.Default = new Font("UI", PlayerHost.LatinFontPath, PlayerHost.FontPath);
+        return loop;
     }
 }

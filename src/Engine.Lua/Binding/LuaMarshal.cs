@@ -12,8 +12,15 @@ public static unsafe class LuaMarshal
     /// <summary>Second word of every object userdata, so foreign userdata (files, module objects) are never misread.</summary>
     internal const int Magic = 0x4C554131;
 
-    /// <summary>The pools used by <see cref="ToStringPool"/> and <see cref="CheckStringTextPool"/>; null keeps ordinary conversion.</summary>
-    public static ILuaStringPool? StringPool { get; set; }
+    /// <summary>
+    /// The running loop's pools used by <see cref="ToStringPool"/> and <see cref="CheckStringTextPool"/>; null
+    /// keeps ordinary conversion, as does code that runs with no loop.
+    /// </summary>
+    public static ILuaStringPool? StringPool
+    {
+        get => EngineRuntime.Running?.Get<State>().StringPool;
+        set => EngineRuntime.Current.Get<State>().StringPool = value;
+    }
 
     [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
     internal struct ObjectBox
@@ -545,4 +552,9 @@ public static unsafe class LuaMarshal
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushBoolean(IntPtr l, bool b) => LuaApi.lua_pushboolean(l, b ? 1 : 0);
+
+    private sealed class State
+    {
+        public ILuaStringPool? StringPool;
+    }
 }

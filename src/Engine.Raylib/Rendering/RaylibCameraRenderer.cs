@@ -7,12 +7,13 @@ public sealed class RaylibCameraRenderer : ICameraRenderer, IDisposable
     {
         Device = new RaylibGraphicsDevice();
         Pipeline = new RenderPipeline(Device);
-        RenderPipeline.Current = Pipeline;
     }
 
     public RaylibGraphicsDevice Device { get; }
 
     public RenderPipeline Pipeline { get; }
+
+    RenderPipeline? ICameraRenderer.Pipeline => Pipeline;
 
     public void RenderCameras(EngineLoop loop, int width, int height) => Pipeline.Render(width, height);
 

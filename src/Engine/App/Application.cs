@@ -3,18 +3,14 @@ using System.Net.NetworkInformation;
 namespace Engine;
 
 /// <summary>The running application: platform, identity, folders, reachability, focus and quit.</summary>
-public static class Application
+public static partial class Application
 {
-    private static EngineOptions options = new();
-    private static string persistentDataPath = "";
-    private static string streamingAssetsPath = "";
-    private static string resourcesPath = "";
-
     /// <summary>Raised at the start of the quit sequence, before behaviours get their quit notice.</summary>
-    public static event Action? Quitting;
-
-    /// <summary>The platform the game sees (the emulated one when given).</summary>
-    public static RuntimePlatform Platform { get; private set; } = RealPlatform;
+    public static event Action? Quitting
+    {
+        add => S.quitting += value;
+        remove => S.quitting -= value;
+    }
 
     public static RuntimePlatform RealPlatform =>
         OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
@@ -28,30 +24,16 @@ public static class Application
 
     public static bool IsPlaying => EngineLoop.Current is { IsRunning: true };
 
-    public static string Identifier => options.Identifier;
+    public static string Identifier => S.options.Identifier;
 
-    public static string Version => options.Version;
+    public static string Version => S.options.Version;
 
-    public static string ProductName => options.ProductName;
+    public static string ProductName => S.options.ProductName;
 
-    public static string DataPath => options.AppPath;
-
-    public static string PersistentDataPath => persistentDataPath;
-
-    public static string StreamingAssetsPath => streamingAssetsPath;
-
-    public static string ResourcesPath => resourcesPath;
-
-    public static bool IsFocused { get; internal set; } = true;
-
-    public static bool IsPaused { get; internal set; }
-
-    public static bool IsQuitting { get; private set; }
-
-    public static int ExitCode { get; private set; }
+    public static string DataPath => S.options.AppPath;
 
     public static NetworkReachability InternetReachability =>
-        options.Network ?? (NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable);
+        S.options.Network ?? (NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable);
 
     /// <summary>Asks the loop to end after this frame; behaviours get their quit notice first.</summary>
     public static void Quit(int exitCode = 0)
@@ -65,18 +47,13 @@ public static class Application
 
     internal static void Configure(EngineOptions value)
     {
-        options = value;
+        S.options = value;
         Platform = value.Platform ?? RealPlatform;
-        persistentDataPath = Normalize(value.PersistentDataPath
+        PersistentDataPath = Normalize(value.PersistentDataPath
             ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), value.Identifier));
-        streamingAssetsPath = Normalize(value.StreamingAssetsPath ?? Path.Combine(value.AppPath, "StreamingAssets"));
-        resourcesPath = Normalize(value.ResourcesPath ?? Path.Combine(value.AppPath, "Resources"));
-        Directory.CreateDirectory(persistentDataPath);
-        IsFocused = true;
-        IsPaused = false;
-        IsQuitting = false;
-        ExitCode = 0;
-        Quitting = null;
+        StreamingAssetsPath = Normalize(value.StreamingAssetsPath ?? Path.Combine(value.AppPath, "StreamingAssets"));
+        ResourcesPath = Normalize(value.ResourcesPath ?? Path.Combine(value.AppPath, "Resources"));
+        Directory.CreateDirectory(PersistentDataPath);
     }
 
     internal static void RaiseQuitting()
@@ -84,7 +61,7 @@ public static class Application
         IsQuitting = true;
         try
         {
-            Quitting?.Invoke();
+            S.quitting?.Invoke();
         }
         catch (Exception e)
         {
@@ -94,4 +71,36 @@ public static class Application
 
     // Game code joins these with "/" and compares them as text, so they use forward slashes and no trailing slash.
     private static string Normalize(string path) => Path.GetFullPath(path).Replace('\\', '/').TrimEnd('/');
+
+    [RuntimeState(typeof(EngineRuntime))]
+    private sealed class State
+    {
+        /// <summary>The platform the game sees (the emulated one when given).</summary>
+        [StateSetter(SetterAccess.Private)]
+        public RuntimePlatform Platform = RealPlatform;
+
+        [StateSetter(SetterAccess.Private)]
+        public string PersistentDataPath = "";
+
+        [StateSetter(SetterAccess.Private)]
+        public string StreamingAssetsPath = "";
+
+        [StateSetter(SetterAccess.Private)]
+        public string ResourcesPath = "";
+
+        [StateSetter(SetterAccess.Internal)]
+        public bool IsFocused = true;
+
+        [StateSetter(SetterAccess.Internal)]
+        public bool IsPaused;
+
+        [StateSetter(SetterAccess.Private)]
+        public bool IsQuitting;
+
+        [StateSetter(SetterAccess.Private)]
+        public int ExitCode;
+
+        internal EngineOptions options = new();
+        internal Action? quitting;
+    }
 }

@@ -8,22 +8,17 @@ namespace Engine;
 /// the frame, on <see cref="Save"/> and at quit, through a temporary file and a rename, so a crash mid-write
 /// never leaves half a file. A file that cannot be read is kept aside as ".bad" and the game starts empty.
 /// </summary>
-public static class Preferences
+public static partial class Preferences
 {
     public const string FileName = "preferences.json";
 
-    private static readonly object Gate = new();
-    private static Dictionary<string, JsonNode> values = [];
-    private static string? path;
-    private static bool dirty;
-
-    public static string FilePath => path ?? throw new InvalidOperationException("preferences are not loaded: no engine loop is running");
+    public static string FilePath => S.path ?? throw new InvalidOperationException("preferences are not loaded: no engine loop is running");
 
     public static bool HasKey(string key)
     {
-        lock (Gate)
+        lock (S.Gate)
         {
-            return values.ContainsKey(key);
+            return S.values.ContainsKey(key);
         }
     }
 
@@ -42,18 +37,18 @@ public static class Preferences
 
     public static void DeleteKey(string key)
     {
-        lock (Gate)
+        lock (S.Gate)
         {
-            dirty |= values.Remove(key);
+            S.dirty |= S.values.Remove(key);
         }
     }
 
     public static void DeleteAll()
     {
-        lock (Gate)
+        lock (S.Gate)
         {
-            values.Clear();
-            dirty = true;
+            S.values.Clear();
+            S.dirty = true;
         }
     }
 
@@ -62,20 +57,20 @@ public static class Preferences
     {
         string text;
         string target;
-        lock (Gate)
+        lock (S.Gate)
         {
-            if (!dirty || path is null)
+            if (!S.dirty || S.path is null)
             {
                 return;
             }
             var root = new JsonObject();
-            foreach (var (k, v) in values)
+            foreach (var (k, v) in S.values)
             {
                 root[k] = v.DeepClone();
             }
             text = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-            target = path;
-            dirty = false;
+            target = S.path;
+            S.dirty = false;
         }
         try
         {
@@ -83,9 +78,9 @@ public static class Preferences
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            lock (Gate)
+            lock (S.Gate)
             {
-                dirty = true;
+                S.dirty = true;
             }
             EngineLog.Error($"preferences could not be saved to '{target}': {e.Message}");
         }
@@ -93,18 +88,18 @@ public static class Preferences
 
     internal static void Load(string folder)
     {
-        lock (Gate)
+        lock (S.Gate)
         {
-            path = Path.Combine(folder, FileName);
-            values = [];
-            dirty = false;
-            if (!File.Exists(path))
+            S.path = Path.Combine(folder, FileName);
+            S.values = [];
+            S.dirty = false;
+            if (!File.Exists(S.path))
             {
                 return;
             }
             try
             {
-                var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
+                var root = JsonNode.Parse(File.ReadAllText(S.path)) as JsonObject
                     ?? throw new JsonException("the file is not a JSON object");
                 foreach (var (k, v) in root)
                 {
@@ -112,31 +107,31 @@ public static class Preferences
                     {
                         throw new JsonException($"entry \"{k}\" is not a typed value");
                     }
-                    values[k] = entry.DeepClone();
+                    S.values[k] = entry.DeepClone();
                 }
             }
             catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException)
             {
-                values = [];
-                var bad = path + ".bad";
+                S.values = [];
+                var bad = S.path + ".bad";
                 try
                 {
-                    File.Move(path, bad, overwrite: true);
+                    File.Move(S.path, bad, overwrite: true);
                 }
                 catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
                 {
-                    EngineLog.Error($"preferences file '{path}' could not be moved aside: {moveError.Message}");
+                    EngineLog.Error($"preferences file '{S.path}' could not be moved aside: {moveError.Message}");
                 }
-                EngineLog.Error($"preferences file '{path}' is corrupted ({e.Message}); kept as '{bad}', starting with empty preferences");
+                EngineLog.Error($"preferences file '{S.path}' is corrupted ({e.Message}); kept as '{bad}', starting with empty preferences");
             }
         }
     }
 
     private static T Get<T>(string key, string type, Func<JsonNode, T> read, T defaultValue)
     {
-        lock (Gate)
+        lock (S.Gate)
         {
-            if (!values.TryGetValue(key, out var entry) || entry["type"]?.GetValue<string>() != type || entry["value"] is not { } v)
+            if (!S.values.TryGetValue(key, out var entry) || entry["type"]?.GetValue<string>() != type || entry["value"] is not { } v)
             {
                 return defaultValue;
             }
@@ -154,10 +149,19 @@ public static class Preferences
     private static void Set(string key, string type, JsonNode value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (Gate)
+        lock (S.Gate)
         {
-            values[key] = new JsonObject { ["type"] = type, ["value"] = value };
-            dirty = true;
+            S.values[key] = new JsonObject { ["type"] = type, ["value"] = value };
+            S.dirty = true;
         }
+    }
+
+    [RuntimeState(typeof(EngineRuntime))]
+    private sealed class State
+    {
+        internal readonly Lock Gate = new();
+        internal Dictionary<string, JsonNode> values = [];
+        internal string? path;
+        internal bool dirty;
     }
 }

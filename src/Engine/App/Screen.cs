@@ -1,12 +1,9 @@
 namespace Engine;
 
 /// <summary>The screen as the game sees it: size, safe area, frame rate and device settings.</summary>
-public static class Screen
+public static partial class Screen
 {
     public const int NeverSleep = -1;
-
-    private static int targetFrameRate = -1;
-    private static bool unpaced;
 
     public static int Width => EngineLoop.Current?.Platform.Window.Width ?? 0;
 
@@ -17,10 +14,10 @@ public static class Screen
     /// <summary>Frames per second the loop paces to; -1 runs at the platform's default.</summary>
     public static int TargetFrameRate
     {
-        get => targetFrameRate;
+        get => S.targetFrameRate;
         set
         {
-            targetFrameRate = value;
+            S.targetFrameRate = value;
             ApplyPacing();
         }
     }
@@ -33,10 +30,10 @@ public static class Screen
     /// </summary>
     public static bool Unpaced
     {
-        get => unpaced;
+        get => S.unpaced;
         set
         {
-            unpaced = value;
+            S.unpaced = value;
             ApplyPacing();
         }
     }
@@ -45,23 +42,21 @@ public static class Screen
     {
         if (EngineLoop.Current is { } loop)
         {
-            loop.Platform.Window.SetTargetFrameRate(unpaced && loop.Clock.IsRealTime ? 0 : targetFrameRate);
+            loop.Platform.Window.SetTargetFrameRate(S.unpaced && loop.Clock.IsRealTime ? 0 : S.targetFrameRate);
         }
     }
 
-    public static int VSyncCount { get; set; }
-
-    /// <summary>Seconds of inactivity before the device dims; <see cref="NeverSleep"/> keeps it awake.</summary>
-    public static int SleepTimeout { get; set; } = -2;
-
-    public static ScreenOrientations AutoRotation { get; set; } = ScreenOrientations.LandscapeLeft | ScreenOrientations.LandscapeRight;
-
-    internal static void Reset()
+    [RuntimeState(typeof(EngineRuntime))]
+    private sealed class State
     {
-        targetFrameRate = -1;
-        unpaced = false;
-        VSyncCount = 0;
-        SleepTimeout = -2;
-        AutoRotation = ScreenOrientations.LandscapeLeft | ScreenOrientations.LandscapeRight;
+        public int VSyncCount;
+
+        /// <summary>Seconds of inactivity before the device dims; <see cref="NeverSleep"/> keeps it awake.</summary>
+        public int SleepTimeout = -2;
+
+        public ScreenOrientations AutoRotation = ScreenOrientations.LandscapeLeft | ScreenOrientations.LandscapeRight;
+
+        internal int targetFrameRate = -1;
+        internal bool unpaced;
     }
 }

@@ -5,10 +5,8 @@ using System.Text;
 namespace Engine;
 
 /// <summary>What the device says about itself: identity, name, memory and language.</summary>
-public static class SystemInfo
+public static partial class SystemInfo
 {
-    private static SystemLanguage? language;
-
     /// <summary>Stable for this machine and user, and reveals neither.</summary>
     public static string DeviceUniqueIdentifier { get; } =
         Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Environment.MachineName + "\n" + Environment.UserName)))[..40];
@@ -24,8 +22,8 @@ public static class SystemInfo
     /// <summary>The user interface culture's language; a test or an option may set the device language instead.</summary>
     public static SystemLanguage SystemLanguage
     {
-        get => language ?? FromCulture(CultureInfo.CurrentUICulture);
-        set => language = value;
+        get => S.language ?? FromCulture(CultureInfo.CurrentUICulture);
+        set => S.language = value;
     }
 
     public static SystemLanguage FromCulture(CultureInfo culture)
@@ -56,6 +54,9 @@ public static class SystemInfo
         };
     }
 
-    /// <summary>A new engine loop is a fresh device: a language set for the last one is forgotten.</summary>
-    internal static void Reset() => language = null;
+    [RuntimeState(typeof(EngineRuntime))]
+    private sealed class State
+    {
+        internal SystemLanguage? language;
+    }
 }

@@ -8,7 +8,7 @@ namespace Engine.Events;
 /// under the pointer (or the nearest parent that handles them); a move of <see cref="DragThreshold"/> pixels
 /// with the button held begins a drag, which then gets drag and end-drag. A drag cancels the click.
 /// </summary>
-public sealed class EventSystem : Behaviour
+public sealed partial class EventSystem : Behaviour
 {
     private readonly PointerEventData data = new();
     private bool wasDown;
@@ -18,8 +18,6 @@ public sealed class EventSystem : Behaviour
     private IPointerClickHandler? clickHandler;
     private IDragHandler? dragHandler;
     private SceneObject? dragObject;
-
-    public static EventSystem? Current { get; private set; }
 
     public float DragThreshold { get; set; } = 10f;
 
@@ -151,5 +149,12 @@ public sealed class EventSystem : Behaviour
         {
             EngineLog.Exception(e, "pointer event");
         }
+    }
+
+    [RuntimeState(typeof(EngineRuntime))]
+    private sealed class State
+    {
+        [StateSetter(SetterAccess.Private)]
+        public EventSystem? Current;
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Engine.UI;
 using R3;
 
 namespace Engine;
@@ -21,6 +22,8 @@ public sealed class EngineLoop : IDisposable
     private bool lastFocus = true;
     private bool lastPaused;
     private bool disposed;
+    private readonly EngineRuntime runtime;
+    private readonly List<IDisposable> owned = [];
     private readonly SynchronizationContext? previousContext;
     private readonly FrameProvider previousFrameProvider;
     private readonly TimeProvider previousTimeProvider;
@@ -37,13 +40,13 @@ public sealed class EngineLoop : IDisposable
         Clock = clock;
         Options = options;
         mainThreadId = Environment.CurrentManagedThreadId;
-        Time.Reset();
-        Screen.Reset();
-        SystemInfo.Reset();
-        Input.Reset();
+        // The engine's state of this loop: made before anything reads it, released after everything else.
+        runtime = new EngineRuntime();
         Scene = new SceneGraph();
         Current = this;
         Application.Configure(options);
+        FontService.Current = platform.Fonts;
+        RenderPipeline.Current = platform.Renderer.Pipeline;
         if (options.LogToFile)
         {
             OpenLogFile();
@@ -107,6 +110,9 @@ public sealed class EngineLoop : IDisposable
     public void UnloadScene() => Scene.UnloadScene();
 
     public void RequestQuit() => quitRequested = true;
+
+    /// <summary>Hands the loop a resource of this run (a subsystem's runtime); the loop disposes it, last taken first, when it ends.</summary>
+    public void Own(IDisposable resource) => owned.Add(resource);
 
     /// <summary>Runs frames until the application quits or the window closes, or for at most maxFrames frames (0: no limit).</summary>
     public int Run(long maxFrames = 0)
@@ -201,6 +207,11 @@ public sealed class EngineLoop : IDisposable
             RunQuitSequence();
         }
         disposed = true;
+        for (var i = owned.Count - 1; i >= 0; i--)
+        {
+            Guard(owned[i].Dispose, "loop shutdown");
+        }
+        owned.Clear();
         if (logFile is not null)
         {
             EngineLog.RemoveWriter(logFile);
@@ -221,6 +232,7 @@ public sealed class EngineLoop : IDisposable
         {
             Current = null;
         }
+        runtime.Release();
     }
 
     /// <summary>Draws per second at most while the loop runs unpaced (or the target rate, when lower).</summary>

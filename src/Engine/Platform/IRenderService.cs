@@ -26,6 +26,9 @@ public interface IRenderService
     {
     }
 
+    /// <summary>The render pipeline this renderer draws with, if it has one; the loop makes it <see cref="RenderPipeline.Current"/>.</summary>
+    RenderPipeline? Pipeline => null;
+
     /// <summary>Saves the next rendered frame as a PNG at path; a renderer without a framebuffer says so.</summary>
     void RequestScreenshot(string path) => EngineLog.Warning($"no screenshot '{path}': this renderer has no framebuffer to read");
 }

@@ -5,4 +5,7 @@ public sealed record PlatformServices(IWindowService Window, IInputService Input
 {
     /// <summary>The sound device; silent unless the backend found a real one.</summary>
     public IAudioService Audio { get; init; } = new SilentAudio();
+
+    /// <summary>The glyph source of the backend's text drawing; the loop makes it <see cref="UI.FontService.Current"/>.</summary>
+    public UI.IFontService? Fonts { get; init; }
 }

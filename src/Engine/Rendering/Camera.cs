@@ -6,9 +6,9 @@ namespace Engine;
 /// A view into the scene. Cameras draw in ascending <see cref="Depth"/>; each draws the renderers whose
 /// layer is in its <see cref="CullingMask"/>. The camera looks along its object's +Z with +Y up.
 /// </summary>
-public sealed class Camera : Behaviour
+public sealed partial class Camera : Behaviour
 {
-    private static readonly List<Camera> EnabledCameras = [];
+    private static List<Camera> EnabledCameras => S.enabledCameras;
 
     public float Depth { get; set; }
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
@@ -59,4 +59,10 @@ public sealed class Camera : Behaviour
     protected override void OnEnable() => EnabledCameras.Add(this);
 
     protected override void OnDisable() => EnabledCameras.Remove(this);
+
+    [RuntimeState(typeof(EngineRuntime))]
+    private sealed class State
+    {
+        internal readonly List<Camera> enabledCameras = [];
+    }
 }

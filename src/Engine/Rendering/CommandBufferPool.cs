@@ -1,9 +1,9 @@
 namespace Engine;
 
 /// <summary>Reuses command buffers so passes do not allocate one per camera per frame.</summary>
-public static class CommandBufferPool
+public static partial class CommandBufferPool
 {
-    private static readonly Stack<CommandBuffer> Free = new();
+    private static Stack<CommandBuffer> Free => S.free;
 
     public static CommandBuffer Get(string name = "")
     {
@@ -19,5 +19,11 @@ public static class CommandBufferPool
         {
             Free.Push(buffer);
         }
+    }
+
+    [RuntimeState(typeof(EngineRuntime))]
+    private sealed class State
+    {
+        internal readonly Stack<CommandBuffer> free = new();
     }
 }

@@ -6,7 +6,6 @@ public sealed class PipelineRenderService : IRenderService
     public PipelineRenderService(RenderPipeline pipeline)
     {
         Pipeline = pipeline;
-        RenderPipeline.Current = pipeline;
     }
 
     public RenderPipeline Pipeline { get; }

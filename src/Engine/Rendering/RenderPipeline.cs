@@ -6,7 +6,7 @@ namespace Engine;
 /// Draws every enabled camera once per frame in ascending depth through the asset's renderer. The
 /// same pipeline runs on every backend; only the device differs (a no-op one when headless).
 /// </summary>
-public sealed class RenderPipeline
+public sealed partial class RenderPipeline
 {
     private readonly CullingResults culling = new();
     private readonly List<Camera> cameras = [];
@@ -22,7 +22,6 @@ public sealed class RenderPipeline
     }
 
     /// <summary>The pipeline the running backend draws with, once one is set up.</summary>
-    public static RenderPipeline? Current { get; set; }
 
     public IGraphicsDevice Device { get; }
 
@@ -98,5 +97,12 @@ public sealed class RenderPipeline
         {
             Context.EndCamera();
         }
+    }
+
+    [RuntimeState(typeof(EngineRuntime))]
+    private sealed class State
+    {
+        /// <summary>The pipeline the running loop draws with (its renderer's, when it has one).</summary>
+        public RenderPipeline? Current;
     }
 }

@@ -3,8 +3,6 @@ namespace Engine;
 /// <summary>An off-screen colour target (with an optional depth buffer) that materials can sample.</summary>
 public sealed class RenderTexture : Texture
 {
-    private static readonly Dictionary<RenderTextureDescriptor, Stack<RenderTexture>> Pool = [];
-
     public RenderTexture(RenderTextureDescriptor descriptor)
         : base(descriptor.Width, descriptor.Height)
     {
@@ -39,11 +37,14 @@ public sealed class RenderTexture : Texture
     /// <summary>A target from the pool, made when none of this descriptor is free.</summary>
     public static RenderTexture GetTemporary(RenderTextureDescriptor descriptor)
     {
-        lock (Pool)
+        if (Pool is { } pool)
         {
-            if (Pool.TryGetValue(descriptor, out var free) && free.Count > 0)
+            lock (pool)
             {
-                return free.Pop();
+                if (pool.TryGetValue(descriptor, out var free) && free.Count > 0)
+                {
+                    return free.Pop();
+                }
             }
         }
         return new RenderTexture(descriptor) { Name = "TempBuffer" };
@@ -51,17 +52,30 @@ public sealed class RenderTexture : Texture
 
     public static void ReleaseTemporary(RenderTexture texture)
     {
-        lock (Pool)
+        if (Pool is not { } pool)
         {
-            if (!Pool.TryGetValue(texture.Descriptor, out var free))
+            return;
+        }
+        lock (pool)
+        {
+            if (!pool.TryGetValue(texture.Descriptor, out var free))
             {
                 free = new Stack<RenderTexture>();
-                Pool[texture.Descriptor] = free;
+                pool[texture.Descriptor] = free;
             }
             if (!free.Contains(texture))
             {
                 free.Push(texture);
             }
         }
+    }
+
+    // The pool is the running loop's: its textures belong to that loop's device. With no loop (a pass released
+    // at shutdown) a target is simply not pooled.
+    private static Dictionary<RenderTextureDescriptor, Stack<RenderTexture>>? Pool => EngineRuntime.Running?.Get<PoolState>().Free;
+
+    private sealed class PoolState
+    {
+        public readonly Dictionary<RenderTextureDescriptor, Stack<RenderTexture>> Free = [];
     }
 }

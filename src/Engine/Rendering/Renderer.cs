@@ -6,9 +6,9 @@ namespace Engine;
 /// Draws something with materials. <see cref="SharedMaterials"/> are the assets; <see cref="Materials"/>
 /// gives this renderer its own copies on first use, so per-object changes stay on this object.
 /// </summary>
-public abstract class Renderer : Behaviour
+public abstract partial class Renderer : Behaviour
 {
-    private static readonly List<Renderer> EnabledRenderers = [];
+    private static List<Renderer> EnabledRenderers => S.enabledRenderers;
     private Material?[] shared = [];
     private Material[]? instances;
     private int registryIndex = -1;
@@ -83,5 +83,11 @@ public abstract class Renderer : Behaviour
         last.registryIndex = registryIndex;
         EnabledRenderers.RemoveAt(EnabledRenderers.Count - 1);
         registryIndex = -1;
+    }
+
+    [RuntimeState(typeof(EngineRuntime))]
+    private sealed class State
+    {
+        internal readonly List<Renderer> enabledRenderers = [];
     }
 }

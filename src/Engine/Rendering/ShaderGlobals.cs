@@ -3,10 +3,11 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>Values every material sees when it has none of its own by that name.</summary>
-public static class ShaderGlobals
+public static partial class ShaderGlobals
 {
-    private static readonly Dictionary<int, Texture?> Textures = [];
-    private static readonly Dictionary<int, Vector4> Vectors = [];
+    private static Dictionary<int, Texture?> Textures => S.textures;
+
+    private static Dictionary<int, Vector4> Vectors => S.vectors;
 
     public static void SetTexture(string name, Texture? texture) => SetTexture(Shader.PropertyToID(name), texture);
 
@@ -25,4 +26,11 @@ public static class ShaderGlobals
     public static IEnumerable<KeyValuePair<int, Texture?>> AllTextures => Textures;
 
     public static IEnumerable<KeyValuePair<int, Vector4>> AllVectors => Vectors;
+
+    [RuntimeState(typeof(EngineRuntime))]
+    private sealed class State
+    {
+        internal readonly Dictionary<int, Texture?> textures = [];
+        internal readonly Dictionary<int, Vector4> vectors = [];
+    }
 }

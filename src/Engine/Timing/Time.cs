@@ -1,64 +1,56 @@
 namespace Engine;
 
 /// <summary>The frame clock: scaled game time, unscaled time and frame count, advanced by the engine loop.</summary>
-public static class Time
+public static partial class Time
 {
-    private static float timeScale = 1f;
-    private static bool inFixedStep;
-
     /// <summary>Seconds the current frame took on the game clock (the fixed step inside fixed updates).</summary>
-    public static float DeltaTime => inFixedStep ? FixedDeltaTime : (float)ScaledDelta;
+    public static float DeltaTime => S.inFixedStep ? S.FixedDeltaTime : (float)S.scaledDelta;
 
-    public static float UnscaledDeltaTime => (float)UnscaledDelta;
+    public static float UnscaledDeltaTime => (float)S.unscaledDelta;
 
     /// <summary>Game time in seconds at the start of this frame (scaled; stops when the scale is 0).</summary>
-    public static float CurrentTime => (float)TimeAsDouble;
+    public static float CurrentTime => (float)S.TimeAsDouble;
 
-    public static float UnscaledTime => (float)UnscaledTimeAsDouble;
+    public static float UnscaledTime => (float)S.UnscaledTimeAsDouble;
 
     /// <summary>Seconds since the engine started, read from the clock at the moment of the call.</summary>
     public static float RealtimeSinceStartup => (float)(EngineLoop.Current?.Clock.Seconds ?? 0);
 
-    public static long FrameCount { get; internal set; }
-
     public static float TimeScale
     {
-        get => timeScale;
-        set => timeScale = value < 0 ? throw new ArgumentOutOfRangeException(nameof(value), "the time scale cannot be negative") : value;
+        get => S.timeScale;
+        set => S.timeScale = value < 0 ? throw new ArgumentOutOfRangeException(nameof(value), "the time scale cannot be negative") : value;
     }
 
-    public static float FixedDeltaTime { get; set; } = 0.02f;
+    internal static double ScaledDelta { get => S.scaledDelta; set => S.scaledDelta = value; }
 
-    /// <summary>Longest frame the game clock accepts, so a stall does not run hundreds of fixed steps.</summary>
-    public static float MaximumDeltaTime { get; set; } = 1f / 3f;
+    internal static double UnscaledDelta { get => S.unscaledDelta; set => S.unscaledDelta = value; }
 
-    public static double TimeAsDouble { get; internal set; }
+    internal static bool InFixedStep { get => S.inFixedStep; set => S.inFixedStep = value; }
 
-    public static double UnscaledTimeAsDouble { get; internal set; }
-
-    public static double FixedTimeAsDouble { get; internal set; }
-
-    internal static double ScaledDelta { get; set; }
-
-    internal static double UnscaledDelta { get; set; }
-
-    internal static bool InFixedStep
+    [RuntimeState(typeof(EngineRuntime))]
+    private sealed class State
     {
-        get => inFixedStep;
-        set => inFixedStep = value;
-    }
+        [StateSetter(SetterAccess.Internal)]
+        public long FrameCount;
 
-    internal static void Reset()
-    {
-        timeScale = 1f;
-        inFixedStep = false;
-        FixedDeltaTime = 0.02f;
-        MaximumDeltaTime = 1f / 3f;
-        FrameCount = 0;
-        TimeAsDouble = 0;
-        UnscaledTimeAsDouble = 0;
-        FixedTimeAsDouble = 0;
-        ScaledDelta = 0;
-        UnscaledDelta = 0;
+        public float FixedDeltaTime = 0.02f;
+
+        /// <summary>Longest frame the game clock accepts, so a stall does not run hundreds of fixed steps.</summary>
+        public float MaximumDeltaTime = 1f / 3f;
+
+        [StateSetter(SetterAccess.Internal)]
+        public double TimeAsDouble;
+
+        [StateSetter(SetterAccess.Internal)]
+        public double UnscaledTimeAsDouble;
+
+        [StateSetter(SetterAccess.Internal)]
+        public double FixedTimeAsDouble;
+
+        internal float timeScale = 1f;
+        internal bool inFixedStep;
+        internal double scaledDelta;
+        internal double unscaledDelta;
     }
 }

@@ -6,9 +6,9 @@ namespace Engine.UI;
 /// The root of a UI tree, scaled so that a 1280x720 reference layout fits the screen: the scale factor
 /// blends the width and height ratios (geometric mean at <see cref="Match"/> 0.5).
 /// </summary>
-public sealed class Canvas : Behaviour
+public sealed partial class Canvas : Behaviour
 {
-    private static readonly List<Canvas> Active = [];
+    private static List<Canvas> Active => S.active;
     private int sortingOrder;
 
     public float ReferenceWidth { get; set; } = 1280;
@@ -140,4 +140,10 @@ public sealed class Canvas : Behaviour
     }
 
     protected override void OnDisable() => Active.Remove(this);
+
+    [RuntimeState(typeof(EngineRuntime))]
+    private sealed class State
+    {
+        internal readonly List<Canvas> active = [];
+    }
 }

@@ -3,7 +3,7 @@ namespace Engine.UI;
 /// <summary>
 /// A UI font: font files tried in order for each character, so a Latin face and a CJK face can share one label.
 /// </summary>
-public sealed class Font
+public sealed partial class Font
 {
     private readonly FontCoverage[] coverage;
 
@@ -13,9 +13,6 @@ public sealed class Font
         Files = files;
         coverage = files.Select(Read).ToArray();
     }
-
-    /// <summary>The font texts use when they name none; the player sets it at start.</summary>
-    public static Font? Default { get; set; }
 
     public string Name { get; }
 
@@ -50,5 +47,12 @@ public sealed class Font
             EngineLog.Error($"font file '{file}' cannot be used: {e.Message}");
             return FontCoverage.Empty;
         }
+    }
+
+    [RuntimeState(typeof(EngineRuntime))]
+    private sealed class State
+    {
+        /// <summary>The font texts use when they name none; the player sets it at start.</summary>
+        public Font? Default;
     }
 }

@@ -1,7 +1,13 @@
 namespace Engine.UI;
 
 /// <summary>The backend's glyph source: texts announce their characters so the glyph atlas can grow before drawing.</summary>
-public static class FontService
+public static partial class FontService
 {
-    public static IFontService? Current { get; set; }
+
+    [RuntimeState(typeof(EngineRuntime))]
+    private sealed class State
+    {
+        /// <summary>The backend's glyph source of the running loop; null where nothing draws text.</summary>
+        public IFontService? Current;
+    }
 }

@@ -10,15 +10,12 @@ namespace Engine.UI;
 /// outside takes the focus away. Its own colour fills the box; the text, or the placeholder while it is
 /// empty, is drawn over it.
 /// </summary>
-public sealed class InputField : Graphic, IPointerClickHandler
+public sealed partial class InputField : Graphic, IPointerClickHandler
 {
     private string content = "";
     private string placeholder = "";
     private int caret;
     private double lastEdit;
-
-    /// <summary>The field that takes typed text, or null.</summary>
-    public static InputField? Focused { get; private set; }
 
     public string Content
     {
@@ -243,5 +240,13 @@ public sealed class InputField : Graphic, IPointerClickHandler
             sb.Append(r.ToString());
         }
         return sb.ToString();
+    }
+
+    [RuntimeState(typeof(EngineRuntime))]
+    private sealed class State
+    {
+        /// <summary>The field that takes typed text, or null.</summary>
+        [StateSetter(SetterAccess.Private)]
+        public InputField? Focused;
     }
 }

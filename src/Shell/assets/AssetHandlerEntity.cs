@@ -5,7 +5,7 @@ using Game.Logic;
 namespace Game.Asset;
 
 /// <summary>One cached asset: its load handle, how many users hold it, and how long it stays once nobody does.</summary>
-public class AssetHandlerEntity
+public partial class AssetHandlerEntity
 {
     public const int c_MaxPoolSize = 512;
 
@@ -55,10 +55,9 @@ public class AssetHandlerEntity
         return ignoreTime || releaseTime <= now;
     }
 
-    private static State S => ShellRuntime.Current.Get<State>();
-
+    [RuntimeState(typeof(ShellRuntime))]
     private sealed class State
     {
-        public readonly Queue<AssetHandlerEntity> Pool = new();
+        internal readonly Queue<AssetHandlerEntity> Pool = new();
     }
 }

@@ -7,10 +7,8 @@ namespace Game.Asset;
 /// The game's way to load art assets and data files: everything goes through the package manager's cache,
 /// and in developer mode data files come straight from the working copy.
 /// </summary>
-public class AssetManager
+public partial class AssetManager
 {
-    private static State S => ShellRuntime.Current.Get<State>();
-
     private const int SubObjectHoldTime = 10;
 
     private AssetManager()
@@ -104,10 +102,11 @@ public class AssetManager
 
     private static string EditorDataPath(string path) => Application.DataPath + "/../../data/" + path;
 
+    [RuntimeState(typeof(ShellRuntime))]
     private sealed class State
     {
-        public AssetManager? instance;
-        public GameContext? ctx;
-        public bool sUseLocalRes;
+        internal AssetManager? instance;
+        internal GameContext? ctx;
+        internal bool sUseLocalRes;
     }
 }

@@ -22,27 +22,14 @@ public static partial class AssetPackageManager
     private const int UnloadLoops = 10;
     private const string FirstTag = "first";
 
-    public static int downloadingMaxNum { get => S.downloadingMaxNum; set => S.downloadingMaxNum = value; }
-
-    public static int failedTryAgain { get => S.failedTryAgain; set => S.failedTryAgain = value; }
-
-    public static int downloadtimeout { get => S.downloadtimeout; set => S.downloadtimeout = value; }
-
-    public static string remoteUrl { get => S.remoteUrl; set => S.remoteUrl = value; }
-
     /// <summary>True once <see cref="Initialize"/> created the content packages.</summary>
     public static bool IsInitialized => PackageSystem.IsInitialized && PackageSystem.ContainsPackage(PackageNameType.Art);
 
     /// <summary>Where editor simulation reads loose content from; only used inside the editor.</summary>
-    public static string EditorContentRoot { get => S.EditorContentRoot; set => S.EditorContentRoot = value; }
 
     /// <summary>The package system's whole setup, replacing the one made from the application's folders and build settings (tests).</summary>
-    public static PackageSystemOptions? SystemOptions { get => S.SystemOptions; set => S.SystemOptions = value; }
 
     /// <summary>Folder of the built-in package copies when they are not the application's own (the demo packs them into its data folder).</summary>
-    public static string? BuiltinRootOverride { get => S.BuiltinRootOverride; set => S.BuiltinRootOverride = value; }
-
-    private static State S => ShellRuntime.Current.Get<State>();
 
     public static void InitFirstPackage(bool editorRes, bool simulateBuild, string? remoteUrl1, string? remoteUrl2, Action<ContentPackage> callback)
     {
@@ -522,18 +509,19 @@ public static partial class AssetPackageManager
     }
 
     /// <summary>The run's package setup and asset cache; the package system closes with the run.</summary>
+    [RuntimeState(typeof(ShellRuntime))]
     private sealed class State : IDisposable
     {
-        public readonly Dictionary<string, AssetHandlerEntity> _assetHandlerDic = new(StringComparer.Ordinal);
-        public readonly List<string> _tempRemoveList = [];
+        internal readonly Dictionary<string, AssetHandlerEntity> _assetHandlerDic = new(StringComparer.Ordinal);
+        internal readonly List<string> _tempRemoveList = [];
         public int downloadingMaxNum = 10;
         public int failedTryAgain = 1;
         public int downloadtimeout = 3;
         public string remoteUrl = "";
-        public PackageManifest? artPackageManifest;
-        public PackageManifest? rawPackageManifest;
-        public CacheFileSystem? defaultCacheFileSystem;
-        public IDisposable? releasePass;
+        internal PackageManifest? artPackageManifest;
+        internal PackageManifest? rawPackageManifest;
+        internal CacheFileSystem? defaultCacheFileSystem;
+        internal IDisposable? releasePass;
         public string EditorContentRoot = "";
         public PackageSystemOptions? SystemOptions;
         public string? BuiltinRootOverride;

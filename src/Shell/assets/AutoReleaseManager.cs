@@ -7,10 +7,8 @@ namespace Game.Asset;
 /// Watches releasers whose objects may never be awake: the engine sends no destruction notice to those, so
 /// the watch step gives their references back itself once their object is gone.
 /// </summary>
-public class AutoReleaseManager : Behaviour
+public partial class AutoReleaseManager : Behaviour
 {
-    private static State S => ShellRuntime.Current.Get<State>();
-
     private const string ObjectName = "AutoReleaseManager";
 
     private readonly Queue<IAutoReleaser> allQueue = new();
@@ -68,8 +66,9 @@ public class AutoReleaseManager : Behaviour
         }
     }
 
+    [RuntimeState(typeof(ShellRuntime))]
     private sealed class State
     {
-        public AutoReleaseManager? instance;
+        internal AutoReleaseManager? instance;
     }
 }

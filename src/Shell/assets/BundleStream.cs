@@ -1,3 +1,4 @@
+using Engine;
 using Game.Logic;
 
 namespace Game.Asset;
@@ -6,17 +7,14 @@ namespace Game.Asset;
 /// A read stream over a stream-scheme bundle file: every byte on disk is the bundle's byte XORed with
 /// <see cref="KEY"/>, so reads hand the engine the plain bundle without ever holding the whole file.
 /// </summary>
-public class BundleStream : FileStream
+public partial class BundleStream : FileStream
 {
-    private static State S => ShellRuntime.Current.Get<State>();
-
     public BundleStream(string path, FileMode mode, FileAccess access, FileShare share, int bufferSize)
         : base(path, mode, access, share, bufferSize)
     {
     }
 
     /// <summary>The one-byte key shared with the packer; set from the build settings at start.</summary>
-    public static byte KEY { get => S.KEY; set => S.KEY = value; }
 
     public override int Read(byte[] array, int offset, int count)
     {
@@ -76,6 +74,7 @@ public class BundleStream : FileStream
         }
     }
 
+    [RuntimeState(typeof(ShellRuntime))]
     private sealed class State
     {
         public byte KEY;

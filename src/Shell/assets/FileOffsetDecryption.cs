@@ -8,12 +8,9 @@ namespace Game.Asset;
 /// Opens art bundles stored behind a run of filler bytes: the bundle itself starts at byte <see cref="Key"/>
 /// and is read in place, never copied.
 /// </summary>
-public class FileOffsetDecryption : IDecryptionServices
+public partial class FileOffsetDecryption : IDecryptionServices
 {
-    private static State S => ShellRuntime.Current.Get<State>();
-
     /// <summary>Filler length shared with the packer; set from the build settings at start.</summary>
-    public static uint Key { get => S.Key; set => S.Key = value; }
 
     public static ulong GetFileOffset() => Key;
 
@@ -32,6 +29,7 @@ public class FileOffsetDecryption : IDecryptionServices
     public string ReadFileText(DecryptFileInfo fileInfo) =>
         throw new NotImplementedException($"offset-scheme bundle '{fileInfo.BundleName}' cannot be read as text");
 
+    [RuntimeState(typeof(ShellRuntime))]
     private sealed class State
     {
         public uint Key;

@@ -10,10 +10,8 @@ namespace Game.Logic;
 /// a stalled network is a wall-clock matter, and the headless loop's virtual clock races ahead of I/O)
 /// and acts on the main thread.
 /// </summary>
-public sealed class HttpRequest
+public sealed partial class HttpRequest
 {
-    private static State S => ShellRuntime.Current.Get<State>();
-
     private readonly GameContext ctx;
     private readonly LoaderManager? assetMgr;
     private readonly RequestInfo requestInfo;
@@ -192,8 +190,9 @@ public sealed class HttpRequest
         checkTask = null;
     }
 
+    [RuntimeState(typeof(ShellRuntime))]
     private sealed class State
     {
-        public TimeProvider? WatchdogTime;
+        internal TimeProvider? WatchdogTime;
     }
 }

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Runtime.InteropServices;
+using Engine;
 using Formats.Codecs;
 using Game.Logic;
 
@@ -9,10 +10,8 @@ namespace Game.Asset;
 /// Decrypts the shell's code files and script tables: XXTEA over 64-bit words with the script key. The
 /// client never encrypts; the packer does. The key words are cached and rebuilt when another key is passed.
 /// </summary>
-public static class XXTea
+public static partial class XXTea
 {
-    private static State S => ShellRuntime.Current.Get<State>();
-
     /// <summary>Decrypts <paramref name="data"/>; the result has every trailing zero byte removed.</summary>
     public static byte[] Decrypt(byte[] data, string key)
     {
@@ -96,8 +95,9 @@ public static class XXTea
         public long[] Words { get; }
     }
 
+    [RuntimeState(typeof(ShellRuntime))]
     private sealed class State
     {
-        public KeyWords? internal_pss;
+        internal KeyWords? internal_pss;
     }
 }

@@ -13,10 +13,6 @@ namespace Game.Logic;
 /// </summary>
 public sealed partial class GameContext
 {
-    public static string CacheLoginAsset { get => S.CacheLoginAsset; set => S.CacheLoginAsset = value; }
-
-    private static State S => ShellRuntime.Current.Get<State>();
-
     internal SceneObject? root;
     internal GameEnter? gameEnter;
     internal int startIndex;
@@ -432,9 +428,10 @@ public sealed partial class GameContext
         new GameHttpRequest(info).Download();
     }
 
+    [RuntimeState(typeof(ShellRuntime))]
     private sealed class State
     {
         public string CacheLoginAsset = "ui/login/login_window.prefab";
-        public GameContext? instance;
+        internal GameContext? instance;
     }
 }

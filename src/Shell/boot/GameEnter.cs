@@ -4,12 +4,8 @@ using Engine.Lua;
 namespace Game.Logic;
 
 /// <summary>The entry behaviour of the first scene: sets up the screen and runs the synchronous start.</summary>
-public sealed class GameEnter : Behaviour
+public sealed partial class GameEnter : Behaviour
 {
-    public static bool isInitialized { get => S.isInitialized; set => S.isInitialized = value; }
-
-    private static State S => ShellRuntime.Current.Get<State>();
-
     public bool useLocalRes;
     public bool useLuaAB;
     public bool simulateWeb;
@@ -55,6 +51,7 @@ public sealed class GameEnter : Behaviour
         }
     }
 
+    [RuntimeState(typeof(ShellRuntime))]
     private sealed class State
     {
         public bool isInitialized;

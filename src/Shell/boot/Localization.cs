@@ -7,15 +7,13 @@ namespace Game.Logic;
 /// The built-in language table, read from the packaged "Localization/{code}" before any script exists.
 /// Only two codes exist: "zh-cn" and "zh-tw".
 /// </summary>
-public static class Localization
+public static partial class Localization
 {
     public static string? Language => S.language;
 
     internal static bool HasTable => S.dicCurrentLangugeText is not null;
 
     private static GameContext ctx => GameContext.GetInstance();
-
-    private static State S => ShellRuntime.Current.Get<State>();
 
     /// <summary>Reads the table of the user's (or device's) language and registers it under <paramref name="lang"/>.</summary>
     public static void Initialize(string lang, Action? onCompleted)
@@ -90,10 +88,11 @@ public static class Localization
     {
     }
 
+    [RuntimeState(typeof(ShellRuntime))]
     private sealed class State
     {
-        public readonly Dictionary<string, Dictionary<string, string>> dicLangugeText = [];
-        public Dictionary<string, string>? dicCurrentLangugeText;
-        public string? language;
+        internal readonly Dictionary<string, Dictionary<string, string>> dicLangugeText = [];
+        internal Dictionary<string, string>? dicCurrentLangugeText;
+        internal string? language;
     }
 }

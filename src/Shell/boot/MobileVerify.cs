@@ -1,30 +1,9 @@
+using Engine;
 namespace Game.Logic;
 
 /// <summary>Feature switches for the game code, from the build and the version server's settings.</summary>
-public static class MobileVerify
+public static partial class MobileVerify
 {
-    public static bool RemoteLog { get => S.RemoteLog; set => S.RemoteLog = value; }
-
-    public static bool CheckVerify { get => S.CheckVerify; set => S.CheckVerify = value; }
-
-    public static bool IsFullText { get => S.IsFullText; set => S.IsFullText = value; }
-
-    public static bool IsShowLog { get => S.IsShowLog; set => S.IsShowLog = value; }
-
-    public static bool NeedHotswap { get => S.NeedHotswap; set => S.NeedHotswap = value; }
-
-    public static bool CheckShowCharge { get => S.CheckShowCharge; set => S.CheckShowCharge = value; }
-
-    public static bool CheckShowSDK { get => S.CheckShowSDK; set => S.CheckShowSDK = value; }
-
-    public static string NoCheckHttpTime { get => S.NoCheckHttpTime; set => S.NoCheckHttpTime = value; }
-
-    public static bool CheckHttp { get => S.CheckHttp; set => S.CheckHttp = value; }
-
-    public static bool CheckUpdate { get => S.CheckUpdate; set => S.CheckUpdate = value; }
-
-    private static State S => ShellRuntime.Current.Get<State>();
-
     /// <summary>A development build (version "9.9.9") logs remotely and hides charging and the SDK.</summary>
     public static void BuildLocal()
     {
@@ -68,6 +47,7 @@ public static class MobileVerify
         }
     }
 
+    [RuntimeState(typeof(ShellRuntime))]
     private sealed class State
     {
         public bool RemoteLog = true;

@@ -3,27 +3,12 @@ using Engine;
 namespace Game.Logic;
 
 /// <summary>The folders the shell reads from and writes to, computed once at start.</summary>
-public class PathContext
+public partial class PathContext
 {
     /// <summary>Environment variable that names the developer data folder on this machine.</summary>
     public const string DevDataPathVariable = "SHELL_DEV_DATA_PATH";
 
     /// <summary>A developer data folder on the local disk; it differs per machine, so the environment may set it.</summary>
-    public static string TempDebugDataPath { get => S.TempDebugDataPath; set => S.TempDebugDataPath = value; }
-
-    public static GameContext? ctx { get => S.ctx; set => S.ctx = value; }
-
-    public static string? StreamingAssetPath { get => S.StreamingAssetPath; set => S.StreamingAssetPath = value; }
-
-    public static string? LocalResPath { get => S.LocalResPath; set => S.LocalResPath = value; }
-
-    public static string? EditorResPath { get => S.EditorResPath; set => S.EditorResPath = value; }
-
-    public static string? TmpPath { get => S.TmpPath; set => S.TmpPath = value; }
-
-    public static string? LuaPatchPath { get => S.LuaPatchPath; set => S.LuaPatchPath = value; }
-
-    private static State S => ShellRuntime.Current.Get<State>();
 
     /// <summary>
     /// During start-up this runs before the server context reads the stored flavour flag, so it picks "/res" and
@@ -61,6 +46,7 @@ public class PathContext
 
     internal static string EditorPathFor(string workingDirectory, string platform) => workingDirectory.Replace("\\", "/") + "/../release/" + platform;
 
+    [RuntimeState(typeof(ShellRuntime))]
     private sealed class State
     {
         public string TempDebugDataPath = Environment.GetEnvironmentVariable(DevDataPathVariable) is { Length: > 0 } configured

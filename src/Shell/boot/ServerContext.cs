@@ -3,36 +3,8 @@ using Engine;
 namespace Game.Logic;
 
 /// <summary>Server-side locations: the version server's URLs and the remote package roots derived from the CDN roots.</summary>
-public static class ServerContext
+public static partial class ServerContext
 {
-    public static string kelvoKey { get => S.KelvoKey; set => S.KelvoKey = value; }
-
-    public static string kelvoFlag { get => S.KelvoFlag; set => S.KelvoFlag = value; }
-
-    public static string? RemotePath { get => S.RemotePath; set => S.RemotePath = value; }
-
-    public static string? ServerListPath { get => S.ServerListPath; set => S.ServerListPath = value; }
-
-    public static string? RegisterPath { get => S.RegisterPath; set => S.RegisterPath = value; }
-
-    public static string? LoginPath { get => S.LoginPath; set => S.LoginPath = value; }
-
-    public static string? DownloadApkPath { get => S.DownloadApkPath; set => S.DownloadApkPath = value; }
-
-    public static string? CdnPathPkg1 { get => S.CdnPathPkg1; set => S.CdnPathPkg1 = value; }
-
-    public static string? CdnPathPkg2 { get => S.CdnPathPkg2; set => S.CdnPathPkg2 = value; }
-
-    public static string? KelvoCdnPathPkg1 { get => S.KelvoCdnPathPkg1; set => S.KelvoCdnPathPkg1 = value; }
-
-    public static string? KelvoCdnPathPkg2 { get => S.KelvoCdnPathPkg2; set => S.KelvoCdnPathPkg2 = value; }
-
-    public static string? RemotePkgCdn1 { get => S.RemotePkgCdn1; set => S.RemotePkgCdn1 = value; }
-
-    public static string? RemotePkgCdn2 { get => S.RemotePkgCdn2; set => S.RemotePkgCdn2 = value; }
-
-    private static State S => ShellRuntime.Current.Get<State>();
-
     public static void Initialize() => kelvoFlag = Preferences.GetString(kelvoKey, "");
 
     public static bool IsKelvo() => kelvoFlag is not null && kelvoFlag == "1";
@@ -88,10 +60,11 @@ public static class ServerContext
     /// <summary>A key of the version server's settings reply, for the game's scripts; "" when it was not sent.</summary>
     public static string GetSetting(string key) => S.Settings.TryGetValue(key, out var value) ? value : "";
 
+    [RuntimeState(typeof(ShellRuntime))]
     private sealed class State
     {
-        public string KelvoKey = "last_isfirst";
-        public string KelvoFlag = "";
+        public string kelvoKey = "last_isfirst";
+        public string kelvoFlag = "";
         public string? RemotePath;
         public string? ServerListPath;
         public string? RegisterPath;
@@ -103,6 +76,6 @@ public static class ServerContext
         public string? KelvoCdnPathPkg2;
         public string? RemotePkgCdn1;
         public string? RemotePkgCdn2;
-        public Dictionary<string, string> Settings = [];
+        internal Dictionary<string, string> Settings = [];
     }
 }

@@ -7,7 +7,7 @@ namespace Game.Logic;
 /// The build settings of this application (script key, sign salt, crash-report id, ...), read once per run
 /// from "build_settings.json" in the Resources folder with its environment overrides. Never logged.
 /// </summary>
-public static class ShellSettings
+public static partial class ShellSettings
 {
     /// <summary>Throws <see cref="BuildSettingsException"/> with the file's name when it is missing or invalid.</summary>
     public static BuildSettings Build
@@ -16,10 +16,9 @@ public static class ShellSettings
         set => S.Build = value;
     }
 
-    private static State S => ShellRuntime.Current.Get<State>();
-
+    [RuntimeState(typeof(ShellRuntime))]
     private sealed class State
     {
-        public BuildSettings? Build;
+        internal BuildSettings? Build;
     }
 }

@@ -1,13 +1,12 @@
 using System.Reflection;
+using Engine;
 
 namespace Game.Logic;
 
-public static class AssemblyUtils
+public static partial class AssemblyUtils
 {
     /// <summary>Assemblies found by type in this run; a restart loads the hot-update assembly anew.</summary>
     public static Dictionary<AssemblyType, Assembly> dicAssembly => S.dicAssembly;
-
-    private static State S => ShellRuntime.Current.Get<State>();
 
     /// <summary>The loaded assembly whose full name holds "{name}, Version"; a miss is not cached, so a later load is found.</summary>
     public static Assembly? GetAssembly(AssemblyType asmType)
@@ -34,8 +33,9 @@ public static class AssemblyUtils
         return null;
     }
 
+    [RuntimeState(typeof(ShellRuntime))]
     private sealed class State
     {
-        public readonly Dictionary<AssemblyType, Assembly> dicAssembly = [];
+        internal readonly Dictionary<AssemblyType, Assembly> dicAssembly = [];
     }
 }

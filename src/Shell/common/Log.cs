@@ -3,7 +3,7 @@ using Engine;
 namespace Game.Logic;
 
 /// <summary>The shell's levelled log. Note the order: WARN (2) sits below INFO (3), so a threshold of 3 drops warnings.</summary>
-public static class Log
+public static partial class Log
 {
     public const int DEBUG = 1;
     public const int WARN = 2;
@@ -12,9 +12,6 @@ public static class Log
     public const int CLOSE = 5;
 
     /// <summary>Messages below this level are dropped.</summary>
-    public static int level { get => S.level; set => S.level = value; }
-
-    private static State S => ShellRuntime.Current.Get<State>();
 
     public static void SetLev(int lev) => level = lev;
 
@@ -47,6 +44,7 @@ public static class Log
         }
     }
 
+    [RuntimeState(typeof(ShellRuntime))]
     private sealed class State
     {
         public int level = DEBUG;

@@ -6,16 +6,8 @@ namespace Game.Logic;
 /// Runs work on the main thread (next frame, or after a delay on the game clock) and on at most
 /// <see cref="maxThreads"/> pool threads at once.
 /// </summary>
-public sealed class Loom : Behaviour
+public sealed partial class Loom : Behaviour
 {
-    public static int maxThreads { get => S.maxThreads; set => S.maxThreads = value; }
-
-    public static int numThreads { get => S.numThreads; set => S.numThreads = value; }
-
-    public static bool initialized { get => S.initialized; set => S.initialized = value; }
-
-    private static State S => ShellRuntime.Current.Get<State>();
-
     private readonly List<NoDelayedQueueItem> actions = [];
     private readonly List<DelayedQueueItem> delayed = [];
     private readonly List<NoDelayedQueueItem> _currentActions = [];
@@ -180,11 +172,12 @@ public sealed class Loom : Behaviour
         }
     }
 
+    [RuntimeState(typeof(ShellRuntime))]
     private sealed class State
     {
         public int maxThreads = 8;
         public int numThreads;
         public bool initialized;
-        public Loom? current;
+        internal Loom? current;
     }
 }

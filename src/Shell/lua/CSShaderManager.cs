@@ -3,17 +3,14 @@ using Engine;
 namespace Game.Logic;
 
 /// <summary>A small cache of the two engine shaders the scripts use, and shader loading through the asset facade.</summary>
-public sealed class CSShaderManager
+public sealed partial class CSShaderManager
 {
-    private static State S => ShellRuntime.Current.Get<State>();
-
     public const string UnlitTexture = "UnlitTexture";
     public const string SceneUnitAlpaha = "SceneUnitAlpaha";
 
     public readonly Dictionary<string, Shader?> shaderDict = new();
 
     /// <summary>Loads an asset: (path, hold time, priority, load mode, done). The asset facade by default; tests replace it.</summary>
-    public static Action<string, int, int, int, Action> AssetLoader { get => S.AssetLoader; set => S.AssetLoader = value; }
 
     public static CSShaderManager GetInstance() => S.instance ??= new CSShaderManager();
 
@@ -34,9 +31,10 @@ public sealed class CSShaderManager
 
     public void OnObjectLoaded(string path, string name, Action completed) => completed();
 
+    [RuntimeState(typeof(ShellRuntime))]
     private sealed class State
     {
-        public CSShaderManager? instance;
+        internal CSShaderManager? instance;
         public Action<string, int, int, int, Action> AssetLoader =
             static (path, holdTime, priority, loadMode, done) => Game.Asset.AssetManager.GetInstance().GetObject(path, holdTime, _ => done(), priority, loadMode);
     }

@@ -1,12 +1,11 @@
+using Engine;
 using Engine.Lua;
 
 namespace Game.Logic;
 
 /// <summary>Plays button sounds through the scripts' SoundManager.Instance:Play(id); the lookup retries until the scripts define it.</summary>
-public sealed class CSSoundManager
+public sealed partial class CSSoundManager
 {
-    private static RunState S => ShellRuntime.Current.Get<RunState>();
-
     private LuaFunction? func;
     private LuaTable? insTable;
 
@@ -54,8 +53,9 @@ public sealed class CSSoundManager
         }
     }
 
+    [RuntimeState(typeof(ShellRuntime))]
     private sealed class RunState
     {
-        public CSSoundManager? instance;
+        internal CSSoundManager? instance;
     }
 }

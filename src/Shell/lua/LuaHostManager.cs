@@ -20,15 +20,10 @@ public sealed partial class LuaHostManager
     private IDisposable? debugHost;
 
     /// <summary>Where the context comes from; the game context installs itself here.</summary>
-    public static Func<ILuaHostContext>? ContextProvider { get => S.ContextProvider; set => S.ContextProvider = value; }
 
     /// <summary>Overrides the Windows-desktop test (the local-override scan runs only there).</summary>
-    public static Func<bool>? IsWindowPlayerOverride { get => S.IsWindowPlayerOverride; set => S.IsWindowPlayerOverride = value; }
 
     /// <summary>The process's working directory as the developer branch sees it.</summary>
-    public static Func<string> CurrentDirectory { get => S.CurrentDirectory; set => S.CurrentDirectory = value; }
-
-    private static State S => ShellRuntime.Current.Get<State>();
 
     private LuaHostManager(ILuaHostContext ctx)
     {
@@ -42,9 +37,10 @@ public sealed partial class LuaHostManager
         S.Instance ??= new LuaHostManager(ContextProvider?.Invoke() ?? throw new InvalidOperationException("LuaHostManager: no game context"));
 
     /// <summary>The run's Lua host; its state closes with the run.</summary>
+    [RuntimeState(typeof(ShellRuntime))]
     private sealed class State : IDisposable
     {
-        public LuaHostManager? Instance;
+        internal LuaHostManager? Instance;
         public Func<ILuaHostContext>? ContextProvider = GameContext.GetInstance;
         public Func<bool>? IsWindowPlayerOverride;
         public Func<string> CurrentDirectory = Directory.GetCurrentDirectory;
@@ -88,7 +84,11 @@ public sealed partial class LuaHostManager
         debugHost?.Dispose();
         debugHost = LuaDebugHost.Start(luaState, ctx);
         LKcpModule.Register(luaState);
-        LuaMarshal.StringPool = LuaStringPools.Instance;
+        if (EngineLoop.Current is not null)
+        {
+            // The pools are the running loop's; a host started without one (a tool, a test) converts plainly.
+            LuaMarshal.StringPool = LuaStringPools.Instance;
+        }
         TextStringPool.State = luaState;
         // The game's run converts Lua strings through the pools: repeated UI texts and names cost no garbage.
         StringPoolUtils.SetMute(true);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Engine;
 
 namespace Game.Logic;
 
@@ -8,13 +9,11 @@ namespace Game.Logic;
 /// and the lookup is by hash, so a text seen before costs no allocation. A different text whose hash
 /// equals a pooled one's gets a string of its own (not pooled), never the other text.
 /// </summary>
-public static unsafe class SingletonStringPool
+public static unsafe partial class SingletonStringPool
 {
     public const int BUFF_SIZE = 2048;
 
     private static readonly string buffString = new('\0', BUFF_SIZE);
-
-    private static State S => ShellRuntime.Current.Get<State>();
 
     public static string AllocatePoolString(byte* ptr, int length, bool intern)
     {
@@ -84,8 +83,9 @@ public static unsafe class SingletonStringPool
         Log.Info(sb.ToString());
     }
 
+    [RuntimeState(typeof(ShellRuntime))]
     private sealed class State
     {
-        public readonly Dictionary<int, string> stringPool = new();
+        internal readonly Dictionary<int, string> stringPool = new();
     }
 }

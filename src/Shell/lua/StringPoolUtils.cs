@@ -1,15 +1,12 @@
+using Engine;
 namespace Game.Logic;
 
 /// <summary>The shared UTF-8 decoding of the string pools and their on/off switch.</summary>
-public static unsafe class StringPoolUtils
+public static unsafe partial class StringPoolUtils
 {
     /// <summary>When true the text pool logs every allocation and recycling.</summary>
-    public static bool debug { get => S.debug; set => S.debug = value; }
 
     /// <summary>When true both pools are in use; when false strings convert the ordinary way.</summary>
-    public static bool mute { get => S.mute; set => S.mute = value; }
-
-    private static State S => ShellRuntime.Current.Get<State>();
 
     public static void SetMute(bool flag) => mute = flag;
 
@@ -120,6 +117,7 @@ public static unsafe class StringPoolUtils
         return h;
     }
 
+    [RuntimeState(typeof(ShellRuntime))]
     private sealed class State
     {
         public bool debug;

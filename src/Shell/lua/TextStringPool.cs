@@ -11,12 +11,9 @@ namespace Game.Logic;
 /// otherwise swapped for a recycled buffer of the right length, with at most <see cref="SetPoolDelta">the pool delta</see> free
 /// buffers kept per length.
 /// </summary>
-public static unsafe class TextStringPool
+public static unsafe partial class TextStringPool
 {
     /// <summary>The Lua state whose object table names the texts; the host sets it.</summary>
-    public static LuaState? State { get => S.State; set => S.State = value; }
-
-    private static RunState S => ShellRuntime.Current.Get<RunState>();
 
     public static int InUseCount => S.inUsePool.Count;
 
@@ -156,12 +153,13 @@ public static unsafe class TextStringPool
         Log.Info($"\t共占用内存:{bytes / 1024}KB\n{sb}");
     }
 
+    [RuntimeState(typeof(ShellRuntime))]
     private sealed class RunState
     {
-        public readonly Dictionary<int, string> inUsePool = new();
-        public readonly Dictionary<int, Queue<string>> unUsePool = new();
-        public readonly List<Text> aryText = new();
-        public int poolDelta = 30;
+        internal readonly Dictionary<int, string> inUsePool = new();
+        internal readonly Dictionary<int, Queue<string>> unUsePool = new();
+        internal readonly List<Text> aryText = new();
+        internal int poolDelta = 30;
         public LuaState? State;
     }
 }

@@ -9,10 +9,8 @@ namespace Game.Logic;
 /// drives it from the first frame on, so tasks added during start-up (the scripts' setup and preload, the
 /// loading page, an update alert) fire before the game is entered, and the script looper drives it after.
 /// </summary>
-public sealed class TimerManager
+public sealed partial class TimerManager
 {
-    private static State S => ShellRuntime.Current.Get<State>();
-
     public readonly List<TimerTask> taskList = new();
     public readonly List<TimerTask> delList = new();
 
@@ -76,8 +74,9 @@ public sealed class TimerManager
         }
     }
 
+    [RuntimeState(typeof(ShellRuntime))]
     private sealed class State
     {
-        public TimerManager? instance;
+        internal TimerManager? instance;
     }
 }

@@ -7,13 +7,11 @@ namespace Game.Logic;
 /// Reads baked animation textures on the CPU: clip information, bone remapping, the current frame
 /// and bone poses for attachments. Each texture is copied into memory once and indexed after that.
 /// </summary>
-public static class GPUAnimationUtility
+public static partial class GPUAnimationUtility
 {
     private static readonly int AnimTexId = Shader.PropertyToID("_AnimTex");
     private static readonly int AnimSpeedId = Shader.PropertyToID("_AnimSpeed");
     private static readonly int ClipIdId = Shader.PropertyToID("_ClipId");
-
-    private static State S => ShellRuntime.Current.Get<State>();
 
     public static AnimTexData InitCaches(Texture2D animTex)
     {
@@ -135,12 +133,13 @@ public static class GPUAnimationUtility
     private static GPUBoneData Decompose(Vector4 row0, Vector4 row1, Vector4 row2, Vector3 scale, int frame) =>
         GPUBoneData.FromMatrixRows(row0, row1, row2, scale, frame);
 
+    [RuntimeState(typeof(ShellRuntime))]
     private sealed class State
     {
-        public readonly Dictionary<int, AnimTexData> m_CachedTextures = [];
+        internal readonly Dictionary<int, AnimTexData> m_CachedTextures = [];
 
         // Attachments of one crowd share a texture; the last one found skips the map lookup.
-        public Texture2D? lastTexture;
-        public AnimTexData? lastData;
+        internal Texture2D? lastTexture;
+        internal AnimTexData? lastData;
     }
 }

@@ -3,10 +3,8 @@ using Engine;
 namespace Game.Logic;
 
 /// <summary>Blurs the UI camera's image after post-processing so UI panels can show a blurred backdrop.</summary>
-public sealed class WLBlurFeature : ScriptableRendererFeature
+public sealed partial class WLBlurFeature : ScriptableRendererFeature
 {
-    private static State S => ShellRuntime.Current.Get<State>();
-
     public UIGrabPassSetting settings = new();
     public WLBlurRenderPass? m_GrabPassRenderPass;
     private Camera? uiCamera;
@@ -48,8 +46,9 @@ public sealed class WLBlurFeature : ScriptableRendererFeature
         public Material? blurredMaterial;
     }
 
+    [RuntimeState(typeof(ShellRuntime))]
     private sealed class State
     {
-        public WLBlurFeature? m_Instance;
+        internal WLBlurFeature? m_Instance;
     }
 }

@@ -3,10 +3,8 @@ using Engine;
 namespace Game.Logic;
 
 /// <summary>Redraws chosen objects with an outline material of set width and colour, for every camera.</summary>
-public sealed class WLOutlineFeature : ScriptableRendererFeature
+public sealed partial class WLOutlineFeature : ScriptableRendererFeature
 {
-    private static State S => ShellRuntime.Current.Get<State>();
-
     public WLOutLineObjectsSettings settings = new();
     public WLOutlinePass? renderObjectsPass;
 
@@ -47,8 +45,9 @@ public sealed class WLOutlineFeature : ScriptableRendererFeature
         }
     }
 
+    [RuntimeState(typeof(ShellRuntime))]
     private sealed class State
     {
-        public WLOutlineFeature? m_Instance;
+        internal WLOutlineFeature? m_Instance;
     }
 }

@@ -8,14 +8,12 @@ namespace Game.Logic;
 /// The crash-report client of the desktop: unhandled exceptions, and error lines once the report level
 /// is errors, become report files in "crash" under the data folder, tagged with the application id.
 /// </summary>
-public static class CrashReport
+public static partial class CrashReport
 {
     /// <summary>A storm of errors must not fill the disk: one run writes at most this many reports.</summary>
     public const int MaxReports = 50;
 
     public static string? Folder => S.folder;
-
-    private static State S => ShellRuntime.Current.Get<State>();
 
     public static void Init(string applicationId, string crashFolder)
     {
@@ -70,15 +68,16 @@ public static class CrashReport
     public static string? Write(string kind, string details) => S.Write(kind, details);
 
     /// <summary>The run's report settings; the run's end takes its log and exception handlers away again.</summary>
+    [RuntimeState(typeof(ShellRuntime))]
     private sealed class State : IDisposable
     {
-        public readonly Lock Gate = new();
-        public string? appId;
-        public string? folder;
-        public string? userId;
-        public bool reportErrors;
-        public bool handlerOn;
-        public int written;
+        internal readonly Lock Gate = new();
+        internal string? appId;
+        internal string? folder;
+        internal string? userId;
+        internal bool reportErrors;
+        internal bool handlerOn;
+        internal int written;
 
         public void OnLogged(LogLevel level, string message)
         {

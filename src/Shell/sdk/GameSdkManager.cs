@@ -11,12 +11,8 @@ namespace Game.Logic;
 /// What the shell and the scripts use instead of the bridge: starts the SDK, turns its results into calls
 /// of the Lua object SdkManager.Instance, applies the publisher's sub-channel switch and sets up crash reports.
 /// </summary>
-public static class GameSdkManager
+public static partial class GameSdkManager
 {
-    public static string appid { get => S.appid; set => S.appid = value; }
-
-    private static State S => ShellRuntime.Current.Get<State>();
-
     public static AssetReportData m_AssetReportData => S.assetReportData ??= new AssetReportData();
 
     private static readonly string[] sourceArray = new[] { "uID", "username", "token", "timestamp", "extension", "unionUID" };
@@ -317,12 +313,13 @@ public static class GameSdkManager
         _ => node.ToJsonString(),
     };
 
+    [RuntimeState(typeof(ShellRuntime))]
     private sealed class State
     {
         public string appid = "42";
-        public Action? sdkCallback;
-        public GameContext? ctx;
-        public LuaState? luaContext;
-        public AssetReportData? assetReportData;
+        internal Action? sdkCallback;
+        internal GameContext? ctx;
+        internal LuaState? luaContext;
+        internal AssetReportData? assetReportData;
     }
 }

@@ -1,12 +1,9 @@
+using Engine;
 namespace Game.Logic;
 
 /// <summary>Device services that differ by platform; the desktop's by default.</summary>
-public static class PlatformFeature
+public static partial class PlatformFeature
 {
-    public static BasePlatformFeature? m_PlatformFeature { get => S.m_PlatformFeature; set => S.m_PlatformFeature = value; }
-
-    private static State S => ShellRuntime.Current.Get<State>();
-
     private static BasePlatformFeature Feature => m_PlatformFeature ??= new DesktopPlatformFeature();
 
     /// <summary>The player picks the feature set once at start (the desktop one that can relaunch itself).</summary>
@@ -23,6 +20,7 @@ public static class PlatformFeature
     /// <summary>Sockets use IPv4 in this build.</summary>
     public static bool IsIpv6() => false;
 
+    [RuntimeState(typeof(ShellRuntime))]
     private sealed class State
     {
         public BasePlatformFeature? m_PlatformFeature;

@@ -8,14 +8,8 @@ namespace Torvi;
 /// The bridge's entry: the hidden "Platform" object that receives the SDK's messages. On the desktop the
 /// SDK is <see cref="DesktopTorvi"/>, answering from "sdk_desktop.json" in the data folder when present.
 /// </summary>
-public class TorviSDK : TorviSDKBase
+public partial class TorviSDK : TorviSDKBase
 {
-    public static TorviSDK? _Instance { get => S._Instance; set => S._Instance = value; }
-
-    public static ITorvi? _Torvi { get => S._Torvi; set => S._Torvi = value; }
-
-    private static State S => ShellRuntime.Current.Get<State>();
-
     public static TorviSDK instance
     {
         get
@@ -113,6 +107,7 @@ public class TorviSDK : TorviSDKBase
         return $"{{\"Id\":{node["Id"]?.ToJsonString()},\"Code\":{node["Code"]?.ToJsonString() ?? "null"}}}";
     }
 
+    [RuntimeState(typeof(ShellRuntime))]
     private sealed class State
     {
         public TorviSDK? _Instance;

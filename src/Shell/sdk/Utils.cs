@@ -4,12 +4,8 @@ using Game.Logic;
 namespace Torvi;
 
 /// <summary>The bridge's own log: silent until the SDK is asked to show its log.</summary>
-public static class Utils
+public static partial class Utils
 {
-    public static bool _IsLog { get => S._IsLog; set => S._IsLog = value; }
-
-    private static State S => ShellRuntime.Current.Get<State>();
-
     public static void ShowLog() => _IsLog = true;
 
     public static void Log(string msg)
@@ -42,6 +38,7 @@ public static class Utils
 
     public static void ErrorFat(string format, params object?[] args) => Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
 
+    [RuntimeState(typeof(ShellRuntime))]
     private sealed class State
     {
         public bool _IsLog;

@@ -93,7 +93,6 @@ public sealed class DiskFullTests
         }
         finally
         {
-            PackageSystem.Destroy();
             Unmount(cache);
         }
     }

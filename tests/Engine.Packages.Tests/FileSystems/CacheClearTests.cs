@@ -57,8 +57,7 @@ public sealed class CacheClearTests
         Pump.Until(d);
         var cache = data.CacheFileSystem!;
 
-        PackageSystem.Destroy();
-        PackageSystem.Initialize(new PackageSystemOptions { BuiltinRoot = f.Builtin, CacheRoot = f.CacheRoot, ManifestPublicKey = f.PublicKey, AppVersion = "2.0", Clock = TimeProvider.System });
+        f.StartSystem(appVersion: "2.0");
         f.CreateHost("GameData", cacheExtra: p => p.AddParameter("INSTALL_CLEAR_MODE", (int)mode));
         Assert.Equal(bundlesKept, Directory.GetFiles(cache.BundlesFolder).Length > 0);
         Assert.Equal(manifestsKept, Directory.GetFiles(cache.ManifestsFolder).Length > 0);

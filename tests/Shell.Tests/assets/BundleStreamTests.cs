@@ -1,9 +1,11 @@
 using Game.Asset;
+using Game.Logic;
 
 namespace Shell.Tests.Assets;
 
 public sealed class BundleStreamTests : IDisposable
 {
+    private readonly ShellRuntime runtime = new();
     private readonly string path = Path.Combine(Path.GetTempPath(), $"bundlestream-{Guid.NewGuid():N}.bin");
     private readonly byte[] plain = Enumerable.Range(0, 5000).Select(i => (byte)(i * 7)).ToArray();
     private readonly byte savedKey = BundleStream.KEY;
@@ -18,6 +20,7 @@ public sealed class BundleStreamTests : IDisposable
     {
         BundleStream.KEY = savedKey;
         File.Delete(path);
+        runtime.Dispose();
     }
 
     private BundleStream Open() => new(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096);

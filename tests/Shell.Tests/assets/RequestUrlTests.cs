@@ -3,7 +3,7 @@ using HttpClient = Game.Logic.HttpClient;
 
 namespace Shell.Tests.assets;
 
-public sealed class RequestUrlTests
+public sealed class RequestUrlTests : ShellRuntimeTest
 {
     [Theory]
     [InlineData("first https attempt", "https://h/p", true, 1, "https://h/p")]
@@ -39,7 +39,7 @@ public sealed class RequestUrlTests
     [Fact]
     public void Sign_is_the_md5_of_the_salted_fields_with_the_build_salt()
     {
-        using var startup = ShellFixture.Create().Step(0.02).Build();
+        using var startup = ShellFixture.Create().Runtime(Runtime).Step(0.02).Build();
         var client = new HttpClient();
         Assert.Equal("900150983cd24fb0d6963f7d28e17f72", client.GetMD5("abc"));
         // md5("109" + "1700000000" + "acc" + the test build's salt)

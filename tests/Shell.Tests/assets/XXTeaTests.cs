@@ -5,7 +5,7 @@ using Packer.Code;
 
 namespace Shell.Tests.Assets;
 
-public class XXTeaTests
+public class XXTeaTests : ShellRuntimeTest
 {
     private const string Key = "shell-test-key01";
 

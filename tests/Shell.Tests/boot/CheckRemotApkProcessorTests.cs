@@ -3,7 +3,7 @@ using Game.Logic;
 
 namespace Shell.Tests.boot;
 
-public sealed class CheckRemotApkProcessorTests
+public sealed class CheckRemotApkProcessorTests : ShellRuntimeTest
 {
     [Theory]
     [InlineData("entries in order", "a::1####b::2", "a=1;b=2", 0)]

@@ -2,7 +2,7 @@ using Game.Logic;
 
 namespace Shell.Tests.common;
 
-public sealed class ClassUtilsTests
+public sealed class ClassUtilsTests : ShellRuntimeTest
 {
     public class Consts
     {

@@ -5,7 +5,12 @@ namespace Shell.Tests.common;
 
 public sealed class LogTests : IDisposable
 {
-    public void Dispose() => Log.SetLev(Log.DEBUG);
+    private readonly ShellRuntime runtime = new();
+    public void Dispose()
+    {
+        Log.SetLev(Log.DEBUG);
+        runtime.Dispose();
+    }
 
     [Theory]
     [InlineData("threshold DEBUG writes all", Log.DEBUG, "DEBUG,INFO,WARN,ERROR")]

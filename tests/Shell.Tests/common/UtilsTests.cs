@@ -130,9 +130,9 @@ public sealed class UtilsTests
     [InlineData("off resets the scale", false, 0.5f, 1f)]
     public void SetScaleMode_sets_the_pipeline_switch_and_scale(string name, bool open, float scale, float expected)
     {
+        using var engine = ShellFixture.Create().Build();
         Utils.SetScaleMode(open, scale);
         Assert.True(RenderScaling.ScaleMode == open && RenderScaling.RenderScale == expected, name);
-        Utils.SetScaleMode(false, 1f);
     }
 
     private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<Vector3>

@@ -4,7 +4,7 @@ using Game.Logic;
 namespace Shell.Tests.lua;
 
 [Collection("lua-host")]
-public sealed class LuaBundleLoaderTests
+public sealed class LuaBundleLoaderTests : ShellRuntimeTest
 {
     private readonly FakeLuaContext ctx = new();
     private readonly FakeAssetSource assets = new();

@@ -6,6 +6,7 @@ namespace Shell.Tests.lua;
 [Collection("lua-host")]
 public sealed class ScriptBridgeTests : IDisposable
 {
+    private readonly ShellRuntime runtime = new();
     private readonly FakeLuaContext ctx = new();
     private readonly LuaState lua = new();
     private readonly Queue<Action> scheduled = new();
@@ -19,7 +20,11 @@ public sealed class ScriptBridgeTests : IDisposable
             : name == "broken" ? "error('module raised')"u8.ToArray() : null;
     }
 
-    public void Dispose() => lua.Dispose();
+    public void Dispose()
+    {
+        lua.Dispose();
+        runtime.Dispose();
+    }
 
     private (LuaPreloadProcessor Pre, List<string> Ends) Preloader()
     {

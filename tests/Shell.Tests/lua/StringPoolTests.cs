@@ -7,6 +7,9 @@ namespace Shell.Tests.lua;
 [Collection("lua-host")]
 public sealed unsafe class StringPoolTests : IDisposable
 {
+    // The pools are switched on for the running loop.
+    private readonly ShellFixture engine = ShellFixture.Create().Build();
+
     public StringPoolTests()
     {
         TextStringPool.Clear();
@@ -19,6 +22,7 @@ public sealed unsafe class StringPoolTests : IDisposable
         StringPoolUtils.SetMute(false);
         LuaMarshal.StringPool = null;
         TextStringPool.Clear();
+        engine.Dispose();
     }
 
     private static string Text(string s, Func<IntPtr, int, string> f)

@@ -13,6 +13,8 @@ public static partial class UiTestBinder
 [Collection("lua-host")]
 public sealed class TextPoolBindingTests : IDisposable
 {
+    // Texts tell the running loop's font service of their characters.
+    private readonly ShellFixture engine = ShellFixture.Create().Build();
     private readonly LuaState lua = new();
 
     public TextPoolBindingTests()
@@ -31,6 +33,7 @@ public sealed class TextPoolBindingTests : IDisposable
         TextStringPool.State = null;
         TextStringPool.Clear();
         lua.Dispose();
+        engine.Dispose();
     }
 
     [Fact]

@@ -4,7 +4,7 @@ using R3;
 
 namespace Shell.Tests.net;
 
-public class BaseSocketTests
+public class BaseSocketTests : ShellRuntimeTest
 {
     [Fact]
     public void A_large_frame_leaves_in_paced_chunks()

@@ -4,7 +4,7 @@ using Game.Logic;
 
 namespace Shell.Tests.net;
 
-public class NetUtilsTests
+public class NetUtilsTests : ShellRuntimeTest
 {
     [Theory]
     [InlineData(" 10.0.0.1 ", true)]
@@ -30,7 +30,7 @@ public class NetUtilsTests
     [InlineData(NetworkReachability.NotReachable, "NoNetwork")]
     public void GetNetworkType_follows_the_engine_reachability(NetworkReachability network, string expected)
     {
-        using var engine = ShellFixture.Create().Options(new EngineOptions { Network = network }).Build();
+        using var engine = ShellFixture.Create().Runtime(Runtime).Options(new EngineOptions { Network = network }).Build();
         Assert.Equal(expected, NetUtils.GetNetworkType());
         Assert.Equal(network == NetworkReachability.NotReachable, NetUtils.NoNetwork());
     }

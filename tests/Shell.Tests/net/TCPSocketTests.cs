@@ -6,7 +6,7 @@ using R3;
 
 namespace Shell.Tests.net;
 
-public class TCPSocketTests(GameServerFixture fixture) : IClassFixture<GameServerFixture>
+public class TCPSocketTests(GameServerFixture fixture) : ShellRuntimeTest, IClassFixture<GameServerFixture>
 {
     private TCPSocket Connect(FakeFrameProvider? frames = null)
     {

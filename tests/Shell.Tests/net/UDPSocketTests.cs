@@ -7,7 +7,7 @@ using R3;
 namespace Shell.Tests.net;
 
 [Collection(ByteBufferPoolCollection.Name)]
-public class UDPSocketTests(GameServerFixture fixture) : IClassFixture<GameServerFixture>
+public class UDPSocketTests(GameServerFixture fixture) : ShellRuntimeTest, IClassFixture<GameServerFixture>
 {
     private const int Window = 1024;
     private static uint nextSession = 1000;

@@ -5,7 +5,7 @@ using R3;
 
 namespace Shell.Tests.net;
 
-public class WebSocketTests(GameServerFixture fixture) : IClassFixture<GameServerFixture>
+public class WebSocketTests(GameServerFixture fixture) : ShellRuntimeTest, IClassFixture<GameServerFixture>
 {
     private sealed class Session : IDisposable
     {

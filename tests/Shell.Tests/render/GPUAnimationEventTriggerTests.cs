@@ -4,7 +4,7 @@ using Game.Logic;
 
 namespace Shell.Tests.render;
 
-public class GPUAnimationEventTriggerTests
+public class GPUAnimationEventTriggerTests : ShellRuntimeTest
 {
     private const float Step = 0.05f;
 

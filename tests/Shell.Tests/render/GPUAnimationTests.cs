@@ -4,7 +4,7 @@ using Game.Logic;
 
 namespace Shell.Tests.render;
 
-public class GPUAnimationTests
+public class GPUAnimationTests : ShellRuntimeTest
 {
     private static readonly int ClipId = Shader.PropertyToID("_ClipId");
 

@@ -4,7 +4,7 @@ using Game.Logic;
 
 namespace Shell.Tests.render;
 
-public class GPUAnimationUtilityTests
+public class GPUAnimationUtilityTests : ShellRuntimeTest
 {
     [Theory]
     [InlineData("looping, 2.25 s in, wraps to a quarter", true, 2.25f, 1f, 9)]

@@ -4,7 +4,7 @@ using Game.Logic;
 
 namespace Shell.Tests.render;
 
-public class RenderFeatureTests
+public class RenderFeatureTests : ShellRuntimeTest
 {
     private const int OutlinedLayer = 9;
 

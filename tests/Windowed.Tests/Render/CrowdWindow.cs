@@ -18,8 +18,8 @@ public sealed class CrowdWindow : IDisposable
         DataDir = Directory.CreateTempSubdirectory("crowd-window-").FullName;
         Cameras = new RaylibCameraRenderer();
         Platform = RaylibPlatform.Create(1280, 720, "crowd test", Cameras);
-        Engine.UI.Font.Default ??= new Engine.UI.Font("UI", PlayerHost.LatinFontPath, PlayerHost.FontPath);
         Loop = new EngineLoop(Platform, new VirtualClock(1.0 / 30), new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), PersistentDataPath = DataDir, LogToFile = false });
+        Engine.UI.Font.Default = new Engine.UI.Font("UI", PlayerHost.LatinFontPath, PlayerHost.FontPath);
     }
 
     public string DataDir { get; }

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.Loader;
+using Engine;
 
 namespace Game.Logic;
 
@@ -9,7 +10,7 @@ namespace Game.Logic;
 /// same name never collide. References among the loaded assemblies resolve inside the context; the shell and
 /// the engine come from the default context, so the loaded code shares their types.
 /// </summary>
-public sealed class HotUpdateRuntime
+public sealed partial class HotUpdateRuntime
 {
     /// <summary>Result code of a successful metadata load.</summary>
     public const int Ok = 0;
@@ -63,11 +64,10 @@ public sealed class HotUpdateRuntime
         }
     }
 
-    private static State S => ShellRuntime.Current.Get<State>();
-
+    [RuntimeState(typeof(ShellRuntime))]
     private sealed class State
     {
-        public readonly Dictionary<string, Assembly> Latest = new(StringComparer.Ordinal);
+        internal readonly Dictionary<string, Assembly> Latest = new(StringComparer.Ordinal);
     }
 
     private sealed class HotUpdateLoadContext(string name) : AssemblyLoadContext(name, isCollectible: false)

@@ -5,7 +5,7 @@ using Game.Logic;
 
 namespace Shell.Tests.assets.hotupdate;
 
-public sealed class LoadDllProcessorTests
+public sealed class LoadDllProcessorTests : ShellRuntimeTest
 {
     private readonly HotUpdateFixture fx = new();
 
