@@ -2,6 +2,7 @@ using System.Numerics;
 using DemoHost.Sandbox;
 using Engine;
 using Engine.Raylib;
+using Game.Logic;
 using Player;
 using StbImageSharp;
 
@@ -16,6 +17,8 @@ public sealed class CrowdWindow : IDisposable
     public CrowdWindow()
     {
         DataDir = Directory.CreateTempSubdirectory("crowd-window-").FullName;
+        // The crowd's outline and blur features keep their materials in the shell's state.
+        Runtime = new ShellRuntime();
         Cameras = new RaylibCameraRenderer();
         Platform = RaylibPlatform.Create(1280, 720, "crowd test", Cameras);
         Loop = new EngineLoop(Platform, new VirtualClock(1.0 / 30), new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), PersistentDataPath = DataDir, LogToFile = false });
@@ -23,6 +26,8 @@ public sealed class CrowdWindow : IDisposable
     }
 
     public string DataDir { get; }
+
+    public ShellRuntime Runtime { get; }
     public RaylibCameraRenderer Cameras { get; }
     public PlatformServices Platform { get; }
     public EngineLoop Loop { get; }
@@ -66,5 +71,6 @@ public sealed class CrowdWindow : IDisposable
     {
         Loop.Dispose();
         Cameras.Dispose();
+        Runtime.Dispose();
     }
 }

@@ -11,6 +11,7 @@ public sealed class CrowdSandboxTests
     {
         var dir = Directory.CreateTempSubdirectory("crowd-keys-").FullName;
         var service = PipelineRenderService.CreateHeadless();
+        using var runtime = new ShellRuntime();
         using (var loop = new EngineLoop(HeadlessPlatform.Create() with { Renderer = service }, new VirtualClock(1.0 / 30), new EngineOptions { RealTime = TimeProvider.System, Random = new Random(1), PersistentDataPath = dir, LogToFile = false }))
         {
             var crowd = CrowdSandbox.Build(service.Pipeline, CrowdArt.Bake(), 40);
