@@ -289,17 +289,10 @@ public class TCPSocketTests(GameServerFixture fixture) : ShellRuntimeTest, IClas
     public void The_runs_end_shuts_down_a_connection_the_game_left_open()
     {
         using var pair = LoopbackPair.Create();
-        var runtime = new ShellRuntime();
-        try
-        {
-            var socket = new TCPSocket { Clock = TimeProvider.System, FrameProvider = new FakeFrameProvider() };
-            socket.UseConnected(pair.Client);
-            socket.Started();
-        }
-        finally
-        {
-            runtime.Dispose();
-        }
+        var socket = new TCPSocket { Clock = TimeProvider.System, FrameProvider = new FakeFrameProvider() };
+        socket.UseConnected(pair.Client);
+        socket.Started();
+        Runtime.Dispose();
         pair.Server.ReceiveTimeout = 5000;
         Assert.Equal(0, pair.Server.Receive(new byte[16]));
     }
