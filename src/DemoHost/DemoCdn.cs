@@ -122,6 +122,9 @@ public sealed class DemoCdn : IAsyncDisposable
         return new DemoCdn(server, server.Main.Url, server.Fallback.Url, builtin, tree, content, packed);
     }
 
+    /// <summary>No CDN: a development run reads <paramref name="content"/> from its loose files.</summary>
+    public static DemoCdn Unpacked(string content) => new(null, "", "", null, null, content, []);
+
     /// <summary>Puts the same faults on both in-process roots (none with an outside CDN or a null text).</summary>
     public void SetFaults(string? text)
     {

@@ -45,7 +45,10 @@ public sealed class DemoStartup : IDisposable
         // Off the main thread: the engine's synchronisation context would otherwise take the server's continuations.
         var platform = options.Platform ?? RuntimePlatform.Android;
 #pragma warning disable RS0030 // before the frame loop exists: nothing waits on a frame while the services start
-        var cdn = Task.Run(() => DemoCdn.StartAsync(dataDir, DemoCdn.FindContent(), demo.Cdn, platform)).GetAwaiter().GetResult();
+        // A development run reads the content's loose files: nothing is packed or served.
+        var cdn = options.Dev is not null
+            ? DemoCdn.Unpacked(options.Dev)
+            : Task.Run(() => DemoCdn.StartAsync(dataDir, DemoCdn.FindContent(), demo.Cdn, platform)).GetAwaiter().GetResult();
         cdn.SetFaults(demo.CdnFaults);
         var game = Task.Run(DemoGameServer.StartAsync).GetAwaiter().GetResult();
         game.AnnounceIn(cdn);

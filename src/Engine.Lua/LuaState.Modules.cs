@@ -76,14 +76,14 @@ public sealed unsafe partial class LuaState
         LuaApi.lua_settop(l, top);
     }
 
-    /// <summary>Compiles a module under the chunk name "@path.lua" without building a managed string for it.</summary>
-    private static int Load(IntPtr l, byte[] code, string path)
+    /// <summary>Compiles a module under the chunk name "@path.lua" (or "@file" when it has one) without building a managed string for it.</summary>
+    private static int Load(IntPtr l, byte[] code, string path, string? file)
     {
-        var max = System.Text.Encoding.UTF8.GetMaxByteCount(path.Length) + 6;
+        var max = System.Text.Encoding.UTF8.GetMaxByteCount((file ?? path).Length) + 6;
         Span<byte> name = max <= 512 ? stackalloc byte[max] : new byte[max];
         name[0] = (byte)'@';
-        var n = 1 + System.Text.Encoding.UTF8.GetBytes(path, name[1..]);
-        ".lua\0"u8.CopyTo(name[n..]);
+        var n = 1 + System.Text.Encoding.UTF8.GetBytes(file ?? path, name[1..]);
+        (file is null ? ".lua\0"u8 : "\0"u8).CopyTo(name[n..]);
         fixed (byte* c = code)
         fixed (byte* p = name)
         {
@@ -130,7 +130,7 @@ public sealed unsafe partial class LuaState
                 LuaApi.PushString(l, $"\n\tno script '{path}' in the module reader");
                 return 1;
             }
-            if (Load(l, bytes, path) == 0)
+            if (Load(l, bytes, path, state.ModuleChunkPath?.Invoke(path)) == 0)
             {
                 LuaApi.lua_pushvalue(l, 1);
                 return 2;

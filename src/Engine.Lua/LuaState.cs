@@ -154,6 +154,9 @@ public sealed unsafe partial class LuaState : IDisposable
     /// </summary>
     public Func<string, byte[]?>? ModuleReader { get; set; }
 
+    /// <summary>The file a module read by <see cref="ModuleReader"/> came from, for its chunk name; null names it "@module.lua".</summary>
+    public Func<string, string?>? ModuleChunkPath { get; set; }
+
     /// <summary>Runs while the base libraries are opened: registers the native classes for Lua.</summary>
     public Action<LuaState>? Binder { get; set; }
 

@@ -80,6 +80,11 @@ public sealed class PlayerHost
         LuaDebugHost.DebugPort = options.DebugPort;
         LuaDebugHost.ProfilePath = options.ProfilePath is { } profile ? Path.GetFullPath(profile) : null;
         engineOptions = extension?.Configure(engineOptions) ?? engineOptions;
+        using var dev = Player.Dev.DevRun.Begin(options.Dev);
+        if (options.Dev is not null && dev is null)
+        {
+            return 2;
+        }
         InputScript? script = null;
         try
         {
@@ -130,6 +135,7 @@ public sealed class PlayerHost
         using var loop = new EngineLoop(platform, clock, engineOptions);
         Engine.UI.Font.Default = new Engine.UI.Font("UI", LatinFontPath, FontPath);
         PlatformFeature.Use(new DesktopPlatformFeature(requestRestart));
+        dev?.Attach(loop, requestRestart);
         EngineLog.Info($"player {CSVersion.Version} on {Application.Platform} ({(options.Headless ? "headless" : "window")}), data folder '{Application.PersistentDataPath}'");
         Screen.TargetFrameRate = options.Fps;
         var scene = options.Scene ?? FirstScene;

@@ -139,6 +139,8 @@ public sealed class PlayerOptions
 
     /// <summary>The file a profile is written to at quit, or null.</summary>
     public string? ProfilePath { get; init; }
+    /// <summary>A content folder to run from its loose files (development mode), or null for a packed run.</summary>
+    public string? Dev { get; init; }
 
     /// <summary>The command line with every option; the action receives the bound options. A host may add options of its own and set its own action.</summary>
     public static RootCommand CreateCommand(Func<PlayerOptions, int> run)
@@ -147,6 +149,7 @@ public sealed class PlayerOptions
         {
             HeadlessOption, FramesOption, PlatformOption, NetworkOption, DataDirOption, ScreenshotOption, FpsOption, SceneOption, InputOption, AutoplayOption,
             DebugPortOption, ProfileOption,
+            Player.Dev.DevRun.DevOption,
         };
         root.SetAction(result => run(Bind(result)));
         return root;
@@ -189,6 +192,7 @@ public sealed class PlayerOptions
             Autoplay = result.GetValue(AutoplayOption),
             DebugPort = result.GetValue(DebugPortOption),
             ProfilePath = result.GetValue(ProfileOption),
+            Dev = result.GetValue(Player.Dev.DevRun.DevOption),
         };
     }
 

@@ -27,7 +27,7 @@ public sealed class BuildRequest
     public ECDsa? SigningKey { get; init; }
 
     /// <summary>Builds a code project and names the files to seal; the SDK's Release build by default.</summary>
-    public Func<string, IReadOnlyList<string>> BuildCode { get; init; } = Code.CodeProjectBuilder.Build;
+    public Func<string, IReadOnlyList<string>> BuildCode { get; init; } = Code.PackerCodeBuild.Build;
 
     /// <summary>Receives (step, done, total) as the build goes.</summary>
     public Action<string, int, int>? Progress { get; init; }

@@ -100,7 +100,8 @@ public partial class AssetManager
 
     private static bool IsEditor => (S.ctx ?? GameContext.GetInstance()).Editor;
 
-    private static string EditorDataPath(string path) => Application.DataPath + "/../../data/" + path;
+    private static string EditorDataPath(string path) =>
+        DevelopmentMode.Current is { } dev ? Path.Combine(dev.Content, "data", path) : Application.DataPath + "/../../data/" + path;
 
     [RuntimeState(typeof(ShellRuntime))]
     private sealed class State

@@ -36,7 +36,7 @@ public static partial class AssetPackageManager
         InitializeSystem();
         PackageSystem.SetOperationTimeSlice(OperationTimeSliceMs);
         var package = PackageSystem.TryGetPackage(PackageNameType.Init) ?? PackageSystem.CreatePackage(PackageNameType.Init);
-        PlayModeParameters parameters = editorRes && Application.IsEditor
+        PlayModeParameters parameters = (editorRes && Application.IsEditor) || DevelopmentMode.IsOn
             ? EditorParameters(PackageNameType.Init)
             : new HostPlayModeParameters
             {
@@ -68,7 +68,8 @@ public static partial class AssetPackageManager
         PackageSystem.SetDefaultPackage(art);
 
         InitializationOperation artOp, rawOp;
-        if (editorRes && Application.IsEditor)
+        // A development run reads every package from the content folder; nothing is downloaded.
+        if ((editorRes && Application.IsEditor) || DevelopmentMode.IsOn)
         {
             artOp = art.InitializeAsync(EditorParameters(PackageNameType.Art));
             rawOp = raw.InitializeAsync(EditorParameters(PackageNameType.Raw));
@@ -95,11 +96,13 @@ public static partial class AssetPackageManager
                     .AddParameter(FileSystemParameterNames.AppendFileExtension, true),
             });
         }
-        var dataOp = data.InitializeAsync(new HostPlayModeParameters
-        {
-            BundleLoadingMaxConcurrency = BundleLoadingMaxConcurrency,
-            CacheFileSystemParameters = FileSystemParameters.CreateCacheFileSystemParameters(Remote(remoteUrl1, remoteUrl2, PackageNameType.Data)),
-        });
+        var dataOp = DevelopmentMode.IsOn
+            ? data.InitializeAsync(EditorParameters(PackageNameType.Data))
+            : data.InitializeAsync(new HostPlayModeParameters
+            {
+                BundleLoadingMaxConcurrency = BundleLoadingMaxConcurrency,
+                CacheFileSystemParameters = FileSystemParameters.CreateCacheFileSystemParameters(Remote(remoteUrl1, remoteUrl2, PackageNameType.Data)),
+            });
 
         AsyncOperationExtensions.WhenAll([artOp, dataOp, rawOp],
             () =>
@@ -480,7 +483,11 @@ public static partial class AssetPackageManager
     private static RemoteServices Remote(string? root1, string? root2, string package) => new(root1 + "/" + package, root2 + "/" + package);
 
     private static EditorSimulationPlayModeParameters EditorParameters(string package) =>
-        new() { EditorFileSystemParameters = FileSystemParameters.CreateEditorFileSystemParameters(Path.Combine(EditorContentRoot, package)) };
+        new()
+        {
+            EditorFileSystemParameters = FileSystemParameters.CreateEditorFileSystemParameters(
+                DevelopmentMode.Current?.PackageFolder(package) ?? Path.Combine(EditorContentRoot, package)),
+        };
 
     private static long ParseVersion(string? text) =>
         long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;

@@ -42,7 +42,7 @@ public sealed partial class GameContext
             LogExcuTime("加载Data");
             InitLuaState();
             LogExcuTime("解析Data");
-            if (!editor)
+            if (!editor || ProtoBufBundleLoader.LoadsInEditor)
             {
                 protoBufAssetLoader!.LoadAllProto();
             }

@@ -204,6 +204,8 @@ public sealed partial class GameContext
         WebGLUtils.Log("InitContext");
         InitUIContainer();
         loaderManager = root!.AddComponent<LoaderManager>();
+        // A development run is the developer mode: scripts from the content folder's loose files.
+        editor = DevelopmentMode.IsOn;
         if (!checkUpdate)
         {
             editor = false;

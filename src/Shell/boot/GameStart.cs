@@ -26,7 +26,7 @@ public sealed class GameStart : Behaviour
         {
             SceneObject.MarkSurviveSceneLoad();
             var errors = SceneObject.AddComponent<ScriptErrorOverlay>();
-            errors.ShowOnScreen = ctx.isDebug;
+            errors.ShowOnScreen = ctx.isDebug || DevelopmentMode.IsOn;
             try
             {
                 gameStart = new LuaTableProxy(gameLuaStart);

@@ -12,7 +12,9 @@ public sealed class LanguageProcessor : ICompletable
 
     public override void Deal()
     {
-        if (ctx.editor)
+        // A development run reads the language table from the data package's editor simulation, unless the
+        // content has the developer language file.
+        if (ctx.editor && !(DevelopmentMode.IsOn && !File.Exists(LuaHostManager.DeveloperPath("language_data"))))
         {
             SetCompleted();
             return;

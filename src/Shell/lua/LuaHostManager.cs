@@ -79,6 +79,8 @@ public sealed partial class LuaHostManager
         };
         var overrides = reader.isWindowPlayer ? ScanLocalOverrides(reader.dicLocalLua) : 0;
         luaState.ModuleReader = fn => ReadModule(reader, fn);
+        // Loose modules are named by their files, so tracebacks and a debugger point at the content folder.
+        luaState.ModuleChunkPath = fn => ctx.Editor && !ctx.UseBundleLua ? Path.GetFullPath(DeveloperPath(fn)) : null;
         SetupLuaPackagePath();
         luaState.Start();
         debugHost?.Dispose();
@@ -140,19 +142,12 @@ public sealed partial class LuaHostManager
     {
         if (ctx.Editor && !ctx.UseBundleLua)
         {
-            var cwd = CurrentDirectory();
-            string path;
-            if (fn.StartsWith("data/", StringComparison.Ordinal))
+            var path = DeveloperPath(fn);
+            // A content folder without a developer language file has its language table in the data
+            // package, whose editor simulation the language step read, as in a packed run.
+            if (fn == "language_data" && DevelopmentMode.IsOn && !File.Exists(path))
             {
-                path = cwd + "/../data/lua/" + fn.Replace("data/", "", StringComparison.Ordinal) + ".lua";
-            }
-            else if (fn == "language_data")
-            {
-                path = cwd + "/../data/lang/ChineseSimplified.lua";
-            }
-            else
-            {
-                path = cwd + "/../lua/" + fn + ".lua";
+                return TakeLanguageText();
             }
             return File.ReadAllBytes(path);
         }
@@ -162,15 +157,38 @@ public sealed partial class LuaHostManager
         }
         if (fn == "language_data")
         {
-            var text = ctx.LanguageText;
-            ctx.LanguageText = null;
-            return text;
+            return TakeLanguageText();
         }
         if (reader.isWindowPlayer)
         {
             fn = fn.Replace('\\', '/');
         }
         return ctx.LuaAssetLoader?.GetLuaAsset(fn, GetFileName(fn));
+    }
+
+    private byte[]? TakeLanguageText()
+    {
+        var text = ctx.LanguageText;
+        ctx.LanguageText = null;
+        return text;
+    }
+
+    /// <summary>The developer branch's folder: the content's "lua/" in development mode, else the working directory.</summary>
+    private static string DeveloperDirectory() => DevelopmentMode.Current?.LuaFolder ?? CurrentDirectory();
+
+    /// <summary>The loose file the developer branch reads for a module.</summary>
+    public static string DeveloperPath(string fn)
+    {
+        var cwd = DeveloperDirectory();
+        if (fn.StartsWith("data/", StringComparison.Ordinal))
+        {
+            return cwd + "/../data/lua/" + fn.Replace("data/", "", StringComparison.Ordinal) + ".lua";
+        }
+        if (fn == "language_data")
+        {
+            return cwd + "/../data/lang/ChineseSimplified.lua";
+        }
+        return cwd + "/../lua/" + fn + ".lua";
     }
 
     public string GetFileName(string path)
@@ -190,7 +208,7 @@ public sealed partial class LuaHostManager
         if (ctx.Editor)
         {
             luaState.DoString("require('base/setupfiles')", LuaState.DefaultChunkName);
-            SetupFilesOnEditor(CurrentDirectory() + "/../data/lua/");
+            SetupFilesOnEditor(DeveloperDirectory() + "/../data/lua/");
             return;
         }
         try

@@ -9,7 +9,8 @@ public class ProtoBufBundleLoader : ICompletable
     private readonly ILuaAssetSource source;
     private List<byte[]>? protobuf_datas = new();
 
-    public ProtoBufBundleLoader(ILuaHostContext ctx) : this(ctx, new PackageLuaAssetSource())
+    public ProtoBufBundleLoader(ILuaHostContext ctx)
+        : this(ctx, DevelopmentMode.Current?.SchemaFolder is { } folder ? new LooseSchemaSource(folder) : new PackageLuaAssetSource())
     {
     }
 
@@ -21,9 +22,12 @@ public class ProtoBufBundleLoader : ICompletable
 
     public int SchemaCount => protobuf_datas?.Count ?? 0;
 
+    /// <summary>A development run compiles the content's schemas, which the developer mode otherwise goes without.</summary>
+    public static bool LoadsInEditor => DevelopmentMode.Current?.SchemaFolder is not null;
+
     public override void Deal()
     {
-        if (ctx.Editor)
+        if (ctx.Editor && !LoadsInEditor)
         {
             SetCompleted();
             return;

@@ -6,38 +6,71 @@ using Engine.UI;
 namespace Game.Logic;
 
 /// <summary>
-/// Errors the game's scripts raise in the shell's calls into them (the entry's start, the per-frame beats):
-/// each is logged with its traceback, an error seen before only counted (a broken update would otherwise
-/// log every frame), and in a developer build the first one is shown on screen once, over the game, until
-/// clicked away. The frame loop always goes on.
+/// Errors the game's scripts raise in the shell's calls into them (the entry's start, the per-frame beats, a
+/// live reload): each is logged with its traceback, an error seen before only counted (a broken update would
+/// otherwise log every frame). In a developer build or a development run the latest error is shown on screen
+/// over the game, with its traceback and how often it was raised, until F2 (or a click) puts it away; a
+/// release build only logs. The frame loop always goes on.
 /// </summary>
 public sealed class ScriptErrorOverlay : Behaviour
 {
     public const string ObjectName = "ScriptError";
-    private const int ShownLines = 8;
+    public const KeyCode DismissKey = KeyCode.F2;
+    private const int ShownLines = 14;
     private readonly Dictionary<string, int> seen = new(StringComparer.Ordinal);
-    private bool shown;
+    private SceneObject? panel;
+    private Text? label;
+    private string? showing;
+    private string? dismissed;
 
-    /// <summary>Whether the first error goes on screen (the developer build's base settings say so).</summary>
+    /// <summary>Whether errors go on screen (a developer build's base settings or a development run say so).</summary>
     public bool ShowOnScreen { get; set; }
 
     /// <summary>How many times each distinct error was raised.</summary>
     public IReadOnlyDictionary<string, int> Seen => seen;
 
-    public void Report(string where, LuaException e)
+    /// <summary>The text on screen now, or null when nothing is shown.</summary>
+    public string? Shown => panel is null ? null : label?.Content;
+
+    /// <summary>The overlay of the running game, when the game has started.</summary>
+    public static ScriptErrorOverlay? Find() => SceneObject.Find("MainCamera")?.GetComponent<ScriptErrorOverlay>();
+
+    public void Report(string where, LuaException e) => Report(where, e.Message);
+
+    public void Report(string where, string message)
     {
-        var text = $"{where}: {e.Message}";
-        if (seen.TryGetValue(text, out var count))
+        var text = $"{where}: {message}";
+        seen[text] = seen.GetValueOrDefault(text) + 1;
+        if (seen[text] == 1)
         {
-            seen[text] = count + 1;
+            EngineLog.Error(text);
+        }
+        if (!ShowOnScreen || text == dismissed)
+        {
             return;
         }
-        seen[text] = 1;
-        EngineLog.Error(text);
-        if (ShowOnScreen && !shown)
+        showing = text;
+        Show(text, seen[text]);
+    }
+
+    /// <summary>Puts the shown error away; it comes back only when another error is raised.</summary>
+    public void Dismiss()
+    {
+        dismissed = showing;
+        showing = null;
+        if (panel is not null)
         {
-            shown = true;
-            Show(text);
+            SceneObject.Destroy(panel);
+        }
+        panel = null;
+        label = null;
+    }
+
+    protected override void Update()
+    {
+        if (panel is not null && Input.GetKeyDown(DismissKey))
+        {
+            Dismiss();
         }
     }
 
@@ -49,26 +82,37 @@ public sealed class ScriptErrorOverlay : Behaviour
         }
     }
 
-    private static void Show(string text)
+    private void Show(string text, int count)
     {
-        if (SceneObject.Find("CanvasContainer/BaseCanvas") is not { } canvas)
+        if (label is null && !Create())
         {
             return;
         }
-        var panel = SceneObject.CreateUI(ObjectName, canvas.Transform);
+        var times = count > 1 ? string.Format(CultureInfo.InvariantCulture, "  (raised {0} times)", count) : "";
+        var lines = text.Replace("\t", "    ", StringComparison.Ordinal).Split('\n').Take(ShownLines);
+        label!.Content = string.Join('\n', lines.Select((l, i) => i == 0 ? l + times : l)) + "\n[F2: dismiss]";
+    }
+
+    private bool Create()
+    {
+        if (SceneObject.Find("CanvasContainer/BaseCanvas") is not { } canvas)
+        {
+            return false;
+        }
+        panel = SceneObject.CreateUI(ObjectName, canvas.Transform);
         var rect = (RectTransform)panel.Transform;
-        rect.AnchorMin = new System.Numerics.Vector2(0, 0.62f);
+        rect.AnchorMin = new System.Numerics.Vector2(0, 0.5f);
         rect.AnchorMax = System.Numerics.Vector2.One;
         rect.AnchoredPosition = System.Numerics.Vector2.Zero;
         rect.SizeDelta = System.Numerics.Vector2.Zero;
         panel.AddComponent<Image>().Color = new System.Numerics.Vector4(0.45f, 0.05f, 0.05f, 0.92f);
-        panel.AddComponent<Button>().OnClick.AddListener(() => SceneObject.Destroy(panel));
-        var label = SceneObject.CreateUI("Text", panel.Transform);
-        ((RectTransform)label.Transform).Stretch();
-        var content = label.AddComponent<Text>();
-        content.RichText = false;
-        content.FontSize = 18;
-        content.Alignment = TextAnchor.UpperLeft;
-        content.Content = string.Join('\n', text.Split('\n').Take(ShownLines));
+        panel.AddComponent<Button>().OnClick.AddListener(Dismiss);
+        var text = SceneObject.CreateUI("Text", panel.Transform);
+        ((RectTransform)text.Transform).Stretch();
+        label = text.AddComponent<Text>();
+        label.RichText = false;
+        label.FontSize = 16;
+        label.Alignment = TextAnchor.UpperLeft;
+        return true;
     }
 }

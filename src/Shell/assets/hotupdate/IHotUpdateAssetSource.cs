@@ -10,4 +10,7 @@ public interface IHotUpdateAssetSource
 
     /// <summary>Hands over every text asset of the bundle holding <paramref name="location"/>, then calls <paramref name="finished"/>.</summary>
     void LoadAll(string location, Action<TextAsset> perAsset, Action finished);
+
+    /// <summary>Whether the code files are sealed (encrypted and compressed), as in the data package; a build's own output is not.</summary>
+    bool Sealed => true;
 }

@@ -33,7 +33,7 @@ public sealed class LoadDllProcessor : ICompletable
     private readonly Dictionary<string, byte[]> pdbBytes = new(StringComparer.Ordinal);
 
     public LoadDllProcessor(GameContext ctx)
-        : this(ctx, new PackageHotUpdateAssetSource(), CSVersion.VersionNum, ctx.xxKey, null)
+        : this(ctx, DevelopmentMode.Current?.Code ?? new PackageHotUpdateAssetSource(), CSVersion.VersionNum, ctx.xxKey, null)
     {
     }
 
@@ -220,6 +220,10 @@ public sealed class LoadDllProcessor : ICompletable
 
     private byte[] Uncompress(string name, byte[] data)
     {
+        if (!source.Sealed)
+        {
+            return data;
+        }
         try
         {
             return UncompressDLL(data);

@@ -3,9 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using Packer.Common;
-
-namespace Packer.Code;
+namespace CodeBuild;
 
 /// <summary>
 /// Builds a hot-update project in Release with the SDK and names the files to seal: its assembly and, when
@@ -25,7 +23,7 @@ public static class CodeProjectBuilder
         project = Path.GetFullPath(project);
         if (!File.Exists(project))
         {
-            throw new PackerException($"the code project {project} does not exist");
+            throw new CodeBuildException($"the code project {project} does not exist");
         }
         var stamp = SourceStamp(Path.GetDirectoryName(project)!);
         var key = project + "|" + stamp;
@@ -64,7 +62,21 @@ public static class CodeProjectBuilder
 
     /// <summary>Notes beside the output which sources it was built from and what it holds.</summary>
     private static void Record(IReadOnlyList<string> files, string stamp) =>
-        VerifiedOutput.WriteAtomically(Path.Combine(Path.GetDirectoryName(files[0])!, StampFile), Encoding.UTF8.GetBytes(StampText(files, stamp)));
+        WriteAtomically(Path.Combine(Path.GetDirectoryName(files[0])!, StampFile), StampText(files, stamp));
+
+    private static void WriteAtomically(string path, string text)
+    {
+        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            File.WriteAllText(temp, text);
+            File.Move(temp, path, overwrite: true);
+        }
+        finally
+        {
+            File.Delete(temp);
+        }
+    }
 
     private static string StampText(IReadOnlyList<string> files, string stamp) =>
         stamp + "\n" + string.Join("\n", files.Select(f => Path.GetFileName(f) + "=" + Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(f)))));
@@ -83,7 +95,7 @@ public static class CodeProjectBuilder
         }
         info.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         info.Environment["DOTNET_NOLOGO"] = "1";
-        using var process = Process.Start(info) ?? throw new PackerException("dotnet could not be started for " + args[1]);
+        using var process = Process.Start(info) ?? throw new CodeBuildException("dotnet could not be started for " + args[1]);
         var error = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
@@ -97,10 +109,10 @@ public static class CodeProjectBuilder
         if (code != 0)
         {
             var errors = lines.Where(l => l.Contains("error", StringComparison.OrdinalIgnoreCase)).Distinct().Take(10).ToList();
-            throw new PackerException($"the code project {project} does not build in {Configuration} (exit code {code.ToString(CultureInfo.InvariantCulture)}): {string.Join(" | ", errors.Count > 0 ? errors : lines.TakeLast(10))}");
+            throw new CodeBuildException($"the code project {project} does not build in {Configuration} (exit code {code.ToString(CultureInfo.InvariantCulture)}): {string.Join(" | ", errors.Count > 0 ? errors : lines.TakeLast(10))}");
         }
         var assembly = lines.LastOrDefault(l => l.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) && File.Exists(l))
-            ?? throw new PackerException($"the build of {project} named no assembly it wrote");
+            ?? throw new CodeBuildException($"the build of {project} named no assembly it wrote");
         var symbols = Path.ChangeExtension(assembly, ".pdb");
         return File.Exists(symbols) ? [assembly, symbols] : [assembly];
     }
