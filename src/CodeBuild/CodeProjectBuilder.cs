@@ -33,8 +33,9 @@ public static class CodeProjectBuilder
         }
         using (HoldLock(project))
         {
-            files = Recorded(project, stamp) ?? RunBuild(project);
+            files = Remembered(project, stamp) ?? Recorded(project, stamp) ?? RunBuild(project);
             Record(files, stamp);
+            Remember(project, files, stamp);
         }
         Built[key] = files;
         return files;
@@ -59,6 +60,33 @@ public static class CodeProjectBuilder
         var record = Path.Combine(Path.GetDirectoryName(assembly)!, StampFile);
         return File.Exists(record) && File.ReadAllText(record) == StampText(files, stamp) ? files : null;
     }
+
+    /// <summary>
+    /// The output the last build of these very sources left, found without asking the SDK (whose evaluation
+    /// alone takes seconds): the note in the temporary folder names the files, the note beside them vouches for them.
+    /// </summary>
+    private static string[]? Remembered(string project, string stamp)
+    {
+        var note = NotePath(project, ".last");
+        if (!File.Exists(note))
+        {
+            return null;
+        }
+        var lines = File.ReadAllLines(note);
+        if (lines.Length < 2 || lines[0] != stamp || !lines.Skip(1).All(File.Exists))
+        {
+            return null;
+        }
+        var files = lines[1..];
+        var record = Path.Combine(Path.GetDirectoryName(files[0])!, StampFile);
+        return File.Exists(record) && File.ReadAllText(record) == StampText(files, stamp) ? files : null;
+    }
+
+    private static void Remember(string project, IReadOnlyList<string> files, string stamp) =>
+        WriteAtomically(NotePath(project, ".last"), stamp + "\n" + string.Join("\n", files));
+
+    private static string NotePath(string project, string extension) =>
+        Path.Combine(Path.GetTempPath(), "packer-build-" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(project)))[..16] + extension);
 
     /// <summary>Notes beside the output which sources it was built from and what it holds.</summary>
     private static void Record(IReadOnlyList<string> files, string stamp) =>
@@ -148,8 +176,7 @@ public static class CodeProjectBuilder
     /// <summary>Two builds of one project at once would race on its intermediate files.</summary>
     private static FileStream HoldLock(string project)
     {
-        var name = "packer-build-" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(project)))[..16] + ".lock";
-        var path = Path.Combine(Path.GetTempPath(), name);
+        var path = NotePath(project, ".lock");
         var deadline = DateTime.UtcNow.AddMinutes(10);
         while (true)
         {

@@ -65,9 +65,10 @@ public sealed class DevContent
             }
             if (Text(bundle, "project") is { } project)
             {
-                Projects.Add(InRoot(project));
+                Projects.Add(Path.GetFullPath(Path.Combine(Root, project)));
             }
-            Projects.AddRange(Array(bundle, "projects").Select(p => InRoot(p.GetString() ?? "")));
+            // A project may live outside the content (a shared one); it is built, never read as content.
+            Projects.AddRange(Array(bundle, "projects").Select(p => Path.GetFullPath(Path.Combine(Root, p.GetString() ?? ""))));
             if (Text(bundle, "protos") is { } protos)
             {
                 SchemaFolder = InRoot(protos);

@@ -168,7 +168,7 @@ public sealed class DevRun : IDisposable
             {
                 var why = code.Failure ?? t.Exception?.GetBaseException().Message ?? "unknown";
                 EngineLog.Error($"hot reload: code did not build after {ms:F0} ms; the game runs on with the old code: {why}");
-                ScriptErrorOverlay.Find()?.Report("code build", why);
+                ScriptErrorOverlay.Find()?.Report("code build", why, logged: true);
                 return;
             }
             EngineLog.Info($"hot reload: code rebuilt in {ms:F0} ms, restarting the game in place");

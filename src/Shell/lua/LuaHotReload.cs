@@ -83,14 +83,14 @@ public static class LuaHotReload
                 break;
             case HotReloadOutcome.Failed:
                 EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "hot reload: lua '{0}' kept the old module, the new one failed after {1:F1} ms: {2}", module, ms, result.Error));
-                ScriptErrorOverlay.Find()?.Report("hot reload " + module, result.Error!);
+                ScriptErrorOverlay.Find()?.Report("hot reload " + module, result.Error!, logged: true);
                 break;
             default:
                 EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "hot reload: lua '{0}' reloaded in {1:F1} ms ({2} tables patched, {3} functions replaced)", module, ms, result.Tables, result.Functions));
                 if (result.Error is { } hook)
                 {
-                    ScriptErrorOverlay.Find()?.Report("OnHotReload " + module, hook);
                     EngineLog.Error("hot reload: OnHotReload failed: " + hook);
+                    ScriptErrorOverlay.Find()?.Report("OnHotReload " + module, hook, logged: true);
                 }
                 break;
         }

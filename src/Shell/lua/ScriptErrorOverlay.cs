@@ -37,11 +37,12 @@ public sealed class ScriptErrorOverlay : Behaviour
 
     public void Report(string where, LuaException e) => Report(where, e.Message);
 
-    public void Report(string where, string message)
+    /// <param name="logged">The caller has logged the error in its own words already.</param>
+    public void Report(string where, string message, bool logged = false)
     {
         var text = $"{where}: {message}";
         seen[text] = seen.GetValueOrDefault(text) + 1;
-        if (seen[text] == 1)
+        if (seen[text] == 1 && !logged)
         {
             EngineLog.Error(text);
         }
