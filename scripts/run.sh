@@ -8,8 +8,23 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
-# No build servers: MSBuild nodes and the compiler server would otherwise stay behind for minutes after the demo quits.
-dotnet build src/DemoHost/DemoHost.csproj -c Release -nologo -clp:ErrorsOnly --disable-build-servers
+# The build is skipped when no source changed since the last one (the SDK's own up-to-date check costs
+# seconds): the stamp lists every source file with its size and time, and the build's output must be there.
+out=src/DemoHost/bin/Release/net10.0
+stamp=artifacts/run-build.stamp
+sources() {
+  find src demo/hotupdate demo/build_settings.json Directory.Build.props Directory.Packages.props global.json BannedSymbols.txt .editorconfig \
+    -type f -not -path '*/bin/*' -not -path '*/obj/*' -printf '%p %s %T@\n' 2>/dev/null | LC_ALL=C sort | sha256sum | cut -d' ' -f1
+}
+current=$(sources)
+if [ -f "$out/DemoHost.dll" ] && [ -f "$stamp" ] && [ "$(cat "$stamp")" = "$current" ]; then
+  echo "run: the build is current (no source changed since the last run)"
+else
+  # No build servers: MSBuild nodes and the compiler server would otherwise stay behind for minutes after the demo quits.
+  dotnet build src/DemoHost/DemoHost.csproj -c Release -nologo -clp:ErrorsOnly --disable-build-servers
+  mkdir -p artifacts
+  printf '%s\n' "$current" >"$stamp"
+fi
 player=(dotnet src/DemoHost/bin/Release/net10.0/DemoHost.dll "$@")
 headless=0
 for a in "$@"; do [ "$a" = "--headless" ] && headless=1; done

@@ -28,7 +28,7 @@ public static class DemoAutoplay
 
     public static void Key(string keyName) => Add(new InputEvent(Next(), InputEventKind.Key, Enum.Parse<KeyCode>(keyName)));
 
-    private static InputTime Next() => InputTime.AtFrame(Time.FrameCount + 1);
+    private static InputTime Next() => Device?.NextFrame ?? InputTime.AtFrame(Time.FrameCount + 1);
 
     private static void Add(InputEvent e) => (Device ?? throw new InvalidOperationException("the player runs without --autoplay")).Add(e);
 }

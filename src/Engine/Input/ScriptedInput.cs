@@ -14,6 +14,7 @@ public sealed class ScriptedInput : IInputService
     private readonly HashSet<KeyCode> keys = [];
     private readonly bool[] buttons = new bool[3];
     private readonly List<Action> nextFrame = [];
+    private long polledFrame;
     private Vector2 pointer;
     private bool ownsPointer;
     private Vector2? innerPointer;
@@ -36,8 +37,12 @@ public sealed class ScriptedInput : IInputService
     /// <summary>True once every event has been applied and every tap and click has let go.</summary>
     public bool Finished => pending.Count == 0 && nextFrame.Count == 0;
 
+    /// <summary>The frame after the one polled last, in the frames the script counts (drawn frames).</summary>
+    public InputTime NextFrame => InputTime.AtFrame(polledFrame + 1);
+
     public void Poll(InputSnapshot snapshot, long frame, double time)
     {
+        polledFrame = frame;
         inner?.Poll(snapshot, frame, time);
         if (innerPointer is { } last && snapshot.PointerPosition != last)
         {

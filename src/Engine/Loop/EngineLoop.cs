@@ -138,7 +138,10 @@ public sealed class EngineLoop : IDisposable
         BeginFrame();
         PhaseStarted?.Invoke(FramePhase.Input);
         Platform.Window.PollEvents();
-        Guard(() => Input.BeginFrame(Platform.Input, Time.FrameCount, Time.UnscaledTimeAsDouble), "input");
+        // Input scripts count drawn frames, as --frames and --screenshot do: the unpaced start-up in a window
+        // runs more frames than it draws, and a script written headless (where every frame is drawn) must
+        // land on the same screens there.
+        Guard(() => Input.BeginFrame(Platform.Input, FramesDrawn + 1, Time.UnscaledTimeAsDouble), "input");
         Guard(() => Platform.Audio.Update(Time.FrameCount, Time.UnscaledTimeAsDouble), "audio");
         DeliverWindowState();
 

@@ -142,7 +142,27 @@ public sealed class DevRun : IDisposable
             EngineLog.Info($"hot reload: lua '{module}' changed before the Lua state is up; the start reads the new file");
             return;
         }
-        LuaHotReload.Reload(state, module, path, loop!.RealTime);
+        var written = File.GetLastWriteTimeUtc(path);
+        if (LuaHotReload.Reload(state, module, path, loop!.RealTime).Outcome == HotReloadOutcome.Reloaded)
+        {
+            WhenDrawn(loop.FramesDrawn, $"lua '{module}'", written);
+        }
+    }
+
+    /// <summary>Logs the end of the first frame drawn after a change, timed from the change's write: what the developer waits for.</summary>
+    private void WhenDrawn(long drawnBefore, string what, DateTime written)
+    {
+        var engine = loop!;
+        engine.RunAtEndOfFrame(() =>
+        {
+            if (engine.FramesDrawn <= drawnBefore)
+            {
+                WhenDrawn(drawnBefore, what, written);
+                return;
+            }
+            var ms = (engine.RealTime.GetUtcNow().UtcDateTime - written).TotalMilliseconds;
+            EngineLog.Info($"hot reload: first frame drawn with {what} {ms:F0} ms after the file was written");
+        });
     }
 
     private bool IsCode(string path) =>

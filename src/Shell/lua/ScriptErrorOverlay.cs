@@ -109,7 +109,9 @@ public sealed class ScriptErrorOverlay : Behaviour
         panel.AddComponent<Image>().Color = new System.Numerics.Vector4(0.45f, 0.05f, 0.05f, 0.92f);
         panel.AddComponent<Button>().OnClick.AddListener(Dismiss);
         var text = SceneObject.CreateUI("Text", panel.Transform);
-        ((RectTransform)text.Transform).Stretch();
+        var inset = (RectTransform)text.Transform;
+        inset.Stretch();
+        inset.SizeDelta = new System.Numerics.Vector2(-24, -24);
         label = text.AddComponent<Text>();
         label.RichText = false;
         label.FontSize = 16;
