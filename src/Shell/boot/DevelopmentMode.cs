@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Game.Logic;
 
 /// <summary>
@@ -5,7 +7,7 @@ namespace Game.Logic;
 /// Lua host's developer branch, the packages in editor simulation over the folder, the code from the host's
 /// build of the game's projects and the protocol schemas compiled from their .proto files. Null in a packed run.
 /// </summary>
-public sealed class DevelopmentMode
+public sealed partial class DevelopmentMode
 {
     public DevelopmentMode(string content)
     {
@@ -30,9 +32,6 @@ public sealed class DevelopmentMode
     /// <summary>Package name to the folder its editor simulation reads; a package not named reads "&lt;content&gt;/&lt;package&gt;".</summary>
     public IReadOnlyDictionary<string, string> PackageFolders { get; init; } = new Dictionary<string, string>(StringComparer.Ordinal);
 
-    /// <summary>The development mode of this run, or null.</summary>
-    public static DevelopmentMode? Current { get => S.Current; set => S.Current = value; }
-
     public static bool IsOn => S.Current is not null;
 
     public string PackageFolder(string package) =>
@@ -55,8 +54,8 @@ public sealed class DevelopmentMode
         return full.StartsWith(lua, StringComparison.Ordinal) ? full[lua.Length..^4].Replace('\\', '/') : null;
     }
 
-    private static State S => ShellRuntime.Current.Get<State>();
-
+    /// <summary>The development mode of this run, or null.</summary>
+    [RuntimeState(typeof(ShellRuntime))]
     private sealed class State
     {
         public DevelopmentMode? Current;
