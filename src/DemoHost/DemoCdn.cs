@@ -216,7 +216,7 @@ public sealed class DemoCdn : IAsyncDisposable
         }).Build();
         foreach (var r in results)
         {
-            EngineLog.Info($"demo: {r.PackageName} version {r.Version}: {r.FileCount} files ({r.NewFileCount} new), {r.TotalBytes} bytes");
+            EngineLog.Info($"demo: {r.PackageName} version {r.Version}: {r.FileCount} files ({r.NewFileCount} new), {r.TotalBytes} bytes" + (r.PatchCount > 0 ? $"; {r.PatchCount} patches ({r.PatchBytes} bytes)" : ""));
         }
         Engine.AtomicFile.WriteAllText(stampPath, stamp);
         return results;

@@ -21,6 +21,9 @@ public sealed class PackageSystemOptions
     /// <summary>HTTP client for versions, manifests and downloads; a private one is made when null.</summary>
     public HttpClient? Http { get; init; }
 
+    /// <summary>Opens and seals the game's sealed files for patches made on their content; without it such patches are skipped.</summary>
+    public ISealedFileService? SealedFiles { get; init; }
+
     /// <summary>Receives the system's own warnings (downloads retried, files discarded).</summary>
     public Action<string>? Log { get; init; }
 

@@ -22,13 +22,25 @@ internal sealed class FileDownload
     private static readonly ConcurrentDictionary<string, Task> PartWriters = new(StringComparer.Ordinal);
 
     private readonly CancellationTokenSource cancel = new();
+    private readonly Action<string>? commit;
     private long received;
     private long lastByte;
     private volatile bool firstByte;
 
     public FileDownload(PackageBundle bundle, CacheFileSystem cache, string url, int attempt)
+        : this(bundle, bundle, cache, url, attempt, null)
     {
-        Bundle = bundle;
+    }
+
+    /// <summary>
+    /// A download of <paramref name="file"/> on behalf of <paramref name="target"/> (a patch for a bundle);
+    /// <paramref name="commit"/> takes the verified part file instead of the cache.
+    /// </summary>
+    public FileDownload(PackageBundle file, PackageBundle target, CacheFileSystem cache, string url, int attempt, Action<string>? commit)
+    {
+        Bundle = file;
+        Target = target;
+        this.commit = commit;
         Cache = cache;
         Url = url;
         Attempt = attempt;
@@ -41,7 +53,11 @@ internal sealed class FileDownload
     /// <summary>Whether a byte of the body has arrived; until then the request waits under the first-byte time-out, not the watchdog.</summary>
     public bool HasFirstByte => firstByte;
 
+    /// <summary>The file this attempt transfers.</summary>
     public PackageBundle Bundle { get; }
+
+    /// <summary>The manifest's file this attempt brings into the cache: <see cref="Bundle"/> itself, or the bundle a patch builds.</summary>
+    public PackageBundle Target { get; }
 
     public CacheFileSystem Cache { get; }
 
@@ -123,7 +139,7 @@ internal sealed class FileDownload
 
     private async Task RunAsync(string part, CancellationToken cancellation)
     {
-        if (Cache.Exists(Bundle) && Cache.VerifySize(Bundle))
+        if (Cache.Exists(Target) && Cache.VerifySize(Target))
         {
             // The attempt this one waited for brought the file in.
             Interlocked.Exchange(ref received, Bundle.FileSize);
@@ -231,7 +247,14 @@ internal sealed class FileDownload
             File.Delete(meta);
             throw new PackageException($"'{Bundle.FileName}' from {Url}: corrupted, its SHA-256 does not match the manifest");
         }
-        Cache.Commit(Bundle, part);
+        if (commit is null)
+        {
+            Cache.Commit(Bundle, part);
+        }
+        else
+        {
+            commit(part);
+        }
         if (metaWritten)
         {
             File.Delete(meta);

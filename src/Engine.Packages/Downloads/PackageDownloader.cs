@@ -14,10 +14,13 @@ public sealed class PackageDownloader : PackageOperation
     private readonly ConcurrentQueue<(PackageBundle Bundle, int Attempt)> waiting = new();
     private readonly ConcurrentQueue<FileDownload> results = new();
     private readonly List<Slot> workers = [];
+    private readonly ConcurrentDictionary<PackageBundle, string> patchRefused = new();
+    private readonly Dictionary<PackageBundle, BundlePatch> planned = [];
     private volatile bool stopping;
     private readonly int maxParallel;
     private readonly int failedTryAgain;
     private long committedBytes;
+    private long totalBytes;
     private long reportedBytes = -1;
     private int reportedCount = -1;
 
@@ -29,7 +32,15 @@ public sealed class PackageDownloader : PackageOperation
         this.failedTryAgain = Math.Max(0, failedTryAgain);
         Files = bundles;
         TotalDownloadCount = bundles.Count;
-        TotalDownloadBytes = bundles.Sum(b => b.FileSize);
+        // A bundle whose patch source is cached is counted at the patch's size; a fallback adds the rest.
+        foreach (var b in bundles)
+        {
+            if (PatchAttempt.Choose(b, cache) is { } p)
+            {
+                planned[b] = p;
+            }
+        }
+        totalBytes = bundles.Sum(b => planned.TryGetValue(b, out var p) ? p.PatchSize : b.FileSize);
     }
 
     public string PackageName { get; }
@@ -39,7 +50,8 @@ public sealed class PackageDownloader : PackageOperation
 
     public int TotalDownloadCount { get; }
 
-    public long TotalDownloadBytes { get; }
+    /// <summary>Bytes to transfer: patches where their source is cached, whole files elsewhere (and for every patch that fell back).</summary>
+    public long TotalDownloadBytes => Interlocked.Read(ref totalBytes);
 
     public int CurrentDownloadCount { get; private set; }
 
@@ -64,7 +76,8 @@ public sealed class PackageDownloader : PackageOperation
             Finish(true);
             return;
         }
-        var needed = Files.Sum(b => b.FileSize - ResumableBytes(b));
+        // A patch needs room for itself and for the file it builds.
+        var needed = Files.Sum(b => planned.TryGetValue(b, out var p) ? p.PatchSize - ResumableBytes(p.PatchRecord) + b.FileSize : b.FileSize - ResumableBytes(b));
         var free = FreeSpace();
         if (free >= 0 && free < needed)
         {
@@ -138,7 +151,9 @@ public sealed class PackageDownloader : PackageOperation
                 CurrentDownloadCount++;
                 committedBytes += d.Bundle.FileSize;
                 // One line per file, so an update shows exactly what it fetched.
-                EngineLog.Info($"downloaded {PackageName}/{d.Bundle.FileName} ({d.Bundle.FileSize} bytes)");
+                EngineLog.Info(d.Target == d.Bundle
+                    ? $"downloaded {PackageName}/{d.Bundle.FileName} ({d.Bundle.FileSize} bytes)"
+                    : $"downloaded {PackageName}/{d.Bundle.FileName} ({d.Bundle.FileSize} bytes), patched into {d.Target.FileName} ({d.Target.FileSize} bytes)");
                 continue;
             }
             if (stopping)
@@ -149,16 +164,16 @@ public sealed class PackageDownloader : PackageOperation
             var error = d.Error ?? (d.Task.Exception?.GetBaseException() is { } e ? $"{d.Url}: {e.GetType().FullName}: {e.Message}" : "failed");
             if (d.DiskFull)
             {
-                Fail(d.Bundle, error);
+                Fail(d.Target, error);
                 return;
             }
             if (d.Attempt < failedTryAgain)
             {
                 PackageSystem.Warn($"download of '{d.Bundle.FileName}' ({PackageName}) failed, retrying: {error}");
-                waiting.Enqueue((d.Bundle, d.Attempt + 1));
+                waiting.Enqueue((d.Target, d.Attempt + 1));
                 continue;
             }
-            Fail(d.Bundle, $"'{d.Bundle.FileName}' failed after {d.Attempt + 1} attempt(s): {error}");
+            Fail(d.Target, $"'{d.Target.FileName}' failed after {d.Attempt + 1} attempt(s): {error}");
             return;
         }
     }
@@ -203,15 +218,36 @@ public sealed class PackageDownloader : PackageOperation
                 results.Enqueue(FileDownload.AlreadyCached(next.Bundle, cache));
                 continue;
             }
-            string url;
-            try
+            if (!patchRefused.ContainsKey(next.Bundle) && PatchAttempt.Choose(next.Bundle, cache) is { } patch)
             {
-                url = next.Attempt % 2 == 0 ? remote.GetRemoteMainURL(next.Bundle.FileName) : remote.GetRemoteFallbackURL(next.Bundle.FileName);
+                if (Address(remote, patch.PatchFile, next, slot) is not { } patchUrl)
+                {
+                    break;
+                }
+                var attempt = new PatchAttempt(next.Bundle, patch, cache, patchUrl, next.Attempt);
+                slot.Current = attempt.Download;
+                attempt.Download.Start();
+                await attempt.Download.Task.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+                if (attempt.Download.Succeeded)
+                {
+                    results.Enqueue(attempt.Download);
+                    continue;
+                }
+                if (stopping || attempt.Download.DiskFull || (attempt.Refused is null && next.Attempt < failedTryAgain))
+                {
+                    // A cut transfer is retried like a file (the part resumes, the other root is asked next).
+                    results.Enqueue(attempt.Download);
+                    break;
+                }
+                FallBack(next.Bundle, patch, attempt.Refused ?? attempt.Download.Error ?? "failed");
             }
-            catch (Exception e)
+            else if (next.Bundle.Patches.Length > 0 && !patchRefused.ContainsKey(next.Bundle) && PlannedPatch(next.Bundle) is { } planned)
             {
-                // The game's address service failed: without this the file would be dropped and the download reported done.
-                slot.Broken = (next.Bundle, $"no address for '{next.Bundle.FileName}': {e.GetType().FullName}: {e.Message}");
+                // Planned when the downloader was made, but the source has gone since.
+                FallBack(next.Bundle, planned, $"its source '{planned.SourceFile}' is no longer cached");
+            }
+            if (Address(remote, next.Bundle.FileName, next, slot) is not { } url)
+            {
                 break;
             }
             var download = new FileDownload(next.Bundle, cache, url, next.Attempt);
@@ -226,6 +262,36 @@ public sealed class PackageDownloader : PackageOperation
             }
         }
         slot.Current = null;
+    }
+
+    private static string? Address(IRemoteServices remote, string fileName, (PackageBundle Bundle, int Attempt) next, Slot slot)
+    {
+        try
+        {
+            return next.Attempt % 2 == 0 ? remote.GetRemoteMainURL(fileName) : remote.GetRemoteFallbackURL(fileName);
+        }
+        catch (Exception e)
+        {
+            // The game's address service failed: without this the file would be dropped and the download reported done.
+            slot.Broken = (next.Bundle, $"no address for '{fileName}': {e.GetType().FullName}: {e.Message}");
+            return null;
+        }
+    }
+
+    private BundlePatch? PlannedPatch(PackageBundle bundle) => planned.GetValueOrDefault(bundle);
+
+    /// <summary>The whole file replaces the patch: said once per file, and its bytes join the total.</summary>
+    private void FallBack(PackageBundle bundle, BundlePatch patch, string reason)
+    {
+        if (!patchRefused.TryAdd(bundle, reason))
+        {
+            return;
+        }
+        if (planned.ContainsKey(bundle))
+        {
+            Interlocked.Add(ref totalBytes, bundle.FileSize - patch.PatchSize);
+        }
+        PackageSystem.Warn($"patch '{patch.PatchFile}' for '{bundle.FileName}' ({PackageName}) not used, downloading the whole file: {reason}");
     }
 
     /// <summary>

@@ -327,7 +327,8 @@ public class CacheFileSystem : PackageFileSystem
                 return all;
             case CacheClearMode.ClearUnusedBundleFiles:
                 var used = active?.Bundles.Select(CacheName).ToHashSet(StringComparer.Ordinal) ?? [];
-                var usedParts = active?.Bundles.SelectMany(b => new[] { b.FileName + ".part", b.FileName + ".part.meta" }).ToHashSet(StringComparer.Ordinal) ?? [];
+                var usedParts = active?.Bundles.SelectMany(b => b.Patches.Select(p => p.PatchFile).Prepend(b.FileName))
+                    .SelectMany(f => new[] { f + ".part", f + ".part.meta" }).ToHashSet(StringComparer.Ordinal) ?? [];
                 var removed = DeleteFiles(BundlesFolder, n => !used.Contains(n));
                 removed += DeleteFiles(TempFolder, n => !usedParts.Contains(n));
                 foreach (var key in cached.Keys.Where(k => !used.Contains(k)).ToArray())

@@ -11,7 +11,9 @@ internal static class ManifestJson
 {
     private static readonly byte[][] ManifestKeys = [.. new[] { "Format", "PackageName", "PackageVersion", "Bundles", "Assets" }.Select(System.Text.Encoding.UTF8.GetBytes)];
 
-    private static readonly byte[][] BundleKeys = [.. new[] { "BundleName", "FileName", "FileSize", "FileHash", "Crc", "Tags", "Dependencies", "Encryption", "IsRaw" }.Select(System.Text.Encoding.UTF8.GetBytes)];
+    private static readonly byte[][] BundleKeys = [.. new[] { "BundleName", "FileName", "FileSize", "FileHash", "Crc", "Tags", "Dependencies", "Encryption", "IsRaw", "Patches" }.Select(System.Text.Encoding.UTF8.GetBytes)];
+
+    private static readonly byte[][] PatchKeys = [.. new[] { "SourceFile", "SourceSize", "SourceHash", "PatchFile", "PatchSize", "PatchHash", "ResultSize", "ResultHash", "Form" }.Select(System.Text.Encoding.UTF8.GetBytes)];
 
     private static readonly byte[][] AssetKeys = [.. new[] { "Address", "AssetPath", "Name", "Type", "Bundle" }.Select(System.Text.Encoding.UTF8.GetBytes)];
 
@@ -104,6 +106,10 @@ internal static class ManifestJson
                 {
                     w.WriteBoolean("IsRaw", true);
                 }
+                if (b.Patches.Length > 0)
+                {
+                    WritePatches(w, b.Patches);
+                }
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -125,6 +131,29 @@ internal static class ManifestJson
             w.WriteEndObject();
         }
         return buffer.ToArray();
+    }
+
+    private static void WritePatches(Utf8JsonWriter w, BundlePatch[] patches)
+    {
+        w.WriteStartArray("Patches");
+        foreach (var p in patches)
+        {
+            w.WriteStartObject();
+            w.WriteString("SourceFile", p.SourceFile);
+            w.WriteNumber("SourceSize", p.SourceSize);
+            w.WriteString("SourceHash", p.SourceHash);
+            w.WriteString("PatchFile", p.PatchFile);
+            w.WriteNumber("PatchSize", p.PatchSize);
+            w.WriteString("PatchHash", p.PatchHash);
+            w.WriteNumber("ResultSize", p.ResultSize);
+            w.WriteString("ResultHash", p.ResultHash);
+            if (p.Form != PatchForm.Stored)
+            {
+                w.WriteString("Form", p.Form.ToString());
+            }
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
     }
 
     private delegate T ItemReader<T>(ref Utf8JsonReader reader);
@@ -192,12 +221,68 @@ internal static class ManifestJson
             {
                 b.IsRaw = reader.GetBoolean();
             }
+            else if (key == 9)
+            {
+                var patches = new List<BundlePatch>();
+                ReadArray(ref reader, patches, ReadPatch);
+                b.Patches = [.. patches];
+            }
             else
             {
                 reader.Skip();
             }
         }
         return b;
+    }
+
+    private static BundlePatch ReadPatch(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            throw new JsonException($"expected a patch object at byte {reader.TokenStartIndex}");
+        }
+        var p = new BundlePatch();
+        while (Next(ref reader) != JsonTokenType.EndObject)
+        {
+            var key = PropertyIndex(ref reader, PatchKeys);
+            reader.Read();
+            switch (key)
+            {
+                case 0:
+                    p.SourceFile = reader.GetString() ?? "";
+                    break;
+                case 1:
+                    p.SourceSize = reader.GetInt64();
+                    break;
+                case 2:
+                    p.SourceHash = reader.GetString() ?? "";
+                    break;
+                case 3:
+                    p.PatchFile = reader.GetString() ?? "";
+                    break;
+                case 4:
+                    p.PatchSize = reader.GetInt64();
+                    break;
+                case 5:
+                    p.PatchHash = reader.GetString() ?? "";
+                    break;
+                case 6:
+                    p.ResultSize = reader.GetInt64();
+                    break;
+                case 7:
+                    p.ResultHash = reader.GetString() ?? "";
+                    break;
+                case 8:
+                    p.Form = Enum.TryParse<PatchForm>(reader.GetString(), ignoreCase: true, out var f) && Enum.IsDefined(f)
+                        ? f
+                        : throw new JsonException($"unknown patch form '{reader.GetString()}'");
+                    break;
+                default:
+                    reader.Skip();
+                    break;
+            }
+        }
+        return p;
     }
 
     private static PackageAsset ReadAsset(ref Utf8JsonReader reader)

@@ -29,6 +29,9 @@ public sealed class PackageBundle
     /// <summary>A raw file: handed out by path, never opened as a bundle.</summary>
     public bool IsRaw { get; set; }
 
+    /// <summary>Patches from older files of this bundle to this file; the whole file is the fallback.</summary>
+    public BundlePatch[] Patches { get; set; } = [];
+
     [JsonIgnore]
     public int Index { get; internal set; }
 

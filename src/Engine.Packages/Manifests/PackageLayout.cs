@@ -5,6 +5,9 @@ public static class PackageLayout
 {
     public const string BundleExtension = ".bundle";
 
+    /// <summary>Patch files sit beside the bundles, named after their own content like every stored file.</summary>
+    public const string PatchExtension = ".patch";
+
     public static string VersionFileName(string packageName) => $"{packageName}.version";
 
     public static string ManifestFileName(string packageName, string version) => $"{packageName}_{version}.manifest";

@@ -110,9 +110,14 @@ public sealed class PackageManifest
             {
                 throw new PackageException($"manifest '{source}': bundle '{b.BundleName}' has an unsafe file name '{b.FileName}'");
             }
-            if (b.FileSize < 0 || b.FileHash.Length != 64 || b.FileHash.AsSpan().ContainsAnyExcept(HexDigits))
+            if (b.FileSize < 0 || !IsHash(b.FileHash))
             {
                 throw new PackageException($"manifest '{source}': bundle '{b.BundleName}' has a bad size or hash");
+            }
+            b.Patches ??= [];
+            foreach (var patch in b.Patches)
+            {
+                LinkPatch(source, b, patch);
             }
             if (!bundleNames.TryAdd(b.BundleName, b))
             {
@@ -146,6 +151,23 @@ public sealed class PackageManifest
         byLocation = locations;
         byBundleName = bundleNames;
     }
+
+    private static void LinkPatch(string source, PackageBundle b, BundlePatch? p)
+    {
+        if (p is null || !IsSafeFileName(p.SourceFile) || !IsSafeFileName(p.PatchFile) || !IsHash(p.SourceHash) || !IsHash(p.PatchHash) || !IsHash(p.ResultHash)
+            || p.SourceSize < 0 || p.PatchSize < 0 || p.ResultSize < 0)
+        {
+            throw new PackageException($"manifest '{source}': bundle '{b.BundleName}' has a patch with a bad file name, size or hash");
+        }
+        if (p.Form == PatchForm.Stored && (p.ResultSize != b.FileSize || !p.ResultHash.Equals(b.FileHash, StringComparison.OrdinalIgnoreCase)))
+        {
+            throw new PackageException($"manifest '{source}': bundle '{b.BundleName}' has a patch that builds another file than the bundle's");
+        }
+        p.PatchRecord = new PackageBundle { BundleName = b.BundleName, FileName = p.PatchFile, FileSize = p.PatchSize, FileHash = p.PatchHash, IsRaw = true };
+        p.SourceRecord = new PackageBundle { BundleName = b.BundleName, FileName = p.SourceFile, FileSize = p.SourceSize, FileHash = p.SourceHash, Encryption = b.Encryption, IsRaw = b.IsRaw };
+    }
+
+    private static bool IsHash(string? hash) => hash is { Length: 64 } && !hash.AsSpan().ContainsAnyExcept(HexDigits);
 
     /// <summary>A stored name is one plain file name: no folders, no "..", nothing a path could escape through.</summary>
     public static bool IsSafeFileName(string name) =>

@@ -72,7 +72,8 @@ public sealed class BuildCommand : ICliCommand
             });
             foreach (var r in results)
             {
-                writer.WriteLine($"{r.PackageName} version {r.Version}: {r.FileCount} files ({r.NewFileCount} new), {r.TotalBytes} bytes");
+                writer.WriteLine($"{r.PackageName} version {r.Version}: {r.FileCount} files ({r.NewFileCount} new), {r.TotalBytes} bytes"
+                    + (r.PatchCount > 0 ? $"; {r.PatchCount} patches ({r.PatchBytes} bytes)" : ""));
             }
             return 0;
         }));

@@ -7,6 +7,9 @@ public sealed class BundleRule
     /// <summary>Content folder (relative to the content root) whose files the bundle holds, sub-folders included; may be empty when the bundle holds only generated files.</summary>
     public string Folder { get; set; } = "";
 
+    /// <summary>Paths under <see cref="Folder"/> (files or sub-folders) the bundle leaves out, for content another bundle packs.</summary>
+    public List<string> Exclude { get; set; } = [];
+
     /// <summary>Script tables sealed from Lua folders into this bundle.</summary>
     public List<ScriptTableRule> ScriptTables { get; set; } = [];
 

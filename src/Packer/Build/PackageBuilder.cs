@@ -66,7 +66,7 @@ public sealed class PackageBuilder
             CopyBuiltin(release);
         }
         request.Progress?.Invoke("done", index, request.Rules.Packages.Count);
-        return [.. releases.Select(r => new PackageBuildResult(r.Rule.Name, r.Version, r.Files.Count, publisher.NewFileCount(r), r.Files.Sum(f => (long)f.Bytes.Length)))];
+        return [.. releases.Select(r => r.Result(publisher.NewFileCount(r)))];
     }
 
     private PackageRelease PackPackage(PackageRule rule)
@@ -131,6 +131,7 @@ public sealed class PackageBuilder
             }
         }
         CheckUnique(rule, manifest);
+        var patches = new PatchMaker(request.Rules.Patches, request.Settings).AddPatches(outDir, manifest, files.ToDictionary(f => f.FileName, f => f.Bytes, StringComparer.Ordinal));
 
         var manifestBytes = manifest.ToJsonBytes();
         // Round-trip through the player's own reader so a build never publishes a manifest the player refuses.
@@ -141,7 +142,7 @@ public sealed class PackageBuilder
             var signature = Encoding.ASCII.GetBytes(Convert.ToBase64String(ManifestSigner.Sign(manifestBytes, key)));
             documents.Add((PackageLayout.SignatureFileName(rule.Name, version), signature));
         }
-        return new PackageRelease(rule, version, files, documents);
+        return new PackageRelease(rule, version, [.. files, .. patches], documents) { PatchCount = patches.Count };
     }
 
     /// <summary>Replaces the app's copy of a built-in package as a whole: the new folder is filled beside the old one and swapped in.</summary>
@@ -158,7 +159,7 @@ public sealed class PackageBuilder
             }
         }
         Directory.CreateDirectory(next);
-        foreach (var (fileName, bytes) in release.Files.Concat(release.Documents))
+        foreach (var (fileName, bytes) in release.Files.Where(f => !PackageRelease.IsPatch(f.FileName)).Concat(release.Documents))
         {
             File.WriteAllBytes(Path.Combine(next, fileName), bytes);
         }
@@ -194,7 +195,7 @@ public sealed class PackageBuilder
     {
         var writer = new AssetBundleWriter();
         var assets = new List<PackageAsset>();
-        var files = rule.Folder.Length > 0 ? ContentFiles(rule.Folder).ToArray() : [];
+        var files = rule.Folder.Length > 0 ? ContentFiles(rule.Folder).Where(f => !Excluded(rule, f.Relative)).ToArray() : [];
         if (rule.Folder.Length > 0 && files.Length == 0)
         {
             throw new BuildException($"bundle '{rule.Name}' of '{package.Name}': folder '{rule.Folder}' has no files");
@@ -232,6 +233,9 @@ public sealed class PackageBuilder
         }
         return (writer.ToArray(), assets);
     }
+
+    private static bool Excluded(BundleRule rule, string relative) =>
+        rule.Exclude.Any(x => x.Trim('/') is var path && (relative == path || relative.StartsWith(path + "/", StringComparison.Ordinal)));
 
     private void AddGenerated(PackageRule package, BundleRule rule, AssetBundleWriter writer, List<PackageAsset> assets)
     {

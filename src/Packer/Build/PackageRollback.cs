@@ -8,20 +8,23 @@ namespace Packer.Build;
 /// <summary>
 /// Puts an earlier release back out as a new version: its manifest, with the next version number, signed
 /// again and published with its version file. The bundles are the ones already in the tree (stored names
-/// follow the content), so nothing else is written, and clients, which never go back to a lower version,
-/// move forward to the old content.
+/// follow the content); the only new files are patches toward them from the newest versions (the ones
+/// clients hold), made as a build makes them. Clients, which never go back to a lower version, move forward
+/// to the old content.
 /// </summary>
 public sealed class PackageRollback
 {
     private readonly string outputRoot;
     private readonly ECDsa? signingKey;
     private readonly string publicKey;
+    private readonly PatchMaker? patches;
 
-    public PackageRollback(string outputRoot, ECDsa? signingKey, string publicKey)
+    public PackageRollback(string outputRoot, ECDsa? signingKey, string publicKey, PatchMaker? patches = null)
     {
         this.outputRoot = outputRoot;
         this.signingKey = signingKey;
         this.publicKey = publicKey;
+        this.patches = patches;
     }
 
     /// <summary>Every package of the tree (a folder with a version file), in name order.</summary>
@@ -39,7 +42,7 @@ public sealed class PackageRollback
         // Everything is checked before anything is written.
         var releases = packages.Select(p => Prepare(p, toVersion)).ToArray();
         new ReleasePublisher(outputRoot).Publish(releases);
-        return [.. releases.Select(r => new PackageBuildResult(r.Rule.Name, r.Version, 0, 0, 0))];
+        return [.. releases.Select(r => r.Result(0))];
     }
 
     private PackageRelease Prepare(string package, long toVersion)
@@ -79,6 +82,7 @@ public sealed class PackageRollback
         {
             throw new BuildException($"package '{package}': {e.Message}");
         }
+        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (var b in manifest.Bundles)
         {
             var file = new FileInfo(Path.Combine(folder, b.FileName));
@@ -86,15 +90,25 @@ public sealed class PackageRollback
             {
                 throw new BuildException($"package '{package}': version {toVersion} needs '{b.FileName}' ({b.FileSize} bytes), which the tree no longer holds whole; build that content again instead");
             }
+            if (patches is not null)
+            {
+                files[b.FileName] = File.ReadAllBytes(file.FullName);
+            }
         }
         var version = (current + 1).ToString(CultureInfo.InvariantCulture);
         manifest.PackageVersion = version;
+        // The old release's patches start from versions before it; the clients to serve now hold the newest ones.
+        foreach (var b in manifest.Bundles)
+        {
+            b.Patches = [];
+        }
+        var patchFiles = patches?.AddPatches(folder, manifest, files) ?? [];
         var manifestBytes = manifest.ToJsonBytes();
         var documents = new List<(string FileName, byte[] Bytes)> { (PackageLayout.ManifestFileName(package, version), manifestBytes) };
         if (signingKey is not null)
         {
             documents.Add((PackageLayout.SignatureFileName(package, version), Encoding.ASCII.GetBytes(Convert.ToBase64String(ManifestSigner.Sign(manifestBytes, signingKey)))));
         }
-        return new PackageRelease(new PackageRule { Name = package }, version, [], documents);
+        return new PackageRelease(new PackageRule { Name = package }, version, patchFiles, documents) { PatchCount = patchFiles.Count };
     }
 }

@@ -8,6 +8,8 @@ public sealed class PackingRules
 {
     public List<PackageRule> Packages { get; set; } = [];
 
+    public PatchRules Patches { get; set; } = new();
+
     private static readonly JsonSerializerOptions Json = new()
     {
         PropertyNameCaseInsensitive = true,
@@ -44,6 +46,7 @@ public sealed class PackingRules
         {
             p.Validate(path);
         }
+        (rules.Patches ??= new()).Validate(path);
         if (rules.Packages.GroupBy(p => p.Name).FirstOrDefault(g => g.Count() > 1) is { } twice)
         {
             throw new BuildException($"packing rules '{path}': package '{twice.Key}' appears twice");

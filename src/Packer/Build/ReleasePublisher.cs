@@ -45,7 +45,7 @@ public sealed class ReleasePublisher
                         continue;
                     }
                     Write(target, bytes);
-                    count++;
+                    count += PackageRelease.IsPatch(fileName) ? 0 : 1;
                 }
                 newFiles[release.Rule.Name] = count;
             }

@@ -22,13 +22,13 @@ public sealed class RollbackCommand : ICliCommand
         {
             var buildSettings = PackerSettings.Load(result.GetValue(settings)!);
             using var signing = BuildCommand.LoadKey(result.GetValue(key)!.FullName, buildSettings, writer);
-            var rollback = new PackageRollback(result.GetValue(output)!.FullName, signing, buildSettings.ManifestPublicKey);
+            var rollback = new PackageRollback(result.GetValue(output)!.FullName, signing, buildSettings.ManifestPublicKey, new PatchMaker(new PatchRules(), buildSettings));
             var names = result.GetValue(packages) is { Length: > 0 } given ? given : rollback.Packages();
             try
             {
                 foreach (var r in rollback.RollBack(names, result.GetValue(to)))
                 {
-                    writer.WriteLine($"{r.PackageName} version {r.Version}: the content of version {result.GetValue(to)}");
+                    writer.WriteLine($"{r.PackageName} version {r.Version}: the content of version {result.GetValue(to)}" + (r.PatchCount > 0 ? $"; {r.PatchCount} patches ({r.PatchBytes} bytes)" : ""));
                 }
             }
             catch (BuildException e)

@@ -14,7 +14,7 @@ public sealed class FetchCommand : ICliCommand
         var package = new Option<string>("--package") { Description = "package name", Required = true };
         var cache = new Option<DirectoryInfo>("--cache") { Description = "cache root (one folder per package)", Required = true };
         var version = new Option<string?>("--version") { Description = "version to fetch (default: the CDN's current one)" };
-        var settings = new Option<FileInfo?>("--settings") { Description = "build settings whose manifest public key the manifest must verify with" };
+        var settings = new Option<FileInfo?>("--settings") { Description = "build settings whose manifest public key the manifest must verify with (and whose keys open sealed files for patches)" };
         var parallel = new Option<int>("--parallel") { Description = "files downloaded at once", DefaultValueFactory = _ => 10 };
         var retries = new Option<int>("--retries") { Description = "retries per file", DefaultValueFactory = _ => 3 };
         var watchdog = new Option<int>("--watchdog") { Description = "seconds without data before a request is abandoned (0: none)", DefaultValueFactory = _ => 10 };
@@ -24,11 +24,12 @@ public sealed class FetchCommand : ICliCommand
         };
         command.SetAction(result => CommandRunner.Run(result, "fetch", writer =>
         {
-            var key = result.GetValue(settings) is { } s ? PackerSettings.Load(s).ManifestPublicKey : "";
+            var build = result.GetValue(settings) is { } s ? PackerSettings.Load(s) : null;
+            var key = build?.ManifestPublicKey ?? "";
             var root = result.GetValue(main)!;
             var last = -1L;
             var fetched = PackageFetcher.Fetch(root, result.GetValue(fallback) ?? root, result.GetValue(package)!, result.GetValue(cache)!.FullName, key,
-                result.GetValue(version), result.GetValue(parallel), result.GetValue(retries), result.GetValue(watchdog),
+                build is null ? null : new Build.PackerSealedFiles(build), result.GetValue(version), result.GetValue(parallel), result.GetValue(retries), result.GetValue(watchdog),
                 p =>
                 {
                     // One line per tenth, so a log shows progress without a line per chunk.

@@ -12,10 +12,10 @@ public static class PackageFetcher
     public sealed record Result(string Version, int Files, long Bytes);
 
     public static Result Fetch(string mainRoot, string fallbackRoot, string packageName, string cacheRoot, string publicKey,
-        string? version, int parallel, int retries, int watchdogSeconds, Action<DownloadUpdateData>? progress, TimeSpan timeout)
+        ISealedFileService? sealedFiles, string? version, int parallel, int retries, int watchdogSeconds, Action<DownloadUpdateData>? progress, TimeSpan timeout)
     {
         PackageSystem.Destroy();
-        PackageSystem.Initialize(new PackageSystemOptions { CacheRoot = cacheRoot, BuiltinRoot = Path.Combine(cacheRoot, ".none"), ManifestPublicKey = publicKey, Clock = TimeProvider.System });
+        PackageSystem.Initialize(new PackageSystemOptions { CacheRoot = cacheRoot, BuiltinRoot = Path.Combine(cacheRoot, ".none"), ManifestPublicKey = publicKey, Clock = TimeProvider.System, SealedFiles = sealedFiles });
         try
         {
             var clock = Stopwatch.StartNew();

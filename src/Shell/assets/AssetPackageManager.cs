@@ -449,15 +449,16 @@ public static partial class AssetPackageManager
         FileOffsetDecryption.Key = build.BundleOffset;
         BundleStream.KEY = build.StreamKey;
         var options = PackageSystemOptions.FromApplication(build.ManifestPublicKey);
-        return BuiltinRootOverride is not { } builtin ? options : new PackageSystemOptions
+        return new PackageSystemOptions
         {
-            BuiltinRoot = builtin,
+            BuiltinRoot = BuiltinRootOverride ?? options.BuiltinRoot,
             CacheRoot = options.CacheRoot,
             AppVersion = options.AppVersion,
             ManifestPublicKey = options.ManifestPublicKey,
             Clock = options.Clock,
             Http = options.Http,
             Log = options.Log,
+            SealedFiles = new SealedFileService(build),
         };
     }
 

@@ -1,0 +1,121 @@
+using System.Security.Cryptography;
+
+namespace Engine.Packages;
+
+/// <summary>
+/// One attempt at bringing a bundle in through a patch: the patch file is downloaded like any file (resumable,
+/// checked by size and SHA-256), then applied on the download's worker to the cached source, which is hashed
+/// first; what the patch builds is checked against the signed manifest's result hash, sealed again when the
+/// patch was made on opened content, checked against the bundle's own size and hash, and committed by the
+/// cache's rename. <see cref="Refused"/> tells a patch that cannot work (bad source, bad result) from one whose
+/// transfer failed and may be tried again.
+/// </summary>
+internal sealed class PatchAttempt
+{
+    private readonly PackageBundle bundle;
+    private readonly BundlePatch patch;
+    private readonly CacheFileSystem cache;
+
+    public PatchAttempt(PackageBundle bundle, BundlePatch patch, CacheFileSystem cache, string url, int attempt)
+    {
+        this.bundle = bundle;
+        this.patch = patch;
+        this.cache = cache;
+        Download = new FileDownload(patch.PatchRecord, bundle, cache, url, attempt, Apply);
+    }
+
+    public FileDownload Download { get; }
+
+    /// <summary>Why the patch itself is no good (as opposed to its transfer); null while it may still work.</summary>
+    public string? Refused { get; private set; }
+
+    /// <summary>The smallest usable patch of the bundle: its source is in the cache and its form can be rebuilt here.</summary>
+    public static BundlePatch? Choose(PackageBundle bundle, CacheFileSystem cache)
+    {
+        BundlePatch? best = null;
+        foreach (var p in bundle.Patches)
+        {
+            if ((p.Form == PatchForm.Stored || PackageSystem.Options.SealedFiles is not null)
+                && p.PatchSize < bundle.FileSize && cache.Exists(p.SourceRecord) && (best is null || p.PatchSize < best.PatchSize))
+            {
+                best = p;
+            }
+        }
+        return best;
+    }
+
+    private void Apply(string partPath)
+    {
+        try
+        {
+            var result = Build(File.ReadAllBytes(partPath));
+            var built = partPath + ".built";
+            using (var file = new FileStream(built, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            {
+                file.Write(result);
+                file.Flush(true);
+            }
+            cache.Commit(bundle, built);
+        }
+        finally
+        {
+            // Applied or refused, this patch is done with: a retry fetches the whole file.
+            File.Delete(partPath);
+            File.Delete(partPath + ".meta");
+        }
+    }
+
+    private byte[] Build(byte[] patchBytes)
+    {
+        var source = patch.SourceRecord;
+        if (!cache.VerifySize(source))
+        {
+            throw Refuse($"the cached source '{source.FileName}' is gone");
+        }
+        var sourceBytes = File.ReadAllBytes(cache.GetFilePath(source));
+        if (!Hash(sourceBytes).Equals(source.FileHash, StringComparison.OrdinalIgnoreCase))
+        {
+            cache.Discard(source, "its SHA-256 does not match the manifest that named it");
+            throw Refuse($"the cached source '{source.FileName}' is damaged");
+        }
+        cache.MarkVerified(source);
+        try
+        {
+            var sealedFiles = PackageSystem.Options.SealedFiles;
+            var basis = patch.Form == PatchForm.Stored
+                ? sourceBytes
+                : sealedFiles?.Unseal(sourceBytes, bundle.Encryption) ?? throw Refuse($"the cached source '{source.FileName}' does not open");
+            var result = BinaryPatch.Apply(basis, patchBytes, patch.ResultSize);
+            if (!Hash(result).Equals(patch.ResultHash, StringComparison.OrdinalIgnoreCase))
+            {
+                throw Refuse("it builds other content than the manifest names");
+            }
+            if (patch.Form == PatchForm.Unsealed)
+            {
+                result = sealedFiles!.Reseal(result, bundle.Encryption, sourceBytes, basis);
+            }
+            if (result.LongLength != bundle.FileSize || !Hash(result).Equals(bundle.FileHash, StringComparison.OrdinalIgnoreCase))
+            {
+                throw Refuse("the file it builds is not the manifest's");
+            }
+            return result;
+        }
+        catch (PackageException e) when (Refused is null)
+        {
+            throw Refuse(e.Message);
+        }
+        catch (Exception e) when (e is not (PackageException or IOException or OperationCanceledException or OutOfMemoryException))
+        {
+            // Whatever the opener or sealer of the game throws, the whole file is still there to download.
+            throw Refuse($"{e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    private PackageException Refuse(string reason)
+    {
+        Refused = reason;
+        return new PackageException($"patch '{patch.PatchFile}' for '{bundle.FileName}' refused: {reason}");
+    }
+
+    private static string Hash(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
+}

@@ -1,0 +1,242 @@
+using System.Buffers.Binary;
+using System.Text;
+using Engine;
+
+namespace Formats.Codecs;
+
+/// <summary>
+/// The opened form of a stored bundle, which patches are made on: sealing (LZMA inside XXTEA) turns a
+/// one-line change into a new file from that point on, while the content inside stays alike. The form keeps
+/// everything needed to rebuild the stored file exactly: the filler in front of it, every asset's name and
+/// type in order, the bytes of plain assets as they are and the content of sealed ones (text assets named
+/// ".bytes" that open with the script key). <see cref="Reseal"/> writes the bundle again and seals each such
+/// asset again; the caller checks the result against the file's hash, so a sealer that differs in any byte
+/// only costs the patch.
+/// Layout (little-endian): "SBF1", filler length (u32) and filler, asset count (u32), per asset its name
+/// (u16 length + UTF-8), type (u8), sealed flag (u8) and length (u32); then the asset bytes in order.
+/// </summary>
+public static class SealedBundle
+{
+    private const uint FormMagic = 0x31464253; // "SBF1" read little-endian
+
+    /// <summary>How a bundle is stored: behind a filler of <see cref="Filler"/> bytes, or every byte XORed with <see cref="Xor"/>.</summary>
+    public readonly record struct Storage(int Filler, byte? Xor)
+    {
+        /// <summary>The storage of the build's bundles: behind its filler, XORed with its stream key, or plain.</summary>
+        public static Storage Of(Settings.BuildSettings build, bool filler, bool xor) =>
+            filler ? new((int)build.BundleOffset, null) : xor ? new(0, build.StreamKey) : new(0, null);
+    }
+
+    /// <summary>The opened form of a stored bundle; null when nothing in it is sealed or it is not laid out as the writer lays bundles out.</summary>
+    public static byte[]? Unseal(ReadOnlySpan<byte> stored, Storage storage, in XxTeaKey key)
+    {
+        if (stored.Length < storage.Filler)
+        {
+            return null;
+        }
+        var bundle = Unstore(stored, storage, out var filler);
+        if (ReadBundle(bundle) is not { } entries)
+        {
+            return null;
+        }
+        var opened = new byte[entries.Count][];
+        var any = false;
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var data = bundle.AsSpan(entries[i].Offset, entries[i].Length);
+            opened[i] = IsSealedCandidate(entries[i]) && TryOpen(data, key) is { } content ? content : null!;
+            any |= opened[i] is not null;
+        }
+        if (!any)
+        {
+            return null;
+        }
+        using var form = new MemoryStream();
+        using var w = new BinaryWriter(form, Encoding.UTF8);
+        w.Write(FormMagic);
+        w.Write(filler.Length);
+        w.Write(filler);
+        w.Write(entries.Count);
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var name = Encoding.UTF8.GetBytes(entries[i].Name);
+            w.Write((ushort)name.Length);
+            w.Write(name);
+            w.Write((byte)entries[i].Type);
+            w.Write(opened[i] is not null);
+            w.Write(opened[i]?.Length ?? entries[i].Length);
+        }
+        for (var i = 0; i < entries.Count; i++)
+        {
+            w.Write(opened[i] ?? bundle.AsSpan(entries[i].Offset, entries[i].Length));
+        }
+        w.Flush();
+        return form.ToArray();
+    }
+
+    /// <summary>
+    /// The stored bundle rebuilt from its opened form. A sealed asset whose content is that of the same-named
+    /// sealed asset of the source keeps the source's sealed bytes (no sealing again for what did not change).
+    /// </summary>
+    public static byte[] Reseal(ReadOnlySpan<byte> form, Storage storage, in XxTeaKey key, ReadOnlySpan<byte> sourceStored, ReadOnlySpan<byte> sourceForm)
+    {
+        var (filler, assets) = ReadForm(form);
+        Dictionary<string, (byte[] Content, byte[] Sealed)>? reusable = null;
+        if (!sourceForm.IsEmpty && sourceStored.Length >= storage.Filler)
+        {
+            var sourceBundle = Unstore(sourceStored, storage, out _);
+            if (ReadBundle(sourceBundle) is { } entries)
+            {
+                var (_, sourceAssets) = ReadForm(sourceForm);
+                reusable = [];
+                foreach (var a in sourceAssets.Where(a => a.Sealed))
+                {
+                    if (entries.Find(e => e.Name == a.Name) is { Name: not null } e)
+                    {
+                        reusable[a.Name] = (a.Data, sourceBundle.AsSpan(e.Offset, e.Length).ToArray());
+                    }
+                }
+            }
+        }
+        var writer = new AssetBundleWriter();
+        foreach (var a in assets)
+        {
+            var data = a.Data;
+            if (a.Sealed)
+            {
+                data = reusable is not null && reusable.TryGetValue(a.Name, out var r) && r.Content.AsSpan().SequenceEqual(data)
+                    ? r.Sealed
+                    : CodeFile.Encode(data, key);
+            }
+            writer.Add(a.Name, a.Type, data);
+        }
+        var bundle = writer.ToArray();
+        if (storage.Xor is { } x)
+        {
+            for (var i = 0; i < bundle.Length; i++)
+            {
+                bundle[i] ^= x;
+            }
+            return bundle;
+        }
+        return [.. filler, .. bundle];
+    }
+
+    private static bool IsSealedCandidate(Entry e) =>
+        e.Type == AssetType.Text && e.Name.EndsWith(".bytes", StringComparison.Ordinal) && e.Length > 0 && e.Length % 8 == 0;
+
+    private static byte[]? TryOpen(ReadOnlySpan<byte> data, in XxTeaKey key)
+    {
+        try
+        {
+            // Content grows by what LZMA saved; the cap keeps a text that only looks sealed from asking for gigabytes.
+            return CodeFile.Decode(data, key, Math.Min(int.MaxValue, (long)data.Length * 256 + 4096));
+        }
+        catch (CodecException)
+        {
+            return null;
+        }
+    }
+
+    private static byte[] Unstore(ReadOnlySpan<byte> stored, Storage storage, out byte[] filler)
+    {
+        if (storage.Xor is { } x)
+        {
+            filler = [];
+            var bundle = stored.ToArray();
+            for (var i = 0; i < bundle.Length; i++)
+            {
+                bundle[i] ^= x;
+            }
+            return bundle;
+        }
+        filler = stored[..storage.Filler].ToArray();
+        return stored[storage.Filler..].ToArray();
+    }
+
+    private readonly record struct Entry(string Name, AssetType Type, int Offset, int Length);
+
+    /// <summary>The asset table, when the bundle is exactly what the writer makes of it: assets back to back in table order.</summary>
+    private static List<Entry>? ReadBundle(ReadOnlySpan<byte> bundle)
+    {
+        if (bundle.Length < BundleFormat.HeaderSize + BundleFormat.TrailerSize
+            || BinaryPrimitives.ReadUInt32LittleEndian(bundle) != BundleFormat.Magic
+            || BinaryPrimitives.ReadUInt16LittleEndian(bundle[4..]) != BundleFormat.Version
+            || BinaryPrimitives.ReadInt64LittleEndian(bundle[8..]) != bundle.Length)
+        {
+            return null;
+        }
+        var count = BinaryPrimitives.ReadInt32LittleEndian(bundle[16..]);
+        var entries = new List<Entry>();
+        var at = BundleFormat.HeaderSize;
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var nameLength = BinaryPrimitives.ReadUInt16LittleEndian(bundle[at..]);
+                var name = Encoding.UTF8.GetString(bundle.Slice(at + 2, nameLength));
+                at += 2 + nameLength;
+                var type = (AssetType)bundle[at];
+                var offset = BinaryPrimitives.ReadInt64LittleEndian(bundle[(at + 1)..]);
+                var length = BinaryPrimitives.ReadInt64LittleEndian(bundle[(at + 9)..]);
+                at += 17;
+                if (!Enum.IsDefined(type) || length < 0 || offset < 0 || offset + length > bundle.Length - BundleFormat.TrailerSize)
+                {
+                    return null;
+                }
+                entries.Add(new Entry(name, type, (int)offset, (int)length));
+            }
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            return null;
+        }
+        var next = (long)at;
+        foreach (var e in entries)
+        {
+            if (e.Offset != next)
+            {
+                return null;
+            }
+            next += e.Length;
+        }
+        return next == bundle.Length - BundleFormat.TrailerSize ? entries : null;
+    }
+
+    private static (byte[] Filler, List<(string Name, AssetType Type, bool Sealed, byte[] Data)> Assets) ReadForm(ReadOnlySpan<byte> form)
+    {
+        try
+        {
+            if (BinaryPrimitives.ReadUInt32LittleEndian(form) != FormMagic)
+            {
+                throw new CodecException("not an opened bundle");
+            }
+            var at = 4;
+            var fillerLength = BinaryPrimitives.ReadInt32LittleEndian(form[at..]);
+            var filler = form.Slice(at + 4, fillerLength).ToArray();
+            at += 4 + fillerLength;
+            var count = BinaryPrimitives.ReadInt32LittleEndian(form[at..]);
+            at += 4;
+            var heads = new List<(string Name, AssetType Type, bool Sealed, int Length)>();
+            for (var i = 0; i < count; i++)
+            {
+                var nameLength = BinaryPrimitives.ReadUInt16LittleEndian(form[at..]);
+                var name = Encoding.UTF8.GetString(form.Slice(at + 2, nameLength));
+                at += 2 + nameLength;
+                heads.Add((name, (AssetType)form[at], form[at + 1] != 0, BinaryPrimitives.ReadInt32LittleEndian(form[(at + 2)..])));
+                at += 6;
+            }
+            var assets = new List<(string, AssetType, bool, byte[])>(count);
+            foreach (var (name, type, isSealed, length) in heads)
+            {
+                assets.Add((name, type, isSealed, form.Slice(at, length).ToArray()));
+                at += length;
+            }
+            return at == form.Length ? (filler, assets) : throw new CodecException("an opened bundle with bytes after its last asset");
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            throw new CodecException("an opened bundle that ends early");
+        }
+    }
+}
