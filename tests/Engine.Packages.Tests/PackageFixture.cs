@@ -112,7 +112,7 @@ public sealed class PackageFixture : IAsyncDisposable
 
     private PackageRuntime? system;
 
-    public void StartSystem(string? cacheRoot = null, string? publicKey = null, Action<string>? log = null, string appVersion = "1.0")
+    public void StartSystem(string? cacheRoot = null, string? publicKey = null, Action<string>? log = null, string appVersion = "1.0", ISealedFileService? sealedFiles = null)
     {
         system?.Dispose();
         system = PackageSystem.Start(new PackageSystemOptions
@@ -123,6 +123,7 @@ public sealed class PackageFixture : IAsyncDisposable
             AppVersion = appVersion,
             Log = log,
             Clock = Clock,
+            SealedFiles = sealedFiles,
         });
     }
 

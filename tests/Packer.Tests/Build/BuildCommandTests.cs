@@ -59,8 +59,8 @@ public sealed class BuildCommandTests : IDisposable
             Assert.Equal(Manifest(package, "1").Bundles.Select(b => b.FileName), Manifest(package, "2").Bundles.Select(b => b.FileName));
         }
         // The game's code is the Release build of its project, sealed.
-        var cfg = Manifest("GameData", "2").FindBundle("cfg")!;
-        var code = AssetBundle.LoadFromMemory(File.ReadAllBytes(Path.Combine(temp, "cdn", "GameData", cfg.FileName)), "cfg").LoadAsset<TextAsset>("Bussiness.bytes")!;
+        var codeBundle = Manifest("GameData", "2").FindBundle("code")!;
+        var code = AssetBundle.LoadFromMemory(File.ReadAllBytes(Path.Combine(temp, "cdn", "GameData", codeBundle.FileName)), "code").LoadAsset<TextAsset>("Bussiness.bytes")!;
         Assert.Equal(File.ReadAllBytes(Path.Combine(RepoRoot(), "artifacts", "hotupdate", "bin", "Release", "net10.0", "Bussiness.dll")), CodeFile.Decode(code.Bytes, XxTeaKey.FromText(settings.ScriptKey)));
         Assert.Equal("2", File.ReadAllText(Path.Combine(temp, "app", "Resources", "GameInitVersion.txt")));
         Assert.True(File.Exists(Path.Combine(temp, "app", "StreamingAssets", "packages", "GameInit", "GameInit_2.manifest")));

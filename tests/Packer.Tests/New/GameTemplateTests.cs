@@ -35,9 +35,9 @@ public sealed class GameTemplateTests : IDisposable
         // The rules read as the build reads them, the code project in the list a team adds its further projects to.
         var rules = PackingRules.Load(Path.Combine(first, "packing_rules.json"));
         Assert.Equal(4, rules.Packages.Count);
-        var cfg = rules.Packages.Single(p => p.Name == "GameData").Bundles.Single(b => b.Name == "cfg");
-        Assert.Null(cfg.Project);
-        Assert.Equal(["hotupdate/Bussiness.csproj"], cfg.Projects);
+        var code = rules.Packages.Single(p => p.Name == "GameData").Bundles.Single(b => b.Name == "code");
+        Assert.Null(code.Project);
+        Assert.Equal(["hotupdate/Bussiness.csproj"], code.Projects);
     }
 
     [Theory]
