@@ -1,10 +1,15 @@
 using System.Diagnostics;
+using DemoHost;
+using Engine.Packages;
+using Formats.Settings;
+using Packer.Build;
+using Packer.Keys;
 
 namespace EndToEnd.HotUpdate;
 
 /// <summary>
 /// The update loop a team runs: the game starts, a script and the game's code change, the content is packed
-/// again, and the next start downloads exactly the bundles that changed and runs the new versions.
+/// again, and the next start downloads a patch for exactly the bundles that changed and runs the new versions.
 /// </summary>
 public sealed class HotUpdateLoopTests : IDisposable
 {
@@ -45,26 +50,61 @@ public sealed class HotUpdateLoopTests : IDisposable
         var tree = Path.Combine(DataDir, "demo_cdn", "android");
         var published = Bundles(tree);
 
+        // Version 2 changes one line of a script and is published without a client seeing it; version 3 the code.
         var app = Path.Combine(Content, "lua", "game", "app.lua");
         File.WriteAllText(app, File.ReadAllText(app).Replace("App.SCRIPT_VERSION = \"1.0\"", "App.SCRIPT_VERSION = \"1.1\"", StringComparison.Ordinal));
+        Pack(tree);
+        var afterScript = Bundles(tree).Except(published).ToArray();
         BuildGameCode("1.0.4", Path.Combine(Content, "hotupdate", "code"));
 
         await using var second = await PlayerSession.WithDemoCdnAsync(Content, DataDir);
         var changed = Bundles(tree).Except(published).ToArray();
-        Assert.Single(changed);
+        // The script line moved only the scripts bundle; the code then moved only the code bundle.
+        Assert.Equal(["scripts"], Names(tree, "3", afterScript));
+        Assert.Equal(["code", "scripts"], Names(tree, "3", changed));
         second.RunUntil(() => second.Lines.Any(l => l.Contains("demo: started, code 1.0.4, scripts 1.1", StringComparison.Ordinal)), "the updated start", 90);
 
-        Assert.Equal(changed, second.FetchedFiles().Select(Path.GetFileName));
-        var size = new FileInfo(Directory.EnumerateFiles(tree, changed[0], SearchOption.AllDirectories).Single()).Length;
-        Assert.Contains($"downloaded GameData/{changed[0]} ({size} bytes)", second.Lines);
-        Assert.Single(second.Lines, l => l.StartsWith("downloaded ", StringComparison.Ordinal));
+        // The client on version 1 went to version 3 through a patch per changed bundle, nothing else.
+        var manifest = Manifest(tree, "3");
+        var patches = manifest.Bundles.Where(b => changed.Contains(b.FileName)).Select(b => (Bundle: b, Patch: b.Patches.Single(p => published.Contains(p.SourceFile)))).ToArray();
+        Assert.Equal(patches.Select(p => "android/GameData/" + p.Patch.PatchFile).Order(StringComparer.Ordinal), second.FetchedFiles().Order(StringComparer.Ordinal));
+        foreach (var (bundle, patch) in patches)
+        {
+            Assert.Contains($"downloaded GameData/{patch.PatchFile} ({patch.PatchSize} bytes), patched into {bundle.FileName} ({bundle.FileSize} bytes)", second.Lines);
+        }
+        Assert.Equal(patches.Length, second.Lines.Count(l => l.StartsWith("downloaded ", StringComparison.Ordinal)));
+        // Its cache holds what a fresh download of version 3 would: the published files, byte for byte.
+        foreach (var b in manifest.Bundles)
+        {
+            Assert.Equal(File.ReadAllBytes(Path.Combine(tree, "GameData", b.FileName)), File.ReadAllBytes(Path.Combine(DataDir, "packages", "GameData", "bundles", Path.GetFileNameWithoutExtension(b.FileName))));
+        }
         Assert.Contains("GameCSharpStart started, version 1.0.4", second.Lines);
 
         // The lobby shows what runs now.
         second.Context.LuaState!.DoString("require('game/app').controls['login.button']:GetComponent('Button').OnClick:Invoke()");
         second.RunUntil(() => second.Lines.Any(l => l.Contains("demo: lobby versions: ", StringComparison.Ordinal)), "the lobby", 30);
-        Assert.Contains(second.Lines, l => l.Contains("demo: lobby versions: 代码 1.0.4 · 脚本 1.1 · 数据包 2 · 资源包 ", StringComparison.Ordinal));
+        Assert.Contains(second.Lines, l => l.Contains("demo: lobby versions: 代码 1.0.4 · 脚本 1.1 · 数据包 3 · 资源包 ", StringComparison.Ordinal));
     }
+
+    private void Pack(string tree)
+    {
+        using var key = SigningKeyFile.Load(SigningKeyFile.PathIn(Content));
+        new PackageBuilder(new BuildRequest
+        {
+            ContentRoot = Content,
+            Rules = PackingRules.Load(Path.Combine(Content, DemoCdn.RulesFile)),
+            OutputRoot = tree,
+            Settings = BuildSettings.Load(Path.Combine(Content, BuildSettings.FileName)),
+            SigningKey = key,
+        }).Build();
+    }
+
+    private static PackageManifest Manifest(string tree, string version) =>
+        PackageManifest.Parse(File.ReadAllBytes(Path.Combine(tree, "GameData", PackageLayout.ManifestFileName("GameData", version))), "GameData");
+
+    /// <summary>The bundle names (in a version's manifest) of the given stored files.</summary>
+    private static string[] Names(string tree, string version, string[] files) =>
+        [.. Manifest(tree, version).Bundles.Where(b => files.Contains(b.FileName)).Select(b => b.BundleName).Order(StringComparer.Ordinal)];
 
     private static string[] Bundles(string tree) => Directory.EnumerateFiles(tree, "*.bundle", SearchOption.AllDirectories).Select(p => Path.GetFileName(p)!).Order(StringComparer.Ordinal).ToArray();
 

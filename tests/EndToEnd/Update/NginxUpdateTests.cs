@@ -9,8 +9,8 @@ using Packer.Keys;
 namespace EndToEnd.Update;
 
 /// <summary>
-/// The packer's output tree on a plain static web server (nginx) updates the player: nothing of the tree
-/// depends on the dev CDN.
+/// The packer's output tree on a plain static web server (nginx) updates the player, patches included:
+/// nothing of the tree depends on the dev CDN.
 /// </summary>
 public sealed class NginxUpdateTests : IAsyncLifetime
 {
@@ -120,7 +120,10 @@ public sealed class NginxUpdateTests : IAsyncLifetime
         {
             RunToCode(fifth);
         }
-        Assert.Contains(fallback.FileRequests(), l => l.StartsWith("GET /android/GameData/", StringComparison.Ordinal) && l.Contains(".bundle 200 ", StringComparison.Ordinal));
+        // The changed data bundle came as a patch: a static file like any other on the plain server.
+        var fetched = fallback.FileRequests().Where(l => l.StartsWith("GET /android/GameData/", StringComparison.Ordinal)).ToList();
+        Assert.Contains(fetched, l => l.Contains(".patch 200 ", StringComparison.Ordinal));
+        Assert.DoesNotContain(fetched, l => l.Contains(".bundle ", StringComparison.Ordinal));
     }
 
     private static long PartLength(string folder) =>

@@ -99,6 +99,48 @@ public sealed class ManifestTests
         Assert.Contains("unsafe file name", e.Message);
     }
 
+    private static PackageManifest WithPatch(Action<BundlePatch> change)
+    {
+        var hash = new string('a', 64);
+        var patch = new BundlePatch
+        {
+            SourceFile = "old.bundle", SourceSize = 9, SourceHash = new string('b', 64), PatchFile = "p.patch", PatchSize = 3, PatchHash = new string('c', 64),
+            ResultSize = 5, ResultHash = hash,
+        };
+        change(patch);
+        var m = new PackageManifest { PackageName = "P", PackageVersion = "2" };
+        m.Bundles.Add(new PackageBundle { BundleName = "b", FileName = "new.bundle", FileSize = 5, FileHash = hash, Patches = [patch] });
+        return m;
+    }
+
+    [Fact]
+    public void Patch_entries_survive_a_round_trip_and_a_manifest_without_them_reads_as_before()
+    {
+        var m = PackageManifest.Parse(WithPatch(p => p.Form = PatchForm.Unsealed).ToJsonBytes(), "test");
+        var patch = Assert.Single(m.Bundles[0].Patches);
+        Assert.Equal(("old.bundle", 9L, "p.patch", 3L, 5L, PatchForm.Unsealed), (patch.SourceFile, patch.SourceSize, patch.PatchFile, patch.PatchSize, patch.ResultSize, patch.Form));
+        // What a build before patches wrote: no "Patches" at all.
+        var older = PackageManifest.Parse("""{"Format":1,"PackageName":"P","PackageVersion":"1","Bundles":[{"BundleName":"b","FileName":"x.bundle","FileSize":1,"FileHash":"%"}],"Assets":[]}""".Replace("%", new string('d', 64), StringComparison.Ordinal).Select(c => (byte)c).ToArray(), "old");
+        Assert.Empty(older.Bundles[0].Patches);
+    }
+
+    public static TheoryData<string, Action<BundlePatch>> BadPatches => new()
+    {
+        { "patch name with a folder", p => p.PatchFile = "../p.patch" },
+        { "source name with a folder", p => p.SourceFile = "a/old.bundle" },
+        { "short hash", p => p.PatchHash = "abc" },
+        { "negative size", p => p.PatchSize = -1 },
+        { "stored patch building another file", p => p.ResultHash = new string('e', 64) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPatches))]
+    public void A_patch_entry_that_could_escape_the_cache_or_build_another_file_is_refused(string what, Action<BundlePatch> change)
+    {
+        var e = Assert.Throws<PackageException>(() => PackageManifest.Parse(WithPatch(change).ToJsonBytes(), "test"));
+        Assert.True(e.Message.Contains("patch", StringComparison.Ordinal), $"{what}: {e.Message}");
+    }
+
     [Fact]
     public async Task The_version_request_carries_a_time_tick_and_honours_its_time_out()
     {
