@@ -104,8 +104,14 @@ public sealed class ManifestTests
         var hash = new string('a', 64);
         var patch = new BundlePatch
         {
-            SourceFile = "old.bundle", SourceSize = 9, SourceHash = new string('b', 64), PatchFile = "p.patch", PatchSize = 3, PatchHash = new string('c', 64),
-            ResultSize = 5, ResultHash = hash,
+            SourceFile = "old.bundle",
+            SourceSize = 9,
+            SourceHash = new string('b', 64),
+            PatchFile = "p.patch",
+            PatchSize = 3,
+            PatchHash = new string('c', 64),
+            ResultSize = 5,
+            ResultHash = hash,
         };
         change(patch);
         var m = new PackageManifest { PackageName = "P", PackageVersion = "2" };
