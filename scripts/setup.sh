@@ -23,6 +23,9 @@ fi
 # Benchmarks build C references; only their scripts ask for a compiler.
 if [ "${SETUP_BENCH:-0}" = 1 ]; then
   command -v gcc >/dev/null 2>&1 || need+=(gcc libc6-dev)
+  # The patch benchmark prints the same patches made by these two beside ours.
+  command -v bsdiff >/dev/null 2>&1 || need+=(bsdiff)
+  command -v zstd >/dev/null 2>&1 || need+=(zstd)
 fi
 
 if [ ${#need[@]} -gt 0 ]; then

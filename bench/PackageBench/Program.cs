@@ -5,7 +5,8 @@ namespace PackageBench;
 /// <summary>
 /// Side-by-side package-system benchmarks, each against a reference in the same run, printed as ratios:
 /// downloads against curl (10 at a time), the start-up check of a large cache against a plain listing,
-/// and asset loads from bundles against File.ReadAllBytes of the same bytes.
+/// asset loads from bundles against File.ReadAllBytes of the same bytes, and patches of the demo against
+/// whole files (beside bsdiff and zstd --patch-from).
 /// </summary>
 public static class Program
 {
@@ -24,7 +25,7 @@ public static class Program
                     scale = double.Parse(args[++i], CultureInfo.InvariantCulture);
                     break;
                 default:
-                    Console.Error.WriteLine($"unknown option {args[i]} (--only download|startup|load, --scale F)");
+                    Console.Error.WriteLine($"unknown option {args[i]} (--only download|startup|load|patch, --scale F)");
                     return 2;
             }
         }
@@ -43,6 +44,10 @@ public static class Program
             if (only is null or "load")
             {
                 results.AddRange(LoadBench.Run(Path.Combine(work, "load"), scale));
+            }
+            if (only is null or "patch")
+            {
+                results.AddRange(await PatchBench.RunAsync(Path.Combine(work, "patch")));
             }
         }
         finally

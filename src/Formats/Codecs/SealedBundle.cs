@@ -98,17 +98,31 @@ public static class SealedBundle
                 }
             }
         }
-        var writer = new AssetBundleWriter();
-        foreach (var a in assets)
+        var data = new byte[assets.Count][];
+        var toSeal = new List<int>();
+        for (var i = 0; i < assets.Count; i++)
         {
-            var data = a.Data;
-            if (a.Sealed)
+            var a = assets[i];
+            if (!a.Sealed)
             {
-                data = reusable is not null && reusable.TryGetValue(a.Name, out var r) && r.Content.AsSpan().SequenceEqual(data)
-                    ? r.Sealed
-                    : CodeFile.Encode(data, key);
+                data[i] = a.Data;
             }
-            writer.Add(a.Name, a.Type, data);
+            else if (reusable is not null && reusable.TryGetValue(a.Name, out var r) && r.Content.AsSpan().SequenceEqual(a.Data))
+            {
+                data[i] = r.Sealed;
+            }
+            else
+            {
+                toSeal.Add(i);
+            }
+        }
+        // Sealing is LZMA encoding, by far the slowest step: changed files (an assembly and its symbols) go side by side.
+        var copy = key;
+        Parallel.ForEach(toSeal, i => data[i] = CodeFile.Encode(assets[i].Data, copy));
+        var writer = new AssetBundleWriter();
+        for (var i = 0; i < assets.Count; i++)
+        {
+            writer.Add(assets[i].Name, assets[i].Type, data[i]);
         }
         var bundle = writer.ToArray();
         if (storage.Xor is { } x)

@@ -44,7 +44,7 @@ public sealed class ResourceUpdateTests : IDisposable
             var ctx = first.Context;
             Assert.Equal((ctx.RemoteResVersion, ctx.RemoteDataVersion), (ctx.ResVersion, ctx.DataVersion));
             Assert.NotEqual(0, ctx.ResVersion);
-            Assert.Contains("开始下载包 GameData 数量 ：2", first.Lines);
+            Assert.Contains("开始下载包 GameData 数量 ：5", first.Lines);
             // The code loading takes the page over from the clean-up.
             Assert.Equal(Text("IDS_CSHARP_LOAD_DLL"), first.Context.LoadingPage!.LblMessage!.Content);
         }
@@ -274,7 +274,7 @@ public sealed class ResourceUpdateTests : IDisposable
         };
         s.RunUntil(() => s.Reached(PlayerSession.LoadDllLine), "code loading", 60);
         // One data bundle carries the whole 3 MB: the bar and the texts move while it arrives.
-        Assert.Contains("开始下载包 GameData 数量 ：2", s.Lines);
+        Assert.Contains("开始下载包 GameData 数量 ：5", s.Lines);
         Assert.True(percents.Count(p => p is not "0%" and not "100%") >= 3, string.Join(" ", percents));
         Assert.Contains(texts, t => Regex.Match(t, @"^正在下载资源 (\d+)/(\d+) ") is { Success: true } m && int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) < int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
         Assert.Contains(texts, t => !t.EndsWith("速度 0KB/s", StringComparison.Ordinal));

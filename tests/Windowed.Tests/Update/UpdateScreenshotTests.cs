@@ -60,7 +60,7 @@ public sealed class UpdateScreenshotTests : IAsyncLifetime
         var (code, output) = PlayerRun.StartDemo("--cdn", cdn.MainRoot, "--data-dir", dataDir, "--frames", "400", "--screenshot", file + "@360");
         Assert.True(code == 0, output);
         Assert.True(File.Exists(file), output);
-        Assert.Contains("开始下载包 GameData 数量 ：2", output);
+        Assert.Contains("开始下载包 GameData 数量 ：5", output);
         var image = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((1280, 720), (image.Width, image.Height));
 

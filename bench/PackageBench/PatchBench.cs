@@ -1,0 +1,285 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
+using DevServer.Cdn;
+using Engine.Packages;
+using Formats.Settings;
+using Packer.Build;
+using Packer.Fetch;
+using Packer.Keys;
+
+namespace PackageBench;
+
+/// <summary>
+/// Patches on the demo: version 2 changes one Lua line, version 3 one C# line (a log text in a method). For
+/// each step: the bytes a client on the previous version downloads today (one bundle for code and scripts, no
+/// patches), with the split bundles as whole files, and with patches; beside them the same patches made by
+/// bsdiff and zstd --patch-from; the time to build each patched file (apply, seal, check) against the time to
+/// download the whole files over loopback.
+/// </summary>
+internal static class PatchBench
+{
+    private static readonly string[] Packages = ["GameInit", "GameArt", "GameData", "GameRaw"];
+
+    public static async Task<IReadOnlyList<string>> RunAsync(string root)
+    {
+        foreach (var tool in new[] { "bsdiff", "zstd" })
+        {
+            if (!OnPath(tool))
+            {
+                throw new InvalidOperationException($"patch: {tool} is missing (Debian packages bsdiff and zstd; SETUP_BENCH=1 bash scripts/setup.sh installs them)");
+            }
+        }
+        var repo = RepoRoot();
+        var content = Path.Combine(root, "content");
+        Copy(Path.Combine(repo, "demo"), content, skip: ["bin", "obj"]);
+        var code = Path.Combine(root, "code");
+        CopyGameCode(repo, code);
+        var rulesFile = Path.Combine(content, "packing_rules.json");
+        File.WriteAllText(rulesFile, File.ReadAllText(rulesFile)
+            .Replace("\"hotupdate/Bussiness.csproj\"", System.Text.Json.JsonSerializer.Serialize(Path.Combine(code, "Bussiness.csproj")), StringComparison.Ordinal)
+            .Replace("\"hotupdate/Game/Assembly-Game.csproj\"", System.Text.Json.JsonSerializer.Serialize(Path.Combine(repo, "demo", "hotupdate", "Game", "Assembly-Game.csproj")), StringComparison.Ordinal));
+        var split = PackingRules.Load(rulesFile);
+        var today = OneDataBundle(PackingRules.Load(rulesFile));
+        var settings = BuildSettings.Load(Path.Combine(content, BuildSettings.FileName));
+        var splitTree = Path.Combine(root, "cdn", "split");
+        var todayTree = Path.Combine(root, "cdn", "today");
+
+        void Pack(int version)
+        {
+            using var key = SigningKeyFile.Load(SigningKeyFile.PathIn(content));
+            foreach (var (rules, tree) in new[] { (split, splitTree), (today, todayTree) })
+            {
+                var clock = Stopwatch.StartNew();
+                new PackageBuilder(new BuildRequest { ContentRoot = content, Rules = rules, OutputRoot = tree, Settings = settings, SigningKey = key }).Build();
+                Console.WriteLine($"patch: packed version {version} into {Path.GetFileName(tree)} in {clock.Elapsed.TotalSeconds:0.0} s");
+            }
+        }
+        Pack(1);
+        var app = Path.Combine(content, "lua", "game", "app.lua");
+        File.WriteAllText(app, File.ReadAllText(app).Replace("App.SCRIPT_VERSION = \"1.0\"", "App.SCRIPT_VERSION = \"1.1\"", StringComparison.Ordinal));
+        Pack(2);
+        var battle = Path.Combine(code, "DemoBattle.cs");
+        File.WriteAllText(battle, File.ReadAllText(battle).Replace("\"battle: closed, art released\"", "\"battle: closed, its art released\"", StringComparison.Ordinal));
+        Pack(3);
+
+        var results = new List<string>();
+        await using var cdn = await CdnServer.StartAsync(splitTree, splitTree);
+        var sealedFiles = new PackerSealedFiles(settings);
+        foreach (var (from, to, what, target) in new[] { (1, 2, "one Lua line", 0.05), (2, 3, "one C# line", 0.10) })
+        {
+            var todayBytes = ChangedFiles(todayTree, from, to).Sum(c => c.New.FileSize);
+            var changed = ChangedFiles(splitTree, from, to);
+            var wholeBytes = changed.Sum(c => c.New.FileSize);
+            long patchBytes = 0, bsdiffBytes = 0, zstdBytes = 0, built = 0, applied = 0;
+            TimeSpan apply = TimeSpan.Zero, zstdOnly = TimeSpan.Zero;
+            foreach (var (package, old, next) in changed)
+            {
+                var patch = next.Patches.FirstOrDefault(p => p.SourceFile == old.FileName);
+                if (patch is null)
+                {
+                    patchBytes += next.FileSize;
+                    bsdiffBytes += next.FileSize;
+                    zstdBytes += next.FileSize;
+                    continue;
+                }
+                patchBytes += patch.PatchSize;
+                var folder = Path.Combine(splitTree, package);
+                var source = File.ReadAllBytes(Path.Combine(folder, old.FileName));
+                var result = File.ReadAllBytes(Path.Combine(folder, next.FileName));
+                // The references patch the same pair of contents ours did: the opened forms for sealed files.
+                var (a, b) = patch.Form == PatchForm.Unsealed ? (sealedFiles.Unseal(source, next.Encryption)!, sealedFiles.Unseal(result, next.Encryption)!) : (source, result);
+                bsdiffBytes += Reference(root, a, b, (o, n, p) => ("bsdiff", [o, n, p]));
+                zstdBytes += Reference(root, a, b, (o, n, p) => ("zstd", ["-q", "-f", "-19", "--long=31", "--patch-from=" + o, n, "-o", p]));
+                var bytes = File.ReadAllBytes(Path.Combine(folder, patch.PatchFile));
+                apply += Fixture.Best(5, () => { }, () => Build(source, bytes, patch, next, sealedFiles));
+                built += next.FileSize;
+                zstdOnly += Fixture.Best(5, () => { }, () => BinaryPatch.Apply(a, bytes, patch.ResultSize));
+                applied += patch.ResultSize;
+            }
+            var (patched, whole) = await DownloadTimesAsync(root, cdn, splitTree, from, to, changed, sealedFiles);
+            var names = string.Join(", ", changed.Select(c => $"{c.Package}/{c.New.BundleName}"));
+            results.Add($"v{from}->v{to} ({what}; changed: {names}): today {todayBytes} bytes, split whole files {wholeBytes} bytes, patches {patchBytes} bytes = {Percent(patchBytes, todayBytes)} of today (target <= {target:0%}); same pairs by bsdiff {bsdiffBytes} bytes, by zstd --patch-from {zstdBytes} bytes");
+            results.Add($"v{from}->v{to} apply: the patches alone {applied} bytes out in {zstdOnly.TotalMilliseconds:0.0} ms = {MBps(applied, zstdOnly)} MB/s; the files built (open, apply, seal again, check) {built} bytes in {apply.TotalMilliseconds:0.0} ms = {MBps(built, apply)} MB/s of output (target >= 20)");
+            results.Add($"v{from}->v{to} loopback update of a client on v{from}: with patches {patched.TotalMilliseconds:0} ms, with the whole files {whole.TotalMilliseconds:0} ms");
+        }
+        return results;
+    }
+
+    /// <summary>What a client does with a patch: hash the source, open it if sealed, apply, check, seal again, check.</summary>
+    private static void Build(byte[] source, byte[] patch, BundlePatch entry, PackageBundle bundle, PackerSealedFiles sealedFiles)
+    {
+        Check(source, entry.SourceHash);
+        var basis = entry.Form == PatchForm.Unsealed ? sealedFiles.Unseal(source, bundle.Encryption)! : source;
+        var result = BinaryPatch.Apply(basis, patch, entry.ResultSize);
+        Check(result, entry.ResultHash);
+        if (entry.Form == PatchForm.Unsealed)
+        {
+            result = sealedFiles.Reseal(result, bundle.Encryption, source, basis);
+        }
+        Check(result, bundle.FileHash);
+    }
+
+    private static void Check(byte[] bytes, string hash)
+    {
+        if (!Convert.ToHexStringLower(SHA256.HashData(bytes)).Equals(hash, StringComparison.OrdinalIgnoreCase))
+        {
+            throw new InvalidOperationException("a patch built other bytes than its manifest names");
+        }
+    }
+
+    /// <summary>
+    /// A client on the old version updates over loopback through the package system: once with its cache as it
+    /// is (patches), once with the changed files' sources gone (whole files); best of three each.
+    /// </summary>
+    private static async Task<(TimeSpan Patched, TimeSpan Whole)> DownloadTimesAsync(string root, CdnServer cdn, string tree, int from, int to, IReadOnlyList<(string Package, PackageBundle Old, PackageBundle New)> changed, PackerSealedFiles sealedFiles)
+    {
+        await Task.Yield();
+        var basis = Path.Combine(root, "client-" + from);
+        foreach (var package in changed.Select(c => c.Package).Distinct())
+        {
+            PackageFetcher.Fetch(cdn.Main.Url, cdn.Fallback.Url, package, basis, "", sealedFiles, from.ToString(CultureInfo.InvariantCulture), 10, 1, 10, null, TimeSpan.FromMinutes(5));
+        }
+        TimeSpan Update(bool keepSources)
+        {
+            var best = TimeSpan.MaxValue;
+            for (var run = 0; run < 3; run++)
+            {
+                var cache = Path.Combine(root, "client-run");
+                if (Directory.Exists(cache))
+                {
+                    Directory.Delete(cache, true);
+                }
+                Copy(basis, cache, skip: []);
+                if (!keepSources)
+                {
+                    foreach (var (package, old, _) in changed)
+                    {
+                        File.Delete(Path.Combine(cache, package, "bundles", Path.GetFileNameWithoutExtension(old.FileName)));
+                    }
+                }
+                var t = Fixture.Time(() =>
+                {
+                    foreach (var package in changed.Select(c => c.Package).Distinct())
+                    {
+                        PackageFetcher.Fetch(cdn.Main.Url, cdn.Fallback.Url, package, cache, "", sealedFiles, to.ToString(CultureInfo.InvariantCulture), 10, 1, 10, null, TimeSpan.FromMinutes(5));
+                    }
+                });
+                best = t < best ? t : best;
+            }
+            return best;
+        }
+        return (Update(keepSources: true), Update(keepSources: false));
+    }
+
+    private static List<(string Package, PackageBundle Old, PackageBundle New)> ChangedFiles(string tree, int from, int to)
+    {
+        var changed = new List<(string, PackageBundle, PackageBundle)>();
+        foreach (var package in Packages)
+        {
+            var old = Manifest(tree, package, from);
+            foreach (var b in Manifest(tree, package, to).Bundles)
+            {
+                if (old.FindBundle(b.BundleName) is { } previous && previous.FileName != b.FileName)
+                {
+                    changed.Add((package, previous, b));
+                }
+            }
+        }
+        return changed;
+    }
+
+    private static PackageManifest Manifest(string tree, string package, int version)
+    {
+        var name = PackageLayout.ManifestFileName(package, version.ToString(CultureInfo.InvariantCulture));
+        return PackageManifest.Parse(File.ReadAllBytes(Path.Combine(tree, package, name)), name);
+    }
+
+    /// <summary>The rules as they were before the split: the code and both script tables in the data bundle, no patches.</summary>
+    private static PackingRules OneDataBundle(PackingRules rules)
+    {
+        rules.Patches = new PatchRules { Versions = 0 };
+        var data = rules.Packages.Single(p => p.Name == "GameData");
+        var cfg = data.Bundles.Single(b => b.Name == "cfg");
+        cfg.Exclude = [];
+        foreach (var other in data.Bundles.Where(b => b.Name is "code" or "scripts" or "scripts_data").ToArray())
+        {
+            cfg.Project ??= other.Project;
+            cfg.Projects.AddRange(other.Projects);
+            cfg.ScriptTables.AddRange(other.ScriptTables);
+            data.Bundles.Remove(other);
+        }
+        return rules;
+    }
+
+    private static long Reference(string root, byte[] old, byte[] next, Func<string, string, string, (string Tool, string[] Args)> command)
+    {
+        var dir = Path.Combine(root, "reference");
+        Directory.CreateDirectory(dir);
+        var (o, n, p) = (Path.Combine(dir, "old"), Path.Combine(dir, "new"), Path.Combine(dir, "patch"));
+        File.WriteAllBytes(o, old);
+        File.WriteAllBytes(n, next);
+        File.Delete(p);
+        var (tool, args) = command(o, n, p);
+        var start = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        using var process = Process.Start(start)!;
+        var error = process.StandardError.ReadToEndAsync();
+        process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"{tool} exited with {process.ExitCode}: {error.GetAwaiter().GetResult()}");
+        }
+        return new FileInfo(p).Length;
+    }
+
+    private static string MBps(long bytes, TimeSpan time) => (bytes / 1e6 / Math.Max(time.TotalSeconds, 1e-9)).ToString("0.0", CultureInfo.InvariantCulture);
+
+    private static string Percent(long part, long whole) => (part / (double)whole).ToString("0.00%", CultureInfo.InvariantCulture);
+
+    /// <summary>The game's project beside the content, its references pointing back at the repository's shell.</summary>
+    private static void CopyGameCode(string repo, string into)
+    {
+        var source = Path.Combine(repo, "demo", "hotupdate");
+        Directory.CreateDirectory(into);
+        foreach (var file in Directory.EnumerateFiles(source, "*.cs"))
+        {
+            File.Copy(file, Path.Combine(into, Path.GetFileName(file)));
+        }
+        File.WriteAllText(Path.Combine(into, "Bussiness.csproj"), File.ReadAllText(Path.Combine(source, "Bussiness.csproj")).Replace("../../src/", repo + "/src/", StringComparison.Ordinal));
+        File.WriteAllText(Path.Combine(into, "Directory.Build.props"),
+            $"<Project><Import Project=\"{repo}/Directory.Build.props\" /><PropertyGroup><BaseIntermediateOutputPath>{into}/obj/</BaseIntermediateOutputPath><BaseOutputPath>{into}/bin/</BaseOutputPath></PropertyGroup></Project>");
+    }
+
+    private static void Copy(string from, string to, string[] skip)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(from, file);
+            if (relative.Split('/').Any(skip.Contains))
+            {
+                continue;
+            }
+            var target = Path.Combine(to, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, true);
+        }
+    }
+
+    private static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
+
+    private static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Shell.slnx")))
+        {
+            dir = dir.Parent;
+        }
+        return dir?.FullName ?? throw new InvalidOperationException("the repository root was not found");
+    }
+}
