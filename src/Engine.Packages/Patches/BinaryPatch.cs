@@ -11,15 +11,14 @@ namespace Engine.Packages;
 /// </summary>
 public static class BinaryPatch
 {
-    private const int Level = 19;
-
     /// <summary>The largest window a patch may ask of the decoder (2 GiB: files are whole arrays anyway).</summary>
     private const int MaxWindowLog = 31;
 
     public static byte[] Create(ReadOnlySpan<byte> source, ReadOnlySpan<byte> target)
     {
-        using var compressor = new Compressor(Level);
-        compressor.SetParameter(ZSTD_cParameter.ZSTD_c_windowLog, WindowLog(source.Length + (long)target.Length));
+        var total = source.Length + (long)target.Length;
+        using var compressor = new Compressor(Level(total));
+        compressor.SetParameter(ZSTD_cParameter.ZSTD_c_windowLog, WindowLog(total));
         compressor.SetParameter(ZSTD_cParameter.ZSTD_c_enableLongDistanceMatching, 1);
         compressor.SetParameter(ZSTD_cParameter.ZSTD_c_checksumFlag, 1);
         compressor.LoadDictionary(source);
@@ -52,6 +51,14 @@ public static class BinaryPatch
             throw new PackageException($"the patch does not apply: {e.Message}", e);
         }
     }
+
+    /// <summary>The strongest search for the files a one-line change touches; large art keeps the build's time and memory in bounds.</summary>
+    private static int Level(long bytes) => bytes switch
+    {
+        <= 32L << 20 => 19,
+        <= 256L << 20 => 9,
+        _ => 3,
+    };
 
     private static int WindowLog(long bytes) =>
         Math.Clamp(64 - BitOperations.LeadingZeroCount((ulong)Math.Max(1, bytes - 1)), 10, MaxWindowLog);

@@ -20,12 +20,7 @@ public static class SealedBundle
     private const uint FormMagic = 0x31464253; // "SBF1" read little-endian
 
     /// <summary>How a bundle is stored: behind a filler of <see cref="Filler"/> bytes, or every byte XORed with <see cref="Xor"/>.</summary>
-    public readonly record struct Storage(int Filler, byte? Xor)
-    {
-        /// <summary>The storage of the build's bundles: behind its filler, XORed with its stream key, or plain.</summary>
-        public static Storage Of(Settings.BuildSettings build, bool filler, bool xor) =>
-            filler ? new((int)build.BundleOffset, null) : xor ? new(0, build.StreamKey) : new(0, null);
-    }
+    public readonly record struct Storage(int Filler, byte? Xor);
 
     /// <summary>The opened form of a stored bundle; null when nothing in it is sealed or it is not laid out as the writer lays bundles out.</summary>
     public static byte[]? Unseal(ReadOnlySpan<byte> stored, Storage storage, in XxTeaKey key)

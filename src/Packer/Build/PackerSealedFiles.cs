@@ -4,23 +4,14 @@ using Formats.Settings;
 
 namespace Packer.Build;
 
-/// <summary>The packer's side of opening and sealing files for patches: the same steps, keys and storage the player uses.</summary>
-public sealed class PackerSealedFiles : ISealedFileService
+/// <summary>The packer's side of opening and sealing files for patches: the player's steps with the same keys.</summary>
+public sealed class PackerSealedFiles(BuildSettings build) : ISealedFileService
 {
-    private readonly BuildSettings build;
-    private readonly XxTeaKey key;
+    private readonly SealedBundleKeys keys = new(build);
 
-    public PackerSealedFiles(BuildSettings build)
-    {
-        this.build = build;
-        key = XxTeaKey.FromText(build.ScriptKey);
-    }
-
-    public byte[]? Unseal(ReadOnlySpan<byte> stored, BundleEncryption encryption) => SealedBundle.Unseal(stored, Storage(encryption), key);
+    public byte[]? Unseal(ReadOnlySpan<byte> stored, BundleEncryption encryption) =>
+        keys.Unseal(stored, encryption == BundleEncryption.Offset, encryption == BundleEncryption.Stream);
 
     public byte[] Reseal(ReadOnlySpan<byte> unsealed, BundleEncryption encryption, ReadOnlySpan<byte> sourceStored, ReadOnlySpan<byte> sourceUnsealed) =>
-        SealedBundle.Reseal(unsealed, Storage(encryption), key, sourceStored, sourceUnsealed);
-
-    private SealedBundle.Storage Storage(BundleEncryption encryption) =>
-        SealedBundle.Storage.Of(build, encryption == BundleEncryption.Offset, encryption == BundleEncryption.Stream);
+        keys.Reseal(unsealed, encryption == BundleEncryption.Offset, encryption == BundleEncryption.Stream, sourceStored, sourceUnsealed);
 }
