@@ -12,6 +12,7 @@ public static class Program
     {
         var which = args.Length > 0 ? args[0] : "all";
         var rest = args.Skip(1).ToArray();
+        using var loop = BenchEngine.Start();
         switch (which)
         {
             case "recv":
