@@ -5,7 +5,7 @@ namespace Bench;
 
 /// <summary>
 /// One engine frame over 10,000 objects, each with one behaviour whose update does a trivial amount of work,
-/// against a plain loop that calls the same method on an array of the same behaviours. Target: at most 3x.
+/// against a plain loop that calls the same method on an array of the same behaviours. Target: at most 1.5x, 0 B per frame.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmark

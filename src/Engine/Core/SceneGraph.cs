@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 /// <summary>The objects of the running scene and the per-frame lists that drive their behaviours.</summary>
@@ -201,11 +203,11 @@ internal sealed class SceneGraph
         }
     }
 
-    public void RunUpdates() => RunList(updates, static b => b.InvokeUpdate());
+    public void RunUpdates() => RunList<UpdatePhase>(updates);
 
-    public void RunFixedUpdates() => RunList(fixedUpdates, static b => b.InvokeFixedUpdate());
+    public void RunFixedUpdates() => RunList<FixedUpdatePhase>(fixedUpdates);
 
-    public void RunLateUpdates() => RunList(lateUpdates, static b => b.InvokeLateUpdate());
+    public void RunLateUpdates() => RunList<LateUpdatePhase>(lateUpdates);
 
     public void NotifyFocus(bool focus) => RunApp(b => b.InvokeFocus(focus));
 
@@ -246,23 +248,34 @@ internal sealed class SceneGraph
         }
     }
 
-    private static void RunList(List<Behaviour> list, Action<Behaviour> call)
+    /// <summary>
+    /// Runs one phase over the behaviours listed when it began. The phase is a type argument, so its call is
+    /// bound when the loop is compiled instead of through a delegate per behaviour. Behaviours added meanwhile
+    /// wait for the next frame; the list only shrinks between phases, and the span still sees those destroyed.
+    /// </summary>
+    private static void RunList<TPhase>(List<Behaviour> list)
+        where TPhase : IPhase
     {
-        var count = list.Count;
-        for (var i = 0; i < count && i < list.Count; i++)
+        var items = CollectionsMarshal.AsSpan(list);
+        var i = 0;
+        while (i < items.Length)
         {
-            var b = list[i];
-            if (!b.Started || !b.Live || b.DestroyQueued || b.IsDestroyed)
-            {
-                continue;
-            }
+            // One protected region for the whole run, entered again after the behaviour that threw.
             try
             {
-                call(b);
+                for (; i < items.Length; i++)
+                {
+                    var b = items[i];
+                    if (b.Started && b.Live && !b.DestroyQueued && !b.IsDestroyed)
+                    {
+                        TPhase.Invoke(b);
+                    }
+                }
             }
             catch (Exception e)
             {
-                EngineLog.Exception(e, b.ToString());
+                EngineLog.Exception(e, items[i].ToString());
+                i++;
             }
         }
     }
@@ -277,5 +290,25 @@ internal sealed class SceneGraph
         {
             EngineLog.Exception(e, b.ToString());
         }
+    }
+
+    private interface IPhase
+    {
+        static abstract void Invoke(Behaviour b);
+    }
+
+    private readonly struct UpdatePhase : IPhase
+    {
+        public static void Invoke(Behaviour b) => b.InvokeUpdate();
+    }
+
+    private readonly struct FixedUpdatePhase : IPhase
+    {
+        public static void Invoke(Behaviour b) => b.InvokeFixedUpdate();
+    }
+
+    private readonly struct LateUpdatePhase : IPhase
+    {
+        public static void Invoke(Behaviour b) => b.InvokeLateUpdate();
     }
 }

@@ -140,9 +140,9 @@ public sealed class EngineLoop : IDisposable
         Platform.Window.PollEvents();
         // Input scripts count drawn frames, as --frames and --screenshot do: the unpaced start-up in a window
         // runs more frames than it draws, and a script written headless (where every frame is drawn) must
-        // land on the same screens there.
-        Guard(() => Input.BeginFrame(Platform.Input, FramesDrawn + 1, Time.UnscaledTimeAsDouble), "input");
-        Guard(() => Platform.Audio.Update(Time.FrameCount, Time.UnscaledTimeAsDouble), "audio");
+        // land on the same screens there. Static callbacks with the loop as their state: a frame allocates no delegate.
+        Guard(static loop => Input.BeginFrame(loop.Platform.Input, loop.FramesDrawn + 1, Time.UnscaledTimeAsDouble), this, "input");
+        Guard(static loop => loop.Platform.Audio.Update(Time.FrameCount, Time.UnscaledTimeAsDouble), this, "audio");
         DeliverWindowState();
 
         Scene.RunStarts();
@@ -174,11 +174,11 @@ public sealed class EngineLoop : IDisposable
         var drew = DrawsThisFrame();
         if (drew)
         {
-            Guard(() => Platform.Renderer.RenderFrame(this), "render");
+            Guard(static loop => loop.Platform.Renderer.RenderFrame(loop), this, "render");
         }
         else
         {
-            Guard(() => drew = Platform.Renderer.SkipFrame(this), "render");
+            drew = SkipFrameGuarded();
         }
         if (drew)
         {
@@ -365,6 +365,31 @@ public sealed class EngineLoop : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             EngineLog.Error($"log file '{file}' cannot be opened: {e.Message}");
+        }
+    }
+
+    private bool SkipFrameGuarded()
+    {
+        try
+        {
+            return Platform.Renderer.SkipFrame(this);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e, "render");
+            return false;
+        }
+    }
+
+    private static void Guard<TState>(Action<TState> action, TState state, string what)
+    {
+        try
+        {
+            action(state);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e, what);
         }
     }
 

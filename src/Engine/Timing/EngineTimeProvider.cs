@@ -46,15 +46,22 @@ public sealed class EngineTimeProvider : TimeProvider
 
     internal void Fire()
     {
-        EngineTimer[] due;
+        List<EngineTimer>? due = null;
         var now = Now;
         lock (gate)
         {
-            if (timers.Count == 0)
+            // A plain loop: a frame without a due timer allocates nothing.
+            foreach (var t in timers)
             {
-                return;
+                if (t.Due <= now)
+                {
+                    (due ??= []).Add(t);
+                }
             }
-            due = timers.Where(t => t.Due <= now).ToArray();
+        }
+        if (due is null)
+        {
+            return;
         }
         foreach (var t in due)
         {
