@@ -77,12 +77,13 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>Compiles a module under the chunk name "@path.lua" (or "@file" when it has one) without building a managed string for it.</summary>
-    private static int Load(IntPtr l, byte[] code, string path, string? file)
+    private static int Load(IntPtr l, byte[] code, ReadOnlySpan<char> path, string? file)
     {
-        var max = System.Text.Encoding.UTF8.GetMaxByteCount((file ?? path).Length) + 6;
+        var source = file is null ? path : file.AsSpan();
+        var max = Encoding.UTF8.GetMaxByteCount(source.Length) + 6;
         Span<byte> name = max <= 512 ? stackalloc byte[max] : new byte[max];
         name[0] = (byte)'@';
-        var n = 1 + System.Text.Encoding.UTF8.GetBytes(file ?? path, name[1..]);
+        var n = 1 + Encoding.UTF8.GetBytes(source, name[1..]);
         (file is null ? ".lua\0"u8 : "\0"u8).CopyTo(name[n..]);
         fixed (byte* c = code)
         fixed (byte* p = name)
@@ -117,25 +118,37 @@ public sealed unsafe partial class LuaState
                 }
             }
             LuaApi.lua_settop(l, 1);
-            var name = LuaApi.ToStringValue(l, 1) ?? string.Empty;
-            var path = name.Replace('.', '/');
-            if (state.ModuleReader is not { } reader)
+            var utf8 = LuaApi.ToBytesSpan(l, 1);
+            var chars = Encoding.UTF8.GetMaxCharCount(utf8.Length);
+            Span<char> path = chars <= 512 ? stackalloc char[chars] : new char[chars];
+            path = path[..Encoding.UTF8.GetChars(utf8, path)];
+            path.Replace('.', '/');
+            byte[]? bytes;
+            if (state.ModuleSource is { } source)
+            {
+                bytes = source(path);
+            }
+            else if (state.ModuleReader is { } reader)
+            {
+                bytes = reader(path.ToString());
+            }
+            else
             {
                 LuaApi.PushString(l, "\n\tno module reader installed");
                 return 1;
             }
-            var bytes = reader(path);
             if (bytes is null)
             {
-                LuaApi.PushString(l, $"\n\tno script '{path}' in the module reader");
+                LuaApi.PushString(l, $"\n\tno script '{path.ToString()}' in the module reader");
                 return 1;
             }
-            if (Load(l, bytes, path, state.ModuleChunkPath?.Invoke(path)) == 0)
+            // Only a reader that names files (development mode) costs a string here.
+            if (Load(l, bytes, path, state.ModuleChunkPath?.Invoke(path.ToString())) == 0)
             {
                 LuaApi.lua_pushvalue(l, 1);
                 return 2;
             }
-            message = $"error loading module '{name}':\n\t{LuaApi.ToStringValue(l, -1)}";
+            message = $"error loading module '{LuaApi.ToStringValue(l, 1)}':\n\t{LuaApi.ToStringValue(l, -1)}";
         }
         catch (Exception e)
         {

@@ -157,6 +157,9 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The file a module read by <see cref="ModuleReader"/> came from, for its chunk name; null names it "@module.lua".</summary>
     public Func<string, string?>? ModuleChunkPath { get; set; }
 
+    /// <summary>Serves <c>require</c> like <see cref="ModuleReader"/>, without a managed string per module; it is asked first when set.</summary>
+    public LuaModuleSource? ModuleSource { get; set; }
+
     /// <summary>Runs while the base libraries are opened: registers the native classes for Lua.</summary>
     public Action<LuaState>? Binder { get; set; }
 

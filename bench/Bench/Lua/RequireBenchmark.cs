@@ -7,7 +7,7 @@ namespace Bench.Lua;
 
 /// <summary>
 /// require of 5,000 modules served from a script table, against loading and running the same chunks
-/// with luaL_loadbuffer and keeping their results, and nothing else. Target: at most 1.3x.
+/// with luaL_loadbuffer and keeping their results, and nothing else. Target: at most 1.1x, nothing managed allocated per module.
 /// </summary>
 [MemoryDiagnoser]
 public class RequireBenchmark
@@ -58,7 +58,7 @@ public class RequireBenchmark
         loader = new LuaBundleLoader(new Context(), false, new NoAssets());
         loader.LoadData(payload, loader.dicBusiness);
         var l = loader;
-        lua.ModuleReader = fn => l.GetLuaAsset(fn, fn[(fn.LastIndexOf('/') + 1)..]);
+        lua.ModuleSource = fn => l.GetLuaAsset(fn, fn[(fn.LastIndexOf('/') + 1)..]);
     }
 
     [IterationCleanup]

@@ -126,30 +126,31 @@ public class LuaBundleLoader : ICompletable
         }
     }
 
-    public virtual byte[]? GetLuaAsset(string path, string name)
+    public virtual byte[]? GetLuaAsset(string path, string name) => GetLuaAsset(path.AsSpan(), name.AsSpan());
+
+    /// <summary>Serves a module by its path and file name as characters: nothing managed is made unless served names are recorded.</summary>
+    public byte[]? GetLuaAsset(ReadOnlySpan<char> path, ReadOnlySpan<char> name)
     {
         var table = path.StartsWith("data", StringComparison.Ordinal) ? dicData : dicBusiness;
         var result = ReadBytes(path, name, table);
         if (record_subpackage)
         {
-            AddRecord(path, name);
+            AddRecord(path.ToString(), name.ToString());
         }
         return result;
     }
 
-    public byte[]? ReadBytes(string path, string name, Dictionary<string, LuaBinary> table)
+    public byte[]? ReadBytes(string path, string name, Dictionary<string, LuaBinary> table) => ReadBytes(path.AsSpan(), name.AsSpan(), table);
+
+    /// <summary>The body under the file name, else under the path; it leaves the table once served.</summary>
+    public static byte[]? ReadBytes(ReadOnlySpan<char> path, ReadOnlySpan<char> name, Dictionary<string, LuaBinary> table)
     {
-        var key = name;
-        if (!table.TryGetValue(key, out var entry))
+        var keys = table.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (!keys.Remove(name, out _, out var entry) && !keys.Remove(path, out _, out entry))
         {
-            key = path;
-            if (!table.TryGetValue(key, out entry))
-            {
-                Log.Error($"Key不存在, path[{path}], name[{name}], 总数[{table.Count}]：");
-                return null;
-            }
+            Log.Error($"Key不存在, path[{path.ToString()}], name[{name.ToString()}], 总数[{table.Count}]：");
+            return null;
         }
-        table.Remove(key);
         return entry.bytes;
     }
 

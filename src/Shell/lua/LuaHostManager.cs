@@ -78,6 +78,8 @@ public sealed partial class LuaHostManager
                 ?? Application.Platform is RuntimePlatform.WindowsPlayer,
         };
         var overrides = reader.isWindowPlayer ? ScanLocalOverrides(reader.dicLocalLua) : 0;
+        luaState.ModuleSource = fn => ReadModule(reader, fn);
+        // The same reader by name, for those who ask for a module by its string (the debugger's source map).
         luaState.ModuleReader = fn => ReadModule(reader, fn);
         // Loose modules are named by their files, so tracebacks and a debugger point at the content folder.
         luaState.ModuleChunkPath = fn => ctx.Editor && !ctx.UseBundleLua ? Path.GetFullPath(DeveloperPath(fn)) : null;
@@ -138,30 +140,34 @@ public sealed partial class LuaHostManager
         return files.Length;
     }
 
-    private byte[]? ReadModule(ReaderState reader, string fn)
+    private byte[]? ReadModule(ReaderState reader, ReadOnlySpan<char> fn)
     {
         if (ctx.Editor && !ctx.UseBundleLua)
         {
-            var path = DeveloperPath(fn);
+            var name = fn.ToString();
+            var path = DeveloperPath(name);
             // A content folder without a developer language file has its language table in the data
             // package, whose editor simulation the language step read, as in a packed run.
-            if (fn == "language_data" && DevelopmentMode.IsOn && !File.Exists(path))
+            if (name == "language_data" && DevelopmentMode.IsOn && !File.Exists(path))
             {
                 return TakeLanguageText();
             }
             return File.ReadAllBytes(path);
         }
-        if (reader.isWindowPlayer && reader.dicLocalLua.TryGetValue(fn, out var local))
+        if (reader.isWindowPlayer && reader.dicLocalLua.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(fn, out var local))
         {
             return File.ReadAllBytes(local);
         }
-        if (fn == "language_data")
+        if (fn.SequenceEqual("language_data"))
         {
             return TakeLanguageText();
         }
-        if (reader.isWindowPlayer)
+        if (reader.isWindowPlayer && fn.Contains('\\'))
         {
-            fn = fn.Replace('\\', '/');
+            Span<char> slashed = fn.Length <= 512 ? stackalloc char[fn.Length] : new char[fn.Length];
+            fn.CopyTo(slashed);
+            slashed.Replace('\\', '/');
+            return ctx.LuaAssetLoader?.GetLuaAsset(slashed, GetFileName(slashed));
         }
         return ctx.LuaAssetLoader?.GetLuaAsset(fn, GetFileName(fn));
     }
@@ -191,10 +197,17 @@ public sealed partial class LuaHostManager
         return cwd + "/../lua/" + fn + ".lua";
     }
 
-    public string GetFileName(string path)
+    public string GetFileName(string path) => GetFileName(path.AsSpan()).ToString();
+
+    /// <summary>The last word of a module path ("ui/main" gives "main"); empty when the path does not end in one.</summary>
+    public ReadOnlySpan<char> GetFileName(ReadOnlySpan<char> path)
     {
-        var m = nameRegex.Match(path);
-        return m.Success ? m.Groups[1].Value : string.Empty;
+        foreach (var m in nameRegex.EnumerateMatches(path))
+        {
+            var found = path.Slice(m.Index, m.Length);
+            return found.StartsWith('/') ? found[1..] : found;
+        }
+        return [];
     }
 
     public void SetupLuaPackagePath()
