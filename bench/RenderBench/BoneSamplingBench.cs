@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using DemoHost.Sandbox;
 using Engine;
 using Game.Logic;
@@ -46,6 +47,8 @@ public static class BoneSamplingBench
             offsets[i * 3 + 2] = (row * width + slot + 2 * bones) * 4;
         }
 
+        // Neither side is inlined into the shared timing loop, so profile-guided inlining favours neither.
+        [MethodImpl(MethodImplOptions.NoInlining)]
         double Sampled()
         {
             var sum = 0f;
@@ -56,6 +59,7 @@ public static class BoneSamplingBench
             return sum;
         }
 
+        [MethodImpl(MethodImplOptions.NoInlining)]
         double FromArray()
         {
             var sum = 0f;
@@ -79,23 +83,28 @@ public static class BoneSamplingBench
         {
             throw new InvalidOperationException("the two sides disagree");
         }
+        // Many short rounds, the two sides alternating, after a warm-up long enough for the JIT's tiering to finish:
+        // the fastest round of each side is the one least disturbed by the other work on a shared machine.
         var ours = new List<double>();
         var reference = new List<double>();
         var sink = 0.0;
-        for (var round = 0; round < 15; round++)
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed < TimeSpan.FromSeconds(1.5))
+        {
+            sink += Time(FromArray, []) + Time(Sampled, []);
+        }
+        for (var round = 0; round < 60; round++)
         {
             sink += Time(FromArray, reference);
             sink += Time(Sampled, ours);
         }
-        ours.Sort();
-        reference.Sort();
-        var (o, r) = (ours[ours.Count / 2], reference[reference.Count / 2]);
-        Console.WriteLine($"bone sampling, {Attachments} attachments per frame: cached texture {o:0.0} us, array {r:0.0} us, ratio {o / r:0.00}x (target at most 2x) [{sink:0}]");
+        var (o, r) = (ours.Min(), reference.Min());
+        Console.WriteLine($"bone sampling, {Attachments} attachments per frame: cached texture {o:0.0} us, array {r:0.0} us, ratio {o / r:0.00}x (target at most 1.5x) [{sink:0}]");
     }
 
     private static double Time(Func<double> body, List<double> results)
     {
-        const int Frames = 200;
+        const int Frames = 50;
         var sink = 0.0;
         var watch = Stopwatch.StartNew();
         for (var f = 0; f < Frames; f++)
