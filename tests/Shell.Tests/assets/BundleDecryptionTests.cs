@@ -80,9 +80,8 @@ public sealed class BundleDecryptionTests : IAsyncLifetime
     [Fact]
     public void Stream_scheme_art_loads_through_a_package()
     {
-        PackageSystem.Destroy();
         f.Build(PackagesFixture.Rules(BundleEncryption.Stream));
-        PackageSystem.Initialize(AssetPackageManager.SystemOptions);
+        using var system = PackageSystem.Start(AssetPackageManager.SystemOptions);
         var package = PackageSystem.CreatePackage("GameArt");
         var decryption = new FileStreamDecryption();
         var init = package.InitializeAsync(new HostPlayModeParameters
