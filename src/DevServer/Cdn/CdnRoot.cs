@@ -3,12 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace DevServer.Cdn;
 
@@ -66,20 +61,14 @@ public sealed class CdnRoot : IAsyncDisposable
     public static async Task<CdnRoot> StartAsync(string name, string folder, int port = 0, CdnFaults? faults = null, CancellationToken cancellation = default)
     {
         var root = new CdnRoot(name, folder, faults ?? CdnFaults.None);
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
-        builder.WebHost.ConfigureKestrel(k =>
+        var app = LoopbackWebHost.Create(port, k =>
         {
-            k.Listen(IPAddress.Loopback, port);
             k.Limits.MaxConcurrentConnections = null;
             k.Limits.MinResponseDataRate = null;
         });
-        var app = builder.Build();
         app.Run(root.HandleAsync);
         await app.StartAsync(cancellation).ConfigureAwait(false);
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        root.Port = new Uri(address).Port;
+        root.Port = LoopbackWebHost.PortOf(app);
         root.app = app;
         return root;
     }

@@ -2,12 +2,7 @@ using System.Net;
 using System.Net.WebSockets;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 
 namespace DevServer.Game;
 
@@ -27,19 +22,12 @@ internal sealed class WsGameListener : IAsyncDisposable
 
     public static async Task<WsGameListener> StartAsync(int port, Action<string>? log)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
-        var app = builder.Build();
+        var app = LoopbackWebHost.Create(port);
         var listener = new WsGameListener(app, log);
         app.UseWebSockets();
         app.Map("/game", listener.ServeAsync);
         await app.StartAsync().ConfigureAwait(false);
-        var address = app.Services.GetService(typeof(Microsoft.AspNetCore.Hosting.Server.IServer)) is Microsoft.AspNetCore.Hosting.Server.IServer server
-            ? server.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
-            : null;
-        listener.Port = address is null ? port : new Uri(address).Port;
+        listener.Port = LoopbackWebHost.PortOf(app);
         return listener;
     }
 

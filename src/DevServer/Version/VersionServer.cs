@@ -1,11 +1,6 @@
 using System.Collections.Concurrent;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace DevServer.Version;
 
@@ -45,19 +40,12 @@ public sealed class VersionServer : IAsyncDisposable
     /// <summary>Starts Kestrel on 127.0.0.1; port 0 picks a free one.</summary>
     public static async Task<VersionServer> StartAsync(VersionSettings settings, int port = 0, Action<string>? log = null)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        // Hosted inside another program (the player, a test), the server must not take over its Ctrl+C and SIGTERM.
-        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
-        builder.WebHost.UseKestrel(k => k.Listen(System.Net.IPAddress.Loopback, port));
-        var app = builder.Build();
+        var app = LoopbackWebHost.Create(port);
         var server = new VersionServer(app, settings, log);
         app.Map("/{**path}", server.HandleAsync);
         await app.StartAsync().ConfigureAwait(false);
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var uri = new Uri(address);
-        server.Port = uri.Port;
-        server.BaseUrl = $"http://127.0.0.1:{uri.Port}";
+        server.Port = LoopbackWebHost.PortOf(app);
+        server.BaseUrl = $"http://127.0.0.1:{server.Port}";
         return server;
     }
 

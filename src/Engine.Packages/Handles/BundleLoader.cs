@@ -158,32 +158,8 @@ internal sealed class BundleLoader
 
     private void Step(bool async)
     {
-        if (download is not null)
+        if (WaitsOnBackgroundWork())
         {
-            download.UpdateInternal();
-            if (!download.IsDone)
-            {
-                return;
-            }
-            if (download.Status == OperationStatus.Failed)
-            {
-                Error = download.Error;
-                return;
-            }
-            download = null;
-        }
-        if (opening is not null)
-        {
-            PollOpening();
-            return;
-        }
-        if (unpacking is { IsCompleted: false })
-        {
-            return;
-        }
-        if (unpacking is { IsFaulted: true } failed)
-        {
-            Error = failed.Exception!.InnerException!.Message;
             return;
         }
         var fs = package.FileSystemOf(Bundle);
@@ -194,49 +170,100 @@ internal sealed class BundleLoader
         }
         if (!fs.Exists(Bundle) || fs is CacheFileSystem c && !c.VerifySize(Bundle))
         {
-            if (fs is CacheFileSystem cache)
-            {
-                if (package.ShippedPath(Bundle) is { } shipped && unpacking is null)
-                {
-                    var source = shipped;
-                    unpacking = Task.Run(() => cache.Unpack(Bundle, source));
-                    return;
-                }
-                download = new PackageDownloader(package.Name, cache, [Bundle], 1, 1);
-                download.StartInternal();
-                return;
-            }
-            Error = $"bundle '{Bundle.BundleName}' ({Bundle.FileName}) of package '{package.Name}' is missing from {fs.Root}";
+            BringLocal(fs);
             return;
         }
         var check = fs is CacheFileSystem cached && !cached.IsVerified(Bundle);
         if (Bundle.IsRaw)
         {
-            if (check)
-            {
-                var c2 = (CacheFileSystem)fs;
-                hashing ??= Task.Run(() => c2.HashMatches(Bundle));
-                if (!hashing.IsCompleted)
-                {
-                    return;
-                }
-                var matched = hashing.IsCompletedSuccessfully && FinishedTask.Result(hashing);
-                if (hashing.IsFaulted)
-                {
-                    Error = hashing.Exception!.InnerException!.Message;
-                    return;
-                }
-                hashing = null;
-                if (!matched)
-                {
-                    Repair("its SHA-256 does not match the manifest");
-                    return;
-                }
-                c2.MarkVerified(Bundle);
-            }
-            FilePath = fs.GetFilePath(Bundle);
+            UseRawFile(fs, check);
             return;
         }
+        StartOpening(fs, async, check);
+    }
+
+    /// <summary>True while a download, an opening or an unpacking is under way (or has just failed this bundle).</summary>
+    private bool WaitsOnBackgroundWork()
+    {
+        if (download is not null)
+        {
+            download.UpdateInternal();
+            if (!download.IsDone)
+            {
+                return true;
+            }
+            if (download.Status == OperationStatus.Failed)
+            {
+                Error = download.Error;
+                return true;
+            }
+            download = null;
+        }
+        if (opening is not null)
+        {
+            PollOpening();
+            return true;
+        }
+        if (unpacking is { IsCompleted: false })
+        {
+            return true;
+        }
+        if (unpacking is { IsFaulted: true } failed)
+        {
+            Error = failed.Exception!.InnerException!.Message;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>A bundle not (wholly) in its file system: the shipped copy is unpacked into the cache, or else it is downloaded.</summary>
+    private void BringLocal(PackageFileSystem fs)
+    {
+        if (fs is not CacheFileSystem cache)
+        {
+            Error = $"bundle '{Bundle.BundleName}' ({Bundle.FileName}) of package '{package.Name}' is missing from {fs.Root}";
+            return;
+        }
+        if (package.ShippedPath(Bundle) is { } shipped && unpacking is null)
+        {
+            var source = shipped;
+            unpacking = Task.Run(() => cache.Unpack(Bundle, source));
+            return;
+        }
+        download = new PackageDownloader(package.Name, cache, [Bundle], 1, 1);
+        download.StartInternal();
+    }
+
+    /// <summary>A raw file is used by its path, once its hash has been checked on a worker (when it needs checking).</summary>
+    private void UseRawFile(PackageFileSystem fs, bool check)
+    {
+        if (check)
+        {
+            var cache = (CacheFileSystem)fs;
+            hashing ??= Task.Run(() => cache.HashMatches(Bundle));
+            if (!hashing.IsCompleted)
+            {
+                return;
+            }
+            var matched = hashing.IsCompletedSuccessfully && FinishedTask.Result(hashing);
+            if (hashing.IsFaulted)
+            {
+                Error = hashing.Exception!.InnerException!.Message;
+                return;
+            }
+            hashing = null;
+            if (!matched)
+            {
+                Repair("its SHA-256 does not match the manifest");
+                return;
+            }
+            cache.MarkVerified(Bundle);
+        }
+        FilePath = fs.GetFilePath(Bundle);
+    }
+
+    private void StartOpening(PackageFileSystem fs, bool async, bool check)
+    {
         if (!package.TryTakeOpeningSlot())
         {
             return;

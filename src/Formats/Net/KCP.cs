@@ -562,8 +562,24 @@ public sealed class KCP
     {
         var current = CurrentMS;
         var wnd = WndUnused();
-        var position = reserved;
+        var position = FlushAcks(reserved, wnd);
+        if (ackOnly)
+        {
+            FlushBuffer(position);
+            return interval;
+        }
+        UpdateProbe(current);
+        position = FlushProbes(position, wnd);
+        var newSegs = MoveQueueToBuffer();
+        var resent = fastresend > 0 ? (uint)fastresend : 0xffffffff;
+        var minRto = FlushSegments(ref position, current, wnd, newSegs, resent, out var change, out var lost);
+        FlushBuffer(position);
+        AdjustWindow(change, lost, resent);
+        return minRto;
+    }
 
+    private int FlushAcks(int position, uint wnd)
+    {
         var count = acklist.Count;
         for (var i = 0; i < count; i++)
         {
@@ -571,63 +587,67 @@ public sealed class KCP
             var ack = acklist[i];
             if (TimeDiff(ack.sn, rcv_nxt) >= 0 || i == count - 1)
             {
-                position += EncodeHeader(buffer, position, IKCP_CMD_ACK, 0, wnd, ack.ts, ack.sn, rcv_nxt, 0);
+                position += EncodeHeader(buffer, position, conv, IKCP_CMD_ACK, 0, wnd, ack.ts, ack.sn, rcv_nxt, 0);
             }
         }
         acklist.Clear();
+        return position;
+    }
 
-        if (ackOnly)
-        {
-            FlushBuffer(position);
-            return interval;
-        }
-
-        if (rmt_wnd == 0)
-        {
-            if (probe_wait == 0)
-            {
-                probe_wait = IKCP_PROBE_INIT;
-                ts_probe = current + probe_wait;
-            }
-            else if (TimeDiff(current, ts_probe) >= 0)
-            {
-                if (probe_wait < IKCP_PROBE_INIT)
-                {
-                    probe_wait = IKCP_PROBE_INIT;
-                }
-                probe_wait += probe_wait / 2;
-                if (probe_wait > IKCP_PROBE_LIMIT)
-                {
-                    probe_wait = IKCP_PROBE_LIMIT;
-                }
-                ts_probe = current + probe_wait;
-                probe |= IKCP_ASK_SEND;
-            }
-        }
-        else
+    /// <summary>With the peer's window closed, asks for it again after a growing wait.</summary>
+    private void UpdateProbe(uint current)
+    {
+        if (rmt_wnd != 0)
         {
             ts_probe = 0;
             probe_wait = 0;
+            return;
         }
+        if (probe_wait == 0)
+        {
+            probe_wait = IKCP_PROBE_INIT;
+            ts_probe = current + probe_wait;
+        }
+        else if (TimeDiff(current, ts_probe) >= 0)
+        {
+            if (probe_wait < IKCP_PROBE_INIT)
+            {
+                probe_wait = IKCP_PROBE_INIT;
+            }
+            probe_wait += probe_wait / 2;
+            if (probe_wait > IKCP_PROBE_LIMIT)
+            {
+                probe_wait = IKCP_PROBE_LIMIT;
+            }
+            ts_probe = current + probe_wait;
+            probe |= IKCP_ASK_SEND;
+        }
+    }
 
+    private int FlushProbes(int position, uint wnd)
+    {
         if ((probe & IKCP_ASK_SEND) != 0)
         {
             position = MakeSpace(position, IKCP_OVERHEAD);
-            position += EncodeHeader(buffer, position, IKCP_CMD_WASK, 0, wnd, 0, 0, rcv_nxt, 0);
+            position += EncodeHeader(buffer, position, conv, IKCP_CMD_WASK, 0, wnd, 0, 0, rcv_nxt, 0);
         }
         if ((probe & IKCP_ASK_TELL) != 0)
         {
             position = MakeSpace(position, IKCP_OVERHEAD);
-            position += EncodeHeader(buffer, position, IKCP_CMD_WINS, 0, wnd, 0, 0, rcv_nxt, 0);
+            position += EncodeHeader(buffer, position, conv, IKCP_CMD_WINS, 0, wnd, 0, 0, rcv_nxt, 0);
         }
         probe = 0;
+        return position;
+    }
 
+    /// <summary>Moves what the congestion window allows from the send queue into the send buffer; returns how many.</summary>
+    private int MoveQueueToBuffer()
+    {
         var cwnd_ = Math.Min(snd_wnd, rmt_wnd);
         if (nocwnd == 0)
         {
             cwnd_ = Math.Min(cwnd, cwnd_);
         }
-
         var newSegs = 0;
         sendLock.EnterWriteLock();
         try
@@ -650,10 +670,17 @@ public sealed class KCP
         {
             sendLock.ExitWriteLock();
         }
+        return newSegs;
+    }
 
-        var resent = fastresend > 0 ? (uint)fastresend : 0xffffffff;
-        uint change = 0;
-        uint lost = 0;
+    /// <summary>
+    /// Sends the buffer's segments that are new, fast-resent or timed out; counts fast resends and losses and
+    /// returns the time to the next resend.
+    /// </summary>
+    private uint FlushSegments(ref int position, uint current, uint wnd, int newSegs, uint resent, out uint change, out uint lost)
+    {
+        change = 0;
+        lost = 0;
         var minRto = interval;
         sendLock.EnterReadLock();
         try
@@ -691,22 +718,7 @@ public sealed class KCP
                 if (send)
                 {
                     current = CurrentMS;
-                    seg.ts = current;
-                    seg.xmit++;
-                    seg.wnd = wnd;
-                    seg.una = rcv_nxt;
-                    var dataLength = seg.data!.ReadableBytes;
-                    position = MakeSpace(position, IKCP_OVERHEAD + dataLength);
-                    position += seg.Encode(buffer, position);
-                    if (dataLength > 0)
-                    {
-                        Buffer.BlockCopy(seg.data.RawBuffer, seg.data.ReaderIndex, buffer, position, dataLength);
-                        position += dataLength;
-                    }
-                    if (seg.xmit >= dead_link)
-                    {
-                        state = 0xffffffff;
-                    }
+                    position = SendSegment(position, seg, current, wnd);
                 }
 
                 var due = TimeDiff(seg.resendts, current);
@@ -720,31 +732,55 @@ public sealed class KCP
         {
             sendLock.ExitReadLock();
         }
-
-        FlushBuffer(position);
-
-        if (nocwnd == 0)
-        {
-            if (change > 0)
-            {
-                var inflight = snd_nxt - snd_una;
-                ssthresh = Math.Max(inflight / 2, IKCP_THRESH_MIN);
-                cwnd = unchecked(ssthresh + resent);
-                incr = unchecked(cwnd * mss);
-            }
-            if (lost > 0)
-            {
-                ssthresh = Math.Max(cwnd / 2, IKCP_THRESH_MIN);
-                cwnd = 1;
-                incr = mss;
-            }
-            else if (cwnd == 0)
-            {
-                cwnd = 1;
-                incr = mss;
-            }
-        }
         return minRto;
+    }
+
+    private int SendSegment(int position, Segment seg, uint current, uint wnd)
+    {
+        seg.ts = current;
+        seg.xmit++;
+        seg.wnd = wnd;
+        seg.una = rcv_nxt;
+        var dataLength = seg.data!.ReadableBytes;
+        position = MakeSpace(position, IKCP_OVERHEAD + dataLength);
+        position += seg.Encode(buffer, position);
+        if (dataLength > 0)
+        {
+            Buffer.BlockCopy(seg.data.RawBuffer, seg.data.ReaderIndex, buffer, position, dataLength);
+            position += dataLength;
+        }
+        if (seg.xmit >= dead_link)
+        {
+            state = 0xffffffff;
+        }
+        return position;
+    }
+
+    /// <summary>Congestion control after a flush: halve on fast resends, restart from one segment on a loss.</summary>
+    private void AdjustWindow(uint change, uint lost, uint resent)
+    {
+        if (nocwnd != 0)
+        {
+            return;
+        }
+        if (change > 0)
+        {
+            var inflight = snd_nxt - snd_una;
+            ssthresh = Math.Max(inflight / 2, IKCP_THRESH_MIN);
+            cwnd = unchecked(ssthresh + resent);
+            incr = unchecked(cwnd * mss);
+        }
+        if (lost > 0)
+        {
+            ssthresh = Math.Max(cwnd / 2, IKCP_THRESH_MIN);
+            cwnd = 1;
+            incr = mss;
+        }
+        else if (cwnd == 0)
+        {
+            cwnd = 1;
+            incr = mss;
+        }
     }
 
     public void Update()
@@ -875,7 +911,7 @@ public sealed class KCP
         stream = enabled ? 1 : 0;
     }
 
-    private int EncodeHeader(byte[] ptr, int offset, uint cmd, uint frg, uint wnd, uint ts, uint sn, uint una, int len)
+    private static int EncodeHeader(byte[] ptr, int offset, uint conv, uint cmd, uint frg, uint wnd, uint ts, uint sn, uint una, int len)
     {
         var span = ptr.AsSpan(offset, IKCP_OVERHEAD);
         BinaryPrimitives.WriteUInt32LittleEndian(span, conv);
@@ -950,18 +986,6 @@ public sealed class KCP
             }
         }
 
-        internal int Encode(byte[] ptr, int offset)
-        {
-            var span = ptr.AsSpan(offset, IKCP_OVERHEAD);
-            BinaryPrimitives.WriteUInt32LittleEndian(span, conv);
-            span[4] = (byte)cmd;
-            span[5] = (byte)frg;
-            BinaryPrimitives.WriteUInt16LittleEndian(span[6..], (ushort)wnd);
-            BinaryPrimitives.WriteUInt32LittleEndian(span[8..], ts);
-            BinaryPrimitives.WriteUInt32LittleEndian(span[12..], sn);
-            BinaryPrimitives.WriteUInt32LittleEndian(span[16..], una);
-            BinaryPrimitives.WriteInt32LittleEndian(span[20..], data?.ReadableBytes ?? 0);
-            return IKCP_OVERHEAD;
-        }
+        internal int Encode(byte[] ptr, int offset) => EncodeHeader(ptr, offset, conv, cmd, frg, wnd, ts, sn, una, data?.ReadableBytes ?? 0);
     }
 }

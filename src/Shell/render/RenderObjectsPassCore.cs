@@ -52,6 +52,21 @@ public abstract class RenderObjectsPassCore : ScriptableRenderPass
         m_RenderStateBlock.StencilState = stencil;
     }
 
+    /// <summary>A feature's pass runs no earlier than the pre-passes: the events before them draw nothing of the scene yet.</summary>
+    internal static RenderPassEvent NotBeforePrePasses(RenderPassEvent e) =>
+        e < RenderPassEvent.BeforeRenderingPrePasses ? RenderPassEvent.BeforeRenderingPrePasses : e;
+
+    /// <summary>The override material and the stencil override of a feature's settings.</summary>
+    internal void Apply(Material? material, int passIndex, StencilSettings stencil)
+    {
+        overrideMaterial = material;
+        overrideMaterialPassIndex = passIndex;
+        if (stencil.OverrideStencilState)
+        {
+            SetStencilState(stencil.StencilReference, stencil.StencilCompareFunction, stencil.PassOperation, stencil.FailOperation, stencil.ZFailOperation);
+        }
+    }
+
     public void SetDetphState(bool writeEnabled, CompareFunction function = CompareFunction.Less)
     {
         m_RenderStateBlock.Mask |= RenderStateMask.Depth;

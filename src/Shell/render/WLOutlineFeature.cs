@@ -18,23 +18,14 @@ public sealed partial class WLOutlineFeature : ScriptableRendererFeature
     public override void Create()
     {
         S.m_Instance = this;
-        if (settings.Event < RenderPassEvent.BeforeRenderingPrePasses)
-        {
-            settings.Event = RenderPassEvent.BeforeRenderingPrePasses;
-        }
+        settings.Event = RenderObjectsPassCore.NotBeforePrePasses(settings.Event);
         var filter = settings.filterSettings;
         renderObjectsPass = new WLOutlinePass(Name, settings.Event, filter.lightModeTag, filter.RenderQueueType, filter.LayerMask)
         {
-            overrideMaterial = settings.overrideMaterial,
-            overrideMaterialPassIndex = settings.overrideMaterialPassIndex,
             outLineColor = settings.outLineColor,
             outLineWidth = settings.outLineWidth,
         };
-        var stencil = settings.stencilSettings;
-        if (stencil.OverrideStencilState)
-        {
-            renderObjectsPass.SetStencilState(stencil.StencilReference, stencil.StencilCompareFunction, stencil.PassOperation, stencil.FailOperation, stencil.ZFailOperation);
-        }
+        renderObjectsPass.Apply(settings.overrideMaterial, settings.overrideMaterialPassIndex, settings.stencilSettings);
     }
 
     public override void AddRenderPasses(ScriptableRenderer renderer, ref RenderingData renderingData)

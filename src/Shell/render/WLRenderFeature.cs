@@ -15,21 +15,10 @@ public sealed class WLRenderFeature : ScriptableRendererFeature
 
     public override void Create()
     {
-        if (settings.Event < RenderPassEvent.BeforeRenderingPrePasses)
-        {
-            settings.Event = RenderPassEvent.BeforeRenderingPrePasses;
-        }
+        settings.Event = RenderObjectsPassCore.NotBeforePrePasses(settings.Event);
         var filter = settings.filterSettings;
-        renderObjectsPass = new WLRenderPass(Name, settings.Event, filter.lightModeTag, filter.RenderQueueType, filter.LayerMask)
-        {
-            overrideMaterial = settings.overrideMaterial,
-            overrideMaterialPassIndex = settings.overrideMaterialPassIndex,
-        };
-        var stencil = settings.stencilSettings;
-        if (stencil.OverrideStencilState)
-        {
-            renderObjectsPass.SetStencilState(stencil.StencilReference, stencil.StencilCompareFunction, stencil.PassOperation, stencil.FailOperation, stencil.ZFailOperation);
-        }
+        renderObjectsPass = new WLRenderPass(Name, settings.Event, filter.lightModeTag, filter.RenderQueueType, filter.LayerMask);
+        renderObjectsPass.Apply(settings.overrideMaterial, settings.overrideMaterialPassIndex, settings.stencilSettings);
     }
 
     public override void AddRenderPasses(ScriptableRenderer renderer, ref RenderingData renderingData)

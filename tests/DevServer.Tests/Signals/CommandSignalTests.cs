@@ -28,7 +28,8 @@ public sealed partial class CommandSignalTests : IDisposable
         {
             "cdn" => ["cdn", "--main", folder],
             "version" => ["version", "--settings", Path.Combine(folder, "settings.json")],
-            _ => ["game"],
+            // Port 0 for all three: the default ports may belong to a demo already running on this machine.
+            _ => ["game", "--tcp-port", "0", "--udp-port", "0", "--ws-port", "0"],
         };
         using var run = SignalledRun.Start("DevServer.dll", args);
         run.WaitFor(command switch { "cdn" => "Ctrl+C stops", "version" => "activate.php", _ => "web socket" }, 60);
