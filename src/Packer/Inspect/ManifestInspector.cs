@@ -30,8 +30,9 @@ public sealed class ManifestInspector : IInspectHandler
             .Fact("signature", Signature(input, manifest))
             .Fact("files", manifest.Bundles.Count)
             .Fact("assets", manifest.Assets.Count)
-            .Fact("bytes", manifest.Bundles.Sum(b => b.FileSize));
-        report.Columns.AddRange(["bundle", "file", "size", "crc", "stored", "tags", "depends on", "assets"]);
+            .Fact("bytes", manifest.Bundles.Sum(b => b.FileSize))
+            .Fact("patches", $"{manifest.Bundles.Sum(b => b.Patches.Length)} ({manifest.Bundles.Sum(b => b.Patches.Sum(p => p.PatchSize))} bytes)");
+        report.Columns.AddRange(["bundle", "file", "size", "crc", "stored", "tags", "depends on", "assets", "patches (from file: bytes)"]);
         foreach (var b in manifest.Bundles)
         {
             report.Rows.Add([
@@ -43,6 +44,7 @@ public sealed class ManifestInspector : IInspectHandler
                 string.Join(",", b.Tags),
                 string.Join(",", b.Dependencies.Select(d => manifest.Bundles[d].BundleName)),
                 manifest.GetAssetsOfBundle(b).Count.ToString(CultureInfo.InvariantCulture),
+                string.Join(", ", b.Patches.Select(p => $"{p.SourceFile[..Math.Min(8, p.SourceFile.Length)]}: {p.PatchSize}{(p.Form == PatchForm.Unsealed ? " unsealed" : "")}")),
             ]);
         }
         return report;
