@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using Engine;
 
 namespace Game.Bussiness;
@@ -6,6 +7,7 @@ namespace Game.Bussiness;
 /// The scripts' hands for the autoplay: clicks and typing through the player's scripted input (started with
 /// --autoplay), landing in the next frame as a person's would.
 /// </summary>
+[Description("The demo's scripted play-through; started by --autoplay.")]
 public static class DemoAutoplay
 {
     private static ScriptedInput? Device => EngineLoop.Current?.Platform.Input as ScriptedInput is { Script.Name: ScriptedInput.AutoplayName } device ? device : null;

@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Numerics;
 using System.Text;
 using Engine;
@@ -12,6 +13,7 @@ namespace Game.Bussiness;
 /// right hand, a camera of its own, and an outline on the selected character. <see cref="Close"/> takes it
 /// all down and releases the assets.
 /// </summary>
+[Description("The demo's battle scene in C#: Open calls back on the main thread with nil when the art is missing.")]
 public sealed class DemoBattle
 {
     public const int OutlinedLayer = 9;

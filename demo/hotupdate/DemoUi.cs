@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -9,6 +10,7 @@ namespace Game.Bussiness;
 /// The demo's UI building blocks for its scripts: rectangles placed by their top-left corner in the parent
 /// (canvas units, y down, as a designer measures a 1280x720 layout) and colours as "#RRGGBB" or "#RRGGBBAA".
 /// </summary>
+[Description("The demo's C# UI helpers, bound for its scripts.")]
 public static class DemoUi
 {
     /// <summary>A full-screen object on the base canvas, above what is there.</summary>

@@ -1,9 +1,11 @@
+using System.ComponentModel;
 using Engine;
 using Game.Logic;
 
 namespace Game.Bussiness;
 
 /// <summary>The game's native entry: started by the shell once the Lua entry runs.</summary>
+[Description("The hot-update assembly's C# entry; the shell calls it once per start.")]
 public sealed class GameCSharpStart : GameStartable
 {
     public const string StartedLine = "GameCSharpStart started, version ";

@@ -11,8 +11,9 @@ namespace Game.Bussiness;
 /// <summary>The native classes the demo's scripts may use; the generator writes their wrappers and Bind.</summary>
 [LuaBind(typeof(SceneObject), typeof(Transform), typeof(Component), typeof(Behaviour), typeof(Application), typeof(Screen), typeof(Time),
     typeof(RuntimePlatform), typeof(NetworkReachability), typeof(BundleAsset), typeof(PrefabAsset), typeof(SpriteAsset), typeof(TextAsset),
-    typeof(TextureAsset), typeof(Texture), typeof(Texture2D), typeof(Material), typeof(Renderer), typeof(MeshRenderer), typeof(Camera))]
-[LuaBind(typeof(Vector2), typeof(Vector3), typeof(Vector4), Namespace = "Engine")]
+    typeof(TextureAsset), typeof(Texture), typeof(Texture2D), typeof(Material), typeof(Renderer), typeof(MeshRenderer), typeof(Camera),
+    typeof(DataAsset), typeof(RenderPipeline), typeof(RenderPipelineAsset), typeof(ScriptableRendererFeature))]
+[LuaBind(typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), Namespace = "Engine")]
 [LuaBind(typeof(Text), typeof(Image), typeof(Button), typeof(Slider), typeof(RectTransform), typeof(UIEvent), typeof(Graphic), typeof(TextAnchor), Namespace = "Engine.UI")]
 [LuaBind(typeof(PointerEventData), typeof(EventSystem), Namespace = "Engine.Events")]
 [LuaBind(typeof(GameContext), typeof(LoadingPage), typeof(LuaBehaviourBase), typeof(LuaBehaviourDownUpBase), typeof(LuaBehaviourDownUpBaseWithoutUpdate),
@@ -26,7 +27,8 @@ namespace Game.Bussiness;
     typeof(BasePlatformFeature), typeof(Utils), typeof(WebGLUtils), typeof(Loom))]
 [LuaBind(typeof(GPUAnimation), typeof(GPUAnimationEvent), typeof(GPUAnimationEventTrigger), typeof(GPUAnimationEventData), typeof(DrawAttachBone),
     typeof(GPUAnimationUtility), typeof(GPUBoneData), typeof(WLBlurFeature), typeof(WLOutlineFeature), typeof(WLRenderFeature),
-    typeof(RenderObjectsPassCore), typeof(WLRenderQueueType), typeof(BakedCharacter), typeof(GPUBoneFollower), typeof(WLOutLineObjectsSettings))]
+    typeof(RenderObjectsPassCore), typeof(WLRenderQueueType), typeof(BakedCharacter), typeof(GPUBoneFollower), typeof(WLOutLineObjectsSettings),
+    typeof(RenderFeatures), typeof(BlurBackdrop))]
 [LuaBind(typeof(MiniSDK.Prefs), Namespace = "MiniSDK")]
 [LuaBind(typeof(Input), typeof(KeyCode), typeof(Touch), typeof(TouchPhase), typeof(AudioSource), typeof(AudioClip), typeof(AudioListener))]
 [LuaBind(typeof(InputField), typeof(UIEvent<string>), Namespace = "Engine.UI")]

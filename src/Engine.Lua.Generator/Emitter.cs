@@ -161,6 +161,10 @@ internal sealed class Emitter
     {
         var sb = new StringBuilder();
         sb.Append("### ").Append(luaName).Append("\n\nEnum `").Append(type.ToDisplayString()).Append("`: a table of integers.\n\n");
+        if (ScriptContract.Of(type) is { } contract)
+        {
+            sb.Append("Contract: ").Append(contract).Append("\n\n");
+        }
         foreach (var f in type.GetMembers().OfType<IFieldSymbol>().Where(f => f.IsConst && f.DeclaredAccessibility == Accessibility.Public))
         {
             sb.Append("- `").Append(type.Name).Append('.').Append(f.Name).Append("` = ").Append(DocValue(f.ConstantValue)).Append('\n');

@@ -236,6 +236,10 @@ internal sealed class TypeEmitter
             sb.Append(", derives from `").Append(baseType.Name).Append('`');
         }
         sb.Append(".\n\n");
+        if (ScriptContract.Of(type) is { } contract)
+        {
+            sb.Append("Contract: ").Append(contract).Append("\n\n");
+        }
         foreach (var line in doc.OrderBy(d => d.Kind).ThenBy(d => d.Name, System.StringComparer.Ordinal).Select(d => d.Line).Distinct())
         {
             sb.Append(line).Append('\n');

@@ -13,7 +13,7 @@ public sealed class GameCommand : ICliCommand
         var tcpPort = PortOption.Create("--tcp-port", "TCP frames port", 7101);
         var udpPort = PortOption.Create("--udp-port", "KCP over UDP port (conversation = session id)", 7102);
         var wsPort = PortOption.Create("--ws-port", "web socket port (path /game)", 7103);
-        var modes = new StringBuilder("Demo game server on 127.0.0.1 (TCP frames, KCP over UDP, web sockets). Frames: 4-byte length, 2-byte cmd, 4-byte size, body, little-endian. Modes by command number:");
+        var modes = new StringBuilder("Demo game server on 127.0.0.1 (TCP frames, KCP over UDP, web sockets). Frames, little-endian: 4-byte length (the bytes after it: 6 + body length), 2-byte cmd, 4-byte size (the sender's own value; the server's own frames put the body length there, echoes keep the client's), body. Modes by command number:");
         foreach (var (cmd, name, meaning) in GameCommands.Modes)
         {
             modes.Append(CultureInfo.InvariantCulture, $"\n  {cmd} {name}: {meaning}");

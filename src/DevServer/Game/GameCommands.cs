@@ -4,7 +4,9 @@ namespace DevServer.Game;
 
 /// <summary>
 /// The command numbers the demo game server understands. Frames are little-endian: 4-byte length (the bytes
-/// after it), 2-byte cmd, 4-byte size, body. Every frame whose cmd is not listed here is echoed back.
+/// after it: 6 + the body's length), 2-byte cmd, 4-byte size, body. The size field is the sender's: the server
+/// sets it to the body's length in the frames it writes itself and echoes a client's unchanged. Every frame whose
+/// cmd is not listed here is echoed back.
 /// </summary>
 public static class GameCommands
 {
@@ -36,7 +38,7 @@ public static class GameCommands
 
     public static readonly IReadOnlyList<(ushort Cmd, string Name, string Meaning)> Modes =
     [
-        (Welcome, "welcome", "sent by the server when a session starts, body \"welcome\""),
+        (Welcome, "welcome", "sent by the server when a session starts: size 7, body \"welcome\""),
         (Burst, "burst", "answered with N frames in one write (N = the size field)"),
         (Slow, "slow", "echoed one byte at a time"),
         (Close, "close", "the server ends the session"),

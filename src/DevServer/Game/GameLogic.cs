@@ -7,9 +7,12 @@ public static class GameLogic
 {
     public static readonly byte[] WelcomeBody = Encoding.ASCII.GetBytes("welcome");
 
+    /// <summary>The welcome frame; like every frame the server writes itself, its size field is the body's length.</summary>
+    public static byte[] WelcomeFrame() => GameCommands.Frame(GameCommands.Welcome, WelcomeBody.Length, WelcomeBody);
+
     public static void Start(IGamePeer peer)
     {
-        peer.Send(GameCommands.Frame(GameCommands.Welcome, 0, WelcomeBody));
+        peer.Send(WelcomeFrame());
     }
 
     public static void Handle(IGamePeer peer, GameFrame frame)

@@ -1,8 +1,10 @@
+using System.ComponentModel;
 using System.Net.NetworkInformation;
 
 namespace Engine;
 
 /// <summary>The running application: platform, identity, folders, reachability, focus and quit.</summary>
+[Description("Static, main thread. Quit ends the game after the current frame (the quit sequence runs `__G__OnApplicationQuit`); Platform is the emulated platform, RealPlatform the machine's.")]
 public static partial class Application
 {
     /// <summary>Raised at the start of the quit sequence, before behaviours get their quit notice.</summary>

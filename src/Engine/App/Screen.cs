@@ -1,6 +1,9 @@
+using System.ComponentModel;
+
 namespace Engine;
 
 /// <summary>The screen as the game sees it: size, safe area, frame rate and device settings.</summary>
+[Description("Static, main thread; sizes in pixels of the window (or the virtual screen when headless); changes to the target frame rate apply from the next frame.")]
 public static partial class Screen
 {
     public const int NeverSleep = -1;

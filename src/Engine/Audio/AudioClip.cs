@@ -1,9 +1,12 @@
+using System.ComponentModel;
+
 namespace Engine;
 
 /// <summary>
 /// A sound decoded to 32-bit float samples, channels interleaved. Bundles keep the file as it was (WAV or
 /// Ogg Vorbis); it is decoded when the asset is loaded, so every device plays the same samples.
 /// </summary>
+[Description("An asset: owned by the asset cache that loaded it (release it through the loader, not here); `New` makes a clip of your own samples that lives while a script holds it.")]
 public sealed class AudioClip : BundleAsset
 {
     private float[] data;

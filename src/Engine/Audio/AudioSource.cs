@@ -1,9 +1,12 @@
+using System.ComponentModel;
+
 namespace Engine;
 
 /// <summary>
 /// Plays clips on the engine's sound device: one clip at a time with <see cref="Play"/> (looping or not),
 /// and any number of overlapping one-shots. Stop, disable and destroy silence all of them.
 /// </summary>
+[Description("A component that plays one clip at a time; Play and Stop are main-thread calls and return at once; Clip is nil until set.")]
 public sealed class AudioSource : Behaviour
 {
     private readonly List<int> oneShots = [];

@@ -1,6 +1,9 @@
+using System.ComponentModel;
+
 namespace Engine;
 
 /// <summary>An asset loaded from a bundle. Unloading the bundle with its objects releases the asset's data.</summary>
+[Description("A loaded asset, owned by the bundle and the asset cache; IsAlive turns false once its bundle is unloaded; never keep one past the release of its load.")]
 public abstract class BundleAsset
 {
     protected BundleAsset(string name)

@@ -1,8 +1,10 @@
+using System.ComponentModel;
 using System.Text.Json;
 
 namespace Engine;
 
 /// <summary>JSON-serialised objects, read back into a type of the caller's choice.</summary>
+[Description("JSON-serialised objects from a \".json\" file of a bundle; Json is the text; released with its bundle (Json turns empty).")]
 public sealed class DataAsset : BundleAsset
 {
     private string json;

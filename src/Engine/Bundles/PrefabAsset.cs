@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -6,6 +7,7 @@ using System.Text.Json.Nodes;
 namespace Engine;
 
 /// <summary>A scene-object tree stored in a bundle; instantiating it builds live objects from the tree.</summary>
+[Description("A scene-object tree held by the asset cache; Instantiate makes independent copies that you destroy yourself; the prefab itself is released through its load.")]
 public sealed class PrefabAsset : BundleAsset
 {
     public PrefabAsset(string name, PrefabNode root)

@@ -1,6 +1,9 @@
+using System.ComponentModel;
+
 namespace Engine;
 
 /// <summary>A rectangle of a texture of the same bundle, with its pivot (0..1 of the rectangle).</summary>
+[Description("A sprite held by the asset cache; assign it to Image.Sprite; release it through its load (the image then draws nothing).")]
 public sealed class SpriteAsset : BundleAsset
 {
     public SpriteAsset(string name, TextureAsset texture, int x, int y, int width, int height, float pivotX, float pivotY, float pixelsPerUnit)

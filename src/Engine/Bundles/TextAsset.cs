@@ -1,8 +1,10 @@
+using System.ComponentModel;
 using System.Text;
 
 namespace Engine;
 
 /// <summary>Bytes kept as they are (scripts, tables, code files, plain text).</summary>
+[Description("Bytes or text from a bundle, held by the asset cache; Bytes is a Lua string of raw bytes.")]
 public sealed class TextAsset : BundleAsset
 {
     private byte[] bytes;

@@ -1,8 +1,10 @@
+using System.ComponentModel;
 using StbImageSharp;
 
 namespace Engine;
 
 /// <summary>A texture decoded on the CPU to 8-bit RGBA, so the headless backend can load it as well as the window.</summary>
+[Description("A texture held by the asset cache; release it through its load.")]
 public sealed class TextureAsset : BundleAsset
 {
     private byte[] pixels;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.ComponentModel;
 using System.Reflection;
 
 namespace Engine;
@@ -8,6 +9,7 @@ namespace Engine;
 /// A component with an enabled flag and the lifecycle notices of the frame loop. Override only what is
 /// needed: the loop calls update-type methods only on types that override them.
 /// </summary>
+[Description("A component with an enabled flag; its lifecycle (awake, start, update) is driven by the frame loop on the main thread; using it after Destroy raises an error.")]
 public abstract class Behaviour : Component
 {
     private static readonly ConcurrentDictionary<Type, BehaviourHooks> HooksByType = new();

@@ -1,6 +1,9 @@
+using System.ComponentModel;
+
 namespace Engine;
 
 /// <summary>A piece of data or behaviour attached to one scene object.</summary>
+[Description("Belongs to one scene object and dies with it; `GetComponent` on the object returns nil when there is none; using a destroyed one raises an error naming its type.")]
 public abstract class Component
 {
     private SceneObject? sceneObject;

@@ -1,6 +1,9 @@
+using System.ComponentModel;
+
 namespace Engine;
 
 /// <summary>An object of the scene: a name, tag, layer, active flag, a transform and components.</summary>
+[Description("Lives until Destroy (at the end of the frame) or the scene's unload; Find returns nil when no object has that path; a destroyed object used from Lua raises an error naming its type.")]
 public sealed class SceneObject
 {
     private readonly List<Component> components = [];

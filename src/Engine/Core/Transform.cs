@@ -1,8 +1,10 @@
+using System.ComponentModel;
 using System.Numerics;
 
 namespace Engine;
 
 /// <summary>Position, rotation and scale of a scene object relative to its parent, and the object tree.</summary>
+[Description("Belongs to its scene object; positions in world units, UI objects use RectTransform (anchors y-up: 0 is the bottom).")]
 public class Transform : Component
 {
     private readonly List<Transform> children = [];

@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Numerics;
 using Engine.UI;
 
@@ -8,6 +9,7 @@ namespace Engine.Events;
 /// under the pointer (or the nearest parent that handles them); a move of <see cref="DragThreshold"/> pixels
 /// with the button held begins a drag, which then gets drag and end-drag. A drag cancels the click.
 /// </summary>
+[Description("One per scene; turns pointer input into clicks, drags and focus on the UI each frame on the main thread; Current is nil before the first scene loads.")]
 public sealed partial class EventSystem : Behaviour
 {
     private readonly PointerEventData data = new();

@@ -1,8 +1,10 @@
+using System.ComponentModel;
 using System.Numerics;
 
 namespace Engine.Events;
 
 /// <summary>One pointer's state as handlers see it; positions in screen pixels from the top left.</summary>
+[Description("Handed to pointer callbacks for the duration of the call only; copy what you need (Position is in screen pixels from the top left).")]
 public sealed class PointerEventData
 {
     public Vector2 Position { get; internal set; }

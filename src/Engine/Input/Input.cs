@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Numerics;
 
 namespace Engine;
@@ -7,6 +8,7 @@ namespace Engine;
 /// in this frame. The loop reads the device once at the start of each frame, so every reader in a frame sees
 /// the same values. Positions are screen pixels from the top left.
 /// </summary>
+[Description("Static, main thread; read in an update or a coroutine: *Down and *Up are true only during the frame the change happened; InputString holds the text typed this frame.")]
 public static partial class Input
 {
     public static Vector2 MousePosition => S.Now.PointerPosition;

@@ -1,6 +1,9 @@
+using System.ComponentModel;
+
 namespace Engine;
 
 /// <summary>Keyboard keys by their place on a US layout; typed characters come through <see cref="Input.InputString"/>.</summary>
+[Description("Key numbers for Input.GetKey*; scripted input (--input, autoplay) uses the same names.")]
 public enum KeyCode
 {
     None = 0,

@@ -1,5 +1,8 @@
+using System.ComponentModel;
+
 namespace Engine;
 
+[Description("The phase of a Touch in this frame.")]
 public enum TouchPhase
 {
     Began,

@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Numerics;
 
 namespace Engine;
@@ -6,6 +7,7 @@ namespace Engine;
 /// A view into the scene. Cameras draw in ascending <see cref="Depth"/>; each draws the renderers whose
 /// layer is in its <see cref="CullingMask"/>. The camera looks along its object's +Z with +Y up.
 /// </summary>
+[Description("A component; enabled cameras draw every frame in ascending Depth; headless runs keep the same pipeline with a device that draws nothing.")]
 public sealed partial class Camera : Behaviour
 {
     private static List<Camera> EnabledCameras => S.enabledCameras;

@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Numerics;
 
 namespace Engine;
@@ -6,6 +7,7 @@ namespace Engine;
 /// A shader with property values by name and enabled keywords. Renderers hand out their own copy
 /// (<see cref="Renderer.Material"/>) so one object's changes do not reach the others.
 /// </summary>
+[Description("Shared by every renderer that uses it unless a renderer's own copy was asked for; main thread; properties by name (\"_BaseColor\") or id.")]
 public sealed class Material
 {
     private readonly Dictionary<int, float> floats = [];

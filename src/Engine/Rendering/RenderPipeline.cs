@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Numerics;
 
 namespace Engine;
@@ -6,6 +7,7 @@ namespace Engine;
 /// Draws every enabled camera once per frame in ascending depth through the asset's renderer. The
 /// same pipeline runs on every backend; only the device differs (a no-op one when headless).
 /// </summary>
+[Description("The pipeline the running backend draws with (Current; nil only before the first scene); main thread; features added to its Asset take effect from the next frame.")]
 public sealed partial class RenderPipeline
 {
     private readonly CullingResults culling = new();

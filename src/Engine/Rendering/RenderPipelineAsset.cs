@@ -1,6 +1,9 @@
+using System.ComponentModel;
+
 namespace Engine;
 
 /// <summary>The pipeline's settings: its renderer features. Loading or changing them runs each feature's Create.</summary>
+[Description("The pipeline's feature list; AddFeature creates the feature and adds it at the end (drawn last within its pass event); SetFeatures re-creates every feature.")]
 public sealed class RenderPipelineAsset
 {
     private readonly List<ScriptableRendererFeature> features = [];

@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Numerics;
 
 namespace Engine;
@@ -6,6 +7,7 @@ namespace Engine;
 /// Draws something with materials. <see cref="SharedMaterials"/> are the assets; <see cref="Materials"/>
 /// gives this renderer its own copies on first use, so per-object changes stay on this object.
 /// </summary>
+[Description("A component that draws; Material returns this renderer's own copy (made on first use), SharedMaterial the shared one.")]
 public abstract partial class Renderer : Behaviour
 {
     private static List<Renderer> EnabledRenderers => S.enabledRenderers;

@@ -1,6 +1,9 @@
+using System.ComponentModel;
+
 namespace Engine;
 
 /// <summary>Anything a material can sample: file textures and render targets.</summary>
+[Description("A GPU texture (a CPU copy when headless); owned by its asset or by the script that made it.")]
 public abstract class Texture
 {
     private static int nextId;

@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Numerics;
 using StbImageSharp;
 
@@ -7,6 +8,7 @@ namespace Engine;
 /// A 2D texture with its CPU-readable copy. Pixels are stored row after row from the bottom row,
 /// which is also the row order the GPU copy gets, so texel (x, y) means the same on both sides.
 /// </summary>
+[Description("A texture with CPU-readable pixels; owned by its asset or by the script that made it.")]
 public sealed class Texture2D : Texture
 {
     private readonly byte[]? bytes;

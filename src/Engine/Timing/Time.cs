@@ -1,6 +1,9 @@
+using System.ComponentModel;
+
 namespace Engine;
 
 /// <summary>The frame clock: scaled game time, unscaled time and frame count, advanced by the engine loop.</summary>
+[Description("Static, main thread: the scaled clock stops with TimeScale 0, the unscaled and real-time clocks do not; headless runs advance a fixed step per frame.")]
 public static partial class Time
 {
     /// <summary>Seconds the current frame took on the game clock (the fixed step inside fixed updates).</summary>

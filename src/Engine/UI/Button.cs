@@ -1,8 +1,10 @@
+using System.ComponentModel;
 using Engine.Events;
 
 namespace Engine.UI;
 
 /// <summary>Runs its click listeners when clicked (pointer down and up on it); its image darkens while pressed.</summary>
+[Description("A UI component; onClick listeners run on the main thread during the frame's event pass; Interactable false ignores clicks.")]
 public sealed class Button : Behaviour, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
 {
     private const float PressedShade = 0.78f;

@@ -1,8 +1,10 @@
+using System.ComponentModel;
 using System.Numerics;
 
 namespace Engine.UI;
 
 /// <summary>Something drawn in a rect transform: a colour, and whether it takes the pointer.</summary>
+[Description("Base of drawable UI components; drawn in tree order within its canvas (later siblings on top).")]
 public abstract class Graphic : Behaviour
 {
     private Vector4 color = Vector4.One;

@@ -1,6 +1,9 @@
+using System.ComponentModel;
+
 namespace Engine.UI;
 
 /// <summary>A sprite, or a plain colour when there is none; optionally filled from the left.</summary>
+[Description("Draws a sprite (or a plain colour when Sprite is nil); FillAmount 0..1 for progress bars; does not own its sprite.")]
 public sealed class Image : Graphic
 {
     private float fillAmount = 1f;

@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Numerics;
 using System.Text;
 using Engine.Events;
@@ -10,6 +11,7 @@ namespace Engine.UI;
 /// outside takes the focus away. Its own colour fills the box; the text, or the placeholder while it is
 /// empty, is drawn over it.
 /// </summary>
+[Description("A text box: focus with a click or Activate(); typed text arrives through OnValueChanged each change and OnSubmit on Enter, on the main thread; CharacterLimit 0 means none.")]
 public sealed partial class InputField : Graphic, IPointerClickHandler
 {
     private string content = "";

@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Numerics;
 
 namespace Engine.UI;
@@ -6,6 +7,7 @@ namespace Engine.UI;
 /// A UI transform: a rectangle placed by anchors (fractions of the parent's rectangle), a pivot, a position of
 /// the pivot relative to the anchors and a size added to the anchors' span. Units are canvas units, y up.
 /// </summary>
+[Description("UI placement: anchors and pivot 0..1 with y up (0 is the bottom of the parent), AnchoredPosition and SizeDelta in canvas units.")]
 public sealed class RectTransform : Transform
 {
     private Vector2 anchorMin = new(0.5f, 0.5f);

@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Numerics;
 using Engine.Events;
 
@@ -7,6 +8,7 @@ namespace Engine.UI;
 /// A horizontal slider: the value is clamped to its range; the fill rect's right anchor and the handle's
 /// anchors follow the value, and dragging on the slider sets it.
 /// </summary>
+[Description("A UI value between MinValue and MaxValue; OnValueChanged runs on the main thread on every change, also one made by a script.")]
 public sealed class Slider : Behaviour, IPointerDownHandler, IDragHandler
 {
     private float value;

@@ -1,6 +1,9 @@
+using System.ComponentModel;
+
 namespace Engine.UI;
 
 /// <summary>A text label; with rich text on, &lt;color=...&gt; tags colour parts of it.</summary>
+[Description("Draws its Content with the CJK-capable font (simple rich text when RichText is on); texts set from Lua go through the text pool when it is on.")]
 public class Text : Graphic
 {
     private string text = "";

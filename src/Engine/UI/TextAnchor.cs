@@ -1,5 +1,8 @@
+using System.ComponentModel;
+
 namespace Engine.UI;
 
+[Description("Alignment of a Text within its rectangle.")]
 public enum TextAnchor
 {
     UpperLeft,

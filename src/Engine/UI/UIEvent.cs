@@ -1,6 +1,9 @@
+using System.ComponentModel;
+
 namespace Engine.UI;
 
 /// <summary>A list of listeners; one that throws is logged and the others still run.</summary>
+[Description("A list of listeners; AddListener(f) keeps f until RemoveListener(f) or the object's destruction; Invoke runs them in order on the caller's thread (the main thread).")]
 public sealed class UIEvent
 {
     private readonly List<Action> listeners = [];

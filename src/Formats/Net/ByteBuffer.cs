@@ -1,9 +1,12 @@
+using System.ComponentModel;
+
 namespace Game.Logic;
 
 /// <summary>
 /// A growable byte array with read and write cursors. Instances are not thread-safe; the shared pool is.
 /// Growth doubles to powers of two so that many small writes do not reallocate each time.
 /// </summary>
+[Description("A growable byte buffer with read and write cursors; not thread-safe; Dispose returns a pooled buffer to its pool (do not use it afterwards).")]
 public sealed class ByteBuffer : ICloneable
 {
     private static readonly List<ByteBuffer> pool = new();

@@ -40,6 +40,13 @@ public static class LuaApiReference
         - Asset loads that a C# caller makes with a type argument take the type by name here:
           `AssetPackageManager.LoadAssetAsync(path, 'Sprite', holdTime, function(asset) end, priority)`
           ("Sprite", "Prefab", "Texture", "Text", "Material", "Mesh", "Shader", "Data", or an asset class name).
+        - Each class's "Contract:" line says on which thread it may be used, when and where its callbacks run, who
+          owns what it hands out and what nil means. Lua runs on the main thread only; every callback reaches Lua
+          there, in a later frame than the call that started it.
+        - UI positions are y-up: a `RectTransform`'s anchors, pivot and anchored position count from the bottom left
+          of the parent (anchor (0, 1) is the top left corner). Pointer positions (`Input.MousePosition`,
+          `PointerEventData.Position`) are screen pixels from the top left.
+        - docs/cookbook.md has complete recipes for the common jobs, each run by the test suite.
 
         ## The script contract
 

@@ -1,6 +1,9 @@
+using System.ComponentModel;
+
 namespace Game.Asset;
 
 /// <summary>Holds one reference on each of its paths and gives them back once when its object goes.</summary>
+[Description("A component that releases the assets listed on it when its scene object is destroyed (and counts them again for a clone).")]
 public class AssetAutoReleaser : IAutoReleaser
 {
     public readonly List<string> pathList = [];

@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using Engine;
 using Game.Logic;
 
@@ -7,6 +8,7 @@ namespace Game.Asset;
 /// The game's way to load art assets and data files: everything goes through the package manager's cache,
 /// and in developer mode data files come straight from the working copy.
 /// </summary>
+[Description("The loader facade (GetInstance); callbacks run on the main thread, with nil when the load failed (the error is logged); every successful load counts a reference that Release (or the hold time) gives back.")]
 public partial class AssetManager
 {
     private const int SubObjectHoldTime = 10;

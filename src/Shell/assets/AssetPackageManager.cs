@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Globalization;
 using Engine;
 using Engine.Packages;
@@ -11,6 +12,7 @@ namespace Game.Asset;
 /// version request and manifest update of all content packages together, the downloaders, cache cleaning,
 /// small loads from the data package and raw-file lookups. Main thread only.
 /// </summary>
+[Description("Static, main thread. Loads complete in a later frame through their callback (nil on failure, logged); holdTime keeps an unreferenced asset cached that many seconds; downloads report progress and end in exactly one of success or failure.")]
 public static partial class AssetPackageManager
 {
     private const int OperationTimeSliceMs = 100;

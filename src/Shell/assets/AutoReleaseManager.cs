@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using Engine;
 using Game.Logic;
 
@@ -7,6 +8,7 @@ namespace Game.Asset;
 /// Watches releasers whose objects may never be awake: the engine sends no destruction notice to those, so
 /// the watch step gives their references back itself once their object is gone.
 /// </summary>
+[Description("The component that runs the auto-release pass of the asset cache each frame; one per runtime (GetInstance).")]
 public partial class AutoReleaseManager : Behaviour
 {
     private const string ObjectName = "AutoReleaseManager";

@@ -1,8 +1,10 @@
+using System.ComponentModel;
 using Engine;
 
 namespace Game.Logic;
 
 /// <summary>A fire-and-forget GET (reports, pings): no proxy, no keep-alive, the body read and dropped.</summary>
+[Description("Fire-and-forget GET (AsyncGetWithWebRequest); no callback, errors are logged.")]
 public static class HttpAsyncClient
 {
     private static readonly System.Net.Http.HttpClient Client = new(new SocketsHttpHandler { UseProxy = false, PooledConnectionLifetime = TimeSpan.Zero })

@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Text;
 using Formats.Codecs;
 
@@ -7,6 +8,7 @@ namespace Game.Asset;
 /// File and folder helpers for the game's code and the Lua host, and LZMA-alone compression of byte arrays
 /// and files. File operations fail with the file system's own error unless they say otherwise.
 /// </summary>
+[Description("Static file helpers, synchronous, on the main thread; a path is taken as given: build it from Application.PersistentDataPath.")]
 public static class UtilsIO
 {
     private static readonly UTF8Encoding Utf8WithMark = new(encoderShouldEmitUTF8Identifier: true);

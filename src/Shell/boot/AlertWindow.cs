@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using Engine;
 using Engine.UI;
 
@@ -7,6 +8,7 @@ namespace Game.Logic;
 /// The update alert ("UpdateAlertWindow"): a tip, a yellow hint, confirm and cancel. Calls before binding
 /// keep the tip and the visibility; the two actions are one-shot, cleared by the press that runs them.
 /// </summary>
+[Description("The shell's alert (ctx.AlertWindow): Show(onSubmit) calls onSubmit once, on the main thread, when the player confirms; OnCancelClickEvent runs on cancel.")]
 public sealed class AlertWindow
 {
     public Action? OnSumbitClickEvent;

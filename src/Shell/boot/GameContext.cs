@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Engine;
@@ -11,6 +12,7 @@ namespace Game.Logic;
 /// (settings, versions, channel ids) and runs the startup chain. Main thread only. Each subsystem adds its
 /// steps in its own partial file.
 /// </summary>
+[Description("The one game context (ctx); its requests call back on the main thread; GetTargetTxtOfLanguage returns the key itself when the table has no text for it.")]
 public sealed partial class GameContext
 {
     internal SceneObject? root;

@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Globalization;
 using Engine;
 using Engine.UI;
@@ -8,6 +9,7 @@ namespace Game.Logic;
 /// The loading page ("StartPage"): a message, a progress bar with a slider knob, a percentage and an
 /// optional repair button. It binds at once and stays hidden until the first message after binding.
 /// </summary>
+[Description("The shell's loading page (ctx.LoadingPage); Hide is for the game once its first screen is drawn; progress and texts change on the main thread.")]
 public sealed class LoadingPage : ICompletable
 {
     public string bgJpgPath = "single$atlas$startpage$loading_page_bg_hqte_{0}.jpg.single";

@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Globalization;
 using Engine;
 
@@ -7,6 +8,7 @@ namespace Game.Logic;
 /// The built-in language table, read from the packaged "Localization/{code}" before any script exists.
 /// Only two codes exist: "zh-cn" and "zh-tw".
 /// </summary>
+[Description("The shell's own \"IDS_\" texts; SwitchLanguage does nothing and never calls back: the game switches its own language table and calls ResetLanguageData itself.")]
 public static partial class Localization
 {
     public static string? Language => S.language;
@@ -84,8 +86,14 @@ public static partial class Localization
 
     public static bool IsChineseSimple() => S.language == "zh-cn";
 
+    /// <summary>
+    /// Does nothing and never calls back: the shell's own table follows the device or the "UserLanguage"
+    /// preference at start, and the game switches its own texts (its language table in Lua). Said in the log,
+    /// since a script waiting for the callback would otherwise wait in silence.
+    /// </summary>
     public static void SwitchLanguage(string lang, Action? callback)
     {
+        Log.Warn($"Localization.SwitchLanguage(\"{lang}\") does nothing and never calls back: the game switches its own language table");
     }
 
     [RuntimeState(typeof(ShellRuntime))]

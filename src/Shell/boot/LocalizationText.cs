@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using Engine.UI;
 
 namespace Game.Logic;
@@ -6,6 +7,7 @@ namespace Game.Logic;
 /// A label whose text follows a language key: set when it wakes, when it is enabled and whenever the game
 /// raises <see cref="LocalizationManager.OnLocalize"/>. With <see cref="IsOpenLocalize"/> off it is a plain label.
 /// </summary>
+[Description("A component showing an \"IDS_\" text of the shell's table in a Text on its object.")]
 public class LocalizationText : Text
 {
     public UIFont? CustomFont;

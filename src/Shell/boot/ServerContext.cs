@@ -1,8 +1,10 @@
+using System.ComponentModel;
 using Engine;
 
 namespace Game.Logic;
 
 /// <summary>Server-side locations: the version server's URLs and the remote package roots derived from the CDN roots.</summary>
+[Description("The base settings and the version server's settings; GetSetting returns \"\" for an unknown key; read on the main thread after the version check.")]
 public static partial class ServerContext
 {
     public static void Initialize() => kelvoFlag = Preferences.GetString(kelvoKey, "");

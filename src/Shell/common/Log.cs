@@ -1,8 +1,10 @@
+using System.ComponentModel;
 using Engine;
 
 namespace Game.Logic;
 
 /// <summary>The shell's levelled log. Note the order: WARN (2) sits below INFO (3), so a threshold of 3 drops warnings.</summary>
+[Description("Writes to player.log and the console at the level set by SetLev; callable from any thread.")]
 public static partial class Log
 {
     public const int DEBUG = 1;

@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using Engine;
 
 namespace Game.Logic;
@@ -6,6 +7,7 @@ namespace Game.Logic;
 /// Runs work on the main thread (next frame, or after a delay on the game clock) and on at most
 /// <see cref="maxThreads"/> pool threads at once.
 /// </summary>
+[Description("Runs actions on the main thread (QueueOnMainThread, after an optional delay) or on a pool thread (RunAsync: never touch Lua or the scene from it).")]
 public sealed partial class Loom : Behaviour
 {
     private readonly List<NoDelayedQueueItem> actions = [];

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.ComponentModel;
 using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
@@ -9,6 +10,7 @@ using Engine.UI;
 namespace Game.Logic;
 
 /// <summary>Platform, screen, text and time helpers for the shell and the game's code.</summary>
+[Description("Static helpers (time, strings, screen, layers, platform checks); synchronous, main thread.")]
 public static partial class Utils
 {
     public const char no_breaking_space = '\u00A0';

@@ -1,8 +1,10 @@
+using System.ComponentModel;
 using Engine;
 
 namespace Game.Logic;
 
 /// <summary>A small cache of the two engine shaders the scripts use, and shader loading through the asset facade.</summary>
+[Description("Shaders for scripts by short name (GetInstance():GetShader(\"UnlitTexture\")); main thread.")]
 public sealed partial class CSShaderManager
 {
     public const string UnlitTexture = "UnlitTexture";

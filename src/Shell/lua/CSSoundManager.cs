@@ -1,9 +1,11 @@
+using System.ComponentModel;
 using Engine;
 using Engine.Lua;
 
 namespace Game.Logic;
 
 /// <summary>Plays button sounds through the scripts' SoundManager.Instance:Play(id); the lookup retries until the scripts define it.</summary>
+[Description("Bridges button sounds to the script's SoundManager.Instance:Play(soundId); main thread.")]
 public sealed partial class CSSoundManager
 {
     private LuaFunction? func;

@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using Engine;
 using Engine.Events;
 using Engine.Lua;
@@ -5,6 +6,7 @@ using Engine.Lua;
 namespace Game.Logic;
 
 /// <summary>Forwards start and pointer down and up (no per-step call) to an instance of a Lua class.</summary>
+[Description("As LuaBehaviourDownUpBase without the per-frame Update call (cheaper for static UI).")]
 public class LuaBehaviourDownUpBaseWithoutUpdate : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
     public string? luaClass;

@@ -1,6 +1,9 @@
+using System.ComponentModel;
+
 namespace Game.Logic;
 
 /// <summary>A parameterless event whose listeners come from scene data or code.</summary>
+[Description("The event of PageTabbedController's end of drag: listeners get the page index on the main thread.")]
 public sealed class OnTabbedEndDragEvent
 {
     private readonly List<Action> listeners = new();

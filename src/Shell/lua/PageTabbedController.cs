@@ -1,9 +1,11 @@
+using System.ComponentModel;
 using Engine;
 using Engine.Events;
 
 namespace Game.Logic;
 
 /// <summary>Turns end-drag, pointer-down and pointer-up into parameterless events.</summary>
+[Description("A paged, draggable UI list; page changes are reported through its end-drag event.")]
 public class PageTabbedController : Behaviour, IEndDragHandler, IPointerDownHandler, IPointerUpHandler
 {
     public OnTabbedEndDragEvent onEndDragEvent = new();

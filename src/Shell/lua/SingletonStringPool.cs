@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Globalization;
 using System.Text;
 using Engine;
@@ -9,6 +10,7 @@ namespace Game.Logic;
 /// and the lookup is by hash, so a text seen before costs no allocation. A different text whose hash
 /// equals a pooled one's gets a string of its own (not pooled), never the other text.
 /// </summary>
+[Description("Shares one native string per distinct text handed to it; main thread.")]
 public static unsafe partial class SingletonStringPool
 {
     public const int BUFF_SIZE = 2048;

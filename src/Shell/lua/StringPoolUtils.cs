@@ -1,7 +1,9 @@
+using System.ComponentModel;
 using Engine;
 namespace Game.Logic;
 
 /// <summary>The shared UTF-8 decoding of the string pools and their on/off switch.</summary>
+[Description("Switches the text pools on and off and reports their sizes; main thread.")]
 public static unsafe partial class StringPoolUtils
 {
     /// <summary>When true the text pool logs every allocation and recycling.</summary>

@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Globalization;
 using System.Text;
 using Engine;
@@ -11,6 +12,7 @@ namespace Game.Logic;
 /// otherwise swapped for a recycled buffer of the right length, with at most <see cref="SetPoolDelta">the pool delta</see> free
 /// buffers kept per length.
 /// </summary>
+[Description("Text buffers owned by UI texts, recycled when a text is collected; main thread.")]
 public static unsafe partial class TextStringPool
 {
     /// <summary>The Lua state whose object table names the texts; the host sets it.</summary>

@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using Engine;
 
 namespace Game.Logic;
@@ -9,6 +10,7 @@ namespace Game.Logic;
 /// drives it from the first frame on, so tasks added during start-up (the scripts' setup and preload, the
 /// loading page, an update alert) fire before the game is entered, and the script looper drives it after.
 /// </summary>
+[Description("Runs TimerTask callbacks on the main thread when their time is up (scaled or unscaled clock); RemoveTask stops one; a task runs once.")]
 public sealed partial class TimerManager
 {
     public readonly List<TimerTask> taskList = new();

@@ -1,6 +1,9 @@
+using System.ComponentModel;
+
 namespace Game.Logic;
 
 /// <summary>A delay in milliseconds and what to run after it; <see cref="TimerManager"/> counts it down once per frame.</summary>
+[Description("A one-shot timer of msec milliseconds; hand it to TimerManager.GetInstance():AddTimerTask; the callback runs once on the main thread.")]
 public sealed class TimerTask
 {
     public float msec;

@@ -1,9 +1,11 @@
+using System.ComponentModel;
 using Engine;
 using Engine.Events;
 
 namespace Game.Logic;
 
 /// <summary>Forwards drag notifications to actions the game's code assigns.</summary>
+[Description("A component forwarding drag begin/drag/end to a Lua table on the main thread.")]
 public class UIDragBehaviour : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     public Action<PointerEventData>? onBeginDrag;

@@ -32,6 +32,7 @@ public class BaseSocket
     // Cancelled on Disconnect so a worker pausing between polls wakes at once instead of finishing its wait.
     private readonly CancellationTokenSource stopping = new();
     private TimeProvider? clock;
+    private volatile bool started;
 
     public int SendByteNum = 3072;
     public int DispatcherNum = 10000;
@@ -106,7 +107,14 @@ public class BaseSocket
         set.Add(StartWorker(SendThread, "send"));
         set.Add(StartWorker(RecvThread, "receive"));
         set.Add(Observable.EveryUpdate(FrameProvider).Subscribe(this, static (_, self) => self.Dispatcher()));
+        started = true;
     }
+
+    /// <summary>
+    /// True for the script-facing transports: before <see cref="Started"/> their loops do not run, so a frame
+    /// queued then would sit unsent and nothing would be received, with no sign of why.
+    /// </summary>
+    protected virtual bool SendNeedsStart => false;
 
     private IDisposable StartWorker(Action body, string role)
     {
@@ -121,6 +129,10 @@ public class BaseSocket
 
     public void SendData(byte[] data)
     {
+        if (SendNeedsStart && !started && disposables is not null)
+        {
+            throw new InvalidOperationException($"{GetType().Name}.SendData before Started(): call Started() once the connection is up (TCP: when CheckConnectResult() first returns true; KCP: right after Connect)");
+        }
         if (IsWorking())
         {
             sendBytes.Enqueue(data);

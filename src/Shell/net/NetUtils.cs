@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Globalization;
 using System.Net;
 using System.Net.NetworkInformation;
@@ -7,6 +8,7 @@ using System.Text.RegularExpressions;
 namespace Game.Logic;
 
 /// <summary>Name-resolution probe, connection kind, the device's own address, and host-versus-address checks.</summary>
+[Description("Static network helpers (reachability, network type, IP checks, ping); synchronous, main thread.")]
 public static partial class NetUtils
 {
     public enum AddressFamily

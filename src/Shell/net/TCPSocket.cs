@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.ComponentModel;
 using System.Globalization;
 using System.Net.Sockets;
 using Engine;
@@ -10,6 +11,7 @@ namespace Game.Logic;
 /// The stream transport: one blocking TCP connection whose receive worker cuts the stream into frames
 /// (4-byte length, cmd, 4-byte size, body), one pooled record per frame.
 /// </summary>
+[Description("One connection per object. Order: SetRecv/SetSendFail/SetRecvFail, Connect, poll CheckConnectResult each frame, Started() once it returns true (SendData before Started raises an error), SendData, Disconnect. Receive callbacks run on the main thread as conn[funName](cmd, size, record) without self; record is a 64 KiB string whose first bytes are the body (the size field is the sender's; the dev game server puts the body length there). HeadLength is the cmd field's width: leave it at 2.")]
 public sealed class TCPSocket : BaseSocket
 {
     private const int LengthBudgetMs = 100000;
@@ -27,6 +29,8 @@ public sealed class TCPSocket : BaseSocket
     private int stashEnd;
 
     protected override string ProtocolName => "Tcp";
+
+    protected override bool SendNeedsStart => true;
 
     public void Connect(string host, int port)
     {

@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
@@ -12,6 +13,7 @@ namespace Game.Logic;
 /// engine declares the link dead (a segment sent its dead-link number of times without an acknowledgement,
 /// so a silent server is noticed), or after <see cref="MaxRejectedRun"/> rejected datagrams in a row.
 /// </summary>
+[Description("KCP over UDP, one conversation per object: Connect(host, port, conv) with a conversation id that no other client uses, then Started() at once (no handshake; SendData before Started raises an error). Records arrive on the main thread as 64 KiB chunks of the KCP byte stream (cmd and size 0): cut the frames out yourself.")]
 public sealed class UDPSocket : BaseSocket
 {
     private const int ReceiveBufferBytes = 32768;
@@ -44,6 +46,8 @@ public sealed class UDPSocket : BaseSocket
     public long RejectedDatagrams => Interlocked.Read(ref rejected);
 
     protected override string ProtocolName => "Udp";
+
+    protected override bool SendNeedsStart => true;
 
     internal KCP? Kcp => kcp;
 

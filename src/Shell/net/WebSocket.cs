@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Globalization;
 using System.Net.WebSockets;
 using Engine.Lua;
@@ -11,6 +12,7 @@ namespace Game.Logic;
 /// arrives is cut into frames (4-byte length, 2-byte cmd, 4-byte size, body), one Lua call per frame. The
 /// client raises its events from the per-frame update, so every Lua call happens on the main thread.
 /// </summary>
+[Description("One connection per object: Connect(url), poll CheckConnectResult, then SendData (each call one binary message of frames); records reach conn[funName](cmd, size, body) on the main thread with body exactly the frame's body; no Started() needed.")]
 public sealed class WebSocket
 {
     private const int HeaderBytes = FrameLayout.HeaderBytes;

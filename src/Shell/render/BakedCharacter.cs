@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Text.Json;
 using Engine;
 using Game.Asset;
@@ -11,6 +12,7 @@ namespace Game.Logic;
 /// each instance is a scene object with a renderer of its own material copy (so speed and tint are per
 /// object), a <see cref="GPUAnimation"/> and a <see cref="GPUAnimationEventTrigger"/>.
 /// </summary>
+[Description("A texture-baked character: Load calls back on the main thread (nil on failure, logged); Instantiate makes scene objects the script destroys; the loaded mesh and material stay with the asset cache.")]
 public sealed class BakedCharacter
 {
     public const string MeshSuffix = ".bakedmesh";

@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Numerics;
 using Engine;
 
@@ -8,6 +9,7 @@ namespace Game.Logic;
 /// material; the vertex shader does the skinning. Chains a follow-up clip after one run of the
 /// current one and keeps child renderers on the same clip.
 /// </summary>
+[Description("Plays clips of a texture-baked animation by setting its material's clip and start time; PlayAnimation(name[, next]) switches at once; main thread.")]
 public sealed class GPUAnimation : Behaviour
 {
     public const string ANIM_TRANS = "_AnimTransDuration";

@@ -1,6 +1,9 @@
+using System.ComponentModel;
+
 namespace Game.Logic;
 
 /// <summary>The trigger's event: listeners get (clip index, frame, event name).</summary>
+[Description("The trigger's event: add_/AddListener(function(clip, frame, name)) runs on the main thread in the frame the frame is reached.")]
 public sealed class GPUAnimationEvent
 {
     private readonly List<Action<int, int, string>> listeners = [];

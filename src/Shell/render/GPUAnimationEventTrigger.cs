@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -8,6 +9,7 @@ namespace Game.Logic;
 /// Fires the named events of a texture-baked animation: each update it works out the frame the
 /// material is playing and fires every event frame passed since the last update, each once.
 /// </summary>
+[Description("A component firing its event data's events as frames are reached; SetEventData replaces the data, also after the first update.")]
 public sealed class GPUAnimationEventTrigger : Behaviour
 {
     private static readonly int ClipIdId = Shader.PropertyToID("_ClipId");
@@ -20,6 +22,7 @@ public sealed class GPUAnimationEventTrigger : Behaviour
     public Vector4[] m_ClipsInfo = [];
     public int m_ClipIdPropertyID;
     public int m_AnimSpeedPropertyID;
+    private bool started;
 
     public GPUAnimationEvent Events => m_Events;
 
@@ -41,7 +44,24 @@ public sealed class GPUAnimationEventTrigger : Behaviour
         }
     }
 
+    /// <summary>Replaces the events; after the first update the clip table is read again for the new data.</summary>
+    public void SetEventData(GPUAnimationEventData? data)
+    {
+        m_EventData = data;
+        if (started)
+        {
+            ReadClips();
+        }
+    }
+
     protected override void Start()
+    {
+        ReadClips();
+        m_PreFrame = 0;
+        started = true;
+    }
+
+    private void ReadClips()
     {
         var material = GPUAnimMaterial;
         m_ClipsInfo = new Vector4[AnimationClipsCount];
@@ -51,7 +71,6 @@ public sealed class GPUAnimationEventTrigger : Behaviour
         }
         m_ClipIdPropertyID = ClipIdId;
         m_AnimSpeedPropertyID = AnimSpeedId;
-        m_PreFrame = 0;
     }
 
     protected override void Update()

@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Numerics;
 using Engine;
 
@@ -7,6 +8,7 @@ namespace Game.Logic;
 /// Reads baked animation textures on the CPU: clip information, bone remapping, the current frame
 /// and bone poses for attachments. Each texture is copied into memory once and indexed after that.
 /// </summary>
+[Description("Static helpers for baked animation maths (clip info, current frame, bone sampling); pure, any thread.")]
 public static partial class GPUAnimationUtility
 {
     private static readonly int AnimTexId = Shader.PropertyToID("_AnimTex");

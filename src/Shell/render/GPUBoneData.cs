@@ -1,8 +1,10 @@
+using System.ComponentModel;
 using System.Numerics;
 
 namespace Game.Logic;
 
 /// <summary>A bone's pose read back from an animation texture, and the 1-based frame it came from.</summary>
+[Description("A sampled bone (Position, Rotation as a Quaternion) copied out for this frame.")]
 public readonly struct GPUBoneData
 {
     public GPUBoneData(Vector3 position, Quaternion rotation, Vector3 scale, int currentFrame)

@@ -1,9 +1,11 @@
+using System.ComponentModel;
 using System.Numerics;
 using Engine;
 
 namespace Game.Logic;
 
 /// <summary>Keeps an attachment on a bone of a baked animation, reading the bone back from the animation texture every frame.</summary>
+[Description("A component keeping its object on a bone of a baked character each late update; Animation nil means it stays where it is.")]
 public sealed class GPUBoneFollower : Behaviour
 {
     public GPUAnimation? Animation { get; set; }

@@ -1,8 +1,10 @@
+using System.ComponentModel;
 using Engine;
 
 namespace Game.Logic;
 
 /// <summary>What the outline and render-objects passes share: filtering, pass tags, state overrides and drawing.</summary>
+[Description("A pass that redraws filtered renderers with overrides; made by the render features, rarely by scripts.")]
 public abstract class RenderObjectsPassCore : ScriptableRenderPass
 {
     private static readonly string[] DefaultTags = ["DefaultUnlit", "Forward", "ForwardOnly", "LegacyForward"];

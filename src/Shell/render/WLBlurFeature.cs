@@ -1,8 +1,10 @@
+using System.ComponentModel;
 using Engine;
 
 namespace Game.Logic;
 
 /// <summary>Blurs the UI camera's image after post-processing so UI panels can show a blurred backdrop.</summary>
+[Description("Grabs and blurs the named camera's image into the global \"_UIGrabPassCacheRT\"; Instance is the one created last (nil until one is installed, e.g. by RenderFeatures.AddBlur).")]
 public sealed partial class WLBlurFeature : ScriptableRendererFeature
 {
     public UIGrabPassSetting settings = new();

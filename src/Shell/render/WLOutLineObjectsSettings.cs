@@ -1,8 +1,10 @@
+using System.ComponentModel;
 using System.Numerics;
 using Engine;
 
 namespace Game.Logic;
 
+[Description("Settings of an outline feature (layer mask, width, colour, stencil); changes apply after the feature is created again.")]
 public sealed class WLOutLineObjectsSettings
 {
     public RenderPassEvent Event = RenderPassEvent.AfterRenderingOpaques;

@@ -1,8 +1,10 @@
+using System.ComponentModel;
 using Engine;
 
 namespace Game.Logic;
 
 /// <summary>Redraws chosen objects with an outline material of set width and colour, for every camera.</summary>
+[Description("Outlines renderers on its layer mask; Instance is the one created last (nil until one is installed, e.g. by RenderFeatures.AddOutline).")]
 public sealed partial class WLOutlineFeature : ScriptableRendererFeature
 {
     public WLOutLineObjectsSettings settings = new();

@@ -1,8 +1,10 @@
+using System.ComponentModel;
 using Engine;
 
 namespace Game.Logic;
 
 /// <summary>Redraws chosen objects at a chosen point of the frame, for every camera.</summary>
+[Description("Redraws filtered renderers with a material or stencil override (the outline's mask pass).")]
 public sealed class WLRenderFeature : ScriptableRendererFeature
 {
     public WLRenderObjectsSettings settings = new();

@@ -1,5 +1,8 @@
+using System.ComponentModel;
+
 namespace Game.Logic;
 
+[Description("Which render queue a feature's filter draws.")]
 public enum WLRenderQueueType
 {
     Opaque = 0,

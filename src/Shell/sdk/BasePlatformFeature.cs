@@ -1,8 +1,10 @@
+using System.ComponentModel;
 using Engine;
 
 namespace Game.Logic;
 
 /// <summary>Device services for platforms without their own: no clipboard, restart is a quit.</summary>
+[Description("The desktop stand-in of the platform features (clipboard, package name, restart); synchronous, main thread.")]
 public class BasePlatformFeature
 {
     public virtual void SetClipboardText(string text) => Log.Error("SetClipboardText not implemented");

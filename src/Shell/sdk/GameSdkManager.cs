@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -11,6 +12,7 @@ namespace Game.Logic;
 /// What the shell and the scripts use instead of the bridge: starts the SDK, turns its results into calls
 /// of the Lua object SdkManager.Instance, applies the publisher's sub-channel switch and sets up crash reports.
 /// </summary>
+[Description("Static calls into the SDK bridge; results arrive later on the main thread at SdkManager.Instance (OnSDKLoginSuccess, OnSDKLoginFailed, OnSDKPayResult ...), never as return values.")]
 public static partial class GameSdkManager
 {
     public static AssetReportData m_AssetReportData => S.assetReportData ??= new AssetReportData();

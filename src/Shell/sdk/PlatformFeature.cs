@@ -1,7 +1,9 @@
+using System.ComponentModel;
 using Engine;
 namespace Game.Logic;
 
 /// <summary>Device services that differ by platform; the desktop's by default.</summary>
+[Description("Static: the current platform's features (clipboard, package name, restart, IPv6); Use swaps in another implementation; main thread.")]
 public static partial class PlatformFeature
 {
     private static BasePlatformFeature Feature => m_PlatformFeature ??= new DesktopPlatformFeature();

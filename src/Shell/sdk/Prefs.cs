@@ -1,8 +1,10 @@
+using System.ComponentModel;
 using Engine;
 
 namespace MiniSDK;
 
 /// <summary>The settings store the scripts use; in this build the engine's preferences.</summary>
+[Description("Persistent key-value settings of the SDK stand-in; main thread.")]
 public static class Prefs
 {
     public static void SetInt(string key, int value) => Preferences.SetInt(key, value);

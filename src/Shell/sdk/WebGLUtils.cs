@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
 using Engine;
@@ -8,6 +9,7 @@ namespace Game.Logic;
 /// What a browser or mini-game build implements against its host; here the engine's ordinary facilities.
 /// Its log calls are the shell's general log entry points.
 /// </summary>
+[Description("Browser-build helpers; on the desktop they report what a browser would and do nothing else.")]
 public static class WebGLUtils
 {
     public static bool banFileSystem => false;

@@ -26,7 +26,7 @@ public class GameServerTests
         using var second = new KcpClient(42, target);
         first.Send(GameCommands.Frame(70, 1, [1]));
         second.Send(GameCommands.Frame(71, 2, [2]));
-        byte[] welcome = GameCommands.Frame(GameCommands.Welcome, 0, GameLogic.WelcomeBody);
+        byte[] welcome = GameLogic.WelcomeFrame();
         Assert.Equal([.. welcome, .. GameCommands.Frame(70, 1, [1])], first.Read(27));
         Assert.Equal([.. welcome, .. GameCommands.Frame(71, 2, [2])], second.Read(27));
         Assert.Equal(2, server.KcpSessionCount);

@@ -6,6 +6,18 @@ namespace Shell.Tests.net;
 
 public class BaseSocketTests : ShellRuntimeTest
 {
+    [Theory]
+    [InlineData("tcp")]
+    [InlineData("kcp")]
+    public void SendData_before_Started_says_so_instead_of_queueing_in_silence(string transport)
+    {
+        BaseSocket socket = transport == "tcp" ? new TCPSocket() : new UDPSocket();
+        var e = Assert.Throws<InvalidOperationException>(() => socket.SendData([1, 2, 3]));
+        Assert.Contains("Started()", e.Message, StringComparison.Ordinal);
+        socket.Disconnect();
+        socket.SendData([1, 2, 3]);
+    }
+
     [Fact]
     public void A_large_frame_leaves_in_paced_chunks()
     {

@@ -59,7 +59,7 @@ public class TCPSocketTests(GameServerFixture fixture) : ShellRuntimeTest, IClas
         socket.Dispatcher();
 
         Assert.Equal(4, lua.Count);
-        Assert.Equal((GameCommands.Welcome, 0), lua.Record(1));
+        Assert.Equal((GameCommands.Welcome, GameLogic.WelcomeBody.Length), lua.Record(1));
         Assert.Equal((GameCommands.Burst, 0), lua.Record(2));
         Assert.Equal((GameCommands.Burst, 1), lua.Record(3));
         Assert.Equal((GameCommands.Slow, 42), lua.Record(4));

@@ -76,7 +76,7 @@ public class UDPSocketTests(GameServerFixture fixture) : ShellRuntimeTest, IClas
         // The welcome is sent when the first datagram opens the session; the echo follows it in the stream.
         Frames.Until(frames, () => StreamLength(lua) >= 117 + zeros.Length, what: "welcome and echoes");
         var all = Concat(lua);
-        Assert.Equal(GameCommands.Frame(GameCommands.Welcome, 0, GameLogic.WelcomeBody), all[..17]);
+        Assert.Equal(GameLogic.WelcomeFrame(), all[..17]);
         Assert.Equal(echo, all[17..117]);
         Assert.Equal(zeros, all[117..]);
         for (var i = 1; i <= lua.Count; i++)
@@ -208,7 +208,7 @@ public class UDPSocketTests(GameServerFixture fixture) : ShellRuntimeTest, IClas
         var body = new byte[150_000];
         new Random(5).NextBytes(body);
         var frame = GameCommands.Frame(41, 0, body);
-        var expected = GameCommands.Frame(GameCommands.Welcome, 0, GameLogic.WelcomeBody).Concat(frame).ToArray();
+        var expected = GameLogic.WelcomeFrame().Concat(frame).ToArray();
         var got = new List<byte>();
         var chunk = new byte[65536];
         var sent = 0;

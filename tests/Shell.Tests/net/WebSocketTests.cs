@@ -46,7 +46,7 @@ public class WebSocketTests(GameServerFixture fixture) : ShellRuntimeTest, IClas
     public void The_welcome_arrives_as_its_exact_body_and_a_message_of_two_frames_gives_two_calls()
     {
         using var s = new Session(fixture);
-        Assert.Equal((GameCommands.Welcome, 0), s.Lua.Record(1));
+        Assert.Equal((GameCommands.Welcome, GameLogic.WelcomeBody.Length), s.Lua.Record(1));
         Assert.Equal(GameLogic.WelcomeBody, s.Lua.Bytes(1));
         Assert.Equal(ConnectStatusEnum.Connected, (ConnectStatusEnum)s.Socket.GetConnectStatus());
         s.Exchange(GameCommands.Frame(GameCommands.Burst, 2, [4, 5, 6]));
