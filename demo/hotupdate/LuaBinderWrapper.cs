@@ -29,6 +29,8 @@ namespace Game.Bussiness;
     typeof(GPUAnimationUtility), typeof(GPUBoneData), typeof(WLBlurFeature), typeof(WLOutlineFeature), typeof(WLRenderFeature),
     typeof(RenderObjectsPassCore), typeof(WLRenderQueueType), typeof(BakedCharacter), typeof(GPUBoneFollower), typeof(WLOutLineObjectsSettings),
     typeof(RenderFeatures), typeof(BlurBackdrop))]
+[LuaBind(typeof(CSVersion), typeof(MobileVerify))]
+[LuaBind(typeof(Engine.Packages.PackageDownloader), typeof(Engine.Packages.DownloadUpdateData), Namespace = "Engine.Packages")]
 [LuaBind(typeof(MiniSDK.Prefs), Namespace = "MiniSDK")]
 [LuaBind(typeof(Input), typeof(KeyCode), typeof(Touch), typeof(TouchPhase), typeof(AudioSource), typeof(AudioClip), typeof(AudioListener))]
 [LuaBind(typeof(InputField), typeof(UIEvent<string>), Namespace = "Engine.UI")]

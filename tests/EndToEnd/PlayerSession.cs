@@ -119,7 +119,8 @@ public sealed class PlayerSession : IAsyncDisposable
             if (autoplay || input is not null)
             {
                 var headless = HeadlessPlatform.Create();
-                builder.Platform(headless with { Input = new ScriptedInput(input ?? new InputScript(ScriptedInput.AutoplayName), headless.Input) });
+                // The render pipeline with a device that draws nothing, as the shipped player runs headless.
+                builder.Platform(headless with { Input = new ScriptedInput(input ?? new InputScript(ScriptedInput.AutoplayName), headless.Input), Renderer = PipelineRenderService.CreateHeadless() });
             }
             return Launch(builder, runtime, version, dataDir, platform, network, null, cdn, ownsDataDir: false);
         }

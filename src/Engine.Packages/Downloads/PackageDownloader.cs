@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.ComponentModel;
 
 namespace Engine.Packages;
 
@@ -8,6 +9,7 @@ namespace Engine.Packages;
 /// abandons a request without bytes. Progress counts bytes as they arrive, never goes back, and ends exactly
 /// at the total. A file that fails after its retries, a full disk or a cancel fails the downloader.
 /// </summary>
+[Description("A download of a package's missing files, made by AssetPackageManager.CreateDownloader*; start it once with AssetPackageManager.StartDownloader; counts and bytes are readable while it runs; it ends in exactly one of success or failure.")]
 public sealed class PackageDownloader : PackageOperation
 {
     private readonly CacheFileSystem cache;

@@ -1,7 +1,9 @@
+using System.ComponentModel;
 using Engine;
 namespace Game.Logic;
 
 /// <summary>The identity of this build; every value changes per build, none at run time.</summary>
+[Description("The build constants of the app (game name, package id, version, build number, channels, locale); set once at start, read-only for scripts in practice.")]
 public partial class CSVersion
 {
     /// <summary>Compatibility number of the shell's native code; update assemblies name the number they need.</summary>

@@ -1,7 +1,9 @@
+using System.ComponentModel;
 using Engine;
 namespace Game.Logic;
 
 /// <summary>Feature switches for the game code, from the build and the version server's settings.</summary>
+[Description("The review switches: set from the base settings and the version server's reply before the game starts (CheckShowCharge, CheckShowSDK, ...); read them, do not set them.")]
 public static partial class MobileVerify
 {
     /// <summary>A development build (version "9.9.9") logs remotely and hides charging and the SDK.</summary>

@@ -38,13 +38,16 @@ public sealed class BakedCharacter
     /// <summary>
     /// Loads the baked files of <paramref name="name"/> into the asset cache (held <paramref name="holdTime"/>
     /// seconds once unused) and calls back once on the main thread with the character, or with null when a
-    /// file is missing or unreadable (the reason is logged).
+    /// file is missing or unreadable (the reason is logged). A prop baked without clips loads with none.
     /// </summary>
     public static void Load(string name, int holdTime, Action<BakedCharacter?> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
         var files = new Dictionary<string, byte[]?>(StringComparer.Ordinal);
-        string[] first = [name + MeshSuffix, name + MaterialSuffix, name + ClipsSuffix];
+        // A prop (a sword, a shield) is baked without clips: it has no clip file and plays nothing.
+        string[] first = AssetPackageManager.IsAssetVaild(name + ClipsSuffix)
+            ? [name + MeshSuffix, name + MaterialSuffix, name + ClipsSuffix]
+            : [name + MeshSuffix, name + MaterialSuffix];
         LoadAll(first, holdTime, files, () =>
         {
             try
@@ -125,7 +128,9 @@ public sealed class BakedCharacter
         {
             var textures = data.Textures.Values.Distinct().ToDictionary(n => n, n => FloatTextureFile.Read(Bytes(files, TextureAddress(n))));
             var material = Material.FromData(data, n => textures.GetValueOrDefault(n));
-            var clips = JsonSerializer.Deserialize<string[]>(Utf8(files, name + ClipsSuffix)) ?? throw new InvalidDataException($"'{name}{ClipsSuffix}' names no clips");
+            var clips = !files.ContainsKey(name + ClipsSuffix)
+                ? []
+                : JsonSerializer.Deserialize<string[]>(Utf8(files, name + ClipsSuffix)) ?? throw new InvalidDataException($"'{name}{ClipsSuffix}' names no clips");
             return new BakedCharacter(name, MeshFile.Read(Bytes(files, name + MeshSuffix)), material, clips);
         }
         catch (Exception e) when (e is InvalidDataException or JsonException or FormatException or ArgumentException)
