@@ -12,6 +12,7 @@ public sealed class RenderFeaturesTests
     [Fact]
     public void An_outline_and_a_blur_added_at_run_time_draw_and_come_out_again()
     {
+        using var runtime = new ShellRuntime();
         using var engine = new RenderFixture();
         RenderFixture.AddCamera("Main Camera");
         var marked = engine.AddFigure("marked", OutlinedLayer);
