@@ -6,7 +6,7 @@ using Engine.Lua;
 namespace Game.Logic;
 
 /// <summary>Forwards start and pointer down and up (no per-step call) to an instance of a Lua class.</summary>
-[Description("As LuaBehaviourDownUpBase without the per-frame Update call (cheaper for static UI).")]
+[Description("SetClass(name) makes an instance of the Lua class and calls its AfterInit; Start, OnPointerDown and OnPointerUp are forwarded to it on the main thread; no per-step call.")]
 public class LuaBehaviourDownUpBaseWithoutUpdate : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
     public string? luaClass;
