@@ -50,12 +50,21 @@ internal sealed class PatchAttempt
         {
             var result = Build(File.ReadAllBytes(partPath));
             var built = partPath + ".built";
-            using (var file = new FileStream(built, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            try
             {
-                file.Write(result);
-                file.Flush(true);
+                using (var file = new FileStream(built, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+                {
+                    file.Write(result);
+                    file.Flush(true);
+                }
+                cache.Commit(bundle, built);
             }
-            cache.Commit(bundle, built);
+            catch
+            {
+                // A full disk or a failed rename leaves nothing half-written behind.
+                File.Delete(built);
+                throw;
+            }
         }
         finally
         {

@@ -130,6 +130,18 @@ public sealed class BuildCommandTests : IDisposable
         }
     }
 
+    [Fact]
+    public void An_excluded_sub_folder_stays_out_of_the_bundle_so_a_change_there_leaves_it_as_it_was()
+    {
+        var content = Content(("data/a.txt", "a"u8.ToArray()), ("data/lua/x.lua", "return 1"u8.ToArray()), ("data/luas.txt", "kept"u8.ToArray()));
+        var rules = new PackingRules { Packages = [new PackageRule { Name = "P", Bundles = [new BundleRule { Name = "cfg", Folder = "data", Exclude = ["lua/"] }] }] };
+        Build(rules, content);
+        File.WriteAllText(Path.Combine(content, "data/lua/x.lua"), "return 2");
+        Build(rules, content);
+        Assert.Equal(["a", "luas"], Manifest("P", "2").Assets.Select(a => a.Address).Order(StringComparer.Ordinal));
+        Assert.Equal(Manifest("P", "1").FindBundle("cfg")!.FileName, Manifest("P", "2").FindBundle("cfg")!.FileName);
+    }
+
     public static TheoryData<string, string> BadRules => new()
     {
         { """{"packages":[{"name":"P","bundles":[{"name":"a","folder":"a","dependencies":["zz"]}]}]}""", "unknown bundle 'zz'" },
