@@ -58,6 +58,8 @@ public sealed class GameHttpRequest
         path = RequestUrl.For(requestInfo.path, requestInfo.isHttps, tryCount, requestInfo.useRandom, ShellClock.Random);
         requestInfo.www?.Dispose();
         var www = isPost ? WebRequest.Post(path, data) : WebRequest.Get(path);
+        // A server that accepts and never answers would otherwise hold the attempt for ever.
+        www.Timeout = ctx.RequestTimeout;
         requestInfo.www = www;
         www.Completed += OnRemoteAsyncOptionCompleted;
         www.Send();

@@ -134,6 +134,8 @@ public sealed class AlertWindow
         Screen.Unpaced = false;
         if (initialized)
         {
+            // Over whatever the game has put on the canvas since.
+            sceneObject?.Transform.SetAsLastSibling();
             SetWindowActive(true);
         }
         else
@@ -185,13 +187,15 @@ public sealed class AlertWindow
         OnCancelClickEvent = null;
     }
 
+    /// <summary>
+    /// Lets go of the pending confirm action and hides the window with the loading page. The window itself
+    /// stays: the game's requests still ask through it after the page is gone, and a prompt on a destroyed
+    /// window would never be answered.
+    /// </summary>
     public void Release()
     {
         OnSumbitClickEvent = null;
-        if (initialized && sceneObject is not null)
-        {
-            SceneObject.DestroyImmediate(sceneObject);
-        }
+        SetWindowActive(false);
     }
 
     private static void Run(Action? action, string what)

@@ -24,6 +24,8 @@ public sealed class BaseSetting
     private readonly string cdnPathPkg2;
     private readonly string kelvoCdnPathPkg1;
     private readonly string kelvoCdnPathPkg2;
+    private readonly int requestTimeout;
+    private readonly int stringPoolSize;
 
     public BaseSetting(string content)
     {
@@ -51,9 +53,17 @@ public sealed class BaseSetting
             noCheckHttpTime = Text(root["nocheck_time"]);
         }
         urlOfLanguage = root.ContainsKey("url_of_language") ? Text(root["url_of_language"]) : DefaultUrlOfLanguage;
+        requestTimeout = Whole(root, "request_timeout", DefaultRequestTimeout, 1);
+        stringPoolSize = Whole(root, "string_pool_size", DefaultStringPoolSize, 0);
         apkVersion = 0;
         resVersion = 0;
     }
+
+    /// <summary>Seconds a script-facing request may take before the attempt counts as failed.</summary>
+    public const int DefaultRequestTimeout = 15;
+
+    /// <summary>Distinct texts the singleton string pool keeps (the least recently used go first); 0 keeps none.</summary>
+    public const int DefaultStringPoolSize = 8192;
 
     /// <summary>The built-in language-service endpoint: an operator setting, empty when not configured.</summary>
     public static string DefaultUrlOfLanguage => Environment.GetEnvironmentVariable(LanguageUrlVariable) ?? "";
@@ -82,8 +92,27 @@ public sealed class BaseSetting
 
     public string KelvoCdnPathPkg2 => kelvoCdnPathPkg2;
 
+    /// <summary>Optional "request_timeout": seconds per attempt of a script's request.</summary>
+    public int RequestTimeout => requestTimeout;
+
+    /// <summary>Optional "string_pool_size": the singleton string pool's cap.</summary>
+    public int StringPoolSize => stringPoolSize;
+
     private static string Required(JsonObject root, string key) =>
         root.ContainsKey(key) ? Text(root[key]) : throw new BaseSettingException($"base_setting.json lacks the required key \"{key}\"");
+
+    /// <summary>An optional whole number (as a number or as its text); a value that is none, or below the minimum, is an error.</summary>
+    private static int Whole(JsonObject root, string key, int fallback, int minimum)
+    {
+        if (!root.ContainsKey(key))
+        {
+            return fallback;
+        }
+        var text = Text(root[key]);
+        return int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var value) && value >= minimum
+            ? value
+            : throw new BaseSettingException($"base_setting.json: \"{key}\" must be a whole number from {minimum} (got '{text}')");
+    }
 
     private static bool IsOn(JsonObject root, string key)
     {

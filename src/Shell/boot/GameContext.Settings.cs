@@ -11,6 +11,15 @@ public sealed partial class GameContext
 
     public string? Misconfiguration => misconfiguration;
 
+    internal int requestTimeout = BaseSetting.DefaultRequestTimeout;
+
+    /// <summary>Seconds one attempt of a script-facing request may take ("request_timeout" in base_setting.json).</summary>
+    public int RequestTimeout
+    {
+        get => requestTimeout;
+        set => requestTimeout = Math.Max(1, value);
+    }
+
     /// <summary>Reads the packaged base_setting.json; throws <see cref="BaseSettingException"/> when it is unusable.</summary>
     public void ReadBaseSetting()
     {
@@ -32,6 +41,8 @@ public sealed partial class GameContext
         checkApk = setting.CheckApk;
         checkApkPath = setting.CheckApkPath;
         urlOfLanguage = setting.UrlOfLanguage;
+        requestTimeout = setting.RequestTimeout;
+        SingletonStringPool.Capacity = setting.StringPoolSize;
         MobileVerify.NoCheckHttpTime = setting.NoCheckHttpTime;
         MobileVerify.BuildLocal();
         ServerContext.DownloadApkPath = setting.DownloadApkPath;

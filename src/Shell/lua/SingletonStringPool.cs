@@ -8,7 +8,9 @@ namespace Game.Logic;
 /// <summary>
 /// One shared native string per distinct text coming from Lua. Decoding goes into a fixed scratch buffer
 /// and the lookup is by hash, so a text seen before costs no allocation. A different text whose hash
-/// equals a pooled one's gets a string of its own (not pooled), never the other text.
+/// equals a pooled one's gets a string of its own (not pooled), never the other text. The pool keeps at
+/// most <see cref="Capacity"/> texts: a new text beyond that pushes out the one used least recently, whose
+/// list node it takes over, so a full pool allocates nothing but the new text.
 /// </summary>
 [Description("Shares one native string per distinct text handed to it; main thread.")]
 public static unsafe partial class SingletonStringPool
@@ -43,10 +45,14 @@ public static unsafe partial class SingletonStringPool
         {
             h = StringPoolUtils.GetHashCode(c + startIndex, length);
         }
-        if (S.stringPool.TryGetValue(h, out var found))
+        var state = S;
+        if (state.stringPool.TryGetValue(h, out var node))
         {
+            var found = node.Value.Text;
             if (found.AsSpan().SequenceEqual(chars.AsSpan(startIndex, length)))
             {
+                state.recent.Remove(node);
+                state.recent.AddFirst(node);
                 return found;
             }
             var other = chars.Substring(startIndex, length);
@@ -57,15 +63,46 @@ public static unsafe partial class SingletonStringPool
         {
             s = string.Intern(s);
         }
-        S.stringPool[h] = s;
+        if (state.capacity <= 0)
+        {
+            return s;
+        }
+        if (state.stringPool.Count >= state.capacity && state.recent.Last is { } oldest)
+        {
+            state.stringPool.Remove(oldest.Value.Hash);
+            state.recent.RemoveLast();
+            oldest.Value = (h, s);
+            state.recent.AddFirst(oldest);
+            state.stringPool[h] = oldest;
+            return s;
+        }
+        state.stringPool[h] = state.recent.AddFirst((h, s));
         return s;
+    }
+
+    /// <summary>The most texts kept; lowering it lets the least recently used go at once.</summary>
+    public static int Capacity
+    {
+        get => S.capacity;
+        set
+        {
+            var state = S;
+            state.capacity = Math.Max(0, value);
+            while (state.stringPool.Count > state.capacity && state.recent.Last is { } oldest)
+            {
+                state.stringPool.Remove(oldest.Value.Hash);
+                state.recent.RemoveLast();
+            }
+        }
     }
 
     public static void Clear()
     {
-        lock (S.stringPool)
+        var state = S;
+        lock (state.stringPool)
         {
-            S.stringPool.Clear();
+            state.stringPool.Clear();
+            state.recent.Clear();
         }
     }
 
@@ -74,7 +111,7 @@ public static unsafe partial class SingletonStringPool
     public static void Dump()
     {
         var bytes = 0L;
-        foreach (var s in S.stringPool.Values)
+        foreach (var (_, s) in S.recent)
         {
             bytes += 2L * s.Length + 4;
         }
@@ -88,6 +125,8 @@ public static unsafe partial class SingletonStringPool
     [RuntimeState(typeof(ShellRuntime))]
     private sealed class State
     {
-        internal readonly Dictionary<int, string> stringPool = new();
+        internal readonly Dictionary<int, LinkedListNode<(int Hash, string Text)>> stringPool = new();
+        internal readonly LinkedList<(int Hash, string Text)> recent = new();
+        internal int capacity = BaseSetting.DefaultStringPoolSize;
     }
 }

@@ -71,16 +71,19 @@ public sealed class AlertWindowTests : IDisposable
     }
 
     [Fact]
-    public void Release_destroys_the_window()
+    public void Release_hides_the_window_and_drops_its_confirm_action_but_a_later_prompt_still_shows()
     {
         var alert = new AlertWindow();
         alert.Deal(startup.Context);
         alert.OnSumbitClickEvent = () => { };
+        alert.Show();
         alert.Release();
         Assert.Null(alert.OnSumbitClickEvent);
-        Assert.Null(SceneObject.FindIncludingInactive(FirstScene.Alert));
+        Assert.False(Window.ActiveSelf);
+        alert.SetTipsTxt("之后");
         alert.Show();
-        alert.SetTipsTxt("无处可显示");
+        Assert.True(Window.ActiveSelf);
+        Assert.Equal("之后", FirstScene.Label(FirstScene.Alert + "/TipsTxt"));
     }
 
     private sealed class CountingFeature(Action onRestart) : BasePlatformFeature

@@ -58,4 +58,41 @@ public sealed class BaseSettingTests
         Assert.Throws<BaseSettingException>(() => new BaseSetting("[1,2]"));
         Assert.Throws<BaseSettingException>(() => new BaseSetting("{ not json"));
     }
+
+    [Theory]
+    [InlineData("left out: the defaults", null, null, BaseSetting.DefaultRequestTimeout, BaseSetting.DefaultStringPoolSize)]
+    [InlineData("numbers", "5", "100", 5, 100)]
+    [InlineData("texts of numbers", "\"7\"", "\"0\"", 7, 0)]
+    public void Request_timeout_and_string_pool_size_are_optional_whole_numbers(string name, string? timeout, string? pool, int seconds, int size)
+    {
+        _ = name;
+        var s = new BaseSetting(WithLimits(timeout, pool));
+        Assert.Equal((seconds, size), (s.RequestTimeout, s.StringPoolSize));
+    }
+
+    [Theory]
+    [InlineData("a time-out of 0", "0", "1", "request_timeout")]
+    [InlineData("a negative pool", "5", "-1", "string_pool_size")]
+    [InlineData("a fraction", "1.5", "1", "request_timeout")]
+    [InlineData("a word", "5", "\"many\"", "string_pool_size")]
+    public void A_limit_that_is_no_usable_number_is_named(string name, string timeout, string pool, string key)
+    {
+        _ = name;
+        var e = Assert.Throws<BaseSettingException>(() => new BaseSetting(WithLimits(timeout, pool)));
+        Assert.Contains($"\"{key}\"", e.Message);
+    }
+
+    private static string WithLimits(string? timeout, string? pool)
+    {
+        var json = System.Text.Json.Nodes.JsonNode.Parse(Complete)!.AsObject();
+        if (timeout is not null)
+        {
+            json["request_timeout"] = System.Text.Json.Nodes.JsonNode.Parse(timeout);
+        }
+        if (pool is not null)
+        {
+            json["string_pool_size"] = System.Text.Json.Nodes.JsonNode.Parse(pool);
+        }
+        return json.ToJsonString();
+    }
 }

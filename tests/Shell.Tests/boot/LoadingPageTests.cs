@@ -81,17 +81,44 @@ public sealed class LoadingPageTests : IDisposable
     }
 
     [Fact]
-    public void Hide_removes_the_page_and_the_alert_for_good()
+    public void Hide_removes_the_page_for_good_and_leaves_the_alert_hidden()
     {
         var page = new LoadingPage();
         page.Deal();
         startup.Context.AlertWindow.Deal(startup.Context);
         page.Hide();
         Assert.Null(SceneObject.FindIncludingInactive(FirstScene.StartPage));
-        Assert.Null(SceneObject.FindIncludingInactive(FirstScene.Alert));
+        Assert.False(FirstScene.Get(FirstScene.Alert).ActiveSelf);
         page.Show("之后");
         page.Progress(30);
         Assert.Equal("之后", page.Message);
+    }
+
+    [Fact]
+    public void A_request_to_a_silent_server_times_out_and_its_prompt_after_the_page_is_gone_retries_to_success()
+    {
+        using var server = new Shell.Tests.assets.SilentServer();
+        var ctx = startup.Context;
+        var page = new LoadingPage();
+        page.Deal();
+        ctx.AlertWindow.Deal(ctx);
+        // A game on its own screen: something on the canvas after the alert, and no loading page.
+        new SceneObject("GameScreen").Transform.SetParent(ctx.baseCanvas!.Transform, false);
+        page.Hide();
+        ctx.RequestTimeout = 1;
+        string? reply = null;
+
+        ctx.GetRemoteTxtWithAlertTxt(server.Url, text => reply = text, 2, "网络不佳，重试？");
+
+        Assert.True(startup.RunUntil(() => ctx.AlertWindow.IsShown, 10000), "no retry prompt after the time-out");
+        Assert.Null(reply);
+        Assert.Equal("网络不佳，重试？", FirstScene.Label(FirstScene.Alert + "/TipsTxt"));
+        Assert.Same(FirstScene.Get(FirstScene.Alert).Transform, ctx.baseCanvas.Transform.GetChild(ctx.baseCanvas.Transform.ChildCount - 1));
+        server.Answer();
+        FirstScene.Get(FirstScene.Alert + "/SubmitButton").GetComponent<Button>()!.OnClick.Invoke();
+        Assert.True(startup.RunUntil(() => reply is not null, 10000), "the retry did not complete");
+        Assert.Equal("ok", reply);
+        Assert.Equal(2, server.Accepted);
     }
 
     [Theory]

@@ -19,6 +19,7 @@ public sealed unsafe class StringPoolTests : IDisposable
 
     public void Dispose()
     {
+        SingletonStringPool.Capacity = BaseSetting.DefaultStringPoolSize;
         StringPoolUtils.SetMute(false);
         LuaMarshal.StringPool = null;
         TextStringPool.Clear();
@@ -90,6 +91,36 @@ public sealed unsafe class StringPoolTests : IDisposable
             Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
         }
     }
+
+    [Fact]
+    public void Singleton_pool_stays_within_its_cap_by_letting_the_least_recently_used_go()
+    {
+        SingletonStringPool.Capacity = 3;
+        var a = Pooled("a");
+        var b = Pooled("b");
+        Pooled("c");
+        Assert.Same(a, Pooled("a"));
+        Pooled("d");
+        Assert.Equal(3, SingletonStringPool.Size());
+        // "b" was used least recently and went; "a", used again, stayed.
+        Assert.Same(a, Pooled("a"));
+        Assert.NotSame(b, Pooled("b"));
+
+        for (var i = 0; i < 100_000; i++)
+        {
+            SingletonStringPool.AllocatePoolString("text " + i, false, 0, -1);
+        }
+        Assert.Equal(3, SingletonStringPool.Size());
+        SingletonStringPool.Capacity = 1;
+        Assert.Equal(1, SingletonStringPool.Size());
+        SingletonStringPool.Capacity = 0;
+        Assert.Equal(0, SingletonStringPool.Size());
+        Assert.Equal("e", Pooled("e"));
+        Assert.Equal(0, SingletonStringPool.Size());
+    }
+
+    // A fresh instance each time, so sameness can only come from the pool.
+    private static string Pooled(string text) => SingletonStringPool.AllocatePoolString(new string(text.AsSpan()), false, 0, -1);
 
     [Fact]
     public void Singleton_pool_keeps_texts_with_the_same_hash_apart()
