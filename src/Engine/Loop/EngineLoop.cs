@@ -58,6 +58,8 @@ public sealed class EngineLoop : IDisposable
         previousTimeProvider = ObservableSystem.DefaultTimeProvider;
         ObservableSystem.DefaultFrameProvider = FrameProvider;
         ObservableSystem.DefaultTimeProvider = TimeProvider;
+        // R3's own default writes an error it cannot pass on to the console only; the log is where it is looked for.
+        ObservableSystem.RegisterUnhandledExceptionHandler(static e => EngineLog.Exception(e, "unhandled in a reactive subscription"));
         previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(new EngineSynchronizationContext(this));
         lastClock = clock.Seconds;

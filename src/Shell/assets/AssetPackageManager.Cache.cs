@@ -108,6 +108,10 @@ public static partial class AssetPackageManager
 
     public static bool IsAssetVaild(string address) => PackageSystem.DefaultPackage?.CheckLocationValid(address) ?? false;
 
+    /// <summary>Whether the data package knows the address.</summary>
+    public static bool IsDataAddressValid(string address) =>
+        PackageSystem.TryGetPackage(PackageNameType.Data)?.CheckLocationValid(address) ?? false;
+
     public static AssetHandlerEntitySnapshot GetAssetHandlerSnapshot()
     {
         var now = Time.UnscaledTime;

@@ -32,7 +32,11 @@ public sealed partial class GameContext
             step.Deal();
         }
         parallelStage?.Dispose();
-        parallelStage = CompletableWait.WhenAll(steps, RunLuaStage, e => EngineLog.Error("An error occurred: " + e.Message));
+        parallelStage = CompletableWait.WhenAll(steps, RunLuaStage, e =>
+        {
+            EngineLog.Error("An error occurred: " + e.Message);
+            FailStartup(e);
+        });
     }
 
     private void RunLuaStage()
@@ -93,11 +97,12 @@ public sealed partial class GameContext
         var preload = new LuaPreloadProcessor(this);
         preload.AddEndEvent(() => LogExcuTime("lua预加载模块"));
         preload.AddEndEvent(InitSomething);
+        preload.Failed += FailStartup;
         try
         {
             preload.Deal();
         }
-        catch (LuaException e)
+        catch (Exception e) when (e is LuaException or InvalidOperationException)
         {
             FailStartup(e);
         }

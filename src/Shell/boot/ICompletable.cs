@@ -10,6 +10,7 @@ namespace Game.Logic;
 public abstract class ICompletable : Observable<Unit>
 {
     protected bool completed;
+    private bool failed;
     protected IDisposable? checkHandler;
     protected readonly ReplaySubject<Unit> onCompletedSubject = new(1);
 
@@ -22,8 +23,53 @@ public abstract class ICompletable : Observable<Unit>
 
     public bool IsCompleted() => completed;
 
+    /// <summary>
+    /// Ends the step with an error instead: a combined wait on it reports the error rather than waiting on.
+    /// Nothing happens once the step has completed either way.
+    /// </summary>
+    public void SetFailed(Exception error)
+    {
+        if (completed || failed)
+        {
+            return;
+        }
+        failed = true;
+        checkHandler?.Dispose();
+        checkHandler = null;
+        onCompletedSubject.OnCompleted(Result.Failure(error));
+    }
+
+    /// <summary>The callback, with whatever it throws turned into the step's failure (it runs from an asset or request callback).</summary>
+    protected Action<T> Guarded<T>(Action<T> callback) => value =>
+    {
+        try
+        {
+            callback(value);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            SetFailed(e);
+        }
+    };
+
+    protected Action Guarded(Action callback) => () =>
+    {
+        try
+        {
+            callback();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            SetFailed(e);
+        }
+    };
+
     public virtual void SetCompleted()
     {
+        if (failed)
+        {
+            return;
+        }
         if (checkHandler is not null)
         {
             checkHandler.Dispose();

@@ -20,10 +20,10 @@ public sealed class LanguageProcessor : ICompletable
             return;
         }
         // A failed load leaves the text empty; the Lua host reports the missing module when it is required.
-        ctx.LoadDataTextAsync(ctx.CurLanguage ?? "", bytes =>
+        ctx.LoadDataTextAsync(ctx.CurLanguage ?? "", Guarded<byte[]?>(bytes =>
         {
             ctx.languageText = bytes;
             SetCompleted();
-        }, true);
+        }), true);
     }
 }

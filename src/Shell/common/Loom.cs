@@ -95,9 +95,10 @@ public sealed partial class Loom : Behaviour
         {
             action?.Invoke();
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            // Pool work owns its errors; one that escapes must still give its slot back.
+            // Pool work owns its errors; one that escapes is logged and must still give its slot back.
+            EngineLog.Exception(e, "Loom pool action");
         }
         finally
         {

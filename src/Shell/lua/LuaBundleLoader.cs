@@ -53,8 +53,8 @@ public class LuaBundleLoader : ICompletable
 
     public virtual void LoadLuaAssetBundle()
     {
-        source.LoadText(BusinessFirst, bytes => ProcessDataBytes(bytes, dicBusiness, true));
-        source.LoadText(BusinessDataFirst, bytes => ProcessDataBytes(bytes, dicData, true));
+        source.LoadText(BusinessFirst, Guarded<byte[]?>(bytes => ProcessDataBytes(bytes, dicBusiness, true, BusinessFirst)));
+        source.LoadText(BusinessDataFirst, Guarded<byte[]?>(bytes => ProcessDataBytes(bytes, dicData, true, BusinessDataFirst)));
     }
 
     public void LoadSubLuaAssetBundle(Action? callback)
@@ -71,26 +71,49 @@ public class LuaBundleLoader : ICompletable
                 callback?.Invoke();
             }
         }
-        source.LoadText(Business, bytes =>
+        // A table packed without a first list has everything in its first file and no sub file at all.
+        foreach (var (address, table) in new[] { (Business, dicBusiness), (BusinessData, dicData) })
         {
-            ProcessDataBytes(bytes, dicBusiness, false);
-            Arrived();
-        });
-        source.LoadText(BusinessData, bytes =>
-        {
-            ProcessDataBytes(bytes, dicData, false);
-            Arrived();
-        });
+            if (!source.Has(address))
+            {
+                Log.Info("no sub script table " + address + " in this build");
+                Arrived();
+                continue;
+            }
+            source.LoadText(address, bytes =>
+            {
+                try
+                {
+                    ProcessDataBytes(bytes, table, false, address);
+                }
+                catch (CodecException e)
+                {
+                    // The start does not wait for the sub tables; a module left in one fails when required.
+                    Log.Error(e.Message);
+                }
+                Arrived();
+            });
+        }
     }
 
-    public void ProcessDataBytes(byte[]? bytes, Dictionary<string, LuaBinary> table, bool checkComplete)
+    public void ProcessDataBytes(byte[]? bytes, Dictionary<string, LuaBinary> table, bool checkComplete) =>
+        ProcessDataBytes(bytes, table, checkComplete, null);
+
+    /// <param name="address">The file's address, named in the error; null leaves the errors as the codec words them.</param>
+    private void ProcessDataBytes(byte[]? bytes, Dictionary<string, LuaBinary> table, bool checkComplete, string? address)
     {
         if (bytes is null)
         {
-            throw new CodecException("script table file failed to load: no bytes");
+            throw new CodecException((address ?? "script table file") + " failed to load: not in the data package, or unreadable");
         }
-        var payload = CodeFile.Decode(bytes, XxTeaKey.FromText(ctx.XXKey), int.MaxValue);
-        LoadData(payload, table);
+        try
+        {
+            LoadData(CodeFile.Decode(bytes, XxTeaKey.FromText(ctx.XXKey), int.MaxValue), table);
+        }
+        catch (CodecException e) when (address is not null)
+        {
+            throw new CodecException(address + ": " + e.Message);
+        }
         if (checkComplete)
         {
             CheckCompleted();

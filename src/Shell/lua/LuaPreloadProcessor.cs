@@ -32,6 +32,9 @@ public sealed class LuaPreloadProcessor
 
     public void AddEndEvent(Action action) => endEvent += action;
 
+    /// <summary>Told when a module of the list fails to load; the preload stops there.</summary>
+    public event Action<Exception>? Failed;
+
     public void Fire() => endEvent?.Invoke();
 
     public void Deal()
@@ -89,7 +92,19 @@ public sealed class LuaPreloadProcessor
             var name = queue.Dequeue();
             if (name is not null && name.Trim().Length > 0)
             {
-                state.DoString($"require('{name}')", LuaState.DefaultChunkName);
+                try
+                {
+                    state.DoString($"require('{name}')", LuaState.DefaultChunkName);
+                }
+                catch (LuaException e)
+                {
+                    if (Failed is null)
+                    {
+                        throw;
+                    }
+                    Failed(new LuaException($"preloading '{name}': {e.Message}"));
+                    return;
+                }
             }
         }
         if (lsize != 0)

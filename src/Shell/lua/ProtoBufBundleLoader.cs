@@ -36,7 +36,7 @@ public class ProtoBufBundleLoader : ICompletable
     }
 
     public virtual void LoadProtoAssetBundle() =>
-        source.LoadAll(SchemaAddress, bytes => protobuf_datas?.Add(bytes), SetCompleted);
+        source.LoadAll(SchemaAddress, Guarded<byte[]>(bytes => protobuf_datas?.Add(bytes)), Guarded(SetCompleted));
 
     public virtual void LoadAllProto()
     {

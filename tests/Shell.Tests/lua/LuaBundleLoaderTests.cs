@@ -99,6 +99,41 @@ public sealed class LuaBundleLoaderTests : ShellRuntimeTest
         Assert.Equal(0, loader.BusinessCount);
     }
 
+    [Fact]
+    public void A_sub_file_the_build_does_not_have_is_not_waited_for()
+    {
+        var loader = new LuaBundleLoader(ctx, false, new WithoutSubFiles(assets));
+        var calls = 0;
+        loader.LoadSubLuaAssetBundle(() => calls++);
+        Assert.Equal(1, calls);
+        Assert.DoesNotContain(LuaBundleLoader.Business, assets.Requested);
+    }
+
+    [Theory]
+    [InlineData("a first file that is not there", null)]
+    [InlineData("a damaged first file", new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16 })]
+    public void A_first_file_that_throws_in_its_callback_fails_the_wait_naming_the_file(string _, byte[]? file)
+    {
+        assets.Files[LuaBundleLoader.BusinessFirst] = file;
+        assets.Files[LuaBundleLoader.BusinessDataFirst] = FakeAssetSource.Table(("data/x", "return 1"));
+        var loader = Loader();
+        Exception? error = null;
+        using var wait = CompletableWait.WhenAll([loader], () => { }, e => error = e);
+        loader.Deal();
+        Assert.NotNull(error);
+        Assert.Contains(LuaBundleLoader.BusinessFirst, error.Message);
+        Assert.False(loader.IsCompleted());
+    }
+
+    private sealed class WithoutSubFiles(FakeAssetSource inner) : ILuaAssetSource
+    {
+        public bool Has(string address) => address != LuaBundleLoader.Business && address != LuaBundleLoader.BusinessData;
+
+        public void LoadText(string address, Action<byte[]?> callback) => inner.LoadText(address, callback);
+
+        public void LoadAll(string address, Action<byte[]> perAsset, Action finished) => inner.LoadAll(address, perAsset, finished);
+    }
+
     [Theory]
     [InlineData("index offset past the end", 500, 1, 8, 1)]
     [InlineData("body past the end", 8, 1, 100, 10)]

@@ -61,7 +61,7 @@ public sealed class LoadDllProcessor : ICompletable
     public override void Deal()
     {
         ctx?.loadingPage?.Show(T.TI18N("IDS_CSHARP_LOAD_DLL"));
-        source.LoadAsset(HotUpdateSettingObject.Address, asset =>
+        source.LoadAsset(HotUpdateSettingObject.Address, Guarded<BundleAsset?>(asset =>
         {
             HotUpdateSettingObject setting;
             try
@@ -84,7 +84,7 @@ public sealed class LoadDllProcessor : ICompletable
                 return;
             }
             OnLoadHotUpdateSetting(setting);
-        });
+        }));
     }
 
     public void OnLoadHotUpdateSetting(HotUpdateSettingObject setting)
@@ -107,7 +107,7 @@ public sealed class LoadDllProcessor : ICompletable
         }
         dllNames.AddRange(setting.hotUpdateAssemblies.Select(StripDll));
         dllNames.AddRange(kept.Select(StripDll));
-        source.LoadAll(location, Sort, () =>
+        source.LoadAll(location, Guarded<TextAsset>(Sort), Guarded(() =>
         {
             try
             {
@@ -126,7 +126,7 @@ public sealed class LoadDllProcessor : ICompletable
                 pdbBytes.Clear();
             }
             Fire();
-        });
+        }));
     }
 
     private void Sort(TextAsset asset)
