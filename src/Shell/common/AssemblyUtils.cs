@@ -19,7 +19,7 @@ public static partial class AssemblyUtils
             }
         }
         var key = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}, Version", asmType);
-        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        foreach (var asm in HotUpdateRuntime.VisibleAssemblies())
         {
             if (asm.FullName is { } name && name.Contains(key, StringComparison.Ordinal))
             {

@@ -2,7 +2,7 @@ using System.Reflection;
 
 namespace Game.Logic;
 
-/// <summary>Finds a class by full name in any loaded assembly, in load order, and calls its methods without arguments.</summary>
+/// <summary>Finds a class by full name in any loaded assembly of this run, in load order, and calls its methods without arguments.</summary>
 public static class ReflectionUtility
 {
     private const BindingFlags AnyStatic = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
@@ -18,7 +18,7 @@ public static class ReflectionUtility
 
     private static MethodInfo? Find(string fullClassName, string methodName, BindingFlags flags)
     {
-        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        foreach (var asm in HotUpdateRuntime.VisibleAssemblies())
         {
             if (asm.GetType(fullClassName, throwOnError: false)?.GetMethod(methodName, flags, Type.EmptyTypes) is { } m)
             {

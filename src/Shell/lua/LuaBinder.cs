@@ -17,7 +17,7 @@ public static class LuaBinder
         // may have left its own, older wrapper loaded.
         var game = HotUpdateRuntime.FindAssembly(GameStart.BussinessAssembly);
         var type = (game is null ? null : SafeTypes(game).FirstOrDefault(t => t.Name == WrapperTypeName))
-            ?? AppDomain.CurrentDomain.GetAssemblies()
+            ?? HotUpdateRuntime.VisibleAssemblies()
                 .Select(a => SafeTypes(a).FirstOrDefault(t => t.Name == WrapperTypeName))
                 .FirstOrDefault(t => t is not null)
             ?? throw new LuaException($"LuaBinder: no type named {WrapperTypeName} in the loaded assemblies");

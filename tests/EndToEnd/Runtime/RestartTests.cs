@@ -1,3 +1,5 @@
+using System.Runtime.Loader;
+using DemoHost;
 using Engine;
 using Game.Logic;
 using Player;
@@ -39,6 +41,82 @@ public sealed class RestartTests : IDisposable
         Assert.Contains("开始重启应用...", lines);
         Assert.Contains("restarting the player in place", lines);
         Assert.Equal(2, lines.Count(l => l.StartsWith("quit after ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Twenty_restarts_of_the_demo_leave_one_game_assembly_loaded_and_the_helpers_see_the_running_one()
+    {
+        var options = new PlayerOptions { Headless = true, DataDir = dataDir };
+        var demo = new DemoOptions();
+        using var services = DemoStartup.Start(options, demo);
+        var runs = new RestartWhenStarted(new DemoExtension(services, demo), 20);
+
+        var code = PlayerHost.Run(options, runs);
+
+        Assert.Equal(0, code);
+        Assert.Equal(20, runs.Started);
+        Assert.Equal(1, runs.GameAssembliesAtLast);
+        Assert.True(runs.HelpersSawTheRunningOne, "a reflection helper answered with an earlier run's assembly");
+    }
+
+    /// <summary>Restarts each run once its game has started; the last one counts the game assemblies still loaded, then quits.</summary>
+    private sealed class RestartWhenStarted : IPlayerExtension, IDisposable
+    {
+        private readonly IPlayerExtension inner;
+        private readonly int runs;
+
+        public RestartWhenStarted(IPlayerExtension inner, int runs)
+        {
+            this.inner = inner;
+            this.runs = runs;
+            EngineLog.Logged += OnLogged;
+        }
+
+        public int Started { get; private set; }
+
+        public int GameAssembliesAtLast { get; private set; } = -1;
+
+        public bool HelpersSawTheRunningOne { get; private set; }
+
+        public EngineOptions Configure(EngineOptions options) => inner.Configure(options);
+
+        public void Open(EngineLoop loop, string scene) => inner.Open(loop, scene);
+
+        public void Dispose() => EngineLog.Logged -= OnLogged;
+
+        private void OnLogged(LogLevel level, string message)
+        {
+            if (message.StartsWith("GameCSharpStart started", StringComparison.Ordinal))
+            {
+                EngineLoop.Current!.Post(GameStarted);
+            }
+        }
+
+        private void GameStarted()
+        {
+            Started++;
+            if (Started < runs)
+            {
+                PlatformFeature.RestartApp();
+                return;
+            }
+            Dispose();
+            // Asked while earlier runs' assemblies may still be loaded, on their way out.
+            var running = HotUpdateRuntime.FindAssembly(GameStart.BussinessAssembly);
+            HelpersSawTheRunningOne = running is not null
+                && AssemblyUtils.GetAssembly(AssemblyType.Bussiness) == running
+                && ClassUtils.GetClass(AssemblyType.Bussiness, GameStart.gameCSharpStart)?.Assembly == running
+                && HotUpdateRuntime.VisibleAssemblies().Count(a => a.GetName().Name == GameStart.BussinessAssembly) == 1;
+            for (var i = 0; i < 20 && Count() > 1; i++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+            }
+            GameAssembliesAtLast = Count();
+            EngineLoop.Current!.RequestQuit();
+        }
+
+        private static int Count() => AssemblyLoadContext.All.SelectMany(c => c.Assemblies).Count(a => a.GetName().Name == GameStart.BussinessAssembly);
     }
 
     /// <summary>Asks for a restart in the first run's first frame and records what each run found at its start.</summary>

@@ -5,10 +5,11 @@ using Engine;
 namespace Game.Logic;
 
 /// <summary>
-/// Loads hot-update assemblies from bytes into a load context of their own. One runtime serves one start:
-/// a second start in the same process (tests, a restart in place) gets a fresh context, so assemblies of the
-/// same name never collide. References among the loaded assemblies resolve inside the context; the shell and
-/// the engine come from the default context, so the loaded code shares their types.
+/// Loads hot-update assemblies from bytes into a collectible load context of their own. One runtime serves
+/// one start: a second start in the same process (tests, a restart in place) gets a fresh context, so
+/// assemblies of the same name never collide, and the end of the run unloads its contexts, so the old game's
+/// code goes once nothing holds it. References among the loaded assemblies resolve inside the context; the
+/// shell and the engine come from the default context, so the loaded code shares their types.
 /// </summary>
 public sealed partial class HotUpdateRuntime
 {
@@ -23,6 +24,11 @@ public sealed partial class HotUpdateRuntime
     public HotUpdateRuntime()
     {
         context = new HotUpdateLoadContext("HotUpdate#" + Interlocked.Increment(ref contexts));
+        var state = S;
+        lock (state.Latest)
+        {
+            state.Contexts.Add(context);
+        }
     }
 
     /// <summary>
@@ -43,13 +49,14 @@ public sealed partial class HotUpdateRuntime
         using var imageStream = new MemoryStream(image, writable: false);
         using var symbolStream = symbols is null ? null : new MemoryStream(symbols, writable: false);
         var assembly = context.LoadFromStream(imageStream, symbolStream);
-        if (assembly.GetName().Name is { } name)
+        var state = S;
+        lock (state.Latest)
         {
-            var latest = S.Latest;
-            lock (latest)
+            if (assembly.GetName().Name is { } name)
             {
-                latest[name] = assembly;
+                state.Latest[name] = assembly;
             }
+            state.Loaded.Add(assembly);
         }
         return assembly;
     }
@@ -64,13 +71,45 @@ public sealed partial class HotUpdateRuntime
         }
     }
 
-    [RuntimeState(typeof(ShellRuntime))]
-    private sealed class State
+    /// <summary>
+    /// The assemblies the reflection helpers look in, in load order: those of the process (the default
+    /// context's) and this run's hot-update code, never a previous run's that is still on its way out.
+    /// </summary>
+    public static IEnumerable<Assembly> VisibleAssemblies()
     {
-        internal readonly Dictionary<string, Assembly> Latest = new(StringComparer.Ordinal);
+        var state = S;
+        Assembly[] mine;
+        lock (state.Latest)
+        {
+            mine = [.. state.Loaded];
+        }
+        return AppDomain.CurrentDomain.GetAssemblies()
+            .Where(a => AssemblyLoadContext.GetLoadContext(a) is not HotUpdateLoadContext || mine.Contains(a));
     }
 
-    private sealed class HotUpdateLoadContext(string name) : AssemblyLoadContext(name, isCollectible: false)
+    [RuntimeState(typeof(ShellRuntime))]
+    private sealed class State : IDisposable
+    {
+        internal readonly Dictionary<string, Assembly> Latest = new(StringComparer.Ordinal);
+        internal readonly List<Assembly> Loaded = [];
+        internal readonly List<AssemblyLoadContext> Contexts = [];
+
+        public void Dispose()
+        {
+            lock (Latest)
+            {
+                Latest.Clear();
+                Loaded.Clear();
+                foreach (var context in Contexts)
+                {
+                    context.Unload();
+                }
+                Contexts.Clear();
+            }
+        }
+    }
+
+    private sealed class HotUpdateLoadContext(string name) : AssemblyLoadContext(name, isCollectible: true)
     {
         // Assemblies loaded earlier in this context satisfy the later ones' references; anything else
         // (the shell, the engine, the framework) falls through to the default context.
