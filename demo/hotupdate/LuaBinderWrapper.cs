@@ -24,7 +24,7 @@ namespace Game.Bussiness;
     typeof(Game.Logic.HttpClient), typeof(HttpBytesClient), typeof(HttpAsyncClient))]
 [LuaBind(typeof(WebSocket), typeof(ServerContext))]
 [LuaBind(typeof(AlertWindow), typeof(Localization), typeof(LocalizationText), typeof(LocalizationManager), typeof(T), typeof(GameSdkManager), typeof(PlatformFeature),
-    typeof(BasePlatformFeature), typeof(Utils), typeof(WebGLUtils), typeof(Loom))]
+    typeof(BasePlatformFeature), typeof(Utils), typeof(WebGLUtils), typeof(Loom), typeof(LoadAsyncContext), typeof(AssetBundle))]
 [LuaBind(typeof(GPUAnimation), typeof(GPUAnimationEvent), typeof(GPUAnimationEventTrigger), typeof(GPUAnimationEventData), typeof(DrawAttachBone),
     typeof(GPUAnimationUtility), typeof(GPUBoneData), typeof(WLBlurFeature), typeof(WLOutlineFeature), typeof(WLRenderFeature),
     typeof(RenderObjectsPassCore), typeof(WLRenderQueueType), typeof(BakedCharacter), typeof(GPUBoneFollower), typeof(WLOutLineObjectsSettings),

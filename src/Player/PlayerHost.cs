@@ -76,6 +76,8 @@ public sealed class PlayerHost
             Identifier = CSVersion.GamePackageName,
             Version = CSVersion.Version,
             ProductName = CSVersion.GameNameTxt,
+            // A rate asked for on the command line holds against the game's entry, which asks for 60.
+            FrameRate = options.Fps == 60 ? null : options.Fps,
         };
         LuaDebugHost.DebugPort = options.DebugPort;
         LuaDebugHost.ProfilePath = options.ProfilePath is { } profile ? Path.GetFullPath(profile) : null;

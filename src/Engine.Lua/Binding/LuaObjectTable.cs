@@ -53,4 +53,20 @@ public sealed class LuaObjectTable
     }
 
     public bool Contains(int id) => Get(id) is not null;
+
+    /// <summary>What the table holds: the count, then one line per type with its count, most first.</summary>
+    public string Dump()
+    {
+        var byType = ids.Keys.GroupBy(o => o.GetType().FullName ?? o.GetType().Name)
+            .Select(g => (Type: g.Key, Count: g.Count()))
+            .OrderByDescending(t => t.Count)
+            .ThenBy(t => t.Type, StringComparer.Ordinal);
+        var text = new System.Text.StringBuilder();
+        text.Append(System.Globalization.CultureInfo.InvariantCulture, $"Lua object pool: {ids.Count} objects, {free.Count} free slots of {next - 1}");
+        foreach (var (type, count) in byType)
+        {
+            text.Append(System.Globalization.CultureInfo.InvariantCulture, $"\n\t{type}: {count}");
+        }
+        return text.ToString();
+    }
 }

@@ -40,6 +40,9 @@ public sealed record EngineOptions
     /// <summary>The one random source of the engine and the shell, so a test can seed it; a loop needs one.</summary>
     public Random? Random { get; init; }
 
+    /// <summary>A frame rate the host pins (the player's --fps): the game's own requests for another one are ignored.</summary>
+    public int? FrameRate { get; init; }
+
     /// <summary>Writes the engine log to "player.log" in the data folder.</summary>
     public bool LogToFile { get; init; } = true;
 }

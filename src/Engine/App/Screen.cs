@@ -20,7 +20,7 @@ public static partial class Screen
         get => S.targetFrameRate;
         set
         {
-            S.targetFrameRate = value;
+            S.targetFrameRate = EngineLoop.Current?.Options.FrameRate ?? value;
             ApplyPacing();
         }
     }

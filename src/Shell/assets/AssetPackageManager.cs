@@ -395,11 +395,12 @@ public static partial class AssetPackageManager
 
     public static string GetRawFileRemoteName(string address)
     {
-        if (S.rawPackageManifest is null && !TryFetchManifest(PackageNameType.Raw, out S.rawPackageManifest, out _))
+        // The active manifest is read each time: an update during the session replaces it.
+        if (!TryFetchManifest(PackageNameType.Raw, out var manifest, out _))
         {
             return "";
         }
-        return S.rawPackageManifest?.FindAsset(address)?.MainBundle.FileName ?? "";
+        return manifest?.FindAsset(address)?.MainBundle.FileName ?? "";
     }
 
     public static bool IsRemoteFile(string path) => Package(PackageNameType.Raw).IsNeedDownloadFromRemote(path);
@@ -407,16 +408,16 @@ public static partial class AssetPackageManager
     /// <summary>Cache path of the bundle holding the art asset (the file need not exist yet); "" when unknown.</summary>
     public static string GetArtBundlePath(string assetPath)
     {
-        if (S.artPackageManifest is null && !TryFetchManifest(PackageNameType.Art, out S.artPackageManifest, out S.defaultCacheFileSystem))
+        if (!TryFetchManifest(PackageNameType.Art, out var manifest, out var cache))
         {
             return "";
         }
-        if (S.defaultCacheFileSystem is null || S.artPackageManifest?.FindAsset(assetPath) is not { } asset)
+        if (cache is null || manifest?.FindAsset(assetPath) is not { } asset)
         {
             EngineLog.Warning("获取文件 " + assetPath + " 的物理路径失败");
             return "";
         }
-        return S.defaultCacheFileSystem.GetCachedFilePath(asset.MainBundle);
+        return cache.GetCachedFilePath(asset.MainBundle);
     }
 
     /// <summary>Asks every package to drop the bundles nobody holds.</summary>
@@ -528,9 +529,6 @@ public static partial class AssetPackageManager
         public int failedTryAgain = 1;
         public int downloadtimeout = 3;
         public string remoteUrl = "";
-        internal PackageManifest? artPackageManifest;
-        internal PackageManifest? rawPackageManifest;
-        internal CacheFileSystem? defaultCacheFileSystem;
         internal IDisposable? releasePass;
         public string EditorContentRoot = "";
         public PackageSystemOptions? SystemOptions;

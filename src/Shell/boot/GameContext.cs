@@ -333,15 +333,26 @@ public sealed partial class GameContext
 
     public void DoUnloadUnusedAssets()
     {
+        Game.Asset.AssetPackageManager.UnloadEngineUnusedAssets();
         GC.Collect();
         ToLuaCollect();
     }
 
     public void DumpLuaObjectPool()
     {
+        if (luaState is { IsDisposed: false })
+        {
+            Log.Info(luaState.Objects.Dump());
+        }
     }
 
-    public bool IsIpv6() => PlatformFeature.IsIpv6();
+    internal bool isIpv6;
+
+    /// <summary>Whether the game server's address, as the last connection resolved it, is an IPv6 one.</summary>
+    public bool IsIpv6() => isIpv6 || PlatformFeature.IsIpv6();
+
+    /// <summary>The local path of a raw file by its name; with a callback the path goes to it once the file is there, and the result is "".</summary>
+    public string GetResUrl(string physicalPath, Action<string>? callback) => Game.Asset.AssetPackageManager.GetRawAssetPath(physicalPath, callback);
 
     public void ShowQuitAlert(string alertText)
     {

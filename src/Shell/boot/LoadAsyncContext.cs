@@ -4,7 +4,11 @@ using Engine;
 
 namespace Game.Logic;
 
-/// <summary>Generic file loads for the game code: bytes or text, from the packaged folder, the local patch folder or a URL.</summary>
+/// <summary>
+/// Generic file loads for the game code: bytes, text or an asset bundle, from the packaged folder, the local
+/// patch folder or a URL. Scripts, which cannot call a generic method, name the result type instead
+/// ("bytes", "text" or "AssetBundle").
+/// </summary>
 public sealed class LoadAsyncContext : Behaviour
 {
     private readonly GameContext ctx = GameContext.GetInstance();
@@ -28,7 +32,61 @@ public sealed class LoadAsyncContext : Behaviour
     public void ReadFromUrl<T>(string url, Action<T>? onCompleted, Action<string>? onFailure) =>
         LoadElement(new LoaderElement<T>(url, onCompleted, onFailure));
 
+    public void ReadFromStreamAssets(string fileName, string type, Action<object?>? onCompleted, Action<string>? onFailure) =>
+        ByType(type, onCompleted, onFailure, new Reader(this, fileName, Where.Stream));
+
+    public void ReadFromLocalRes(string fileName, string type, Action<object?>? onCompleted, Action<string>? onFailure) =>
+        ByType(type, onCompleted, onFailure, new Reader(this, fileName, Where.Local));
+
+    public void ReadFromUrl(string url, string type, Action<object?>? onCompleted, Action<string>? onFailure) =>
+        ByType(type, onCompleted, onFailure, new Reader(this, url, Where.Url));
+
     public void LoadElement<T>(LoaderElement<T> element) => StartRoutine(Load(element));
+
+    private static void ByType(string type, Action<object?>? onCompleted, Action<string>? onFailure, Reader reader)
+    {
+        switch (type)
+        {
+            case "bytes":
+                reader.Read<byte[]>(onCompleted, onFailure);
+                break;
+            case "text":
+                reader.Read<string>(onCompleted, onFailure);
+                break;
+            case "AssetBundle":
+                reader.Read<AssetBundle>(onCompleted, onFailure);
+                break;
+            default:
+                throw new ArgumentException($"LoaderContext在加载未知的类型:{type} (bytes, text or AssetBundle)", nameof(type));
+        }
+    }
+
+    private enum Where
+    {
+        Stream,
+        Local,
+        Url,
+    }
+
+    private readonly record struct Reader(LoadAsyncContext Context, string Path, Where From)
+    {
+        public void Read<T>(Action<object?>? onCompleted, Action<string>? onFailure)
+        {
+            Action<T>? done = onCompleted is null ? null : r => onCompleted(r);
+            switch (From)
+            {
+                case Where.Stream:
+                    Context.ReadFromStreamAssets(Path, done, onFailure);
+                    break;
+                case Where.Local:
+                    Context.ReadFromLocalRes(Path, done, onFailure);
+                    break;
+                default:
+                    Context.ReadFromUrl(Path, done, onFailure);
+                    break;
+            }
+        }
+    }
 
     private IEnumerator Load<T>(LoaderElement<T> element)
     {
@@ -46,7 +104,17 @@ public sealed class LoadAsyncContext : Behaviour
             element.FailureCallback?.Invoke(path + " " + www.Error);
             yield break;
         }
-        var result = Convert<T>(www);
+        T result;
+        try
+        {
+            result = Convert<T>(www);
+        }
+        catch (AssetBundleException e)
+        {
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "LoaderContext加载[{0}]时失败，原因[{1}]", path, e.Message));
+            element.FailureCallback?.Invoke(path + " " + e.Message);
+            yield break;
+        }
         try
         {
             element.CompletedCallback?.Invoke(result);
@@ -67,6 +135,11 @@ public sealed class LoadAsyncContext : Behaviour
         if (typeof(T) == typeof(string))
         {
             return (T)(object)(www.Text ?? "");
+        }
+        if (typeof(T) == typeof(AssetBundle))
+        {
+            var name = System.IO.Path.GetFileName(new Uri(www.Url, UriKind.RelativeOrAbsolute) is { IsAbsoluteUri: true } uri ? uri.LocalPath : www.Url);
+            return (T)(object)AssetBundle.LoadFromMemory(www.Data ?? [], name);
         }
         throw new NotImplementedException("LoaderContext在加载未知的类型:" + typeof(T).Name);
     }

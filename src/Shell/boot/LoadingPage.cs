@@ -142,6 +142,7 @@ public sealed class LoadingPage : ICompletable
         SceneObject.DestroyImmediate(panel);
         panel = null;
         ctx.AlertWindow.Release();
+        Game.Asset.AssetPackageManager.UnloadEngineUnusedAssets();
     }
 
     public void ShowRepairButton()

@@ -100,6 +100,25 @@ public class BaseSocket
         return ctx.IsIpv6() ? AddressFamily.InterNetworkV6 : AddressFamily.InterNetwork;
     }
 
+    /// <summary>
+    /// The address to connect to among those a name resolved to: one of <see cref="GetAddressFamily"/>'s family
+    /// when there is one, else the first (an IPv6-only network resolves to IPv6 alone). The context's IPv6 flag
+    /// follows the family chosen, so the sockets are made for it.
+    /// </summary>
+    protected System.Net.IPAddress PickAddress(string host, System.Net.IPAddress[] addresses)
+    {
+        var wanted = GetAddressFamily();
+        var address = addresses.FirstOrDefault(a => a.AddressFamily == wanted)
+            ?? addresses.FirstOrDefault(a => a.AddressFamily is AddressFamily.InterNetwork or AddressFamily.InterNetworkV6)
+            ?? throw new SocketException((int)SocketError.HostNotFound, $"no address for {host}");
+        ctx.isIpv6 = address.AddressFamily == AddressFamily.InterNetworkV6;
+        return address;
+    }
+
+    /// <summary>The host as an address when it is one (an IPv6 text included), without a lookup.</summary>
+    protected static System.Net.IPAddress? Literal(string host) =>
+        System.Net.IPAddress.TryParse(host.Trim().Trim('[', ']'), out var address) ? address : null;
+
     public void Started()
     {
         var set = disposables ?? throw new InvalidOperationException("a disconnected socket cannot be started again; create a new one");

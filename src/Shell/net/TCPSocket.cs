@@ -36,19 +36,29 @@ public sealed class TCPSocket : BaseSocket
     {
         try
         {
-            var s = new Socket(GetAddressFamily(), SocketType.Stream, ProtocolType.Tcp)
-            {
-                ReceiveBufferSize = 32768,
-                SendBufferSize = 32768,
-                NoDelay = true,
-            };
-            socket = s;
-            connectResult = s.ConnectAsync(host, port);
+            // A name is looked up off the main thread; the socket is made for the family it resolves to.
+            connectResult = Literal(host) is { } address ? ConnectTo(host, [address], port) : ConnectByNameAsync(host, port);
         }
         catch (Exception e)
         {
             Log.Info("连接TcpSocket时发生异常：" + e.Message);
         }
+    }
+
+    private async Task ConnectByNameAsync(string host, int port) =>
+        await ConnectTo(host, await System.Net.Dns.GetHostAddressesAsync(host).ConfigureAwait(false), port).ConfigureAwait(false);
+
+    private Task ConnectTo(string host, System.Net.IPAddress[] addresses, int port)
+    {
+        var address = PickAddress(host, addresses);
+        var s = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp)
+        {
+            ReceiveBufferSize = 32768,
+            SendBufferSize = 32768,
+            NoDelay = true,
+        };
+        socket = s;
+        return s.ConnectAsync(address, port);
     }
 
     /// <summary>Adopts a socket that is already connected (used where the connection comes from elsewhere, as in tests).</summary>

@@ -62,20 +62,11 @@ public sealed class UDPSocket : BaseSocket
         {
             recvBuffer.Clear();
         }
-        var family = GetAddressFamily();
+        var address = PickAddress(host, Literal(host) is { } literal ? [literal] : Dns.GetHostAddresses(host));
+        var family = address.AddressFamily;
         var s = new Socket(family, SocketType.Dgram, ProtocolType.Udp);
         try
         {
-            IPAddress address;
-            if (NetUtils.IsIP(host))
-            {
-                address = IPAddress.Parse(host.Trim());
-            }
-            else
-            {
-                address = Dns.GetHostAddresses(host).FirstOrDefault(a => a.AddressFamily == family)
-                    ?? throw new SocketException((int)SocketError.HostNotFound, $"no {family} address for {host}");
-            }
             ipEndPoint = new IPEndPoint(address, port);
             endPoint = ipEndPoint;
             from = new IPEndPoint(family == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, 0);

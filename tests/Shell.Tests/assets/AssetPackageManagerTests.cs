@@ -224,4 +224,35 @@ public sealed class AssetPackageManagerTests : IAsyncLifetime
         Assert.Equal(1, finished);
         Assert.Empty(Directory.EnumerateFiles(Path.Combine(f.CacheRoot, "GameArt"), "*.bundle", SearchOption.AllDirectories));
     }
+
+    [Fact]
+    public void Paths_from_the_manifests_follow_an_update_made_during_the_session()
+    {
+        f.InitializeAndUpdate();
+        var bundle = AssetPackageManager.GetArtBundlePath("button");
+        var raw = AssetPackageManager.GetRawFileRemoteName("readme");
+
+        File.WriteAllBytes(Path.Combine(f.Content, "art/ui/button.png"), Engine.Packages.Tests.Png.Make(8, 8, (x, y) => (10, 200, (byte)(y * 30), 255)));
+        File.WriteAllText(Path.Combine(f.Content, "raw/readme.txt"), "raw text file, second edition");
+        f.Build();
+        f.UpdateToCdnVersions();
+
+        Assert.NotEqual(bundle, AssetPackageManager.GetArtBundlePath("button"));
+        Assert.NotEqual(raw, AssetPackageManager.GetRawFileRemoteName("readme"));
+    }
+
+    [Fact]
+    public void Unloading_unused_assets_lets_go_of_bundles_nobody_holds()
+    {
+        f.InitializeAndUpdate();
+        f.DownloadAll();
+        var art = PackageSystem.GetPackage(PackageNameType.Art);
+        var handle = art.LoadAssetAsync("button");
+        f.Until(() => handle.IsDone);
+        handle.Release();
+        Assert.True(art.LoadedBundleCount > 0);
+
+        Game.Logic.GameContext.GetInstance().DoUnloadUnusedAssets();
+        f.Until(() => art.LoadedBundleCount == 0);
+    }
 }

@@ -171,6 +171,13 @@ public sealed class PackagesFixture : IAsyncDisposable
         AssetPackageManager.Initialize(false, true, MainRoot, FallbackRoot, () => ready = true, e => error = e, null);
         Until(() => ready || error is not null);
         Assert.Null(error);
+        UpdateToCdnVersions();
+    }
+
+    /// <summary>Moves the initialised packages to the versions the CDN now names (after a new build, say).</summary>
+    public void UpdateToCdnVersions()
+    {
+        string? error = null;
         long[]? versions = null;
         AssetPackageManager.GetPackageVersion((a, d, r) => versions = [a, d, r], e => error = e);
         Until(() => versions is not null || error is not null);

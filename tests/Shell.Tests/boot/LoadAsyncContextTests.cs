@@ -27,4 +27,35 @@ public sealed class LoadAsyncContextTests
         Assert.True(f.RunUntil(() => log.Lines.Any(l => l.message.Contains("LoaderContext在加载未知的类型:Int32", StringComparison.Ordinal))));
         Assert.DoesNotContain("int", results);
     }
+
+    [Fact]
+    public async Task Scripts_name_the_result_type_and_an_asset_bundle_comes_back_loaded()
+    {
+        await using var f = await HttpFixture.StartAsync();
+        PathContext.Initialize();
+        var writer = new AssetBundleWriter();
+        writer.Add("note.txt", AssetType.Text, "来自补丁"u8.ToArray());
+        File.WriteAllBytes(PathContext.LocalResPath + "/notes.bundle", writer.ToArray());
+        File.WriteAllBytes(PathContext.LocalResPath + "/broken.bundle", [1, 2, 3]);
+        var loader = new SceneObject("loads").AddComponent<LoadAsyncContext>();
+        using var lua = new Engine.Lua.LuaState();
+        lua.Binder = Shell.Tests.lua.ShellTypesBinder.Bind;
+        lua.ImportedNamespaces = LuaBinder.ImportedNamespaces;
+        lua.Start();
+        lua.OpenBaseLibs();
+        lua.SetGlobal("loader", loader);
+        lua.DoString("""
+            loader:ReadFromLocalRes('notes.bundle', 'AssetBundle', function(b) names = b:Contains('note.txt') and b.Name end, function(e) failed = e end)
+            loader:ReadFromLocalRes('broken.bundle', 'AssetBundle', function(b) broken = b end, function(e) brokenError = e end)
+            loader:ReadFromUrl(url, 'text', function(t) text = t end, nil)
+            ok, unknown = pcall(function() loader:ReadFromUrl(url, 'picture', nil, nil) end)
+            """.Replace("url", $"'{f.Server.BaseUrl}/activate.php'", StringComparison.Ordinal));
+        Assert.True(f.RunUntil(() => lua.GetGlobal("names") is not null && lua.GetGlobal("brokenError") is not null && lua.GetGlobal("text") is not null));
+        Assert.Equal("notes.bundle", lua.GetGlobal("names"));
+        Assert.Null(lua.GetGlobal("broken"));
+        Assert.Contains("broken.bundle", (string)lua.GetGlobal("brokenError")!, StringComparison.Ordinal);
+        Assert.Equal("ok", lua.GetGlobal("text"));
+        Assert.Equal(false, lua.GetGlobal("ok"));
+        Assert.Contains("LoaderContext在加载未知的类型:picture", (string)lua.GetGlobal("unknown")!, StringComparison.Ordinal);
+    }
 }

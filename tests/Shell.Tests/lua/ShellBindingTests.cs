@@ -10,7 +10,7 @@ namespace Shell.Tests.lua;
 /// <summary>The kind of list the game's hot-update assembly gives the generator: engine and shell types scripts use.</summary>
 [LuaBind(typeof(SceneObject), typeof(Transform), typeof(Component), typeof(Behaviour), typeof(Application), typeof(Screen), typeof(Time),
     typeof(RuntimePlatform), typeof(NetworkReachability), typeof(BundleAsset), typeof(PrefabAsset), typeof(SpriteAsset), typeof(TextAsset),
-    typeof(TextureAsset), typeof(Texture), typeof(Texture2D), typeof(Material), typeof(Renderer), typeof(MeshRenderer), typeof(Camera))]
+    typeof(TextureAsset), typeof(Texture), typeof(Texture2D), typeof(Material), typeof(Renderer), typeof(MeshRenderer), typeof(Camera), typeof(AssetBundle))]
 [LuaBind(typeof(System.Numerics.Vector2), typeof(System.Numerics.Vector3), typeof(System.Numerics.Vector4), Namespace = "Engine")]
 [LuaBind(typeof(Text), typeof(Image), typeof(Button), typeof(Slider), typeof(RectTransform), typeof(UIEvent), typeof(Graphic), typeof(TextAnchor), Namespace = "Engine.UI")]
 [LuaBind(typeof(PointerEventData), typeof(EventSystem), Namespace = "Engine.Events")]
@@ -21,7 +21,7 @@ namespace Shell.Tests.lua;
 [LuaBind(typeof(AssetPackageManager), typeof(UtilsIO), typeof(AssetManager), typeof(AutoReleaseManager), typeof(AssetAutoReleaser),
     typeof(Game.Logic.HttpClient), typeof(HttpBytesClient), typeof(HttpAsyncClient))]
 [LuaBind(typeof(AlertWindow), typeof(Localization), typeof(LocalizationText), typeof(LocalizationManager), typeof(T), typeof(GameSdkManager), typeof(PlatformFeature),
-    typeof(BasePlatformFeature), typeof(Utils), typeof(WebGLUtils), typeof(Loom))]
+    typeof(BasePlatformFeature), typeof(Utils), typeof(WebGLUtils), typeof(Loom), typeof(LoadAsyncContext))]
 [LuaBind(typeof(GPUAnimation), typeof(GPUAnimationEvent), typeof(GPUAnimationEventTrigger), typeof(GPUAnimationEventData), typeof(DrawAttachBone),
     typeof(GPUAnimationUtility), typeof(GPUBoneData), typeof(WLBlurFeature), typeof(WLOutlineFeature), typeof(WLRenderFeature),
     typeof(RenderObjectsPassCore), typeof(WLRenderQueueType), typeof(BakedCharacter), typeof(GPUBoneFollower), typeof(WLOutLineObjectsSettings))]

@@ -296,4 +296,20 @@ public class TCPSocketTests(GameServerFixture fixture) : ShellRuntimeTest, IClas
         pair.Server.ReceiveTimeout = 5000;
         Assert.Equal(0, pair.Server.Receive(new byte[16]));
     }
+
+    [Theory]
+    [InlineData("an IPv4 address", "127.0.0.1", false)]
+    [InlineData("an IPv6 address", "::1", true)]
+    public void The_socket_is_made_for_the_family_the_address_resolves_to_and_the_context_says_which(string name, string host, bool ipv6)
+    {
+        _ = name;
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Parse(host), 0);
+        listener.Start();
+        var socket = new TCPSocket { Clock = TimeProvider.System };
+        socket.Connect(host, ((System.Net.IPEndPoint)listener.LocalEndpoint).Port);
+        Frames.Wait(socket.CheckConnectResult, what: "the connect to " + host);
+        Assert.Equal(ipv6 ? AddressFamily.InterNetworkV6 : AddressFamily.InterNetwork, socket.RawSocket!.AddressFamily);
+        Assert.Equal(ipv6, GameContext.GetInstance().IsIpv6());
+        socket.Disconnect();
+    }
 }
