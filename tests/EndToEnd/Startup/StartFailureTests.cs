@@ -7,7 +7,7 @@ namespace EndToEnd.Startup;
 public sealed class StartFailureTests : IDisposable
 {
     private const string Alert = "CanvasContainer/BaseCanvas/UpdateAlertWindow";
-    private const string BusinessTable = """{ "name": "textures$business", "folder": "lua", "firstList": "lua/first_list.txt" },""";
+    private const string BusinessTable = """ "name": "textures$business", "folder": "lua", "firstList": "lua/first_list.txt" """;
 
     private readonly string root = Directory.CreateTempSubdirectory("e2e-startfail-").FullName;
 
@@ -23,7 +23,7 @@ public sealed class StartFailureTests : IDisposable
     }
 
     [Theory]
-    [InlineData("no business script table", "rules", BusinessTable, "", "textures$business_first.bytes failed to load")]
+    [InlineData("no business script table", "rules", BusinessTable, """ "name": "textures$other", "folder": "lua", "firstList": "lua/first_list.txt" """, "textures$business_first.bytes failed to load")]
     [InlineData("a preloaded module that raises", "lua/game/mod05.lua", "", "error('mod05 is broken')", "mod05 is broken")]
     public async Task A_faulty_build_stops_in_the_alert_with_its_cause_logged(string name, string file, string find, string replace, string cause)
     {
