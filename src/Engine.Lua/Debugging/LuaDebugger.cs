@@ -16,6 +16,8 @@ public sealed unsafe class LuaDebugger : ILuaHookClient, IDisposable
 
     private readonly LuaState state;
     private readonly LuaHooks hooks;
+    private readonly LuaSourceMap? sources;
+    private readonly Dictionary<string, string> canonical = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Dictionary<int, LuaBreakpoint>> breakpoints = new(StringComparer.Ordinal);
     private readonly HashSet<int> breakpointLines = [];
     private readonly List<Handle> handles = [];
@@ -33,9 +35,11 @@ public sealed unsafe class LuaDebugger : ILuaHookClient, IDisposable
     private int errorLine;
     private bool disposed;
 
-    public LuaDebugger(LuaState state)
+    /// <param name="sources">Names each script one way, however it was loaded, so breakpoints set by file match it.</param>
+    public LuaDebugger(LuaState state, LuaSourceMap? sources = null)
     {
         this.state = state;
+        this.sources = sources;
         hooks = state.UseHooks();
         hooks.Add(this);
         state.UncaughtError = OnUncaughtError;
@@ -57,7 +61,7 @@ public sealed unsafe class LuaDebugger : ILuaHookClient, IDisposable
 
     public int Count => 0;
 
-    /// <summary>Replaces the breakpoints of one chunk ("@game/app.lua"); an empty list clears them.</summary>
+    /// <summary>Replaces the breakpoints of one chunk ("@game/app.lua", as <see cref="LuaSourceMap.Canonical"/> names it); an empty list clears them.</summary>
     public void SetBreakpoints(string chunk, IReadOnlyList<LuaBreakpoint> list)
     {
         if (list.Count == 0)
@@ -129,6 +133,15 @@ public sealed unsafe class LuaDebugger : ILuaHookClient, IDisposable
             LuaDebugApi.lua_getinfo_raw(l, what, ar);
         }
         var chunk = LuaDebugApi.Text(ar->Source);
+        if (chunk is not null && sources is not null)
+        {
+            if (!canonical.TryGetValue(chunk, out var key))
+            {
+                key = sources.Canonical(chunk);
+                canonical[chunk] = key;
+            }
+            chunk = key;
+        }
         if (chunk is null || !breakpoints.TryGetValue(chunk, out var lines) || !lines.TryGetValue(line, out var bp))
         {
             return;

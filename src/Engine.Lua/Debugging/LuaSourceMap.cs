@@ -36,6 +36,13 @@ public sealed class LuaSourceMap(string? contentRoot, Func<string, byte[]?>? mod
         return root is null ? relative : Path.Combine(root, relative);
     }
 
+    /// <summary>
+    /// One name per script whichever way it was loaded: a chunk named by its file (loose files in development
+    /// mode) becomes its module's chunk name when the file is one of the game's scripts.
+    /// </summary>
+    public string Canonical(string chunk) =>
+        chunk.Length > 1 && chunk[0] == '@' && Path.IsPathRooted(chunk[1..]) && ChunkFor(chunk[1..]) is { } module && ModuleOf(module) is not null ? module : chunk;
+
     /// <summary>Whether <see cref="PathFor"/> gives a file on disk, which an editor opens itself.</summary>
     public bool IsOnDisk(string chunk) => Path.IsPathRooted(PathFor(chunk)) && File.Exists(PathFor(chunk));
 

@@ -94,7 +94,7 @@ public static class LuaDebugHost
             {
                 return;
             }
-            debugger = new LuaDebugger(state);
+            debugger = new LuaDebugger(state, sources);
             try
             {
                 Server = new DebugAdapterServer(debugger, sources, port) { Idle = Idle };

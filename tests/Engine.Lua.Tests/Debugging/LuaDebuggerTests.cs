@@ -13,7 +13,7 @@ public sealed class LuaDebuggerTests : IDisposable
     public LuaDebuggerTests()
     {
         state.Start();
-        debugger = new LuaDebugger(state);
+        debugger = new LuaDebugger(state, new LuaSourceMap("/work/game"));
         unsafe
         {
             LuaNative.PushFunction(state.Handle, &Fail);
@@ -213,6 +213,20 @@ public sealed class LuaDebuggerTests : IDisposable
 
         var stop = Assert.Single(stops);
         Assert.Equal(("pause", 2), (stop.Reason, stop.Top.Line));
+    }
+
+    [Fact]
+    public void A_breakpoint_set_by_file_stops_in_the_script_loaded_under_its_file_name()
+    {
+        // Development mode names loose modules by their files; an editor names the same file.
+        var map = new LuaSourceMap("/work/game");
+        state.DoString("function g()\n  local v = 7\n  return v\nend", "@/work/game/lua/game/t.lua");
+        OnStop(_ => LuaStepMode.Continue);
+        debugger.SetBreakpoints(map.ChunkFor("/work/game/lua/game/t.lua")!, [new LuaBreakpoint(3)]);
+
+        state.GetFunction("g")!.Invoke();
+
+        Assert.Equal("7", Assert.Single(stops).Locals["v"]);
     }
 
     [Fact]

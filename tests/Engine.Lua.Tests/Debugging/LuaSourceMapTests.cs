@@ -20,6 +20,17 @@ public sealed class LuaSourceMapTests
     }
 
     [Theory]
+    [InlineData("@/work/game/lua/game/app.lua", "@game/app.lua")]
+    [InlineData("@/work/game/data/lua/cfg/items.lua", "@data/cfg/items.lua")]
+    [InlineData("@game/app.lua", "@game/app.lua")]
+    [InlineData("=(eval)", "=(eval)")]
+    [InlineData("@/work/elsewhere/tool.lua", "@/work/elsewhere/tool.lua")]
+    public void A_script_loaded_by_its_file_has_the_same_name_as_when_loaded_as_a_module(string chunk, string canonical)
+    {
+        Assert.Equal(canonical, new LuaSourceMap(Root).Canonical(chunk));
+    }
+
+    [Theory]
     [InlineData("/elsewhere/checkout/lua/game/app.lua", "@game/app.lua")]
     [InlineData("C:\\team\\game\\data\\lua\\cfg\\items.lua", "@data/cfg/items.lua")]
     [InlineData("/elsewhere/data/lang/ChineseSimplified.lua", "@language_data.lua")]
