@@ -454,6 +454,16 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
+    /// <summary>Bytes the state's allocator holds now.</summary>
+    public long MemoryBytes
+    {
+        get
+        {
+            ThrowIfDisposed();
+            return (LuaApi.lua_gc(main, 3, 0) * 1024L) + LuaApi.lua_gc(main, 4, 0);
+        }
+    }
+
     /// <summary>Runs a full Lua garbage collection (tests and explicit memory passes).</summary>
     public void CollectGarbage()
     {
