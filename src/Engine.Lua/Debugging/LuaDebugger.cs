@@ -296,53 +296,16 @@ public sealed unsafe class LuaDebugger : ILuaHookClient, IDisposable
         return frames;
     }
 
-    /// <summary>A function called from native code has no name of its own: the field of a loaded module (or global) holding it, if any.</summary>
     private static string? GlobalName(IntPtr l, int level)
     {
         using var restore = new LuaStackTop(l);
-        LuaApi.lua_checkstack(l, 8);
         LuaDebugInfo ar;
         if (LuaDebugApi.lua_getstack(l, level, &ar) == 0)
         {
             return null;
         }
         LuaDebugApi.lua_getinfo(l, "f", &ar);
-        var func = LuaApi.lua_gettop(l);
-        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, 2);
-        LuaApi.PushString(l, "package");
-        LuaApi.lua_rawget(l, -2);
-        if (LuaApi.lua_type(l, -1) != LuaApi.TTable)
-        {
-            return null;
-        }
-        LuaApi.PushString(l, "loaded");
-        LuaApi.lua_rawget(l, -2);
-        if (LuaApi.lua_type(l, -1) != LuaApi.TTable)
-        {
-            return null;
-        }
-        var loaded = LuaApi.lua_gettop(l);
-        LuaApi.lua_pushnil(l);
-        while (LuaApi.lua_next(l, loaded) != 0)
-        {
-            if (LuaApi.lua_type(l, -2) == LuaApi.TString && LuaApi.lua_type(l, -1) == LuaApi.TTable)
-            {
-                var module = LuaApi.ToStringValue(l, -2);
-                var table = LuaApi.lua_gettop(l);
-                LuaApi.lua_pushnil(l);
-                while (LuaApi.lua_next(l, table) != 0)
-                {
-                    if (LuaApi.lua_rawequal(l, -1, func) != 0 && LuaApi.lua_type(l, -2) == LuaApi.TString)
-                    {
-                        var key = LuaApi.ToStringValue(l, -2);
-                        return module == "_G" ? key : module + "." + key;
-                    }
-                    LuaApi.lua_pop(l, 1);
-                }
-            }
-            LuaApi.lua_pop(l, 1);
-        }
-        return null;
+        return LuaFunctionNames.Find(l, LuaApi.lua_gettop(l));
     }
 
     private static string ShortName(string? source) => source is { Length: > 1 } s && (s[0] == '@' || s[0] == '=') ? s[1..] : source ?? "?";

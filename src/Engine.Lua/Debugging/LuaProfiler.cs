@@ -82,7 +82,7 @@ public sealed unsafe class LuaProfiler : ILuaHookClient, ILuaCallObserver, IDisp
         LuaDebugInfo ar;
         LuaApi.lua_pushvalue(l, funcIndex);
         LuaDebugApi.lua_getinfo(l, ">S", &ar);
-        current = current.Child(FrameOf(&ar));
+        current = current.Child(FrameOf(&ar, l, -1, funcIndex));
     }
 
     public void Leave()
@@ -105,7 +105,8 @@ public sealed unsafe class LuaProfiler : ILuaHookClient, ILuaCallObserver, IDisp
             {
                 LuaDebugApi.lua_getinfo_raw(l, what, &info);
             }
-            walk[depth++] = FrameOf(&info);
+            walk[depth] = FrameOf(&info, l, depth, 0);
+            depth++;
         }
         // The thread's stack holds every script frame down to the native call that entered Lua, outer ones included.
         var node = phase;
@@ -125,7 +126,8 @@ public sealed unsafe class LuaProfiler : ILuaHookClient, ILuaCallObserver, IDisp
         samples++;
     }
 
-    private int FrameOf(LuaDebugInfo* ar)
+    /// <summary>The frame of a function: its level on the stack of <paramref name="l"/>, or the stack slot it is in (level -1).</summary>
+    private int FrameOf(LuaDebugInfo* ar, IntPtr l, int level, int funcIndex)
     {
         var key = ((IntPtr)ar->Source, ar->LineDefined, (IntPtr)ar->Name);
         if (frameIds.TryGetValue(key, out var id))
@@ -134,7 +136,7 @@ public sealed unsafe class LuaProfiler : ILuaHookClient, ILuaCallObserver, IDisp
         }
         var what = LuaDebugApi.Text(ar->What);
         var source = LuaDebugApi.Text(ar->Source) ?? "?";
-        var name = LuaDebugApi.Text(ar->Name);
+        var name = LuaDebugApi.Text(ar->Name) ?? (what == "Lua" ? NameOf(l, level, funcIndex) : null);
         string label;
         string? file = null;
         if (what == "C")
@@ -152,6 +154,23 @@ public sealed unsafe class LuaProfiler : ILuaHookClient, ILuaCallObserver, IDisp
         id = Frame(label, file, what == "C" ? 0 : ar->LineDefined);
         frameIds[key] = id;
         return id;
+    }
+
+    private static string? NameOf(IntPtr l, int level, int funcIndex)
+    {
+        if (level < 0)
+        {
+            return LuaFunctionNames.Find(l, funcIndex);
+        }
+        LuaDebugInfo ar;
+        if (LuaDebugApi.lua_getstack(l, level, &ar) == 0)
+        {
+            return null;
+        }
+        LuaDebugApi.lua_getinfo(l, "f", &ar);
+        var name = LuaFunctionNames.Find(l, -1);
+        LuaApi.lua_pop(l, 1);
+        return name;
     }
 
     private int Frame(string name, string? file, int line)
