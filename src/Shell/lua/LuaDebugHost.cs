@@ -12,27 +12,16 @@ namespace Game.Logic;
 /// development mode turn the debugger flag on; a release build leaves it off, so there nothing listens. A
 /// requested profile is recorded from the same moment and written when the run ends.
 /// </summary>
-public static class LuaDebugHost
+public static partial class LuaDebugHost
 {
     /// <summary>The banner drawn over the game while a script is stopped.</summary>
     public const string PausedMessage = "Paused in the debugger: continue or step from your editor";
 
-    /// <summary>The port to serve the debugger on (0: any free one, logged); null serves none.</summary>
-    public static int? DebugPort { get => R.DebugPort; set => R.DebugPort = value; }
-
-    /// <summary>The file to write a profile of the scripts and the frame's phases to at the run's end; null records none.</summary>
-    public static string? ProfilePath { get => R.ProfilePath; set => R.ProfilePath = value; }
-
-    /// <summary>The game's content folder, where the editor finds the scripts' files; null when only packages are at hand.</summary>
-    public static string? ContentRoot { get => R.ContentRoot; set => R.ContentRoot = value; }
-
     /// <summary>The debugger's server of this run, once the Lua state started with one.</summary>
-    public static DebugAdapterServer? Server => R.Current?.Server;
+    public static DebugAdapterServer? Server => S.Current?.Server;
 
     /// <summary>The profiler of this run, once the Lua state started with one.</summary>
-    public static LuaProfiler? Profiler => R.Current?.Profiler;
-
-    private static Requests R => ShellRuntime.Current.Get<Requests>();
+    public static LuaProfiler? Profiler => S.Current?.Profiler;
 
     /// <summary>Called as the Lua state starts, before any game script runs; the Lua host disposes the result before it closes the state.</summary>
     internal static IDisposable Start(LuaState state, ILuaHostContext ctx)
@@ -41,15 +30,14 @@ public static class LuaDebugHost
         {
             LuaConst.openLuaDebugger = true;
         }
-        var requests = R;
         var running = new Running();
-        requests.Current = running;
-        var sources = new LuaSourceMap(requests.ContentRoot, state.ModuleReader);
-        if (requests.ProfilePath is { } file)
+        S.Current = running;
+        var sources = new LuaSourceMap(ContentRoot, state.ModuleReader);
+        if (ProfilePath is { } file)
         {
             running.StartProfile(state, file, sources);
         }
-        if (requests.DebugPort is not { } port)
+        if (DebugPort is not { } port)
         {
             return running;
         }
@@ -68,13 +56,18 @@ public static class LuaDebugHost
         return running;
     }
 
-    /// <summary>What the player asked for before the run started.</summary>
-    private sealed class Requests
+    /// <summary>
+    /// What the player asked for before the run started: the port to serve the debugger on (0: any free one,
+    /// logged; null: none), the file a profile is written to at the run's end, and the game's content folder,
+    /// where an editor finds the scripts' files (null when only packages are at hand).
+    /// </summary>
+    [RuntimeState(typeof(ShellRuntime))]
+    private sealed class State
     {
         public int? DebugPort;
         public string? ProfilePath;
         public string? ContentRoot;
-        public Running? Current;
+        internal Running? Current;
     }
 
     /// <summary>The run's debugger and profiler.</summary>
@@ -106,8 +99,10 @@ public static class LuaDebugHost
                 debugger = null;
                 return;
             }
-            var server = Server;
-            poll = Observable.EveryUpdate().Subscribe(server, static (_, s) => s.Poll());
+            if (EngineLoop.Current is not null)
+            {
+                poll = Observable.EveryUpdate().Subscribe(Server, static (_, s) => s.Poll());
+            }
         }
 
         public void StartProfile(LuaState state, string file, LuaSourceMap sources)

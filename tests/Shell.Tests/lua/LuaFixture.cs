@@ -13,6 +13,8 @@ internal sealed class FakeLuaContext : ILuaHostContext
 
     public bool UseBundleLua { get; set; }
 
+    public bool IsDebug { get; set; }
+
     public byte[]? LanguageText { get; set; }
 
     public LuaBundleLoader? LuaAssetLoader { get; set; }
