@@ -65,6 +65,7 @@ public sealed unsafe class LuaProfiler : ILuaHookClient, ILuaCallObserver, IDisp
     private static string PhaseName(FramePhase p) => p switch
     {
         FramePhase.Input => "frame: input",
+        FramePhase.Starts => "frame: starts",
         FramePhase.FixedUpdate => "frame: fixed update",
         FramePhase.Update => "frame: update",
         FramePhase.Routines => "frame: routines",

@@ -138,8 +138,9 @@ public sealed class EngineLoop : IDisposable
             throw new InvalidOperationException("the engine loop has stopped");
         }
         BeginFrame();
-        PhaseStarted?.Invoke(FramePhase.Input);
+        // A headless window paces the loop here: that wait belongs to the time between frames.
         Platform.Window.PollEvents();
+        PhaseStarted?.Invoke(FramePhase.Input);
         // Input scripts count drawn frames, as --frames and --screenshot do: the unpaced start-up in a window
         // runs more frames than it draws, and a script written headless (where every frame is drawn) must
         // land on the same screens there. Static callbacks with the loop as their state: a frame allocates no delegate.
@@ -147,6 +148,7 @@ public sealed class EngineLoop : IDisposable
         Guard(static loop => loop.Platform.Audio.Update(Time.FrameCount, Time.UnscaledTimeAsDouble), this, "audio");
         DeliverWindowState();
 
+        PhaseStarted?.Invoke(FramePhase.Starts);
         Scene.RunStarts();
         Scene.FlushDestroyed();
 

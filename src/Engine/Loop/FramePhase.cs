@@ -4,6 +4,9 @@ namespace Engine;
 public enum FramePhase
 {
     Input,
+
+    /// <summary>Components' first frame (their Start).</summary>
+    Starts,
     FixedUpdate,
     Update,
     Routines,
