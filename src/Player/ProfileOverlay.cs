@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Game.Logic;
 
 namespace Player;
 
@@ -31,14 +30,19 @@ public sealed class ProfileOverlay : Behaviour
 
     public bool Shown => panel is { ActiveSelf: true };
 
+    private Func<long?>? luaMemory;
+
     /// <summary>Puts the overlay (hidden) into the scene; it stays across scene loads.</summary>
-    public static ProfileOverlay Install()
+    /// <param name="luaMemory">The Lua state's bytes, or null while there is no state.</param>
+    public static ProfileOverlay Install(Func<long?>? luaMemory)
     {
         var root = SceneObject.CreateUI(ObjectName);
         root.Layer = Layers.UI;
         root.AddComponent<Canvas>().SortingOrder = 30000;
         root.MarkSurviveSceneLoad();
-        return root.AddComponent<ProfileOverlay>();
+        var overlay = root.AddComponent<ProfileOverlay>();
+        overlay.luaMemory = luaMemory;
+        return overlay;
     }
 
     protected override void Awake()
@@ -129,10 +133,10 @@ public sealed class ProfileOverlay : Behaviour
         var recent = frameMs.Where(m => m > 0).ToArray();
         var mean = recent.Length > 0 ? recent.Average() : 0;
         var worst = recent.Length > 0 ? recent.Max() : 0;
-        var lua = GameContext.GetInstance().LuaState is { IsDisposed: false } state ? state.MemoryBytes : 0;
+        var lua = luaMemory?.Invoke() is { } bytes ? (bytes / 1048576.0).ToString("F2", CultureInfo.InvariantCulture) + " MiB" : "-";
         label.Content = string.Format(CultureInfo.InvariantCulture,
-            "frame {0:F1} ms (worst {1:F1}), {2:F0} fps\ndraw calls {3}\nLua memory {4:F2} MiB\n.NET heap {5:F1} MiB (GC {6}/{7}/{8})",
-            mean, worst, mean > 0 ? 1000 / mean : 0, loop.Platform.Renderer.DrawCalls, lua / 1048576.0, GC.GetTotalMemory(false) / 1048576.0,
+            "frame {0:F1} ms (worst {1:F1}), {2:F0} fps\ndraw calls {3}\nLua memory {4}\n.NET heap {5:F1} MiB (GC {6}/{7}/{8})",
+            mean, worst, mean > 0 ? 1000 / mean : 0, loop.Platform.Renderer.DrawCalls, lua, GC.GetTotalMemory(false) / 1048576.0,
             GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
     }
 }

@@ -28,7 +28,7 @@ public sealed class ProfileOverlayDrawTests
         string text;
         using (var loop = InProcessWindow.Open("profile overlay", dir, p => p with { Input = new ScriptedInput(keys, p.Input) }))
         {
-            var overlay = ProfileOverlay.Install();
+            var overlay = ProfileOverlay.Install(() => 3 * 1048576L);
             loop.RunFrame();
             loop.Platform.Renderer.RequestScreenshot(hidden);
             loop.RunFrame();
@@ -51,6 +51,7 @@ public sealed class ProfileOverlayDrawTests
         }
         Assert.Matches(@"frame \d+\.\d ms", text);
         Assert.Matches(@"draw calls [1-9]\d*", text);
+        Assert.Contains("Lua memory 3.00 MiB", text, StringComparison.Ordinal);
         Assert.Contains(".NET heap", text, StringComparison.Ordinal);
         var picture = Load(shown);
         // The panel is 380x200 in the top right: text in its upper part, green bars along its bottom.
