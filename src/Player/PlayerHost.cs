@@ -138,6 +138,10 @@ public sealed class PlayerHost
         Engine.UI.Font.Default = new Engine.UI.Font("UI", LatinFontPath, FontPath);
         PlatformFeature.Use(new DesktopPlatformFeature(requestRestart));
         dev?.Attach(loop, requestRestart);
+        if (dev is not null)
+        {
+            ProfileOverlay.Install(static () => GameContext.GetInstance().LuaState is { IsDisposed: false } lua ? lua.MemoryBytes : null);
+        }
         EngineLog.Info($"player {CSVersion.Version} on {Application.Platform} ({(options.Headless ? "headless" : "window")}), data folder '{Application.PersistentDataPath}'");
         Screen.TargetFrameRate = options.Fps;
         var scene = options.Scene ?? FirstScene;

@@ -32,7 +32,7 @@ public static partial class LuaDebugHost
         }
         var running = new Running();
         S.Current = running;
-        var sources = new LuaSourceMap(ContentRoot, state.ModuleReader);
+        var sources = new LuaSourceMap(ContentRoot ?? DevelopmentMode.Current?.Content, state.ModuleReader);
         if (ProfilePath is { } file)
         {
             running.StartProfile(state, file, sources);
