@@ -37,8 +37,8 @@ public sealed class DemoBattle
     private readonly List<SceneObject> world = [];
     private readonly RenderPipelineAsset? previousAsset;
     private readonly Camera camera;
-    private readonly WLBlurFeature blur;
-    private readonly MeshRenderer backdrop;
+    private readonly BlurBackdrop? backdrop;
+    private bool blurred;
     private readonly GPUAnimationEventData events = new();
     private Action<int, string>? animationEvent;
 
@@ -63,7 +63,7 @@ public sealed class DemoBattle
         camera.CullingMask = ~((1 << Layers.UI) | (1 << BackdropLayer));
         camera.FieldOfView = 50;
         world.Add(cameraObject);
-        (blur, backdrop) = CreateBackdrop();
+        Layers.Define(BackdropLayer, "BattleBackdrop");
 
         for (var i = 0; i < count; i++)
         {
@@ -73,7 +73,10 @@ public sealed class DemoBattle
         if (RenderPipeline.Current is { } pipeline)
         {
             previousAsset = pipeline.Asset;
-            pipeline.Asset = new RenderPipelineAsset([.. previousAsset?.RendererFeatures ?? [], .. OutlineFeatures(), blur]);
+            pipeline.Asset = new RenderPipelineAsset([.. previousAsset?.RendererFeatures ?? [], .. OutlineFeatures()]);
+            // The blur grabs the battle camera's image once the crowd is drawn; its quad covers the view, under the
+            // canvas (the pause panel).
+            backdrop = BlurBackdrop.Create(camera, BackdropLayer, 2f, new Vector4(0.05f, 0.08f, 0.12f, 0.2f));
         }
     }
 
@@ -166,7 +169,7 @@ public sealed class DemoBattle
     }
 
     /// <summary>Whether the battle view is shown blurred (behind a pause panel).</summary>
-    public bool Blurred => blur.IsActive;
+    public bool Blurred => blurred;
 
     /// <summary>
     /// Blurs the battle view or shows it sharp again. The grab pass and the backdrop that shows it go on and
@@ -174,8 +177,11 @@ public sealed class DemoBattle
     /// </summary>
     public void SetBlur(bool on)
     {
-        blur.IsActive = on;
-        backdrop.Enabled = on;
+        blurred = on;
+        if (backdrop is not null)
+        {
+            backdrop.Blurred = on;
+        }
     }
 
     public void Pause(bool paused)
@@ -200,6 +206,7 @@ public sealed class DemoBattle
         {
             pipeline.Asset = previousAsset ?? new RenderPipelineAsset();
         }
+        backdrop?.Destroy();
         foreach (var address in Addresses)
         {
             AssetPackageManager.DecreaseReferenceCount(address);
@@ -252,45 +259,6 @@ public sealed class DemoBattle
         {
             child.SceneObject.Layer = layer;
         }
-    }
-
-    // The blur grabs the battle camera's image once the crowd is drawn; a camera after it draws a quad over the
-    // whole view with that blurred image, and the canvas (the pause panel) is drawn on top of it all.
-    private (WLBlurFeature Blur, MeshRenderer Backdrop) CreateBackdrop()
-    {
-        Layers.Define(BackdropLayer, "BattleBackdrop");
-        var blurMaterial = new Material(Shader.Find("Plov/UIBlur")!) { Name = "battle blur" };
-        blurMaterial.SetFloat("_BlurSize", 2f);
-        var feature = new WLBlurFeature
-        {
-            Name = "BattleBlur",
-            IsActive = false,
-            settings = { uiCameraName = camera.SceneObject.Name, blurredMaterial = blurMaterial },
-        };
-        var cameraObject = new SceneObject("BattleBackdropCamera");
-        cameraObject.Transform.LocalPosition = new Vector3(0, 0, -5);
-        var backdropCamera = cameraObject.AddComponent<Camera>();
-        backdropCamera.Orthographic = true;
-        backdropCamera.OrthographicSize = 1;
-        backdropCamera.Depth = camera.Depth + 0.1f;
-        backdropCamera.ClearFlags = CameraClearFlags.Nothing;
-        backdropCamera.CullingMask = 1 << BackdropLayer;
-        world.Add(cameraObject);
-
-        // Far wider than any window's aspect, so the quad always covers the view.
-        var quad = new SceneObject("BattleBackdrop") { Layer = BackdropLayer };
-        var renderer = quad.AddComponent<MeshRenderer>();
-        renderer.Mesh = new Mesh
-        {
-            Name = "battle backdrop",
-            Vertices = [new(10, -1.5f, 0), new(-10, -1.5f, 0), new(-10, 1.5f, 0), new(10, 1.5f, 0)],
-            Triangles = [0, 1, 2, 0, 2, 3],
-        };
-        renderer.SharedMaterial = new Material(Shader.Find("Plov/UIBlurBackdrop")!) { Name = "battle backdrop" };
-        renderer.SharedMaterial.SetColor("_BaseColor", new Vector4(0.05f, 0.08f, 0.12f, 0.2f));
-        renderer.Enabled = false;
-        world.Add(quad);
-        return (feature, renderer);
     }
 
     private static ScriptableRendererFeature[] OutlineFeatures()
