@@ -19,6 +19,9 @@ command -v curl >/dev/null 2>&1 || need+=(curl)
 # Only the tests encode Ogg Vorbis fixtures (from WAVs they write); the player and the packer decode in process.
 if [ "${SETUP_TESTS:-0}" = 1 ]; then
   command -v oggenc >/dev/null 2>&1 || need+=(vorbis-tools)
+  # The suite's smoke run of the patch benchmark prints its references too.
+  command -v bsdiff >/dev/null 2>&1 || need+=(bsdiff)
+  command -v zstd >/dev/null 2>&1 || need+=(zstd)
 fi
 # Benchmarks build C references; only their scripts ask for a compiler.
 if [ "${SETUP_BENCH:-0}" = 1 ]; then
