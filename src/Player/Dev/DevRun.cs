@@ -133,6 +133,23 @@ public sealed class DevRun : IDisposable
         {
             ReloadSchemas(schemas);
         }
+        else if (content.PackageFolders.Values.Any(f => path.StartsWith(f + Path.DirectorySeparatorChar, StringComparison.Ordinal)))
+        {
+            ForgetAsset(path);
+        }
+    }
+
+    /// <summary>Art and data files: the asset cache lets go of what it holds of the file, so the next load reads it anew.</summary>
+    private void ForgetAsset(string path)
+    {
+        if (!Game.Asset.AssetPackageManager.IsInitialized)
+        {
+            return;
+        }
+        var started = loop!.RealTime.GetTimestamp();
+        var address = Path.GetFileNameWithoutExtension(path);
+        var held = Game.Asset.AssetPackageManager.ForgetChanged(address);
+        EngineLog.Info($"hot reload: asset '{address}' ({Path.GetRelativePath(content.Root, path)}) {(held ? "let go by the asset cache" : "not held by the asset cache")} in {loop.RealTime.GetElapsedTime(started).TotalMilliseconds:F1} ms; its next load reads the new file");
     }
 
     private void ReloadLua(string module, string path)

@@ -106,6 +106,30 @@ public static partial class AssetPackageManager
         }
     }
 
+    /// <summary>
+    /// Development only, when the file of an asset changed on disk: the cache lets go of the asset (its users
+    /// keep the object they have) and the packages unload what nothing uses, so the next load of the address
+    /// reads the new file. False when the cache did not hold it.
+    /// </summary>
+    public static bool ForgetChanged(string address)
+    {
+        var held = S._assetHandlerDic.TryGetValue(address, out var entity) && entity.complete;
+        if (held)
+        {
+            S._assetHandlerDic.Remove(address);
+            entity!.assetHandle?.Release();
+            AssetHandlerEntity.ReleasePooled(entity);
+        }
+        foreach (var name in (string[])[PackageNameType.Art, PackageNameType.Data, PackageNameType.Raw])
+        {
+            if (PackageSystem.IsInitialized && PackageSystem.TryGetPackage(name) is { InitializeStatus: OperationStatus.Succeeded } package)
+            {
+                package.UnloadUnusedAssetsAsync(UnloadLoops);
+            }
+        }
+        return held;
+    }
+
     public static bool IsAssetVaild(string address) => PackageSystem.DefaultPackage?.CheckLocationValid(address) ?? false;
 
     /// <summary>Whether the data package knows the address.</summary>

@@ -5,11 +5,12 @@ using Engine.Lua;
 namespace Game.Logic;
 
 /// <summary>
-/// Reloads a Lua module in the running game (development only): its new source is compiled and run, the
-/// result replaces <c>package.loaded</c>, and the functions of the class tables it defines (its result and
-/// the global tables it assigns) are copied into the tables they replace, so objects made from the old
-/// tables run the new code while keeping their state. Then the game's <c>OnHotReload(moduleName)</c> is
-/// called. A module that does not compile or whose chunk fails keeps the old one.
+/// Reloads a Lua module in the running game (development only): its new source is compiled and run, and its
+/// result goes into <c>package.loaded</c>. A table that replaces a table (the module's result, a global class
+/// table it assigns, the tables nested in them) is merged into the old one instead: its functions replace the
+/// old ones and its new keys are added, while the old values stay. So objects made from the old class tables
+/// run the new code, and the module keeps its state and the identity other modules hold. Then the game's
+/// <c>OnHotReload(moduleName)</c> is called. A module that does not compile or whose chunk fails keeps the old one.
 /// </summary>
 public static class LuaHotReload
 {
@@ -33,7 +34,9 @@ public static class LuaHotReload
           classes = classes + 1
           for k, v in pairs(new) do
             local o = rawget(old, k)
-            if type(v) == "function" then
+            if o == nil then
+              rawset(old, k, v)
+            elseif type(v) == "function" then
               if o ~= v then rawset(old, k, v); functions = functions + 1 end
             elseif type(v) == "table" and type(o) == "table" and o ~= v then
               patch(o, v)
@@ -41,10 +44,13 @@ public static class LuaHotReload
           end
         end
         local old = loaded[key]
-        if type(old) == "table" and type(result) == "table" and old ~= result then patch(old, result) end
+        if type(old) == "table" and type(result) == "table" and old ~= result then
+          patch(old, result)
+          result = old
+        end
         for k, v in pairs(_G) do
           local o = before[k]
-          if o ~= nil and o ~= v and type(v) == "table" then patch(o, v) end
+          if o ~= nil and o ~= v and type(v) == "table" then patch(o, v); rawset(_G, k, o) end
         end
         if result == nil then result = true end
         loaded[key] = result

@@ -82,12 +82,15 @@ public sealed class DevModeTests : IClassFixture<DevModeTests.NewGameFolder>, ID
                 """, StringComparison.Ordinal);
         Assert.NotEqual(original, edited);
         long framesAtError = 0;
-        (object? Hooked, object? Answer, string? Shown) seen = default;
+        (object? Hooked, object? Answer, string? Shown, object? Module) seen = default;
+        object? moduleBefore = null;
+        const string ModuleIdentity = "return tostring(package.loaded['GameLuaStart']) .. ' ' .. tostring(GameLuaStart)";
         using var driver = new DevDriver(d =>
         {
             switch (d.Stage)
             {
                 case 0 when d.Logged("mygame: first frame"):
+                    moduleBefore = Lua.DoBuffer(System.Text.Encoding.UTF8.GetBytes(ModuleIdentity));
                     File.WriteAllText(file, edited);
                     d.Stage = 1;
                     break;
@@ -100,7 +103,7 @@ public sealed class DevModeTests : IClassFixture<DevModeTests.NewGameFolder>, ID
                     d.Stage = 3;
                     break;
                 case 3 when (long)Lua.GetGlobal("FRAMES")! > framesAtError + 5:
-                    seen = (Lua.GetGlobal("HOT_RELOADED"), Lua.GetGlobal("ANSWER"), ScriptErrorOverlay.Find()?.Shown);
+                    seen = (Lua.GetGlobal("HOT_RELOADED"), Lua.GetGlobal("ANSWER"), ScriptErrorOverlay.Find()?.Shown, Lua.DoBuffer(System.Text.Encoding.UTF8.GetBytes(ModuleIdentity)));
                     return true;
             }
             return false;
@@ -119,6 +122,8 @@ public sealed class DevModeTests : IClassFixture<DevModeTests.NewGameFolder>, ID
         Assert.Equal(1, driver.Runs);
         Assert.Matches(@"hot reload: lua 'GameLuaStart' reloaded in [0-9.]+ ms \(\d+ tables patched, \d+ functions replaced\)", driver.LineWith("hot reload: lua 'GameLuaStart' reloaded")!);
         Assert.Equal("GameLuaStart", seen.Hooked);
+        // The class table was merged, not swapped: the module and the global are the table the game started with.
+        Assert.Equal(moduleBefore, seen.Module);
         // The broken edit left the edited code running: the old object still answers 42, frame after frame.
         Assert.Equal(42L, seen.Answer);
         var error = driver.LineWith("kept the old module")!;
@@ -161,6 +166,51 @@ public sealed class DevModeTests : IClassFixture<DevModeTests.NewGameFolder>, ID
         Assert.True(driver.Logged("restarting the player in place"));
         Assert.True(driver.Logged("mygame: GameCSharpStart quit"), "the first run did not end through the quit sequence");
         Assert.True(driver.Logged("mygame: edited C# quit"));
+    }
+
+    [Fact]
+    public void A_changed_image_is_let_go_by_the_asset_cache_and_its_next_load_reads_the_new_file()
+    {
+        var file = Path.Combine(game.Content, "art", "ui", "logo.png");
+        var original = File.ReadAllBytes(file);
+        // A 64x24 picture in place of the 64x64 logo.
+        var replacement = File.ReadAllBytes(Path.Combine(DemoCdn.FindContent()!, "art", "ui", "button.png"));
+        (int Width, int Height)? before = null, after = null;
+        using var driver = new DevDriver(d =>
+        {
+            switch (d.Stage)
+            {
+                case 0 when d.Logged("mygame: logo shown"):
+                    Game.Asset.AssetPackageManager.LoadAssetAsync<Engine.SpriteAsset>("logo", 0, a => before = (a!.Width, a.Height), 0);
+                    d.Stage = 1;
+                    break;
+                case 1 when before is not null:
+                    File.WriteAllBytes(file, replacement);
+                    d.Stage = 2;
+                    break;
+                case 2 when d.Logged("hot reload: asset 'logo'"):
+                    Game.Asset.AssetPackageManager.LoadAssetAsync<Engine.SpriteAsset>("logo", 0, a => after = (a!.Width, a.Height), 0);
+                    d.Stage = 3;
+                    break;
+                case 3 when after is not null:
+                    return true;
+            }
+            return false;
+        });
+
+        try
+        {
+            Run(driver, game.Content);
+        }
+        finally
+        {
+            File.WriteAllBytes(file, original);
+        }
+
+        Assert.Null(driver.Failure);
+        Assert.Equal((64, 64), before);
+        Assert.Equal((64, 24), after);
+        Assert.Matches(@"hot reload: asset 'logo' \(art/ui/logo.png\) let go by the asset cache in [0-9.]+ ms", driver.LineWith("hot reload: asset 'logo'")!);
     }
 
     /// <summary>A game from `packer new`, made once for the tests of this class.</summary>
