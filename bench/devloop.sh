@@ -16,7 +16,7 @@ fi
 edits=${1:-20}
 runs=${2:-3}
 work=$(mktemp -d)
-trap 'kill -INT "${pid:-0}" 2>/dev/null || true; rm -rf "$work"' EXIT
+trap 'kill -TERM "${pid:-0}" 2>/dev/null || true; rm -rf "$work"' EXIT
 repo=$(pwd)
 dotnet build src/DemoHost/DemoHost.csproj -c Release -nologo -clp:ErrorsOnly > /dev/null
 host=(dotnet src/DemoHost/bin/Release/net10.0/DemoHost.dll)
@@ -25,17 +25,17 @@ host=(dotnet src/DemoHost/bin/Release/net10.0/DemoHost.dll)
 cp -r demo "$work/content"
 rm -rf "$work/content/hotupdate"
 sed -i "s|\"hotupdate/Bussiness.csproj\"|\"$repo/demo/hotupdate/Bussiness.csproj\"|; s|\"hotupdate/Game/Assembly-Game.csproj\"|\"$repo/demo/hotupdate/Game/Assembly-Game.csproj\"|" "$work/content/packing_rules.json"
-script="$work/content/lua/GameLuaStart.lua"
+script="$work/content/lua/game/app.lua"
 cp "$script" "$work/original.lua"
 
-# Writes the entry module with an update that logs "bench: seen K" once; prints the write's time (Unix ms).
+# Writes the demo's app module with an update (run every frame) that logs "bench: seen K" once; prints the write's time (Unix ms).
 edit() {
   python3 - "$work/original.lua" "$script" "$1" <<'PY'
 import sys, time
 original, target, k = sys.argv[1], sys.argv[2], sys.argv[3]
 text = open(original, encoding="utf-8").read()
-marker = "  self.frames = self.frames + 1\n"
-assert marker in text, "the demo's GameLuaStart:Update changed; update bench/devloop.sh"
+marker = "function App.Update(delta)\n"
+assert marker in text, "the demo's App.Update changed; update bench/devloop.sh"
 text = text.replace(marker, marker + f"  if not BENCH_SEEN_{k} then BENCH_SEEN_{k} = true; Game.Logic.Log.Info('bench: seen {k}') end\n")
 stamp = int(time.time() * 1000)
 with open(target, "w", encoding="utf-8") as f:
@@ -73,9 +73,9 @@ for k in $(seq "$edits"); do
   t=$(edit "$k")
   ms=$(wait_line "$t" "bench: seen $k" "$work/dev.txt")
   dev+=("$ms")
-  drawn+=("$(grep "first frame drawn with lua 'GameLuaStart'" "$work/dev.txt" | sed -n "${k}p" | grep -o '[0-9]* ms after' | grep -o '[0-9]*' || echo -1)")
+  drawn+=("$(grep "first frame drawn with lua 'game/app'" "$work/dev.txt" | sed -n "${k}p" | grep -o '[0-9]* ms after' | grep -o '[0-9]*' || echo -1)")
 done
-kill -INT "$pid"; wait "$pid" || true; pid=0
+kill -TERM "$pid"; wait "$pid" || true; pid=0
 
 # The reference: pack the changed content and start again, as before development mode.
 export SHELL_DEMO_CONTENT="$work/content"
@@ -85,7 +85,7 @@ for k in $(seq "$runs"); do
   "${host[@]}" --data-dir "$work/packed" > "$work/ref$k.txt" 2>&1 &
   pid=$!
   ms=$(wait_line "$t" "bench: seen p$k" "$work/ref$k.txt")
-  kill -INT "$pid"; wait "$pid" || true; pid=0
+  kill -TERM "$pid"; wait "$pid" || true; pid=0
   ref+=("$ms")
 done
 

@@ -154,6 +154,9 @@ public sealed unsafe partial class LuaState : IDisposable
     /// </summary>
     public Func<string, byte[]?>? ModuleReader { get; set; }
 
+    /// <summary>Counts the live reloads of the scripts' code, so native code that keeps function handles knows to look them up again.</summary>
+    public long CodeVersion { get; set; }
+
     /// <summary>The file a module read by <see cref="ModuleReader"/> came from, for its chunk name; null names it "@module.lua".</summary>
     public Func<string, string?>? ModuleChunkPath { get; set; }
 

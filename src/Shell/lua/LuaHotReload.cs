@@ -82,6 +82,10 @@ public static class LuaHotReload
         }
         var ms = clock.GetElapsedTime(started).TotalMilliseconds;
         var result = HotReloadResult.Parse(module, reply, ms);
+        if (result.Outcome == HotReloadOutcome.Reloaded)
+        {
+            state.CodeVersion++;
+        }
         switch (result.Outcome)
         {
             case HotReloadOutcome.NotLoaded:

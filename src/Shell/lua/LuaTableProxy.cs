@@ -12,6 +12,7 @@ public sealed class LuaTableProxy
     private LuaTable? chunk;
     private readonly Dictionary<string, LuaFunction> funcDict = new();
     private readonly Dictionary<string, bool> nullFuncDict = new();
+    private long codeVersion;
 
     public LuaTableProxy(string? className) : this(className, null)
     {
@@ -71,6 +72,17 @@ public sealed class LuaTableProxy
 
     private void CallMethod(string name, bool hasParam, object? param)
     {
+        if (luaState is { } state && state.CodeVersion != codeVersion)
+        {
+            // A live reload changed the scripts' functions: the methods are looked up again.
+            codeVersion = state.CodeVersion;
+            foreach (var old in funcDict.Values)
+            {
+                old.Dispose();
+            }
+            funcDict.Clear();
+            nullFuncDict.Clear();
+        }
         var f = GetMethod(name);
         if (f is null)
         {

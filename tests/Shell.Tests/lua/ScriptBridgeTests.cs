@@ -149,6 +149,32 @@ public sealed class ScriptBridgeTests : IDisposable
     }
 
     [Fact]
+    public void After_a_live_reload_the_proxy_calls_the_new_methods_on_the_same_object()
+    {
+        const string Module = """
+            Widget = Widget or {}
+            Widget.__index = Widget
+            function Widget.New() return setmetatable({ calls = 0 }, Widget) end
+            function Widget:Tick() self.calls = self.calls + STEP end
+            return Widget
+            """;
+        var file = Path.Combine(Directory.CreateTempSubdirectory("reload-").FullName, "widget.lua");
+        File.WriteAllText(file, Module.Replace("STEP", "1", StringComparison.Ordinal));
+        lua.DoString($"package.loaded['widget'] = dofile([[{file}]])");
+        var proxy = new LuaTableProxy("Widget", lua);
+        proxy.CallMethod("Tick");
+        File.WriteAllText(file, Module.Replace("Widget = Widget or {}", "Widget = {}", StringComparison.Ordinal).Replace("STEP", "100", StringComparison.Ordinal));
+
+        var result = LuaHotReload.Reload(lua, "widget", file, TimeProvider.System);
+        proxy.CallMethod("Tick");
+
+        Assert.Equal(HotReloadOutcome.Reloaded, result.Outcome);
+        lua.SetGlobal("w", proxy.GetChunk());
+        Assert.Equal(101L, lua.GetGlobal("w.calls"));
+        Assert.Equal(true, lua.DoBuffer("return package.loaded.widget == Widget and getmetatable(w) == Widget"u8));
+    }
+
+    [Fact]
     public void Collected_proxy_queues_its_references_for_the_main_thread()
     {
         lua.DoString("Widget = { New = function() return { Tick = function() end } end }");
