@@ -16,7 +16,7 @@ fi
 edits=${1:-20}
 runs=${2:-3}
 work=$(mktemp -d)
-trap 'kill -TERM "${pid:-0}" 2>/dev/null || true; rm -rf "$work"' EXIT
+trap '[ "${pid:-0}" -gt 0 ] && kill -TERM "$pid" 2>/dev/null; rm -rf "$work"' EXIT
 repo=$(pwd)
 dotnet build src/DemoHost/DemoHost.csproj -c Release -nologo -clp:ErrorsOnly > /dev/null
 host=(dotnet src/DemoHost/bin/Release/net10.0/DemoHost.dll)

@@ -97,6 +97,7 @@ public static class LuaHotReload
                 break;
             default:
                 EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "hot reload: lua '{0}' reloaded in {1:F1} ms ({2} tables patched, {3} functions replaced)", module, ms, result.Tables, result.Functions));
+                ScriptErrorOverlay.Find()?.DismissFrom("hot reload " + module);
                 if (result.Error is { } hook)
                 {
                     EngineLog.Error("hot reload: OnHotReload failed: " + hook);

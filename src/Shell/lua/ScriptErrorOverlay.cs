@@ -54,6 +54,15 @@ public sealed class ScriptErrorOverlay : Behaviour
         Show(text, seen[text]);
     }
 
+    /// <summary>Puts the shown error away when it came from <paramref name="where"/> (a reload that now worked mends it).</summary>
+    public void DismissFrom(string where)
+    {
+        if (showing is not null && showing.StartsWith(where + ": ", StringComparison.Ordinal))
+        {
+            Dismiss();
+        }
+    }
+
     /// <summary>Puts the shown error away; it comes back only when another error is raised.</summary>
     public void Dismiss()
     {

@@ -84,6 +84,7 @@ public sealed class DevModeTests : IClassFixture<DevModeTests.NewGameFolder>, ID
         long framesAtError = 0;
         (object? Hooked, object? Answer, string? Shown, object? Module) seen = default;
         object? moduleBefore = null;
+        string? mended = "not reached";
         const string ModuleIdentity = "return tostring(package.loaded['GameLuaStart']) .. ' ' .. tostring(GameLuaStart)";
         using var driver = new DevDriver(d =>
         {
@@ -104,6 +105,12 @@ public sealed class DevModeTests : IClassFixture<DevModeTests.NewGameFolder>, ID
                     break;
                 case 3 when (long)Lua.GetGlobal("FRAMES")! > framesAtError + 5:
                     seen = (Lua.GetGlobal("HOT_RELOADED"), Lua.GetGlobal("ANSWER"), ScriptErrorOverlay.Find()?.Shown, Lua.DoBuffer(System.Text.Encoding.UTF8.GetBytes(ModuleIdentity)));
+                    // Mended, the module reloads and its error leaves the screen.
+                    File.WriteAllText(file, edited.Replace("return 42", "return 44", StringComparison.Ordinal));
+                    d.Stage = 4;
+                    break;
+                case 4 when Equals(Lua.GetGlobal("ANSWER"), 44L):
+                    mended = ScriptErrorOverlay.Find()?.Shown;
                     return true;
             }
             return false;
@@ -131,6 +138,7 @@ public sealed class DevModeTests : IClassFixture<DevModeTests.NewGameFolder>, ID
         Assert.Contains("expected", error, StringComparison.Ordinal);
         Assert.NotNull(seen.Shown);
         Assert.Contains("hot reload GameLuaStart: " + file, seen.Shown, StringComparison.Ordinal);
+        Assert.Null(mended);
     }
 
     [Fact]
