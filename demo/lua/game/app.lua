@@ -62,13 +62,6 @@ function App.Show(name, args)
   App.Log("screen " .. name)
 end
 
--- Development mode (--dev) calls this after it reloaded a script: a changed screen is built again with its new code.
-function OnHotReload(name)
-  if name:find("^game/screens/") and App.screenName then
-    App.Show(App.screenName, App.screen and App.screen.args)
-  end
-end
-
 function App.SetBackdrop(shown)
   App.backdrop:SetActive(shown)
 end
@@ -107,6 +100,13 @@ function App.OnQuit()
   end
   local closed = Net.CloseAll()
   App.Log(string.format("quit: closed %d connections, %d open", closed, Net.OpenCount()))
+end
+
+-- Development mode (--dev) calls this after it reloaded a script: a changed screen is built again with its new code.
+function OnHotReload(name)
+  if name:find("^game/screens/") and App.screenName then
+    App.Show(App.screenName, App.screen and App.screen.args)
+  end
 end
 
 return App

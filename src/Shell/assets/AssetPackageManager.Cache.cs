@@ -111,7 +111,7 @@ public static partial class AssetPackageManager
     /// keep the object they have) and the packages unload what nothing uses, so the next load of the address
     /// reads the new file. False when the cache did not hold it.
     /// </summary>
-    public static bool ForgetChanged(string address)
+    internal static bool ForgetChanged(string address)
     {
         var held = S._assetHandlerDic.TryGetValue(address, out var entity) && entity.complete;
         if (held)

@@ -81,8 +81,9 @@ public sealed partial class LuaHostManager
         luaState.ModuleSource = fn => ReadModule(reader, fn);
         // The same reader by name, for those who ask for a module by its string (the debugger's source map).
         luaState.ModuleReader = fn => ReadModule(reader, fn);
-        // Loose modules are named by their files, so tracebacks and a debugger point at the content folder.
-        luaState.ModuleChunkPath = fn => ctx.Editor && !ctx.UseBundleLua ? Path.GetFullPath(DeveloperPath(fn)) : null;
+        // Loose modules are named by their files, so tracebacks and a debugger point at the content folder;
+        // a packed run keeps the plain names and makes no string per module for them.
+        luaState.ModuleChunkPath = ctx.Editor && !ctx.UseBundleLua ? fn => Path.GetFullPath(DeveloperPath(fn)) : null;
         SetupLuaPackagePath();
         luaState.Start();
         debugHost?.Dispose();
