@@ -27,6 +27,9 @@ public sealed class StopSignals
 
     public bool Requested => stop.IsCancellationRequested;
 
+    /// <summary>Whether a stop was asked for, without taking the signals where nothing took them yet.</summary>
+    public static bool Received => Shared.IsValueCreated && Shared.Value.Requested;
+
     /// <summary>The process's signals, taken from here on.</summary>
     public static StopSignals Listen() => Shared.Value;
 

@@ -115,7 +115,7 @@ public static partial class LuaDebugHost
             EngineLog.Info($"profile: recording the scripts and the frame's phases into '{file}' (written when the game quits)");
         }
 
-        /// <summary>Keeps the window drawn and its events taken while a script is stopped; false once the player is closing.</summary>
+        /// <summary>Keeps the window drawn and its events taken while a script is stopped; false once the player is closing (its window or a stop signal).</summary>
         private static bool Idle()
         {
             if (EngineLoop.Current is not { } loop)
@@ -123,7 +123,7 @@ public static partial class LuaDebugHost
                 return true;
             }
             loop.Platform.Renderer.DrawPaused(loop, PausedMessage);
-            return !loop.Platform.Window.CloseRequested;
+            return !loop.Platform.Window.CloseRequested && !StopSignals.Received;
         }
 
         public void Dispose()
