@@ -3,7 +3,7 @@
 # Windowed tests need a display; without one the whole run goes under a virtual screen (xvfb-run).
 set -euo pipefail
 cd "$(dirname "$0")/.."
-SETUP_TESTS=1 bash scripts/setup.sh
+SETUP_TESTS=1 SETUP_BENCH=1 bash scripts/setup.sh
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 dotnet build Shell.slnx -c Debug -nologo -clp:ErrorsOnly

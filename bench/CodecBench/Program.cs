@@ -21,6 +21,8 @@ public static class Program
         var only = Option(args, "--only");
         var reps = int.Parse(Option(args, "--reps") ?? "3", CultureInfo.InvariantCulture);
         var mib = int.Parse(Option(args, "--mib") ?? "64", CultureInfo.InvariantCulture);
+        // The shell's codecs keep their state in the run's runtime, as in the player.
+        using var runtime = new Game.Logic.ShellRuntime();
         var work = Directory.CreateTempSubdirectory("codec-bench-").FullName;
         var results = new List<string>();
         try

@@ -1,3 +1,5 @@
+using BenchShared;
+
 namespace NetBench;
 
 /// <summary>

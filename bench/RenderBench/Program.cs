@@ -12,8 +12,12 @@ public static class Program
         var only = args.Length > 0 ? args[0] : "all";
         if (only is "all" or "bones")
         {
+            // The shell's state (the animation texture caches) and the game clock live in a runtime and a loop.
+            using var engine = BenchShared.BenchEngine.Start();
             BoneSamplingBench.Run();
         }
+        // The crowd makes loops of its own; the shell's state they use lives in the run's runtime.
+        using var runtime = new Game.Logic.ShellRuntime();
         if (only is "all" or "crowd")
         {
             var counts = args.Length > 1 ? args[1].Split(',').Select(int.Parse).ToArray() : [500, 2000, 10000];

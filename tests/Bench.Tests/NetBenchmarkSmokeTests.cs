@@ -6,15 +6,13 @@ namespace Bench.Tests;
 /// </summary>
 public sealed class NetBenchmarkSmokeTests
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);
-
     [Theory]
     [InlineData("recv", "1", "10", "floor ")]
     [InlineData("kcp", "1", "", "bytes/segment")]
     public void Net_sh_runs_to_its_figures(string which, string rounds, string burst, string figure)
     {
         string[] args = burst == "" ? [which, rounds] : [which, rounds, burst];
-        var (code, output) = BenchmarkScript.Run("net.sh", Limit, args);
+        var (code, output) = BenchmarkProcess.Script("net.sh", args);
 
         Assert.True(code == 0, output);
         Assert.Contains("ratio", output, StringComparison.Ordinal);
@@ -24,7 +22,7 @@ public sealed class NetBenchmarkSmokeTests
     [Fact]
     public void Net_loss_sh_runs_one_loss_level_to_its_figures()
     {
-        var (code, output) = BenchmarkScript.Run("net_loss.sh", Limit, "--levels", "10", "--samples", "10", "--mib", "1");
+        var (code, output) = BenchmarkProcess.Script("net_loss.sh", "--levels", "10", "--samples", "10", "--mib", "1");
 
         if (Environment.UserName != "root")
         {

@@ -6,7 +6,7 @@ public sealed class PatchBenchmarkSmokeTests
     [Fact]
     public void Patches_sh_runs_to_its_figures_for_both_changes()
     {
-        var (code, output) = BenchmarkScript.Run("patches.sh", TimeSpan.FromMinutes(8));
+        var (code, output) = BenchmarkProcess.Script(TimeSpan.FromMinutes(8), "patches.sh");
 
         Assert.True(code == 0, output);
         Assert.Contains("v1->v2 (one Lua line", output, StringComparison.Ordinal);

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
+using BenchShared;
 using Engine.Lua;
 
 namespace Bench.Lua;
@@ -22,9 +23,13 @@ public unsafe class LuaCallBenchmark
     private LuaFunction? plainGenerated;
     private LuaFunction? closureGenerated;
 
+    // The shell's state and the engine's live in the run's runtime and loop, as in the player.
+    private BenchEngine? engine;
+
     [GlobalSetup]
     public void Setup()
     {
+        engine = BenchEngine.Start();
         LuaMarshal.StringPool = Game.Logic.LuaStringPools.Instance;
         Game.Logic.StringPoolUtils.SetMute(true);
         lua = new LuaState();
@@ -71,6 +76,7 @@ public unsafe class LuaCallBenchmark
         Game.Logic.StringPoolUtils.SetMute(false);
         LuaMarshal.StringPool = null;
         lua?.Dispose();
+        engine?.Dispose();
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using BenchShared;
 using Engine.Lua;
 using Formats.Codecs;
 using Game.Logic;
@@ -41,9 +42,13 @@ public class RequireBenchmark
         }
     }
 
+    // The shell's state and the engine's live in the run's runtime and loop, as in the player.
+    private BenchEngine? engine;
+
     [GlobalSetup]
     public void Setup()
     {
+        engine = BenchEngine.Start();
         var modules = Enumerable.Range(1, Modules)
             .Select(i => KeyValuePair.Create($"game/m{i}", System.Text.Encoding.UTF8.GetBytes($"local M = {{ id = {i} }} function M.get() return M.id end return M")))
             .ToList();
@@ -60,6 +65,9 @@ public class RequireBenchmark
         var l = loader;
         lua.ModuleSource = fn => l.GetLuaAsset(fn, fn[(fn.LastIndexOf('/') + 1)..]);
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => engine?.Dispose();
 
     [IterationCleanup]
     public void Dispose() => lua?.Dispose();

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using BenchShared;
 using Engine.Lua;
 using Engine.UI;
 using Game.Logic;
@@ -18,9 +19,13 @@ public class UiTextBenchmark
     private LuaFunction? fromLua;
     private readonly Text text = new();
 
+    // The shell's state and the engine's live in the run's runtime and loop, as in the player.
+    private BenchEngine? engine;
+
     [GlobalSetup]
     public void Setup()
     {
+        engine = BenchEngine.Start();
         lua = new LuaState();
         LuaBenchBinder.Bind(lua);
         TextStringPool.State = lua;
@@ -40,6 +45,7 @@ public class UiTextBenchmark
         StringPoolUtils.SetMute(false);
         LuaMarshal.StringPool = null;
         lua?.Dispose();
+        engine?.Dispose();
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Sets)]
