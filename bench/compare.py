@@ -18,7 +18,7 @@ RELEASE = "bin/Release/net10.0"
 
 # Each run: a key, the command of its short form, whether it needs root (network namespaces).
 BDN = ["dotnet", f"bench/Bench/{RELEASE}/Bench.dll", "--filter", "*FrameBenchmark*", "*LuaCall*", "*Require*", "*UiText*",
-       "--launchCount", "1", "--warmupCount", "1", "--iterationCount", "3"]
+       "--inProcess", "--warmupCount", "1", "--iterationCount", "3"]
 RUNS = [
     ("bdn", BDN, False),
     ("codecs", ["dotnet", f"bench/CodecBench/{RELEASE}/CodecBench.dll", "--mib", "8", "--reps", "1"], False),
