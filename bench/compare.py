@@ -147,7 +147,7 @@ def main(args):
         print(f"[{key}] {' '.join(command)}", flush=True)
         start = time.monotonic()
         try:
-            done = subprocess.run(command, cwd=ROOT, capture_output=True, text=True, timeout=240)
+            done = subprocess.run(command, cwd=ROOT, capture_output=True, text=True, timeout=300)
             outputs[key] = done.stdout + done.stderr
             with open(os.path.join(logs, key + ".txt"), "w", encoding="utf-8") as f:
                 f.write(outputs[key])
@@ -155,7 +155,7 @@ def main(args):
                 print(f"[{key}] did not run (exit {done.returncode}):\n" + "\n".join(outputs[key].splitlines()[-15:]), flush=True)
         except subprocess.TimeoutExpired as e:
             outputs[key] = (e.stdout or b"").decode(errors="replace") if isinstance(e.stdout, bytes) else (e.stdout or "")
-            print(f"[{key}] did not finish within 240 s", flush=True)
+            print(f"[{key}] did not finish within 300 s", flush=True)
         seconds[key] = time.monotonic() - start
 
     recorded = load_baseline()
