@@ -7,6 +7,7 @@
 #   - the reference, the loop of before: each edit packed and the demo host started again (median of R runs).
 # Printed: both medians and the ratio (targets: development mode at most 1 s, at least 10x faster).
 # Usage: bench/devloop.sh [edits] [reference runs]
+# BENCH_PREBUILT=Debug runs the build of that configuration already there instead of building (the suite's smoke run).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 if [ -z "${DISPLAY:-}" ]; then
@@ -18,8 +19,9 @@ runs=${2:-3}
 work=$(mktemp -d)
 trap '[ "${pid:-0}" -gt 0 ] && kill -TERM "$pid" 2>/dev/null; rm -rf "$work"' EXIT
 repo=$(pwd)
-dotnet build src/DemoHost/DemoHost.csproj -c Release -nologo -clp:ErrorsOnly > /dev/null
-host=(dotnet src/DemoHost/bin/Release/net10.0/DemoHost.dll)
+config=${BENCH_PREBUILT:-Release}
+[ -n "${BENCH_PREBUILT:-}" ] || dotnet build src/DemoHost/DemoHost.csproj -c Release -nologo -clp:ErrorsOnly > /dev/null
+host=(dotnet "src/DemoHost/bin/$config/net10.0/DemoHost.dll")
 
 # The copy's rules name the demo's own projects: their references are relative to the repository.
 cp -r demo "$work/content"
