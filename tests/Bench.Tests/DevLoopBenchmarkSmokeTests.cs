@@ -6,7 +6,7 @@ public sealed class DevLoopBenchmarkSmokeTests
     [Fact]
     public void Devloop_sh_runs_to_its_figures_for_both_loops()
     {
-        var (code, output) = BenchmarkScript.Run("devloop.sh", TimeSpan.FromMinutes(6), "2", "1");
+        var (code, output) = BenchmarkProcess.Script(TimeSpan.FromMinutes(6), "devloop.sh", "2", "1");
 
         Assert.True(code == 0, output);
         Assert.Contains("edit to seen, development mode (median of 2 edits):", output, StringComparison.Ordinal);
