@@ -79,7 +79,7 @@ public sealed class ContentPackage
         }
     }
 
-    /// <summary>The remote version text, with a time tick against caches; fails after <paramref name="timeoutSeconds"/>.</summary>
+    /// <summary>The remote version text, with a time tick against caches; each CDN root has <paramref name="timeoutSeconds"/> to answer.</summary>
     public RequestPackageVersionOperation RequestPackageVersionAsync(bool appendTimeTicks = true, int timeoutSeconds = 60)
     {
         var op = new RequestPackageVersionOperation(this, appendTimeTicks, timeoutSeconds);

@@ -1,7 +1,7 @@
 namespace Engine.Packages;
 
 /// <summary>Where the package system keeps its files, which clock it reads and how it checks manifests.</summary>
-public sealed class PackageSystemOptions
+public sealed record PackageSystemOptions
 {
     /// <summary>Folder of the copies shipped inside the application; a package's built-in files live in a sub-folder named after it.</summary>
     public string BuiltinRoot { get; init; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets", "packages");
@@ -23,6 +23,14 @@ public sealed class PackageSystemOptions
 
     /// <summary>Opens and seals the game's sealed files for patches made on their content; without it such patches are skipped.</summary>
     public ISealedFileService? SealedFiles { get; init; }
+
+    /// <summary>
+    /// A download whose body arrives slower than this, measured over <see cref="DownloadRateWindow"/>, is
+    /// abandoned and retried on the other root (a trickle would otherwise hold it for ever); 0 turns it off.
+    /// </summary>
+    public int DownloadMinimumBytesPerSecond { get; init; } = 1024;
+
+    public TimeSpan DownloadRateWindow { get; init; } = TimeSpan.FromSeconds(10);
 
     /// <summary>Receives the system's own warnings (downloads retried, files discarded).</summary>
     public Action<string>? Log { get; init; }

@@ -112,10 +112,10 @@ public sealed class PackageFixture : IAsyncDisposable
 
     private PackageRuntime? system;
 
-    public void StartSystem(string? cacheRoot = null, string? publicKey = null, Action<string>? log = null, string appVersion = "1.0", ISealedFileService? sealedFiles = null)
+    public void StartSystem(string? cacheRoot = null, string? publicKey = null, Action<string>? log = null, string appVersion = "1.0", ISealedFileService? sealedFiles = null, Func<PackageSystemOptions, PackageSystemOptions>? adjust = null)
     {
         system?.Dispose();
-        system = PackageSystem.Start(new PackageSystemOptions
+        var options = new PackageSystemOptions
         {
             BuiltinRoot = Builtin,
             CacheRoot = cacheRoot ?? CacheRoot,
@@ -124,7 +124,8 @@ public sealed class PackageFixture : IAsyncDisposable
             Log = log,
             Clock = Clock,
             SealedFiles = sealedFiles,
-        });
+        };
+        system = PackageSystem.Start(adjust?.Invoke(options) ?? options);
     }
 
     public static void WriteContent(string content)

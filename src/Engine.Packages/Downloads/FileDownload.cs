@@ -72,6 +72,9 @@ internal sealed class FileDownload
 
     public long LastByteTimestamp => Interlocked.Read(ref lastByte);
 
+    /// <summary>Where the current rate window began: its time and the bytes received by then (set by the watchdog).</summary>
+    public (long Timestamp, long Received)? RateMark { get; set; }
+
     public string? Error { get; private set; }
 
     public bool DiskFull { get; private set; }

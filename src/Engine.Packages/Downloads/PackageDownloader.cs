@@ -297,11 +297,15 @@ public sealed class PackageDownloader : PackageOperation
     }
 
     /// <summary>
-    /// The watchdog counts silence between bytes; the wait for a request's first byte has its own, longer
-    /// limit, so a link with a long round trip still downloads.
+    /// The watchdog counts silence between bytes, and once bytes flow it also measures their rate over a
+    /// window, so a root that trickles a byte now and then is given up like a silent one; the wait for a
+    /// request's first byte has its own, longer limit, so a link with a long round trip still downloads.
+    /// A request it abandons is retried on the other root.
     /// </summary>
     private void Watch()
     {
+        var minimumRate = PackageSystem.Options.DownloadMinimumBytesPerSecond;
+        var window = PackageSystem.Options.DownloadRateWindow;
         var silence = cache.DownloadWatchDogTime;
         var firstByte = silence <= 0 || cache.DownloadFirstByteTime <= 0 ? cache.DownloadFirstByteTime : Math.Max(cache.DownloadFirstByteTime, silence);
         foreach (var w in workers)
@@ -320,6 +324,23 @@ public sealed class PackageDownloader : PackageOperation
             else if (silence > 0 && PackageSystem.Clock.GetElapsedTime(d.LastByteTimestamp) >= TimeSpan.FromSeconds(silence))
             {
                 d.Cancel($"{d.Url}: no data for {silence} s (watchdog)");
+            }
+            else if (minimumRate > 0 && window > TimeSpan.Zero)
+            {
+                var received = d.Received;
+                if (d.RateMark is not { } mark)
+                {
+                    d.RateMark = (PackageSystem.Clock.GetTimestamp(), received);
+                }
+                else if (PackageSystem.Clock.GetElapsedTime(mark.Timestamp) is var elapsed && elapsed >= window)
+                {
+                    var rate = (received - mark.Received) / elapsed.TotalSeconds;
+                    if (rate < minimumRate)
+                    {
+                        d.Cancel($"{d.Url}: {rate:0.#} bytes/s over {window.TotalSeconds:0.#} s, below the minimum of {minimumRate} bytes/s (watchdog)");
+                    }
+                    d.RateMark = (PackageSystem.Clock.GetTimestamp(), received);
+                }
             }
         }
     }

@@ -5,7 +5,7 @@ internal static class ManifestFetch
 {
     private const long MaxManifestBytes = 64L << 20;
 
-    public static async Task<PackageManifest> LoadAsync(ContentPackage package, string version, CancellationToken cancellation)
+    public static async Task<PackageManifest> LoadAsync(ContentPackage package, string version, TimeSpan rootBudget, CancellationToken cancellation)
     {
         ManifestReader.CheckVersionText(package.Name, version);
         if (package.Editor is { } editor)
@@ -35,7 +35,7 @@ internal static class ManifestFetch
         var manifestName = PackageLayout.ManifestFileName(package.Name, version);
         var signatureName = PackageLayout.SignatureFileName(package.Name, version);
         // Manifest and signature come from the same root, and are checked before the other root is given up.
-        var (manifest, manifestBytes, signature) = await RemoteFetch.FromEitherRootAsync(remote, manifestName, async (url, ct) =>
+        var (manifest, manifestBytes, signature) = await RemoteFetch.FromEitherRootAsync(remote, manifestName, rootBudget, async (url, ct) =>
         {
             var bytes = (await RemoteFetch.GetAsync(url(manifestName), MaxManifestBytes, false, ct).ConfigureAwait(false))!;
             var sig = await RemoteFetch.GetAsync(url(signatureName), 4096, true, ct).ConfigureAwait(false);

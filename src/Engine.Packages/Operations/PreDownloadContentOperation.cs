@@ -22,14 +22,14 @@ public sealed class PreDownloadContentOperation : WorkOperation<PackageManifest>
     private protected override void OnStartInternal()
     {
         package.RequireInitialized();
-        SetTimeout(timeoutSeconds);
+        SetRootBudget(timeoutSeconds);
         base.OnStartInternal();
     }
 
     private protected override string TimeoutMessage(TimeSpan after) =>
         $"package '{package.Name}': fetching the manifest of version {version} timed out after {after.TotalSeconds:0.#} s";
 
-    private protected override Task<PackageManifest> Work(CancellationToken cancellation) => ManifestFetch.LoadAsync(package, version, cancellation);
+    private protected override Task<PackageManifest> Work(CancellationToken cancellation) => ManifestFetch.LoadAsync(package, version, RootBudget, cancellation);
 
     private protected override void OnWorkDone(PackageManifest result)
     {

@@ -23,7 +23,7 @@ public sealed class RequestPackageVersionOperation : WorkOperation<string>
     private protected override void OnStartInternal()
     {
         package.RequireInitialized();
-        SetTimeout(timeoutSeconds);
+        SetRootBudget(timeoutSeconds);
         base.OnStartInternal();
     }
 
@@ -41,7 +41,7 @@ public sealed class RequestPackageVersionOperation : WorkOperation<string>
         {
             // The CDN may cache the version file; a time tick in the query makes every request distinct.
             var query = appendTimeTicks ? "?t=" + PackageSystem.Clock.GetUtcNow().ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture) : "";
-            return await RemoteFetch.FromEitherRootAsync(remote, fileName, async (url, ct) =>
+            return await RemoteFetch.FromEitherRootAsync(remote, fileName, RootBudget, async (url, ct) =>
             {
                 var text = Read((await RemoteFetch.GetAsync(url(fileName) + query, 1024, false, ct).ConfigureAwait(false))!);
                 // A root that lags behind (a stale mirror) is refused like a broken one: the other may be current.

@@ -21,7 +21,7 @@ public sealed class UpdatePackageManifestOperation : WorkOperation<PackageManife
     private protected override void OnStartInternal()
     {
         package.RequireInitialized();
-        SetTimeout(timeoutSeconds);
+        SetRootBudget(timeoutSeconds);
         base.OnStartInternal();
     }
 
@@ -40,7 +40,7 @@ public sealed class UpdatePackageManifestOperation : WorkOperation<PackageManife
             }
             PackageSystem.Warn($"package '{package.Name}': rolled back to version {version} (the floor was {package.Cache.HighestAcceptedVersion})");
         }
-        return ManifestFetch.LoadAsync(package, version, cancellation);
+        return ManifestFetch.LoadAsync(package, version, RootBudget, cancellation);
     }
 
     private protected override void OnWorkDone(PackageManifest result)

@@ -23,6 +23,20 @@ public abstract class WorkOperation<T> : PackageOperation
 
     private protected void SetTimeout(int seconds) => timeout = seconds > 0 ? TimeSpan.FromSeconds(seconds) : Timeout.InfiniteTimeSpan;
 
+    /// <summary>What one CDN root may take of a request that falls back (<see cref="Timeout.InfiniteTimeSpan"/> for no bound).</summary>
+    private protected TimeSpan RootBudget { get; private set; } = Timeout.InfiniteTimeSpan;
+
+    /// <summary>
+    /// Gives each CDN root <paramref name="secondsPerRoot"/> of its own, so a slow main root leaves the fallback
+    /// a whole budget; the operation as a whole may take both roots' shares.
+    /// </summary>
+    private protected void SetRootBudget(int secondsPerRoot)
+    {
+        RootBudget = secondsPerRoot > 0 ? TimeSpan.FromSeconds(secondsPerRoot) : Timeout.InfiniteTimeSpan;
+        // Two seconds beyond both shares, so the roots' own failures (which name their causes) come first.
+        SetTimeout(secondsPerRoot > 0 ? (secondsPerRoot * 2) + 2 : 0);
+    }
+
     private protected override void OnStartInternal()
     {
         started = PackageSystem.Clock.GetTimestamp();

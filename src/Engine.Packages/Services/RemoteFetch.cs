@@ -11,32 +11,48 @@ internal static class RemoteFetch
 {
     /// <summary>
     /// Runs <paramref name="attempt"/> against the main root, then against the fallback root when the main
-    /// one failed in any way; fails once, with both roots' causes, when both do.
+    /// one failed in any way or took more than <paramref name="rootBudget"/> (each root has a budget of its
+    /// own, read from the package system's clock); fails once, with both roots' causes, when both do.
     /// </summary>
-    public static async Task<T> FromEitherRootAsync<T>(IRemoteServices remote, string fileName, Func<Func<string, string>, CancellationToken, Task<T>> attempt, CancellationToken cancellation)
+    public static async Task<T> FromEitherRootAsync<T>(IRemoteServices remote, string fileName, TimeSpan rootBudget, Func<Func<string, string>, CancellationToken, Task<T>> attempt, CancellationToken cancellation)
+    {
+        var roots = Roots(remote, fileName);
+        var errors = new List<string>();
+        foreach (var (name, url) in roots)
+        {
+            using var budget = rootBudget == Timeout.InfiniteTimeSpan ? new CancellationTokenSource() : new CancellationTokenSource(rootBudget, PackageSystem.Clock);
+            using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancellation, budget.Token);
+            string error;
+            try
+            {
+                return await attempt(url, linked.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (budget.IsCancellationRequested && !cancellation.IsCancellationRequested)
+            {
+                error = $"no answer within {rootBudget.TotalSeconds:0.#} s";
+            }
+            catch (Exception e) when (e is PackageException or HttpRequestException or IOException)
+            {
+                error = e.Message;
+            }
+            errors.Add($"{name}: {error}");
+            if (errors.Count < roots.Count)
+            {
+                PackageSystem.Warn($"'{fileName}' from the {name} refused, trying the other root: {error}");
+            }
+        }
+        throw new PackageException($"'{fileName}' could not be fetched: {string.Join("; ", errors)}");
+    }
+
+    /// <summary>The roots a request for <paramref name="fileName"/> goes to, in order: the main one, then the fallback when it differs.</summary>
+    public static IReadOnlyList<(string Name, Func<string, string> Url)> Roots(IRemoteServices remote, string fileName)
     {
         var roots = new List<(string Name, Func<string, string> Url)> { ("main root", remote.GetRemoteMainURL) };
         if (remote.GetRemoteFallbackURL(fileName) != remote.GetRemoteMainURL(fileName))
         {
             roots.Add(("fallback root", remote.GetRemoteFallbackURL));
         }
-        var errors = new List<string>();
-        foreach (var (name, url) in roots)
-        {
-            try
-            {
-                return await attempt(url, cancellation).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is PackageException or HttpRequestException or IOException)
-            {
-                errors.Add($"{name}: {e.Message}");
-                if (errors.Count < roots.Count)
-                {
-                    PackageSystem.Warn($"'{fileName}' from the {name} refused, trying the other root: {e.Message}");
-                }
-            }
-        }
-        throw new PackageException($"'{fileName}' could not be fetched: {string.Join("; ", errors)}");
+        return roots;
     }
 
     /// <summary>One file from one URL; null for a 404 when <paramref name="allowMissing"/>. Errors name the URL.</summary>

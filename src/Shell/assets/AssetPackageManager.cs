@@ -19,8 +19,6 @@ public static partial class AssetPackageManager
     private const int BundleLoadingMaxConcurrency = 10;
     private const int ArtDownloadMaxConcurrency = 4;
     private const int ArtDownloadMaxRequestPerFrame = 4;
-    private const int VersionRequestTimeout = 3;
-    private const int ManifestUpdateTimeout = 60;
     private const int UnloadLoops = 10;
     private const string FirstTag = "first";
 
@@ -132,7 +130,7 @@ public static partial class AssetPackageManager
 
     public static void GetPackageVersion(Action<long, long, long> successCallback, Action<string> failCallback)
     {
-        var ops = ContentPackages().Select(p => p.RequestPackageVersionAsync(true, VersionRequestTimeout)).ToArray();
+        var ops = ContentPackages().Select(p => p.RequestPackageVersionAsync(true, ShellSettings.Limits.VersionRequestSecondsPerRoot)).ToArray();
         AsyncOperationExtensions.WhenAll(ops,
             () => successCallback(ParseVersionNumber(ops[0]), ParseVersionNumber(ops[1]), ParseVersionNumber(ops[2])),
             e =>
@@ -160,7 +158,7 @@ public static partial class AssetPackageManager
     internal static void UpdateVersion(long artVersion, long dataVersion, long rawVersion, bool fromVersionServer, Action successCallback, Action<string> failCallback)
     {
         var versions = new[] { artVersion, dataVersion, rawVersion };
-        var ops = ContentPackages().Select((p, i) => p.UpdatePackageManifestAsync(GetVersionStr(versions[i]), ManifestUpdateTimeout, fromVersionServer)).ToArray();
+        var ops = ContentPackages().Select((p, i) => p.UpdatePackageManifestAsync(GetVersionStr(versions[i]), ShellSettings.Limits.ManifestRequestSecondsPerRoot, fromVersionServer)).ToArray();
         AsyncOperationExtensions.WhenAll(ops,
             () =>
             {
@@ -451,18 +449,14 @@ public static partial class AssetPackageManager
         var build = ShellSettings.Build;
         FileOffsetDecryption.Key = build.BundleOffset;
         BundleStream.KEY = build.StreamKey;
-        var options = PackageSystemOptions.FromApplication(build.ManifestPublicKey);
-        return new PackageSystemOptions
+        var limits = ShellSettings.Limits;
+        var options = PackageSystemOptions.FromApplication(build.ManifestPublicKey) with
         {
-            BuiltinRoot = BuiltinRootOverride ?? options.BuiltinRoot,
-            CacheRoot = options.CacheRoot,
-            AppVersion = options.AppVersion,
-            ManifestPublicKey = options.ManifestPublicKey,
-            Clock = options.Clock,
-            Http = options.Http,
-            Log = options.Log,
+            DownloadMinimumBytesPerSecond = limits.DownloadMinimumBytesPerSecond,
+            DownloadRateWindow = TimeSpan.FromSeconds(limits.DownloadRateWindowSeconds),
             SealedFiles = new SealedFileService(build),
         };
+        return BuiltinRootOverride is not { } builtin ? options : options with { BuiltinRoot = builtin };
     }
 
     private static FrameProvider FrameProvider => EngineLoop.Current?.FrameProvider ?? throw new InvalidOperationException("no engine loop is running");

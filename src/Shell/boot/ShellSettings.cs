@@ -16,9 +16,17 @@ public static partial class ShellSettings
         set => S.Build = value;
     }
 
+    /// <summary>The app's limits ("limits.json" in the Resources folder; the defaults without one).</summary>
+    public static RuntimeLimits Limits
+    {
+        get => S.Limits ??= RuntimeLimits.Load(Path.Combine(Application.ResourcesPath, RuntimeLimits.FileName));
+        set => S.Limits = value;
+    }
+
     [RuntimeState(typeof(ShellRuntime))]
     private sealed class State
     {
         internal BuildSettings? Build;
+        internal RuntimeLimits? Limits;
     }
 }

@@ -152,6 +152,28 @@ public sealed class TrustTests : IDisposable
         Assert.Contains(s.Lines, l => l.Contains("from the main root refused, trying the other root", StringComparison.Ordinal));
     }
 
+    public static TheoryData<string, string> SlowMainRoot => new()
+    {
+        // fault of the main root, what the fallback serves instead
+        { "latency=4000", ".version" },
+        { "bandwidth=1", ".bundle" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SlowMainRoot))]
+    public async Task A_slow_main_root_with_a_healthy_fallback_starts_the_game_from_the_fallback(string fault, string servedByFallback)
+    {
+        await using var s = await PlayerSession.WithDemoCdnAsync(Content, DataDir, Application.RealPlatform, beforeStart: c =>
+        {
+            c.Server!.Main.Faults = CdnFaults.Parse(fault);
+            // The default version budget (3 s a root) as shipped; the manifest budget and rate window shortened to keep the test short.
+            ShellSettings.Limits = Formats.Settings.RuntimeLimits.Default with { ManifestRequestSecondsPerRoot = 3, DownloadRateWindowSeconds = 2 };
+        });
+        s.RunUntil(() => Started(s) || s.Alert.IsShown, "game start", 90);
+        Assert.False(s.Alert.IsShown, s.Alert.TipsText?.Content);
+        Assert.Contains(s.Server.Fallback.Requests, r => r.Path.EndsWith(servedByFallback, StringComparison.Ordinal) && r.Status is 200 or 206);
+    }
+
     [Fact]
     public async Task A_link_with_four_seconds_of_latency_downloads()
     {
