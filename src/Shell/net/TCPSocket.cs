@@ -14,9 +14,12 @@ namespace Game.Logic;
 [Description("One connection per object. Order: SetRecv/SetSendFail/SetRecvFail, Connect, poll CheckConnectResult each frame, Started() once it returns true (SendData before Started raises an error), SendData, Disconnect. Receive callbacks run on the main thread as conn[funName](cmd, size, record) without self; record is a 64 KiB string whose first bytes are the body (the size field is the sender's; the dev game server puts the body length there). HeadLength is the cmd field's width: leave it at 2.")]
 public sealed class TCPSocket : BaseSocket
 {
-    private const int LengthBudgetMs = 100000;
-    private const int FieldBudgetMs = 20000;
     private const int PollSliceMicroseconds = 50_000;
+
+    // A frame, once its first byte is in, arrives whole within this; the wait for that first byte is open.
+    private readonly int frameBudgetMs = ShellSettings.Limits.FrameSeconds * 1000;
+    private long frameStart;
+    private long receivedBytes;
 
     private Task? connectResult;
     private volatile bool isWorking = true;
@@ -31,6 +34,9 @@ public sealed class TCPSocket : BaseSocket
     protected override string ProtocolName => "Tcp";
 
     protected override bool SendNeedsStart => true;
+
+    /// <summary>Bytes taken from the socket so far (tests wait on it to know a partial frame is in).</summary>
+    internal long ReceivedBytes => Interlocked.Read(ref receivedBytes);
 
     public void Connect(string host, int port)
     {
@@ -136,21 +142,23 @@ public sealed class TCPSocket : BaseSocket
     /// Reads exactly <paramref name="length"/> bytes. Returns -1 when the peer has closed or the transport
     /// stopped before the field was complete: a field read in part never counts as read.
     /// </summary>
-    public int Receive(byte[] data, int index, int length, int receiveTimeout) => Receive(data, index, length, receiveTimeout, true);
+    public int Receive(byte[] data, int index, int length, int receiveTimeout) => Receive(data, index, length, receiveTimeout, Clock.GetTimestamp());
 
     /// <summary>
-    /// Reads the field whole within its budget: every wait for bytes is bounded by what is left of it, so a
-    /// peer that stalls mid-field fails once when the budget runs out instead of holding the read. With
-    /// <paramref name="boundFirstByte"/> false the wait for the field's first byte is not counted (an idle
-    /// connection between frames is not a stall).
+    /// Reads the field whole within a budget that runs from <paramref name="since"/>: every wait for bytes is
+    /// bounded by what is left of it, so a peer that stalls mid-frame fails once when the budget runs out
+    /// instead of holding the read. With <paramref name="since"/> null the wait for the field's first byte is
+    /// not counted (an idle connection between frames is not a stall) and the budget starts with that byte,
+    /// which is kept in <see cref="frameStart"/> for the frame's later fields.
     /// </summary>
-    private int Receive(byte[] data, int index, int length, int receiveTimeout, bool boundFirstByte)
+    private int Receive(byte[] data, int index, int length, int receiveTimeout, long? since)
     {
         if (length == 0)
         {
             return 0;
         }
-        var start = Clock.GetTimestamp();
+        var boundFirstByte = since is not null;
+        var start = since ?? Clock.GetTimestamp();
         var position = index;
         var end = index + length;
         while (true)
@@ -196,11 +204,16 @@ public sealed class TCPSocket : BaseSocket
                         // On a blocking stream socket a zero-byte read means the peer closed the connection.
                         return -1;
                     }
+                    if (wanted >= stash.Length)
+                    {
+                        Interlocked.Add(ref receivedBytes, count);
+                    }
                 }
                 if (position == index && !boundFirstByte)
                 {
-                    // The field's budget starts with its first byte.
+                    // The frame's budget starts with its first byte.
                     start = Clock.GetTimestamp();
+                    frameStart = start;
                 }
                 position += count;
             }
@@ -243,6 +256,7 @@ public sealed class TCPSocket : BaseSocket
         {
             return read;
         }
+        Interlocked.Add(ref receivedBytes, read);
         stashStart = 0;
         stashEnd = read;
         return TakeStashed(data, position, wanted);
@@ -271,7 +285,7 @@ public sealed class TCPSocket : BaseSocket
     /// <summary>Reads one frame; returns the bytes taken, or the failing read's result.</summary>
     public override int OnRecv()
     {
-        var n = Receive(head, 0, FrameLayout.LengthBytes, LengthBudgetMs, false);
+        var n = Receive(head, 0, FrameLayout.LengthBytes, frameBudgetMs, null);
         if (n <= 0)
         {
             return n;
@@ -279,13 +293,13 @@ public sealed class TCPSocket : BaseSocket
         var length = BinaryPrimitives.ReadUInt32LittleEndian(head);
         // The cmd width is a setting (the layout's is the default); it still has to fit the header buffer.
         var headLength = Math.Clamp(HeadLength, 1, head.Length);
-        n = Receive(head, 0, headLength, FieldBudgetMs);
+        n = Receive(head, 0, headLength, frameBudgetMs, frameStart);
         if (n <= 0)
         {
             return n;
         }
         current_cmd = headLength == 1 ? head[0] : BinaryPrimitives.ReadUInt16LittleEndian(head);
-        n = Receive(head, 0, FrameLayout.SizeBytes, FieldBudgetMs);
+        n = Receive(head, 0, FrameLayout.SizeBytes, frameBudgetMs, frameStart);
         if (n <= 0)
         {
             return n;
@@ -298,7 +312,7 @@ public sealed class TCPSocket : BaseSocket
         }
         var item = bufferPool.Pop();
         item.Dirty = Math.Max(item.Dirty, (int)bodyLength);
-        var body = Receive(item.RawBytes, 0, (int)bodyLength, FieldBudgetMs);
+        var body = Receive(item.RawBytes, 0, (int)bodyLength, frameBudgetMs, frameStart);
         if (body < 0)
         {
             // A frame not read whole is never delivered.

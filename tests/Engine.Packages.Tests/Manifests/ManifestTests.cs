@@ -160,14 +160,14 @@ public sealed class ManifestTests
         Assert.Equal("GameArt/GameArt.version", request.Path);
         Assert.Equal("?t=" + clock.GetUtcNow().ToUnixTimeMilliseconds(), request.Query);
 
-        // Both roots would answer after 5 s; the request gives up at its 1 s time-out instead.
+        // Both roots would answer after 5 s; each is given up at its 1 s time-out instead.
         f.Server.Main.Faults = DevServer.Cdn.CdnFaults.Parse("latency=5000");
         f.Server.Fallback.Faults = DevServer.Cdn.CdnFaults.Parse("latency=5000");
         var slow = art.RequestPackageVersionAsync(true, 1);
         var waited = Pump.Until(slow, clock, TimeSpan.FromMilliseconds(50));
         Assert.Equal(OperationStatus.Failed, slow.Status);
-        Assert.Contains("timed out after 1 s", slow.Error);
-        Assert.InRange(waited, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2));
+        Assert.Contains("main root: no answer within 1 s; fallback root: no answer within 1 s", slow.Error);
+        Assert.InRange(waited, TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(3));
     }
 
     [Theory]

@@ -186,6 +186,40 @@ public class TCPSocketTests(GameServerFixture fixture) : ShellRuntimeTest, IClas
         socket.Disconnect();
     }
 
+    public static TheoryData<string, byte[]> Stalls() => new()
+    {
+        { "two bytes of the length", Header(100)[..2] },
+        { "length and cmd, no size", Header(100)[..6] },
+        { "the header and 20 bytes of the body", [.. Header(100), .. new byte[20]] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stalls))]
+    public void A_frame_begun_is_bounded_as_a_whole_wherever_the_peer_stalls(string name, byte[] partial)
+    {
+        _ = name;
+        using var log = new LogCapture();
+        using var lua = new LuaConn();
+        var frames = new FakeFrameProvider();
+        var socket = Connect(frames);
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        socket.Clock = clock;
+        socket.SetRecv(lua.Table, "recv");
+        socket.SetRecvFail(lua.Table, "recvFail");
+        socket.SetSendFail(lua.Table, "sendFail");
+        socket.Started();
+        Frames.Until(frames, () => lua.Count == 1, what: "the welcome");
+        var before = socket.ReceivedBytes;
+        socket.SendData(Frame(GameCommands.Raw, 0, partial));
+        Frames.Until(frames, () => socket.ReceivedBytes == before + partial.Length, what: "the partial frame");
+        // The frame's budget (20 s by default) runs from its first byte, not per field.
+        clock.Advance(TimeSpan.FromSeconds(21));
+        Frames.Until(frames, () => lua.RecvFails == 1, what: "the receive failure");
+        Assert.Equal((1, 1, 0), (lua.RecvFails, lua.Count, lua.SendFails));
+        Assert.True(log.Has("接收数据超时"));
+        socket.Disconnect();
+    }
+
     [Fact]
     public async Task A_peer_that_closes_fails_the_read_at_once()
     {
