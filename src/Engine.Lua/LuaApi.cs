@@ -32,7 +32,9 @@ public static unsafe class LuaApi
     [DllImport(Lib), SuppressGCTransition]
     public static extern int lua_gettop(IntPtr l);
 
-    [DllImport(Lib), SuppressGCTransition]
+    // Not without the GC transition: closing to-be-closed variables runs Lua code, which allocates through
+    // the state's managed allocator (a callback into managed code is not allowed under a suppressed transition).
+    [DllImport(Lib)]
     public static extern void lua_settop(IntPtr l, int idx);
 
     [DllImport(Lib), SuppressGCTransition]
@@ -101,7 +103,8 @@ public static unsafe class LuaApi
     [DllImport(Lib), SuppressGCTransition]
     public static extern int lua_pushthread(IntPtr l);
 
-    [DllImport(Lib), SuppressGCTransition]
+    // Growing the stack allocates through the state's managed allocator, so the GC transition stays.
+    [DllImport(Lib)]
     public static extern int lua_checkstack(IntPtr l, int n);
 
     // May allocate (strings, tables, userdata) and so run a garbage-collector step, which can call __gc:
@@ -189,6 +192,12 @@ public static unsafe class LuaApi
 
     [DllImport(Lib)]
     public static extern int lua_gc(IntPtr l, int what, int arg);
+
+    [DllImport(Lib)]
+    public static extern IntPtr lua_getallocf(IntPtr l, out IntPtr ud);
+
+    [DllImport(Lib)]
+    public static extern void lua_setallocf(IntPtr l, IntPtr f, IntPtr ud);
 
     [DllImport(Lib)]
     public static extern IntPtr luaL_tolstring(IntPtr l, int idx, out nuint len);

@@ -15,12 +15,15 @@ public sealed unsafe partial class LuaState : IDisposable
 {
     public const string DefaultChunkName = "LuaState";
 
+    private const int MemoryErrorStatus = 4;
+
     private static readonly Dictionary<IntPtr, LuaState> States = new();
     private static volatile Lookup? lastLookup;
 
     private readonly KeraLua.Lua lua;
     private readonly IntPtr main;
     private readonly ConcurrentQueue<int> releaseQueue = new();
+    private readonly LuaMemoryBudget memory;
     private bool disposed;
     private bool started;
     private bool baseLibsOpened;
@@ -36,6 +39,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         lua = new KeraLua.Lua(openLibs: true);
         main = lua.Handle;
+        memory = new LuaMemoryBudget(main);
         lock (States)
         {
             States[main] = this;
@@ -132,6 +136,16 @@ public sealed unsafe partial class LuaState : IDisposable
         EngineLog.Info(text.ToString());
         return 0;
     }
+
+    /// <summary>Bytes the state may hold (0: no limit); an allocation past it fails as Lua's memory error, naming the limit.</summary>
+    public long MemoryLimit
+    {
+        get => memory.Limit;
+        set => memory.Limit = value;
+    }
+
+    /// <summary>Bytes the state holds now.</summary>
+    public long MemoryUsed => memory.Used;
 
     /// <summary>The raw KeraLua state, for the binding and native modules.</summary>
     public KeraLua.Lua Raw => lua;
@@ -365,6 +379,7 @@ public sealed unsafe partial class LuaState : IDisposable
         var funcIndex = LuaApi.lua_gettop(l) - argCount;
         LuaApi.lua_pushcfunction(l, &TracebackImpl);
         LuaApi.lua_insert(l, funcIndex);
+        var refused = memory.Refused;
         int status;
         if (CallObserver is { } observer)
         {
@@ -387,7 +402,8 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             var message = LuaApi.ToStringValue(l, -1) ?? "(error object is not a string)";
             LuaApi.lua_pop(l, 1);
-            throw new LuaException(message);
+            // Lua's memory error is a fixed text; the limit that caused it is what the log needs.
+            throw new LuaException(status == MemoryErrorStatus || memory.Refused != refused ? $"{message} ({memory.Describe()})" : message);
         }
         // A native function called last (as a tail call or straight from here) leaves its error pending.
         if (LuaErrors.TakePending(l) is { } pending)
@@ -486,6 +502,7 @@ public sealed unsafe partial class LuaState : IDisposable
             return;
         }
         lua.Dispose();
+        memory.Dispose();
         disposed = true;
         lock (States)
         {

@@ -91,8 +91,9 @@ public sealed class ContentPackage
         UpdatePackageManifestAsync(packageVersion, timeoutSeconds, false);
 
     /// <param name="allowRollback">
-    /// The caller speaks for the publisher (a version server rolling a release back): a version lower than the
-    /// one in use is taken, and becomes the floor. Versions from the CDN's own version file never get this.
+    /// The caller relays the version server, which may roll a release back: a version lower than the one in use
+    /// is taken, and becomes the floor, when the team's signed rollback mark for it is on the CDN
+    /// (<see cref="RollbackMark"/>). Versions from the CDN's own version file never get this.
     /// </param>
     public UpdatePackageManifestOperation UpdatePackageManifestAsync(string packageVersion, int timeoutSeconds, bool allowRollback)
     {

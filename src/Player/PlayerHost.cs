@@ -82,6 +82,16 @@ public sealed class PlayerHost
         LuaDebugHost.DebugPort = options.DebugPort;
         LuaDebugHost.ProfilePath = options.ProfilePath is { } profile ? Path.GetFullPath(profile) : null;
         engineOptions = extension?.Configure(engineOptions) ?? engineOptions;
+        try
+        {
+            ShellSettings.Limits = Formats.Settings.RuntimeLimits.Load(Path.Combine(engineOptions.ResourcesPath ?? Path.Combine(engineOptions.AppPath, "Resources"), Formats.Settings.RuntimeLimits.FileName));
+        }
+        catch (Formats.Settings.BuildSettingsException e)
+        {
+            EngineLog.Error(e.Message);
+            return 2;
+        }
+        engineOptions = engineOptions with { LogMaxBytes = ShellSettings.Limits.LogMaxBytes, LogKeepFiles = ShellSettings.Limits.LogKeepFiles };
         using var dev = Player.Dev.DevRun.Begin(options.Dev);
         if (options.Dev is not null && dev is null)
         {

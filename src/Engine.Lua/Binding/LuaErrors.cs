@@ -60,7 +60,12 @@ public static unsafe class LuaErrors
     internal static string? TakePending(IntPtr l)
     {
         var state = LuaState.FromHandle(l);
-        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, state.ErrorTableRef);
+        // The state's own set-up runs chunks before its error table exists.
+        if (LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, state.ErrorTableRef) != LuaApi.TTable)
+        {
+            LuaApi.lua_pop(l, 1);
+            return null;
+        }
         LuaApi.lua_pushnil(l);
         if (LuaApi.lua_next(l, -2) == 0)
         {

@@ -187,7 +187,7 @@ public class CacheFileSystem : PackageFileSystem
     /// <summary>Why a version may not be used: it is lower than one already accepted; null when it may.</summary>
     internal string? RefuseDowngrade(string version) =>
         HighestAcceptedVersion is { } highest && long.TryParse(version, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v < highest
-            ? $"package '{PackageName}': version {v} is lower than version {highest} already in use; a rollback must be published as a new version or named by the version server"
+            ? $"package '{PackageName}': version {v} is lower than version {highest} already in use; a rollback must be published as a new version, or marked with `packer rollback` and named by the version server"
             : null;
 
     public override bool Belongs(PackageBundle bundle) => true;

@@ -13,4 +13,9 @@ public static class PackageLayout
     public static string ManifestFileName(string packageName, string version) => $"{packageName}_{version}.manifest";
 
     public static string SignatureFileName(string packageName, string version) => $"{packageName}_{version}.manifest.sig";
+
+    /// <summary>The team's signed word that clients may go back to <paramref name="version"/> (see <see cref="RollbackMark"/>).</summary>
+    public static string RollbackMarkFileName(string packageName, string version) => $"{packageName}_{version}.rollback";
+
+    public static string RollbackMarkSignatureFileName(string packageName, string version) => $"{packageName}_{version}.rollback.sig";
 }

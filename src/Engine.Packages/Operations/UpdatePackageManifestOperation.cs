@@ -28,19 +28,22 @@ public sealed class UpdatePackageManifestOperation : WorkOperation<PackageManife
     private protected override string TimeoutMessage(TimeSpan after) =>
         $"package '{package.Name}': the manifest update to version {version} timed out after {after.TotalSeconds:0.#} s";
 
-    private protected override Task<PackageManifest> Work(CancellationToken cancellation)
+    private protected override async Task<PackageManifest> Work(CancellationToken cancellation)
     {
-        // The cache never goes back on a version file's or an ordinary caller's word; only the publisher's
-        // rollback may (the manifest it names is still verified like any other).
+        // The cache never goes back on a version file's or an ordinary caller's word. The version server's
+        // word is unsigned too, so it is followed down only to a version the team marked, signed, as a
+        // rollback target (and the manifest it names is still verified like any other).
         if (package.Cache?.RefuseDowngrade(version) is { } refused)
         {
             if (!allowRollback)
             {
                 throw new PackageException(refused);
             }
-            PackageSystem.Warn($"package '{package.Name}': rolled back to version {version} (the floor was {package.Cache.HighestAcceptedVersion})");
+            var floor = package.Cache.HighestAcceptedVersion!.Value;
+            await RollbackMarkFetch.RequireAsync(package, version, floor, RootBudget, cancellation).ConfigureAwait(false);
+            PackageSystem.Warn($"package '{package.Name}': rolled back to version {version} (the floor was {floor}), as the team's signed rollback mark allows");
         }
-        return ManifestFetch.LoadAsync(package, version, RootBudget, cancellation);
+        return await ManifestFetch.LoadAsync(package, version, RootBudget, cancellation).ConfigureAwait(false);
     }
 
     private protected override void OnWorkDone(PackageManifest result)

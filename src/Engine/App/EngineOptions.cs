@@ -45,4 +45,10 @@ public sealed record EngineOptions
 
     /// <summary>Writes the engine log to "player.log" in the data folder.</summary>
     public bool LogToFile { get; init; } = true;
+
+    /// <summary>Size at which "player.log" is rotated.</summary>
+    public long LogMaxBytes { get; init; } = 8L << 20;
+
+    /// <summary>Rotated logs kept ("player.1.log" the newest).</summary>
+    public int LogKeepFiles { get; init; } = 3;
 }

@@ -53,10 +53,34 @@ public static class EngineLog
 
     private static void Write(LogLevel level, string message)
     {
-        var stamps = clock ?? EngineLoop.Current?.RealTime;
-        var stamp = stamps is null ? "" : stamps.GetLocalNow().ToString("yyyy-MM-dd HH:mm:ss.fff ", CultureInfo.InvariantCulture);
         // A message the game's log wrapped in its level tags is written as one line under that tag.
         var (tag, body) = Unwrap(message) is { } unwrapped ? unwrapped : (LevelName(level), message);
+        if (level >= LogLevel.Error && EngineLoop.Current?.RepeatedErrors.Note(body) is { } counted)
+        {
+            if (counted.Length > 0)
+            {
+                WriteLine(tag, counted);
+            }
+            Notify(level, message);
+            return;
+        }
+        WriteLine(tag, body);
+        Notify(level, message);
+    }
+
+    /// <summary>Writes the count lines of errors that repeated since their last count (the loop's end).</summary>
+    internal static void WriteRepeats(RepeatedErrors repeats)
+    {
+        foreach (var line in repeats.Drain())
+        {
+            WriteLine(LevelName(LogLevel.Warning), line);
+        }
+    }
+
+    private static void WriteLine(string tag, string body)
+    {
+        var stamps = clock ?? EngineLoop.Current?.RealTime;
+        var stamp = stamps is null ? "" : stamps.GetLocalNow().ToString("yyyy-MM-dd HH:mm:ss.fff ", CultureInfo.InvariantCulture);
         var prefix = $"{stamp}[{tag}] ";
         // Every line gets the stamp, so a multi-line message still reads as one entry when grepped.
         var line = body.Contains('\n', StringComparison.Ordinal)
@@ -80,6 +104,10 @@ public static class EngineLog
                 }
             }
         }
+    }
+
+    private static void Notify(LogLevel level, string message)
+    {
         try
         {
             Logged?.Invoke(level, message);

@@ -13,7 +13,10 @@ public sealed class EngineLoop : IDisposable
     private readonly ConcurrentQueue<Action> mainQueue = new();
     private readonly List<Action> endOfFrame = [];
     private readonly int mainThreadId;
-    private StreamWriter? logFile;
+    private RotatingLogFile? logFile;
+
+    /// <summary>Errors seen in this run, so a repeating one is written once and then counted.</summary>
+    internal RepeatedErrors RepeatedErrors { get; } = new();
     private double lastClock;
     private double lastDrawn = double.NegativeInfinity;
     private double fixedAccumulator;
@@ -219,6 +222,7 @@ public sealed class EngineLoop : IDisposable
             Guard(owned[i].Dispose, "loop shutdown");
         }
         owned.Clear();
+        EngineLog.WriteRepeats(RepeatedErrors);
         if (logFile is not null)
         {
             EngineLog.RemoveWriter(logFile);
@@ -363,7 +367,7 @@ public sealed class EngineLoop : IDisposable
         var file = Path.Combine(Application.PersistentDataPath, "player.log");
         try
         {
-            logFile = new StreamWriter(new FileStream(file, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            logFile = new RotatingLogFile(file, Options.LogMaxBytes, Options.LogKeepFiles);
             EngineLog.AddWriter(logFile);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -9,8 +9,9 @@ namespace Packer.Build;
 /// Puts an earlier release back out as a new version: its manifest, with the next version number, signed
 /// again and published with its version file. The bundles are the ones already in the tree (stored names
 /// follow the content); the only new files are patches toward them from the newest versions (the ones
-/// clients hold), made as a build makes them. Clients, which never go back to a lower version, move forward
-/// to the old content.
+/// clients hold), made as a build makes them. Clients, which never go back on a CDN's word, move forward
+/// to the old content. Beside it goes a signed rollback mark for the old version, the one word that lets a
+/// version server send devices back to that version itself.
 /// </summary>
 public sealed class PackageRollback
 {
@@ -26,6 +27,8 @@ public sealed class PackageRollback
         this.publicKey = publicKey;
         this.patches = patches;
     }
+
+    private byte[] Sign(byte[] bytes) => Encoding.ASCII.GetBytes(Convert.ToBase64String(ManifestSigner.Sign(bytes, signingKey!)));
 
     /// <summary>Every package of the tree (a folder with a version file), in name order.</summary>
     public IReadOnlyList<string> Packages() => Directory.Exists(outputRoot)
@@ -105,9 +108,15 @@ public sealed class PackageRollback
         var patchFiles = patches?.AddPatches(folder, manifest, files) ?? [];
         var manifestBytes = manifest.ToJsonBytes();
         var documents = new List<(string FileName, byte[] Bytes)> { (PackageLayout.ManifestFileName(package, version), manifestBytes) };
+        // The mark lets a version server send devices back to the old version itself; it holds for devices up to
+        // the version published here, never for ones that later take a newer release.
+        var target = toVersion.ToString(CultureInfo.InvariantCulture);
+        var markBytes = new RollbackMark(package, toVersion, current + 1).ToJsonBytes();
+        documents.Add((PackageLayout.RollbackMarkFileName(package, target), markBytes));
         if (signingKey is not null)
         {
-            documents.Add((PackageLayout.SignatureFileName(package, version), Encoding.ASCII.GetBytes(Convert.ToBase64String(ManifestSigner.Sign(manifestBytes, signingKey)))));
+            documents.Add((PackageLayout.SignatureFileName(package, version), Sign(manifestBytes)));
+            documents.Add((PackageLayout.RollbackMarkSignatureFileName(package, target), Sign(markBytes)));
         }
         return new PackageRelease(new PackageRule { Name = package }, version, patchFiles, documents) { PatchCount = patchFiles.Count };
     }

@@ -152,8 +152,8 @@ public static partial class AssetPackageManager
         UpdateVersion(artVersion, dataVersion, rawVersion, false, successCallback, failCallback);
 
     /// <param name="fromVersionServer">
-    /// The versions are the version server's word: a lower one than the device holds is the team rolling a
-    /// release back, and is followed. Versions read from the CDN never go back.
+    /// The versions are the version server's word: a lower one than the device holds is followed only when the
+    /// team marked it, signed, as a rollback target (`packer rollback`). Versions read from the CDN never go back.
     /// </param>
     internal static void UpdateVersion(long artVersion, long dataVersion, long rawVersion, bool fromVersionServer, Action successCallback, Action<string> failCallback)
     {

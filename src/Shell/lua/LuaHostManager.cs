@@ -28,7 +28,7 @@ public sealed partial class LuaHostManager
     private LuaHostManager(ILuaHostContext ctx)
     {
         this.ctx = ctx;
-        luaState = new LuaState();
+        luaState = new LuaState { MemoryLimit = ShellSettings.Limits.LuaMemoryBytes };
         luaState.Binder = LuaBinder.DoBind;
         luaState.ImportedNamespaces = LuaBinder.ImportedNamespaces;
     }

@@ -128,8 +128,10 @@ public sealed class ResourceUpdateTests : IDisposable
         Assert.Single(after, name => !before.Contains(name));
     }
 
-    [Fact]
-    public async Task A_version_server_rolled_back_to_the_previous_release_brings_that_release_back()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_version_server_rolling_back_is_followed_only_to_a_release_the_team_marked(bool marked)
     {
         var notice = Path.Combine(Content, "data", "cfg", "notice.txt");
         var releaseOne = File.ReadAllText(notice);
@@ -151,23 +153,44 @@ public sealed class ResourceUpdateTests : IDisposable
             Assert.EndsWith("release two\n", Encoding.UTF8.GetString(AssetPackageManager.LoadDataTextSync("cfg_notice", true)!), StringComparison.Ordinal);
         }
 
-        // The team rolls the bad release back on the version server; the CDN still serves both releases.
+        // The team rolls the bad release back on the version server; the CDN still serves both releases, and
+        // with `packer rollback` the team's signed mark for the old versions is on it too.
         await using var s = await PlayerSession.WithDemoCdnAsync(Content, DataDir, beforeStart: cdn =>
         {
+            if (marked)
+            {
+                var tree = Path.Combine(cdn.Server!.Main.Folder, DemoCdn.PlatformFolder(RuntimePlatform.Android));
+                var settings = Formats.Settings.BuildSettings.Load(Path.Combine(Content, Formats.Settings.BuildSettings.FileName));
+                using var key = Packer.Keys.SigningKeyFile.Load(Packer.Keys.SigningKeyFile.PathIn(Content));
+                var rollback = new Packer.Build.PackageRollback(tree, key, settings.ManifestPublicKey);
+                foreach (var (package, version) in new[] { (PackageNameType.Art, one.Art), (PackageNameType.Data, one.Data), (PackageNameType.Raw, one.Raw) })
+                {
+                    rollback.RollBack([package], version);
+                }
+            }
             cdn.ExtraSettings["resVer"] = one.Art.ToString(CultureInfo.InvariantCulture);
             cdn.ExtraSettings["dataVer"] = one.Data.ToString(CultureInfo.InvariantCulture);
             cdn.ExtraSettings["rawVer"] = one.Raw.ToString(CultureInfo.InvariantCulture);
         });
         Assert.Empty(s.Cdn.Packed);
-        s.RunUntil(() => s.Reached(PlayerSession.LoadDllLine) || s.Alert.IsShown, "code loading");
-        Assert.False(s.Alert.IsShown, s.Alert.TipsText?.Content);
+        s.RunUntil(() => s.Reached(PlayerSession.LoadDllLine) || s.Alert.IsShown, "code loading or the alert");
         Assert.Contains($"php设置版本号: {one.Art} {one.Data} {one.Raw}", s.Lines);
+        if (!marked)
+        {
+            // An unsigned word cannot pin the device to an old release: the update fails and says how a team marks one.
+            Assert.True(s.Alert.IsShown);
+            Assert.Contains(s.Lines, l => l.Contains($"the version server names version {one.Data}, lower than version {one.Data + 1} already in use", StringComparison.Ordinal)
+                && l.Contains("`packer rollback --to", StringComparison.Ordinal));
+            return;
+        }
+        Assert.False(s.Alert.IsShown, s.Alert.TipsText?.Content);
         Assert.Equal((one.Art, one.Data), (s.Context.ResVersion, s.Context.DataVersion));
         Assert.Equal(one.Raw, AssetPackageManager.GetPackageVersion(PackageNameType.Raw));
         Assert.Equal(releaseOne, Encoding.UTF8.GetString(AssetPackageManager.LoadDataTextSync("cfg_notice", true)!));
-        // Only the bundle the clean-up had dropped after release two comes again, and the clean-up (done
-        // before the code loading) takes release two's away.
-        var fetched = Assert.Single(s.FetchedFiles());
+        // Each package's mark was read; only the bundle the clean-up had dropped after release two comes
+        // again, and the clean-up (done before the code loading) takes release two's away.
+        Assert.Equal(3, s.FetchedFiles().Count(f => f.EndsWith(".rollback", StringComparison.Ordinal)));
+        var fetched = Assert.Single(s.FetchedFiles(), f => !f.EndsWith(".rollback", StringComparison.Ordinal));
         Assert.Contains("/GameData/", fetched, StringComparison.Ordinal);
         Assert.Equal(releaseOneFiles, Directory.GetFiles(cachedData).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray());
     }

@@ -87,14 +87,73 @@ public sealed class RootTrustTests
         Assert.True(same.Status == OperationStatus.Succeeded, same.Error);
     }
 
+    public static TheoryData<string, string> UnmarkedRollbacks => new()
+    {
+        // what the CDN holds for version 1, what the refusal says after naming the packer's command
+        { "no mark", "no rollback mark" },
+        { "a mark without its signature", "not signed" },
+        { "a mark signed with another key", "the signature does not verify with this build's key" },
+        { "a mark naming another version", "names GameArt version 7" },
+        { "a mark for devices up to version 1 only", "holds up to version 1, and this device is past it" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnmarkedRollbacks))]
+    public async Task A_lower_version_from_the_version_server_without_the_teams_signed_mark_is_refused(string held, string cause)
+    {
+        await using var f = await PackageFixture.CreateAsync();
+        File.WriteAllText(Path.Combine(f.Content, "art/ui/extra.txt"), "v2");
+        f.BuildCdn();
+        var art = f.CreateUpdatedHost("GameArt");
+        using var stranger = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        void Mark(long version, long upTo, System.Security.Cryptography.ECDsa? key)
+        {
+            var bytes = new RollbackMark("GameArt", version, upTo).ToJsonBytes();
+            File.WriteAllBytes(f.CdnFile("GameArt", "GameArt_1.rollback"), bytes);
+            if (key is not null)
+            {
+                File.WriteAllText(f.CdnFile("GameArt", "GameArt_1.rollback.sig"), Convert.ToBase64String(ManifestSigner.Sign(bytes, key)));
+            }
+        }
+        switch (held)
+        {
+            case "a mark without its signature":
+                Mark(1, 2, null);
+                break;
+            case "a mark signed with another key":
+                Mark(1, 2, stranger);
+                break;
+            case "a mark naming another version":
+                Mark(7, 2, f.Key);
+                break;
+            case "a mark for devices up to version 1 only":
+                Mark(1, 1, f.Key);
+                break;
+            default:
+                break;
+        }
+
+        var back = art.UpdatePackageManifestAsync("1", 60, allowRollback: true);
+        Pump.Until(back);
+
+        Assert.Equal(OperationStatus.Failed, back.Status);
+        Assert.Contains("the version server names version 1, lower than version 2 already in use", back.Error);
+        Assert.Contains("`packer rollback --to 1`", back.Error);
+        Assert.Contains(cause, back.Error);
+        Assert.Equal("2", art.GetPackageVersion());
+        Assert.Equal(2, art.CacheFileSystem!.HighestAcceptedVersion);
+    }
+
     [Fact]
-    public async Task A_rollback_named_by_the_publisher_is_taken_and_becomes_the_floor_after_a_restart()
+    public async Task A_rollback_the_team_marked_is_taken_from_the_version_server_and_becomes_the_floor_after_a_restart()
     {
         await using var f = await PackageFixture.CreateAsync();
         File.WriteAllText(Path.Combine(f.Content, "art/ui/extra.txt"), "v2");
         f.BuildCdn();
         var art = f.CreateUpdatedHost("GameArt");
         Assert.Equal("2", art.GetPackageVersion());
+        // The team's rollback command republishes version 1's content as 3 and marks 1, signed, as a target.
+        new Packer.Build.PackageRollback(f.Cdn, f.Key, f.PublicKey).RollBack(["GameArt"], 1);
 
         var back = art.UpdatePackageManifestAsync("1", 60, allowRollback: true);
         Pump.Until(back);
@@ -129,8 +188,8 @@ public sealed class RootTrustTests
         var published = new Packer.Build.PackageRollback(f.Cdn, f.Key, f.PublicKey).RollBack(["GameData"], 1);
         Assert.Equal("3", Assert.Single(published).Version);
         var after = Directory.GetFiles(Path.Combine(f.Cdn, "GameData"));
-        // Only the new manifest, its signature and the version file: the bundles are already there.
-        Assert.Equal(["GameData.version", "GameData_3.manifest", "GameData_3.manifest.sig"],
+        // Only the new manifest, its signature, the version file and the signed rollback mark of version 1: the bundles are already there.
+        Assert.Equal(["GameData.version", "GameData_1.rollback", "GameData_1.rollback.sig", "GameData_3.manifest", "GameData_3.manifest.sig"],
             after.Where(p => !before.TryGetValue(p, out var old) || !old.AsSpan().SequenceEqual(File.ReadAllBytes(p))).Select(p => Path.GetFileName(p)).Order(StringComparer.Ordinal).ToArray());
 
         f.StartSystem();
