@@ -9,7 +9,6 @@ Net.TRANSPORTS = { "tcp", "kcp", "ws" }
 Net.PING_SECONDS = 1
 
 local open = {}
-local nextConv = 7001
 
 local function log(text)
   Game.Logic.Log.Info("demo: " .. text)
@@ -141,8 +140,8 @@ function Net.Open(transport, server, handler)
   if transport == "tcp" then
     conn.socket:Connect(server.host, server.tcp)
   elseif transport == "kcp" then
-    nextConv = nextConv + 1
-    conn.socket:Connect(server.host, server.kcp, nextConv)
+    -- Each connection its own conversation id: a fixed one would be every player's, and the server serves the first.
+    conn.socket:Connect(server.host, server.kcp, Game.Logic.UDPSocket.NewConversationId())
     conn.socket:SetNoDelay(1, 10, 2, 1)
     conn.socket:Started()
     -- KCP has no handshake: the session is up as soon as it is set up, and says so on the next frame.

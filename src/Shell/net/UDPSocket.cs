@@ -51,6 +51,24 @@ public sealed class UDPSocket : BaseSocket
 
     internal KCP? Kcp => kcp;
 
+    /// <summary>
+    /// A conversation id for a new session: random and never 0, so clients of one server do not share one
+    /// (a fixed or counted id is the same on every client, and the server keeps the first and drops the rest).
+    /// Drawn from the system's entropy, not the game's seeded random source, which is the same everywhere.
+    /// </summary>
+    public static uint NewConversationId()
+    {
+        Span<byte> bytes = stackalloc byte[4];
+        uint id;
+        do
+        {
+            System.Security.Cryptography.RandomNumberGenerator.Fill(bytes);
+            id = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(bytes);
+        }
+        while (id == 0);
+        return id;
+    }
+
     public void Connect(string host, int port, uint sessionId)
     {
         WriteDelay = false;

@@ -90,6 +90,43 @@ public class UDPSocketTests(GameServerFixture fixture) : ShellRuntimeTest, IClas
         socket.Disconnect();
     }
 
+    [Fact]
+    public void Two_players_with_conversation_ids_of_their_own_are_served_at_once()
+    {
+        var frames = new FakeFrameProvider();
+        var players = Enumerable.Range(0, 2).Select(i =>
+        {
+            var lua = new LuaConn();
+            var socket = new UDPSocket { Clock = TimeProvider.System, FrameProvider = frames };
+            socket.Connect("127.0.0.1", fixture.Server.UdpPort, UDPSocket.NewConversationId());
+            socket.SetNoDelay(1, 10, 2, 1);
+            socket.SetRecv(lua.Table, "recv");
+            socket.Started();
+            return (Lua: lua, Socket: socket, Echo: GameCommands.Frame(50, i, [(byte)(i + 1), 7, 7]));
+        }).ToArray();
+        try
+        {
+            Assert.NotEqual(players[0].Socket.Kcp!.Conv, players[1].Socket.Kcp!.Conv);
+            foreach (var p in players)
+            {
+                p.Socket.SendData(p.Echo);
+            }
+            Frames.Until(frames, () => players.All(p => StreamLength(p.Lua) >= 17 + p.Echo.Length), what: "both players' welcome and echo");
+            foreach (var p in players)
+            {
+                Assert.Equal(p.Echo, Concat(p.Lua)[17..]);
+            }
+        }
+        finally
+        {
+            foreach (var p in players)
+            {
+                p.Socket.Disconnect();
+                p.Lua.Dispose();
+            }
+        }
+    }
+
     private static int StreamLength(LuaConn lua) => Concat(lua).Length;
 
     /// <summary>The stream as the scripts see it: each chunk's first size bytes, in order.</summary>
