@@ -150,6 +150,15 @@ internal sealed class FileDownload
         }
         var size = Bundle.FileSize;
         var meta = part + ".meta";
+        // The cache is the player's: a link in a part's place would have the download write into some other file.
+        foreach (var own in (ReadOnlySpan<string>)[part, meta])
+        {
+            if (new FileInfo(own).LinkTarget is not null)
+            {
+                PackageSystem.Warn($"removing the link {own} in the download cache; it is not followed");
+                File.Delete(own);
+            }
+        }
         var expected = $"{Bundle.FileHash} {size}";
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         long have = 0;

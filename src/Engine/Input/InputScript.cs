@@ -54,6 +54,11 @@ public sealed class InputScript
     public static InputScript Load(string path)
     {
         string text;
+        if (Directory.Exists(path))
+        {
+            // Reading a folder fails with "access denied", which sends the user looking at permissions.
+            throw new InputScriptException($"input script '{path}' is a folder, not a file");
+        }
         try
         {
             text = File.ReadAllText(path, Encoding.UTF8);

@@ -339,6 +339,11 @@ public sealed class PackageBuilder
     /// <summary>Decodes the sound as the player will, so a broken file stops the build instead of the game.</summary>
     private static void CheckAudio(PackageRule package, BundleRule rule, string relative, byte[] bytes)
     {
+        // The player plays what is there of a data chunk that claims more; a file this build makes is never cut short.
+        if (WavDataShortfall(bytes) is var (claimed, held))
+        {
+            throw new BuildException($"'{relative}' in bundle '{rule.Name}' of '{package.Name}' is a WAV file whose data chunk claims {claimed} bytes but holds {held}: the file is cut short or its header is wrong");
+        }
         try
         {
             var clip = AudioClip.Decode(relative, bytes);
@@ -351,6 +356,31 @@ public sealed class PackageBuilder
         {
             throw new BuildException($"'{relative}' in bundle '{rule.Name}' of '{package.Name}' is not a readable WAV or Ogg Vorbis file: {e.Message}");
         }
+    }
+
+    /// <summary>The sizes of a WAV file's data chunk that claims more bytes than follow it; null for any other file.</summary>
+    private static (uint Claimed, int Held)? WavDataShortfall(ReadOnlySpan<byte> file)
+    {
+        if (file.Length < 12 || !file[..4].SequenceEqual("RIFF"u8) || !file[8..12].SequenceEqual("WAVE"u8))
+        {
+            return null;
+        }
+        for (var at = 12; at + 8 <= file.Length;)
+        {
+            var size = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(file[(at + 4)..]);
+            var held = file.Length - (at + 8);
+            if (file.Slice(at, 4).SequenceEqual("data"u8))
+            {
+                return size > (uint)held ? (size, held) : null;
+            }
+            if (size > (uint)held)
+            {
+                return null;
+            }
+            // Chunks are padded to an even length.
+            at += 8 + (int)size + (int)(size & 1);
+        }
+        return null;
     }
 
     private byte[] Store(byte[] bundle, BundleEncryption encryption)

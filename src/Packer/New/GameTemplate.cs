@@ -23,6 +23,16 @@ public static partial class GameTemplate
         {
             throw new PackerException($"\"{name}\" is not a game name: use letters, digits, '-' and '_', starting with a letter");
         }
+        // A file on the way would surface as "could not find a part of the path" from the first write.
+        for (var at = Path.GetFullPath(folder); !string.IsNullOrEmpty(at); at = Path.GetDirectoryName(at))
+        {
+            if (File.Exists(at))
+            {
+                throw new PackerException(at == Path.GetFullPath(folder)
+                    ? $"{at} is a file; a new game needs a folder (--out names the content folder to write)"
+                    : $"{at} is a file, so the folder {folder} cannot be made in it");
+            }
+        }
         if (Directory.Exists(folder) && Directory.EnumerateFileSystemEntries(folder).Any())
         {
             throw new PackerException($"{folder} exists and is not empty; a new game needs a folder of its own");

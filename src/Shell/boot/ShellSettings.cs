@@ -16,10 +16,10 @@ public static partial class ShellSettings
         set => S.Build = value;
     }
 
-    /// <summary>The app's limits ("limits.json" in the Resources folder; the defaults without one).</summary>
+    /// <summary>The app's limits ("limits.json" in the Resources folder; the defaults without one, and where no engine runs).</summary>
     public static RuntimeLimits Limits
     {
-        get => S.Limits ??= RuntimeLimits.Load(Path.Combine(Application.ResourcesPath, RuntimeLimits.FileName));
+        get => S.Limits ??= EngineLoop.Current is null ? RuntimeLimits.Default : RuntimeLimits.Load(Path.Combine(Application.ResourcesPath, RuntimeLimits.FileName));
         set => S.Limits = value;
     }
 

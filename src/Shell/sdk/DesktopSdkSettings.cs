@@ -12,6 +12,9 @@ public sealed class DesktopSdkSettings
 {
     public const string FileName = "sdk_desktop.json";
 
+    /// <summary>The longest wait for an answer: a minute of frames at 60 a second.</summary>
+    public const int MaxDelayFrames = 3600;
+
     /// <summary>Init succeeds; its Msg is the sub-channel message ("1": keep the build's sub-channel).</summary>
     [JsonPropertyName("init")]
     public DesktopSdkReplies Init { get; set; } = new DesktopSdkReply { Msg = "1" };
@@ -35,15 +38,16 @@ public sealed class DesktopSdkSettings
     [JsonPropertyName("support")]
     public Dictionary<string, string> Support { get; set; } = [];
 
-    /// <summary>Frames between a call and its answer (at least 1: a real SDK never answers inside the call).</summary>
+    /// <summary>Frames between a call and its answer (at least 1: a real SDK never answers inside the call; at most <see cref="MaxDelayFrames"/>).</summary>
     [JsonPropertyName("delayFrames")]
     public int DelayFrames { get; set; } = 1;
 
     public static DesktopSdkSettings Parse(string json, string source)
     {
+        DesktopSdkSettings settings;
         try
         {
-            return JsonSerializer.Deserialize<DesktopSdkSettings>(json) ?? throw new TorviMessageException($"desktop SDK settings '{source}' are empty");
+            settings = JsonSerializer.Deserialize<DesktopSdkSettings>(json) ?? throw new TorviMessageException($"desktop SDK settings '{source}' are empty");
         }
         catch (JsonException e)
         {
@@ -51,5 +55,10 @@ public sealed class DesktopSdkSettings
             var at = e.Path is { Length: > 1 } path && !e.Message.Contains(" Path: ", StringComparison.Ordinal) ? $" (at {path})" : "";
             throw new TorviMessageException($"desktop SDK settings '{source}' are not valid: {e.Message}{at}");
         }
+        if (settings.DelayFrames is < 1 or > MaxDelayFrames)
+        {
+            throw new TorviMessageException($"desktop SDK settings '{source}' are not valid: \"delayFrames\" must be a whole number of frames from 1 to {MaxDelayFrames}, not {settings.DelayFrames} (at $.delayFrames)");
+        }
+        return settings;
     }
 }

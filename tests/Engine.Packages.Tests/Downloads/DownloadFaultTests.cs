@@ -170,6 +170,37 @@ public sealed class DownloadFaultTests
     }
 
     [Fact]
+    public async Task Links_in_the_place_of_a_part_and_its_note_are_removed_and_their_targets_left_alone()
+    {
+        await using var f = await PackageFixture.CreateAsync();
+        var art = f.CreateUpdatedHost("GameArt");
+        var cache = art.CacheFileSystem!;
+        var ui = Bundle(art, "ui");
+        var outside = Directory.CreateTempSubdirectory("outside-").FullName;
+        try
+        {
+            Directory.CreateDirectory(cache.TempFolder);
+            File.WriteAllText(Path.Combine(outside, "victim"), "not the cache's");
+            File.CreateSymbolicLink(cache.PartPath(ui), Path.Combine(outside, "victim"));
+            File.CreateSymbolicLink(cache.PartPath(ui) + ".meta", Path.Combine(outside, "absent-note"));
+
+            var d = art.CreateResourceDownloader(4, 0);
+            d.BeginDownload();
+            Pump.Until(d);
+
+            Assert.True(d.Status == OperationStatus.Succeeded, d.Error);
+            Assert.Equal("not the cache's", File.ReadAllText(Path.Combine(outside, "victim")));
+            Assert.False(File.Exists(Path.Combine(outside, "absent-note")));
+            Assert.True(cache.Exists(ui));
+            AssertCacheVerifies(art);
+        }
+        finally
+        {
+            Directory.Delete(outside, true);
+        }
+    }
+
+    [Fact]
     public async Task Cancel_stops_every_request_and_commits_nothing()
     {
         await using var f = await PackageFixture.CreateAsync(c => File.WriteAllBytes(Path.Combine(c, "raw/big.bin"), RandomNumberGenerator.GetBytes(2_000_000)));

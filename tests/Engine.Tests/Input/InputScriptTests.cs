@@ -60,9 +60,19 @@ public sealed class InputScriptTests
     }
 
     [Fact]
-    public void A_missing_file_is_a_clear_error()
+    public void A_missing_file_or_a_folder_is_a_clear_error()
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Load(Path.Combine(Path.GetTempPath(), "no-such-dir-7f3", "x.input")));
         Assert.Contains("cannot be read", e.Message);
+        var folder = Directory.CreateTempSubdirectory("input-").FullName;
+        try
+        {
+            e = Assert.Throws<InputScriptException>(() => InputScript.Load(folder));
+            Assert.Equal($"input script '{folder}' is a folder, not a file", e.Message);
+        }
+        finally
+        {
+            Directory.Delete(folder);
+        }
     }
 }

@@ -243,6 +243,15 @@ public sealed class BuildCommandTests : IDisposable
         File.WriteAllBytes(Path.Combine(content, "sounds", "broken.wav"), "RIFF\0\0\0\0WAVE"u8.ToArray());
         var e = Assert.Throws<BuildException>(() => Build(rules, content));
         Assert.Contains("'broken.wav' in bundle 'sounds' of 'GameArt' is not a readable WAV or Ogg Vorbis file: no fmt chunk", e.Message);
+
+        // The click with its data chunk claiming 0xFFFFFFF0 bytes: the player would play what is there, the build refuses it.
+        File.Delete(Path.Combine(content, "sounds", "broken.wav"));
+        var claiming = File.ReadAllBytes(Path.Combine(sounds, "click.wav"));
+        var data = claiming.AsSpan().IndexOf("data"u8);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(claiming.AsSpan(data + 4), 0xFFFFFFF0);
+        File.WriteAllBytes(Path.Combine(content, "sounds", "click.wav"), claiming);
+        e = Assert.Throws<BuildException>(() => Build(rules, content));
+        Assert.Contains($"'click.wav' in bundle 'sounds' of 'GameArt' is a WAV file whose data chunk claims {0xFFFFFFF0u} bytes but holds {claiming.Length - data - 8}", e.Message);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using Formats.Settings;
 using Packer.Build;
 using Packer.Common;
 using Packer.New;
+using Packer.Tests.Common;
 
 namespace Packer.Tests.New;
 
@@ -62,6 +63,19 @@ public sealed class GameTemplateTests : IDisposable
         Assert.Contains("is not empty", e.Message, StringComparison.Ordinal);
         Assert.Equal("mine", File.ReadAllText(Path.Combine(folder, "build_settings.json")));
         Assert.Single(Directory.EnumerateFileSystemEntries(folder));
+    }
+
+    [Theory]
+    [InlineData("the folder is a file", "plain.txt", "plain.txt is a file; a new game needs a folder (--out names the content folder to write)")]
+    [InlineData("a file on the way", "plain.txt/game", "plain.txt is a file, so the folder")]
+    public void An_output_that_is_or_passes_through_a_file_is_said_plainly(string why, string output, string expected)
+    {
+        _ = why;
+        File.WriteAllText(Path.Combine(root, "plain.txt"), "mine");
+        var run = PackerCli.Run("new", "game", "--out", Path.Combine(root, output), "--shell-src", Source);
+        Assert.Equal(1, run.Code);
+        Assert.Contains(expected, run.Error, StringComparison.Ordinal);
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(root, "plain.txt")));
     }
 
     private static string Between(string text, string before, string after)

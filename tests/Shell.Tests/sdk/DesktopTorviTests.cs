@@ -102,6 +102,9 @@ public sealed class DesktopTorviTests
     [InlineData("a bad field in a listed reply", """{ "pay": [ { "code": "one" } ] }""", "\"code\" of a reply: The JSON value could not be converted to System.Int32. (at $.pay)")]
     [InlineData("an extended code's null", """{ "extended": { "2010": null } }""", "not null (at $.extended.2010)")]
     [InlineData("not JSON", """{ "login": [ {} """, "are not valid: ")]
+    [InlineData("a negative delay", """{ "delayFrames": -1 }""", "\"delayFrames\" must be a whole number of frames from 1 to 3600, not -1")]
+    [InlineData("a delay of a hundred million frames", """{ "delayFrames": 100000000 }""", "\"delayFrames\" must be a whole number of frames from 1 to 3600, not 100000000")]
+    [InlineData("a delay written 1e8", """{ "delayFrames": 1e8 }""", "could not be converted to System.Int32. Path: $.delayFrames")]
     public void Bad_settings_file_is_a_clear_error(string form, string json, string expected)
     {
         var e = Assert.Throws<TorviMessageException>(() => DesktopSdkSettings.Parse(json, "sdk_desktop.json"));
