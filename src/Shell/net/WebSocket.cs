@@ -30,6 +30,9 @@ public sealed class WebSocket
 
     internal FrameProvider FrameProvider { get; set; } = ObservableSystem.DefaultFrameProvider;
 
+    /// <summary>Clock of the frame budget; the machine's (the loop's real time) unless a test sets one.</summary>
+    internal TimeProvider? Clock { get; set; }
+
     /// <summary>The registered receive-failure function; this transport reports every failure as a send failure.</summary>
     internal LuaFunction? RecvFailFunc => luaRecvFailFunc;
 
@@ -50,7 +53,7 @@ public sealed class WebSocket
 
     public void Connect(string address)
     {
-        var client = new WebSocketClient(address);
+        var client = new WebSocketClient(address, Clock ?? ShellClock.RealTime, TimeSpan.FromSeconds(ShellSettings.Limits.FrameSeconds));
         client.OnOpen += HandleOpen;
         client.OnMessage += HandleMessage;
         client.OnClose += HandleClose;
@@ -201,6 +204,11 @@ public sealed class WebSocket
             var func = luaRecvFunc ?? throw new InvalidOperationException("no receive function is registered");
             func.Call(cmd, size, body, body.Length);
             offset = (int)next;
+        }
+        if (messageLength > offset)
+        {
+            // Fewer bytes than a frame header after the last whole frame: nothing a frame can be cut from.
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "websocket recv error: {0} bytes after the last whole frame, fewer than a frame header ({1} bytes)", messageLength - offset, HeaderBytes));
         }
     }
 

@@ -16,14 +16,19 @@ internal sealed class WebSocketClient
     internal const int MaxMessageBytes = 16 << 20;
 
     private readonly Uri uri;
+    private readonly TimeProvider clock;
+    private readonly TimeSpan frameBudget;
     private readonly ClientWebSocket socket = new();
     private readonly CancellationTokenSource stop = new();
     private readonly ConcurrentQueue<Action<WebSocketClient>> events = new();
     private readonly Channel<byte[]> outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private int closeRaised;
 
-    public WebSocketClient(string address)
+    /// <param name="frameBudget">How long a frame may take once its first byte is in (ws:// only).</param>
+    public WebSocketClient(string address, TimeProvider clock, TimeSpan frameBudget)
     {
+        this.clock = clock;
+        this.frameBudget = frameBudget;
         uri = new Uri(address);
         if (uri.Scheme is not ("ws" or "wss"))
         {
@@ -89,14 +94,16 @@ internal sealed class WebSocketClient
 
     private async Task RunAsync()
     {
+        using var invoker = uri.Scheme == "ws" ? new HttpMessageInvoker(new SocketsHttpHandler { ConnectCallback = ConnectGuardedAsync }) : null;
         try
         {
-            await socket.ConnectAsync(uri, stop.Token).ConfigureAwait(false);
+            await socket.ConnectAsync(uri, invoker, stop.Token).ConfigureAwait(false);
         }
         catch (Exception e)
         {
-            Post(c => c.OnError?.Invoke(e.Message));
-            RaiseClose(1006, e.Message);
+            var reason = Reason(e);
+            Post(c => c.OnError?.Invoke(reason));
+            RaiseClose(1006, reason);
             return;
         }
         Post(c => c.OnOpen?.Invoke());
@@ -187,13 +194,61 @@ internal sealed class WebSocketClient
         }
         catch (Exception e)
         {
+            var reason = Reason(e);
             if (!stop.IsCancellationRequested)
             {
-                Post(c => c.OnError?.Invoke(e.Message));
+                Post(c => c.OnError?.Invoke(reason));
             }
-            RaiseClose(1006, e.Message);
+            RaiseClose(1006, reason);
             return false;
         }
+    }
+
+    /// <summary>What went wrong, in words: the socket's own exceptions often say only "see the InnerException".</summary>
+    private string Reason(Exception e)
+    {
+        var messages = new List<string>();
+        for (var x = e; x is not null; x = x.InnerException)
+        {
+            if (!IsGeneric(x.Message))
+            {
+                messages.Add(x.Message);
+            }
+        }
+        // The socket closes a connection it finds breaking the protocol with a status that says why.
+        var closed = socket.CloseStatus switch
+        {
+            WebSocketCloseStatus.InvalidPayloadData => "a text message that is not valid UTF-8 (close 1007)",
+            WebSocketCloseStatus.ProtocolError => "a frame the web-socket protocol does not allow (close 1002)",
+            WebSocketCloseStatus.MessageTooBig => "a message too big to take (close 1009)",
+            _ => null,
+        };
+        if (closed is not null)
+        {
+            messages.Add(closed);
+        }
+        // The cause is the deepest: the outer ones say how it reached the socket.
+        messages.Reverse();
+        return messages.Count > 0 ? string.Join(": ", messages.Distinct()) : $"{e.GetType().Name}: {e.Message}";
+    }
+
+    private static bool IsGeneric(string message) =>
+        message.Contains("InnerException", StringComparison.Ordinal) || message.Contains("inner exception", StringComparison.OrdinalIgnoreCase)
+        || message.Contains("innermost exception", StringComparison.OrdinalIgnoreCase);
+
+    private async ValueTask<Stream> ConnectGuardedAsync(SocketsHttpConnectionContext context, CancellationToken cancellation)
+    {
+        var tcp = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            await tcp.ConnectAsync(context.DnsEndPoint, cancellation).ConfigureAwait(false);
+        }
+        catch
+        {
+            tcp.Dispose();
+            throw;
+        }
+        return new WebSocketFrameGuard(new System.Net.Sockets.NetworkStream(tcp, ownsSocket: true), MaxMessageBytes, frameBudget, clock);
     }
 
     private void RaiseClose(int status, string reason)

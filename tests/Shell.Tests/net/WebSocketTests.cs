@@ -11,7 +11,7 @@ public class WebSocketTests(GameServerFixture fixture) : ShellRuntimeTest, IClas
     {
         public Session(GameServerFixture fixture)
         {
-            Socket = new WebSocket { FrameProvider = Frames };
+            Socket = new WebSocket { FrameProvider = Frames, Clock = TimeProvider.System };
             Socket.SetRecv(Lua.Table, "recv");
             Socket.SetSendFail(Lua.Table, "sendFail");
             Socket.SetRecvFail(Lua.Table, "recvFail");
