@@ -104,4 +104,29 @@ public sealed class GameStartTests : IDisposable
             Assert.Null(shown);
         }
     }
+
+    [Fact]
+    public void A_table_growing_in_every_update_ends_in_a_memory_error_naming_the_limit_and_the_frames_go_on()
+    {
+        var lua = LuaHostManager.GetInstance().LuaState;
+        Assert.Equal(ShellSettings.Limits.LuaMemoryBytes, lua.MemoryLimit);
+        lua.MemoryLimit = 48L << 20;
+        lua.DoString("""
+            HOARD = {}
+            function UpdateBeat(dt)
+              BEATS = (BEATS or 0) + 1
+              for i = 1, 200000 do HOARD[#HOARD + 1] = string.rep('x', 64) .. i end
+            end
+            """);
+        using var log = new LogCapture();
+        new SceneObject("MainCamera").AddComponent<GameStart>();
+
+        engine.Frames(10);
+
+        Assert.True((long)lua.GetGlobal("BEATS")! >= 9);
+        var error = Assert.Single(log.Lines, l => l.level == LogLevel.Error && l.message.StartsWith("UpdateBeat: ", StringComparison.Ordinal));
+        Assert.Contains("not enough memory", error.message, StringComparison.Ordinal);
+        Assert.Contains($"the Lua memory limit of {48L << 20} bytes (luaMemoryBytes) was reached", error.message, StringComparison.Ordinal);
+        Assert.InRange(lua.MemoryUsed, 1, 48L << 20);
+    }
 }
