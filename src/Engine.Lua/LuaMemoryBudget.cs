@@ -33,8 +33,6 @@ internal sealed unsafe class LuaMemoryBudget : IDisposable
         set => counters->Limit = Math.Max(0, value);
     }
 
-    public long Used => counters->Used;
-
     /// <summary>Allocations refused so far.</summary>
     public long Refused => counters->Refused;
 

@@ -144,9 +144,6 @@ public sealed unsafe partial class LuaState : IDisposable
         set => memory.Limit = value;
     }
 
-    /// <summary>Bytes the state holds now.</summary>
-    public long MemoryUsed => memory.Used;
-
     /// <summary>The raw KeraLua state, for the binding and native modules.</summary>
     public KeraLua.Lua Raw => lua;
 

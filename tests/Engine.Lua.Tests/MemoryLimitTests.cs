@@ -16,7 +16,7 @@ public sealed class MemoryLimitTests
 
         Assert.Contains("not enough memory", e.Message, StringComparison.Ordinal);
         Assert.Contains($"the Lua memory limit of {Limit} bytes (luaMemoryBytes) was reached", e.Message, StringComparison.Ordinal);
-        Assert.InRange(lua.MemoryUsed, 1, Limit);
+        Assert.InRange(lua.MemoryBytes, 1, Limit);
         lua.DoString("collectgarbage() answer = #string.rep('y', 1000) + 1");
         Assert.Equal(1001L, Convert.ToInt64(lua.GetGlobal("answer"), System.Globalization.CultureInfo.InvariantCulture));
     }
@@ -29,17 +29,17 @@ public sealed class MemoryLimitTests
         lua.DoString("local ok, err = pcall(function() local t = {} for i = 1, 1e9 do t[i] = {i} end end) caught = err");
 
         Assert.Equal("not enough memory", lua.GetGlobal("caught"));
-        Assert.InRange(lua.MemoryUsed, 1, Limit);
+        Assert.InRange(lua.MemoryBytes, 1, Limit);
     }
 
     [Fact]
     public void Without_a_limit_the_count_still_follows_what_the_state_holds()
     {
         using var lua = new LuaState();
-        var before = lua.MemoryUsed;
+        var before = lua.MemoryBytes;
         lua.DoString("big = string.rep('z', 4 * 1024 * 1024)");
-        Assert.InRange(lua.MemoryUsed - before, 7L << 19, 5L << 20);
+        Assert.InRange(lua.MemoryBytes - before, 7L << 19, 5L << 20);
         lua.DoString("big = nil collectgarbage()");
-        Assert.InRange(lua.MemoryUsed - before, -(1L << 20), 1L << 20);
+        Assert.InRange(lua.MemoryBytes - before, -(1L << 20), 1L << 20);
     }
 }

@@ -127,6 +127,6 @@ public sealed class GameStartTests : IDisposable
         var error = Assert.Single(log.Lines, l => l.level == LogLevel.Error && l.message.StartsWith("UpdateBeat: ", StringComparison.Ordinal));
         Assert.Contains("not enough memory", error.message, StringComparison.Ordinal);
         Assert.Contains($"the Lua memory limit of {48L << 20} bytes (luaMemoryBytes) was reached", error.message, StringComparison.Ordinal);
-        Assert.InRange(lua.MemoryUsed, 1, 48L << 20);
+        Assert.InRange(lua.MemoryBytes, 1, 48L << 20);
     }
 }
