@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Layout.Tests;
 
 namespace Bench.Tests;
 

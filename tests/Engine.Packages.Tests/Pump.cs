@@ -13,6 +13,7 @@ public static class Pump
     public static void Until(Func<bool> done, int seconds = 20)
     {
         var clock = Stopwatch.StartNew();
+        var spin = new SpinWait();
         while (!done())
         {
             if (clock.Elapsed > TimeSpan.FromSeconds(seconds))
@@ -20,7 +21,7 @@ public static class Pump
                 throw new TimeoutException($"not done after {seconds} s");
             }
             PackageSystem.Update();
-            Thread.Sleep(2);
+            spin.SpinOnce(sleep1Threshold: 10);
         }
         PackageSystem.Update();
     }
@@ -42,10 +43,11 @@ public static class Pump
 
     public static void Frames(int count)
     {
+        var spin = new SpinWait();
         for (var i = 0; i < count; i++)
         {
             PackageSystem.Update();
-            Thread.Sleep(2);
+            spin.SpinOnce(sleep1Threshold: 10);
         }
     }
 }

@@ -93,6 +93,7 @@ public sealed class ShellFixture : IDisposable
     public bool RunUntil(Func<bool> condition, int timeoutMs = 10000)
     {
         var deadline = Environment.TickCount64 + timeoutMs;
+        var spin = new SpinWait();
         while (!condition())
         {
             if (Environment.TickCount64 > deadline || !Loop.IsRunning)
@@ -100,7 +101,7 @@ public sealed class ShellFixture : IDisposable
                 return false;
             }
             Loop.RunFrame();
-            Thread.Sleep(1);
+            spin.SpinOnce(sleep1Threshold: 10);
         }
         return true;
     }
@@ -109,6 +110,7 @@ public sealed class ShellFixture : IDisposable
     public void RunUntil(Func<bool> condition, string what, int seconds = 30, Action? afterFrame = null)
     {
         var deadline = Environment.TickCount64 + (seconds * 1000L);
+        var spin = new SpinWait();
         while (!condition())
         {
             if (Environment.TickCount64 > deadline)
@@ -121,7 +123,7 @@ public sealed class ShellFixture : IDisposable
             }
             Loop.RunFrame();
             afterFrame?.Invoke();
-            Thread.Sleep(1);
+            spin.SpinOnce(sleep1Threshold: 10);
         }
     }
 

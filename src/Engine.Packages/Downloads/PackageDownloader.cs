@@ -59,6 +59,9 @@ public sealed class PackageDownloader : PackageOperation
 
     public long CurrentDownloadBytes { get; private set; }
 
+    /// <summary>Download slots open now, each with its request under way (tests read it).</summary>
+    internal int OpenSlotCount => workers.Count;
+
     /// <summary>Called on the main thread for each file that failed for good.</summary>
     public Action<DownloadErrorData>? DownloadErrorCallback { get; set; }
 

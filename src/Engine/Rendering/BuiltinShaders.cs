@@ -279,6 +279,8 @@ internal static class BuiltinShaders
         }
         """;
 
+    // A Gaussian along one axis; two passes make the full blur. _BlurSize widens the kernel, never the gap
+    // between taps: taps further apart than a texel leave copies of every edge beside it, a comb.
     private static string BlurFragment(string axis) => """
         #version 330
         in vec2 fragTexCoord;
@@ -288,18 +290,21 @@ internal static class BuiltinShaders
         out vec4 finalColor;
         void main()
         {
-            // Nine-tap Gaussian along one axis; two passes make the full blur.
             vec2 stepUv = 
         """ + axis + """
-         * _MainTex_TexelSize.xy * max(_BlurSize, 1.0);
-            float weights[5] = float[](0.227027, 0.1945946, 0.1216216, 0.054054, 0.016216);
-            vec4 sum = texture(texture0, fragTexCoord) * weights[0];
-            for (int i = 1; i < 5; i++)
+         * _MainTex_TexelSize.xy;
+            float sigma = 1.75 * max(_BlurSize, 1.0);
+            int radius = min(int(ceil(3.0 * sigma)), 32);
+            float k = -0.5 / (sigma * sigma);
+            vec4 sum = texture(texture0, fragTexCoord);
+            float total = 1.0;
+            for (int i = 1; i <= radius; i++)
             {
-                sum += texture(texture0, fragTexCoord + stepUv * float(i)) * weights[i];
-                sum += texture(texture0, fragTexCoord - stepUv * float(i)) * weights[i];
+                float w = exp(k * float(i * i));
+                sum += (texture(texture0, fragTexCoord + stepUv * float(i)) + texture(texture0, fragTexCoord - stepUv * float(i))) * w;
+                total += 2.0 * w;
             }
-            finalColor = sum;
+            finalColor = sum / total;
         }
         """;
 

@@ -30,6 +30,7 @@ public sealed class TCPSocket : BaseSocket
     private readonly byte[] stash = new byte[16384];
     private int stashStart;
     private int stashEnd;
+    private long budgetChecks;
 
     protected override string ProtocolName => "Tcp";
 
@@ -68,6 +69,9 @@ public sealed class TCPSocket : BaseSocket
     }
 
     /// <summary>Adopts a socket that is already connected (used where the connection comes from elsewhere, as in tests).</summary>
+    /// <summary>How often a read has looked at its budget while waiting for bytes (tests wait on it instead of sleeping).</summary>
+    internal long BudgetChecks => Interlocked.Read(ref budgetChecks);
+
     internal void UseConnected(Socket connected)
     {
         socket = connected;
@@ -182,6 +186,7 @@ public sealed class TCPSocket : BaseSocket
                     while (!s.Poll(PollSliceMicroseconds, SelectMode.SelectRead))
                     {
                         var waited = (long)Clock.GetElapsedTime(start).TotalMilliseconds;
+                        Interlocked.Increment(ref budgetChecks);
                         if (waited > receiveTimeout)
                         {
                             throw new TimeoutException(string.Format(CultureInfo.InvariantCulture, "接收数据超时 index={0} length = {1} maxIndex={2} timeout={3}", position, length, end, waited));

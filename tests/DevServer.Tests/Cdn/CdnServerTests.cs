@@ -171,8 +171,9 @@ public sealed class CdnServerTests : IAsyncLifetime
         server.Main.Faults = CdnFaults.Parse("latency=300;bandwidth=20000");
         var answer = http.SendAsync(new HttpRequestMessage(HttpMethod.Get, $"{server.Main.Url}/a.bundle"), HttpCompletionOption.ResponseHeadersRead);
 
-        // Longer than the latency in real time: while the root's clock stands still, nothing is answered.
-        Assert.NotSame(answer, await Task.WhenAny(answer, Task.Delay(600)));
+        // The request has reached the root; while the root's clock stands still, it is not answered.
+        await Wait.UntilAsync(() => server.Main.InFlight == 1, "the request reaching the root");
+        Assert.False(answer.IsCompleted);
         using var r = await Step(answer);
         Assert.Equal(HttpStatusCode.OK, r.StatusCode);
         Assert.True(Waited() >= TimeSpan.FromMilliseconds(300), $"answered at {Waited()}");

@@ -20,7 +20,8 @@ public class GameServerTests
     [Fact]
     public async Task Each_session_id_is_its_own_conversation_bound_to_its_sender()
     {
-        await using var server = await GameServer.StartAsync(new GameServerOptions());
+        var log = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        await using var server = await GameServer.StartAsync(new GameServerOptions { Log = log.Enqueue });
         var target = new IPEndPoint(IPAddress.Loopback, server.UdpPort);
         using var first = new KcpClient(41, target);
         using var second = new KcpClient(42, target);
@@ -34,7 +35,7 @@ public class GameServerTests
         // Another sender using conv 41 is ignored: the session stays with the address that opened it.
         using var intruder = new KcpClient(41, target);
         intruder.Send(GameCommands.Frame(GameCommands.Close, 0, []));
-        Thread.Sleep(100);
+        Wait.Until(() => log.Any(l => l.StartsWith("kcp server: dropped conv 41 from", StringComparison.Ordinal)), "the intruder's datagram dropped");
         first.Send(GameCommands.Frame(72, 3, []));
         Assert.Equal(GameCommands.Frame(72, 3, []), first.Read(10));
     }

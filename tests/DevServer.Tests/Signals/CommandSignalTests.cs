@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Windowed.Tests.Signals;
 
 namespace DevServer.Tests.Signals;
 
@@ -36,7 +35,7 @@ public sealed partial class CommandSignalTests : IDisposable
         var ports = Ports().Matches(run.Output).Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).Distinct().ToList();
         Assert.NotEmpty(ports);
 
-        var (code, _) = run.Signal(signal);
+        var code = run.Signal(signal);
 
         Assert.True(code == 0, $"{command}, SIG{signal}: exit code {code}\n{run.Output}");
         Assert.Contains($"{command}: stopping; closing the listeners", run.Output, StringComparison.Ordinal);

@@ -125,9 +125,10 @@ public sealed class DataFolderTests : IDisposable
         {
             var owner = Path.Combine(data, DataFolder.OwnerFileName);
             var clock = Stopwatch.StartNew();
+            var spin = new SpinWait();
             while (!File.Exists(owner) && clock.Elapsed < TimeSpan.FromSeconds(30) && !first.HasExited)
             {
-                Thread.Sleep(50);
+                spin.SpinOnce(sleep1Threshold: 10);
             }
             Assert.True(File.Exists(owner), "the first player did not take the folder");
 

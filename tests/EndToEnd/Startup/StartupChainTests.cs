@@ -14,16 +14,6 @@ public sealed class StartupChainTests
     private static VersionSettings Reply(string kind, Dictionary<string, string>? settings = null, string? body = null) =>
         new() { Default = new VersionReply { Reply = kind, Settings = settings, Body = body } };
 
-    /// <summary>An address on this machine where nothing listens.</summary>
-    private static int ClosedPort()
-    {
-        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
     [Fact]
     public async Task An_ok_reply_reaches_on_completed_with_the_step_lines_in_order()
     {
@@ -45,7 +35,8 @@ public sealed class StartupChainTests
     [Fact]
     public async Task A_full_settings_reply_sets_the_versions_and_remote_roots_in_one_step()
     {
-        var port = ClosedPort();
+        using var closed = new ClosedPort();
+        var port = closed.Port;
         var settings = new Dictionary<string, string>
         {
             ["apkUrl"] = $"http://127.0.0.1:{port}/apk",
@@ -81,7 +72,8 @@ public sealed class StartupChainTests
     [Fact]
     public async Task An_unreachable_server_ends_in_the_quit_alert_after_three_attempts_the_third_over_http()
     {
-        var port = ClosedPort();
+        using var closed = new ClosedPort();
+        var port = closed.Port;
         await using var s = await PlayerSession.WithVersionServerAsync(RuntimePlatform.Android, null, $"https://127.0.0.1:{port}");
         for (var attempt = 1; attempt <= 2; attempt++)
         {
@@ -110,7 +102,8 @@ public sealed class StartupChainTests
     public async Task Timer_tasks_fire_during_the_startup_before_the_game_is_entered()
     {
         // The unreachable server holds the startup at its retry prompt: no game, no script looper.
-        await using var s = await PlayerSession.WithVersionServerAsync(RuntimePlatform.Android, null, $"https://127.0.0.1:{ClosedPort()}");
+        using var closed = new ClosedPort();
+        await using var s = await PlayerSession.WithVersionServerAsync(RuntimePlatform.Android, null, $"https://127.0.0.1:{closed.Port}");
         s.RunUntil(() => PlayerSession.IsActive(Alert), "retry prompt");
         var fired = new List<string>();
         var timers = TimerManager.GetInstance();
@@ -174,10 +167,11 @@ public sealed class StartupChainTests
         Assert.Equal("MainCamera", root.Name);
         root.SetActive(false);
         s.RunUntil(() => s.Lines.Any(l => l.StartsWith("OnSDKInitSuccess", StringComparison.Ordinal)), "SDK initialised");
+        var spin = new SpinWait();
         for (var i = 0; i < 60; i++)
         {
             s.RunFrames(1);
-            Thread.Sleep(2);
+            spin.SpinOnce(sleep1Threshold: 10);
         }
         Assert.Empty(s.VersionServer!.Requests);
         Assert.DoesNotContain(s.Lines, l => l.StartsWith("准备下载php文件", StringComparison.Ordinal));

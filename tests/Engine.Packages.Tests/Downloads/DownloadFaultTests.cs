@@ -215,10 +215,12 @@ public sealed class DownloadFaultTests
         Assert.Equal(OperationStatus.Failed, d.Status);
         Assert.Contains("cancelled", d.Error);
         Assert.False(raw.CacheFileSystem!.Exists(big));
+        // The requests end at the roots; then further frames, which would retry or open more, start none.
+        Wait.Until(() => f.Server.Main.InFlight == 0 && f.Server.Fallback.InFlight == 0, "the requests ending after the cancel");
         var before = f.Server.Main.Requests.Count + f.Server.Fallback.Requests.Count;
-        Thread.Sleep(300);
         Pump.Frames(5);
         Assert.Equal(before, f.Server.Main.Requests.Count + f.Server.Fallback.Requests.Count);
+        Assert.Equal(0, f.Server.Main.InFlight + f.Server.Fallback.InFlight);
     }
 
     [Fact]
@@ -265,9 +267,9 @@ public sealed class DownloadFaultTests
         Assert.Equal(8, d.TotalDownloadCount);
         d.BeginDownload();
         PackageSystem.Update();
-        Thread.Sleep(150);
-        // One frame opened one request.
-        Assert.Equal(1, f.Server.Main.InFlight);
+        // One frame opened one request, and that one reached the root.
+        Assert.Equal(1, d.OpenSlotCount);
+        Wait.Until(() => f.Server.Main.InFlight == 1, "the first request reaching the root");
         Pump.Until(d);
         Assert.True(d.Status == OperationStatus.Succeeded, d.Error);
         Assert.Equal(3, f.Server.Main.PeakInFlight);

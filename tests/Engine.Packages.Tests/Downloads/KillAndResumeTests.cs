@@ -32,6 +32,7 @@ public sealed class KillAndResumeTests
         using (var process = Process.Start(start)!)
         {
             var clock = Stopwatch.StartNew();
+            var spin = new SpinWait();
             while (!(File.Exists(partPath) && new FileInfo(partPath).Length > 20 << 20))
             {
                 if (process.HasExited)
@@ -40,7 +41,7 @@ public sealed class KillAndResumeTests
                     Assert.Fail($"the downloader ended (code {process.ExitCode}) before it was killed: {process.StandardOutput.ReadToEnd()}{process.StandardError.ReadToEnd()} temp: {string.Join(",", Directory.Exists(temp) ? Directory.GetFiles(temp) : [])}");
                 }
                 Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the download never got going");
-                Thread.Sleep(20);
+                spin.SpinOnce(sleep1Threshold: 10);
             }
             process.Kill(entireProcessTree: true);
             process.WaitForExit();

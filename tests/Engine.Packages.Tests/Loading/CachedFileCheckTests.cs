@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Engine.Packages.Tests;
+namespace Engine.Packages.Tests.Loading;
 
 public sealed class CachedFileCheckTests
 {

@@ -1,4 +1,4 @@
-namespace Engine.Packages.Tests;
+namespace Engine.Packages.Tests.Loading;
 
 public sealed class HostModeTests
 {

@@ -5,19 +5,18 @@ namespace Engine.Tests.Headless;
 
 public sealed class HeadlessWindowTests
 {
-    [Theory]
-    [InlineData("paced at 50 fps", true, 10, 0.15, 3.0)]
-    [InlineData("unpaced", false, 10, 0.0, 0.15)]
-    public void A_headless_window_paces_frames_only_when_asked(string name, bool pace, int frames, double minSeconds, double maxSeconds)
+    // Only the lower bound is a test: a busy machine makes frames slower, never faster. How close pacing comes to
+    // the frame time, and how little an unpaced frame costs, is measured in bench/Bench (HeadlessPacingBenchmark).
+    [Fact]
+    public void A_paced_headless_window_waits_for_the_real_clock_between_frames()
     {
-        var window = new HeadlessWindow(paceToRealTime: pace);
+        var window = new HeadlessWindow(paceToRealTime: true);
         window.SetTargetFrameRate(50);
         var watch = Stopwatch.StartNew();
-        for (var i = 0; i < frames; i++)
+        for (var i = 0; i < 10; i++)
         {
             window.PollEvents();
         }
-        var seconds = watch.Elapsed.TotalSeconds;
-        Assert.True(seconds >= minSeconds && seconds <= maxSeconds, $"{name}: {frames} frames took {seconds:F3} s");
+        Assert.True(watch.Elapsed.TotalSeconds >= 0.15, $"10 frames at 50 fps took {watch.Elapsed.TotalSeconds:F3} s");
     }
 }

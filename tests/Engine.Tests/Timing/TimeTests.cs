@@ -56,10 +56,11 @@ public sealed class TimeTests : IDisposable
         }
         var main = Environment.CurrentManagedThreadId;
         var task = Work();
+        var spin = new SpinWait();
         for (var i = 0; i < 200 && !task.IsCompleted; i++)
         {
             engine.Frames(1);
-            Thread.Sleep(1);
+            spin.SpinOnce(sleep1Threshold: 10);
         }
         Assert.True(task.IsCompleted);
         Assert.Equal(main, thread);

@@ -7,18 +7,32 @@ namespace Engine.Tests.Web;
 /// <summary>A real HTTP server on 127.0.0.1; each route answers with a status, a body and an optional delay.</summary>
 public sealed class LoopbackHttpServer : IDisposable
 {
-    private readonly HttpListener listener = new();
+    private readonly HttpListener listener;
     private readonly Dictionary<string, (int status, byte[] body, int delayMs)> routes = [];
     private readonly Task loop;
 
     public LoopbackHttpServer()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        Port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        listener.Start();
+        // The listener cannot take a port from the test, so a free one is picked and, should another program
+        // take it first, picked again.
+        for (var attempt = 1; ; attempt++)
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            Port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            listener = new HttpListener();
+            listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+            try
+            {
+                listener.Start();
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 5)
+            {
+                listener.Close();
+            }
+        }
         loop = Task.Run(Serve);
     }
 

@@ -16,10 +16,11 @@ public sealed class WebRequestTests : IDisposable
 
     private void RunUntilDone(WebRequest request)
     {
+        var spin = new SpinWait();
         for (var i = 0; i < 1000 && !request.IsDone; i++)
         {
             engine.Frames(1);
-            Thread.Sleep(5);
+            spin.SpinOnce(sleep1Threshold: 10);
         }
         Assert.True(request.IsDone, "the request did not complete within 5 s");
     }
@@ -96,10 +97,11 @@ public sealed class WebRequestTests : IDisposable
             got = r.Text;
         }
         var routine = host.StartRoutine(Fetch());
+        var spin = new SpinWait();
         for (var i = 0; i < 1000 && !routine.IsDone; i++)
         {
             engine.Frames(1);
-            Thread.Sleep(2);
+            spin.SpinOnce(sleep1Threshold: 10);
         }
         Assert.Equal("本地", got);
     }

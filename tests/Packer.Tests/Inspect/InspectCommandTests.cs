@@ -55,7 +55,7 @@ public class InspectCommandTests
         PackerCli.Run("keys", "--content", temp.Path);
         var settings = Formats.Settings.BuildSettings.Load(temp.At("build_settings.json"));
         var assembly = File.ReadAllBytes(typeof(InspectCommandTests).Assembly.Location);
-        var stream = Formats.Tests.Codecs.MarkedStreams.WithEndMarker(assembly, assembly.Length + lengthOff);
+        var stream = MarkedStreams.WithEndMarker(assembly, assembly.Length + lengthOff);
         File.WriteAllBytes(temp.At("Game.bytes"), Formats.Codecs.XxTeaCipher.Encrypt(stream, Formats.Codecs.XxTeaKey.FromText(settings.ScriptKey)));
 
         var (code, output, error) = PackerCli.Run("inspect", temp.At("Game.bytes"), "--settings", temp.At("build_settings.json"), "--kind", "code");

@@ -1,7 +1,7 @@
 using Engine;
 using Game.Asset;
 
-namespace Shell.Tests.Assets;
+namespace Shell.Tests.assets;
 
 public sealed class AssetManagerTests : IAsyncLifetime
 {

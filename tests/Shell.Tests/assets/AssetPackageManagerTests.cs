@@ -3,7 +3,7 @@ using Engine;
 using Engine.Packages;
 using Game.Asset;
 
-namespace Shell.Tests.Assets;
+namespace Shell.Tests.assets;
 
 public sealed class AssetPackageManagerTests : IAsyncLifetime
 {

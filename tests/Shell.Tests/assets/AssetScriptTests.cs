@@ -4,7 +4,7 @@ using Game.Asset;
 using Game.Logic;
 using Shell.Tests.lua;
 
-namespace Shell.Tests.Assets;
+namespace Shell.Tests.assets;
 
 /// <summary>The asset facade from the game's scripts: loads with Lua callbacks, shown, released, freed.</summary>
 public sealed class AssetScriptTests : IAsyncLifetime

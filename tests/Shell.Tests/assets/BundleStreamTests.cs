@@ -1,7 +1,7 @@
 using Game.Asset;
 using Game.Logic;
 
-namespace Shell.Tests.Assets;
+namespace Shell.Tests.assets;
 
 public sealed class BundleStreamTests : IDisposable
 {

@@ -31,10 +31,11 @@ public sealed class GameHttpRequestTests
     public async Task One_attempt_fails_straight_to_the_callback_without_an_alert()
     {
         await using var f = await HttpFixture.StartAsync();
+        using var closed = new ClosedPort();
         string? error = null;
         new GameHttpRequest(new GameRequestInfo
         {
-            path = $"http://127.0.0.1:{HttpFixture.ClosedPort()}/x",
+            path = closed.Url + "/x",
             failCallback = e => error = e,
         }).Download();
         Assert.True(f.RunUntil(() => error is not null));
@@ -107,7 +108,8 @@ public sealed class GameHttpRequestTests
     {
         await using var f = await HttpFixture.StartAsync();
         var results = new List<string?>();
-        var closed = $"http://127.0.0.1:{HttpFixture.ClosedPort()}/x";
+        using var port = new ClosedPort();
+        var closed = port.Url + "/x";
         f.Context.GetRemoteTxt(f.Server.BaseUrl + "/activate.php", results.Add, 1, "");
         f.Context.GetRemoteTxt(closed, results.Add, 1, "");
         f.Context.GetRemoteTxtWithAlertTxt(closed, results.Add, 1, "");

@@ -22,16 +22,6 @@ public sealed class HttpFixture : IAsyncDisposable
 
     public GameContext Context => Startup.Context;
 
-    /// <summary>A port nothing listens on: bound, read, and released.</summary>
-    public static int ClosedPort()
-    {
-        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
     public static async Task<HttpFixture> StartAsync(string settingsJson = """{ "default": { "reply": "ok" } }""")
     {
         var startup = ShellFixture.Create().Step(0.02).Build();

@@ -3,12 +3,11 @@ using System.Security.Cryptography;
 using DevServer.Cdn;
 using Engine;
 using Engine.Packages;
-using Engine.Packages.Tests;
 using Formats.Settings;
 using Game.Asset;
 using Packer.Build;
 
-namespace Shell.Tests.Assets;
+namespace Shell.Tests.assets;
 
 /// <summary>
 /// Content packed by the real builder, served by the real CDN on loopback (main and fallback over one tree),
@@ -144,6 +143,7 @@ public sealed class PackagesFixture : IAsyncDisposable
     public void Until(Func<bool> done, int seconds = 20)
     {
         var clock = Stopwatch.StartNew();
+        var spin = new SpinWait();
         while (!done())
         {
             if (clock.Elapsed > TimeSpan.FromSeconds(seconds))
@@ -151,7 +151,7 @@ public sealed class PackagesFixture : IAsyncDisposable
                 throw new TimeoutException($"not done after {seconds} s");
             }
             Frame();
-            Thread.Sleep(1);
+            spin.SpinOnce(sleep1Threshold: 10);
         }
     }
 

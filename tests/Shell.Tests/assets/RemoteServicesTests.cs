@@ -1,6 +1,6 @@
 using Game.Asset;
 
-namespace Shell.Tests.Assets;
+namespace Shell.Tests.assets;
 
 public sealed class RemoteServicesTests
 {

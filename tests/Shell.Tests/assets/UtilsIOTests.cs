@@ -1,7 +1,7 @@
 using Formats.Codecs;
 using Game.Asset;
 
-namespace Shell.Tests.Assets;
+namespace Shell.Tests.assets;
 
 public sealed class UtilsIOTests : IDisposable
 {
@@ -110,17 +110,17 @@ public sealed class UtilsIOTests : IDisposable
     {
         var data = new byte[120_000];
         new Random(5).NextBytes(data.AsSpan(0, 40_000));
-        var marked = Formats.Tests.Codecs.MarkedStreams.WithEndMarker(data);
+        var marked = MarkedStreams.WithEndMarker(data);
         File.WriteAllBytes(At("marked.lzma"), marked);
 
         Assert.Equal(data, UtilsIO.Decompress(marked));
         UtilsIO.Decompress(At("marked.lzma"), At("plain"));
         Assert.Equal(data, File.ReadAllBytes(At("plain")));
 
-        File.WriteAllBytes(At("long.lzma"), Formats.Tests.Codecs.MarkedStreams.Stating(marked, data.Length - 1));
+        File.WriteAllBytes(At("long.lzma"), MarkedStreams.Stating(marked, data.Length - 1));
         var longer = Assert.Throws<CodecException>(() => UtilsIO.Decompress(At("long.lzma"), At("out")));
         Assert.Contains("longer than stated", longer.Message, StringComparison.Ordinal);
-        var shorter = Assert.Throws<CodecException>(() => UtilsIO.Decompress(Formats.Tests.Codecs.MarkedStreams.Stating(marked, data.Length + 5)));
+        var shorter = Assert.Throws<CodecException>(() => UtilsIO.Decompress(MarkedStreams.Stating(marked, data.Length + 5)));
         Assert.Contains("shorter than stated", shorter.Message, StringComparison.Ordinal);
         Assert.False(File.Exists(At("out")));
     }

@@ -3,7 +3,7 @@ using FsCheck.Xunit;
 using Game.Asset;
 using Packer.Code;
 
-namespace Shell.Tests.Assets;
+namespace Shell.Tests.assets;
 
 public class XXTeaTests : ShellRuntimeTest
 {

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Game.Logic;
 
-namespace Shell.Tests.Boot;
+namespace Shell.Tests.boot;
 
 public sealed class DownloadProgressTests
 {

@@ -3,9 +3,9 @@ using Engine;
 using Engine.Packages;
 using Game.Asset;
 using Game.Logic;
-using Shell.Tests.Assets;
+using Shell.Tests.assets;
 
-namespace Shell.Tests.Boot;
+namespace Shell.Tests.boot;
 
 public sealed class FirstPackaheInitProcessorTests : IAsyncLifetime
 {

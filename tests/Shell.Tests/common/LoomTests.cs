@@ -101,6 +101,7 @@ public sealed class LoomTests : IDisposable
     {
         var running = 0;
         var peak = 0;
+        var started = 0;
         using var done = new CountdownEvent(40);
         var callers = Enumerable.Range(0, 4).Select(_ => new Thread(() =>
         {
@@ -110,7 +111,10 @@ public sealed class LoomTests : IDisposable
                 {
                     var now = Interlocked.Increment(ref running);
                     InterlockedMax(ref peak, now);
-                    Thread.Sleep(20);
+                    // Each action keeps its slot until the limit is full (or too few are left to fill it), so the
+                    // callers press on a full limit rather than on actions that happen to be quick.
+                    var index = Interlocked.Increment(ref started);
+                    SpinWait.SpinUntil(() => Volatile.Read(ref running) >= Loom.maxThreads || Volatile.Read(ref started) > 40 - Loom.maxThreads || index > 40 - Loom.maxThreads, TimeSpan.FromSeconds(5));
                     Interlocked.Decrement(ref running);
                     done.Signal();
                 });

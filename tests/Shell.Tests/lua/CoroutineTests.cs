@@ -1,7 +1,7 @@
 using Engine;
 using Game.Asset;
 using Game.Logic;
-using Shell.Tests.Assets;
+using Shell.Tests.assets;
 
 namespace Shell.Tests.lua;
 

@@ -207,7 +207,7 @@ public sealed class LuaBundleLoaderTests : ShellRuntimeTest
     {
         var payload = ScriptTable.Build([KeyValuePair.Create("a", "return 1"u8.ToArray()), KeyValuePair.Create("b", "return 2"u8.ToArray())]);
         var loader = Loader();
-        loader.ProcessDataBytes(XxTeaCipher.Encrypt(Formats.Tests.Codecs.MarkedStreams.WithEndMarker(payload), XxTeaKey.FromText(FakeLuaContext.Key)), loader.dicBusiness, false);
+        loader.ProcessDataBytes(XxTeaCipher.Encrypt(MarkedStreams.WithEndMarker(payload), XxTeaKey.FromText(FakeLuaContext.Key)), loader.dicBusiness, false);
         Assert.Equal(["a", "b"], loader.dicBusiness.Keys.Order(StringComparer.Ordinal));
     }
 

@@ -9,11 +9,12 @@ public class EngineLoopDeliveryTests(GameServerFixture fixture) : IClassFixture<
     private static void RunUntil(ShellFixture engine, Func<bool> done, string what)
     {
         var deadline = Environment.TickCount64 + 10000;
+        var spin = new SpinWait();
         while (!done())
         {
             Assert.True(Environment.TickCount64 < deadline, $"timed out waiting for {what}");
             engine.Frames(1);
-            Thread.Sleep(1);
+            spin.SpinOnce(sleep1Threshold: 10);
         }
     }
 

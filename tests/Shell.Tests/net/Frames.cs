@@ -8,6 +8,7 @@ internal static class Frames
     public static void Until(FakeFrameProvider frames, Func<bool> done, int timeoutMs = 10000, string? what = null)
     {
         var deadline = Environment.TickCount64 + timeoutMs;
+        var spin = new SpinWait();
         while (!done())
         {
             if (Environment.TickCount64 > deadline)
@@ -15,7 +16,7 @@ internal static class Frames
                 Assert.Fail($"timed out waiting for {what ?? "the condition"}");
             }
             frames.Advance();
-            Thread.Sleep(1);
+            spin.SpinOnce(sleep1Threshold: 10);
         }
     }
 
@@ -23,13 +24,14 @@ internal static class Frames
     public static void Wait(Func<bool> done, int timeoutMs = 10000, string? what = null)
     {
         var deadline = Environment.TickCount64 + timeoutMs;
+        var spin = new SpinWait();
         while (!done())
         {
             if (Environment.TickCount64 > deadline)
             {
                 Assert.Fail($"timed out waiting for {what ?? "the condition"}");
             }
-            Thread.Sleep(1);
+            spin.SpinOnce(sleep1Threshold: 10);
         }
     }
 }

@@ -171,11 +171,13 @@ public class TCPSocketTests(GameServerFixture fixture) : ShellRuntimeTest, IClas
         Frames.Until(frames, () => lua.Count == 1, what: "the welcome");
         // A frame of 100 bytes of which 20 of the body come; the peer stays connected and sends nothing more.
         socket.SendData(Frame(GameCommands.Raw, 0, [.. Header(100), .. new byte[20]]));
-        // Real time for the bytes to arrive and the reader to block on the rest; the budget reads the fake clock.
-        Thread.Sleep(300);
+        // The bytes arrive and the reader waits for the rest, looking at its budget on the fake clock.
+        Wait.Until(() => socket.BudgetChecks > 0, "the reader waiting for the rest of the body");
         Assert.Equal(0, lua.RecvFails);
+        var checks = socket.BudgetChecks;
         clock.Advance(TimeSpan.FromSeconds(19));
-        Thread.Sleep(200);
+        // It has looked at the budget since the clock moved: had 19 s been too long, it would have failed there.
+        Wait.Until(() => socket.BudgetChecks > checks + 1, "the reader reading the advanced clock");
         frames.Advance();
         Assert.Equal(0, lua.RecvFails);
         clock.Advance(TimeSpan.FromSeconds(2));

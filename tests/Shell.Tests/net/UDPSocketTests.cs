@@ -1,6 +1,5 @@
 using System.Net;
 using DevServer.Game;
-using Formats.Tests.Net;
 using Game.Logic;
 using R3;
 
@@ -251,6 +250,7 @@ public class UDPSocketTests(GameServerFixture fixture) : ShellRuntimeTest, IClas
         var sent = 0;
         var reads = 0;
         var deadline = Environment.TickCount64 + 15000;
+        var spin = new SpinWait();
         while (got.Count < expected.Length && Environment.TickCount64 < deadline)
         {
             if (sent < frame.Length)
@@ -262,7 +262,7 @@ public class UDPSocketTests(GameServerFixture fixture) : ShellRuntimeTest, IClas
             Assert.True(n >= 0, $"Recv failed with {n}");
             if (n == 0)
             {
-                Thread.Sleep(1);
+                spin.SpinOnce(sleep1Threshold: 10);
                 continue;
             }
             reads++;
@@ -296,6 +296,7 @@ public class UDPSocketTests(GameServerFixture fixture) : ShellRuntimeTest, IClas
         var stream = new byte[total];
         var length = 0;
         var deadline = Environment.TickCount64 + 60000;
+        var spin = new SpinWait();
         while (length < total && Environment.TickCount64 < deadline)
         {
             socket.CheckUpdate();
@@ -303,7 +304,7 @@ public class UDPSocketTests(GameServerFixture fixture) : ShellRuntimeTest, IClas
             Assert.True(n >= 0, $"Recv failed with {n}");
             if (n == 0)
             {
-                Thread.Sleep(1);
+                spin.SpinOnce(sleep1Threshold: 10);
             }
             length += n;
         }

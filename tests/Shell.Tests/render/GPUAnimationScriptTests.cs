@@ -3,7 +3,7 @@ using Engine;
 using Game.Logic;
 using Packer.Bake;
 using Packer.Build;
-using Shell.Tests.Assets;
+using Shell.Tests.assets;
 using Shell.Tests.lua;
 
 namespace Shell.Tests.render;

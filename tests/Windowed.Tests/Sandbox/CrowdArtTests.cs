@@ -49,11 +49,12 @@ public sealed class CrowdArtTests
     private static void RunUntil(EngineLoop loop, Func<bool> condition, string what)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        var spin = new SpinWait();
         while (!condition())
         {
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(120), "timed out waiting for " + what);
             loop.RunFrame();
-            Thread.Sleep(5);
+            spin.SpinOnce(sleep1Threshold: 10);
         }
     }
 }

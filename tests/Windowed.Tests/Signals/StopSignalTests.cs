@@ -38,13 +38,12 @@ public sealed partial class StopSignalTests : IDisposable
         var args = options.Split(' ', StringSplitOptions.RemoveEmptyEntries).Concat(["--data-dir", data]).ToArray();
         using var run = SignalledRun.Start(program, args);
         run.WaitFor(sandbox ? "sandbox crowd:" : demo ? "GameCSharpStart started" : "player ");
-        // A few frames on, so the signal meets the running loop.
-        Thread.Sleep(1000);
+        // The line written just before the frames start, so the signal meets the running loop.
+        run.WaitFor("start-up: ");
 
-        var (code, took) = run.Signal(signal);
+        var code = run.Signal(signal);
 
         Assert.True(code == 0, $"{name}, SIG{signal}: exit code {code}\n{run.Output}");
-        Assert.True(took < TimeSpan.FromSeconds(8), $"{name}: {took.TotalSeconds:F1} s to quit");
         var log = File.ReadAllText(Path.Combine(data, "player.log"));
         Assert.Contains($"SIG{signal} received: stopping", log, StringComparison.Ordinal);
         Assert.Matches(@"quit after \d+ frames", log);

@@ -1,10 +1,10 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 
-namespace Formats.Tests.Codecs;
+namespace Testing;
 
 /// <summary>LZMA-alone streams as other encoders write them: the real length in the header and an end marker after the data.</summary>
-internal static class MarkedStreams
+public static class MarkedStreams
 {
     /// <summary>The xz command's LZMA-alone stream of <paramref name="data"/> (end marker, no length) with the real length written into its header.</summary>
     public static byte[] WithEndMarker(byte[] data, long? statedLength = null)

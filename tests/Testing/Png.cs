@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.IO.Hashing;
 
-namespace Engine.Packages.Tests;
+namespace Testing;
 
 /// <summary>Writes small RGBA PNG files for fixtures.</summary>
 public static class Png

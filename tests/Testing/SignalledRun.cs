@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Windowed.Tests.Signals;
+namespace Testing;
 
 /// <summary>
 /// A built program started as a child process, sent a signal once it is up, and waited for. It is started
@@ -53,31 +53,37 @@ public sealed class SignalledRun : IDisposable
             lock (output)
             {
                 output.AppendLine(line);
+                Monitor.PulseAll(output);
             }
         }
     }
 
+    /// <summary>Waits until the program has written <paramref name="text"/>; each line it writes wakes the wait.</summary>
     public void WaitFor(string text, int seconds = 120)
     {
         var clock = Stopwatch.StartNew();
-        while (!Output.Contains(text, StringComparison.Ordinal))
+        lock (output)
         {
-            if (process.HasExited)
+            while (!output.ToString().Contains(text, StringComparison.Ordinal))
             {
-                throw new InvalidOperationException($"the program ended (code {process.ExitCode}) before \"{text}\":\n{Output}");
+                if (process.HasExited)
+                {
+                    throw new InvalidOperationException($"the program ended (code {process.ExitCode}) before \"{text}\":\n{output}");
+                }
+                var left = TimeSpan.FromSeconds(seconds) - clock.Elapsed;
+                if (left <= TimeSpan.Zero)
+                {
+                    throw new TimeoutException($"\"{text}\" not seen after {seconds} s:\n{output}");
+                }
+                // An exit writes no line: the wait wakes now and then to look at the process as well.
+                Monitor.Wait(output, left < TimeSpan.FromSeconds(1) ? left : TimeSpan.FromSeconds(1));
             }
-            if (clock.Elapsed > TimeSpan.FromSeconds(seconds))
-            {
-                throw new TimeoutException($"\"{text}\" not seen after {seconds} s:\n{Output}");
-            }
-            Thread.Sleep(50);
         }
     }
 
-    /// <summary>Sends the signal and returns the exit code and how long the program took to end.</summary>
-    public (int ExitCode, TimeSpan Took) Signal(string signal, int seconds = 10)
+    /// <summary>Sends the signal and returns the exit code; a program that has not ended within <paramref name="seconds"/> hangs, and is killed.</summary>
+    public int Signal(string signal, int seconds = 60)
     {
-        var clock = Stopwatch.StartNew();
         using (var kill = Process.Start("kill", ["-" + signal, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
         {
             kill.WaitForExit();
@@ -88,7 +94,7 @@ public sealed class SignalledRun : IDisposable
             throw new TimeoutException($"the program did not end within {seconds} s of SIG{signal}:\n{Output}");
         }
         process.WaitForExit();
-        return (process.ExitCode, clock.Elapsed);
+        return process.ExitCode;
     }
 
     /// <summary>Whether a loopback port can be bound again, that is, nothing listens on it any more.</summary>

@@ -1,7 +1,7 @@
-namespace Layout.Tests;
+namespace Testing;
 
 /// <summary>The checkout these tests were built from, and the build configuration they run in.</summary>
-internal static class Repository
+public static class Repository
 {
     public static string Root { get; } = FindRoot();
 

@@ -2,10 +2,10 @@ using System.Buffers.Binary;
 using Game.Logic;
 using Microsoft.Extensions.Time.Testing;
 
-namespace Formats.Tests.Net;
+namespace Testing;
 
 /// <summary>Two engines on one fake clock whose datagrams wait in queues until the test delivers them.</summary>
-internal sealed class KcpPair
+public sealed class KcpPair
 {
     public const uint Conv = 0x11223344;
 
@@ -34,7 +34,11 @@ internal sealed class KcpPair
         {
             if (keep is null || keep(datagram))
             {
-                Assert.Equal(0, to.Input(datagram, 0, datagram.Length, true, false));
+                var result = to.Input(datagram, 0, datagram.Length, true, false);
+                if (result != 0)
+                {
+                    throw new InvalidOperationException($"the engine refused a delivered datagram ({result})");
+                }
                 count++;
             }
         }
