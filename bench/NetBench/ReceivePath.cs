@@ -12,14 +12,14 @@ namespace NetBench;
 /// </summary>
 internal static class ReceivePath
 {
-    private static int Batch = 250;
-    private static int Total => Batch * 40;
+    private static int batch = 250;
+    private static int Total => batch * 40;
     private const int BodyBytes = 54;
 
     public static void Run(string[] args)
     {
         var rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 15;
-        Batch = args.Length > 1 && int.TryParse(args[1], out var b) ? b : Batch;
+        batch = args.Length > 1 && int.TryParse(args[1], out var b) ? b : batch;
         using var lua = new LuaState();
         lua.DoString("count = 0; conn = {}; function conn.recv(cmd, size, bytes) count = count + 1 end");
         var table = lua.GetTable("conn")!;
@@ -36,7 +36,7 @@ internal static class ReceivePath
         }
         socket.SetRecv(table, "recv");
         socket.Started();
-        var request = GameCommands.Frame(GameCommands.Burst, Batch, new byte[BodyBytes]);
+        var request = GameCommands.Frame(GameCommands.Burst, batch, new byte[BodyBytes]);
         long Count()
         {
             lua.Raw.GetGlobal("count");
@@ -59,11 +59,11 @@ internal static class ReceivePath
                 {
                     break;
                 }
-                if (requested < Total && requested - delivered < 2 * Batch)
+                if (requested < Total && requested - delivered < 2 * batch)
                 {
                     // The request bypasses the send loop's 10 ms idle poll: what is measured is the receive path.
                     socket.ImmedSend(request);
-                    requested += Batch;
+                    requested += batch;
                 }
                 socket.Dispatcher();
             }
@@ -104,7 +104,7 @@ internal static class ReceivePath
 
         var oursMedian = Median(ours);
         var floorMedian = Median(floor);
-        Console.WriteLine($"recv: {BodyBytes + 10}-byte TCP frames to Lua, {rounds} rounds of {Total} frames in bursts of {Batch} (medians)");
+        Console.WriteLine($"recv: {BodyBytes + 10}-byte TCP frames to Lua, {rounds} rounds of {Total} frames in bursts of {batch} (medians)");
         Console.WriteLine($"  transport  {oursMedian,12:N0} frames/s");
         Console.WriteLine($"  floor      {floorMedian,12:N0} frames/s  (clear 64 KiB + 64 KiB Lua string + call)");
         Console.WriteLine($"  ratio      {oursMedian / floorMedian,12:F2}  (target >= 0.60)");

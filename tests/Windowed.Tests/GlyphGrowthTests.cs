@@ -26,23 +26,6 @@ public sealed class GlyphGrowthTests
         return t;
     }
 
-    private static int Ink(ImageResult image, int y0, int h)
-    {
-        var n = 0;
-        for (var y = y0; y < y0 + h; y++)
-        {
-            for (var x = 100; x < 900; x++)
-            {
-                var i = ((y * image.Width) + x) * 4;
-                if (image.Data[i] + image.Data[i + 1] + image.Data[i + 2] > 3 * 128)
-                {
-                    n++;
-                }
-            }
-        }
-        return n;
-    }
-
     [Fact]
     public void New_characters_and_a_larger_size_after_the_first_frame_still_draw_as_glyphs()
     {
@@ -135,4 +118,7 @@ public sealed class GlyphGrowthTests
             Assert.True(differs < 0.001, $"after line {i}, the lines baked step by step differ from one bake on {differs:P2} of their area");
         }
     }
+
+    /// <summary>Light pixels of the rows from <paramref name="y0"/>, across the text's width.</summary>
+    private static int Ink(ImageResult image, int y0, int h) => new Picture(image).Count(100, y0, 800, h, Picture.Brighter(128));
 }

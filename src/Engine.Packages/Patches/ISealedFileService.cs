@@ -12,7 +12,7 @@ public interface ISealedFileService
 
     /// <summary>
     /// The stored file rebuilt from its opened form. Sealed parts whose content equals that of a sealed part
-    /// of <paramref name="source"/> (a stored file and its opened form) are taken from it as they are.
+    /// of <paramref name="sourceStored"/> (a stored file; <paramref name="sourceUnsealed"/> is its opened form) are taken from it as they are.
     /// </summary>
     byte[] Reseal(ReadOnlySpan<byte> unsealed, BundleEncryption encryption, ReadOnlySpan<byte> sourceStored, ReadOnlySpan<byte> sourceUnsealed);
 }

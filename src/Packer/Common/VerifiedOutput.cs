@@ -1,7 +1,7 @@
 namespace Packer.Common;
 
 /// <summary>
-/// Writes packer output only after decoding it again: <paramref name="verify"/> throws when the bytes do
+/// Writes packer output only after decoding it again: the verify step throws when the bytes do
 /// not give back what was packed, and then nothing is written. Files appear by an atomic rename, so a
 /// failed or interrupted run never leaves a half-written file behind.
 /// </summary>

@@ -112,7 +112,7 @@ public sealed class AlertWindow
     }
 
     /// <summary>
-    /// Names what the next <see cref="Show"/> shows: the language key of its text and the cause behind it, so
+    /// Names what the next <see cref="Show()"/> shows: the language key of its text and the cause behind it, so
     /// the log says what the user saw and why.
     /// </summary>
     internal void Explain(string key, string? cause = null)

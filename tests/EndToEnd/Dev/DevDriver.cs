@@ -6,7 +6,7 @@ namespace EndToEnd.Dev;
 
 /// <summary>
 /// Drives a real player run in development mode from inside its frames: each run loads the first scene, then
-/// <see cref="Step"/> is asked every frame what to do next until it says the run is over (or the time is up).
+/// <paramref name="step"/> is asked every frame what to do next until it says the run is over (or the time is up).
 /// </summary>
 internal sealed class DevDriver(Func<DevDriver, bool> step, int seconds = 120) : IPlayerExtension, IDisposable
 {

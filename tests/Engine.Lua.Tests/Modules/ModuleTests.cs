@@ -7,7 +7,7 @@ namespace Engine.Lua.Tests.Modules;
 public sealed class ModuleTests : IDisposable
 {
     private readonly LuaState lua = new();
-    private static readonly string[] value = new[] { "a", "中文" };
+    private static readonly string[] Tags = new[] { "a", "中文" };
 
     public ModuleTests()
     {
@@ -69,7 +69,7 @@ public sealed class ModuleTests : IDisposable
     [Fact]
     public void Cjson_decodes_what_system_text_json_writes()
     {
-        var json = JsonSerializer.Serialize(new { id = 42, ratio = 0.25, tags = value, ok = false, none = (string?)null, esc = "\u0001\"" });
+        var json = JsonSerializer.Serialize(new { id = 42, ratio = 0.25, tags = Tags, ok = false, none = (string?)null, esc = "\u0001\"" });
         lua.SetGlobal("json", json);
         lua.DoString("cjson = require('cjson') t = cjson.decode(json)");
         Assert.Equal(42L, Eval("t.id"));

@@ -68,7 +68,7 @@ public class ByteBufferTests
         Assert.Equal(data[100..], buffer.RawBuffer.AsSpan(buffer.ReaderIndex, 900).ToArray());
     }
 
-    private static readonly int[] sourceArray = new[] { 0, 1, 2, 1000, 1025 };
+    private static readonly int[] Lengths = new[] { 0, 1, 2, 1000, 1025 };
 
     [Fact]
     public void Growth_doubles_to_powers_of_two_and_negative_cursors_are_ignored()
@@ -80,7 +80,7 @@ public class ByteBufferTests
         buffer.ReaderIndex = -1;
         Assert.Equal(1400, buffer.WriterIndex);
         Assert.Equal(0, buffer.ReaderIndex);
-        Assert.Equal([1, 1, 2, 1024, 2048], sourceArray.Select(ByteBuffer.FixLength));
+        Assert.Equal([1, 1, 2, 1024, 2048], Lengths.Select(ByteBuffer.FixLength));
     }
 
     [Fact]

@@ -6,7 +6,7 @@ namespace Formats.Tests.Net;
 public class KCPTests
 {
     private static readonly byte[] FuzzSink = new byte[65536];
-    private static readonly int[] expected = new[] { 1376, 1376, 1376, 872 };
+    private static readonly int[] ExpectedSegments = new[] { 1376, 1376, 1376, 872 };
 
     [Theory]
     [InlineData("message mode", false, new[] { 3, 2, 1, 0 })]
@@ -18,7 +18,7 @@ public class KCPTests
         pair.A.SetStreamMode(stream);
         Assert.Equal(0, pair.A.Send(new byte[5000], 0, 5000));
         Assert.Equal(fragments, pair.A.SndQueue.Select(s => (int)s.frg));
-        Assert.Equal(expected, pair.A.SndQueue.Select(s => s.data!.ReadableBytes));
+        Assert.Equal(ExpectedSegments, pair.A.SndQueue.Select(s => s.data!.ReadableBytes));
     }
 
     [Fact]

@@ -55,6 +55,31 @@ public sealed record Picture(ImageResult Image)
         return sum / n;
     }
 
+    public static Picture Load(string png) => new(ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha));
+
+    /// <summary>Lighter than <paramref name="level"/> on average over the three channels: light glyphs on a dark ground.</summary>
+    public static Func<(int R, int G, int B), bool> Brighter(int level) => c => c.R + c.G + c.B > 3 * level;
+
+    /// <summary>Darker than <paramref name="level"/> on average over the three channels: dark glyphs on a light ground.</summary>
+    public static Func<(int R, int G, int B), bool> Darker(int level) => c => c.R + c.G + c.B < 3 * level;
+
+    /// <summary>Pixels of the rectangle that pass the test: how much of a text, a bar or a panel was drawn there.</summary>
+    public int Count(int x0, int y0, int w, int h, Func<(int R, int G, int B), bool> test)
+    {
+        var n = 0;
+        for (var y = y0; y < y0 + h; y++)
+        {
+            for (var x = x0; x < x0 + w; x++)
+            {
+                if (test(this[x, y]))
+                {
+                    n++;
+                }
+            }
+        }
+        return n;
+    }
+
     public IEnumerable<(int X, int Y)> Where(Func<(int R, int G, int B), bool> test)
     {
         for (var y = 0; y < Height; y++)

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using DevServer.Version;
 using Player;
 using StbImageSharp;
+using Windowed.Tests.Render;
 
 namespace Windowed.Tests.Startup;
 
@@ -89,23 +90,6 @@ public sealed class StartupScreenshotTests : IDisposable
         return sum / (double)(W * H * 3);
     }
 
-    private static int Ink(ImageResult image)
-    {
-        var n = 0;
-        for (var y = Y0; y < Y0 + H; y++)
-        {
-            for (var x = X0; x < X0 + W; x++)
-            {
-                var i = ((y * image.Width) + x) * 4;
-                if (image.Data[i] > 150 && image.Data[i + 1] > 150 && image.Data[i + 2] > 150)
-                {
-                    n++;
-                }
-            }
-        }
-        return n;
-    }
-
     [Fact]
     public async Task The_loading_page_shows_the_sdk_message_then_the_version_check_message()
     {
@@ -131,4 +115,6 @@ public sealed class StartupScreenshotTests : IDisposable
         Assert.True(sdkSame < 1.0 && sdkOther > 4 * Math.Max(sdkSame, 0.5), $"SDK shot: {sdkSame:F2} against its text, {sdkOther:F2} against the other");
         Assert.True(checkSame < 1.0 && checkOther > 4 * Math.Max(checkSame, 0.5), $"check shot: {checkSame:F2} against its text, {checkOther:F2} against the other");
     }
+
+    private static int Ink(ImageResult image) => new Picture(image).Count(X0, Y0, W, H, Picture.Brighter(150));
 }

@@ -49,44 +49,6 @@ public sealed class DrawOrderTests
         return o.AddComponent<Canvas>();
     }
 
-    /// <summary>Pixels of the 400x160 box at (x, y) that are not the blue of the covering panels: glyph ink.</summary>
-    private static int Ink(Picture p, int x, int y)
-    {
-        var n = 0;
-        for (var py = y + 2; py < y + 158; py++)
-        {
-            for (var px = x + 2; px < x + 398; px++)
-            {
-                var (r, g, b) = p[px, py];
-                if (r + g > 60 || b < 200)
-                {
-                    n++;
-                }
-            }
-        }
-        return n;
-    }
-
-    /// <summary>Bright pixels of the 400x160 box at (x, y): white glyphs on the black screen.</summary>
-    private static int Bright(Picture p, int x, int y)
-    {
-        var n = 0;
-        for (var py = y; py < y + 160; py++)
-        {
-            for (var px = x; px < x + 400; px++)
-            {
-                var (r, g, b) = p[px, py];
-                if (r + g + b > 3 * 128)
-                {
-                    n++;
-                }
-            }
-        }
-        return n;
-    }
-
-    private static Picture Load(string png) => new(ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha));
-
     [Fact]
     public void Later_siblings_cover_earlier_ones_and_canvases_draw_in_their_sorting_order()
     {
@@ -138,7 +100,7 @@ public sealed class DrawOrderTests
             loop.Platform.Renderer.RequestScreenshot(shot);
             loop.RunFrame();
         }
-        var p = Load(shot);
+        var p = Picture.Load(shot);
         Assert.Equal(0, Ink(p, 20, 20));
         Assert.True(Ink(p, 440, 20) > 1500, $"a text after a panel drew {Ink(p, 440, 20)} ink pixels over it");
         Assert.Equal(0, Ink(p, 860, 20));
@@ -172,11 +134,17 @@ public sealed class DrawOrderTests
             loop.Platform.Renderer.RequestScreenshot(during);
             loop.RunFrame();
         }
-        var (a, b) = (Load(before), Load(during));
+        var (a, b) = (Picture.Load(before), Picture.Load(during));
         var kept = Bright(b, 20, 420);
         Assert.True(Bright(a, 20, 420) > 1500, $"the first text drew {Bright(a, 20, 420)} bright pixels");
         Assert.InRange(kept, Bright(a, 20, 420) * 0.8, Bright(a, 20, 420) * 1.2);
         Assert.True(a.ShareDifferent(b, 20, 420, 400, 160) < 0.05, $"the first text changed on {a.ShareDifferent(b, 20, 420, 400, 160):P1} of its box");
         Assert.True(Bright(b, 440, 420) > 1500, $"the new characters drew {Bright(b, 440, 420)} bright pixels");
     }
+
+    /// <summary>Pixels of the 400x160 box at (x, y), its border left out, that are not the blue panel's.</summary>
+    private static int Ink(Picture p, int x, int y) => p.Count(x + 2, y + 2, 396, 156, c => c.R + c.G > 60 || c.B < 200);
+
+    /// <summary>Bright pixels of the 400x160 box at (x, y): white glyphs on the black screen.</summary>
+    private static int Bright(Picture p, int x, int y) => p.Count(x, y, 400, 160, Picture.Brighter(128));
 }

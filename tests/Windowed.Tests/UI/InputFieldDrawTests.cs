@@ -4,31 +4,13 @@ using Engine.Events;
 using Engine.Raylib;
 using Engine.UI;
 using StbImageSharp;
+using Windowed.Tests.Render;
 
 namespace Windowed.Tests.UI;
 
 /// <summary>In a real window: Chinese text typed into a text box, through scripted input, is drawn as glyphs in the box.</summary>
 public sealed class InputFieldDrawTests
 {
-    /// <summary>Dark pixels inside the box (screen x 100..700, y 560..620): the text and caret over the white fill.</summary>
-    private static int Ink(string png)
-    {
-        var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
-        var n = 0;
-        for (var y = 562; y < 618; y++)
-        {
-            for (var x = 102; x < 698; x++)
-            {
-                var i = ((y * image.Width) + x) * 4;
-                if (image.Data[i] + image.Data[i + 1] + image.Data[i + 2] < 3 * 110)
-                {
-                    n++;
-                }
-            }
-        }
-        return n;
-    }
-
     [Fact]
     public void Typed_Chinese_text_draws_in_the_focused_box()
     {
@@ -68,4 +50,7 @@ public sealed class InputFieldDrawTests
         Assert.True(after > 600, $"the typed text drew {after} dark pixels in the box");
         Assert.True(after > 5 * Math.Max(before, 1), $"typed {after} dark pixels against {before} with only the caret");
     }
+
+    /// <summary>Dark pixels inside the field's box: its typed text.</summary>
+    private static int Ink(string png) => Picture.Load(png).Count(102, 562, 596, 56, Picture.Darker(110));
 }

@@ -9,11 +9,8 @@ namespace Windowed.Tests.UI;
 /// <summary>In a real window: a script error shown over the game, its text drawn where the panel is, and put away by F2.</summary>
 public sealed class ScriptErrorOverlayDrawTests
 {
-    private static Picture Load(string png) => new(ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha));
-
     /// <summary>Bright pixels in a screen rectangle: glyphs on the dark red panel (or on the black of the game).</summary>
-    private static int Ink(Picture p, int x0, int y0, int w, int h) =>
-        p.Where(c => c.R + c.G + c.B > 3 * 150).Count(q => q.X >= x0 && q.X < x0 + w && q.Y >= y0 && q.Y < y0 + h);
+    private static int Ink(Picture p, int x0, int y0, int w, int h) => p.Count(x0, y0, w, h, Picture.Brighter(150));
 
     [Fact]
     public void A_script_error_is_drawn_over_the_game_with_its_traceback_and_count_and_F2_takes_it_away()
@@ -52,7 +49,7 @@ public sealed class ScriptErrorOverlayDrawTests
         Assert.NotNull(text);
         Assert.Contains("(raised 3 times)", text, StringComparison.Ordinal);
         Assert.Contains("stack traceback:", text, StringComparison.Ordinal);
-        var before = Load(shown);
+        var before = Picture.Load(shown);
         // The panel covers the top half; its lines start at its top left: the message, then the traceback.
         Assert.True(Ink(before, 0, 0, 640, 32) > 300, $"the message line drew {Ink(before, 0, 0, 640, 32)} ink pixels");
         Assert.True(Ink(before, 0, 32, 640, 40) > 200, $"the traceback lines drew {Ink(before, 0, 32, 640, 40)} ink pixels");
@@ -60,6 +57,6 @@ public sealed class ScriptErrorOverlayDrawTests
         Assert.Equal(0, Ink(before, 0, 400, 1280, 320));
         var red = before[1200, 300];
         Assert.True(red.R > 80 && red.G < 40, $"the panel is not where it should be: {red}");
-        Assert.Equal(0, Ink(Load(dismissed), 0, 0, 1280, 360));
+        Assert.Equal(0, Ink(Picture.Load(dismissed), 0, 0, 1280, 360));
     }
 }
