@@ -232,7 +232,7 @@ public sealed class AssetPackageManagerTests : IAsyncLifetime
         var bundle = AssetPackageManager.GetArtBundlePath("button");
         var raw = AssetPackageManager.GetRawFileRemoteName("readme");
 
-        File.WriteAllBytes(Path.Combine(f.Content, "art/ui/button.png"), Engine.Packages.Tests.Png.Make(8, 8, (x, y) => (10, 200, (byte)(y * 30), 255)));
+        File.WriteAllBytes(Path.Combine(f.Content, "art/ui/button.png"), Png.Make(8, 8, (x, y) => (10, 200, (byte)(y * 30), 255)));
         File.WriteAllText(Path.Combine(f.Content, "raw/readme.txt"), "raw text file, second edition");
         f.Build();
         f.UpdateToCdnVersions();
