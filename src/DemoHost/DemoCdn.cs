@@ -172,9 +172,12 @@ public sealed class DemoCdn : IAsyncDisposable
     public void InstallInto(string resourcesPath)
     {
         Directory.CreateDirectory(resourcesPath);
-        if (content is not null && File.Exists(Path.Combine(content, BuildSettings.FileName)))
+        foreach (var name in new[] { BuildSettings.FileName, AppFile.FileName })
         {
-            Engine.AtomicFile.Copy(Path.Combine(content, BuildSettings.FileName), Path.Combine(resourcesPath, BuildSettings.FileName));
+            if (content is not null && File.Exists(Path.Combine(content, name)))
+            {
+                Engine.AtomicFile.Copy(Path.Combine(content, name), Path.Combine(resourcesPath, name));
+            }
         }
         if (tree is not null && File.Exists(Path.Combine(tree, PackageBuilder.InitVersionResource)))
         {

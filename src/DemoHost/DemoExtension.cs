@@ -1,5 +1,6 @@
 using DemoHost.Sandbox;
 using Engine;
+using Formats.Settings;
 using Player;
 
 namespace DemoHost;
@@ -8,8 +9,10 @@ namespace DemoHost;
 /// The demo's part of a player run: the platform, data folder and resources of the in-process services when
 /// they run, then the sandbox instead of the first scene, or the first scene and the first-package trial.
 /// </summary>
-public sealed class DemoExtension(DemoStartup? services, DemoOptions demo) : IPlayerExtension
+public sealed class DemoExtension(DemoStartup? services, DemoOptions demo, AppFile? app = null) : IPlayerExtension
 {
+    public AppFile? App => app;
+
     public EngineOptions Configure(EngineOptions options)
     {
         if (services is null)

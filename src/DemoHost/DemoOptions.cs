@@ -8,17 +8,6 @@ namespace DemoHost;
 /// <summary>The demo host's options, added to every option of the player. Add an option here: a field, a property and a line in Bind.</summary>
 public sealed class DemoOptions
 {
-    public static readonly Option<string?> VersionServerOption = new("--version-server")
-    {
-        Description = "base URL of a version server to ask instead of the one the player starts on loopback",
-    };
-
-    public static readonly Option<string?> CdnOption = new("--cdn")
-    {
-        Description = "CDN root URL to update the content from instead of the demo's own packed content on loopback; "
-            + "the player reads URL/<platform>/<package>/, so serve the folder above the one given to packer build --out.",
-    };
-
     public static readonly Option<string?> CdnFaultsOption = new("--cdn-faults")
     {
         Description = "Faults of the demo's own CDN roots, as the dev server's cdn command takes them (\"bandwidth=262144\", \"down\", \"corrupt=*\"; \";\" between).",
@@ -32,18 +21,6 @@ public sealed class DemoOptions
     static DemoOptions()
     {
         FirstPackageOption.AcceptOnlyFromAmong(FirstPackageTrial.Modes);
-        // Refused here, a mistyped URL is one line before anything starts instead of a failed update on the loading page.
-        foreach (var option in new[] { CdnOption, VersionServerOption })
-        {
-            option.Validators.Add(r =>
-            {
-                if (r.GetValueOrDefault<string?>() is { } text
-                    && !(Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)))
-                {
-                    r.AddError($"{option.Name} wants an http:// or https:// URL, not '{text}'");
-                }
-            });
-        }
         CdnFaultsOption.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<string?>() is { } text)
@@ -81,8 +58,6 @@ public sealed class DemoOptions
         // Unlike the shipped player, the demo host emulates Android when no platform is given, so that the version check runs.
         PlayerOptions.PlatformOption.Description = "Platform the game sees: android (the default here), ios, web or desktop (the real desktop).";
         root.Add(SandboxRunner.SandboxOption);
-        root.Add(VersionServerOption);
-        root.Add(CdnOption);
         root.Add(CdnFaultsOption);
         root.Add(FirstPackageOption);
         root.SetAction(result =>
@@ -109,8 +84,8 @@ public sealed class DemoOptions
     public static DemoOptions Bind(ParseResult result) => new()
     {
         Sandbox = result.GetValue(SandboxRunner.SandboxOption),
-        VersionServer = result.GetValue(VersionServerOption),
-        Cdn = result.GetValue(CdnOption),
+        VersionServer = result.GetValue(OverrideOptions.VersionServerOption)?.TrimEnd('/'),
+        Cdn = result.GetValue(OverrideOptions.CdnOption) is { } cdn ? OverrideOptions.SplitCdn(cdn)?.Main : null,
         CdnFaults = result.GetValue(CdnFaultsOption),
         FirstPackage = result.GetValue(FirstPackageOption),
     };

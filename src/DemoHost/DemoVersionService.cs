@@ -64,14 +64,19 @@ public sealed class DemoVersionService : IAsyncDisposable
     /// <summary>The shipped settings with the version server replaced; a shipped file that is not JSON is copied unchanged so the shell reports it.</summary>
     private static void WriteBaseSetting(string shipped, string target, string checkApkPath)
     {
-        if (!File.Exists(shipped))
+        // A build from source ships no base settings: they come from the app file beside them, as a publish writes them.
+        var app = Path.Combine(Path.GetDirectoryName(shipped)!, Formats.Settings.AppFile.FileName);
+        var text = File.Exists(shipped) ? File.ReadAllText(shipped)
+            : File.Exists(app) ? Formats.Settings.AppFile.Load(app).ToBaseSettingJson()
+            : null;
+        if (text is null)
         {
             return;
         }
         JsonObject? json;
         try
         {
-            json = JsonNode.Parse(File.ReadAllText(shipped)) as JsonObject;
+            json = JsonNode.Parse(text) as JsonObject;
         }
         catch (System.Text.Json.JsonException)
         {

@@ -27,6 +27,12 @@ public static class Program
     {
         // Signals during the demo's start (packing, services) wait for the player's quit instead of killing the process.
         StopSignals.Listen();
+        // The content's own identity, when it has an app file, names the data folder and the window.
+        var app = PlayerHost.ReadApp(DemoApp.Load);
+        if (app is null)
+        {
+            return 2;
+        }
         // The folder is the player's before the demo's services pack and copy into it.
         if (DataFolder.ClaimOrReport(options.DataDir) is not { } folder)
         {
@@ -42,7 +48,7 @@ public static class Program
         try
         {
             using var services = DemoStartup.Start(options, demo);
-            return PlayerHost.Run(options, new DemoExtension(services, demo));
+            return PlayerHost.Run(options, new DemoExtension(services, demo, app));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

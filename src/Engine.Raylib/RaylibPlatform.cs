@@ -17,4 +17,23 @@ public static class RaylibPlatform
         var services = new PlatformServices(window, new RaylibInput(), new RaylibClipboard(), new RaylibRenderer(fonts) { Cameras = cameras }) { Fonts = fonts };
         return RaylibAudio.TryOpen() is { } audio ? services with { Audio = audio } : services;
     }
+
+    /// <summary>Sets the open window's icon from a PNG file; false (and the window's default icon) when the file is not a readable image.</summary>
+    public static bool SetWindowIcon(string pngPath)
+    {
+        if (!File.Exists(pngPath))
+        {
+            return false;
+        }
+        var image = Raylib_cs.Raylib.LoadImage(pngPath);
+        if (!Raylib_cs.Raylib.IsImageValid(image))
+        {
+            return false;
+        }
+        // The window takes 32-bit RGBA icons only.
+        Raylib_cs.Raylib.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+        Raylib_cs.Raylib.SetWindowIcon(image);
+        Raylib_cs.Raylib.UnloadImage(image);
+        return true;
+    }
 }

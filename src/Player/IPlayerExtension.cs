@@ -1,4 +1,5 @@
 using Engine;
+using Formats.Settings;
 
 namespace Player;
 
@@ -8,6 +9,9 @@ namespace Player;
 /// </summary>
 public interface IPlayerExtension
 {
+    /// <summary>The game's app file when the host has its own (the demo host: the content's); null uses the one shipped in Resources.</summary>
+    AppFile? App => null;
+
     /// <summary>The engine options to start with, given the player's own; called once per run, with the run's shell already made.</summary>
     EngineOptions Configure(EngineOptions options);
 

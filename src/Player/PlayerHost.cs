@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Raylib;
+using Formats.Settings;
 using Game.Logic;
 
 namespace Player;
@@ -21,6 +22,9 @@ public sealed class PlayerHost
     /// <summary>The newest virtual-screen screenshots kept in the data folder, earlier runs' included; older ones are deleted.</summary>
     public const int VirtualScreenshotsKept = 20;
 
+    /// <summary>The exit code of a run whose start-up did not reach the game within its <c>--frames</c>.</summary>
+    public const int StartFailedExitCode = 4;
+
     public static string FirstScene => Path.Combine(AppContext.BaseDirectory, "Scenes", "first_scene.json");
 
     public static string FontPath => Environment.GetEnvironmentVariable(FontVariable) is { Length: > 0 } f ? f : DefaultFont;
@@ -38,6 +42,11 @@ public sealed class PlayerHost
     /// <summary>Runs the player with what a host adds around it; returns the process exit code.</summary>
     public static int Run(PlayerOptions options, IPlayerExtension? extension)
     {
+        // The game's identity names the default data folder, so it is read before anything else.
+        if (ReadApp(() => extension?.App) is not { } app)
+        {
+            return 2;
+        }
         if (DataFolder.ClaimOrReport(options.DataDir) is not { } folder)
         {
             return DataFolder.ExitCode;
@@ -50,7 +59,7 @@ public sealed class PlayerHost
         while (true)
         {
             var restart = false;
-            var code = RunOnce(options, extension, () => restart = true, signals);
+            var code = RunOnce(options, extension, app, () => restart = true, signals);
             if (!restart || signals.Requested)
             {
                 return code;
@@ -59,10 +68,33 @@ public sealed class PlayerHost
         }
     }
 
-    private static int RunOnce(PlayerOptions options, IPlayerExtension? extension, Action requestRestart, StopSignals signals)
+    /// <summary>The host's own app file, else the one shipped in Resources; null (with the reason logged) when there is none or it is bad.</summary>
+    public static AppFile? ReadApp(Func<AppFile?> own)
+    {
+        try
+        {
+            var app = own() ?? AppSettings.File;
+            if (app is null)
+            {
+                EngineLog.Error($"the app file '{AppSettings.ShippedPath}' is missing: publish the game with `packer publish` (docs/shipping.md)");
+                return null;
+            }
+            AppSettings.File = app;
+            return app;
+        }
+        catch (AppFileException e)
+        {
+            EngineLog.Error(e.Message);
+            return null;
+        }
+    }
+
+    private static int RunOnce(PlayerOptions options, IPlayerExtension? extension, AppFile app, Action requestRestart, StopSignals signals)
     {
         // The shell's state lives exactly as long as this run; the loop, made later, ends first.
         using var runtime = new ShellRuntime();
+        AppSettings.File = app;
+        DevOverrides.Current = options.Overrides;
 #pragma warning disable RS0030 // the composition root: the one place that makes the random source
         var random = new Random();
 #pragma warning restore RS0030
@@ -130,7 +162,11 @@ public sealed class PlayerHost
         {
             try
             {
-                platform = RaylibPlatform.Create(1280, 720, CSVersion.GameNameTxt, new RaylibCameraRenderer());
+                platform = RaylibPlatform.Create(1280, 720, app.WindowTitle, new RaylibCameraRenderer());
+                if (app.ImagePath(app.Branding.Icon) is { } icon && !RaylibPlatform.SetWindowIcon(icon))
+                {
+                    EngineLog.Warning($"the window icon '{icon}' is not a readable PNG; the default icon stays");
+                }
             }
             catch (InvalidOperationException e)
             {
@@ -214,7 +250,12 @@ public sealed class PlayerHost
             }
             if (options.Frames > 0 && frame >= options.Frames)
             {
-                Application.Quit(Application.ExitCode);
+                // A start-up that never reached the game is a failed run, whatever the loading page shows.
+                if (GameEntry.Failed)
+                {
+                    EngineLog.Error($"the game was not entered within {options.Frames} frames: the start failed");
+                }
+                Application.Quit(GameEntry.Failed ? StartFailedExitCode : Application.ExitCode);
             }
             if (signals.Requested && !signalled)
             {

@@ -142,6 +142,9 @@ public sealed class PlayerOptions
     /// <summary>A content folder to run from its loose files (development mode), or null for a packed run.</summary>
     public string? Dev { get; init; }
 
+    /// <summary>The development overrides given (<see cref="OverrideOptions"/>), or null.</summary>
+    public Game.Logic.DevOverrides? Overrides { get; init; }
+
     /// <summary>The command line with every option; the action receives the bound options. A host may add options of its own and set its own action.</summary>
     public static RootCommand CreateCommand(Func<PlayerOptions, int> run)
     {
@@ -151,6 +154,14 @@ public sealed class PlayerOptions
             DebugPortOption, ProfileOption,
             Player.Dev.DevRun.DevOption,
         };
+        foreach (var option in OverrideOptions.All)
+        {
+            root.Add(option);
+        }
+        foreach (var version in root.Options.OfType<VersionOption>())
+        {
+            version.Action = new AppVersionAction();
+        }
         root.SetAction(result => run(Bind(result)));
         return root;
     }
@@ -193,6 +204,7 @@ public sealed class PlayerOptions
             DebugPort = result.GetValue(DebugPortOption),
             ProfilePath = result.GetValue(ProfileOption),
             Dev = result.GetValue(Player.Dev.DevRun.DevOption),
+            Overrides = OverrideOptions.Bind(result),
         };
     }
 

@@ -314,7 +314,8 @@ public static class SceneLoader
         return new Vector4(v[0], v[1], v[2], v.Length > 3 ? v[3] : 1);
     }
 
-    private static Vector4 ParseColor(string text)
+    /// <summary>A colour "#rrggbb" or "#rrggbbaa" as RGBA from 0 to 1; throws <see cref="FormatException"/> otherwise.</summary>
+    public static Vector4 ParseColor(string text)
     {
         if (text.Length is not (7 or 9) || text[0] != '#' || !uint.TryParse(text.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v))
         {

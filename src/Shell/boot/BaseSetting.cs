@@ -26,6 +26,7 @@ public sealed class BaseSetting
     private readonly string kelvoCdnPathPkg2;
     private readonly int requestTimeout;
     private readonly int stringPoolSize;
+    private readonly string? platformFolder;
 
     public BaseSetting(string content)
     {
@@ -55,6 +56,7 @@ public sealed class BaseSetting
         urlOfLanguage = root.ContainsKey("url_of_language") ? Text(root["url_of_language"]) : DefaultUrlOfLanguage;
         requestTimeout = Whole(root, "request_timeout", DefaultRequestTimeout, 1);
         stringPoolSize = Whole(root, "string_pool_size", DefaultStringPoolSize, 0);
+        platformFolder = root.ContainsKey("platform_folder") ? Text(root["platform_folder"]) : null;
         apkVersion = 0;
         resVersion = 0;
     }
@@ -97,6 +99,9 @@ public sealed class BaseSetting
 
     /// <summary>Optional "string_pool_size": the singleton string pool's cap.</summary>
     public int StringPoolSize => stringPoolSize;
+
+    /// <summary>The folder under the CDN roots that a desktop app asks for ("platform_folder"); null: the platform's own.</summary>
+    public string? PlatformFolder => platformFolder;
 
     private static string Required(JsonObject root, string key) =>
         root.ContainsKey(key) ? Text(root[key]) : throw new BaseSettingException($"base_setting.json lacks the required key \"{key}\"");

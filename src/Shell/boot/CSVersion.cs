@@ -2,26 +2,43 @@ using System.ComponentModel;
 using Engine;
 namespace Game.Logic;
 
-/// <summary>The identity of this build; every value changes per build, none at run time.</summary>
-[Description("The build constants of the app (game name, package id, version, build number, channels, locale); set once at start, read-only for scripts in practice.")]
+/// <summary>The identity of this build, from the game's app file; every value changes per build, none at run time.</summary>
+[Description("The build constants of the app (game name, package id, version, build number, channels, locale), from its app file; set once at start, read-only for scripts in practice.")]
 public partial class CSVersion
 {
-    /// <summary>Compatibility number of the shell's native code; update assemblies name the number they need.</summary>
-
     [RuntimeState(typeof(ShellRuntime))]
     private sealed class State
     {
-        public string Version = "1.0.6";
-        public string GameName = "pvnh";
-        public string GamePackageName = "com.torvigames.pvnh";
-        public string GameNameTxt = "Vellmora";
-        public string Locale = "zh-cn";
-        public string platform = "android";
-        public string CreateTime = "2026-02-02 21:42:28";
-        public int BuildNumber = 2;
-        public int VersionNum = 16;
-        public string ChannelId = "109";
-        public string SubChannelId = "1";
-        public string DevChannelId = "0";
+        public string Version;
+        public string GameName;
+        public string GamePackageName;
+        public string GameNameTxt;
+        public string Locale;
+        public string platform;
+        public string CreateTime;
+        public int BuildNumber;
+        /// <summary>Compatibility number of the shell's native code; update assemblies name the number they need.</summary>
+        public int VersionNum;
+        public string ChannelId;
+        public string SubChannelId;
+        public string DevChannelId;
+
+        // The values come from the game's app file; without one (a test of one class) they are empty.
+        public State()
+        {
+            var id = AppSettings.File?.Identity;
+            Version = id?.Version ?? "";
+            GameName = id?.GameName ?? "";
+            GamePackageName = id?.PackageId ?? "";
+            GameNameTxt = id?.DisplayName ?? "";
+            Locale = id?.Locale ?? "";
+            platform = id?.Platform ?? "";
+            CreateTime = id?.CreateTime ?? "";
+            BuildNumber = id?.BuildNumber ?? 0;
+            VersionNum = id?.VersionNumber ?? 0;
+            ChannelId = id?.Channel ?? "";
+            SubChannelId = id?.SubChannel ?? "";
+            DevChannelId = id?.DevChannel ?? "";
+        }
     }
 }

@@ -23,13 +23,19 @@ public sealed partial class GameContext
     /// <summary>Reads the packaged base_setting.json; throws <see cref="BaseSettingException"/> when it is unusable.</summary>
     public void ReadBaseSetting()
     {
-        var text = Resources.LoadText("base_setting");
+        // A published app ships the file, written from its app file; a build from source derives it from the app file itself.
+        var text = Resources.LoadText("base_setting") ?? AppSettings.File?.ToBaseSettingJson();
         if (text is null)
         {
             EngineLog.Error("启动游戏找不到base_setting.json文件");
             return;
         }
-        ConvertLocalBaseSetting(new BaseSetting(text));
+        var setting = new BaseSetting(text);
+        if (DevOverrides.Current is { Any: true } overrides)
+        {
+            setting = new BaseSetting(overrides.Apply(text, setting.IsDebug));
+        }
+        ConvertLocalBaseSetting(setting);
     }
 
     public void ConvertLocalBaseSetting(BaseSetting setting)
@@ -50,6 +56,7 @@ public sealed partial class GameContext
         ServerContext.CdnPathPkg2 = setting.CdnPathPkg2;
         ServerContext.KelvoCdnPathPkg1 = setting.KelvoCdnPathPkg1;
         ServerContext.KelvoCdnPathPkg2 = setting.KelvoCdnPathPkg2;
+        ServerContext.PlatformFolder = setting.PlatformFolder;
         if (isDebug)
         {
             EngineLog.Info("Local check_apk_path:" + checkApkPath + "\ncdn_path:" + ServerContext.CdnPathPkg1);

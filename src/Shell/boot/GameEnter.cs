@@ -13,6 +13,7 @@ public sealed partial class GameEnter : Behaviour
 
     protected override void Awake()
     {
+        GameEntry.Began = true;
         Utils.SetScaleMode(false, 1.0f);
         SceneObject.MarkSurviveSceneLoad();
         Screen.SleepTimeout = Screen.NeverSleep;

@@ -22,6 +22,7 @@ public sealed class GameStart : Behaviour
 
     protected override void Start()
     {
+        GameEntry.Entered = true;
         try
         {
             SceneObject.MarkSurviveSceneLoad();

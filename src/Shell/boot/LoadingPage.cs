@@ -55,6 +55,10 @@ public sealed class LoadingPage : ICompletable
     {
         startTime = Utils.GetTimeInMillisecond();
         panel = ctx.baseCanvas?.Transform.Find("StartPage")?.SceneObject;
+        if (panel is not null && AppSettings.File is { } app)
+        {
+            LoadingPageBranding.Apply(panel, app);
+        }
         initialized = true;
         panel?.SetActive(false);
         var repair = panel?.Transform.Find("Main/btnRepair")?.SceneObject;

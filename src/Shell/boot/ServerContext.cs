@@ -21,7 +21,7 @@ public static partial class ServerContext
             RuntimePlatform.IPhonePlayer => "/ios",
             RuntimePlatform.Android => "/android",
             RuntimePlatform.WebGLPlayer => "/web_" + GetWebPlatformPath(),
-            _ => "/" + Utils.GetPlatform(),
+            _ => "/" + (PlatformFolder ?? Utils.GetPlatform()),
         };
         RemotePkgCdn1 = CdnPathPkg1 + suffix;
         RemotePkgCdn2 = CdnPathPkg2 + suffix;
@@ -76,6 +76,8 @@ public static partial class ServerContext
         public string? CdnPathPkg2;
         public string? KelvoCdnPathPkg1;
         public string? KelvoCdnPathPkg2;
+        /// <summary>The desktop folder under the CDN roots named by the base settings; null: the platform's own ("pc", "mac").</summary>
+        public string? PlatformFolder;
         public string? RemotePkgCdn1;
         public string? RemotePkgCdn2;
         internal Dictionary<string, string> Settings = [];

@@ -27,6 +27,9 @@ public sealed class GameTemplateTests : IDisposable
         var settings = BuildSettings.Load(Path.Combine(first, BuildSettings.FileName));
         Assert.NotEqual(settings.ScriptKey, BuildSettings.Load(Path.Combine(root, "two", BuildSettings.FileName)).ScriptKey);
         Assert.Equal("one-crash", settings.CrashReportAppId);
+        var app = AppFile.Load(Path.Combine(first, AppFile.FileName));
+        Assert.Equal(("one", "com.example.one", "one"), (app.Identity.GameName, app.Identity.PackageId, app.LoadingTitle));
+        Assert.Equal(["GameInit"], app.Builtin);
 
         var project = File.ReadAllText(Path.Combine(first, "hotupdate", "Bussiness.csproj"));
         var shell = Path.GetFullPath(Path.Combine(first, "hotupdate", Between(project, "<ProjectReference Include=\"", "\"")));
