@@ -9,13 +9,25 @@ public class AppFileTests
     {
         ["identity"] = new JsonObject
         {
-            ["gameName"] = "tap", ["displayName"] = "Tapper", ["packageId"] = "com.example.tap", ["version"] = "2.1.0",
-            ["buildNumber"] = 7, ["versionNumber"] = 16, ["channel"] = "5", ["subChannel"] = "2", ["devChannel"] = "0", ["locale"] = "en",
+            ["gameName"] = "tap",
+            ["displayName"] = "Tapper",
+            ["packageId"] = "com.example.tap",
+            ["version"] = "2.1.0",
+            ["buildNumber"] = 7,
+            ["versionNumber"] = 16,
+            ["channel"] = "5",
+            ["subChannel"] = "2",
+            ["devChannel"] = "0",
+            ["locale"] = "en",
         },
         ["servers"] = new JsonObject
         {
-            ["versionServer"] = "https://version.example/", ["checkVersion"] = true, ["downloadUrl"] = "https://example/apk",
-            ["cdn"] = "https://cdn1.example/", ["cdnFallback"] = "https://cdn2.example", ["debug"] = false,
+            ["versionServer"] = "https://version.example/",
+            ["checkVersion"] = true,
+            ["downloadUrl"] = "https://example/apk",
+            ["cdn"] = "https://cdn1.example/",
+            ["cdnFallback"] = "https://cdn2.example",
+            ["debug"] = false,
         },
         ["branding"] = new JsonObject { ["titleColor"] = "#ff000080", ["icon"] = "branding/icon.png" },
         ["builtin"] = new JsonArray("GameInit"),
