@@ -109,7 +109,7 @@ public static class CodeProjectBuilder
     private static string StampText(IReadOnlyList<string> files, string stamp) =>
         stamp + "\n" + string.Join("\n", files.Select(f => Path.GetFileName(f) + "=" + Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(f)))));
 
-    private static (int Code, string[] Lines) Dotnet(params string[] args)
+    internal static (int Code, string[] Lines) Dotnet(params string[] args)
     {
         var info = new ProcessStartInfo(DotnetHost())
         {

@@ -30,7 +30,7 @@ public static class OverrideOptions
         {
             if (r.GetValueOrDefault<string?>() is { } text && SplitCdn(text) is null)
             {
-                r.AddError($"--cdn wants URL or URL,FALLBACK with http:// or https:// URLs, not '{text}'");
+                r.AddError($"--cdn wants an http:// or https:// URL, not '{text}' (a fallback root goes after a comma: URL,FALLBACK)");
             }
         });
         VersionServerOption.Validators.Add(r =>

@@ -28,6 +28,6 @@ public static class CommandRunner
     }
 
     public static bool IsUserFacing(Exception e) =>
-        e is PackerException or CodecException or BuildSettingsException or IOException or UnauthorizedAccessException
+        e is PackerException or CodecException or BuildSettingsException or AppFileException or IOException or UnauthorizedAccessException
             or CryptographicException or InvalidDataException;
 }

@@ -58,7 +58,8 @@ public sealed class UpdateScreenshotTests : IAsyncLifetime
         var dataDir = Path.Combine(root, "player");
         var file = Path.Combine(root, "shot.png");
         var (code, output) = PlayerRun.StartDemo("--cdn", cdn.MainRoot, "--data-dir", dataDir, "--frames", "400", "--screenshot", file + "@360");
-        Assert.True(code == 0, output);
+        // The run stops mid-start on purpose, so it ends as a start that did not reach the game.
+        Assert.True(code == Player.PlayerHost.StartFailedExitCode, output);
         Assert.True(File.Exists(file), output);
         Assert.Contains("开始下载包 GameData 数量 ：5", output);
         var image = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
