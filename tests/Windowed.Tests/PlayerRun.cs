@@ -23,11 +23,21 @@ public static class PlayerRun
     /// <summary>The demo host with a longer time-out, for runs that pack the demo and play it through.</summary>
     public static (int exitCode, string output) StartDemo(TimeSpan timeout, params string[] args) => Run("DemoHost.dll", new Dictionary<string, string>(), args, timeout);
 
+    /// <summary>Runs a published app's own executable.</summary>
+    public static (int exitCode, string output) StartApp(string executable, params string[] args) =>
+        Run(new ProcessStartInfo(executable), new Dictionary<string, string>(), args, null);
+
     private static (int exitCode, string output) Run(string executable, IReadOnlyDictionary<string, string> environment, string[] args, TimeSpan? timeout = null)
     {
-        var player = Path.Combine(AppContext.BaseDirectory, executable);
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add(player);
+        var info = new ProcessStartInfo("dotnet");
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, executable));
+        return Run(info, environment, args, timeout);
+    }
+
+    private static (int exitCode, string output) Run(ProcessStartInfo info, IReadOnlyDictionary<string, string> environment, string[] args, TimeSpan? timeout)
+    {
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
         foreach (var a in args)
         {
             info.ArgumentList.Add(a);

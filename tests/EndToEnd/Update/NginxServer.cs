@@ -32,6 +32,23 @@ public sealed class NginxServer : IAsyncDisposable
 
     private string AccessLogPath => Path.Combine(folder, "access.log");
 
+    /// <summary>The cache headers a CDN origin sets (docs/nginx-cdn.conf), so the suite serves as a team's origin does.</summary>
+    public static string CacheHeaders
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "docs", "nginx-cdn.conf");
+                if (File.Exists(candidate))
+                {
+                    return candidate;
+                }
+            }
+            throw new InvalidOperationException("docs/nginx-cdn.conf was not found above " + AppContext.BaseDirectory);
+        }
+    }
+
     /// <summary>The nginx binary installed by scripts/setup.sh.</summary>
     public static string Binary()
     {
@@ -97,7 +114,8 @@ public sealed class NginxServer : IAsyncDisposable
                 server {
                     listen 127.0.0.1:{{Port}};
                     root {{Root}};
-                    location / { {{(RateLimitKb > 0 ? $"limit_rate {RateLimitKb}k;" : "")}} }
+                    {{(RateLimitKb > 0 ? $"limit_rate {RateLimitKb}k;" : "")}}
+                    include {{CacheHeaders}};
                 }
             }
             """);

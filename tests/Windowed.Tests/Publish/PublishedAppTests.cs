@@ -1,0 +1,109 @@
+using System.Security.Cryptography;
+using Player;
+using StbImageSharp;
+
+namespace Windowed.Tests.Publish;
+
+/// <summary>A new game published with `packer publish` and run as its players run it: its own executable against nginx.</summary>
+public sealed class PublishedAppTests(PublishedAppFixture app) : IClassFixture<PublishedAppFixture>
+{
+    [Fact]
+    public void The_linux_app_reaches_the_game_through_the_fallback_root_with_its_own_identity_and_refuses_overrides()
+    {
+        var executable = app.Published["linux"].Executable;
+        Assert.Equal("tapper", Path.GetFileName(executable));
+        Assert.Equal(PublishedAppFixture.Version, PlayerRun.StartApp(executable, "--version").output.Trim());
+
+        // A release build (the app's debug switch off) takes no development overrides: these would lead nowhere.
+        // The version check runs on the mobile platforms, so the run emulates one.
+        var (code, output) = PlayerRun.StartApp(executable, "--platform", "android", "--headless", "--frames", "300", "--data-dir", Path.Combine(app.Root, "data-headless"),
+            "--cdn", "http://127.0.0.1:9", "--version-server", "http://127.0.0.1:9");
+
+        Assert.True(code == 0, output);
+        Assert.Contains("tapper: first frame", output, StringComparison.Ordinal);
+        Assert.Contains("ignored: this is a release build", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("development override:", output, StringComparison.Ordinal);
+        var query = Assert.Single(app.Versions.Requests);
+        Assert.Equal(("tapper", PublishedAppFixture.Version, "1"), (query.Query("gameName"), query.Query("csversion"), query.Query("platformChannleId")));
+        Assert.Contains("appBundleId=com.example.tapper", query.RawQuery, StringComparison.Ordinal);
+        // Every file was asked of the main root first, which has none, then taken from the fallback.
+        Assert.Contains(app.Main.AccessLog(), l => l.Contains("/android/GameData/", StringComparison.Ordinal) && l.Contains(" 404 ", StringComparison.Ordinal));
+        Assert.Contains(app.Fallback.FileRequests(), l => l.StartsWith("GET /android/GameData/", StringComparison.Ordinal) && l.Contains(" 200 ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_window_shows_the_apps_title_on_the_loading_page_and_a_start_that_never_enters_the_game_fails()
+    {
+        // The SDK that never answers holds the page, so the run ends without entering the game.
+        var data = Directory.CreateDirectory(Path.Combine(app.Root, "data-window")).FullName;
+        File.WriteAllText(Path.Combine(data, "sdk_desktop.json"), """{ "init": { "answer": false } }""");
+        var shot = Path.Combine(app.Root, "loading.png");
+
+        var (code, output) = PlayerRun.StartApp(app.Published["linux"].Executable, "--data-dir", data, "--screenshot", shot + "@90", "--frames", "100");
+
+        Assert.True(code == PlayerHost.StartFailedExitCode, output);
+        Assert.Contains("the game was not entered", output, StringComparison.Ordinal);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        // The title's box: 900x110 around (640, 274) on the 1280x720 screen; only the app's green title is that colour.
+        Assert.True(GreenInk(image, 190, 219, 900, 110) > 300, "no green title ink");
+        Assert.Equal(0, GreenInk(image, 0, 400, 1280, 320));
+    }
+
+    [Fact]
+    public void The_same_content_publishes_the_same_bytes()
+    {
+        Assert.Equal(Hashes(app.App("linux")), Hashes(app.App("linux-again")));
+        // The game's resources replace the demo's, and no private key is among them.
+        var resources = Path.Combine(app.App("linux"), "Resources");
+        Assert.Contains("\"tapper\"", File.ReadAllText(Path.Combine(resources, "app.json")), StringComparison.Ordinal);
+        Assert.Equal("1", File.ReadAllText(Path.Combine(resources, "GameInitVersion.txt")));
+        Assert.True(File.Exists(Path.Combine(app.App("linux"), "StreamingAssets", "packages", "GameInit", "GameInit.version")));
+        Assert.DoesNotContain(Directory.GetFiles(app.App("linux"), "*", SearchOption.AllDirectories),
+            f => f.EndsWith(".pem", StringComparison.Ordinal) || File.ReadAllText(f).Contains("PRIVATE KEY", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("win", "tapper.exe", "raylib.dll")]
+    [InlineData("osx", "tapper", "libraylib.dylib")]
+    public void Other_desktops_get_their_executable_and_their_raylib(string name, string executable, string raylib)
+    {
+        var folder = app.App(name);
+        Assert.Equal(Path.Combine(folder, executable), app.Published[name].Executable);
+        Assert.True(File.Exists(Path.Combine(folder, executable)));
+        Assert.True(File.Exists(Path.Combine(folder, raylib)));
+        Assert.False(File.Exists(Path.Combine(folder, "libraylib.so")));
+        // The self-contained macOS app carries its runtime.
+        Assert.Equal(name == "osx", File.Exists(Path.Combine(folder, "libcoreclr.dylib")));
+    }
+
+    [Theory]
+    [InlineData("android/GameData/GameData.version", "no-cache")]
+    [InlineData("android/GameInit/GameInit_1.manifest", "public, max-age=31536000, immutable")]
+    public async Task The_origin_keeps_version_files_fresh_and_everything_else_immutable(string path, string expected)
+    {
+        using var http = new HttpClient();
+        using var response = await http.GetAsync($"{app.Fallback.Url}/{path}");
+        response.EnsureSuccessStatusCode();
+        Assert.Equal(expected, response.Headers.CacheControl?.ToString());
+    }
+
+    private static int GreenInk(ImageResult image, int x0, int y0, int w, int h)
+    {
+        var n = 0;
+        for (var y = y0; y < y0 + h; y++)
+        {
+            for (var x = x0; x < x0 + w; x++)
+            {
+                var i = ((y * image.Width) + x) * 4;
+                if (image.Data[i + 1] > 160 && image.Data[i] < 100 && image.Data[i + 2] < 100)
+                {
+                    n++;
+                }
+            }
+        }
+        return n;
+    }
+
+    private static Dictionary<string, string> Hashes(string folder) => Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
+        .ToDictionary(f => Path.GetRelativePath(folder, f), f => Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(f))));
+}
