@@ -1,13 +1,14 @@
 #!/usr/bin/env bash
 # Start-up, side by side in one run, from the process start to the first frame the game's own screen drew:
-#   - the shipped player, published for this machine as a team ships it (dotnet publish -r linux-x64, which
-#     precompiles it), on a warm start: everything cached, nothing to download; the demo's version server and
+#   - the shipped player, published for this machine as a team ships it (packer publish demo --rid linux-x64,
+#     which precompiles it), on a warm start: everything cached, nothing to download; the demo's version server and
 #     CDN run as separate processes, as a team's servers do;
 #   - the reference: a bare raylib program (bench/StartupBench, published the same way) that opens the same
 #     1280x720 window, loads the same two fonts and draws one frame of text;
 #   - beside them, for information: the same player's cold start (empty data folder, everything downloaded
 #     from the loopback CDN) and the demo host's warm start (its in-process services and packing check).
-# Printed: the medians, the warm start / bare ratio (target: at most 3x), and the warm start's steps.
+# Printed: the medians, the warm start / bare ratio (target: at most 3x), the warm start's steps, and the
+# published folder's size in both forms (framework-dependent, self-contained) beside the bare program's.
 # Usage: bench/startup.sh [runs]   (in a window; under a virtual screen when no display is set)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -23,9 +24,13 @@ rid=linux-$(uname -m | sed 's/x86_64/x64/; s/aarch64/arm64/')
 for p in src/DemoHost/DemoHost.csproj src/DevServer/DevServer.csproj; do
   dotnet build "$p" -c Release -nologo -clp:ErrorsOnly > /dev/null
 done
-# Published into their own artifacts folder, so no earlier build's intermediates end up in the images.
-dotnet publish src/Player/Player.csproj -c Release -r "$rid" --self-contained false --artifacts-path "$work/artifacts" -o "$work/player" -nologo -clp:ErrorsOnly > /dev/null
-dotnet publish bench/StartupBench/StartupBench.csproj -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true --artifacts-path "$work/artifacts" -o "$work/bare" -nologo -clp:ErrorsOnly > /dev/null
+dotnet build src/Packer/Packer.csproj -c Release -nologo -clp:ErrorsOnly > /dev/null
+packer=(dotnet src/Packer/bin/Release/net10.0/Packer.dll)
+# The bare program published as the packer publishes the player: precompiled, in both forms, in a fresh artifacts folder.
+for form in framework-dependent self-contained; do
+  sc=false; [ "$form" = self-contained ] && sc=true
+  dotnet publish bench/StartupBench/StartupBench.csproj -c Release -r "$rid" --self-contained "$sc" -p:PublishReadyToRun=true --artifacts-path "$work/artifacts-$form" -o "$work/bare-$form" -nologo -clp:ErrorsOnly > /dev/null
+done
 host=(dotnet src/DemoHost/bin/Release/net10.0/DemoHost.dll)
 dev=(dotnet src/DevServer/bin/Release/net10.0/DevServer.dll)
 
@@ -48,18 +53,24 @@ for _ in $(seq 100); do grep -q "http://127.0.0.1:" "$work/version.txt" && break
 version_url=$(grep -o "http://127.0.0.1:[0-9]*" "$work/version.txt" | head -1)
 [ -n "$root" ] && [ -n "$version_url" ] || { echo "startup: the CDN or the version server did not start"; cat "$work/cdn.txt" "$work/version.txt"; exit 1; }
 
-# The shipped player names its version server in Resources/base_setting.json and ships the first package's
-# version beside it, as a team's build does.
-python3 - "$work/player/Resources/base_setting.json" "$version_url" <<'PY'
-import json, sys
-path, url = sys.argv[1], sys.argv[2]
-settings = json.load(open(path, encoding="utf-8"))
-settings["check_apk_path"] = url
-settings["check_apk"] = "true"
-json.dump(settings, open(path, "w", encoding="utf-8"), indent=2)
+# The demo published as a team publishes its game (packer publish), from its app file with the version server
+# filled in; the first package comes from the tree. Timed: the framework-dependent form; both forms' sizes are printed.
+mkdir -p "$work/content"
+cp demo/build_settings.json "$work/content/"
+python3 - demo/app.json "$work/content/app.json" "$version_url" <<'PY'
+import json, re, sys
+source, target, url = sys.argv[1:4]
+text = re.sub(r"^\s*//.*$", "", open(source, encoding="utf-8").read(), flags=re.M)
+app = json.loads(text)
+app["servers"]["versionServer"] = url
+app["servers"]["checkVersion"] = True
+json.dump(app, open(target, "w", encoding="utf-8"), indent=2, ensure_ascii=False)
 PY
-cp "$tree/android/GameInitVersion.txt" "$work/player/Resources/"
-player=(dotnet "$work/player/Player.dll" --platform android)
+for form in framework-dependent self-contained; do
+  "${packer[@]}" publish "$work/content" --rid "$rid" --"$form" --packages "$tree/android" --out "$work/player-$form" > "$work/publish-$form.txt" 2>&1 \
+    || { echo "startup: packer publish ($form) failed:"; cat "$work/publish-$form.txt"; exit 1; }
+done
+player=("$work/player-framework-dependent/pvnh" --platform android)
 # Warm: one start fills the cache; every later one finds it current.
 "${player[@]}" --frames 600 --data-dir "$work/warm" > "$work/fill.txt" 2>&1
 grep -q "demo: first frame" "$work/fill.txt" || { echo "startup: the published player did not reach the game:"; tail -20 "$work/fill.txt"; exit 1; }
@@ -86,7 +97,7 @@ median() { sort -n | awk '{a[NR]=$1} END {print (NR % 2) ? a[(NR+1)/2] : int((a[
 bare=(); warm=(); cold=(); demo=()
 for i in $(seq "$runs"); do
   start=$(date +%s%3N)
-  end=$(dotnet "$work/bare/StartupBench.dll" | awk '/first frame/ {print $3}')
+  end=$("$work/bare-framework-dependent/StartupBench" | awk '/first frame/ {print $3}')
   bare+=($((end - start)))
 
   start=$(date +%s%3N)
@@ -112,6 +123,10 @@ printf '  bare raylib window + fonts          %6d   (%s)\n' "$b" "${bare[*]}"
 printf '  player, warm start (all cached)     %6d   (%s)\n' "$w" "${warm[*]}"
 printf '  player, cold start (empty data)     %6d   (%s)\n' "$c" "${cold[*]}"
 printf '  demo host, warm start               %6d   (%s)\n' "$d" "${demo[*]}"
+echo "published folder size (MiB):"
+size() { du -sk "$1" | awk '{printf "%.1f", $1 / 1024}'; }
+printf '  %-22s player %7s   bare raylib %7s\n' framework-dependent "$(size "$work/player-framework-dependent")" "$(size "$work/bare-framework-dependent")"
+printf '  %-22s player %7s   bare raylib %7s\n' self-contained "$(size "$work/player-self-contained")" "$(size "$work/bare-self-contained")"
 echo "warm / bare: $(awk -v w="$w" -v b="$b" 'BEGIN {printf "%.2f", w / b}')x (target: at most 3x)"
 echo "the warm start's steps (last run):"
 grep -a -o "start-up: .*" "$work/warm$runs.txt" | sed 's/^/  /'

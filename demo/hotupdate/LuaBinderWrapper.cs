@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Events;
 using Engine.Lua;
+using Engine.Packages;
 using Engine.UI;
 using Game.Asset;
 using Game.Logic;
@@ -22,6 +23,7 @@ namespace Game.Bussiness;
     typeof(TCPSocket), typeof(UDPSocket), typeof(ByteBuffer), typeof(NetUtils))]
 [LuaBind(typeof(AssetPackageManager), typeof(UtilsIO), typeof(AssetManager), typeof(AutoReleaseManager), typeof(AssetAutoReleaser),
     typeof(Game.Logic.HttpClient), typeof(HttpBytesClient), typeof(HttpAsyncClient))]
+[LuaBind(typeof(PackageDownloader), typeof(DownloadUpdateData), typeof(List<TextAsset>), Namespace = "Engine.Packages")]
 [LuaBind(typeof(WebSocket), typeof(ServerContext))]
 [LuaBind(typeof(AlertWindow), typeof(Localization), typeof(LocalizationText), typeof(LocalizationManager), typeof(T), typeof(GameSdkManager), typeof(PlatformFeature),
     typeof(BasePlatformFeature), typeof(Utils), typeof(WebGLUtils), typeof(Loom), typeof(LoadAsyncContext), typeof(AssetBundle))]
@@ -30,7 +32,6 @@ namespace Game.Bussiness;
     typeof(RenderObjectsPassCore), typeof(WLRenderQueueType), typeof(BakedCharacter), typeof(GPUBoneFollower), typeof(WLOutLineObjectsSettings),
     typeof(RenderFeatures), typeof(BlurBackdrop))]
 [LuaBind(typeof(CSVersion), typeof(MobileVerify))]
-[LuaBind(typeof(Engine.Packages.PackageDownloader), typeof(Engine.Packages.DownloadUpdateData), Namespace = "Engine.Packages")]
 [LuaBind(typeof(MiniSDK.Prefs), Namespace = "MiniSDK")]
 [LuaBind(typeof(Input), typeof(KeyCode), typeof(Touch), typeof(TouchPhase), typeof(AudioSource), typeof(AudioClip), typeof(AudioListener))]
 [LuaBind(typeof(InputField), typeof(UIEvent<string>), Namespace = "Engine.UI")]

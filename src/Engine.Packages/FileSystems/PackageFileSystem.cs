@@ -74,7 +74,7 @@ public abstract class PackageFileSystem
         }
         var service = DecryptionServices
             ?? throw new PackageException($"bundle '{bundle.BundleName}' is stored encrypted but package '{PackageName}' has no decryption service");
-        var info = new DecryptFileInfo(bundle.BundleName, path, bundle.Crc, expectedHash);
+        var info = new DecryptFileInfo(bundle.BundleName, path, bundle.Crc, expectedHash, bundle.Encryption);
         var result = async ? service.LoadAssetBundleAsync(info) : service.LoadAssetBundle(info);
         return new BundleOpening(bundle.BundleName, result.CreateRequest, result.Result, result.ManagedStream) { Fallback = () => service.LoadAssetBundleFallback(info) };
     }

@@ -28,6 +28,15 @@ public sealed class PackageRule
         {
             throw new BuildException($"packing rules '{source}': package '{Name}' has neither bundles nor a raw folder");
         }
+        // The player reads each scheme the enumeration names, in every package; anything else it could not open.
+        if (!Enum.IsDefined(Encryption))
+        {
+            throw new BuildException($"packing rules '{source}': package '{Name}': \"encryption\" must be none, offset or stream");
+        }
+        if (Encryption != Engine.Packages.BundleEncryption.None && Bundles.Count == 0)
+        {
+            throw new BuildException($"packing rules '{source}': package '{Name}' holds only raw files, which are never encrypted: remove its \"encryption\"");
+        }
         foreach (var b in Bundles)
         {
             if (string.IsNullOrWhiteSpace(b.Name) || (string.IsNullOrWhiteSpace(b.Folder) && b.ScriptTables.Count == 0 && b.Code is null && b.Project is null && b.Projects.Count == 0 && b.Protos is null))

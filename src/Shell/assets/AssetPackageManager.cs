@@ -41,7 +41,7 @@ public static partial class AssetPackageManager
             : new HostPlayModeParameters
             {
                 BundleLoadingMaxConcurrency = BundleLoadingMaxConcurrency,
-                CacheFileSystemParameters = FileSystemParameters.CreateCacheFileSystemParameters(Remote(remoteUrl1, remoteUrl2, PackageNameType.Init)),
+                CacheFileSystemParameters = FileSystemParameters.CreateCacheFileSystemParameters(Remote(remoteUrl1, remoteUrl2, PackageNameType.Init), new SchemeDecryption()),
             };
         package.InitializeAsync(parameters).Completed += _ => callback(package);
     }
@@ -52,7 +52,10 @@ public static partial class AssetPackageManager
         {
             PackageSystem.RemovePackage(initPack);
             var package = PackageSystem.CreatePackage(initPack.Name);
-            package.InitializeAsync(new OfflinePlayModeParameters()).Completed += _ => callback(package);
+            package.InitializeAsync(new OfflinePlayModeParameters
+            {
+                BuiltinFileSystemParameters = FileSystemParameters.CreateBuiltinFileSystemParameters(new SchemeDecryption()),
+            }).Completed += _ => callback(package);
         };
     }
 
@@ -76,8 +79,9 @@ public static partial class AssetPackageManager
         }
         else
         {
-            // One decryption service per initialisation, shared by the built-in copy and the cache.
-            var decryption = new FileOffsetDecryption();
+            // One decryption service per initialisation, shared by the built-in copies and the caches; each bundle
+            // opens by the scheme its manifest records.
+            var decryption = new SchemeDecryption();
             artOp = art.InitializeAsync(new HostPlayModeParameters
             {
                 BundleLoadingMaxConcurrency = BundleLoadingMaxConcurrency,
@@ -91,8 +95,8 @@ public static partial class AssetPackageManager
             rawOp = raw.InitializeAsync(new HostPlayModeParameters
             {
                 BundleLoadingMaxConcurrency = BundleLoadingMaxConcurrency,
-                BuiltinFileSystemParameters = CustomBuiltinFileSystem.CreateCustomBuiltinFileSystemParameters(null, null),
-                CacheFileSystemParameters = FileSystemParameters.CreateCacheFileSystemParameters(Remote(remoteUrl1, remoteUrl2, PackageNameType.Raw))
+                BuiltinFileSystemParameters = CustomBuiltinFileSystem.CreateCustomBuiltinFileSystemParameters(decryption, null),
+                CacheFileSystemParameters = FileSystemParameters.CreateCacheFileSystemParameters(Remote(remoteUrl1, remoteUrl2, PackageNameType.Raw), decryption)
                     .AddParameter(FileSystemParameterNames.AppendFileExtension, true),
             });
         }
@@ -101,7 +105,7 @@ public static partial class AssetPackageManager
             : data.InitializeAsync(new HostPlayModeParameters
             {
                 BundleLoadingMaxConcurrency = BundleLoadingMaxConcurrency,
-                CacheFileSystemParameters = FileSystemParameters.CreateCacheFileSystemParameters(Remote(remoteUrl1, remoteUrl2, PackageNameType.Data)),
+                CacheFileSystemParameters = FileSystemParameters.CreateCacheFileSystemParameters(Remote(remoteUrl1, remoteUrl2, PackageNameType.Data), new SchemeDecryption()),
             });
 
         AsyncOperationExtensions.WhenAll([artOp, dataOp, rawOp],

@@ -29,6 +29,17 @@ public sealed class PackerRefusalTests : IDisposable
             ["unknown field \"fristList\"", "did you mean \"firstList\""]
         },
         {
+            // Raw files are stored as they are: no player could read them encrypted.
+            "encryption on raw files",
+            """{"packages":[{"name":"GameRaw","encryption":"stream","raw":"art"}]}""",
+            ["package 'GameRaw'", "only raw files", "never encrypted"]
+        },
+        {
+            "encryption scheme by an unknown number",
+            """{"packages":[{"name":"GameArt","encryption":7,"bundles":[{"name":"ui","folder":"art"}]}]}""",
+            ["package 'GameArt'", "\"encryption\" must be none, offset or stream"]
+        },
+        {
             "top level",
             """{"package":[]}""",
             ["unknown field \"package\"", "did you mean \"packages\""]

@@ -20,7 +20,11 @@ public sealed class PublishedAppTests(PublishedAppFixture app) : IClassFixture<P
             "--cdn", "http://127.0.0.1:9", "--version-server", "http://127.0.0.1:9");
 
         Assert.True(code == 0, output);
-        Assert.Contains("tapper: first frame", output, StringComparison.Ordinal);
+        // The template's script reaches the SDK, the sound and the tag loads through its binding.
+        foreach (var line in new[] { "tapper: first frame", "tapper: logged in as ", "tapper: sound click played", "tapper: 1 sprites tagged first" })
+        {
+            Assert.Contains(line, output, StringComparison.Ordinal);
+        }
         Assert.Contains("ignored: this is a release build", output, StringComparison.Ordinal);
         Assert.DoesNotContain("development override:", output, StringComparison.Ordinal);
         var query = Assert.Single(app.Versions.Requests);

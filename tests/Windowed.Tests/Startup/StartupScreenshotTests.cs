@@ -36,12 +36,14 @@ public sealed class StartupScreenshotTests : IDisposable
         }
     }
 
-    private ImageResult Shot(string name, string dataDir, params string[] args)
+    private ImageResult Shot(string name, string dataDir, params string[] args) => Shot(name, dataDir, PlayerHost.StartFailedExitCode, args);
+
+    private ImageResult Shot(string name, string dataDir, int expectedCode, params string[] args)
     {
         var file = Path.Combine(root, name + ".png");
         var (code, output) = PlayerRun.StartDemo([.. args, "--data-dir", dataDir, "--screenshot", file + "@90", "--frames", "100"]);
-        // The run stops mid-start on purpose, so it ends as a start that did not reach the game.
-        Assert.True(code == Player.PlayerHost.StartFailedExitCode, output);
+        // A start-up run stops mid-start on purpose, so it ends as a start that did not reach the game.
+        Assert.True(code == expectedCode, output);
         Assert.True(File.Exists(file), output);
         return ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
     }
@@ -62,7 +64,7 @@ public sealed class StartupScreenshotTests : IDisposable
         label["components"]![0]!["Content"] = message;
         var file = Path.Combine(root, "reference-" + message.Length + ".json");
         File.WriteAllText(file, scene.ToJsonString());
-        return Shot("reference-" + message.Length, Path.Combine(root, "ref-data-" + message.Length), "--scene", file);
+        return Shot("reference-" + message.Length, Path.Combine(root, "ref-data-" + message.Length), 0, "--scene", file);
     }
 
     private static JsonObject Find(JsonArray objects, string path)
