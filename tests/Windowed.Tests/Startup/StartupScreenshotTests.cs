@@ -62,6 +62,10 @@ public sealed class StartupScreenshotTests : IDisposable
         }
         var label = Find(scene["objects"]!.AsArray(), "CanvasContainer/BaseCanvas/StartPage/Main/Message");
         label["components"]![0]!["Content"] = message;
+        // The page as the app's branding fills it: the same texts bake the same glyphs.
+        var app = Formats.Settings.AppFile.Load(Game.Logic.AppSettings.ShippedPath);
+        Find(scene["objects"]!.AsArray(), "CanvasContainer/BaseCanvas/StartPage/Title")["components"]![0]!["Content"] = app.LoadingTitle;
+        Find(scene["objects"]!.AsArray(), "CanvasContainer/BaseCanvas/StartPage/Subtitle")["components"]![0]!["Content"] = app.Branding.AgeNotice;
         var file = Path.Combine(root, "reference-" + message.Length + ".json");
         File.WriteAllText(file, scene.ToJsonString());
         return Shot("reference-" + message.Length, Path.Combine(root, "ref-data-" + message.Length), 0, "--scene", file);
