@@ -33,13 +33,13 @@ public sealed class DemoStartup : IDisposable
     /// <summary>What the services change in a run of the shell; called at the start of every run.</summary>
     public void UseInRun() => cdn.UseInRun();
 
-    public static DemoStartup? Start(PlayerOptions options, DemoOptions demo)
+    public static DemoStartup? Start(PlayerOptions options, DemoOptions demo, string? packageId = null)
     {
         if (options.Scene is not null || demo.Sandbox is not null)
         {
             return null;
         }
-        var dataDir = options.DataDir ?? DataFolder.DefaultPath;
+        var dataDir = options.DataDir ?? (packageId is null ? DataFolder.DefaultPath : DataFolder.DefaultPathFor(packageId));
         Directory.CreateDirectory(dataDir);
         var shipped = Path.Combine(AppContext.BaseDirectory, "Resources");
         // Off the main thread: the engine's synchronisation context would otherwise take the server's continuations.

@@ -34,7 +34,7 @@ public static class Program
             return 2;
         }
         // The folder is the player's before the demo's services pack and copy into it.
-        if (DataFolder.ClaimOrReport(options.DataDir) is not { } folder)
+        if (DataFolder.ClaimOrReport(options.DataDir, app.Identity.PackageId) is not { } folder)
         {
             return DataFolder.ExitCode;
         }
@@ -47,7 +47,7 @@ public static class Program
         }
         try
         {
-            using var services = DemoStartup.Start(options, demo);
+            using var services = DemoStartup.Start(options, demo, app.Identity.PackageId);
             return PlayerHost.Run(options, new DemoExtension(services, demo, app));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

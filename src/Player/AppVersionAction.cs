@@ -12,7 +12,7 @@ internal sealed class AppVersionAction : SynchronousCommandLineAction
     {
         try
         {
-            if (AppSettings.File is { } app)
+            if (AppSettings.LoadShipped() is { } app)
             {
                 parseResult.InvocationConfiguration.Output.WriteLine(app.Identity.Version);
                 return 0;

@@ -30,15 +30,22 @@ public sealed class DataFolder : IDisposable
 
     public string FullPath { get; }
 
-    public static string DefaultPath => Path.Combine(
-        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), CSVersion.GamePackageName);
+    /// <summary>The default folder of the running game, else of the app shipped beside the player.</summary>
+    public static string DefaultPath => DefaultPathFor(ShellRuntime.Exists ? CSVersion.GamePackageName : AppSettings.LoadShipped()?.Identity.PackageId ?? "player");
+
+    /// <summary>The user's local data folder + the application id.</summary>
+    public static string DefaultPathFor(string packageId) => Path.Combine(
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), packageId);
 
     /// <summary>Takes the folder, or logs why it cannot and returns null (the host then ends with <see cref="ExitCode"/>).</summary>
-    public static DataFolder? ClaimOrReport(string? path)
+    public static DataFolder? ClaimOrReport(string? path) => ClaimOrReport(path, null);
+
+    /// <summary>Takes the folder (by default the one of <paramref name="packageId"/>), or logs why it cannot and returns null.</summary>
+    public static DataFolder? ClaimOrReport(string? path, string? packageId)
     {
         try
         {
-            return Claim(path);
+            return Claim(path ?? (packageId is null ? null : DefaultPathFor(packageId)));
         }
         catch (DataFolderException e)
         {

@@ -47,7 +47,7 @@ public sealed class PlayerHost
         {
             return 2;
         }
-        if (DataFolder.ClaimOrReport(options.DataDir) is not { } folder)
+        if (DataFolder.ClaimOrReport(options.DataDir, app.Identity.PackageId) is not { } folder)
         {
             return DataFolder.ExitCode;
         }
@@ -73,13 +73,11 @@ public sealed class PlayerHost
     {
         try
         {
-            var app = own() ?? AppSettings.File;
+            var app = own() ?? AppSettings.LoadShipped();
             if (app is null)
             {
                 EngineLog.Error($"the app file '{AppSettings.ShippedPath}' is missing: publish the game with `packer publish` (docs/shipping.md)");
-                return null;
             }
-            AppSettings.File = app;
             return app;
         }
         catch (AppFileException e)

@@ -13,6 +13,9 @@ public static partial class AppSettings
     /// <summary>The app file shipped beside the player.</summary>
     public static string ShippedPath => Path.Combine(AppContext.BaseDirectory, "Resources", AppFile.FileName);
 
+    /// <summary>The app file shipped beside the player, read now (no run needed); null when there is none. Throws <see cref="AppFileException"/> for a bad one.</summary>
+    public static AppFile? LoadShipped() => System.IO.File.Exists(ShippedPath) ? AppFile.Load(ShippedPath) : null;
+
     /// <summary>The app file of this run; null when none is shipped. Throws <see cref="AppFileException"/> for a bad one.</summary>
     public static AppFile? File
     {
@@ -21,7 +24,7 @@ public static partial class AppSettings
             var s = S;
             if (!s.Read)
             {
-                s.File = System.IO.File.Exists(ShippedPath) ? AppFile.Load(ShippedPath) : null;
+                s.File = LoadShipped();
                 s.Read = true;
             }
             return s.File;
