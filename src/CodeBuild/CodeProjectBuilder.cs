@@ -109,7 +109,8 @@ public static class CodeProjectBuilder
     private static string StampText(IReadOnlyList<string> files, string stamp) =>
         stamp + "\n" + string.Join("\n", files.Select(f => Path.GetFileName(f) + "=" + Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(f)))));
 
-    internal static (int Code, string[] Lines) Dotnet(params string[] args)
+    /// <summary>Runs the SDK with these arguments; returns its exit code and its output lines (standard output, then error).</summary>
+    public static (int Code, string[] Lines) Dotnet(params string[] args)
     {
         var info = new ProcessStartInfo(DotnetHost())
         {

@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using System.Text;
+using CodeBuild;
 using Engine.Packages;
 using Formats.Settings;
-using Packer.Code;
 using Packer.Common;
 
 namespace Packer.Publish;
