@@ -45,7 +45,8 @@ public static class CookbookGame
         File.WriteAllText(Path.Combine(characters, "figure.events.json"), new JsonObject { ["m_ClipEvents"] = events }.ToJsonString());
 
         var sounds = Directory.CreateDirectory(Path.Combine(folder, "art", "sounds")).FullName;
-        File.Copy(Path.Combine(demo, "art", "sounds", "click.wav"), Path.Combine(sounds, "click.wav"));
+        // The template may carry the sound already.
+        File.Copy(Path.Combine(demo, "art", "sounds", "click.wav"), Path.Combine(sounds, "click.wav"), overwrite: true);
         var prefabs = Directory.CreateDirectory(Path.Combine(folder, "art", "prefabs")).FullName;
         File.WriteAllText(Path.Combine(prefabs, "badge.prefab"), """{"name":"Badge","children":[{"name":"Label"}]}""");
         var extra = Directory.CreateDirectory(Path.Combine(folder, "art", "extra")).FullName;
@@ -58,7 +59,10 @@ public static class CookbookGame
         var rules = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
         var art = rules["packages"]!.AsArray().Single(p => (string?)p!["name"] == "GameArt")!["bundles"]!.AsArray();
         art.Add(new JsonObject { ["name"] = "characters", ["folder"] = "art/characters" });
-        art.Add(new JsonObject { ["name"] = "sounds", ["folder"] = "art/sounds" });
+        if (!art.Any(b => (string?)b!["name"] == "sounds"))
+        {
+            art.Add(new JsonObject { ["name"] = "sounds", ["folder"] = "art/sounds" });
+        }
         art.Add(new JsonObject { ["name"] = "prefabs", ["folder"] = "art/prefabs" });
         art.Add(new JsonObject { ["name"] = "extra", ["folder"] = "art/extra", ["tags"] = new JsonArray("extra") });
         File.WriteAllText(path, rules.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
