@@ -85,6 +85,8 @@ public sealed record AppFile
                 NoCheckTime = servers.String("noCheckTime", required: false) ?? "",
                 LanguageUrl = servers.String("languageUrl", required: false),
                 PlatformFolder = servers.String("platformFolder", required: false),
+                RequestTimeout = servers.OptionalInt("requestTimeout", required: false, min: 1),
+                StringPoolSize = servers.OptionalInt("stringPoolSize", required: false, min: 0),
             },
             Branding = branding is null ? new AppBranding() : new AppBranding
             {
@@ -142,6 +144,14 @@ public sealed record AppFile
         if (s.LanguageUrl is { } language)
         {
             root["url_of_language"] = language;
+        }
+        if (s.RequestTimeout is { } timeout)
+        {
+            root["request_timeout"] = timeout;
+        }
+        if (s.StringPoolSize is { } pool)
+        {
+            root["string_pool_size"] = pool;
         }
         if (s.PlatformFolder is { } folder)
         {

@@ -20,12 +20,17 @@ internal sealed class AppFileFields(JsonObject node, string prefix, string sourc
         return value?.GetValue<string>();
     }
 
-    public int Int(string name)
+    public int Int(string name) => OptionalInt(name, required: true, min: 0)!.Value;
+
+    public int? OptionalInt(string name, bool required, int min)
     {
-        var value = Get(name, true, JsonValueKind.Number, "a whole number")!;
-        return value.AsValue().TryGetValue<int>(out var number) && number >= 0
+        if (Get(name, required, JsonValueKind.Number, "a whole number") is not { } value)
+        {
+            return null;
+        }
+        return value.AsValue().TryGetValue<int>(out var number) && number >= min
             ? number
-            : throw Error($"\"{Name(name)}\" must be a whole number from 0");
+            : throw Error($"\"{Name(name)}\" must be a whole number from {min}");
     }
 
     public bool Bool(string name)

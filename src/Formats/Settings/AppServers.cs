@@ -31,6 +31,12 @@ public sealed record AppServers
     /// <summary>Language-service endpoint ("url_of_language"); the shell's default when not given.</summary>
     public string? LanguageUrl { get; init; }
 
+    /// <summary>Seconds per attempt of a script's request ("request_timeout"); the shell's default when not given.</summary>
+    public int? RequestTimeout { get; init; }
+
+    /// <summary>The cap of the scripts' singleton string pool ("string_pool_size"); the shell's default when not given.</summary>
+    public int? StringPoolSize { get; init; }
+
     /// <summary>The folder under a CDN root that a desktop app asks for; by default the platform's own ("pc", "mac").</summary>
     public string? PlatformFolder { get; init; }
 }

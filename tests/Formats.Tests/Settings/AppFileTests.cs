@@ -27,6 +27,7 @@ public class AppFileTests
             ["downloadUrl"] = "https://example/apk",
             ["cdn"] = "https://cdn1.example/",
             ["cdnFallback"] = "https://cdn2.example",
+            ["requestTimeout"] = 12,
             ["debug"] = false,
         },
         ["branding"] = new JsonObject { ["titleColor"] = "#ff000080", ["icon"] = "branding/icon.png" },
@@ -50,6 +51,9 @@ public class AppFileTests
         // The flavour roots are required by the shell; they are the plain roots unless given.
         Assert.Equal(("https://cdn1.example", "https://cdn2.example"), ((string?)settings["kelvo_cdn_path_pkg1"], (string?)settings["kelvo_cdn_path_pkg2"]));
         Assert.Equal(["GameInit"], app.Builtin);
+        // Optional keys are written only when given.
+        Assert.Equal(12, (int?)settings["request_timeout"]);
+        Assert.False(settings.ContainsKey("string_pool_size"));
     }
 
     [Theory]
@@ -59,6 +63,7 @@ public class AppFileTests
     [InlineData("negative number", "identity", "versionNumber", "-1", "\"identity.versionNumber\" must be a whole number from 0")]
     [InlineData("string for a switch", "servers", "debug", "\"true\"", "\"servers.debug\" must be true or false, not a string")]
     [InlineData("number for a string", "identity", "version", "106", "\"identity.version\" must be a string, not a number")]
+    [InlineData("time-out of zero", "servers", "requestTimeout", "0", "\"servers.requestTimeout\" must be a whole number from 1")]
     [InlineData("unknown field", "servers", "cdnBackup", "\"http://x\"", "\"servers.cdnBackup\" is not a field of the app file")]
     [InlineData("unknown top field", "", "title", "\"x\"", "\"title\" is not a field of the app file")]
     [InlineData("not a URL", "servers", "cdn", "\"cdn.example\"", "\"servers.cdn\" must be an http:// or https:// URL")]
