@@ -3,7 +3,7 @@ using Engine;
 using Engine.Packages;
 using Game.Asset;
 
-namespace Shell.Tests.Assets;
+namespace Shell.Tests.assets;
 
 /// <summary>Each encryption scheme the packer offers, on art and on data, packed and then opened through the shell's own initialisation.</summary>
 public sealed class EncryptionRoundTripTests
