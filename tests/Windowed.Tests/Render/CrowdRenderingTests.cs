@@ -57,6 +57,22 @@ public sealed class CrowdRenderingTests(CrowdWindow window, Xunit.Abstractions.I
     }
 
     [Fact]
+    public void A_wide_blur_over_upright_figures_leaves_no_more_fine_detail_across_than_down()
+    {
+        // Upright figures side by side: what a blur whose taps skip texels leaves behind is a comb of copies
+        // across them, fine detail along x that a smooth blur does not have.
+        var crowd = window.Build(600);
+        crowd.Blur.settings.blurredMaterial!.SetFloat("_BlurSize", 2f);
+        CrowdWindow.PlaceMainCamera(new Vector3(0, 1.4f, -17), new Vector3(0, 3.4f, -8));
+        window.Frames(8);
+        var blurred = window.Shot("wide-blur");
+
+        var (across, down) = blurred.FineDetail(PanelX + 8, PanelY + 8, PanelW - 16, PanelH - 16);
+        output.WriteLine($"fine detail in the blurred panel: across {across:0.000}, down {down:0.000}");
+        Assert.True(across <= down * 1.2 + 0.05, $"across {across:0.000} against down {down:0.000}");
+    }
+
+    [Fact]
     public void Outline_pixels_of_the_set_colour_surround_the_outlined_character()
     {
         static bool Magenta((int R, int G, int B) c) => c.R > 200 && c.G < 70 && c.B > 200;

@@ -78,6 +78,35 @@ public sealed record Picture(ImageResult Image)
             }
         }
         return n;
+
+    }
+
+    /// <summary>
+    /// Mean squared second difference of brightness along x and along y: the energy of detail finer than a
+    /// few pixels, which a smooth blur takes away in both directions alike.
+    /// </summary>
+    public (double AlongX, double AlongY) FineDetail(int x0, int y0, int w, int h)
+    {
+        double Luma(int x, int y)
+        {
+            var (r, g, b) = this[x, y];
+            return (r + g + b) / 3.0;
+        }
+        double alongX = 0, alongY = 0;
+        var n = 0;
+        for (var y = y0 + 1; y < y0 + h - 1; y++)
+        {
+            for (var x = x0 + 1; x < x0 + w - 1; x++)
+            {
+                var here = 2 * Luma(x, y);
+                var dx = Luma(x - 1, y) + Luma(x + 1, y) - here;
+                var dy = Luma(x, y - 1) + Luma(x, y + 1) - here;
+                alongX += dx * dx;
+                alongY += dy * dy;
+                n++;
+            }
+        }
+        return (alongX / n, alongY / n);
     }
 
     public IEnumerable<(int X, int Y)> Where(Func<(int R, int G, int B), bool> test)

@@ -14,7 +14,8 @@ function Battle.Build(app, parent, args)
   local screen = { args = args, tick = 0, received = 0, nextTick = 0, paused = false, hits = 0 }
   local title = Ui.Label(parent, "Title", 30, 10, 800, 70, 34, "#F2C14E", TextAnchor.MiddleLeft, T("battle_title", 0))
   local hint = Ui.Label(parent, "Hint", 30, 640, 800, 50, 24, "#C8D6E5", TextAnchor.MiddleLeft, T("battle_hint"))
-  local events = Ui.Label(parent, "Events", 860, 100, 400, 400, 20, "#FFFFFF", TextAnchor.UpperLeft, "")
+  -- The combat log keeps to the right column, clear of the crowd and above the pause panel.
+  local events = Ui.Label(parent, "Events", 990, 90, 280, 280, 18, "#FFFFFF", TextAnchor.UpperLeft, "")
   local lines = {}
   app.Register("battle.hint", hint.SceneObject)
   local selected = Ui.Label(parent, "Selected", 30, 590, 800, 50, 24, "#F2C14E", TextAnchor.MiddleLeft, "")
@@ -86,7 +87,7 @@ function Battle.Build(app, parent, args)
         screen.crowd:Attack(e.attacker)
       end
       lines[#lines + 1] = T("hit", e.attacker, e.target, e.damage)
-      while #lines > 14 do table.remove(lines, 1) end
+      while #lines > 11 do table.remove(lines, 1) end
     end
     events.Content = table.concat(lines, "\n")
     app.Log(string.format("battle tick %d: %d hits", state.tick, #(state.events or {})))
