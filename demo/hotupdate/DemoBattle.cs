@@ -202,6 +202,9 @@ public sealed class DemoBattle
         members.Clear();
         animations.Clear();
         world.Clear();
+        // The listener is a script function that holds the battle's screen, and the screen holds this crowd:
+        // kept, the pair would outlive every battle, neither heap able to collect its half.
+        animationEvent = null;
         if (RenderPipeline.Current is { } pipeline)
         {
             pipeline.Asset = previousAsset ?? new RenderPipelineAsset();
