@@ -24,7 +24,6 @@ public static class CookbookGame
         var demo = DemoCdn.FindContent() ?? throw new InvalidOperationException("the demo content folder was not found above " + AppContext.BaseDirectory);
         AddArt(folder, demo);
         AddRules(folder);
-        BindEverything(folder, demo);
         AddRecipes(folder, recipes);
         return folder;
     }
@@ -66,14 +65,6 @@ public static class CookbookGame
         art.Add(new JsonObject { ["name"] = "prefabs", ["folder"] = "art/prefabs" });
         art.Add(new JsonObject { ["name"] = "extra", ["folder"] = "art/extra", ["tags"] = new JsonArray("extra") });
         File.WriteAllText(path, rules.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-    }
-
-    /// <summary>The recipes use the whole script surface, as the demo binds it, beside the template's own helper.</summary>
-    private static void BindEverything(string folder, string demo)
-    {
-        var text = File.ReadAllText(Path.Combine(demo, "hotupdate", "LuaBinderWrapper.cs"));
-        text = text.Replace("[LuaTextPool(", "[LuaBind(typeof(GameArt))]\n[LuaTextPool(", StringComparison.Ordinal);
-        File.WriteAllText(Path.Combine(folder, "hotupdate", "LuaBinderWrapper.cs"), text);
     }
 
     private static void AddRecipes(string folder, IReadOnlyList<CookbookRecipe> recipes)
