@@ -19,23 +19,10 @@ public sealed class CookbookTests : IDisposable
         }
     }
 
-    private static string CookbookPath()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var path = Path.Combine(dir.FullName, "docs", "cookbook.md");
-            if (File.Exists(path))
-            {
-                return path;
-            }
-        }
-        throw new InvalidOperationException("docs/cookbook.md was not found above " + AppContext.BaseDirectory);
-    }
-
     [Fact]
     public async Task Every_recipe_runs_in_a_new_game_against_the_dev_servers_and_logs_what_the_page_says()
     {
-        var recipes = CookbookRecipe.Read(File.ReadAllText(CookbookPath()));
+        var recipes = CookbookRecipe.Read(File.ReadAllText(Path.Combine(Repository.Root, "docs", "cookbook.md")));
         Assert.NotEmpty(recipes);
         var content = CookbookGame.Write(Path.Combine(root, CookbookGame.Name), recipes);
 
