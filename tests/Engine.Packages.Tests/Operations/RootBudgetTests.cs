@@ -32,7 +32,9 @@ public sealed class RootBudgetTests
         var waited = Pump.Until(op, clock, Step);
 
         Assert.True(op.Status == OperationStatus.Succeeded, op.Error);
-        Assert.True(waited >= TimeSpan.FromSeconds(3) && waited < TimeSpan.FromSeconds(4), $"done after {waited}");
+        // The server's latency is real time and the budget fake time, so only the lower bound is the machine's own:
+        // the proof of the fallback is the refusal line and the fallback's answer.
+        Assert.True(waited >= TimeSpan.FromSeconds(3), $"done after {waited}");
         Assert.Contains(f.Server.Fallback.Requests, r => r.Status == 200);
         Assert.Contains(log, l => l.Contains("from the main root refused, trying the other root: no answer within 3 s", StringComparison.Ordinal));
     }
