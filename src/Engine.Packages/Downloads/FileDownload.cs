@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Security.Cryptography;
@@ -148,154 +149,223 @@ internal sealed class FileDownload
             Interlocked.Exchange(ref received, Bundle.FileSize);
             return;
         }
-        var size = Bundle.FileSize;
-        var meta = part + ".meta";
-        // The cache is the player's: a link in a part's place would have the download write into some other file.
-        foreach (var own in (ReadOnlySpan<string>)[part, meta])
-        {
-            if (new FileInfo(own).LinkTarget is not null)
-            {
-                PackageSystem.Warn($"removing the link {own} in the download cache; it is not followed");
-                File.Delete(own);
-            }
-        }
-        var expected = $"{Bundle.FileHash} {size}";
+        var p = new PartFile(part, $"{Bundle.FileHash} {Bundle.FileSize}");
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        long have = 0;
-        var metaWritten = false;
-        if (File.Exists(part))
+        var have = await ResumableBytesAsync(p, sha, cancellation).ConfigureAwait(false);
+        Resumed = have;
+        Interlocked.Exchange(ref received, have);
+        if (have < Bundle.FileSize)
         {
-            var noted = File.Exists(meta);
-            if (noted && (await File.ReadAllTextAsync(meta, cancellation).ConfigureAwait(false)).Trim() == expected
-                && (have = new FileInfo(part).Length) <= size)
+            have = await FetchAsync(p, have, sha, cancellation).ConfigureAwait(false);
+        }
+        ThrowIfTruncated(have, Bundle.FileSize);
+        VerifyAndCommit(p, sha);
+    }
+
+    /// <summary>
+    /// How much of a part left by an earlier attempt can be kept (hashed into <paramref name="sha"/>); 0 when
+    /// there is none, or when no note vouches for it, in which case it is removed.
+    /// </summary>
+    private async Task<long> ResumableBytesAsync(PartFile p, IncrementalHash sha, CancellationToken cancellation)
+    {
+        // One look at the part's name (a link counts as there, even a dangling one): most downloads find
+        // nothing and spend no more on it.
+        if (!new FileInfo(p.Path).Exists)
+        {
+            p.IsNew = true;
+            return 0;
+        }
+        // The cache is the player's: a link in a part's place would have the download write into some other file.
+        RemoveLink(p.Path);
+        RemoveLink(p.Meta);
+        if (!File.Exists(p.Path))
+        {
+            p.IsNew = true;
+            return 0;
+        }
+        var noted = File.Exists(p.Meta);
+        long have;
+        if (noted && (await File.ReadAllTextAsync(p.Meta, cancellation).ConfigureAwait(false)).Trim() == p.Expected
+            && (have = new FileInfo(p.Path).Length) <= Bundle.FileSize)
+        {
+            p.MetaWritten = true;
+        }
+        else
+        {
+            // A part written for other bytes (another version of the file), or one no note vouches for: start clean.
+            if (noted)
             {
-                metaWritten = true;
+                PackageSystem.Warn($"discarding partial download of '{Bundle.FileName}': it belongs to other content");
+                File.Delete(p.Meta);
             }
-            else
-            {
-                // A part written for other bytes (another version of the file), or one no note vouches for: start clean.
-                if (noted)
-                {
-                    PackageSystem.Warn($"discarding partial download of '{Bundle.FileName}': it belongs to other content");
-                    File.Delete(meta);
-                }
-                File.Delete(part);
-                have = 0;
-            }
+            File.Delete(p.Path);
+            p.IsNew = true;
+            return 0;
         }
         if (have > 0)
         {
-            await using var existing = new FileStream(part, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, FileOptions.SequentialScan);
-            var buffer = new byte[BufferSize];
-            int n;
-            while ((n = await existing.ReadAsync(buffer, cancellation).ConfigureAwait(false)) > 0)
-            {
-                sha.AppendData(buffer, 0, n);
-            }
-        }
-        Resumed = have;
-        Interlocked.Exchange(ref received, have);
-
-        if (have < size)
-        {
-            using var request = new HttpRequestMessage(HttpMethod.Get, Url);
-            if (have > 0)
-            {
-                request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(have, null);
-            }
-            using var response = await PackageSystem.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancellation).ConfigureAwait(false);
-            Touch();
-            if (have > 0 && response.StatusCode == HttpStatusCode.OK)
-            {
-                // The server ignored the range: take the whole file from the start.
-                have = 0;
-                sha.GetHashAndReset();
-                Interlocked.Exchange(ref received, 0);
-            }
-            else if (have > 0 && response.StatusCode == HttpStatusCode.PartialContent)
-            {
-                if (response.Content.Headers.ContentRange?.From != have)
-                {
-                    throw new PackageException($"{Url}: the server resumed at {response.Content.Headers.ContentRange?.From} instead of byte {have}");
-                }
-            }
-            else if (!response.IsSuccessStatusCode)
-            {
-                if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
-                {
-                    // The server's file is shorter than our part: the part cannot be right, the retry starts clean.
-                    File.Delete(part);
-                    File.Delete(meta);
-                }
-                throw new PackageException($"{Url}: HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
-            }
-            if (response.Content.Headers.ContentLength is long length && have + length != size)
-            {
-                throw new PackageException($"'{Bundle.FileName}' from {Url}: wrong size, the server offers {have + length} bytes but the manifest says {size}");
-            }
-            await using var body = await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
-            if (!metaWritten && size >= ResumeNoteSize)
-            {
-                await File.WriteAllTextAsync(meta, expected, cancellation).ConfigureAwait(false);
-                metaWritten = true;
-            }
+            await using var existing = new FileStream(p.Path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
             try
             {
-                have = await ReceiveAsync(body, part, have, size, sha, cancellation).ConfigureAwait(false);
-                ThrowIfTruncated(have, size);
+                int n;
+                while ((n = await existing.ReadAsync(buffer.AsMemory(0, BufferSize), cancellation).ConfigureAwait(false)) > 0)
+                {
+                    sha.AppendData(buffer, 0, n);
+                }
             }
-            catch when (!metaWritten && Received > 0)
+            finally
             {
-                // A small file's part is noted only when an attempt stops short, so the next one resumes it.
-                RememberPart(meta, expected);
-                throw;
+                ArrayPool<byte>.Shared.Return(buffer);
             }
         }
-        ThrowIfTruncated(have, size);
+        return have;
+    }
+
+    /// <summary>Requests the bytes from <paramref name="have"/> on and streams them into the part; returns the part's length.</summary>
+    private async Task<long> FetchAsync(PartFile p, long have, IncrementalHash sha, CancellationToken cancellation)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, Url);
+        if (have > 0)
+        {
+            request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(have, null);
+        }
+        using var response = await PackageSystem.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancellation).ConfigureAwait(false);
+        Touch();
+        have = CheckResponse(response, p, have, sha);
+        await using var body = await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
+        if (!p.MetaWritten && Bundle.FileSize >= ResumeNoteSize)
+        {
+            RemoveLink(p.Meta);
+            await File.WriteAllTextAsync(p.Meta, p.Expected, cancellation).ConfigureAwait(false);
+            p.MetaWritten = true;
+        }
+        try
+        {
+            have = await ReceiveAsync(body, p, have, sha, cancellation).ConfigureAwait(false);
+            ThrowIfTruncated(have, Bundle.FileSize);
+            return have;
+        }
+        catch when (!p.MetaWritten && Received > 0)
+        {
+            // A small file's part is noted only when an attempt stops short, so the next one resumes it.
+            RememberPart(p);
+            throw;
+        }
+    }
+
+    /// <summary>Where the body starts: <paramref name="have"/> when the server resumed there, 0 when it sent the whole file; throws on a refusal.</summary>
+    private long CheckResponse(HttpResponseMessage response, PartFile p, long have, IncrementalHash sha)
+    {
+        if (have > 0 && response.StatusCode == HttpStatusCode.OK)
+        {
+            // The server ignored the range: take the whole file from the start.
+            have = 0;
+            sha.GetHashAndReset();
+            Interlocked.Exchange(ref received, 0);
+        }
+        else if (have > 0 && response.StatusCode == HttpStatusCode.PartialContent)
+        {
+            if (response.Content.Headers.ContentRange?.From != have)
+            {
+                throw new PackageException($"{Url}: the server resumed at {response.Content.Headers.ContentRange?.From} instead of byte {have}");
+            }
+        }
+        else if (!response.IsSuccessStatusCode)
+        {
+            if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
+            {
+                // The server's file is shorter than our part: the part cannot be right, the retry starts clean.
+                File.Delete(p.Path);
+                File.Delete(p.Meta);
+            }
+            throw new PackageException($"{Url}: HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+        }
+        if (response.Content.Headers.ContentLength is long length && have + length != Bundle.FileSize)
+        {
+            throw new PackageException($"'{Bundle.FileName}' from {Url}: wrong size, the server offers {have + length} bytes but the manifest says {Bundle.FileSize}");
+        }
+        return have;
+    }
+
+    /// <summary>
+    /// Streams the body into the part from byte <paramref name="have"/>, hashing as it arrives; returns the
+    /// part's length. A part this attempt starts is created anew, so nothing in its place is followed.
+    /// The part is not flushed to the disk: the cache hashes every file again on its first use in a process,
+    /// so one a power cut left short is found and fetched again, and a flush per file held the download to the
+    /// disk's own speed.
+    /// </summary>
+    private async Task<long> ReceiveAsync(Stream body, PartFile p, long have, IncrementalHash sha, CancellationToken cancellation)
+    {
+        var size = Bundle.FileSize;
+        await using var file = new FileStream(p.Path, p.IsNew ? FileMode.CreateNew : FileMode.OpenOrCreate, FileAccess.Write, FileShare.None, 1, FileOptions.None);
+        p.IsNew = false;
+        // Only a part cut to other bytes is truncated: a truncate of a file being written has the file system
+        // start writing it out at its close.
+        if (file.Length != have)
+        {
+            file.SetLength(have);
+        }
+        if (have > 0)
+        {
+            file.Position = have;
+        }
+        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        try
+        {
+            int n;
+            while ((n = await body.ReadAsync(buffer.AsMemory(0, BufferSize), cancellation).ConfigureAwait(false)) > 0)
+            {
+                if (have + n > size)
+                {
+                    throw new PackageException($"'{Bundle.FileName}' from {Url}: wrong size, more than the {size} bytes of the manifest");
+                }
+                await file.WriteAsync(buffer.AsMemory(0, n), cancellation).ConfigureAwait(false);
+                sha.AppendData(buffer, 0, n);
+                have += n;
+                Interlocked.Exchange(ref received, have);
+                Touch();
+                firstByte = true;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        return have;
+    }
+
+    /// <summary>Checks the whole file's SHA-256 and hands the part over (to the cache, or to the patch that waits for it).</summary>
+    private void VerifyAndCommit(PartFile p, IncrementalHash sha)
+    {
         var hash = Convert.ToHexStringLower(sha.GetHashAndReset());
         if (!string.Equals(hash, Bundle.FileHash, StringComparison.OrdinalIgnoreCase))
         {
-            File.Delete(part);
-            File.Delete(meta);
+            File.Delete(p.Path);
+            File.Delete(p.Meta);
             throw new PackageException($"'{Bundle.FileName}' from {Url}: corrupted, its SHA-256 does not match the manifest");
         }
         if (commit is null)
         {
-            Cache.Commit(Bundle, part);
+            Cache.Commit(Bundle, p.Path);
         }
         else
         {
-            commit(part);
+            commit(p.Path);
         }
-        if (metaWritten)
+        if (p.MetaWritten)
         {
-            File.Delete(meta);
+            File.Delete(p.Meta);
         }
     }
 
-    /// <summary>Streams the body into the part from byte <paramref name="have"/>, hashing as it arrives; returns the part's length.</summary>
-    private async Task<long> ReceiveAsync(Stream body, string part, long have, long size, IncrementalHash sha, CancellationToken cancellation)
+    private static void RemoveLink(string own)
     {
-        await using var file = new FileStream(part, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None, 1, FileOptions.None);
-        file.SetLength(have);
-        file.Position = have;
-        var buffer = new byte[BufferSize];
-        int n;
-        while ((n = await body.ReadAsync(buffer, cancellation).ConfigureAwait(false)) > 0)
+        if (new FileInfo(own).LinkTarget is not null)
         {
-            if (have + n > size)
-            {
-                throw new PackageException($"'{Bundle.FileName}' from {Url}: wrong size, more than the {size} bytes of the manifest");
-            }
-            await file.WriteAsync(buffer.AsMemory(0, n), cancellation).ConfigureAwait(false);
-            sha.AppendData(buffer, 0, n);
-            have += n;
-            Interlocked.Exchange(ref received, have);
-            Touch();
-            firstByte = true;
+            PackageSystem.Warn($"removing the link {own} in the download cache; it is not followed");
+            File.Delete(own);
         }
-        file.Flush(true);
-        return have;
     }
 
     private void ThrowIfTruncated(long have, long size)
@@ -306,11 +376,12 @@ internal sealed class FileDownload
         }
     }
 
-    private void RememberPart(string meta, string expected)
+    private void RememberPart(PartFile p)
     {
         try
         {
-            File.WriteAllText(meta, expected);
+            RemoveLink(p.Meta);
+            File.WriteAllText(p.Meta, p.Expected);
         }
         catch (IOException e)
         {
@@ -333,5 +404,21 @@ internal sealed class FileDownload
         // ENOSPC and EDQUOT on Unix; ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.
         var code = io.HResult & 0xFFFF;
         return OperatingSystem.IsWindows() ? code is 112 or 39 : code is 28 or 122 || io.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>The part file of one attempt and its resume note, with what the note must say.</summary>
+    private sealed class PartFile(string path, string expected)
+    {
+        public string Path { get; } = path;
+
+        public string Meta { get; } = path + ".meta";
+
+        public string Expected { get; } = expected;
+
+        /// <summary>No part was there (or it was removed): the attempt creates it.</summary>
+        public bool IsNew { get; set; }
+
+        /// <summary>The note stands for the part on disk and is removed when the file is committed.</summary>
+        public bool MetaWritten { get; set; }
     }
 }

@@ -169,30 +169,37 @@ public sealed class DownloadFaultTests
         Assert.True(waited < TimeSpan.FromSeconds(10), $"done after {waited}");
     }
 
-    [Fact]
-    public async Task Links_in_the_place_of_a_part_and_its_note_are_removed_and_their_targets_left_alone()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Links_in_the_place_of_a_part_or_its_note_are_removed_and_their_targets_left_alone(bool partLink)
     {
-        await using var f = await PackageFixture.CreateAsync();
-        var art = f.CreateUpdatedHost("GameArt");
-        var cache = art.CacheFileSystem!;
-        var ui = Bundle(art, "ui");
+        // Over a mebibyte, so the note is written before the first byte even where no part was found.
+        await using var f = await PackageFixture.CreateAsync(c => File.WriteAllBytes(Path.Combine(c, "raw/big.bin"), RandomNumberGenerator.GetBytes(1_200_000)));
+        var raw = f.CreateUpdatedHost("GameRaw");
+        var cache = raw.CacheFileSystem!;
+        var big = raw.ActiveManifest!.Bundles.Single(b => b.BundleName == "raw/big.bin");
         var outside = Directory.CreateTempSubdirectory("outside-").FullName;
         try
         {
             Directory.CreateDirectory(cache.TempFolder);
             File.WriteAllText(Path.Combine(outside, "victim"), "not the cache's");
-            File.CreateSymbolicLink(cache.PartPath(ui), Path.Combine(outside, "victim"));
-            File.CreateSymbolicLink(cache.PartPath(ui) + ".meta", Path.Combine(outside, "absent-note"));
+            if (partLink)
+            {
+                File.CreateSymbolicLink(cache.PartPath(big), Path.Combine(outside, "victim"));
+            }
+            File.CreateSymbolicLink(cache.PartPath(big) + ".meta", Path.Combine(outside, "absent-note"));
 
-            var d = art.CreateResourceDownloader(4, 0);
+            var d = raw.CreateResourceDownloader(4, 0);
             d.BeginDownload();
             Pump.Until(d);
 
             Assert.True(d.Status == OperationStatus.Succeeded, d.Error);
             Assert.Equal("not the cache's", File.ReadAllText(Path.Combine(outside, "victim")));
             Assert.False(File.Exists(Path.Combine(outside, "absent-note")));
-            Assert.True(cache.Exists(ui));
-            AssertCacheVerifies(art);
+            Assert.True(cache.Exists(big));
+            Assert.Empty(Directory.GetFileSystemEntries(cache.TempFolder));
+            AssertCacheVerifies(raw);
         }
         finally
         {
