@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using DevServer.Cdn;
 using Engine.Packages;
+using Formats.Codecs;
 using Formats.Settings;
 using Packer.Build;
 using Packer.Fetch;
@@ -71,8 +72,8 @@ internal static class PatchBench
             var todayBytes = ChangedFiles(todayTree, from, to).Sum(c => c.New.FileSize);
             var changed = ChangedFiles(splitTree, from, to);
             var wholeBytes = changed.Sum(c => c.New.FileSize);
-            long patchBytes = 0, bsdiffBytes = 0, zstdBytes = 0, built = 0, applied = 0;
-            TimeSpan apply = TimeSpan.Zero, zstdOnly = TimeSpan.Zero;
+            long patchBytes = 0, bsdiffBytes = 0, zstdBytes = 0, built = 0, applied = 0, resealedIn = 0, resealed = 0;
+            TimeSpan apply = TimeSpan.Zero, zstdOnly = TimeSpan.Zero, sealOnly = TimeSpan.Zero;
             foreach (var (package, old, next) in changed)
             {
                 var patch = next.Patches.FirstOrDefault(p => p.SourceFile == old.FileName);
@@ -96,11 +97,22 @@ internal static class PatchBench
                 built += next.FileSize;
                 zstdOnly += Fixture.Best(5, () => { }, () => BinaryPatch.Apply(a, bytes, patch.ResultSize));
                 applied += patch.ResultSize;
+                if (patch.Form == PatchForm.Unsealed)
+                {
+                    var changedContent = ChangedSealedContent(a, b);
+                    resealed += changedContent.Length;
+                    resealedIn += changedContent.Sum(c => (long)c.Length);
+                    sealOnly += Fixture.Best(5, () => { }, () => Parallel.ForEach(changedContent, c => LzmaAlone.Compress(c)));
+                }
             }
             var (patched, whole) = await DownloadTimesAsync(root, cdn, splitTree, from, to, changed, sealedFiles);
             var names = string.Join(", ", changed.Select(c => $"{c.Package}/{c.New.BundleName}"));
             results.Add($"v{from}->v{to} ({what}; changed: {names}): today {todayBytes} bytes, split whole files {wholeBytes} bytes, patches {patchBytes} bytes = {Percent(patchBytes, todayBytes)} of today (target <= {target:0%}); same pairs by bsdiff {bsdiffBytes} bytes, by zstd --patch-from {zstdBytes} bytes");
             results.Add($"v{from}->v{to} apply: the patches alone {applied} bytes out in {zstdOnly.TotalMilliseconds:0.0} ms = {MBps(applied, zstdOnly)} MB/s; the files built (open, apply, seal again, check) {built} bytes in {apply.TotalMilliseconds:0.0} ms = {MBps(built, apply)} MB/s of output (target >= 20)");
+            if (resealed > 0)
+            {
+                results.Add($"v{from}->v{to} seal floor: liblzma alone compressing the {resealed} sealed files whose content changed ({resealedIn} bytes in, side by side as the rebuild does) in {sealOnly.TotalMilliseconds:0.0} ms = {MBps(built, sealOnly)} MB/s of the output; the files built take {apply / sealOnly:0.00}x of that");
+            }
             results.Add($"v{from}->v{to} loopback update of a client on v{from}: with patches {patched.TotalMilliseconds:0} ms, with the whole files {whole.TotalMilliseconds:0} ms");
         }
         return results;
@@ -118,6 +130,13 @@ internal static class PatchBench
             result = sealedFiles.Reseal(result, bundle.Encryption, source, basis);
         }
         Check(result, bundle.FileHash);
+    }
+
+    /// <summary>The content of the sealed files of a bundle that the new version changed (what a rebuild has to compress again).</summary>
+    private static byte[][] ChangedSealedContent(byte[] oldForm, byte[] newForm)
+    {
+        var old = SealedBundle.SealedContents(oldForm).ToDictionary(c => c.Key, c => c.Value);
+        return [.. SealedBundle.SealedContents(newForm).Where(c => !old.TryGetValue(c.Key, out var o) || !o.AsSpan().SequenceEqual(c.Value)).Select(c => c.Value)];
     }
 
     private static void Check(byte[] bytes, string hash)

@@ -11,6 +11,10 @@ public static class CodeFile
     public static byte[] Encode(ReadOnlySpan<byte> content, in XxTeaKey key) =>
         XxTeaCipher.Encrypt(LzmaAlone.Compress(content), key);
 
+    /// <summary>Seals with an encoder kept across files (see <see cref="LzmaAloneEncoder"/>); the same bytes.</summary>
+    public static byte[] Encode(ReadOnlySpan<byte> content, in XxTeaKey key, LzmaAloneEncoder encoder) =>
+        XxTeaCipher.Encrypt(encoder.Compress(content), key);
+
     /// <summary>Opens a sealed file with the script key text.</summary>
     public static byte[] Decode(ReadOnlySpan<byte> file, string key, long maxLength = int.MaxValue) =>
         Decode(file, XxTeaKey.FromText(key), maxLength);

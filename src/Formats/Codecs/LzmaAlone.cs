@@ -19,6 +19,12 @@ public static class LzmaAlone
 
     public static byte[] Compress(ReadOnlySpan<byte> data)
     {
+        using var encoder = new LzmaAloneEncoder();
+        return encoder.Compress(data);
+    }
+
+    internal static byte[] Compress(LzmaCoder coder, ReadOnlySpan<byte> data)
+    {
         var header = new LzmaHeader(PropertiesByte, DictionarySize, data.Length);
         // Incompressible data grows by well under 2%; start there and grow if it ever does not fit.
         var capacity = LzmaHeader.Size + data.Length + (data.Length >> 5) + 4096;
@@ -27,7 +33,6 @@ public static class LzmaAlone
         {
             header.Write(buffer);
             var written = LzmaHeader.Size;
-            using var coder = LzmaCoder.CreateEncoder();
             var input = data;
             while (true)
             {

@@ -35,6 +35,22 @@ internal sealed unsafe class LzmaCoder : IDisposable
         return Create(&options, encoder: false);
     }
 
+    /// <summary>
+    /// Starts this encoder over for a new stream. liblzma keeps the match finder's tables and dictionary of
+    /// the last run (clearing them costs far less than allocating them again) and writes the same bytes a
+    /// new encoder would.
+    /// </summary>
+    public void RestartEncoder()
+    {
+        ObjectDisposedException.ThrowIf(stream == null, this);
+        var options = EncoderOptions();
+        var status = Init(stream, &options, encoder: true);
+        if (status != LzmaNative.LzmaOk)
+        {
+            throw Failure(status);
+        }
+    }
+
     public ulong TotalIn => stream->TotalIn;
 
     public ulong TotalOut => stream->TotalOut;
@@ -106,18 +122,30 @@ internal sealed unsafe class LzmaCoder : IDisposable
         return options;
     }
 
-    private static LzmaCoder Create(LzmaNative.LzmaOptions* options, bool encoder)
+    private static int Init(LzmaNative.LzmaStream* stream, LzmaNative.LzmaOptions* options, bool encoder)
     {
         var filters = stackalloc LzmaNative.LzmaFilter[2];
         filters[0].Id = LzmaNative.FilterLzma1Ext;
         filters[0].Options = options;
         filters[1].Id = LzmaNative.VliUnknown;
         filters[1].Options = null;
+        return encoder ? LzmaNative.RawEncoder(stream, filters) : LzmaNative.RawDecoder(stream, filters);
+    }
+
+    private static Exception Failure(int status) => status switch
+    {
+        LzmaNative.LzmaOptionsError => new CodecException("the LZMA properties are not supported (lc + lp must not exceed 4)"),
+        LzmaNative.LzmaMemError => new InsufficientMemoryException("liblzma could not allocate its coder"),
+        _ => new CodecException($"liblzma could not start its coder (status {status})"),
+    };
+
+    private static LzmaCoder Create(LzmaNative.LzmaOptions* options, bool encoder)
+    {
         var stream = (LzmaNative.LzmaStream*)NativeMemory.AllocZeroed((nuint)sizeof(LzmaNative.LzmaStream));
         int status;
         try
         {
-            status = encoder ? LzmaNative.RawEncoder(stream, filters) : LzmaNative.RawDecoder(stream, filters);
+            status = Init(stream, options, encoder);
         }
         catch (DllNotFoundException e)
         {
@@ -128,12 +156,7 @@ internal sealed unsafe class LzmaCoder : IDisposable
         {
             LzmaNative.End(stream);
             NativeMemory.Free(stream);
-            throw status switch
-            {
-                LzmaNative.LzmaOptionsError => new CodecException("the LZMA properties are not supported (lc + lp must not exceed 4)"),
-                LzmaNative.LzmaMemError => new InsufficientMemoryException("liblzma could not allocate its coder"),
-                _ => new CodecException($"liblzma could not start its coder (status {status})"),
-            };
+            throw Failure(status);
         }
         return new LzmaCoder(stream);
     }

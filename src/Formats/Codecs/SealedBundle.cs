@@ -35,14 +35,16 @@ public static class SealedBundle
             return null;
         }
         var opened = new byte[entries.Count][];
-        var any = false;
-        for (var i = 0; i < entries.Count; i++)
+        // Opening is LZMA decoding: the assemblies and tables of a bundle decode side by side.
+        var copy = key;
+        Parallel.For(0, entries.Count, i =>
         {
-            var data = bundle.AsSpan(entries[i].Offset, entries[i].Length);
-            opened[i] = IsSealedCandidate(entries[i]) && TryOpen(data, key) is { } content ? content : null!;
-            any |= opened[i] is not null;
-        }
-        if (!any)
+            if (IsSealedCandidate(entries[i]))
+            {
+                opened[i] = TryOpen(bundle.AsSpan(entries[i].Offset, entries[i].Length), copy)!;
+            }
+        });
+        if (opened.All(o => o is null))
         {
             return null;
         }
@@ -111,9 +113,19 @@ public static class SealedBundle
                 toSeal.Add(i);
             }
         }
-        // Sealing is LZMA encoding, by far the slowest step: changed files (an assembly and its symbols) go side by side.
+        // Sealing is LZMA encoding, by far the slowest step: changed files (an assembly and its symbols) go side by
+        // side, the largest first so it never waits behind smaller ones, and a worker that seals several files
+        // keeps its encoder's tables.
         var copy = key;
-        Parallel.ForEach(toSeal, i => data[i] = CodeFile.Encode(assets[i].Data, copy));
+        Parallel.ForEach(
+            toSeal.OrderByDescending(i => assets[i].Data.Length).ToArray(),
+            () => new LzmaAloneEncoder(),
+            (i, _, encoder) =>
+            {
+                data[i] = CodeFile.Encode(assets[i].Data, copy, encoder);
+                return encoder;
+            },
+            encoder => encoder.Dispose());
         var writer = new AssetBundleWriter();
         for (var i = 0; i < assets.Count; i++)
         {
@@ -130,6 +142,10 @@ public static class SealedBundle
         }
         return [.. filler, .. bundle];
     }
+
+    /// <summary>The content of each sealed asset of an opened form, by name, in bundle order.</summary>
+    public static IReadOnlyList<KeyValuePair<string, byte[]>> SealedContents(ReadOnlySpan<byte> form) =>
+        [.. ReadForm(form).Assets.Where(a => a.Sealed).Select(a => KeyValuePair.Create(a.Name, a.Data))];
 
     private static bool IsSealedCandidate(Entry e) =>
         e.Type == AssetType.Text && e.Name.EndsWith(".bytes", StringComparison.Ordinal) && e.Length > 0 && e.Length % 8 == 0;

@@ -44,6 +44,19 @@ public class LzmaAloneTests
         Assert.Equal(data, LzmaAlone.Decompress(LzmaAlone.Compress(data)));
     }
 
+    [Fact]
+    public void One_encoder_across_files_writes_what_a_new_encoder_writes_for_each()
+    {
+        // Large to small and back: what the match finder held for the last file must not leak into the next.
+        int[] lengths = [900_000, 40, 0, 150_000, 5, 900_000];
+        using var encoder = new LzmaAloneEncoder();
+        foreach (var (length, seed) in lengths.Select((l, i) => (l, i)))
+        {
+            var data = CodecFixtures.Mixed(length, seed);
+            Assert.Equal(LzmaAlone.Compress(data), encoder.Compress(data));
+        }
+    }
+
     public static TheoryData<string, string, string> BadStreams()
     {
         var valid = Convert.ToHexString(LzmaAlone.Compress(CodecFixtures.Mixed(5000, 2)));
