@@ -23,7 +23,11 @@ public static class CodeFile
     /// Opens a sealed file. Decryption strips the stream's own trailing zeros along with the padding; the
     /// count is known here, so exactly those zeros are handed back to the decoder.
     /// </summary>
-    public static byte[] Decode(ReadOnlySpan<byte> file, in XxTeaKey key, long maxLength = int.MaxValue)
+    public static byte[] Decode(ReadOnlySpan<byte> file, in XxTeaKey key, long maxLength = int.MaxValue) =>
+        Decode(file, key, maxLength, managed: !LzmaNative.Loaded);
+
+    /// <summary>Opens a sealed file through liblzma or, with <paramref name="managed"/>, the managed decoder.</summary>
+    internal static byte[] Decode(ReadOnlySpan<byte> file, in XxTeaKey key, long maxLength, bool managed)
     {
         if (file.IsEmpty)
         {
@@ -41,7 +45,7 @@ public static class CodeFile
             var length = XxTeaCipher.DecryptInPlace(words, key);
             try
             {
-                return LzmaAlone.Decompress(words[..length], maxLength, file.Length - length);
+                return LzmaAlone.Decompress(words[..length], maxLength, file.Length - length, managed);
             }
             catch (CodecException e)
             {

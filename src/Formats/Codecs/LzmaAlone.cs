@@ -126,7 +126,14 @@ public static class LzmaAlone
     /// cannot be told from zeros after it: a stream without an end marker whose stated length runs a few
     /// bytes into the supplied zeros decodes them; with a marker, or without zeros, it is refused.)
     /// </summary>
-    public static byte[] Decompress(ReadOnlySpan<byte> stream, long maxLength = int.MaxValue, int missingZeros = 0)
+    public static byte[] Decompress(ReadOnlySpan<byte> stream, long maxLength = int.MaxValue, int missingZeros = 0) =>
+        Decompress(stream, maxLength, missingZeros, managed: !LzmaNative.Loaded);
+
+    /// <summary>Whether this process can compress: only with liblzma loaded (reading works everywhere).</summary>
+    public static bool CanCompress => LzmaNative.Loaded;
+
+    /// <summary>The in-memory reader through liblzma or, with <paramref name="managed"/>, the managed decoder.</summary>
+    internal static byte[] Decompress(ReadOnlySpan<byte> stream, long maxLength, int missingZeros, bool managed)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(missingZeros);
         Span<byte> head = stackalloc byte[LzmaHeader.Size];
@@ -138,7 +145,7 @@ public static class LzmaAlone
         var length = (int)header.Length;
         var body = stream[headReal..];
         var zeros = missingZeros - headSupplied;
-        var run = Decode(header, body, zeros, headSupplied > 0, length);
+        var run = managed ? ManagedLzmaDecoder.Decode(header, body, zeros, headSupplied > 0, length) : Decode(header, body, zeros, headSupplied > 0, length);
         switch (run.Outcome)
         {
             case Outcome.Done:
@@ -151,11 +158,11 @@ public static class LzmaAlone
                 // The second look needs the supplied zeros too: the cipher strips the zeros a stream ends in.
                 var whole = new byte[body.Length + zeros];
                 body.CopyTo(whole);
-                throw Diagnose(header, new MemoryStream(whole), run.Written);
+                throw managed ? ManagedLzmaDecoder.Diagnose(header, new MemoryStream(whole), run.Written) : Diagnose(header, new MemoryStream(whole), run.Written);
         }
     }
 
-    private enum Outcome
+    internal enum Outcome
     {
         Done,
         Longer,
@@ -163,7 +170,7 @@ public static class LzmaAlone
         Corrupt,
     }
 
-    private readonly record struct DecodeRun(Outcome Outcome, byte[] Output, int Written, bool UsedZeros, int Leftover);
+    internal readonly record struct DecodeRun(Outcome Outcome, byte[] Output, int Written, bool UsedZeros, int Leftover);
 
     /// <summary>One decoding pass over <paramref name="real"/>, then up to <paramref name="zeros"/> supplied zeros, for exactly <paramref name="length"/> bytes.</summary>
     private static DecodeRun Decode(LzmaHeader header, ReadOnlySpan<byte> real, int zeros, bool usedZeros, int length)
@@ -247,16 +254,14 @@ public static class LzmaAlone
                 produced += made;
                 if (status == LzmaNative.LzmaStreamEnd && produced < header.Length)
                 {
-                    return new CodecException($"the LZMA stream is shorter than stated: its end marker follows {produced} of its {header.Length} bytes");
+                    return MarkerBefore(produced, header.Length);
                 }
                 if (status != LzmaNative.LzmaOk || (consumed == 0 && made == 0))
                 {
                     break;
                 }
             }
-            return produced > header.Length
-                ? new CodecException($"the LZMA stream is longer than stated: its data runs on past its {header.Length} bytes")
-                : Corrupt(written, header.Length);
+            return produced > header.Length ? RunsOn(header.Length) : Corrupt(written, header.Length);
         }
         finally
         {
@@ -269,12 +274,20 @@ public static class LzmaAlone
     /// Decodes a stream from <paramref name="input"/> into <paramref name="output"/> and returns the length
     /// written. The caller must drop what was written if this throws.
     /// </summary>
-    public static long Decompress(Stream input, Stream output, long maxLength = long.MaxValue)
+    public static long Decompress(Stream input, Stream output, long maxLength = long.MaxValue) =>
+        Decompress(input, output, maxLength, managed: !LzmaNative.Loaded);
+
+    /// <summary>The streaming reader through liblzma or, with <paramref name="managed"/>, the managed decoder.</summary>
+    internal static long Decompress(Stream input, Stream output, long maxLength, bool managed)
     {
         Span<byte> head = stackalloc byte[LzmaHeader.Size];
         var headRead = input.ReadAtLeast(head, LzmaHeader.Size, throwOnEndOfStream: false);
         var header = LzmaHeader.Read(head[..headRead], maxLength);
         var bodyStart = input.CanSeek ? input.Position : -1;
+        if (managed)
+        {
+            return ManagedLzmaDecoder.Decompress(header, input, bodyStart, output);
+        }
         var inBuffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
         var outBuffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
         try
@@ -311,7 +324,7 @@ public static class LzmaAlone
                 {
                     if (bodyStart < 0)
                     {
-                        throw new CodecException($"the LZMA stream is corrupt or not of its stated length: decoding failed after {written} of its {header.Length} bytes");
+                        throw CorruptOrOtherLength(written, header.Length);
                     }
                     input.Position = bodyStart;
                     throw Diagnose(header, input, written);
@@ -335,14 +348,23 @@ public static class LzmaAlone
 
     private static CodecException Truncated(long written, long length) => Shorter(written, length);
 
-    private static CodecException Shorter(long written, long length) =>
+    internal static CodecException Shorter(long written, long length) =>
         new($"the LZMA stream is shorter than stated (truncated): its data ended after {written} of its {length} bytes");
+
+    internal static CodecException MarkerBefore(long produced, long length) =>
+        new($"the LZMA stream is shorter than stated: its end marker follows {produced} of its {length} bytes");
+
+    internal static CodecException RunsOn(long length) =>
+        new($"the LZMA stream is longer than stated: its data runs on past its {length} bytes");
 
     private static CodecException Longer(int leftover, long length) =>
         new($"the LZMA stream is longer than stated: {leftover} bytes follow the end of its {length} bytes");
 
-    private static CodecException Corrupt(long written, long length) =>
+    internal static CodecException Corrupt(long written, long length) =>
         new($"the LZMA stream is corrupt: decoding failed after {written} of its {length} bytes");
+
+    internal static CodecException CorruptOrOtherLength(long written, long length) =>
+        new($"the LZMA stream is corrupt or not of its stated length: decoding failed after {written} of its {length} bytes");
 
     private static CodecException EncoderFailure(int status) =>
         status == LzmaNative.LzmaMemError

@@ -124,6 +124,10 @@ internal sealed unsafe class LzmaCoder : IDisposable
 
     private static int Init(LzmaNative.LzmaStream* stream, LzmaNative.LzmaOptions* options, bool encoder)
     {
+        if (!LzmaNative.Loaded)
+        {
+            throw new CodecException(LzmaNative.Missing);
+        }
         var filters = stackalloc LzmaNative.LzmaFilter[2];
         filters[0].Id = LzmaNative.FilterLzma1Ext;
         filters[0].Options = options;
@@ -150,7 +154,7 @@ internal sealed unsafe class LzmaCoder : IDisposable
         catch (DllNotFoundException e)
         {
             NativeMemory.Free(stream);
-            throw new CodecException("liblzma.so.5 is not installed (Debian package liblzma5)", e);
+            throw new CodecException(LzmaNative.Missing, e);
         }
         if (status != LzmaNative.LzmaOk)
         {

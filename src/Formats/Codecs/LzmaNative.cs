@@ -1,15 +1,38 @@
+using System.Reflection;
 using System.Runtime.InteropServices;
+using Engine;
 
 namespace Formats.Codecs;
 
 /// <summary>
-/// The few liblzma entry points we need, bound to the system's liblzma.so.5. The structures mirror
-/// lzma_stream, lzma_filter and lzma_options_lzma of the 5.4 ABI, reserved fields included, because
-/// liblzma reads and writes them in place.
+/// The few liblzma entry points we need, bound to the liblzma of the platform the app runs on: the system's
+/// liblzma.so.5 on Linux, a liblzma.5.dylib beside the app or the system's on macOS, a liblzma.dll beside the
+/// app on Windows. Where none loads (or <see cref="ChoiceVariable"/> is "managed"), <see cref="Loaded"/> is
+/// false: reading then goes through the managed decoder and only compressing fails, naming what is missing.
+/// The structures mirror lzma_stream, lzma_filter and lzma_options_lzma of the 5.4 ABI, reserved fields
+/// included, because liblzma reads and writes them in place.
 /// </summary>
 internal static unsafe partial class LzmaNative
 {
-    private const string Library = "liblzma.so.5";
+    /// <summary>"managed" makes the process decode as if no liblzma were installed (as a desktop without one does).</summary>
+    public const string ChoiceVariable = "SHELL_LZMA";
+
+    private const string Library = "liblzma";
+
+    private static readonly nint Handle = Load();
+
+    static LzmaNative()
+    {
+        NativeLibrary.SetDllImportResolver(typeof(LzmaNative).Assembly, Resolve);
+    }
+
+    /// <summary>Whether this platform's liblzma is loaded; without it only decoding works, through the managed decoder.</summary>
+    public static bool Loaded => Handle != 0;
+
+    /// <summary>What is missing when <see cref="Loaded"/> is false, for this platform.</summary>
+    public static string Missing => Environment.GetEnvironmentVariable(ChoiceVariable) == "managed"
+        ? $"liblzma is switched off ({ChoiceVariable}=managed)"
+        : $"{Candidates()[0]} is not installed ({Remedy()})";
 
     public const int LzmaOk = 0;
     public const int LzmaStreamEnd = 1;
@@ -103,4 +126,51 @@ internal static unsafe partial class LzmaNative
     [LibraryImport(Library, EntryPoint = "lzma_lzma_preset")]
     [return: MarshalAs(UnmanagedType.U1)]
     public static partial bool Preset(LzmaOptions* options, uint preset);
+
+    /// <summary>The names and paths tried in order for this platform.</summary>
+    public static string[] Candidates()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return ["liblzma.dll"];
+        }
+        if (OperatingSystem.IsMacOS())
+        {
+            // macOS itself may carry one; Homebrew's xz puts one under its prefix.
+            return ["liblzma.5.dylib", "/usr/lib/liblzma.5.dylib", "/opt/homebrew/lib/liblzma.5.dylib", "/usr/local/lib/liblzma.5.dylib"];
+        }
+        return ["liblzma.so.5"];
+    }
+
+    private static string Remedy()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return "put a liblzma.dll of the xz utilities beside the app";
+        }
+        if (OperatingSystem.IsMacOS())
+        {
+            return "put one beside the app, or install xz with Homebrew";
+        }
+        return "Debian package liblzma5";
+    }
+
+    private static nint Load()
+    {
+        if (Environment.GetEnvironmentVariable(ChoiceVariable) != "managed")
+        {
+            foreach (var candidate in Candidates())
+            {
+                if (NativeLibrary.TryLoad(candidate, typeof(LzmaNative).Assembly, DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories, out var handle))
+                {
+                    return handle;
+                }
+            }
+        }
+        EngineLog.Warning($"{Missing}: code and scripts open with the managed LZMA decoder, and a patch of a sealed file is fetched as the whole file");
+        return 0;
+    }
+
+    private static nint Resolve(string name, Assembly assembly, DllImportSearchPath? searchPath) =>
+        name == Library && Handle != 0 ? Handle : 0;
 }

@@ -2,6 +2,7 @@ using System.ComponentModel;
 using System.Globalization;
 using Engine;
 using Engine.Packages;
+using Formats.Codecs;
 using Game.Logic;
 using R3;
 
@@ -458,7 +459,8 @@ public static partial class AssetPackageManager
         {
             DownloadMinimumBytesPerSecond = limits.DownloadMinimumBytesPerSecond,
             DownloadRateWindow = TimeSpan.FromSeconds(limits.DownloadRateWindowSeconds),
-            SealedFiles = new SealedFileService(build),
+            // Without liblzma nothing can be sealed again byte for byte: such patches are left for the whole file.
+            SealedFiles = LzmaAlone.CanCompress ? new SealedFileService(build) : null,
         };
         return BuiltinRootOverride is not { } builtin ? options : options with { BuiltinRoot = builtin };
     }

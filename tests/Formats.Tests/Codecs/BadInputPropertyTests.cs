@@ -52,11 +52,23 @@ public class BadInputPropertyTests
     }
 
     [Property(MaxTest = 200)]
-    public void A_damaged_lzma_stream_decodes_or_fails_clearly(int seed)
+    public void A_damaged_lzma_stream_decodes_or_fails_clearly_and_alike_through_either_decoder(int seed)
     {
         var stream = Damage(Stream, seed);
 
-        FailsOnlyAsCodecError(() => LzmaAlone.Decompress(stream, maxLength: 1 << 24));
+        var results = CodecFixtures.BothDecoders.Select(managed =>
+        {
+            try
+            {
+                return Convert.ToHexString(LzmaAlone.Decompress(stream, 1 << 24, 0, managed));
+            }
+            catch (CodecException)
+            {
+                return "refused";
+            }
+        }).ToList();
+
+        Assert.Equal(results[0], results[1]);
     }
 
     [Property(MaxTest = 200)]

@@ -7,6 +7,9 @@ internal static class CodecFixtures
 
     public const string ScriptKey = "k3y-For-Tests_01";
 
+    /// <summary>The readers' <c>managed</c> argument: liblzma, then the managed decoder that stands in where liblzma is missing.</summary>
+    public static readonly bool[] BothDecoders = [false, true];
+
     /// <summary>Data of the given length, part text-like and part random, so the coder sees both.</summary>
     public static byte[] Mixed(int length, int seed)
     {

@@ -48,17 +48,18 @@ public class EndMarkerTests
         var (stream, error) = Case(name);
         var sealedFile = XxTeaCipher.Encrypt(stream, Key);
         using var restored = new MemoryStream();
-        var readers = new (string Reader, Func<byte[]> Read)[]
+        // Each reader through liblzma and through the managed decoder that stands in where liblzma is missing.
+        var readers = CodecFixtures.BothDecoders.SelectMany(managed => new (string Reader, Func<byte[]> Read)[]
         {
-            ("in memory", () => LzmaAlone.Decompress(stream)),
-            ("sealed, padding zeros and all", () => CodeFile.Decode(sealedFile, Key)),
-            ("from a stream", () =>
+            ($"in memory, managed {managed}", () => LzmaAlone.Decompress(stream, int.MaxValue, 0, managed)),
+            ($"sealed, padding zeros and all, managed {managed}", () => CodeFile.Decode(sealedFile, Key, int.MaxValue, managed)),
+            ($"from a stream, managed {managed}", () =>
             {
                 restored.SetLength(0);
-                LzmaAlone.Decompress(new MemoryStream(stream), restored);
+                LzmaAlone.Decompress(new MemoryStream(stream), restored, long.MaxValue, managed);
                 return restored.ToArray();
             }),
-        };
+        });
         foreach (var (reader, read) in readers)
         {
             // Without a marker, zeros after the data cannot be told from zeros it ends in; see the test below.
@@ -84,17 +85,20 @@ public class EndMarkerTests
         {
             var stream = MarkedStreams.Stating(plain, Data.Length + extra);
             var marked = MarkedStreams.WithEndMarker(Data, Data.Length + extra);
-            for (var zeros = 0; zeros <= 16; zeros++)
+            foreach (var managed in CodecFixtures.BothDecoders)
             {
-                var e = Assert.Throws<CodecException>(() => LzmaAlone.Decompress(marked, missingZeros: zeros));
-                Assert.True(e.Message.Contains("shorter than stated", StringComparison.Ordinal), $"marked, {extra} more stated, {zeros} zeros: {e.Message}");
-                if (zeros == 0)
+                for (var zeros = 0; zeros <= 16; zeros++)
                 {
-                    e = Assert.Throws<CodecException>(() => LzmaAlone.Decompress(stream, missingZeros: zeros));
-                    Assert.True(e.Message.Contains("shorter than stated", StringComparison.Ordinal), $"{extra} more stated, {zeros} zeros: {e.Message}");
+                    var e = Assert.Throws<CodecException>(() => LzmaAlone.Decompress(marked, int.MaxValue, zeros, managed));
+                    Assert.True(e.Message.Contains("shorter than stated", StringComparison.Ordinal), $"marked, {extra} more stated, {zeros} zeros, managed {managed}: {e.Message}");
+                    if (zeros == 0)
+                    {
+                        e = Assert.Throws<CodecException>(() => LzmaAlone.Decompress(stream, int.MaxValue, zeros, managed));
+                        Assert.True(e.Message.Contains("shorter than stated", StringComparison.Ordinal), $"{extra} more stated, {zeros} zeros, managed {managed}: {e.Message}");
+                    }
                 }
+                Assert.Throws<CodecException>(() => CodeFile.Decode(XxTeaCipher.Encrypt(marked, Key), Key, int.MaxValue, managed));
             }
-            Assert.Throws<CodecException>(() => CodeFile.Decode(XxTeaCipher.Encrypt(marked, Key), Key));
         }
     }
 
@@ -132,8 +136,11 @@ public class EndMarkerTests
         var stream = MarkedStreams.WithEndMarker(data, data.Length + 4);
         Assert.Equal(0, stream[^1]);
 
-        var e = Assert.Throws<CodecException>(() => CodeFile.Decode(XxTeaCipher.Encrypt(stream, Key), Key));
+        foreach (var managed in CodecFixtures.BothDecoders)
+        {
+            var e = Assert.Throws<CodecException>(() => CodeFile.Decode(XxTeaCipher.Encrypt(stream, Key), Key, int.MaxValue, managed));
 
-        Assert.True(e.Message.Contains("shorter than stated", StringComparison.Ordinal), e.Message);
+            Assert.True(e.Message.Contains("shorter than stated", StringComparison.Ordinal), $"managed {managed}: {e.Message}");
+        }
     }
 }

@@ -40,8 +40,9 @@ public class LzmaAloneTests
             _ => random.Next(200_000, 3 << 20),
         };
         var data = CodecFixtures.Mixed(length, seed);
+        var stream = LzmaAlone.Compress(data);
 
-        Assert.Equal(data, LzmaAlone.Decompress(LzmaAlone.Compress(data)));
+        Assert.All(CodecFixtures.BothDecoders, managed => Assert.Equal(data, LzmaAlone.Decompress(stream, int.MaxValue, 0, managed)));
     }
 
     [Fact]
@@ -82,9 +83,12 @@ public class LzmaAloneTests
     {
         var bytes = Convert.FromHexString(hex);
 
-        var error = Assert.Throws<CodecException>(() => LzmaAlone.Decompress(bytes, maxLength: 1 << 30));
+        foreach (var managed in CodecFixtures.BothDecoders)
+        {
+            var error = Assert.Throws<CodecException>(() => LzmaAlone.Decompress(bytes, 1 << 30, 0, managed));
 
-        Assert.True(error.Message.Contains(expected, StringComparison.Ordinal), $"{name}: {error.Message}");
+            Assert.True(error.Message.Contains(expected, StringComparison.Ordinal), $"{name}, managed {managed}: {error.Message}");
+        }
     }
 
     [Fact]
@@ -93,9 +97,12 @@ public class LzmaAloneTests
         var stream = LzmaAlone.Compress(CodecFixtures.Mixed(1000, 3));
         BitConverter.GetBytes((long)int.MaxValue - 100).CopyTo(stream, 5);
 
-        var error = Assert.Throws<CodecException>(() => LzmaAlone.Decompress(stream, maxLength: long.MaxValue));
+        foreach (var managed in CodecFixtures.BothDecoders)
+        {
+            var error = Assert.Throws<CodecException>(() => LzmaAlone.Decompress(stream, long.MaxValue, 0, managed));
 
-        Assert.Contains("stream", error.Message, StringComparison.Ordinal);
+            Assert.Contains("shorter than stated", error.Message, StringComparison.Ordinal);
+        }
     }
 
     [Fact]
@@ -106,9 +113,12 @@ public class LzmaAloneTests
         var stripped = stream.AsSpan(0, stream.AsSpan().TrimEnd((byte)0).Length).ToArray();
         var missing = stream.Length - stripped.Length;
 
-        Assert.Throws<CodecException>(() => LzmaAlone.Decompress(stripped));
-        Assert.Equal(CodecFixtures.EndsInZeros, LzmaAlone.Decompress(stripped, missingZeros: missing));
-        Assert.Equal(CodecFixtures.EndsInZeros, LzmaAlone.Decompress(stripped, missingZeros: missing + 7));
+        foreach (var managed in CodecFixtures.BothDecoders)
+        {
+            Assert.Throws<CodecException>(() => LzmaAlone.Decompress(stripped, int.MaxValue, 0, managed));
+            Assert.Equal(CodecFixtures.EndsInZeros, LzmaAlone.Decompress(stripped, int.MaxValue, missing, managed));
+            Assert.Equal(CodecFixtures.EndsInZeros, LzmaAlone.Decompress(stripped, int.MaxValue, missing + 7, managed));
+        }
     }
 
     [Fact]
@@ -117,9 +127,12 @@ public class LzmaAloneTests
         var stream = LzmaAlone.Compress(CodecFixtures.Mixed(3000, 4));
         Assert.NotEqual(0, stream[^1]);
 
-        var error = Assert.Throws<CodecException>(() => LzmaAlone.Decompress(stream.AsSpan(0, stream.Length - 1), missingZeros: 16));
+        foreach (var managed in CodecFixtures.BothDecoders)
+        {
+            var error = Assert.Throws<CodecException>(() => LzmaAlone.Decompress(stream.AsSpan(0, stream.Length - 1), int.MaxValue, 16, managed));
 
-        Assert.Contains("truncated", error.Message, StringComparison.Ordinal);
+            Assert.Contains("truncated", error.Message, StringComparison.Ordinal);
+        }
     }
 
     [Fact]
@@ -129,17 +142,20 @@ public class LzmaAloneTests
         using var compressed = new MemoryStream();
         LzmaAlone.Compress(new MemoryStream(data), data.Length, compressed);
         var bytes = compressed.ToArray();
-        using var restored = new MemoryStream();
 
-        Assert.Equal(data.Length, LzmaAlone.Decompress(new MemoryStream(bytes), restored));
-        Assert.Equal(data, restored.ToArray());
         Assert.Equal(data, LzmaAlone.Decompress(bytes));
         Assert.Throws<CodecException>(() => LzmaAlone.Compress(new MemoryStream(data), data.Length + 1, Stream.Null));
         Assert.Throws<CodecException>(() => LzmaAlone.Compress(new MemoryStream(data), data.Length - 1, Stream.Null));
-        var truncated = Assert.Throws<CodecException>(() => LzmaAlone.Decompress(new MemoryStream(bytes, 0, bytes.Length - 3), Stream.Null));
-        Assert.Contains("truncated", truncated.Message, StringComparison.Ordinal);
-        var overlong = Assert.Throws<CodecException>(() => LzmaAlone.Decompress(new MemoryStream([.. bytes, 1]), Stream.Null));
-        Assert.Contains("longer than stated", overlong.Message, StringComparison.Ordinal);
+        foreach (var managed in CodecFixtures.BothDecoders)
+        {
+            using var restored = new MemoryStream();
+            Assert.Equal(data.Length, LzmaAlone.Decompress(new MemoryStream(bytes), restored, long.MaxValue, managed));
+            Assert.Equal(data, restored.ToArray());
+            var truncated = Assert.Throws<CodecException>(() => LzmaAlone.Decompress(new MemoryStream(bytes, 0, bytes.Length - 3), Stream.Null, long.MaxValue, managed));
+            Assert.Contains("truncated", truncated.Message, StringComparison.Ordinal);
+            var overlong = Assert.Throws<CodecException>(() => LzmaAlone.Decompress(new MemoryStream([.. bytes, 1]), Stream.Null, long.MaxValue, managed));
+            Assert.Contains("longer than stated", overlong.Message, StringComparison.Ordinal);
+        }
     }
 
     [Fact]
