@@ -27,6 +27,9 @@ public static class PlayerRun
     public static (int exitCode, string output) StartApp(string executable, params string[] args) =>
         Run(new ProcessStartInfo(executable), new Dictionary<string, string>(), args, null);
 
+    public static (int exitCode, string output) StartApp(string executable, IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        Run(new ProcessStartInfo(executable), environment, args, null);
+
     private static (int exitCode, string output) Run(string executable, IReadOnlyDictionary<string, string> environment, string[] args, TimeSpan? timeout = null)
     {
         var info = new ProcessStartInfo("dotnet");

@@ -27,6 +27,15 @@ public static class PrivateKeyScan
         return false;
     }
 
+    /// <summary>Throws naming the first file under <paramref name="folder"/> that holds a private key (by its path in the folder, after <paramref name="prefix"/>).</summary>
+    public static void RefuseFolder(string folder, string prefix)
+    {
+        foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            Refuse(File.ReadAllBytes(file), prefix + Path.GetRelativePath(folder, file).Replace('\\', '/'));
+        }
+    }
+
     /// <summary>Throws naming <paramref name="name"/> when <paramref name="bytes"/> hold a private key.</summary>
     public static void Refuse(ReadOnlySpan<byte> bytes, string name)
     {

@@ -38,6 +38,11 @@ public static class AppPublisher
         {
             throw new PackerException($"the branding image {image} named in {AppFile.FileName} is not in {content}");
         }
+        // The game's own files are scanned before the long player build; the whole app again once it is assembled.
+        foreach (var file in images.Select(i => Path.Combine(content, i)).Append(Path.Combine(content, AppFile.FileName)).Concat(builtin.SelectMany(b => b.Files)))
+        {
+            PrivateKeyScan.Refuse(File.ReadAllBytes(file), file);
+        }
         var project = Path.Combine(request.ShellSource, "Player", "Player.csproj");
         if (!File.Exists(project))
         {
@@ -71,6 +76,15 @@ public static class AppPublisher
             }
         }
         var executable = NameExecutable(staging, request.Rid, app.Identity.GameName);
+        try
+        {
+            PrivateKeyScan.RefuseFolder(staging, "the app's ");
+        }
+        catch (PackerException)
+        {
+            DeleteFolder(staging);
+            throw;
+        }
 
         DeleteFolder(output);
         Directory.Move(staging, output);

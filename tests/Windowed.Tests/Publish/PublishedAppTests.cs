@@ -36,6 +36,19 @@ public sealed class PublishedAppTests(PublishedAppFixture app) : IClassFixture<P
     }
 
     [Fact]
+    public void Without_liblzma_the_app_opens_its_code_and_scripts_through_the_managed_decoder()
+    {
+        // As on a Windows or macOS desktop without a liblzma: every sealed file of the game goes through the managed reader.
+        var (code, output) = PlayerRun.StartApp(app.Published["linux"].Executable, new Dictionary<string, string> { ["SHELL_LZMA"] = "managed" },
+            "--headless", "--frames", "300", "--data-dir", Path.Combine(app.Root, "data-managed"));
+
+        Assert.True(code == 0, output);
+        Assert.Contains("liblzma is switched off (SHELL_LZMA=managed): code and scripts open with the managed LZMA decoder", output, StringComparison.Ordinal);
+        Assert.Contains("tapper: first frame", output, StringComparison.Ordinal);
+        Assert.Contains("tapper: logged in as ", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_window_shows_the_apps_title_on_the_loading_page_and_a_start_that_never_enters_the_game_fails()
     {
         // The SDK that never answers holds the page, so the run ends without entering the game.
@@ -69,12 +82,14 @@ public sealed class PublishedAppTests(PublishedAppFixture app) : IClassFixture<P
     [Theory]
     [InlineData("win", "tapper.exe", "raylib.dll")]
     [InlineData("osx", "tapper", "libraylib.dylib")]
-    public void Other_desktops_get_their_executable_and_their_raylib(string name, string executable, string raylib)
+    public void Other_desktops_get_their_executable_their_raylib_and_the_managed_lzma_reader(string name, string executable, string raylib)
     {
         var folder = app.App(name);
         Assert.Equal(Path.Combine(folder, executable), app.Published[name].Executable);
         Assert.True(File.Exists(Path.Combine(folder, executable)));
         Assert.True(File.Exists(Path.Combine(folder, raylib)));
+        // No liblzma ships for these desktops: the managed reader that opens code and scripts without one does.
+        Assert.True(File.Exists(Path.Combine(folder, "SharpCompress.dll")));
         Assert.False(File.Exists(Path.Combine(folder, "libraylib.so")));
         // The self-contained macOS app carries its runtime.
         Assert.Equal(name == "osx", File.Exists(Path.Combine(folder, "libcoreclr.dylib")));
