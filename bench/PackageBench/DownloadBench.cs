@@ -1,13 +1,15 @@
 using System.Diagnostics;
 using System.Globalization;
 using DevServer.Cdn;
+using EndToEnd.Update;
 
 namespace PackageBench;
 
 /// <summary>
 /// 1,000 files, 512 MiB in all, from the loopback CDN, 10 at a time with verification, against curl fetching
 /// the same files 10 at a time (xargs -P 10). The downloader runs as its own process (the packer's fetch
-/// command, the player's package system) so its peak memory can be read from the kernel.
+/// command, the player's package system) so its peak memory can be read from the kernel. Both clients then
+/// fetch the tree from nginx too, which shows what the dev CDN's own serving costs each.
 /// </summary>
 internal static class DownloadBench
 {
@@ -24,27 +26,47 @@ internal static class DownloadBench
 
         var urls = Path.Combine(root, "urls.txt");
         File.WriteAllLines(urls, manifest.Bundles.Select(b => $"{cdn.Main.Url}/GameRaw/{b.FileName}"));
+        var curlDir = Path.Combine(root, "curl");
+        var cache = Path.Combine(root, "cache");
+        double Curl(string list)
+        {
+            Recreate(curlDir);
+            return Fixture.Time(() => Exec("bash", ["-c", $"xargs -P 10 -n 1 curl -s -S -f -O < '{list}'"], curlDir)).TotalSeconds;
+        }
+        (double Seconds, long Peak) Fetch(string url, string into)
+        {
+            Recreate(into);
+            long peak = 0;
+            var t = Fixture.Time(() => peak = ExecMeasured("dotnet", [packer, "fetch", "--main", url, "--package", "GameRaw", "--cache", into, "--parallel", "10", "--retries", "0"]));
+            return (t.TotalSeconds, peak);
+        }
+
         var ours = new List<double>();
         var curl = new List<double>();
         long hwm = 0, tinyHwm = 0;
         for (var run = 0; run < 3; run++)
         {
-            var curlDir = Path.Combine(root, "curl");
-            Recreate(curlDir);
-            var t = Fixture.Time(() => Exec("bash", ["-c", $"xargs -P 10 -n 1 curl -s -S -f -O < '{urls}'"], curlDir));
-            curl.Add(t.TotalSeconds);
-
-            var cache = Path.Combine(root, "cache");
-            Recreate(cache);
-            long peak = 0;
-            t = Fixture.Time(() => peak = ExecMeasured("dotnet", [packer, "fetch", "--main", cdn.Main.Url, "--package", "GameRaw", "--cache", cache, "--parallel", "10", "--retries", "0"]));
-            ours.Add(t.TotalSeconds);
+            curl.Add(Curl(urls));
+            var (seconds, peak) = Fetch(cdn.Main.Url, cache);
+            ours.Add(seconds);
             hwm = Math.Max(hwm, peak);
+            var tiny = Fetch(tinyCdn.Main.Url, Path.Combine(root, "tinycache"));
+            tinyHwm = Math.Max(tinyHwm, tiny.Peak);
+            Console.WriteLine($"download run {run + 1}: curl {curl[^1]:0.00} s, package system {ours[^1]:0.00} s (of which {tiny.Seconds:0.00} s is process start, version and manifest, measured on a one-file fetch), peak RSS {hwm >> 20} MiB");
+        }
 
-            var tinyCache = Path.Combine(root, "tinycache");
-            Recreate(tinyCache);
-            t = Fixture.Time(() => tinyHwm = Math.Max(tinyHwm, ExecMeasured("dotnet", [packer, "fetch", "--main", tinyCdn.Main.Url, "--package", "GameRaw", "--cache", tinyCache, "--parallel", "10", "--retries", "0"])));
-            Console.WriteLine($"download run {run + 1}: curl {curl[^1]:0.00} s, package system {ours[^1]:0.00} s (of which {t.TotalSeconds:0.00} s is process start, version and manifest, measured on a one-file fetch), peak RSS {hwm >> 20} MiB");
+        // Both clients again against nginx on the same tree: how much of each side's time the dev CDN itself costs.
+        var nginxOurs = double.MaxValue;
+        var nginxCurl = double.MaxValue;
+        await using (var nginx = await NginxServer.StartAsync(Path.Combine(root, "nginx"), Path.Combine(root, "cdn")))
+        {
+            var nginxUrls = Path.Combine(root, "nginx-urls.txt");
+            File.WriteAllLines(nginxUrls, manifest.Bundles.Select(b => $"{nginx.Url}/GameRaw/{b.FileName}"));
+            for (var run = 0; run < 2; run++)
+            {
+                nginxCurl = Math.Min(nginxCurl, Curl(nginxUrls));
+                nginxOurs = Math.Min(nginxOurs, Fetch(nginx.Url, cache).Seconds);
+            }
         }
         var mib = files * (double)size / (1 << 20);
         var oursBest = ours.Min();
@@ -53,6 +75,7 @@ internal static class DownloadBench
         return
         [
             $"download {files} files ({mib:0} MiB), 10 parallel: package system {mib / oursBest:0} MiB/s, curl {mib / curlBest:0} MiB/s, throughput ratio {curlBest / oursBest:0.00} (target >= 1.0)",
+            $"download from nginx instead of the dev CDN: package system {mib / nginxOurs:0} MiB/s, curl {mib / nginxCurl:0} MiB/s, ours/curl {nginxCurl / nginxOurs:0.00}",
             $"download peak memory: {hwm >> 20} MiB against {tinyHwm >> 20} MiB for a one-file fetch, growth {growth:0} MiB (target < 64)",
         ];
     }
