@@ -1,5 +1,6 @@
 namespace Engine.Lua.Tests;
 
+[Collection(Collections.Runtime)]
 public sealed class PrintTests
 {
     [Fact]

@@ -11,6 +11,7 @@ namespace Windowed.Tests;
 /// In a real window: characters that arrive after the first frame get glyphs, at the size they are drawn, and
 /// glyphs added a few at a time (the atlas growing on the way) draw exactly as glyphs baked all at once.
 /// </summary>
+[Collection(Collections.Runtime)]
 public sealed class GlyphGrowthTests
 {
     private static Text Label(Transform canvas, float y, string text, int size)

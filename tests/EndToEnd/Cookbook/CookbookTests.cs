@@ -4,6 +4,7 @@ using Engine;
 namespace EndToEnd.Cookbook;
 
 /// <summary>Every recipe of docs/cookbook.md, cut out of the page as it stands, runs in a new game and logs what the page says it logs.</summary>
+[Collection(Collections.Runtime)]
 public sealed class CookbookTests : IDisposable
 {
     private readonly string root = Directory.CreateTempSubdirectory("e2e-cookbook-").FullName;

@@ -5,6 +5,7 @@ using Game.Logic;
 namespace EndToEnd.Debugging;
 
 /// <summary>An editor's debug session against the demo, headless: over TCP, as plain Debug Adapter Protocol messages.</summary>
+[Collection(Collections.Runtime)]
 public sealed class DebuggerTests : IDisposable
 {
     private readonly string root = Directory.CreateTempSubdirectory("e2e-debug-").FullName;

@@ -8,6 +8,7 @@ using Player;
 namespace EndToEnd.Debugging;
 
 /// <summary>The debugger in a development run of the real player: the scripts are the content folder's files, and so are the frames.</summary>
+[Collection(Collections.Runtime)]
 public sealed class DevDebuggerTests : IDisposable
 {
     private readonly string dataDir = Directory.CreateTempSubdirectory("e2e-devdebug-").FullName;

@@ -5,6 +5,7 @@ using Game.Logic;
 namespace EndToEnd.Debugging;
 
 /// <summary>A profile of the demo's start and first frames, as a flame-graph viewer reads it.</summary>
+[Collection(Collections.Runtime)]
 public sealed class ProfileTests : IDisposable
 {
     private readonly string root = Directory.CreateTempSubdirectory("e2e-profile-").FullName;

@@ -4,6 +4,7 @@ using Engine;
 namespace EndToEnd.Demo;
 
 /// <summary>The demo game played by its autoplay, headless, from an empty data folder to its quit.</summary>
+[Collection(Collections.Runtime)]
 public sealed class DemoAutoplayTests : IDisposable
 {
     private readonly string root = Directory.CreateTempSubdirectory("e2e-autoplay-").FullName;

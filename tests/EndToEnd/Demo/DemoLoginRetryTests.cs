@@ -4,6 +4,7 @@ using Torvi;
 namespace EndToEnd.Demo;
 
 /// <summary>The demo's login when the desktop SDK fails the first login: the reason and a retry are shown, the retry logs in.</summary>
+[Collection(Collections.Runtime)]
 public sealed class DemoLoginRetryTests : IDisposable
 {
     private readonly string root = Directory.CreateTempSubdirectory("e2e-login-").FullName;

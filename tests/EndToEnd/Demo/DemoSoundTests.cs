@@ -3,6 +3,7 @@ using Engine;
 namespace EndToEnd.Demo;
 
 /// <summary>The demo's sounds, packed into its art package, downloaded and played by its scripts on the silent device.</summary>
+[Collection(Collections.Runtime)]
 public sealed class DemoSoundTests : IDisposable
 {
     private readonly string root = Directory.CreateTempSubdirectory("e2e-sound-").FullName;

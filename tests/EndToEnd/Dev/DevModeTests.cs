@@ -11,6 +11,7 @@ namespace EndToEnd.Dev;
 /// Lua edits seen by the running game without a restart, a broken edit kept out with its error, and a C#
 /// edit rebuilt and restarted in place.
 /// </summary>
+[Collection(Collections.Runtime)]
 public sealed class DevModeTests : IClassFixture<DevModeTests.NewGameFolder>, IDisposable
 {
     private readonly NewGameFolder game;

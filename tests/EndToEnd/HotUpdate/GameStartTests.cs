@@ -4,6 +4,7 @@ using Game.Logic;
 namespace EndToEnd.HotUpdate;
 
 /// <summary>The whole startup against the dev CDN: the code, scripts and language from the data package, then both game entries.</summary>
+[Collection(Collections.Runtime)]
 public sealed class GameStartTests : IDisposable
 {
     private readonly string root = Directory.CreateTempSubdirectory("e2e-hotupdate-").FullName;

@@ -11,6 +11,7 @@ namespace EndToEnd.HotUpdate;
 /// The update loop a team runs: the game starts, a script and the game's code change, the content is packed
 /// again, and the next start downloads a patch for exactly the bundles that changed and runs the new versions.
 /// </summary>
+[Collection(Collections.Runtime)]
 public sealed class HotUpdateLoopTests : IDisposable
 {
     private readonly string root = Directory.CreateTempSubdirectory("e2e-hotloop-").FullName;

@@ -3,6 +3,7 @@ using Packer.New;
 namespace EndToEnd.NewGame;
 
 /// <summary>A game made by `packer new` builds and plays as it stands: the packing builds its code, the player runs it.</summary>
+[Collection(Collections.Runtime)]
 public sealed class NewGameTests : IDisposable
 {
     private readonly string root = Directory.CreateTempSubdirectory("e2e-newgame-").FullName;

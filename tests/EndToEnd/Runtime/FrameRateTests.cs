@@ -4,6 +4,7 @@ using Player;
 namespace EndToEnd.Runtime;
 
 /// <summary>The frame rate asked for on the command line holds against the game's entry, which asks for 60.</summary>
+[Collection(Collections.Runtime)]
 public sealed class FrameRateTests : IDisposable
 {
     private readonly string dataDir = Directory.CreateTempSubdirectory("e2e-fps-").FullName;

@@ -7,6 +7,7 @@ using Player;
 namespace EndToEnd.Runtime;
 
 /// <summary>The player's restart: the run quits, its shell runtime goes, and a fresh run starts in the same process.</summary>
+[Collection(Collections.Runtime)]
 public sealed class RestartTests : IDisposable
 {
     private readonly string dataDir = Directory.CreateTempSubdirectory("e2e-restart-").FullName;

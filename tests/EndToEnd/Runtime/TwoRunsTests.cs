@@ -7,6 +7,7 @@ using Torvi;
 namespace EndToEnd.Runtime;
 
 /// <summary>Two whole runs of the player in one process: the second sees its own settings and state, nothing of the first.</summary>
+[Collection(Collections.Runtime)]
 public sealed class TwoRunsTests : IDisposable
 {
     private const string Started = "GameCSharpStart started, version ";

@@ -6,6 +6,7 @@ using Player;
 namespace EndToEnd.Startup;
 
 /// <summary>A data folder the player cannot use: full, read-only, or held by another player. Real mounts (the suite runs as root).</summary>
+[Collection(Collections.Runtime)]
 public sealed class DataFolderTests : IDisposable
 {
     private readonly string root = Directory.CreateTempSubdirectory("e2e-datafolder-").FullName;

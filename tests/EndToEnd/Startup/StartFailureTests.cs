@@ -4,6 +4,7 @@ using Engine;
 namespace EndToEnd.Startup;
 
 /// <summary>The Lua stage of the start with a faulty build: every failure ends in the alert and names its cause in the log.</summary>
+[Collection(Collections.Runtime)]
 public sealed class StartFailureTests : IDisposable
 {
     private const string Alert = "CanvasContainer/BaseCanvas/UpdateAlertWindow";

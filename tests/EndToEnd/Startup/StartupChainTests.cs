@@ -6,6 +6,7 @@ using Game.Logic;
 namespace EndToEnd.Startup;
 
 /// <summary>The startup chain from the first scene to the hand-over after the version check, headless, against a loopback version server.</summary>
+[Collection(Collections.Runtime)]
 public sealed class StartupChainTests
 {
     private const string Completed = "GameContext OnCompleted";

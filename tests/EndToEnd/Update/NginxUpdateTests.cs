@@ -12,6 +12,7 @@ namespace EndToEnd.Update;
 /// The packer's output tree on a plain static web server (nginx) updates the player, patches included:
 /// nothing of the tree depends on the dev CDN.
 /// </summary>
+[Collection(Collections.Runtime)]
 public sealed class NginxUpdateTests : IAsyncLifetime
 {
     private const int Big = 6 << 20;

@@ -10,6 +10,7 @@ using Game.Logic;
 namespace EndToEnd.Update;
 
 /// <summary>The resource update of the startup, from the first scene to the code loading, against the dev CDN on loopback.</summary>
+[Collection(Collections.Runtime)]
 public sealed class ResourceUpdateTests : IDisposable
 {
     private readonly string root = Directory.CreateTempSubdirectory("e2e-update-").FullName;

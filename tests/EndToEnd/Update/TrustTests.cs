@@ -7,6 +7,7 @@ using Game.Logic;
 namespace EndToEnd.Update;
 
 /// <summary>What the player trusts: cached files, versions and roots, against the dev CDN on loopback.</summary>
+[Collection(Collections.Runtime)]
 public sealed class TrustTests : IDisposable
 {
     private const string GameRuns = "GameCSharpStart started, version ";

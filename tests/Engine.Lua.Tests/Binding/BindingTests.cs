@@ -2,6 +2,7 @@ using Engine.Lua;
 
 namespace Engine.Lua.Tests.Binding;
 
+[Collection(Collections.Runtime)]
 public sealed class BindingTests : IDisposable
 {
     private readonly LuaState lua = new();

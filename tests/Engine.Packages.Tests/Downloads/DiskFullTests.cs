@@ -5,6 +5,7 @@ using DevServer.Cdn;
 namespace Engine.Packages.Tests.Downloads;
 
 /// <summary>The cache on a small tmpfs, so the disk really fills up.</summary>
+[Collection(Collections.Runtime)]
 public sealed class DiskFullTests
 {
     private static string Mount(string size)

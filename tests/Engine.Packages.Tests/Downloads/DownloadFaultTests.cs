@@ -4,6 +4,7 @@ using Microsoft.Extensions.Time.Testing;
 
 namespace Engine.Packages.Tests.Downloads;
 
+[Collection(Collections.Runtime)]
 public sealed class DownloadFaultTests
 {
     private static PackageBundle Bundle(ContentPackage p, string name) => p.ActiveManifest!.FindBundle(name)!;

@@ -5,6 +5,7 @@ using Formats.Settings;
 
 namespace Engine.Packages.Tests.Downloads;
 
+[Collection(Collections.Runtime)]
 public sealed class KillAndResumeTests
 {
     private const int Huge = 100 << 20;

@@ -10,6 +10,7 @@ namespace Engine.Packages.Tests.Downloads;
 /// wire, and what the cache then holds is the CDN's files byte for byte. Anything wrong with a patch (its
 /// source, its transfer, its bytes) ends in the whole file, said once.
 /// </summary>
+[Collection(Collections.Runtime)]
 public sealed class PatchDownloadTests
 {
     private const int BlobSize = 1 << 20;

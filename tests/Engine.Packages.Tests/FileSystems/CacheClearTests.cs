@@ -1,5 +1,6 @@
 namespace Engine.Packages.Tests.FileSystems;
 
+[Collection(Collections.Runtime)]
 public sealed class CacheClearTests
 {
     [Fact]

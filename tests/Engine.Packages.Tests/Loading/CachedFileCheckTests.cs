@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 
 namespace Engine.Packages.Tests.Loading;
 
+[Collection(Collections.Runtime)]
 public sealed class CachedFileCheckTests
 {
     public enum Damage

@@ -1,5 +1,6 @@
 namespace Engine.Packages.Tests.Loading;
 
+[Collection(Collections.Runtime)]
 public sealed class HostModeTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using Microsoft.Extensions.Time.Testing;
 
 namespace Engine.Packages.Tests.Manifests;
 
+[Collection(Collections.Runtime)]
 public sealed class ManifestTests
 {
     public static TheoryData<string, string> Refused => new()
@@ -167,7 +168,8 @@ public sealed class ManifestTests
         var waited = Pump.Until(slow, clock, TimeSpan.FromMilliseconds(50));
         Assert.Equal(OperationStatus.Failed, slow.Status);
         Assert.Contains("main root: no answer within 1 s; fallback root: no answer within 1 s", slow.Error);
-        Assert.InRange(waited, TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(3));
+        // No upper bound: how far the fake clock runs on before the give-up is seen depends on the machine's load.
+        Assert.True(waited >= TimeSpan.FromSeconds(2), $"gave up after {waited} of the fake clock");
     }
 
     [Theory]

@@ -5,6 +5,7 @@ using Microsoft.Extensions.Time.Testing;
 namespace Engine.Packages.Tests.Operations;
 
 /// <summary>A slow main root is given up within its own budget and the healthy fallback serves; the fake clock makes seconds of waiting free.</summary>
+[Collection(Collections.Runtime)]
 public sealed class RootBudgetTests
 {
     private static readonly TimeSpan Step = TimeSpan.FromMilliseconds(20);

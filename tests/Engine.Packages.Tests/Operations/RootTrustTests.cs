@@ -2,6 +2,7 @@ using DevServer.Cdn;
 
 namespace Engine.Packages.Tests.Operations;
 
+[Collection(Collections.Runtime)]
 public sealed class RootTrustTests
 {
     public static TheoryData<string, string> BadContent => new()

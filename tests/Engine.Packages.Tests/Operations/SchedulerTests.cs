@@ -1,5 +1,6 @@
 namespace Engine.Packages.Tests.Operations;
 
+[Collection(Collections.Runtime)]
 public sealed class SchedulerTests
 {
     private sealed class Busy : CustomOperation

@@ -2,6 +2,7 @@ using Engine;
 
 namespace Engine.Tests.App;
 
+[Collection(Collections.Runtime)]
 public sealed class PreferencesTests
 {
     private readonly string dir = Directory.CreateTempSubdirectory("prefs-").FullName;

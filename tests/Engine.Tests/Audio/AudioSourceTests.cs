@@ -1,6 +1,7 @@
 namespace Engine.Tests.Audio;
 
 /// <summary>Sources playing clips from a bundle through the real loop; the silent device records what played when.</summary>
+[Collection(Collections.Runtime)]
 public sealed class AudioSourceTests : IDisposable
 {
     // 64 frames a second and a half-second clip: every time below is exact in binary.

@@ -3,6 +3,7 @@ using System.Text;
 
 namespace Engine.Tests.Bundles;
 
+[Collection(Collections.Runtime)]
 public sealed class PrefabInstantiateTests
 {
     public sealed class PrefabProbe : Behaviour

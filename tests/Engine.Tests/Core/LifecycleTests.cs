@@ -2,6 +2,7 @@ using Engine;
 
 namespace Engine.Tests.Core;
 
+[Collection(Collections.Runtime)]
 public sealed class LifecycleTests : IDisposable
 {
     private readonly EngineFixture engine = new(step: 0.02);

@@ -3,6 +3,7 @@ using Engine;
 
 namespace Engine.Tests.Core;
 
+[Collection(Collections.Runtime)]
 public sealed class SceneObjectTests : IDisposable
 {
     private readonly EngineFixture engine = new();

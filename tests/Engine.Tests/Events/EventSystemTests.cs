@@ -4,6 +4,7 @@ using Engine.UI;
 
 namespace Engine.Tests.Events;
 
+[Collection(Collections.Runtime)]
 public sealed class EventSystemTests : IDisposable
 {
     private readonly UiFixture ui = new();

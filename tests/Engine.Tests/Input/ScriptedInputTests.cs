@@ -5,6 +5,7 @@ using Engine.UI;
 namespace Engine.Tests.Input;
 
 /// <summary>Scripted input through the real frame loop, read back the way game code reads it.</summary>
+[Collection(Collections.Runtime)]
 public sealed class ScriptedInputTests
 {
     /// <summary>Writes what the game sees of the watched keys, text, buttons and touch in each frame.</summary>

@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 namespace Engine.Tests.Logging;
 
 /// <summary>player.log under a flood: rotation at its size, a repeating failure counted, and no link followed out of the data folder.</summary>
+[Collection(Collections.Runtime)]
 public sealed class LogFileTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("log-").FullName;

@@ -3,6 +3,7 @@ using R3;
 
 namespace Engine.Tests.Loop;
 
+[Collection(Collections.Runtime)]
 public sealed class EngineLoopTests
 {
     [Fact]

@@ -2,6 +2,7 @@ using Engine;
 
 namespace Engine.Tests.Loop;
 
+[Collection(Collections.Runtime)]
 public sealed class UnpacedFramesTests
 {
     [Fact]

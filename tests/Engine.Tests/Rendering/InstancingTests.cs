@@ -3,6 +3,7 @@ using Engine;
 
 namespace Engine.Tests.Rendering;
 
+[Collection(Collections.Runtime)]
 public class InstancingTests
 {
     /// <summary>A device that can instance and remembers how each frame was split into draws.</summary>

@@ -3,6 +3,7 @@ using Engine;
 
 namespace Engine.Tests.Rendering;
 
+[Collection(Collections.Runtime)]
 public class RenderPipelineTests
 {
     private static readonly Mesh Quad = new()

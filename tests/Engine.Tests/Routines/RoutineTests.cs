@@ -3,6 +3,7 @@ using Engine;
 
 namespace Engine.Tests.Routines;
 
+[Collection(Collections.Runtime)]
 public sealed class RoutineTests : IDisposable
 {
     private readonly EngineFixture engine = new(step: 0.1);

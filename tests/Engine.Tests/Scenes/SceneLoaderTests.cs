@@ -3,6 +3,7 @@ using Engine.UI;
 
 namespace Engine.Tests.Scenes;
 
+[Collection(Collections.Runtime)]
 public sealed class SceneLoaderTests : IDisposable
 {
     private readonly EngineFixture engine = new();

@@ -3,6 +3,7 @@ using R3;
 
 namespace Engine.Tests.Timing;
 
+[Collection(Collections.Runtime)]
 public sealed class TimeTests : IDisposable
 {
     private readonly EngineFixture engine = new(step: 0.1);

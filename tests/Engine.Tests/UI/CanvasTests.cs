@@ -4,6 +4,7 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
+[Collection(Collections.Runtime)]
 public sealed class CanvasTests
 {
     /// <summary>

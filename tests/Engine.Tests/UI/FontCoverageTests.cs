@@ -2,6 +2,7 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
+[Collection(Collections.Runtime)]
 public sealed class FontCoverageTests
 {
     private const string Cjk = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";

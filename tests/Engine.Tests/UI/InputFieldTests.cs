@@ -2,6 +2,7 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
+[Collection(Collections.Runtime)]
 public sealed class InputFieldTests : IDisposable
 {
     private readonly UiFixture ui = new();

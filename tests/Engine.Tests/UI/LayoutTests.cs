@@ -3,6 +3,7 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
+[Collection(Collections.Runtime)]
 public sealed class LayoutTests
 {
     [Theory]

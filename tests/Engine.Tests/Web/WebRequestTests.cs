@@ -3,6 +3,7 @@ using Engine;
 
 namespace Engine.Tests.Web;
 
+[Collection(Collections.Runtime)]
 public sealed class WebRequestTests : IDisposable
 {
     private readonly LoopbackHttpServer server = new();

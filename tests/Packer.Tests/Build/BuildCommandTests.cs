@@ -8,6 +8,7 @@ using Packer.Tests.Common;
 
 namespace Packer.Tests.Build;
 
+[Collection(Collections.Runtime)]
 public sealed class BuildCommandTests : IDisposable
 {
     private readonly string temp = Path.Combine(Path.GetTempPath(), "buildtest-" + Guid.NewGuid().ToString("N")[..10]);

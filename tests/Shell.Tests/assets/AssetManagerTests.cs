@@ -3,6 +3,7 @@ using Game.Asset;
 
 namespace Shell.Tests.assets;
 
+[Collection(Collections.Runtime)]
 public sealed class AssetManagerTests : IAsyncLifetime
 {
     private PackagesFixture f = null!;

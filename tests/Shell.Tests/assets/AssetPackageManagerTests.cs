@@ -5,6 +5,7 @@ using Game.Asset;
 
 namespace Shell.Tests.assets;
 
+[Collection(Collections.Runtime)]
 public sealed class AssetPackageManagerTests : IAsyncLifetime
 {
     private PackagesFixture f = null!;

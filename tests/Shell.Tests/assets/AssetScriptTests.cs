@@ -7,6 +7,7 @@ using Shell.Tests.lua;
 namespace Shell.Tests.assets;
 
 /// <summary>The asset facade from the game's scripts: loads with Lua callbacks, shown, released, freed.</summary>
+[Collection(Collections.Runtime)]
 public sealed class AssetScriptTests : IAsyncLifetime
 {
     private PackagesFixture f = null!;

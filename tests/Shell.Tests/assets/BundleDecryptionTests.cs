@@ -4,6 +4,7 @@ using Game.Asset;
 
 namespace Shell.Tests.assets;
 
+[Collection(Collections.Runtime)]
 public sealed class BundleDecryptionTests : IAsyncLifetime
 {
     private PackagesFixture f = null!;

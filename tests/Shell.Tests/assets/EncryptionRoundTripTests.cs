@@ -6,6 +6,7 @@ using Game.Asset;
 namespace Shell.Tests.assets;
 
 /// <summary>Each encryption scheme the packer offers, on art and on data, packed and then opened through the shell's own initialisation.</summary>
+[Collection(Collections.Runtime)]
 public sealed class EncryptionRoundTripTests
 {
     [Theory]

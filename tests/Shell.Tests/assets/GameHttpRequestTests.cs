@@ -4,6 +4,7 @@ using HttpClient = Game.Logic.HttpClient;
 
 namespace Shell.Tests.assets;
 
+[Collection(Collections.Runtime)]
 public sealed class GameHttpRequestTests
 {
     [Fact]

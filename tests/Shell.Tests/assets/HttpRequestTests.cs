@@ -4,6 +4,7 @@ using Microsoft.Extensions.Time.Testing;
 
 namespace Shell.Tests.assets;
 
+[Collection(Collections.Runtime)]
 public sealed class HttpRequestTests
 {
     [Fact]

@@ -6,6 +6,7 @@ using Shell.Tests.lua;
 namespace Shell.Tests.assets;
 
 /// <summary>The script HTTP clients from Lua: a signed request to the dev server, replies to Lua callbacks.</summary>
+[Collection(Collections.Runtime)]
 public sealed class HttpScriptTests
 {
     [Fact]

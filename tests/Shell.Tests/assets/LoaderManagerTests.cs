@@ -3,6 +3,7 @@ using Game.Logic;
 
 namespace Shell.Tests.assets;
 
+[Collection(Collections.Runtime)]
 public sealed class LoaderManagerTests
 {
     [Fact]

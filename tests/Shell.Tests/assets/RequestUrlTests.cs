@@ -3,6 +3,7 @@ using HttpClient = Game.Logic.HttpClient;
 
 namespace Shell.Tests.assets;
 
+[Collection(Collections.Runtime)]
 public sealed class RequestUrlTests : ShellRuntimeTest
 {
     [Theory]

@@ -5,6 +5,7 @@ using Packer.Code;
 
 namespace Shell.Tests.assets;
 
+[Collection(Collections.Runtime)]
 public class XXTeaTests : ShellRuntimeTest
 {
     private const string Key = "shell-test-key01";

@@ -5,6 +5,7 @@ using Shell.Tests.lua;
 namespace Shell.Tests.boot;
 
 /// <summary>The alert window and the language texts driven from the game's scripts.</summary>
+[Collection(Collections.Runtime)]
 public sealed class AlertScriptTests : IDisposable
 {
     private readonly ShellFixture startup = ShellFixture.Create().Step(0.02).Build();

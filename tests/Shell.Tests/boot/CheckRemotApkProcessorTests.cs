@@ -3,6 +3,7 @@ using Game.Logic;
 
 namespace Shell.Tests.boot;
 
+[Collection(Collections.Runtime)]
 public sealed class CheckRemotApkProcessorTests : ShellRuntimeTest
 {
     [Theory]

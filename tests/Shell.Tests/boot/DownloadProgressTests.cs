@@ -3,6 +3,7 @@ using Game.Logic;
 
 namespace Shell.Tests.boot;
 
+[Collection(Collections.Runtime)]
 public sealed class DownloadProgressTests
 {
     private const long MB = 1048576;

@@ -5,7 +5,7 @@ using Shell.Tests.lua;
 namespace Shell.Tests.boot;
 
 /// <summary>A script that errors every frame and a behaviour that throws in every update: the frames go on.</summary>
-[Collection("lua-host")]
+[Collection(Collections.Runtime)]
 public sealed class FailingEveryFrameTests
 {
     [Fact]

@@ -7,6 +7,7 @@ using Shell.Tests.assets;
 
 namespace Shell.Tests.boot;
 
+[Collection(Collections.Runtime)]
 public sealed class FirstPackaheInitProcessorTests : IAsyncLifetime
 {
     private PackagesFixture f = null!;

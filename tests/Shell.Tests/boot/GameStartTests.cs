@@ -4,7 +4,7 @@ using Shell.Tests.assets.hotupdate;
 
 namespace Shell.Tests.boot;
 
-[Collection("lua-host")]
+[Collection(Collections.Runtime)]
 public sealed class GameStartTests : IDisposable
 {
     private readonly ShellFixture engine = ShellFixture.Create().Build();

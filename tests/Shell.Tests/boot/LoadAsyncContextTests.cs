@@ -4,6 +4,7 @@ using Shell.Tests.assets;
 
 namespace Shell.Tests.boot;
 
+[Collection(Collections.Runtime)]
 public sealed class LoadAsyncContextTests
 {
     [Fact]

@@ -5,6 +5,7 @@ using R3;
 
 namespace Shell.Tests.boot;
 
+[Collection(Collections.Runtime)]
 public sealed class LoadingPageTests : IDisposable
 {
     private readonly ShellFixture startup = ShellFixture.Create().Step(0.02).Build();

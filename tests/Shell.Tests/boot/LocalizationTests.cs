@@ -3,6 +3,7 @@ using Game.Logic;
 
 namespace Shell.Tests.boot;
 
+[Collection(Collections.Runtime)]
 public sealed class LocalizationTests : IDisposable
 {
     private static readonly string[] Keys =

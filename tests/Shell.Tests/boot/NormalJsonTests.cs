@@ -3,6 +3,7 @@ using Game.Logic;
 
 namespace Shell.Tests.boot;
 
+[Collection(Collections.Runtime)]
 public sealed class NormalJsonTests : IDisposable
 {
     private readonly ShellFixture startup = ShellFixture.Create().Step(0.02).Build();

@@ -3,6 +3,7 @@ using Game.Logic;
 
 namespace Shell.Tests.boot;
 
+[Collection(Collections.Runtime)]
 public sealed class PathContextTests : IDisposable
 {
     private readonly ShellFixture engine = ShellFixture.Create().Options(new EngineOptions { Platform = RuntimePlatform.Android }).Build();

@@ -2,6 +2,7 @@ using Game.Logic;
 
 namespace Shell.Tests.common;
 
+[Collection(Collections.Runtime)]
 public sealed class ClassUtilsTests : ShellRuntimeTest
 {
     public class Consts

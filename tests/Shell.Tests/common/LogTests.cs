@@ -3,6 +3,7 @@ using Game.Logic;
 
 namespace Shell.Tests.common;
 
+[Collection(Collections.Runtime)]
 public sealed class LogTests : IDisposable
 {
     private readonly ShellRuntime runtime = new();

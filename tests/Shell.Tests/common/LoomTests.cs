@@ -2,6 +2,7 @@ using Game.Logic;
 
 namespace Shell.Tests.common;
 
+[Collection(Collections.Runtime)]
 public sealed class LoomTests : IDisposable
 {
     private readonly ShellFixture engine = ShellFixture.Create().Build();

@@ -5,6 +5,7 @@ using Game.Logic;
 
 namespace Shell.Tests.common;
 
+[Collection(Collections.Runtime)]
 public sealed class UtilsTests
 {
     [Theory]

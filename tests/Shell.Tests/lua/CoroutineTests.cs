@@ -6,7 +6,7 @@ using Shell.Tests.assets;
 namespace Shell.Tests.lua;
 
 /// <summary>Timers and coroutines advanced by the looper on the engine's clock (0.1 s frames).</summary>
-[Collection("lua-host")]
+[Collection(Collections.Runtime)]
 public sealed class CoroutineTests : IDisposable
 {
     private readonly ShellFixture engine = ShellFixture.Create().Build();
@@ -113,6 +113,7 @@ public sealed class CoroutineTests : IDisposable
 }
 
 /// <summary>A coroutine waiting on the real asset packages and a real HTTP server.</summary>
+[Collection(Collections.Runtime)]
 public sealed class CoroutineLoadAndRequestTests : IAsyncLifetime
 {
     private PackagesFixture f = null!;

@@ -8,7 +8,7 @@ using Packer.Scripts;
 namespace Shell.Tests.lua;
 
 /// <summary>The demo's scripts brought up the way the game brings them up: from loose files and from packed script tables.</summary>
-[Collection("lua-host")]
+[Collection(Collections.Runtime)]
 public sealed class DemoScriptsTests : IDisposable
 {
     private static readonly string DemoLua = FindDemoLua();

@@ -3,6 +3,7 @@ using Game.Logic;
 
 namespace Shell.Tests.lua;
 
+[Collection(Collections.Runtime)]
 public sealed class LKcpModuleTests
 {
     [Fact]

@@ -3,7 +3,7 @@ using Game.Logic;
 
 namespace Shell.Tests.lua;
 
-[Collection("lua-host")]
+[Collection(Collections.Runtime)]
 public sealed class LuaBundleLoaderTests : ShellRuntimeTest
 {
     private readonly FakeLuaContext ctx = new();

@@ -5,6 +5,7 @@ using Game.Logic;
 namespace Shell.Tests.lua;
 
 /// <summary>Whether a requested debug port is served: the app's debug switch or development mode, and the socket flag.</summary>
+[Collection(Collections.Runtime)]
 public sealed class LuaDebugHostTests
 {
     [Theory]

@@ -91,8 +91,3 @@ internal sealed class LogCapture : IDisposable
 
     public void Dispose() => Engine.EngineLog.RemoveWriter(writer);
 }
-
-[CollectionDefinition("lua-host", DisableParallelization = true)]
-public sealed class LuaHostCollection
-{
-}

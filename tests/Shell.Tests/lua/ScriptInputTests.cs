@@ -15,7 +15,7 @@ public static partial class InputTypesBinder
 }
 
 /// <summary>Scripted input reaching the game's Lua code through the binding, frame by frame, in a real Lua state.</summary>
-[Collection("lua-host")]
+[Collection(Collections.Runtime)]
 public sealed class ScriptInputTests
 {
     [Fact]

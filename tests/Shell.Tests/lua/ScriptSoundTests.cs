@@ -12,7 +12,7 @@ public static partial class SoundTypesBinder
 }
 
 /// <summary>The demo's own sound manager script, reached through the native button bridge, playing on the engine's silent device.</summary>
-[Collection("lua-host")]
+[Collection(Collections.Runtime)]
 public sealed class ScriptSoundTests
 {
     private static string DemoFile(string relative)

@@ -32,7 +32,7 @@ public static partial class ShellTypesBinder
 {
 }
 
-[Collection("lua-host")]
+[Collection(Collections.Runtime)]
 public sealed class ShellBindingTests
 {
     [Fact]

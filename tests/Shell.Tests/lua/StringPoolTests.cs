@@ -4,7 +4,7 @@ using Game.Logic;
 
 namespace Shell.Tests.lua;
 
-[Collection("lua-host")]
+[Collection(Collections.Runtime)]
 public sealed unsafe class StringPoolTests : IDisposable
 {
     // The pools are switched on for the running loop.

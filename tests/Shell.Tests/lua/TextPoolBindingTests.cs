@@ -10,7 +10,7 @@ public static partial class UiTestBinder
 {
 }
 
-[Collection("lua-host")]
+[Collection(Collections.Runtime)]
 public sealed class TextPoolBindingTests : IDisposable
 {
     // Texts tell the running loop's font service of their characters.

@@ -4,6 +4,7 @@ using R3;
 
 namespace Shell.Tests.net;
 
+[Collection(Collections.Runtime)]
 public class BaseSocketTests : ShellRuntimeTest
 {
     [Theory]

@@ -4,6 +4,7 @@ using Game.Logic;
 namespace Shell.Tests.net;
 
 /// <summary>The transports on the real headless frame loop: frames and failures reach Lua from the loop's frames.</summary>
+[Collection(Collections.Runtime)]
 public class EngineLoopDeliveryTests(GameServerFixture fixture) : IClassFixture<GameServerFixture>
 {
     private static void RunUntil(ShellFixture engine, Func<bool> done, string what)

@@ -4,6 +4,7 @@ using Game.Logic;
 
 namespace Shell.Tests.net;
 
+[Collection(Collections.Runtime)]
 public class NetUtilsTests : ShellRuntimeTest
 {
     [Theory]

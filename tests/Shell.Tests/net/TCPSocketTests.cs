@@ -6,6 +6,7 @@ using R3;
 
 namespace Shell.Tests.net;
 
+[Collection(Collections.Runtime)]
 public class TCPSocketTests(GameServerFixture fixture) : ShellRuntimeTest, IClassFixture<GameServerFixture>
 {
     private TCPSocket Connect(FakeFrameProvider? frames = null)

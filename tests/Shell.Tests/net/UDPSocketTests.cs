@@ -5,7 +5,7 @@ using R3;
 
 namespace Shell.Tests.net;
 
-[Collection(ByteBufferPoolCollection.Name)]
+[Collection(Collections.Runtime)]
 public class UDPSocketTests(GameServerFixture fixture) : ShellRuntimeTest, IClassFixture<GameServerFixture>
 {
     private const int Window = 1024;

@@ -9,6 +9,7 @@ using R3;
 namespace Shell.Tests.net;
 
 /// <summary>A server that sends the frames no real one would: each fails (or is refused) with its reason in the close line, and the client never hangs.</summary>
+[Collection(Collections.Runtime)]
 public sealed class WebSocketFrameTests : ShellRuntimeTest
 {
     /// <summary>Answers one upgrade on loopback, then sends <paramref name="frames"/> and holds the connection open.</summary>

@@ -5,6 +5,7 @@ using R3;
 
 namespace Shell.Tests.net;
 
+[Collection(Collections.Runtime)]
 public class WebSocketTests(GameServerFixture fixture) : ShellRuntimeTest, IClassFixture<GameServerFixture>
 {
     private sealed class Session : IDisposable

@@ -4,6 +4,7 @@ using Game.Logic;
 
 namespace Shell.Tests.render;
 
+[Collection(Collections.Runtime)]
 public class GPUAnimationEventTriggerTests : ShellRuntimeTest
 {
     private const float Step = 0.05f;

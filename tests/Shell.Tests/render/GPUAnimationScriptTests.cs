@@ -13,6 +13,7 @@ namespace Shell.Tests.render;
 /// played and cross-faded, speed and tint, a sword on a bone, events as Lua callbacks, outline and blur
 /// switched, with every frame going through the render pipeline into a recording device.
 /// </summary>
+[Collection(Collections.Runtime)]
 public sealed class GPUAnimationScriptTests : IAsyncLifetime
 {
     private const int OutlinedLayer = 9;

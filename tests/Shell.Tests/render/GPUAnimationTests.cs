@@ -4,6 +4,7 @@ using Game.Logic;
 
 namespace Shell.Tests.render;
 
+[Collection(Collections.Runtime)]
 public class GPUAnimationTests : ShellRuntimeTest
 {
     private static readonly int ClipId = Shader.PropertyToID("_ClipId");

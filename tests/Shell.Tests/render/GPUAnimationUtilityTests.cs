@@ -4,6 +4,7 @@ using Game.Logic;
 
 namespace Shell.Tests.render;
 
+[Collection(Collections.Runtime)]
 public class GPUAnimationUtilityTests : ShellRuntimeTest
 {
     [Theory]

@@ -5,6 +5,7 @@ using Game.Logic;
 namespace Shell.Tests.render;
 
 /// <summary>The render features a script installs into the running pipeline, and animation events read from a data asset.</summary>
+[Collection(Collections.Runtime)]
 public sealed class RenderFeaturesTests
 {
     private const int OutlinedLayer = 9;

@@ -3,6 +3,7 @@ using Game.Logic;
 
 namespace Shell.Tests.sdk;
 
+[Collection(Collections.Runtime)]
 public sealed class CrashReportTests
 {
     [Fact]

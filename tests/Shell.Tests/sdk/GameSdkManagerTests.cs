@@ -5,6 +5,7 @@ using Torvi;
 
 namespace Shell.Tests.sdk;
 
+[Collection(Collections.Runtime)]
 public sealed class GameSdkManagerTests : IDisposable
 {
     private readonly ShellFixture startup = ShellFixture.Create().Step(0.02).Build();

@@ -3,6 +3,7 @@ using Game.Logic;
 
 namespace Shell.Tests.sdk;
 
+[Collection(Collections.Runtime)]
 public sealed class PlatformFeatureTests : IDisposable
 {
     private readonly ShellFixture startup = ShellFixture.Create().Step(0.02).Build();

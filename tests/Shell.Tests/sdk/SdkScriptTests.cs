@@ -6,6 +6,7 @@ using Torvi;
 namespace Shell.Tests.sdk;
 
 /// <summary>The SDK from the game's side: scripts call the manager, results come back to SdkManager.Instance.</summary>
+[Collection(Collections.Runtime)]
 public sealed class SdkScriptTests : IDisposable
 {
     private const string Manager = """

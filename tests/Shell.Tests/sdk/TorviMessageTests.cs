@@ -3,6 +3,7 @@ using Torvi;
 
 namespace Shell.Tests.sdk;
 
+[Collection(Collections.Runtime)]
 public sealed class TorviMessageTests : IDisposable
 {
     private readonly ShellRuntime runtime = new();

@@ -10,6 +10,7 @@ using Windowed.Tests.Render;
 namespace Windowed.Tests.Debugging;
 
 /// <summary>In a real window: while a script is stopped in the debugger the scene is drawn again, under the paused banner.</summary>
+[Collection(Collections.Runtime)]
 public sealed class PausedWindowTests
 {
     [Fact]

@@ -3,6 +3,7 @@ using Engine;
 
 namespace Windowed.Tests.Render;
 
+[Collection(Collections.Runtime)]
 public sealed class CrowdRenderingTests(CrowdWindow window, Xunit.Abstractions.ITestOutputHelper output) : IClassFixture<CrowdWindow>
 {
     // The panel behind the readout, in screen pixels from the top left.

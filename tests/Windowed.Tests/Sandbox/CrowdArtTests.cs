@@ -4,6 +4,7 @@ using Game.Logic;
 
 namespace Windowed.Tests.Sandbox;
 
+[Collection(Collections.Runtime)]
 public sealed class CrowdArtTests
 {
     [Fact]

@@ -12,6 +12,7 @@ namespace Windowed.Tests.UI;
 /// texts, images and text boxes, children included) and canvases in their sorting order, nested ones too, even
 /// when that order changes after they were enabled or a text brings new characters in the middle of a frame.
 /// </summary>
+[Collection(Collections.Runtime)]
 public sealed class DrawOrderTests
 {
     private static readonly Vector4 Blue = new(0, 0, 1, 1);

@@ -9,6 +9,7 @@ using Windowed.Tests.Render;
 namespace Windowed.Tests.UI;
 
 /// <summary>In a real window: Chinese text typed into a text box, through scripted input, is drawn as glyphs in the box.</summary>
+[Collection(Collections.Runtime)]
 public sealed class InputFieldDrawTests
 {
     [Fact]

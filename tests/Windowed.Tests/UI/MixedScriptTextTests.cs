@@ -7,6 +7,7 @@ using StbImageSharp;
 namespace Windowed.Tests.UI;
 
 /// <summary>In a real window: Latin digits beside Chinese match its visual size, and full-width punctuation keeps a full em.</summary>
+[Collection(Collections.Runtime)]
 public sealed class MixedScriptTextTests
 {
     private const int Size = 80;

@@ -6,6 +6,7 @@ using Windowed.Tests.Render;
 namespace Windowed.Tests.UI;
 
 /// <summary>In a real window: F3 brings up the profile overlay in the top right corner, its figures in text and its frame graph in bars.</summary>
+[Collection(Collections.Runtime)]
 public sealed class ProfileOverlayDrawTests
 {
     private static Picture Load(string png) => new(ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha));

@@ -7,6 +7,7 @@ using Windowed.Tests.Render;
 namespace Windowed.Tests.UI;
 
 /// <summary>In a real window: a script error shown over the game, its text drawn where the panel is, and put away by F2.</summary>
+[Collection(Collections.Runtime)]
 public sealed class ScriptErrorOverlayDrawTests
 {
     /// <summary>Bright pixels in a screen rectangle: glyphs on the dark red panel (or on the black of the game).</summary>

@@ -5,6 +5,7 @@ using Game.Logic;
 
 namespace Shell.Tests.assets.hotupdate;
 
+[Collection(Collections.Runtime)]
 public sealed class LoadDllProcessorTests : ShellRuntimeTest
 {
     private readonly HotUpdateFixture fx = new();
