@@ -97,13 +97,38 @@ public sealed class SignalledRun : IDisposable
         return process.ExitCode;
     }
 
-    /// <summary>Whether a loopback port can be bound again, that is, nothing listens on it any more.</summary>
-    public static bool PortIsFree(int port)
+    /// <summary>
+    /// Whether nothing listens on the TCP port any more. Where the kernel lists its sockets, only a listener
+    /// counts: another program's connection that was handed the same local port in the meantime does not.
+    /// </summary>
+    public static bool PortIsFree(int port) => Sockets("tcp", port, ListenState) ?? CanBind(port, SocketType.Stream, ProtocolType.Tcp);
+
+    /// <summary>Whether no unconnected socket (a server's) is bound to the UDP port any more.</summary>
+    public static bool UdpPortIsFree(int port) => Sockets("udp", port, UnconnectedState) ?? CanBind(port, SocketType.Dgram, ProtocolType.Udp);
+
+    private const string ListenState = "0A";
+    private const string UnconnectedState = "07";
+
+    /// <summary>Whether no socket of the protocol in the given state has the local port, from /proc/net; null where there is no such list.</summary>
+    private static bool? Sockets(string protocol, int port, string state)
+    {
+        var lists = new[] { "/proc/net/" + protocol, "/proc/net/" + protocol + "6" }.Where(File.Exists).ToList();
+        if (lists.Count == 0)
+        {
+            return null;
+        }
+        var hex = port.ToString("X4", System.Globalization.CultureInfo.InvariantCulture);
+        return !lists.SelectMany(File.ReadLines).Skip(1)
+            .Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            .Any(f => f.Length > 3 && f[1].EndsWith(":" + hex, StringComparison.Ordinal) && f[3] == state);
+    }
+
+    private static bool CanBind(int port, SocketType type, ProtocolType protocol)
     {
         try
         {
-            using var probe = new TcpListener(IPAddress.Loopback, port);
-            probe.Start();
+            using var probe = new Socket(AddressFamily.InterNetwork, type, protocol);
+            probe.Bind(new IPEndPoint(IPAddress.Loopback, port));
             return true;
         }
         catch (SocketException)

@@ -10,7 +10,7 @@ public sealed partial class CommandSignalTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, true);
 
-    [GeneratedRegex(@"127\.0\.0\.1:(\d+)")]
+    [GeneratedRegex(@"(udp )?127\.0\.0\.1:(\d+)")]
     private static partial Regex Ports();
 
     [Theory]
@@ -32,13 +32,13 @@ public sealed partial class CommandSignalTests : IDisposable
         };
         using var run = SignalledRun.Start("DevServer.dll", args);
         run.WaitFor(command switch { "cdn" => "Ctrl+C stops", "version" => "activate.php", _ => "web socket" }, 60);
-        var ports = Ports().Matches(run.Output).Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).Distinct().ToList();
+        var ports = Ports().Matches(run.Output).Select(m => (Udp: m.Groups[1].Success, Port: int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture))).Distinct().ToList();
         Assert.NotEmpty(ports);
 
         var code = run.Signal(signal);
 
         Assert.True(code == 0, $"{command}, SIG{signal}: exit code {code}\n{run.Output}");
         Assert.Contains($"{command}: stopping; closing the listeners", run.Output, StringComparison.Ordinal);
-        Assert.All(ports, p => Assert.True(SignalledRun.PortIsFree(p), $"port {p} still taken"));
+        Assert.All(ports, p => Assert.True(p.Udp ? SignalledRun.UdpPortIsFree(p.Port) : SignalledRun.PortIsFree(p.Port), $"port {p} still taken"));
     }
 }
