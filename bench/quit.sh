@@ -14,11 +14,14 @@ work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 dotnet build src/DemoHost/DemoHost.csproj -c Release -nologo -clp:ErrorsOnly > /dev/null
 host=(dotnet src/DemoHost/bin/Release/net10.0/DemoHost.dll --headless)
-player=(dotnet src/Player/bin/Release/net10.0/Player.dll --headless)
+# The plain player asks a closed loopback port for its versions and packages: it keeps running its frames
+# (and retrying) without reaching a server someone else runs on the built-in default ports.
+player=(dotnet src/Player/bin/Release/net10.0/Player.dll --headless --version-server http://127.0.0.1:9 --cdn http://127.0.0.1:9)
 
 now_ms() { date +%s%3N; }
 
-# Starts the command, waits until the condition holds, sends SIGTERM and prints the milliseconds to its end.
+# Starts the command, waits until the condition holds, sends SIGTERM and prints the milliseconds to its end;
+# a run that does not end with code 0 and its quit line is not a quit, and stops the benchmark.
 stop_when() {
   local condition=$1 out=$2
   shift 2
@@ -29,8 +32,16 @@ stop_when() {
   local begin
   begin=$(now_ms)
   kill -TERM "$pid"
-  wait "$pid" || true
-  echo $(($(now_ms) - begin))
+  local code=0
+  wait "$pid" || code=$?
+  local end
+  end=$(now_ms)
+  if [ "$code" -ne 0 ] || ! grep -q 'SIGTERM received: stopping' "$out"; then
+    echo "quit: exit code $code after SIGTERM, or no quit line: $*" >&2
+    tail -20 "$out" >&2
+    exit 1
+  fi
+  echo $((end - begin))
 }
 
 # Start to end of a run that stops itself after its first frame: the floor of starting and ending the process.
@@ -49,11 +60,12 @@ median() { sort -n | awk '{a[NR]=$1} END {print (NR % 2) ? a[(NR+1)/2] : int((a[
 ref=() ; idle=() ; busy=()
 for i in $(seq "$runs"); do
   ref+=("$(reference)")
-  idle+=("$(stop_when "grep -q 'start-up: ' '$work/idle$i.txt'" "$work/idle$i.txt" "${player[@]}" --data-dir "$work/idle$i")")
+  idle+=("$(stop_when "grep -qs 'start-up: ' '$work/idle$i.txt'" "$work/idle$i.txt" "${player[@]}" --data-dir "$work/idle$i")")
   rm -rf "$work/busy"
   cp -r "$work/prime" "$work/busy"
   rm -rf "$work/busy/packages"
   busy+=("$(stop_when "find '$work/busy/packages' -name '*.part' 2>/dev/null | grep -q ." "$work/busy$i.txt" "${host[@]}" --cdn-faults bandwidth=200000 --data-dir "$work/busy")")
+  find "$work/busy/packages" -name '*.part' | grep -q . || { echo "quit: the stopped download left no part to resume" >&2; exit 1; }
 done
 
 r=$(printf '%s\n' "${ref[@]}" | median)
