@@ -54,7 +54,7 @@ public static class BoneSamplingBench
             var sum = 0f;
             for (var i = 0; i < Attachments; i++)
             {
-                sum += GPUAnimationUtility.GetAttachBoneTransform(texture, clips[i], starts[i], speeds[i], ids[i], Vector3.One).Position.X;
+                sum += Checksum(GPUAnimationUtility.GetAttachBoneTransform(texture, clips[i], starts[i], speeds[i], ids[i], Vector3.One));
             }
             return sum;
         }
@@ -73,7 +73,7 @@ public static class BoneSamplingBench
                     new Vector4(flat[b], flat[b + 1], flat[b + 2], flat[b + 3]),
                     new Vector4(flat[c], flat[c + 1], flat[c + 2], flat[c + 3]),
                     Vector3.One, frames[i]);
-                sum += pose.Position.X;
+                sum += Checksum(pose);
             }
             return sum;
         }
@@ -101,6 +101,12 @@ public static class BoneSamplingBench
         var (o, r) = (ours.Min(), reference.Min());
         Console.WriteLine($"bone sampling, {Attachments} attachments per frame: cached texture {o:0.0} us, array {r:0.0} us, ratio {o / r:0.00}x (target at most 1.5x) [{sink:0}]");
     }
+
+    /// <summary>Every part of the pose, so that neither side's inlined decomposition can drop what goes unread.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Checksum(in GPUBoneData pose) =>
+        pose.Position.X + pose.Position.Y + pose.Position.Z + pose.Rotation.X + pose.Rotation.Y + pose.Rotation.Z + pose.Rotation.W +
+        pose.Scale.X + pose.Scale.Y + pose.Scale.Z + pose.CurrentFrame;
 
     private static double Time(Func<double> body, List<double> results)
     {

@@ -1,5 +1,7 @@
 using System.ComponentModel;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine;
 
 namespace Game.Logic;
@@ -18,10 +20,11 @@ public static partial class GPUAnimationUtility
     public static AnimTexData InitCaches(Texture2D animTex)
     {
         var s = S;
-        if (ReferenceEquals(animTex, s.lastTexture))
-        {
-            return s.lastData!;
-        }
+        return ReferenceEquals(animTex, s.lastTexture) ? s.lastData! : Cache(s, animTex);
+    }
+
+    private static AnimTexData Cache(State s, Texture2D animTex)
+    {
         if (!s.m_CachedTextures.TryGetValue(animTex.InstanceId, out var data))
         {
             data = new AnimTexData(animTex.GetPixels(), (animTex.Width, animTex.Height));
@@ -73,7 +76,7 @@ public static partial class GPUAnimationUtility
     internal static int GetAnimationCurrentFrame(int startFrame, int endFrame, float animLength, bool loop, float startPlayTime, float animSpeed, float now)
     {
         var elapsed = (now - startPlayTime) * animSpeed;
-        var t = loop ? elapsed % animLength : elapsed;
+        var t = loop ? Remainder(elapsed, animLength) : elapsed;
         var n = Math.Clamp(t / animLength, 0f, 1f);
         if (float.IsNaN(n))
         {
@@ -93,13 +96,22 @@ public static partial class GPUAnimationUtility
         var start = (int)info.X;
         var frame = GetAnimationCurrentFrame(start, (int)info.Y, info.Z, info.W > 0.01f, animStartTime, animSpeed, now);
         var row = start + frame - 1;
+        var colors = data.Colors;
+        var width = data.TexSize.Width;
+        var first = (long)row * width + boneIndex;
+        // A slot within the row whose three pixels all lie in the copy: one range check instead of three.
+        if ((uint)boneIndex < (uint)width && first >= 0 && first + 2 * bones < colors.Length)
+        {
+            ref var row0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(colors), (nint)first);
+            return Decompose(row0, Unsafe.Add(ref row0, bones), Unsafe.Add(ref row0, 2 * bones), scale, frame);
+        }
         return Decompose(data.GetPixel(boneIndex, row), data.GetPixel(boneIndex + bones, row), data.GetPixel(boneIndex + 2 * bones, row), scale, frame);
     }
 
     public static GPUBoneData GetAttachBoneTransform(Texture2D texture, float clipIndex, float animStartTime, float animSpeed, int attachBoneId, Vector3 scale)
     {
         var data = InitCaches(texture);
-        return GetBoneTransform(data, (int)clipIndex, animStartTime, animSpeed, GetBoneIndex(data, attachBoneId), scale);
+        return GetBoneTransform(data, (int)clipIndex, animStartTime, animSpeed, GetBoneIndex(data, attachBoneId), scale, Time.CurrentTime);
     }
 
     public static GPUBoneData GetAttachBoneTransform(Material material, int attachBoneId, Vector3 scale)
@@ -120,6 +132,29 @@ public static partial class GPUAnimationUtility
         var frame = GetAnimationCurrentFrame(start, (int)info.Y, info.Z, info.W > 0.01f, animStartTime, animSpeed, Time.CurrentTime);
         var row = start + frame - 1;
         return Decompose(texture.GetPixel(boneIndex, row), texture.GetPixel(boneIndex + bones, row), texture.GetPixel(boneIndex + 2 * bones, row), scale, frame);
+    }
+
+    /// <summary>
+    /// The floating remainder a % b, bit for bit, without the library call: for a quotient below 2^23 the truncated
+    /// quotient is exact or one too large (never too small, so the step back stays within b), and the fused
+    /// multiply-add gives the remainder exactly, since a true remainder is always representable.
+    /// </summary>
+    internal static float Remainder(float a, float b)
+    {
+        var x = MathF.Abs(a);
+        var y = MathF.Abs(b);
+        var q = MathF.Truncate(x / y);
+        // Fails for NaN, infinities, a zero divisor and large quotients, which take the library's path.
+        if (q < 8388608f && y < float.PositiveInfinity)
+        {
+            var r = MathF.FusedMultiplyAdd(-q, y, x);
+            if (r < 0f)
+            {
+                r += y;
+            }
+            return MathF.CopySign(r, a);
+        }
+        return a % b;
     }
 
     public static int PixelCoord2Index((int Width, int Height) texSize, int x, int y) => x + y * texSize.Width;

@@ -21,6 +21,90 @@ public class GPUAnimationUtilityTests : ShellRuntimeTest
         Assert.Equal(frame, GPUAnimationUtility.GetAnimationCurrentFrame(new Vector4(10.9f, 40.9f, 1f, loop ? 1 : 0.005f), speed, 100f - elapsed, 100f));
     }
 
+    [Fact]
+    public void Looping_remainder_is_the_library_remainder_bit_for_bit()
+    {
+        float[] edges =
+        [
+            0f, -0f, 1f, -1f, 0.1f, 1.3f, 2.25f, 3f, 1e-3f, 1e-30f, 1e-45f, 5e-39f, 1e7f, 8388607f, 8388608f, 16777216f, 3.4e38f,
+            float.Epsilon, float.MaxValue, float.PositiveInfinity, float.NegativeInfinity, float.NaN,
+            BitConverter.Int32BitsToSingle(0x3F7FFFFF), BitConverter.Int32BitsToSingle(0x3F800001),
+        ];
+        var pairs = edges.SelectMany(a => edges.SelectMany(b => new[] { (a, b), (-a, b), (a, -b) })).ToList();
+        // Quotients near whole numbers are where a rounded division lands on the next integer.
+        var random = new Random(27);
+        for (var i = 0; i < 200_000; i++)
+        {
+            var b = (float)(random.NextDouble() * 4 + 1e-3);
+            var k = random.Next(1, 5000);
+            var a = i % 2 == 0 ? (float)(random.NextDouble() * 100 - 20) : BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(k * b) + random.Next(-2, 3));
+            pairs.Add((a, b));
+        }
+        foreach (var (a, b) in pairs)
+        {
+            var expected = a % b;
+            var actual = GPUAnimationUtility.Remainder(a, b);
+            Assert.True(BitConverter.SingleToInt32Bits(expected) == BitConverter.SingleToInt32Bits(actual) || (float.IsNaN(expected) && float.IsNaN(actual)),
+                $"{a:R} % {b:R}: {expected:R}, got {actual:R}");
+        }
+    }
+
+    public static TheoryData<string, float, float, float, float> Rotations => new()
+    {
+        // Each takes another branch of the conversion: the trace, then the largest diagonal entry.
+        { "small turn (positive trace)", 0.3f, 0.2f, -0.1f, 1f },
+        { "half turn about x", 1f, 0f, 0f, 0f },
+        { "half turn about y", 0f, 1f, 0f, 0f },
+        { "half turn about z", 0f, 0f, 1f, 0f },
+        { "near half turn, y largest", 0.1f, 0.9f, 0.2f, 0.05f },
+        { "near half turn, z largest", 0.2f, 0.1f, 0.9f, 0.05f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rotations))]
+    public void Rotation_of_a_baked_matrix_is_the_library_conversion_bit_for_bit(string name, float x, float y, float z, float w)
+    {
+        _ = name;
+        var q = Quaternion.Normalize(new Quaternion(x, y, z, w));
+        var scale = new Vector3(1.5f, 0.5f, 2f);
+        // The baker's rows: column-vector form of scale, then rotation, then translation.
+        var m = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(1, 2, 3);
+        var pose = GPUBoneData.FromMatrixRows(new Vector4(m.M11, m.M21, m.M31, m.M41), new Vector4(m.M12, m.M22, m.M32, m.M42), new Vector4(m.M13, m.M23, m.M33, m.M43), Vector3.One, 1);
+
+        var axes = new[] { new Vector3(m.M11, m.M12, m.M13), new Vector3(m.M21, m.M22, m.M23), new Vector3(m.M31, m.M32, m.M33) };
+        var lengths = new Vector3(axes[0].Length(), axes[1].Length(), axes[2].Length());
+        var (a, b, c) = (axes[0] / lengths.X, axes[1] / lengths.Y, axes[2] / lengths.Z);
+        var library = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(new Matrix4x4(a.X, a.Y, a.Z, 0, b.X, b.Y, b.Z, 0, c.X, c.Y, c.Z, 0, 0, 0, 0, 1)));
+        Assert.Equal(library, pose.Rotation);
+        Assert.Equal(lengths, pose.Scale);
+        Assert.Equal(new Vector3(1, 2, 3), pose.Position);
+        Assert.True(MathF.Abs(Quaternion.Dot(q, pose.Rotation)) > 0.9999f, $"{q} vs {pose.Rotation}");
+    }
+
+    [Theory]
+    [InlineData("last slot of the row", 2, 0)]
+    [InlineData("past the row: reads on into the next", 3, 1)]
+    [InlineData("third pixel just past the array: opaque black", 3, 4)]
+    [InlineData("negative slot, first pixel before the array", -1, 0)]
+    [InlineData("negative slot inside the array", -1, 2)]
+    public void Bone_pixels_at_the_edges_read_as_the_pixel_lookup_does(string name, int slot, int frameRow)
+    {
+        _ = name;
+        // 7 wide (two bones), 5 high; clip 0 holds rows 0 to 4, so the frame picks the row, never looping.
+        var random = new Random(3);
+        var pixels = Enumerable.Range(0, 35).Select(_ => new Vector4(random.NextSingle() + 0.5f, random.NextSingle(), random.NextSingle(), random.NextSingle())).ToArray();
+        pixels[6] = new Vector4(0, 4, 1, 0);
+        var data = new AnimTexData(pixels, (7, 5));
+        var sample = GPUAnimationUtility.GetBoneTransform(data, 0, 0f, 1f, slot, Vector3.One, frameRow / 4f);
+
+        var row = frameRow;
+        var expected = GPUBoneData.FromMatrixRows(data.GetPixel(slot, row), data.GetPixel(slot + 2, row), data.GetPixel(slot + 4, row), Vector3.One, row + 1);
+        Assert.Equal(row + 1, sample.CurrentFrame);
+        Assert.Equal(expected.Position, sample.Position);
+        Assert.Equal(expected.Rotation, sample.Rotation);
+        Assert.Equal(expected.Scale, sample.Scale);
+    }
+
     public static TheoryData<string, float, float, int, int> RemapCases => new()
     {
         { "no remap entry: the id is the slot", 0, 0, 1, 1 },
