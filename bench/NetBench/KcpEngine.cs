@@ -87,27 +87,28 @@ internal static class KcpEngine
             ReferenceRound();
         }
 
-        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         received = 0;
-        var watch = Stopwatch.StartNew();
+        // The count brackets the loop alone: a Stopwatch made inside it was the 40 bytes the short form read.
+        var started = Stopwatch.GetTimestamp();
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < rounds; i++)
         {
             Round();
         }
-        var engineSeconds = watch.Elapsed.TotalSeconds;
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        var engineSeconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
         var segments = (long)rounds * SegmentsPerRound;
         if (received != segments)
         {
             throw new InvalidOperationException($"received {received} of {segments} segments");
         }
 
-        watch.Restart();
+        started = Stopwatch.GetTimestamp();
         for (var i = 0; i < rounds; i++)
         {
             ReferenceRound();
         }
-        var referenceSeconds = watch.Elapsed.TotalSeconds;
+        var referenceSeconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
 
         Console.WriteLine($"kcp: two engines in memory, {segments:N0} segments of {Payload} bytes");
         Console.WriteLine($"  engine     {segments / engineSeconds,14:N0} segments/s");
