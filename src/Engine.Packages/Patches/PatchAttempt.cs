@@ -52,11 +52,8 @@ internal sealed class PatchAttempt
             var built = partPath + ".built";
             try
             {
-                using (var file = new FileStream(built, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
-                {
-                    file.Write(result);
-                    file.Flush(true);
-                }
+                // No flush to disk, as for a download: a later process hashes the file again on its first use.
+                File.WriteAllBytes(built, result);
                 cache.Commit(bundle, built);
             }
             catch
