@@ -113,7 +113,7 @@ internal static class PatchBench
             {
                 results.Add($"v{from}->v{to} seal floor: liblzma alone compressing the {resealed} sealed files whose content changed ({resealedIn} bytes in, side by side as the rebuild does) in {sealOnly.TotalMilliseconds:0.0} ms = {MBps(built, sealOnly)} MB/s of the output; the files built take {apply / sealOnly:0.00}x of that");
             }
-            results.Add($"v{from}->v{to} loopback update of a client on v{from}: with patches {patched.TotalMilliseconds:0} ms, with the whole files {whole.TotalMilliseconds:0} ms");
+            results.Add($"v{from}->v{to} loopback update of a client on v{from}: with patches {patched.TotalMilliseconds:0} ms, with the whole files {whole.TotalMilliseconds:0} ms; building the files costs the time of the {wholeBytes - patchBytes} bytes the patches save at {MBps(wholeBytes - patchBytes, apply)} MB/s, so patches are also quicker on links slower than that");
         }
         return results;
     }
