@@ -23,7 +23,7 @@ internal sealed unsafe class LuaMemoryBudget : IDisposable
         counters = (Counters*)NativeMemory.AllocZeroed((nuint)sizeof(Counters));
         counters->Alloc = LuaApi.lua_getallocf(l, out counters->UserData);
         counters->Used = ((long)LuaApi.lua_gc(l, GcCount, 0) * 1024) + LuaApi.lua_gc(l, GcCountBytes, 0);
-        if (Environment.GetEnvironmentVariable("NOALLOC") is null) LuaApi.lua_setallocf(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, nuint, nuint, IntPtr>)&Allocate, (IntPtr)counters);
+        LuaApi.lua_setallocf(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, nuint, nuint, IntPtr>)&Allocate, (IntPtr)counters);
     }
 
     /// <summary>Bytes the state may hold; 0 for no limit.</summary>
@@ -53,7 +53,8 @@ internal sealed unsafe class LuaMemoryBudget : IDisposable
             c->Refused++;
             return IntPtr.Zero;
         }
-        var result = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, nuint, nuint, IntPtr>)c->Alloc)(c->UserData, ptr, osize, nsize);
+        // Lua's own allocator only reallocates or frees: short, and it never calls back into managed code.
+        var result = ((delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, IntPtr, nuint, nuint, IntPtr>)c->Alloc)(c->UserData, ptr, osize, nsize);
         if (result != IntPtr.Zero || nsize == 0)
         {
             c->Used += grown;

@@ -10,7 +10,7 @@ public sealed unsafe partial class LuaState
 
     private readonly Dictionary<Type, object> extensions = new();
     private int loaderErrorRef;
-    private int packageRef;
+    private int preloadRef;
     private LuaDelegateCache? delegates;
 
     /// <summary>Delegates made for Lua functions passed to native code.</summary>
@@ -32,8 +32,7 @@ public sealed unsafe partial class LuaState
     {
         var l = main;
         var top = LuaApi.lua_gettop(l);
-        LuaApi.lua_getglobal(l, "package");
-        LuaApi.lua_getfield(l, -1, "preload");
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, preloadRef);
         LuaNative.PushFunction(l, opener);
         LuaApi.lua_setfield(l, -2, name);
         LuaApi.lua_settop(l, top);
@@ -64,11 +63,12 @@ public sealed unsafe partial class LuaState
         loaderErrorRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
 
         // One searcher replaces the four standard ones: package.preload first (the native modules), then the
-        // module reader. Neither file system paths nor C libraries are searched.
+        // module reader. Neither file system paths nor C libraries are searched. Like Lua's own searcher it reads
+        // the preload table the state was made with, held here by reference so no field is looked up by name.
         var top = LuaApi.lua_gettop(l);
         LuaApi.lua_getglobal(l, "package");
-        LuaApi.lua_pushvalue(l, -1);
-        packageRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+        LuaApi.lua_getfield(l, -1, "preload");
+        preloadRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
         LuaApi.lua_createtable(l, 1, 0);
         LuaApi.lua_pushcfunction(l, &SearcherImpl);
         LuaApi.lua_rawseti(l, -2, 1);
@@ -92,7 +92,6 @@ public sealed unsafe partial class LuaState
         }
     }
 
-    private const int TTableType = LuaApi.TTable;
     private const int TNilType = LuaApi.TNil;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -103,19 +102,12 @@ public sealed unsafe partial class LuaState
         try
         {
             var state = FromHandle(l);
-            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, state.packageRef);
-            fixed (byte* preload = "preload\0"u8)
+            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, state.preloadRef);
+            LuaApi.lua_pushvalue(l, 1);
+            if (LuaApi.lua_rawget(l, -2) != TNilType)
             {
-                LuaApi.lua_getfield_raw(l, -1, preload);
-            }
-            if (LuaApi.lua_type(l, -1) == TTableType)
-            {
-                LuaApi.lua_pushvalue(l, 1);
-                if (LuaApi.lua_rawget(l, -2) != TNilType)
-                {
-                    LuaApi.PushString(l, ":preload:");
-                    return 2;
-                }
+                LuaApi.PushString(l, ":preload:");
+                return 2;
             }
             LuaApi.lua_settop(l, 1);
             var utf8 = LuaApi.ToBytesSpan(l, 1);

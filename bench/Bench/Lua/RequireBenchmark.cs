@@ -1,3 +1,4 @@
+using System.Text;
 using BenchmarkDotNet.Attributes;
 using BenchShared;
 using Engine.Lua;
@@ -7,15 +8,25 @@ using Game.Logic;
 namespace Bench.Lua;
 
 /// <summary>
-/// require of 5,000 modules served from a script table, against loading and running the same chunks
-/// with luaL_loadbuffer and keeping their results, and nothing else. Target: at most 1.1x, nothing managed allocated per module.
+/// require of 5,000 modules served from a script table keyed as the packer keys it, against loading and running
+/// the same chunks with luaL_loadbuffer and keeping their results, and nothing else. Target: at most 1.1x,
+/// nothing managed allocated per module. A second reference does the least that require itself must: each chunk
+/// under its own chunk name, each result kept under its module name.
 /// </summary>
 [MemoryDiagnoser]
-public class RequireBenchmark
+public unsafe class RequireBenchmark
 {
     private const int Modules = 5_000;
+
+    // Runs of each side before measuring: enough for the runtime to have tiered the code that runs once per run,
+    // which a short run (one warm-up, three iterations of one call each) would otherwise time at its first tiers.
+    private const int WarmRuns = 40;
+    private static bool warmed;
     private byte[] payload = [];
     private List<byte[]> bodies = [];
+    private List<byte[]> chunkNames = [];
+    private List<byte[]> moduleNames = [];
+    private byte[] script = [];
     private LuaState? lua;
     private LuaBundleLoader? loader;
 
@@ -50,10 +61,27 @@ public class RequireBenchmark
     {
         engine = BenchEngine.Start();
         var modules = Enumerable.Range(1, Modules)
-            .Select(i => KeyValuePair.Create($"game/m{i}", System.Text.Encoding.UTF8.GetBytes($"local M = {{ id = {i} }} function M.get() return M.id end return M")))
+            .Select(i => KeyValuePair.Create($"game/m{i}", Encoding.UTF8.GetBytes($"local M = {{ id = {i} }} function M.get() return M.id end return M")))
             .ToList();
-        payload = ScriptTable.Build(modules);
+        var keys = ScriptModuleKeys.Assign(modules.Select(m => m.Key), out _);
+        payload = ScriptTable.Build(modules.Select(m => KeyValuePair.Create(keys[m.Key], m.Value)));
         bodies = modules.Select(m => m.Value).ToList();
+        chunkNames = modules.Select(m => Encoding.UTF8.GetBytes($"@{m.Key}.lua\0")).ToList();
+        moduleNames = modules.Select(m => Encoding.UTF8.GetBytes(m.Key)).ToList();
+        script = Encoding.UTF8.GetBytes($"for i = 1, {Modules} do require('game/m' .. i) end");
+        if (!warmed)
+        {
+            warmed = true;
+            for (var i = 0; i < WarmRuns; i++)
+            {
+                foreach (var run in (Action[])[LoadBufferFloor, NamedLoadBufferFloor, RequireFromScriptTable])
+                {
+                    FreshState();
+                    run();
+                    Dispose();
+                }
+            }
+        }
     }
 
     [IterationSetup]
@@ -89,7 +117,27 @@ public class RequireBenchmark
     }
 
     [Benchmark]
-    public void RequireFromScriptTable() => lua!.DoString($"for i = 1, {Modules} do require('game/m' .. i) end");
+    public void NamedLoadBufferFloor()
+    {
+        var l = lua!.Handle;
+        LuaApi.lua_createtable(l, 0, 0);
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            fixed (byte* code = bodies[i])
+            fixed (byte* chunk = chunkNames[i])
+            {
+                LuaApi.luaL_loadbufferx_raw(l, code, (nuint)bodies[i].Length, chunk, IntPtr.Zero);
+            }
+            LuaApi.lua_pcallk(l, 0, 1, 0, IntPtr.Zero, IntPtr.Zero);
+            LuaApi.PushBytes(l, moduleNames[i]);
+            LuaApi.lua_insert(l, -2);
+            LuaApi.lua_rawset(l, 1);
+        }
+        LuaApi.lua_setglobal(l, "kept");
+    }
+
+    [Benchmark]
+    public void RequireFromScriptTable() => lua!.DoBuffer(script);
 
     private sealed class NoAssets : ILuaAssetSource
     {
