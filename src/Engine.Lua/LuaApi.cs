@@ -32,9 +32,10 @@ public static unsafe class LuaApi
     [DllImport(Lib), SuppressGCTransition]
     public static extern int lua_gettop(IntPtr l);
 
-    // Not without the GC transition: closing to-be-closed variables runs Lua code, which allocates through
-    // the state's managed allocator (a callback into managed code is not allowed under a suppressed transition).
-    [DllImport(Lib)]
+    // Moving the top is all it does here: it would run Lua code (and so allocate through the state's managed
+    // allocator, a callback not allowed under a suppressed transition) only to close slots that a native function
+    // marked with lua_toclose, and nothing here binds lua_toclose.
+    [DllImport(Lib), SuppressGCTransition]
     public static extern void lua_settop(IntPtr l, int idx);
 
     [DllImport(Lib), SuppressGCTransition]
