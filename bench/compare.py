@@ -50,6 +50,7 @@ FIGURES = [
     ("UI text bytes allocated per run", "bdn", bdn("FromLuaThroughTextPool", "Allocated"), "0", "lower", 0.0),
     ("require 5,000 modules / luaL_loadbuffer", "bdn", bdn("RequireFromScriptTable", "Ratio"), "<= 1.1", "lower", 0.15),
     ("require bytes allocated", "bdn", bdn("RequireFromScriptTable", "Allocated"), "0", "lower", 0.0),
+    ("luaL_loadbuffer by module name / bare", "bdn", bdn("NamedLoadBufferFloor", "Ratio"), "(floor)", "lower", 0.15),
     ("lzma compress, ours/xz", "codecs", r"lzma compress speed, ours/xz: +" + N, ">= 0.95", "higher", 0.10),
     ("lzma decompress, ours/xz", "codecs", r"lzma decompress speed, ours/xz: +" + N, ">= 0.95", "higher", 0.10),
     ("xxtea decrypt, ours/C", "codecs", r"xxtea decrypt speed, ours/C: +" + N, ">= 0.8", "higher", 0.15),
