@@ -3,6 +3,9 @@ using System.Text;
 
 namespace Engine.Lua.Tests;
 
+// Alone in the process: the lookup from a raw Lua thread to its state is cached process-wide, so another test's
+// state in use at the same time would make this thread's lookups miss and allocate while its bytes are counted.
+[Collection(Collections.Runtime)]
 public sealed class RequireTests
 {
     [Fact]
