@@ -19,6 +19,7 @@ public sealed class EngineLoop : IDisposable
     internal RepeatedErrors RepeatedErrors { get; } = new();
     private double lastClock;
     private double lastDrawn = double.NegativeInfinity;
+    private double lastDrawSeconds;
     private double fixedAccumulator;
     private bool quitRequested;
     private bool quitDone;
@@ -181,7 +182,9 @@ public sealed class EngineLoop : IDisposable
         var drew = DrawsThisFrame();
         if (drew)
         {
+            var before = Clock.Seconds;
             Guard(static loop => loop.Platform.Renderer.RenderFrame(loop), this, "render");
+            lastDrawSeconds = Clock.Seconds - before;
         }
         else
         {
@@ -250,6 +253,15 @@ public sealed class EngineLoop : IDisposable
     public const int UnpacedDrawRate = 30;
 
     /// <summary>
+    /// While the loop runs unpaced, drawing takes at most this part of the main thread (one in so many): where
+    /// a frame is slow to draw (a software GL) the draws space out, and the steps between them go on sooner.
+    /// </summary>
+    public const int UnpacedDrawShare = 8;
+
+    /// <summary>Seconds between draws at most while unpaced, however slow the last draw was (the first one compiles shaders and bakes glyphs).</summary>
+    public const double UnpacedDrawGapLimit = 0.25;
+
+    /// <summary>
     /// Unpaced on the real clock, the loop runs many frames per drawn one: it draws at most
     /// <see cref="UnpacedDrawRate"/> times a second, so a sequence that moves a step a frame is not held up by
     /// drawing every step, and drawing takes little of the main thread while the sequence runs.
@@ -261,7 +273,8 @@ public sealed class EngineLoop : IDisposable
             return true;
         }
         var rate = Screen.TargetFrameRate > 0 ? Math.Min(Screen.TargetFrameRate, UnpacedDrawRate) : UnpacedDrawRate;
-        return Time.UnscaledTimeAsDouble - lastDrawn >= 1.0 / rate;
+        var gap = Math.Max(1.0 / rate, Math.Min(lastDrawSeconds * UnpacedDrawShare, UnpacedDrawGapLimit));
+        return Time.UnscaledTimeAsDouble - lastDrawn >= gap;
     }
 
     private void BeginFrame()
