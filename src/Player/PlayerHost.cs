@@ -93,6 +93,41 @@ public sealed class PlayerHost
         using var runtime = new ShellRuntime();
         AppSettings.File = app;
         DevOverrides.Current = options.Overrides;
+        if (ConfigureEngine(options, extension) is not { } engineOptions)
+        {
+            return 2;
+        }
+        using var dev = Player.Dev.DevRun.Begin(options.Dev);
+        if (options.Dev is not null && dev is null)
+        {
+            return 2;
+        }
+        if (!TryReadInputScript(options, out var script))
+        {
+            return 2;
+        }
+        // The window takes a while to open; first uses of a few libraries are made meanwhile on workers.
+        StartupWarmup.Begin();
+        if (OpenPlatform(options, app, script) is not { } opened)
+        {
+            return 3;
+        }
+        var windowOpened = SinceProcessStart();
+        using var loop = new EngineLoop(opened.Platform, opened.Clock, engineOptions);
+        StartShell(loop, options, dev, requestRestart);
+        if (!OpenScene(loop, options, extension))
+        {
+            return 2;
+        }
+        // Where a slow start went before the shell's own timed steps begin.
+        EngineLog.Info($"start-up: {(options.Headless ? "no window" : "window open")} after {windowOpened} ms, first scene loaded after {SinceProcessStart()} ms (from the process start)");
+        RunFrames(loop, options, signals);
+        return Application.ExitCode;
+    }
+
+    /// <summary>The engine's options for this run, with the runtime limits of the app's Resources; null (reason logged) when those are bad.</summary>
+    private static EngineOptions? ConfigureEngine(PlayerOptions options, IPlayerExtension? extension)
+    {
 #pragma warning disable RS0030 // the composition root: the one place that makes the random source
         var random = new Random();
 #pragma warning restore RS0030
@@ -114,41 +149,45 @@ public sealed class PlayerHost
         engineOptions = extension?.Configure(engineOptions) ?? engineOptions;
         try
         {
-            ShellSettings.Limits = Formats.Settings.RuntimeLimits.Load(Path.Combine(engineOptions.ResourcesPath ?? Path.Combine(engineOptions.AppPath, "Resources"), Formats.Settings.RuntimeLimits.FileName));
+            ShellSettings.Limits = RuntimeLimits.Load(Path.Combine(engineOptions.ResourcesPath ?? Path.Combine(engineOptions.AppPath, "Resources"), RuntimeLimits.FileName));
         }
-        catch (Formats.Settings.BuildSettingsException e)
+        catch (BuildSettingsException e)
         {
             EngineLog.Error(e.Message);
-            return 2;
+            return null;
         }
-        engineOptions = engineOptions with { LogMaxBytes = ShellSettings.Limits.LogMaxBytes, LogKeepFiles = ShellSettings.Limits.LogKeepFiles };
-        using var dev = Player.Dev.DevRun.Begin(options.Dev);
-        if (options.Dev is not null && dev is null)
-        {
-            return 2;
-        }
-        InputScript? script = null;
+        return engineOptions with { LogMaxBytes = ShellSettings.Limits.LogMaxBytes, LogKeepFiles = ShellSettings.Limits.LogKeepFiles };
+    }
+
+    /// <summary>The input script of --input, with the autoplay's own in front when it plays; false (reason logged) when the file is bad.</summary>
+    private static bool TryReadInputScript(PlayerOptions options, out InputScript? script)
+    {
         try
         {
             script = options.InputScript is { } inputFile ? InputScript.Load(inputFile) : null;
-            if (options.Autoplay)
-            {
-                // The game finds its autoplay by the script's name and adds its clicks as it plays.
-                var autoplay = new InputScript(ScriptedInput.AutoplayName);
-                foreach (var e in script?.Events ?? [])
-                {
-                    autoplay.Add(e);
-                }
-                script = autoplay;
-            }
         }
         catch (InputScriptException e)
         {
             EngineLog.Error(e.Message);
-            return 2;
+            script = null;
+            return false;
         }
-        // The window takes a while to open; first uses of a few libraries are made meanwhile on a worker.
-        StartupWarmup.Begin();
+        if (options.Autoplay)
+        {
+            // The game finds its autoplay by the script's name and adds its clicks as it plays.
+            var autoplay = new InputScript(ScriptedInput.AutoplayName);
+            foreach (var e in script?.Events ?? [])
+            {
+                autoplay.Add(e);
+            }
+            script = autoplay;
+        }
+        return true;
+    }
+
+    /// <summary>The window (with the game's title and icon) and a real clock, or the headless backend; null (reason logged) when no window opens.</summary>
+    private static (PlatformServices Platform, IClock Clock)? OpenPlatform(PlayerOptions options, AppFile app, InputScript? script)
+    {
         PlatformServices platform;
         IClock clock;
         if (options.Headless)
@@ -169,7 +208,7 @@ public sealed class PlayerHost
             catch (InvalidOperationException e)
             {
                 EngineLog.Error(e.Message);
-                return 3;
+                return null;
             }
             clock = new RealClock();
         }
@@ -177,8 +216,12 @@ public sealed class PlayerHost
         {
             platform = platform with { Input = new ScriptedInput(script, platform.Input) };
         }
-        var windowOpened = SinceProcessStart();
-        using var loop = new EngineLoop(platform, clock, engineOptions);
+        return (platform, clock);
+    }
+
+    /// <summary>What the shell needs of the loop before its first scene: the UI font, the platform features, the development run's hooks.</summary>
+    private static void StartShell(EngineLoop loop, PlayerOptions options, Player.Dev.DevRun? dev, Action requestRestart)
+    {
         Engine.UI.Font.Default = new Engine.UI.Font("UI", LatinFontPath, FontPath);
         PlatformFeature.Use(new DesktopPlatformFeature(requestRestart));
         dev?.Attach(loop, requestRestart);
@@ -188,6 +231,11 @@ public sealed class PlayerHost
         }
         EngineLog.Info($"player {CSVersion.Version} on {Application.Platform} ({(options.Headless ? "headless" : "window")}), data folder '{Application.PersistentDataPath}'");
         Screen.TargetFrameRate = options.Fps;
+    }
+
+    /// <summary>Loads the first scene (or the host's); false (reason logged) when it does not load.</summary>
+    private static bool OpenScene(EngineLoop loop, PlayerOptions options, IPlayerExtension? extension)
+    {
         var scene = options.Scene ?? FirstScene;
         try
         {
@@ -199,16 +247,13 @@ public sealed class PlayerHost
             {
                 SceneLoader.Load(scene);
             }
+            return true;
         }
         catch (SceneLoadException e)
         {
             EngineLog.Error(e.Message);
-            return 2;
+            return false;
         }
-        // Where a slow start went before the shell's own timed steps begin.
-        EngineLog.Info($"start-up: {(options.Headless ? "no window" : "window open")} after {windowOpened} ms, first scene loaded after {SinceProcessStart()} ms (from the process start)");
-        RunFrames(loop, options, signals);
-        return Application.ExitCode;
     }
 
     private static long SinceProcessStart()

@@ -259,7 +259,7 @@ public sealed class EngineLoop : IDisposable
     public const int UnpacedDrawShare = 8;
 
     /// <summary>Seconds between draws at most while unpaced, however slow the last draw was (the first one compiles shaders and bakes glyphs).</summary>
-    public const double UnpacedDrawGapLimit = 0.25;
+    public const double UnpacedDrawGapLimit = 0.125;
 
     /// <summary>
     /// Unpaced on the real clock, the loop runs many frames per drawn one: it draws at most

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Lua;
 using Game.Asset;
+using R3;
 
 namespace Game.Logic;
 
@@ -27,6 +28,8 @@ public sealed partial class GameContext
         protoBufAssetLoader = new ProtoBufBundleLoader(this);
         languageProcessor = new LanguageProcessor(this);
         ICompletable[] steps = [loadDllProcessor, luaAssetLoader, protoBufAssetLoader, languageProcessor];
+        // Once the code is loaded the binding's registrations compile on workers, beside the steps still loading.
+        loadDllProcessor.Subscribe(static _ => LuaBinder.CompileAhead());
         foreach (var step in steps)
         {
             step.Deal();

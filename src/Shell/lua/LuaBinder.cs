@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Engine.Lua;
 
 namespace Game.Logic;
@@ -13,14 +14,7 @@ public static class LuaBinder
 
     public static void DoBind(LuaState L)
     {
-        // The game's assembly of this start first: an earlier start in the same process (a restart, a test)
-        // may have left its own, older wrapper loaded.
-        var game = HotUpdateRuntime.FindAssembly(GameStart.BussinessAssembly);
-        var type = (game is null ? null : SafeTypes(game).FirstOrDefault(t => t.Name == WrapperTypeName))
-            ?? HotUpdateRuntime.VisibleAssemblies()
-                .Select(a => SafeTypes(a).FirstOrDefault(t => t.Name == WrapperTypeName))
-                .FirstOrDefault(t => t is not null)
-            ?? throw new LuaException($"LuaBinder: no type named {WrapperTypeName} in the loaded assemblies");
+        var type = FindWrapper() ?? throw new LuaException($"LuaBinder: no type named {WrapperTypeName} in the loaded assemblies");
         var bind = type.GetMethod("Bind", BindingFlags.Public | BindingFlags.Static, [typeof(LuaState)])
             ?? throw new LuaException($"LuaBinder: {type.FullName} has no public static Bind(LuaState)");
         try
@@ -31,6 +25,54 @@ public static class LuaBinder
         {
             throw new LuaException($"LuaBinder: {type.FullName}.Bind failed: {e.InnerException.Message}");
         }
+    }
+
+    /// <summary>
+    /// Compiles the wrapper's class registrations on pool threads, to be ready when the bind runs them. The
+    /// game's assembly is collectible, so none of its code is precompiled: the JIT compiles each registration
+    /// fully optimised when it first runs, which on the main thread is most of the bind's time.
+    /// </summary>
+    public static void CompileAhead()
+    {
+        if (FindWrapper() is not { } type)
+        {
+            return;
+        }
+        var registrations = type.GetNestedTypes(BindingFlags.NonPublic | BindingFlags.Public)
+            .Select(t => t.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, [typeof(LuaState)]))
+            .OfType<MethodInfo>()
+            .ToArray();
+        // The bind runs them first to last; the workers take them from the last, so that the two meet
+        // instead of the workers trailing behind it.
+        var next = registrations.Length;
+        void Compile()
+        {
+            int i;
+            while ((i = Interlocked.Decrement(ref next)) >= 0)
+            {
+                RuntimeHelpers.PrepareMethod(registrations[i].MethodHandle);
+            }
+        }
+        var workers = Math.Clamp(Environment.ProcessorCount - 1, 1, CompileWorkers);
+        for (var w = 0; w < workers; w++)
+        {
+            ThreadPool.QueueUserWorkItem(static compile => compile(), Compile, preferLocal: false);
+        }
+    }
+
+    private const int CompileWorkers = 4;
+
+    /// <summary>
+    /// The game's assembly of this start first: an earlier start in the same process (a restart, a test) may
+    /// have left its own, older wrapper loaded.
+    /// </summary>
+    private static Type? FindWrapper()
+    {
+        var game = HotUpdateRuntime.FindAssembly(GameStart.BussinessAssembly);
+        return (game is null ? null : SafeTypes(game).FirstOrDefault(t => t.Name == WrapperTypeName))
+            ?? HotUpdateRuntime.VisibleAssemblies()
+                .Select(a => SafeTypes(a).FirstOrDefault(t => t.Name == WrapperTypeName))
+                .FirstOrDefault(t => t is not null);
     }
 
     private static IEnumerable<Type> SafeTypes(Assembly a)

@@ -57,7 +57,9 @@ public sealed class UpdateScreenshotTests : IAsyncLifetime
     {
         var dataDir = Path.Combine(root, "player");
         var file = Path.Combine(root, "shot.png");
-        var (code, output) = PlayerRun.StartDemo("--cdn", cdn.MainRoot, "--data-dir", dataDir, "--frames", "400", "--screenshot", file + "@360");
+        // The start-up draws a frame at least every UnpacedDrawGapLimit however slow the GL, so drawn frame 60
+        // comes within 8 s of the start: well inside the 16 s the download takes.
+        var (code, output) = PlayerRun.StartDemo("--cdn", cdn.MainRoot, "--data-dir", dataDir, "--frames", "60", "--screenshot", file + "@50");
         // The run stops mid-start on purpose, so it ends as a start that did not reach the game.
         Assert.True(code == Player.PlayerHost.StartFailedExitCode, output);
         Assert.True(File.Exists(file), output);
