@@ -43,6 +43,10 @@ public static class AppPublisher
         {
             PrivateKeyScan.Refuse(File.ReadAllBytes(file), file);
         }
+        // The SDK writes an icon into the exe's resources (Explorer, the taskbar), from any machine.
+        var windowsIcon = app.Branding.Icon is { } icon && request.Rid.StartsWith("win-", StringComparison.Ordinal)
+            ? WindowsIcon.FromPng(File.ReadAllBytes(Path.Combine(content, icon)), icon)
+            : null;
         var project = Path.Combine(request.ShellSource, "Player", "Player.csproj");
         if (!File.Exists(project))
         {
@@ -53,7 +57,7 @@ public static class AppPublisher
         var staging = output + ".publishing";
         DeleteFolder(staging);
         progress?.Invoke($"publishing the player for {request.Rid} ({(request.SelfContained ? "self-contained" : "framework-dependent")})");
-        PublishPlayer(project, request, staging);
+        PublishPlayer(project, request, staging, windowsIcon);
 
         progress?.Invoke("adding the game's resources");
         var resources = Path.Combine(staging, "Resources");
@@ -139,7 +143,7 @@ public static class AppPublisher
         return found;
     }
 
-    private static void PublishPlayer(string project, PublishRequest request, string staging)
+    private static void PublishPlayer(string project, PublishRequest request, string staging, byte[]? windowsIcon)
     {
         var artifacts = Directory.CreateTempSubdirectory("packer-publish-").FullName;
         try
@@ -147,9 +151,16 @@ public static class AppPublisher
             // Paths in the symbol files are mapped to fixed names, so a build in another folder gives the same bytes.
             var root = Path.GetFullPath(Path.Combine(request.ShellSource, ".."));
             var pathMap = $"{artifacts}=/_/artifacts/%2C{root}=/_/";
-            var (code, lines) = CodeProjectBuilder.Dotnet("publish", project, "-c", "Release", "-r", request.Rid,
+            List<string> args = ["publish", project, "-c", "Release", "-r", request.Rid,
                 "--self-contained", request.SelfContained ? "true" : "false", "-p:PublishReadyToRun=true", "-p:PathMap=" + pathMap,
-                "-p:ContinuousIntegrationBuild=true", "--artifacts-path", artifacts, "-o", staging, "-nologo", "--disable-build-servers");
+                "-p:ContinuousIntegrationBuild=true", "--artifacts-path", artifacts, "-o", staging, "-nologo", "--disable-build-servers"];
+            if (windowsIcon is not null)
+            {
+                var ico = Path.Combine(artifacts, "app.ico");
+                File.WriteAllBytes(ico, windowsIcon);
+                args.Add("-p:ApplicationIcon=" + ico);
+            }
+            var (code, lines) = CodeProjectBuilder.Dotnet([.. args]);
             if (code != 0)
             {
                 var errors = lines.Where(l => l.Contains("error", StringComparison.OrdinalIgnoreCase)).Distinct().Take(10).ToList();

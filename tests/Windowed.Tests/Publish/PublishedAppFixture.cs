@@ -29,12 +29,17 @@ public sealed class PublishedAppFixture : IAsyncLifetime
 
     public Dictionary<string, PublishResult> Published { get; } = [];
 
+    /// <summary>The window's icon in the content folder, which the Windows exe carries as well.</summary>
+    public const string Icon = "branding/icon.png";
+
     public string App(string name) => Path.Combine(Root, "app-" + name);
 
     public async Task InitializeAsync()
     {
         var source = GameTemplate.FindShellSource()!;
         GameTemplate.Write("tapper", Content, source);
+        Directory.CreateDirectory(Path.Combine(Content, "branding"));
+        File.Copy(Path.Combine(source, "..", "demo", "art", "ui", "icon_gold.png"), Path.Combine(Content, Icon));
         var tree = Directory.CreateDirectory(Path.Combine(Root, "cdn")).FullName;
         Main = await NginxServer.StartAsync(Path.Combine(Root, "nginx-main"), Directory.CreateDirectory(Path.Combine(Root, "empty")).FullName);
         Fallback = await NginxServer.StartAsync(Path.Combine(Root, "nginx-fallback"), tree);
@@ -73,6 +78,7 @@ public sealed class PublishedAppFixture : IAsyncLifetime
         app["servers"]!["platformFolder"] = "android";
         app["branding"]!["loadingTitle"] = "TAPPER";
         app["branding"]!["titleColor"] = TitleColor;
+        app["branding"]!["icon"] = Icon;
         File.WriteAllText(path, app.ToJsonString());
     }
 

@@ -91,6 +91,9 @@ public sealed class PublishedAppTests(PublishedAppFixture app) : IClassFixture<P
         // No liblzma ships for these desktops: the managed reader that opens code and scripts without one does.
         Assert.True(File.Exists(Path.Combine(folder, "SharpCompress.dll")));
         Assert.False(File.Exists(Path.Combine(folder, "libraylib.so")));
+        // The Windows exe carries the game's icon in its resources (as the image itself, inside the icon resource).
+        var exeBytes = File.ReadAllBytes(Path.Combine(folder, executable));
+        Assert.Equal(name == "win", exeBytes.AsSpan().IndexOf(File.ReadAllBytes(Path.Combine(app.Content, PublishedAppFixture.Icon))) >= 0);
         // The self-contained macOS app carries its runtime.
         Assert.Equal(name == "osx", File.Exists(Path.Combine(folder, "libcoreclr.dylib")));
     }

@@ -6,8 +6,11 @@ using Packer.Tests.Common;
 
 namespace Packer.Tests.Publish;
 
-/// <summary>`packer publish` ships nothing that holds a private key: the game's files are checked first, the assembled app whole.</summary>
-public sealed class PublishKeyScanTests : IDisposable
+/// <summary>
+/// What `packer publish` refuses before the long player build, with nothing written: a private key among the
+/// game's files (the assembled app is scanned whole as well) and an icon the Windows exe cannot take.
+/// </summary>
+public sealed class PublishRefusalTests : IDisposable
 {
     private const string Pem = "-----BEGIN EC PRIVATE KEY-----\nMHcCAQEEIBc\n-----END EC PRIVATE KEY-----\n";
 
@@ -15,8 +18,16 @@ public sealed class PublishKeyScanTests : IDisposable
 
     public void Dispose() => temp.Dispose();
 
-    [Fact]
-    public void A_key_inside_a_branding_image_stops_the_publish_and_writes_nothing()
+    public static TheoryData<string, string, string> Icons => new()
+    {
+        // what the icon file holds, runtime, expected part of the error
+        { "\u0089PNG\r\n\u001a\n" + Pem, "linux-x64", "branding/icon.png holds a PEM private key; nothing was published" },
+        { "GIF89a not a picture of the kind the exe takes", "win-x64", "the icon branding/icon.png is not a PNG image" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Icons))]
+    public void A_bad_icon_stops_the_publish_and_writes_nothing(string icon, string rid, string expected)
     {
         var content = temp.At("tapper");
         GameTemplate.Write("tapper", content, GameTemplate.FindShellSource()!);
@@ -25,13 +36,13 @@ public sealed class PublishKeyScanTests : IDisposable
         app["branding"]!["icon"] = "branding/icon.png";
         app["builtin"] = new JsonArray();
         File.WriteAllText(appFile, app.ToJsonString());
-        // A picture with a key pasted after its bytes: it would be copied into the app's Resources as it is.
-        temp.Write("tapper/branding/icon.png", "\u0089PNG\r\n\u001a\n" + Pem);
+        // Copied into the app's Resources as it is, and into the Windows exe.
+        temp.Write("tapper/branding/icon.png", icon);
 
-        var run = PackerCli.Run("publish", content, "--rid", "win-x64", "--out", temp.At("dist"));
+        var run = PackerCli.Run("publish", content, "--rid", rid, "--out", temp.At("dist"));
 
         Assert.True(run.Code == 1, $"exit {run.Code}: {run.Output}{run.Error}");
-        Assert.Contains("branding/icon.png holds a PEM private key; nothing was published", run.Error, StringComparison.Ordinal);
+        Assert.Contains(expected, run.Error, StringComparison.Ordinal);
         Assert.False(Directory.Exists(temp.At("dist")));
         Assert.False(Directory.Exists(temp.At("dist.publishing")));
     }
