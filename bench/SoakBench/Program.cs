@@ -19,13 +19,19 @@ public static class Program
         var restartEvery = Option(args, "--restart-every", 10);
         var baseline = Math.Min(Option(args, "--baseline", 20), cycles);
         var strings = Option(args, "--strings", 1_000_000);
+        var every = Option(args, "--every", 0);
+        if (Phases(args) is not { } phases)
+        {
+            Console.Error.WriteLine("soak: --phases takes a comma-separated list of battles, switches, restarts");
+            return 2;
+        }
         var dataDir = Directory.CreateTempSubdirectory("soak-").FullName;
         try
         {
             var options = new PlayerOptions { Headless = true, DataDir = dataDir, Fps = 120 };
             var demo = new DemoOptions();
             using var services = DemoStartup.Start(options, demo);
-            using var driver = new SoakDriver(new DemoExtension(services, demo), cycles, restartEvery, baseline);
+            using var driver = new SoakDriver(new DemoExtension(services, demo), cycles, restartEvery, baseline, every, phases);
             var code = PlayerHost.Run(options, driver);
             if (code != 0 || driver.Failure is not null || driver.AtBaseline is null || driver.AtEnd is null)
             {
@@ -57,11 +63,50 @@ public static class Program
         Row("Lua KiB", a.LuaKiB, b.LuaKiB);
         Row("threads", a.Threads, b.Threads);
         Row("open handles", a.Handles, b.Handles);
+        Console.WriteLine("  where it lies (not targets):");
+        Row("committed MiB", a.CommittedMiB, b.CommittedMiB);
+        Row("anon RSS MiB", a.AnonMiB, b.AnonMiB);
+        Row("file RSS MiB", a.FileMiB, b.FileMiB);
+        Row("shmem RSS MiB", a.ShmemMiB, b.ShmemMiB);
+        Row("malloc used", a.MallocUsedMiB, b.MallocUsedMiB);
+        Row("malloc held", a.MallocHeldMiB, b.MallocHeldMiB);
+        Row("load contexts", a.LoadContexts, b.LoadContexts);
         Console.WriteLine($"  game assemblies loaded at the end: {b.GameAssemblies}");
+        if (driver.Checkpoints.Count > 0)
+        {
+            Console.WriteLine($"  {"cycle",7}{"RSS",9}{"anon",9}{"file",9}{"shmem",9}{"managed",9}{"commit",9}{"m-used",9}{"m-held",9}{"Lua KiB",9}{"thr",5}{"fds",5}{"ALCs",5}{"asm",5}");
+            foreach (var (cycle, f) in driver.Checkpoints)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {cycle,7}{f.RssMiB,9:F1}{f.AnonMiB,9:F1}{f.FileMiB,9:F1}{f.ShmemMiB,9:F1}{f.ManagedMiB,9:F1}{f.CommittedMiB,9:F1}{f.MallocUsedMiB,9:F1}{f.MallocHeldMiB,9:F1}{f.LuaKiB,9:F0}{f.Threads,5}{f.Handles,5}{f.LoadContexts,5}{f.DomainGameAssemblies,5}"));
+            }
+        }
     }
 
     private static void Row(string name, double at, double end) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name,-14}{at,16:F1}{end,16:F1}{(at > 0 ? end / at : double.NaN),9:F3}"));
+
+    private static SoakPhases? Phases(string[] args)
+    {
+        var i = Array.IndexOf(args, "--phases");
+        if (i < 0)
+        {
+            return SoakPhases.All;
+        }
+        if (i + 1 >= args.Length)
+        {
+            return null;
+        }
+        var phases = SoakPhases.None;
+        foreach (var name in args[i + 1].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!Enum.TryParse<SoakPhases>(name, ignoreCase: true, out var phase) || phase is SoakPhases.None)
+            {
+                return null;
+            }
+            phases |= phase;
+        }
+        return phases;
+    }
 
     private static bool PoolWithinCap(int count)
     {

@@ -18,6 +18,8 @@ public sealed class SoakDriver : IPlayerExtension, IDisposable
     private readonly int total;
     private readonly int restartEvery;
     private readonly int baseline;
+    private readonly int every;
+    private readonly SoakPhases phases;
     private readonly List<string> lines = [];
     private EngineLoop? loop;
     private Func<bool>? until;
@@ -26,12 +28,14 @@ public sealed class SoakDriver : IPlayerExtension, IDisposable
     private int waited;
     private int transport;
 
-    public SoakDriver(IPlayerExtension inner, int cycles, int restartEvery, int baseline)
+    public SoakDriver(IPlayerExtension inner, int cycles, int restartEvery, int baseline, int every, SoakPhases phases)
     {
         this.inner = inner;
         total = cycles;
         this.restartEvery = Math.Max(1, restartEvery);
         this.baseline = baseline;
+        this.every = every;
+        this.phases = phases;
         EngineLog.Logged += OnLogged;
     }
 
@@ -46,6 +50,9 @@ public sealed class SoakDriver : IPlayerExtension, IDisposable
     public Figures? AtBaseline { get; private set; }
 
     public Figures? AtEnd { get; private set; }
+
+    /// <summary>The figures every so many cycles, cycle number first, for a look at how a rise goes on.</summary>
+    public List<(int Cycle, Figures Figures)> Checkpoints { get; } = [];
 
     public string? Failure { get; private set; }
 
@@ -130,6 +137,13 @@ public sealed class SoakDriver : IPlayerExtension, IDisposable
 
     private void EnterBattle()
     {
+        if (!phases.HasFlag(SoakPhases.Battles))
+        {
+            // A cycle without a battle: a few lobby frames, so switches and restarts keep their rhythm.
+            var frames = 0;
+            Await(() => ++frames >= 20, "a few lobby frames", AfterCycle);
+            return;
+        }
         Lua($"require('game/app').Show('battle', {{ transport = '{Transports[transport]}' }})");
         Await("demo: battle crowd of", "crowd in the battle", () =>
         {
@@ -147,17 +161,25 @@ public sealed class SoakDriver : IPlayerExtension, IDisposable
     private void AfterCycle()
     {
         Cycles++;
-        if (Cycles == baseline)
+        var atBaseline = Cycles == baseline;
+        var atCheckpoint = every > 0 && Cycles % every == 0;
+        var atEnd = Cycles >= total;
+        if (atBaseline || atCheckpoint || atEnd)
         {
-            AtBaseline = Figures.Take(GameContext.GetInstance());
+            var figures = Figures.Take(GameContext.GetInstance());
+            AtBaseline = atBaseline ? figures : AtBaseline;
+            if (atCheckpoint)
+            {
+                Checkpoints.Add((Cycles, figures));
+            }
+            if (atEnd)
+            {
+                AtEnd = figures;
+                loop!.RequestQuit();
+                return;
+            }
         }
-        if (Cycles >= total)
-        {
-            AtEnd = Figures.Take(GameContext.GetInstance());
-            loop!.RequestQuit();
-            return;
-        }
-        if (Cycles % 5 == 0)
+        if (Cycles % 5 == 0 && phases.HasFlag(SoakPhases.Switches))
         {
             SwitchTransportAndLanguage();
             return;
@@ -182,7 +204,7 @@ public sealed class SoakDriver : IPlayerExtension, IDisposable
     private void NextCycle()
     {
         // Half-way through each stretch of cycles, so a session of N cycles restarts N / restartEvery times.
-        if (Cycles % restartEvery == restartEvery / 2)
+        if (phases.HasFlag(SoakPhases.Restarts) && Cycles % restartEvery == restartEvery / 2)
         {
             Restarts++;
             until = null;

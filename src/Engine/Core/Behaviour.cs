@@ -1,7 +1,7 @@
 using System.Collections;
-using System.Collections.Concurrent;
 using System.ComponentModel;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -12,12 +12,14 @@ namespace Engine;
 [Description("A component with an enabled flag; its lifecycle (awake, start, update) is driven by the frame loop on the main thread; using it after Destroy raises an error.")]
 public abstract class Behaviour : Component
 {
-    private static readonly ConcurrentDictionary<Type, BehaviourHooks> HooksByType = new();
+    // Weak on the type: a game's behaviours come from code that a restart unloads, and a strong table here
+    // would keep every earlier run's assembly alive.
+    private static readonly ConditionalWeakTable<Type, StrongBox<BehaviourHooks>> HooksByType = new();
     private bool enabled = true;
 
     protected Behaviour()
     {
-        Hooks = HooksByType.GetOrAdd(GetType(), FindHooks);
+        Hooks = HooksByType.GetValue(GetType(), static t => new StrongBox<BehaviourHooks>(FindHooks(t))).Value;
     }
 
     public bool Enabled

@@ -1,4 +1,4 @@
-using System.Runtime.Loader;
+using System.Runtime.CompilerServices;
 using DemoHost;
 using Engine;
 using Game.Logic;
@@ -102,12 +102,7 @@ public sealed class RestartTests : IDisposable
                 return;
             }
             Dispose();
-            // Asked while earlier runs' assemblies may still be loaded, on their way out.
-            var running = HotUpdateRuntime.FindAssembly(GameStart.BussinessAssembly);
-            HelpersSawTheRunningOne = running is not null
-                && AssemblyUtils.GetAssembly(AssemblyType.Bussiness) == running
-                && ClassUtils.GetClass(AssemblyType.Bussiness, GameStart.gameCSharpStart)?.Assembly == running
-                && HotUpdateRuntime.VisibleAssemblies().Count(a => a.GetName().Name == GameStart.BussinessAssembly) == 1;
+            HelpersSawTheRunningOne = HelpersSeeTheRunningOne();
             for (var i = 0; i < 20 && Count() > 1; i++)
             {
                 GC.Collect();
@@ -117,7 +112,21 @@ public sealed class RestartTests : IDisposable
             EngineLoop.Current!.RequestQuit();
         }
 
-        private static int Count() => AssemblyLoadContext.All.SelectMany(c => c.Assemblies).Count(a => a.GetName().Name == GameStart.BussinessAssembly);
+        // The domain's list, not the load contexts': a context on its way out leaves the contexts' list at once,
+        // while anything that still holds one of its types keeps its assembly (and its code) in the domain.
+        // Asked while earlier runs' assemblies may still be loaded, on their way out. A method of its own, so
+        // no local of a debug build (the domain's list of assemblies) outlives it and keeps them loaded.
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private static bool HelpersSeeTheRunningOne()
+        {
+            var running = HotUpdateRuntime.FindAssembly(GameStart.BussinessAssembly);
+            return running is not null
+                && AssemblyUtils.GetAssembly(AssemblyType.Bussiness) == running
+                && ClassUtils.GetClass(AssemblyType.Bussiness, GameStart.gameCSharpStart)?.Assembly == running
+                && HotUpdateRuntime.VisibleAssemblies().Count(a => a.GetName().Name == GameStart.BussinessAssembly) == 1;
+        }
+
+        private static int Count() => AppDomain.CurrentDomain.GetAssemblies().Count(a => a.GetName().Name == GameStart.BussinessAssembly);
     }
 
     /// <summary>Asks for a restart in the first run's first frame and records what each run found at its start.</summary>
