@@ -59,7 +59,7 @@ public static class Program
         var theirs = Path.Combine(work, "xz.lzma");
         string[] xzSettings = ["--format=lzma", "--lzma1=dict=4MiB,lc=3,lp=0,pb=2,nice=32,mf=bt4", "--threads=1", "-c", input];
 
-        Console.WriteLine($"lzma: {mib} MiB mixed text and binary, {reps} runs each, median; files read and written on both sides");
+        Console.WriteLine($"lzma: {mib} MiB mixed text and binary, {reps} compressions and {Math.Max(9, reps * 3)} decompressions each, median; files read and written on both sides");
         // Runs alternate between the two sides, so load from other work on a shared machine hits both alike.
         // Compression runs for tens of seconds in native code; a warm-up would only double the wait.
         var (ourCompress, xzCompress) = Timing.Interleaved(reps, warmUp: false,
@@ -70,7 +70,9 @@ public static class Program
 
         var ourOut = Path.Combine(work, "ours.out");
         var xzOut = Path.Combine(work, "xz.out");
-        var (ourDecompress, xzDecompress) = Timing.Interleaved(reps * 3, warmUp: true,
+        // A decompression of the short form's few MiB lasts a fraction of a second, about what the machine's
+        // other work can add to one run: the median of at least nine pairs keeps that out of the ratio.
+        var (ourDecompress, xzDecompress) = Timing.Interleaved(Math.Max(9, reps * 3), warmUp: true,
             () => File.WriteAllBytes(ourOut, UtilsIO.Decompress(File.ReadAllBytes(ours))),
             () => Timing.RunProcess("xz", ["--format=lzma", "-dc", theirs], xzOut));
         if (!File.ReadAllBytes(ourOut).AsSpan().SequenceEqual(data) || !File.ReadAllBytes(xzOut).AsSpan().SequenceEqual(data))
