@@ -178,48 +178,51 @@ internal sealed class FileDownload
         // The cache is the player's: a link in a part's place would have the download write into some other file.
         RemoveLink(p.Path);
         RemoveLink(p.Meta);
-        if (!File.Exists(p.Path))
-        {
-            p.IsNew = true;
-            return 0;
-        }
-        var noted = File.Exists(p.Meta);
-        long have;
-        if (noted && (await File.ReadAllTextAsync(p.Meta, cancellation).ConfigureAwait(false)).Trim() == p.Expected
-            && (have = new FileInfo(p.Path).Length) <= Bundle.FileSize)
+        if (File.Exists(p.Path) && await VouchedLengthAsync(p, cancellation).ConfigureAwait(false) is { } have)
         {
             p.MetaWritten = true;
+            await HashPartAsync(p.Path, sha, cancellation).ConfigureAwait(false);
+            return have;
         }
-        else
+        p.IsNew = true;
+        return 0;
+    }
+
+    /// <summary>The part's length when its note names this file's hash and size; otherwise the part is removed (and a note for other content with it).</summary>
+    private async Task<long?> VouchedLengthAsync(PartFile p, CancellationToken cancellation)
+    {
+        var noted = File.Exists(p.Meta);
+        if (noted && (await File.ReadAllTextAsync(p.Meta, cancellation).ConfigureAwait(false)).Trim() == p.Expected
+            && new FileInfo(p.Path).Length is var length && length <= Bundle.FileSize)
         {
-            // A part written for other bytes (another version of the file), or one no note vouches for: start clean.
-            if (noted)
-            {
-                PackageSystem.Warn($"discarding partial download of '{Bundle.FileName}': it belongs to other content");
-                File.Delete(p.Meta);
-            }
-            File.Delete(p.Path);
-            p.IsNew = true;
-            return 0;
+            return length;
         }
-        if (have > 0)
+        // A part written for other bytes (another version of the file), or one no note vouches for: start clean.
+        if (noted)
         {
-            await using var existing = new FileStream(p.Path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
-            try
+            PackageSystem.Warn($"discarding partial download of '{Bundle.FileName}': it belongs to other content");
+            File.Delete(p.Meta);
+        }
+        File.Delete(p.Path);
+        return null;
+    }
+
+    private static async Task HashPartAsync(string path, IncrementalHash sha, CancellationToken cancellation)
+    {
+        await using var existing = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        try
+        {
+            int n;
+            while ((n = await existing.ReadAsync(buffer.AsMemory(0, BufferSize), cancellation).ConfigureAwait(false)) > 0)
             {
-                int n;
-                while ((n = await existing.ReadAsync(buffer.AsMemory(0, BufferSize), cancellation).ConfigureAwait(false)) > 0)
-                {
-                    sha.AppendData(buffer, 0, n);
-                }
-            }
-            finally
-            {
-                ArrayPool<byte>.Shared.Return(buffer);
+                sha.AppendData(buffer, 0, n);
             }
         }
-        return have;
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     /// <summary>Requests the bytes from <paramref name="have"/> on and streams them into the part; returns the part's length.</summary>
