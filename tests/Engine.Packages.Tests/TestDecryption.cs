@@ -7,10 +7,10 @@ namespace Engine.Packages.Tests;
 public sealed class OffsetDecryption(bool passHash = true) : IDecryptionServices
 {
     public DecryptResult LoadAssetBundle(DecryptFileInfo fileInfo) =>
-        new() { Result = AssetBundle.LoadFromFile(fileInfo.FileLoadPath, fileInfo.FileLoadCrc, PackageFixture.FillerBytes, passHash ? fileInfo.FileHash : null) };
+        new() { Result = AssetBundle.LoadFromFile(fileInfo.FileLoadPath, fileInfo.FileLoadCrc, PackageTree.FillerBytes, passHash ? fileInfo.FileHash : null) };
 
     public DecryptResult LoadAssetBundleAsync(DecryptFileInfo fileInfo) =>
-        new() { CreateRequest = AssetBundle.LoadFromFileAsync(fileInfo.FileLoadPath, fileInfo.FileLoadCrc, PackageFixture.FillerBytes, passHash ? fileInfo.FileHash : null) };
+        new() { CreateRequest = AssetBundle.LoadFromFileAsync(fileInfo.FileLoadPath, fileInfo.FileLoadCrc, PackageTree.FillerBytes, passHash ? fileInfo.FileHash : null) };
 
     public DecryptResult LoadAssetBundleFallback(DecryptFileInfo fileInfo) => new();
 
@@ -44,7 +44,7 @@ public sealed class XorDecryption : IDecryptionServices
 
     private XorStream Open(DecryptFileInfo info)
     {
-        var s = new XorStream(info.FileLoadPath, PackageFixture.StreamKey);
+        var s = new XorStream(info.FileLoadPath, PackageTree.StreamKey);
         Opened.Add(s);
         return s;
     }

@@ -87,18 +87,7 @@ public sealed class HotUpdateLoopTests : IDisposable
         Assert.Contains(second.Lines, l => l.Contains("demo: lobby versions: 代码 1.0.4 · 脚本 1.1 · 数据包 3 · 资源包 ", StringComparison.Ordinal));
     }
 
-    private void Pack(string tree)
-    {
-        using var key = SigningKeyFile.Load(SigningKeyFile.PathIn(Content));
-        new PackageBuilder(new BuildRequest
-        {
-            ContentRoot = Content,
-            Rules = PackingRules.Load(Path.Combine(Content, DemoCdn.RulesFile)),
-            OutputRoot = tree,
-            Settings = BuildSettings.Load(Path.Combine(Content, BuildSettings.FileName)),
-            SigningKey = key,
-        }).Build();
-    }
+    private void Pack(string tree) => PackageTree.PackGame(Content, tree);
 
     private static PackageManifest Manifest(string tree, string version) =>
         PackageManifest.Parse(File.ReadAllBytes(Path.Combine(tree, "GameData", PackageLayout.ManifestFileName("GameData", version))), "GameData");

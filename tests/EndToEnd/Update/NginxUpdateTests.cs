@@ -51,18 +51,7 @@ public sealed class NginxUpdateTests : IAsyncLifetime
         }
     }
 
-    private void Pack()
-    {
-        using var key = SigningKeyFile.Load(SigningKeyFile.PathIn(Content));
-        new PackageBuilder(new BuildRequest
-        {
-            ContentRoot = Content,
-            Rules = PackingRules.Load(Path.Combine(Content, DemoCdn.RulesFile)),
-            OutputRoot = Path.Combine(CdnRoot, DemoCdn.PlatformFolder(RuntimePlatform.Android)),
-            Settings = BuildSettings.Load(Path.Combine(Content, BuildSettings.FileName)),
-            SigningKey = key,
-        }).Build();
-    }
+    private void Pack() => PackageTree.PackGame(Content, Path.Combine(CdnRoot, DemoCdn.PlatformFolder(RuntimePlatform.Android)));
 
     private Task<PlayerSession> StartAsync(string mainRoot, string fallbackRoot) =>
         PlayerSession.WithDemoCdnAsync(Content, DataDir, outsideCdn: (mainRoot, fallbackRoot));

@@ -15,7 +15,7 @@ public sealed class KillAndResumeTests
     {
         await using var f = await PackageFixture.CreateAsync(c => File.WriteAllBytes(Path.Combine(c, "raw/huge.bin"), RandomNumberGenerator.GetBytes(Huge)), startSystem: false);
         var settingsFile = Path.Combine(f.Root, "settings.json");
-        var s = PackageFixture.Settings;
+        var s = PackageTree.Settings;
         File.WriteAllText(settingsFile, new BuildSettings(s.ScriptKey, s.SignSalt, s.BundleOffset, s.StreamKey, s.CrashReportAppId, f.PublicKey).ToJson());
         f.Server.Main.Faults = CdnFaults.Parse("bandwidth=25000000");
 

@@ -20,7 +20,7 @@ public sealed class PatchDownloadTests
     /// <summary>Version 2 is the fixture's content with script tables and a raw blob; version 3 changes one line or a few bytes of each kind of file.</summary>
     private static PackingRules Rules()
     {
-        var rules = PackageFixture.Rules();
+        var rules = PackageTree.Rules();
         rules.Packages.Single(p => p.Name == "GameData").Bundles.Add(new BundleRule
         {
             Name = "scripts",
@@ -104,7 +104,7 @@ public sealed class PatchDownloadTests
     public async Task Patches_alone_cross_the_wire_and_the_cache_ends_as_the_cdn_holds_it(string name)
     {
         await using var f = await CreateAsync();
-        f.StartSystem(sealedFiles: new PackerSealedFiles(PackageFixture.Settings));
+        f.StartSystem(sealedFiles: new PackerSealedFiles(PackageTree.Settings));
         var package = OnVersion2(f, name);
         var changed = package.ActiveManifest!.Bundles.Where(b => b.Patches.Length > 0).ToArray();
         f.Server.Main.ClearRequests();

@@ -41,9 +41,9 @@ public sealed class LoadingTests
         var all = data.LoadAllAssetsAsync("cfg_item");
         Pump.Until(all);
         Assert.True(all.Status == OperationStatus.Succeeded, all.LastError);
-        Assert.Equal(["cfg/item.txt", "levels.json"], all.AllAssetObjects.Select(a => a.Name).ToArray());
+        Assert.Equal(["cfg/item.txt", "levels.txt", "stages.json"], all.AllAssetObjects.Select(a => a.Name).ToArray());
         Assert.Equal("sword=1\nshield=2\n", ((TextAsset)all.AllAssetObjects[0]).Text);
-        Assert.Equal(3, ((DataAsset)all.AllAssetObjects[1]).Parse().RootElement.GetProperty("levels").GetArrayLength());
+        Assert.Equal(3, ((DataAsset)all.AllAssetObjects[2]).Parse().RootElement.GetProperty("levels").GetArrayLength());
         all.Release();
 
         var raw = f.CreateUpdatedHost("GameRaw", cacheExtra: p => p.AddParameter("APPEND_FILE_EXTENSION", true));
@@ -170,7 +170,7 @@ public sealed class LoadingTests
             {
                 return new();
             }
-            var bytes = File.ReadAllBytes(fileInfo.FileLoadPath).Select(b => (byte)(b ^ PackageFixture.StreamKey)).ToArray();
+            var bytes = File.ReadAllBytes(fileInfo.FileLoadPath).Select(b => (byte)(b ^ PackageTree.StreamKey)).ToArray();
             return new() { Result = AssetBundle.LoadFromMemory(bytes, fileInfo.BundleName, fileInfo.FileLoadCrc) };
         }
 

@@ -25,7 +25,7 @@ public sealed class AssetManagerTests : IAsyncLifetime
         byte[]? viaAsync = [];
         facade.LoadDataAsync("cfg/item.txt", b => viaAsync = b, true);
         f.Until(() => viaAsync is null || viaAsync.Length > 0);
-        Assert.Equal("sword=1\n", System.Text.Encoding.UTF8.GetString(viaAsync!));
+        Assert.Equal("sword=1\nshield=2\n", System.Text.Encoding.UTF8.GetString(viaAsync!));
         // The sync load drops the folders: "item" is no address of the data package.
         Assert.Null(facade.LoadDataSync("cfg/item.txt", true));
         Assert.Equal("1,2,3", System.Text.Encoding.UTF8.GetString(facade.LoadDataSync("levels.txt", true)!));

@@ -140,7 +140,7 @@ public sealed class AssetPackageManagerTests : IAsyncLifetime
         var called = false;
         AssetPackageManager.LoadDataTextAsync("cfg_item", b => (bytes, called) = (b, true), true);
         f.Until(() => called);
-        Assert.Equal("sword=1\n", System.Text.Encoding.UTF8.GetString(bytes!));
+        Assert.Equal("sword=1\nshield=2\n", System.Text.Encoding.UTF8.GetString(bytes!));
         Assert.Equal("1,2,3", System.Text.Encoding.UTF8.GetString(AssetPackageManager.LoadDataTextSync("levels", true)!));
         Assert.Null(AssetPackageManager.LoadDataTextSync("no_such_thing", true));
 

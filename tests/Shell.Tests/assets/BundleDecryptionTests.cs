@@ -31,7 +31,7 @@ public sealed class BundleDecryptionTests : IAsyncLifetime
     {
         var info = Info("GameArt", "ui");
         var service = new FileOffsetDecryption();
-        Assert.Equal((ulong)PackagesFixture.FillerBytes, FileOffsetDecryption.GetFileOffset());
+        Assert.Equal((ulong)PackageTree.FillerBytes, FileOffsetDecryption.GetFileOffset());
 
         var sync = service.LoadAssetBundle(info);
         Assert.Null(sync.ManagedStream);
@@ -51,7 +51,7 @@ public sealed class BundleDecryptionTests : IAsyncLifetime
     public void Offset_scheme_with_the_wrong_filler_fails_naming_the_file()
     {
         var info = Info("GameArt", "ui");
-        FileOffsetDecryption.Key = PackagesFixture.FillerBytes + 1;
+        FileOffsetDecryption.Key = PackageTree.FillerBytes + 1;
         var e = Assert.ThrowsAny<Exception>(() => new FileOffsetDecryption().LoadAssetBundle(info));
         Assert.Contains(Path.GetFileName(info.FileLoadPath), e.Message, StringComparison.Ordinal);
     }
@@ -59,7 +59,7 @@ public sealed class BundleDecryptionTests : IAsyncLifetime
     [Fact]
     public async Task Stream_scheme_opens_packed_xor_bundles_and_keeps_the_stream_with_the_bundle()
     {
-        f.Build(PackagesFixture.Rules(BundleEncryption.Stream));
+        f.Build(PackageTree.Rules(BundleEncryption.Stream));
         var info = Info("GameArt", "scenes");
         var service = new FileStreamDecryption();
         var sync = service.LoadAssetBundle(info);
@@ -81,7 +81,7 @@ public sealed class BundleDecryptionTests : IAsyncLifetime
     [Fact]
     public void Stream_scheme_art_loads_through_a_package()
     {
-        f.Build(PackagesFixture.Rules(BundleEncryption.Stream));
+        f.Build(PackageTree.Rules(BundleEncryption.Stream));
         using var system = PackageSystem.Start(AssetPackageManager.SystemOptions);
         var package = PackageSystem.CreatePackage("GameArt");
         var decryption = new FileStreamDecryption();

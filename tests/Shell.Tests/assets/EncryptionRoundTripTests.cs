@@ -15,7 +15,7 @@ public sealed class EncryptionRoundTripTests
     [InlineData(BundleEncryption.Stream)]
     public async Task Art_and_data_packed_with_a_scheme_load_in_the_shell(BundleEncryption scheme)
     {
-        var rules = PackagesFixture.Rules(scheme);
+        var rules = PackageTree.Rules(scheme);
         rules.Packages.Single(p => p.Name == "GameData").Encryption = scheme;
         await using var f = await PackagesFixture.CreateAsync(rules);
         f.InitializeAndUpdate();

@@ -27,7 +27,7 @@ public sealed class GPUAnimationScriptTests : IAsyncLifetime
         var outline = new WLOutlineFeature { settings = { overrideMaterial = outlineMaterial, filterSettings = { LayerMask = 1 << OutlinedLayer } } };
         var blur = new WLBlurFeature { settings = { uiCameraName = "UICamera", blurredMaterial = new Material(Shader.Find("Plov/UIBlur")!) } };
         var pipeline = new RenderPipeline(device);
-        var rules = PackagesFixture.Rules();
+        var rules = PackageTree.Rules();
         rules.Packages[0].Bundles.Add(new BundleRule { Name = "characters", Folder = "art/characters" });
         f = await PackagesFixture.CreateAsync(rules, content =>
             {
