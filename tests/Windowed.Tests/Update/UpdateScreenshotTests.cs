@@ -29,13 +29,13 @@ public sealed class UpdateScreenshotTests : IAsyncLifetime
             text = text.Replace(System.Text.Json.JsonSerializer.Serialize(project), System.Text.Json.JsonSerializer.Serialize(Path.Combine(source, project)), StringComparison.Ordinal);
         }
         File.WriteAllText(rules, text);
-        // 8 MB in one data bundle (below the mobile-data question), served at 256 KB/s: the download takes long
-        // enough to be caught in the middle, even when a loaded machine draws the 360 frames slowly.
+        // 8 MB in one data bundle (below the mobile-data question), served at 512 KB/s: the download takes long
+        // enough to be caught in the middle.
         var big = new byte[8 * 1024 * 1024];
         new Random(3).NextBytes(big);
         File.WriteAllBytes(Path.Combine(content, "data", "big.bytes"), big);
         cdn = await DemoCdn.StartAsync(Path.Combine(root, "cdn-side"), content, null, RuntimePlatform.Android);
-        var slow = new CdnFaults { BandwidthBytesPerSecond = 256 * 1024 };
+        var slow = new CdnFaults { BandwidthBytesPerSecond = 512 * 1024 };
         cdn.Server!.Main.Faults = slow;
         cdn.Server.Fallback.Faults = slow;
     }
