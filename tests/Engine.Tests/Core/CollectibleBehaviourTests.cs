@@ -6,6 +6,7 @@ using Engine;
 namespace Engine.Tests.Core;
 
 /// <summary>Behaviours of code that is unloaded later (a game's, across a restart) leave nothing of it behind.</summary>
+[Collection(Collections.Runtime)]
 public sealed class CollectibleBehaviourTests : IDisposable
 {
     private readonly EngineFixture engine = new();
