@@ -7,7 +7,7 @@
 #     1280x720 window, loads the same two fonts and draws one frame of text;
 #   - beside them, for information: the same player's cold start (empty data folder, everything downloaded
 #     from the loopback CDN) and the demo host's warm start (its in-process services and packing check).
-# Printed: the medians, the warm start / bare ratio (target: at most 3x), the warm start's steps, and the
+# Printed: the medians, the warm start / bare ratio (target: at most 2x), the warm start's steps, and the
 # published folder's size in both forms (framework-dependent, self-contained) beside the bare program's.
 # Usage: bench/startup.sh [runs]   (in a window; under a virtual screen when no display is set)
 set -euo pipefail
@@ -127,7 +127,7 @@ echo "published folder size (MiB):"
 size() { du -sk "$1" | awk '{printf "%.1f", $1 / 1024}'; }
 printf '  %-22s player %7s   bare raylib %7s\n' framework-dependent "$(size "$work/player-framework-dependent")" "$(size "$work/bare-framework-dependent")"
 printf '  %-22s player %7s   bare raylib %7s\n' self-contained "$(size "$work/player-self-contained")" "$(size "$work/bare-self-contained")"
-echo "warm / bare: $(awk -v w="$w" -v b="$b" 'BEGIN {printf "%.2f", w / b}')x (target: at most 3x)"
+echo "warm / bare: $(awk -v w="$w" -v b="$b" 'BEGIN {printf "%.2f", w / b}')x (target: at most 2x)"
 echo "the warm start's steps (last run):"
 grep -a -o "start-up: .*" "$work/warm$runs.txt" | sed 's/^/  /'
 grep -a -o "~~[0-9]*\.[^~]*耗时：[0-9]*ms \[[0-9]*\]ms" "$work/warm$runs.txt" | sed 's/^/  /'
