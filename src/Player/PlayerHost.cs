@@ -107,7 +107,7 @@ public sealed class PlayerHost
             return 2;
         }
         // The window takes a while to open; first uses of a few libraries are made meanwhile on workers.
-        StartupWarmup.Begin();
+        StartupWarmup.Begin(ResourcesOf(engineOptions));
         if (OpenPlatform(options, app, script) is not { } opened)
         {
             return 3;
@@ -149,7 +149,7 @@ public sealed class PlayerHost
         engineOptions = extension?.Configure(engineOptions) ?? engineOptions;
         try
         {
-            ShellSettings.Limits = RuntimeLimits.Load(Path.Combine(engineOptions.ResourcesPath ?? Path.Combine(engineOptions.AppPath, "Resources"), RuntimeLimits.FileName));
+            ShellSettings.Limits = RuntimeLimits.Load(Path.Combine(ResourcesOf(engineOptions), RuntimeLimits.FileName));
         }
         catch (BuildSettingsException e)
         {
@@ -158,6 +158,8 @@ public sealed class PlayerHost
         }
         return engineOptions with { LogMaxBytes = ShellSettings.Limits.LogMaxBytes, LogKeepFiles = ShellSettings.Limits.LogKeepFiles };
     }
+
+    private static string ResourcesOf(EngineOptions engineOptions) => engineOptions.ResourcesPath ?? Path.Combine(engineOptions.AppPath, "Resources");
 
     /// <summary>The input script of --input, with the autoplay's own in front when it plays; false (reason logged) when the file is bad.</summary>
     private static bool TryReadInputScript(PlayerOptions options, out InputScript? script)

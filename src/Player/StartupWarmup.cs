@@ -5,27 +5,29 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using Engine;
+using Formats.Settings;
 using Game.Logic;
 
 namespace Player;
 
 /// <summary>
 /// First uses that the start-up pays for on its path (the crypto library, the engine's HTTP client and the HTTP
-/// stack's first request, the JSON reader, the index of component types the first scene names), made once on
-/// workers while the window opens.
+/// stack's first request, the JSON reader, the build settings' reader, the process's start time, the index of
+/// component types the first scene names), made once on workers while the window opens.
 /// </summary>
 internal static class StartupWarmup
 {
     // Long enough for a loaded machine; the warm-up never holds anything up, it only gives up.
     private static readonly TimeSpan HttpWarmupLimit = TimeSpan.FromSeconds(5);
 
-    public static void Begin()
+    /// <param name="resources">The app's Resources folder, whose build settings the shell reads first thing.</param>
+    public static void Begin(string resources)
     {
-        ThreadPool.QueueUserWorkItem(static _ => Run());
+        ThreadPool.QueueUserWorkItem(static folder => Run(folder), resources, preferLocal: false);
         _ = Task.Run(WarmHttpAsync);
     }
 
-    private static void Run()
+    private static void Run(string resources)
     {
 #pragma warning disable CA1031 // warming up is only ever an advance on work the start-up does anyway; a failure shows there
         try
@@ -37,6 +39,13 @@ internal static class StartupWarmup
             RuntimeHelpers.RunClassConstructor(typeof(Engine.WebRequest).TypeHandle);
             _ = JsonNode.Parse("""{ "a": [1, "b"] }""");
             _ = ComponentTypes.Find(nameof(GameEnter));
+            // What the start-up log line reads when the first scene has loaded.
+            using (var process = System.Diagnostics.Process.GetCurrentProcess())
+            {
+                _ = process.StartTime;
+            }
+            // Read again, for real, by the shell's context; a bad file is reported there.
+            _ = BuildSettings.Load(Path.Combine(resources, BuildSettings.FileName));
         }
         catch (Exception)
         {
