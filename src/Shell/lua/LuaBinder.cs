@@ -50,7 +50,15 @@ public static class LuaBinder
             int i;
             while ((i = Interlocked.Decrement(ref next)) >= 0)
             {
-                RuntimeHelpers.PrepareMethod(registrations[i].MethodHandle);
+#pragma warning disable CA1031 // a registration that does not compile (a wrapper built against another shell) fails the bind itself, on the main thread, where the start-up reports it
+                try
+                {
+                    RuntimeHelpers.PrepareMethod(registrations[i].MethodHandle);
+                }
+                catch (Exception)
+                {
+                }
+#pragma warning restore CA1031
             }
         }
         var workers = Math.Clamp(Environment.ProcessorCount - 1, 1, CompileWorkers);
