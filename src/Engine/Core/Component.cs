@@ -25,6 +25,15 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => sceneObject = owner;
 
+    /// <summary>
+    /// Lets go of the listeners the component was handed, at its destruction (awoken or not). A script's
+    /// listener holds the script's objects, and a script object holds this component: kept, the pair would
+    /// outlive the component, neither heap able to collect its half.
+    /// </summary>
+    internal virtual void DropListeners()
+    {
+    }
+
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);

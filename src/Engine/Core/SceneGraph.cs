@@ -103,6 +103,7 @@ internal sealed class SceneGraph
             return;
         }
         c.IsDestroyed = true;
+        c.DropListeners();
         if (c is Behaviour b)
         {
             Routines.StopAll(b);

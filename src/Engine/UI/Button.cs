@@ -37,6 +37,8 @@ public sealed class Button : Behaviour, IPointerClickHandler, IPointerDownHandle
 
     protected override void OnDisable() => Release();
 
+    internal override void DropListeners() => OnClick.RemoveAllListeners();
+
     private void Release()
     {
         if (pressed is { } g)

@@ -205,6 +205,12 @@ public sealed partial class InputField : Graphic, IPointerClickHandler
 
     protected override void OnDestroy() => Deactivate();
 
+    internal override void DropListeners()
+    {
+        OnValueChanged.RemoveAllListeners();
+        OnSubmit.RemoveAllListeners();
+    }
+
     private void Changed(string before)
     {
         if (before != content)

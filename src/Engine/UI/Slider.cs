@@ -42,6 +42,8 @@ public sealed class Slider : Behaviour, IPointerDownHandler, IDragHandler
 
     protected override void Awake() => UpdateVisuals();
 
+    internal override void DropListeners() => OnValueChanged.RemoveAllListeners();
+
     private void FollowPointer(PointerEventData e)
     {
         if (!Interactable || Transform is not RectTransform rt)

@@ -17,4 +17,13 @@ public class UIDragBehaviour : Behaviour, IBeginDragHandler, IDragHandler, IEndD
     public void OnDrag(PointerEventData eventData) => onDrag?.Invoke(eventData);
 
     public void OnEndDrag(PointerEventData eventData) => onEndDrag?.Invoke(eventData);
+
+    // The actions are usually script functions that hold this component's script object: dropped, neither
+    // heap keeps the other's half after the destruction.
+    protected override void OnDestroy()
+    {
+        onBeginDrag = null;
+        onDrag = null;
+        onEndDrag = null;
+    }
 }

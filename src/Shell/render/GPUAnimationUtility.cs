@@ -25,11 +25,7 @@ public static partial class GPUAnimationUtility
 
     private static AnimTexData Cache(State s, Texture2D animTex)
     {
-        if (!s.m_CachedTextures.TryGetValue(animTex.InstanceId, out var data))
-        {
-            data = new AnimTexData(animTex.GetPixels(), (animTex.Width, animTex.Height));
-            s.m_CachedTextures[animTex.InstanceId] = data;
-        }
+        var data = s.m_CachedTextures.GetValue(animTex, static t => new AnimTexData(t.GetPixels(), (t.Width, t.Height)));
         s.lastTexture = animTex;
         s.lastData = data;
         return data;
@@ -173,7 +169,8 @@ public static partial class GPUAnimationUtility
     [RuntimeState(typeof(ShellRuntime))]
     private sealed class State
     {
-        internal readonly Dictionary<int, AnimTexData> m_CachedTextures = [];
+        // Weak on the texture: a bundle loaded again brings new textures, and the copies of released ones go with them.
+        internal readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, AnimTexData> m_CachedTextures = [];
 
         // Attachments of one crowd share a texture; the last one found skips the map lookup.
         internal Texture2D? lastTexture;

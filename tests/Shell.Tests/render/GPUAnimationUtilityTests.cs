@@ -206,6 +206,27 @@ public class GPUAnimationUtilityTests : ShellRuntimeTest
     }
 
     [Fact]
+    public void The_copy_of_a_texture_nobody_holds_any_more_is_let_go()
+    {
+        // A bundle loaded again (each battle) brings new textures: copies of the released ones must not pile up.
+        var copy = CopyOfAReleasedTexture();
+        GPUAnimationUtility.InitCaches(Texture2D.CreateFloat(2, 1, new float[8]));
+
+        for (var i = 0; i < 20 && copy.IsAlive; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+
+        Assert.False(copy.IsAlive, "the cache still holds the copy of a texture that is gone");
+    }
+
+    // A method of its own so that no local of a debug build outlives it.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference CopyOfAReleasedTexture() =>
+        new(GPUAnimationUtility.InitCaches(Texture2D.CreateFloat(2, 1, new float[8])));
+
+    [Fact]
     public void Clip_information_needs_an_animation_texture()
     {
         var plain = new Material(Shader.Find("Plov/UnlitTexture")!);
