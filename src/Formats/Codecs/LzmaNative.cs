@@ -19,7 +19,10 @@ internal static unsafe partial class LzmaNative
 
     private const string Library = "liblzma";
 
-    private static readonly nint Handle = Load();
+    /// <summary>5.4.0, the first liblzma whose LZMA1 filter takes a stated length (the filter <see cref="FilterLzma1Ext"/>).</summary>
+    private const uint OldestVersion = 50040000;
+
+    private static readonly (nint Handle, string? Refused) State = Load();
 
     static LzmaNative()
     {
@@ -27,12 +30,10 @@ internal static unsafe partial class LzmaNative
     }
 
     /// <summary>Whether this platform's liblzma is loaded; without it only decoding works, through the managed decoder.</summary>
-    public static bool Loaded => Handle != 0;
+    public static bool Loaded => State.Handle != 0;
 
     /// <summary>What is missing when <see cref="Loaded"/> is false, for this platform.</summary>
-    public static string Missing => Environment.GetEnvironmentVariable(ChoiceVariable) == "managed"
-        ? $"liblzma is switched off ({ChoiceVariable}=managed)"
-        : $"{Candidates()[0]} is not installed ({Remedy()})";
+    public static string Missing => State.Refused ?? Absent();
 
     public const int LzmaOk = 0;
     public const int LzmaStreamEnd = 1;
@@ -155,22 +156,35 @@ internal static unsafe partial class LzmaNative
         return "Debian package liblzma5";
     }
 
-    private static nint Load()
+    private static string Absent() => Environment.GetEnvironmentVariable(ChoiceVariable) == "managed"
+        ? $"liblzma is switched off ({ChoiceVariable}=managed)"
+        : $"{Candidates()[0]} is not installed ({Remedy()})";
+
+    private static (nint Handle, string? Refused) Load()
     {
+        string? refused = null;
         if (Environment.GetEnvironmentVariable(ChoiceVariable) != "managed")
         {
             foreach (var candidate in Candidates())
             {
-                if (NativeLibrary.TryLoad(candidate, typeof(LzmaNative).Assembly, DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories, out var handle))
+                if (!NativeLibrary.TryLoad(candidate, typeof(LzmaNative).Assembly, DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories, out var handle))
                 {
-                    return handle;
+                    continue;
                 }
+                // An older liblzma loads but cannot read these streams; another candidate or the managed reader can.
+                var version = NativeLibrary.TryGetExport(handle, "lzma_version_number", out var entry) ? ((delegate* unmanaged<uint>)entry)() : 0;
+                if (version >= OldestVersion)
+                {
+                    return (handle, null);
+                }
+                NativeLibrary.Free(handle);
+                refused ??= $"the liblzma at {candidate} is version {version / 10000000}.{version / 10000 % 1000}.{version / 10 % 1000}, older than the 5.4 this needs ({Remedy()})";
             }
         }
-        EngineLog.Warning($"{Missing}: code and scripts open with the managed LZMA decoder, and a patch of a sealed file is fetched as the whole file");
-        return 0;
+        EngineLog.Warning($"{refused ?? Absent()}: code and scripts open with the managed LZMA decoder, and a patch of a sealed file is fetched as the whole file");
+        return (0, refused);
     }
 
     private static nint Resolve(string name, Assembly assembly, DllImportSearchPath? searchPath) =>
-        name == Library && Handle != 0 ? Handle : 0;
+        name == Library && State.Handle != 0 ? State.Handle : 0;
 }
