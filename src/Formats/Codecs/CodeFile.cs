@@ -47,8 +47,9 @@ public static class CodeFile
             {
                 return LzmaAlone.Decompress(words[..length], maxLength, file.Length - length, managed);
             }
-            catch (CodecException e)
+            catch (CodecException e) when (e.InnerException is not FileNotFoundException)
             {
+                // A missing decoder is said as it is, not taken for a wrong key.
                 throw new CodecException($"the sealed file does not decode (wrong script key or damaged file): {e.Message}", e);
             }
         }

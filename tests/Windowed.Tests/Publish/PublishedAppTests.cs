@@ -49,6 +49,27 @@ public sealed class PublishedAppTests(PublishedAppFixture app) : IClassFixture<P
     }
 
     [Fact]
+    public void Without_liblzma_and_the_managed_reader_the_start_fails_naming_both()
+    {
+        var folder = Path.Combine(app.Root, "app-linux-without-reader");
+        foreach (var file in Directory.GetFiles(app.App("linux"), "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(folder, Path.GetRelativePath(app.App("linux"), file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+        File.Delete(Path.Combine(folder, "SharpCompress.dll"));
+
+        var (code, output) = PlayerRun.StartApp(Path.Combine(folder, "tapper"), new Dictionary<string, string> { ["SHELL_LZMA"] = "managed" },
+            "--headless", "--frames", "100", "--data-dir", Path.Combine(app.Root, "data-without-reader"));
+
+        Assert.True(code == PlayerHost.StartFailedExitCode, output);
+        Assert.Contains("liblzma is switched off (SHELL_LZMA=managed), and the managed LZMA decoder (SharpCompress.dll) is not beside the app", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("wrong script key", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("tapper: first frame", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_window_shows_the_apps_title_on_the_loading_page_and_a_start_that_never_enters_the_game_fails()
     {
         // The SDK that never answers holds the page, so the run ends without entering the game.
