@@ -365,6 +365,11 @@ public class BaseSocket
             socket = null;
         }
         open.Remove(this);
+        // The functions belong to the script's connection table, which holds this socket: kept, the pair would
+        // outlive the connection in both heaps. A closed socket calls no script again (one connection a socket).
+        luaRecvFunc = null;
+        luaSendFailFunc = null;
+        luaRecvFailFunc = null;
         OnDisconnect();
     }
 

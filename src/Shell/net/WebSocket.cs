@@ -109,6 +109,11 @@ public sealed class WebSocket
     {
         Log.Info("WebSocket准备关闭");
         isWorking = false;
+        // Nothing calls the script once it stops working; the script's table holds this socket, so its
+        // functions go, or the pair would outlive the connection in both heaps.
+        luaRecvFunc = null;
+        luaSendFailFunc = null;
+        luaRecvFailFunc = null;
         var client = socket;
         if (client is null)
         {

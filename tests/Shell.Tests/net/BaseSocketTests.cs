@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using Engine.Lua;
 using Game.Logic;
 using R3;
 
@@ -126,5 +127,56 @@ public class BaseSocketTests : ShellRuntimeTest
         Assert.Equal(1, socket.Disconnects);
         Assert.False(socket.IsWorking());
         Assert.Throws<ObjectDisposedException>(() => udp.Available);
+    }
+
+    [Theory]
+    [InlineData("tcp")]
+    [InlineData("kcp")]
+    [InlineData("ws")]
+    public void A_disconnected_socket_and_the_script_table_that_holds_it_are_both_collected(string transport)
+    {
+        using var lua = new LuaState();
+        var socket = RegisterAndDisconnect(lua, transport);
+
+        for (var i = 0; i < 20 && socket.IsAlive; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            lua.ReleasePendingReferences();
+            lua.CollectGarbage();
+        }
+
+        Assert.False(socket.IsAlive, "the socket and its script connection keep each other across the two heaps");
+    }
+
+    // The script's connection table keeps its socket and the socket the table's functions, as a game's does.
+    // A method of its own so that no local of a debug build outlives it.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference RegisterAndDisconnect(LuaState lua, string transport)
+    {
+        lua.DoString("local conn = {}; function conn.recv() conn.n = 1 end; function conn.fail() conn.n = 2 end; held = conn");
+        using var table = lua.GetTable("held")!;
+        object socket;
+        if (transport == "ws")
+        {
+            var ws = new WebSocket();
+            ws.SetRecv(table, "recv");
+            ws.SetSendFail(table, "fail");
+            ws.SetRecvFail(table, "fail");
+            ws.Disconnect();
+            socket = ws;
+        }
+        else
+        {
+            BaseSocket bs = transport == "tcp" ? new TCPSocket() : new UDPSocket();
+            bs.SetRecv(table, "recv");
+            bs.SetSendFail(table, "fail");
+            bs.SetRecvFail(table, "fail");
+            bs.Disconnect();
+            socket = bs;
+        }
+        table.Set("socket", socket);
+        lua.DoString("held = nil");
+        return new WeakReference(socket);
     }
 }
