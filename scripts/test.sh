@@ -7,6 +7,11 @@ SETUP_TESTS=1 SETUP_BENCH=1 bash scripts/setup.sh
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 dotnet build Shell.slnx -c Debug -nologo -clp:ErrorsOnly
+# The packer builds a game's code in Release, and the tests run several such builds at once (the demo's, and
+# copies that point at the same shell projects). Built here first, each finds the shell's Release output up
+# to date and writes none of it, so no two of them collide on its files.
+dotnet build demo/hotupdate/Bussiness.csproj -c Release -nologo -clp:ErrorsOnly
+dotnet build demo/hotupdate/Game/Assembly-Game.csproj -c Release -nologo -clp:ErrorsOnly
 dotnet format Shell.slnx --verify-no-changes
 
 log=$(mktemp)
