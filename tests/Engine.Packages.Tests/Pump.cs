@@ -26,13 +26,18 @@ public static class Pump
         PackageSystem.Update();
     }
 
-    /// <summary>Like <see cref="Until(PackageOperation, int)"/>, stepping a fake clock by <paramref name="step"/> each frame; returns the clock's time passed.</summary>
+    /// <summary>
+    /// Like <see cref="Until(PackageOperation, int)"/>, stepping a fake clock by <paramref name="step"/> each frame;
+    /// returns the clock's time passed. The clock moves only while no work waits for a pool thread: what a time-out
+    /// set going (a cancelled request, the fallback's) runs before the next step, so on a loaded machine the clock
+    /// does not run ahead of the work it paces.
+    /// </summary>
     public static TimeSpan Until(PackageOperation operation, FakeTimeProvider clock, TimeSpan step)
     {
         var begun = clock.GetUtcNow();
         Until(() =>
         {
-            if (!operation.IsDone)
+            if (!operation.IsDone && ThreadPool.PendingWorkItemCount == 0)
             {
                 clock.Advance(step);
             }
