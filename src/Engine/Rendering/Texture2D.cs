@@ -24,6 +24,12 @@ public sealed class Texture2D : Texture
 
     public TextureFormat Format { get; }
 
+    /// <summary>
+    /// Opaque slot for a CPU-side cache made from the pixels (the shell's animation copy), so its reader finds it
+    /// without a lookup; the cache's owner sets it and clears it when its run ends.
+    /// </summary>
+    public object? CpuCache { get; set; }
+
     /// <summary>Bumped by <see cref="SetPixel"/> so a backend knows its upload is stale.</summary>
     public int Version { get; private set; }
 

@@ -2,6 +2,8 @@ using System.ComponentModel;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Engine;
 
 namespace Game.Logic;
@@ -17,17 +19,15 @@ public static partial class GPUAnimationUtility
     private static readonly int AnimSpeedId = Shader.PropertyToID("_AnimSpeed");
     private static readonly int ClipIdId = Shader.PropertyToID("_ClipId");
 
-    public static AnimTexData InitCaches(Texture2D animTex)
-    {
-        var s = S;
-        return ReferenceEquals(animTex, s.lastTexture) ? s.lastData! : Cache(s, animTex);
-    }
+    /// <summary>The texture's CPU copy, made on first use and kept with the texture until the runtime ends.</summary>
+    public static AnimTexData InitCaches(Texture2D animTex) => animTex.CpuCache as AnimTexData ?? Cache(animTex);
 
-    private static AnimTexData Cache(State s, Texture2D animTex)
+    private static AnimTexData Cache(Texture2D animTex)
     {
-        var data = s.m_CachedTextures.GetValue(animTex, static t => new AnimTexData(t.GetPixels(), (t.Width, t.Height)));
-        s.lastTexture = animTex;
-        s.lastData = data;
+        // Kept weakly by texture as well, so the runtime can take the copies back at its end without holding the
+        // textures: a bundle loaded again brings new ones, and the copies of released ones go with them.
+        var data = S.m_CachedTextures.GetValue(animTex, static t => new AnimTexData(t.GetPixels(), (t.Width, t.Height)));
+        animTex.CpuCache = data;
         return data;
     }
 
@@ -46,12 +46,7 @@ public static partial class GPUAnimationUtility
         return texture == null ? Vector4.Zero : GetAnimClipData(InitCaches(AsTexture2D(texture)), clipIndex);
     }
 
-    public static int GetBoneIndex(AnimTexData data, int attachBoneId)
-    {
-        var (width, height) = data.TexSize;
-        var id = Math.Clamp(attachBoneId, 0, height - 1);
-        return BoneIndexFromEntry(data.GetPixel(width - 1, height - 1 - id), id);
-    }
+    public static int GetBoneIndex(AnimTexData data, int attachBoneId) => data.BoneSlot(attachBoneId);
 
     public static int GetBoneIndex(Texture2D texture, int attachBoneId)
     {
@@ -73,13 +68,41 @@ public static partial class GPUAnimationUtility
     {
         var elapsed = (now - startPlayTime) * animSpeed;
         var t = loop ? Remainder(elapsed, animLength) : elapsed;
-        var n = Math.Clamp(t / animLength, 0f, 1f);
+        return RowAt(endFrame - startFrame, startFrame, t / animLength) - startFrame + 1;
+    }
+
+    /// <summary>
+    /// The texture row of the current frame of a decoded clip (the clip's start row plus the 1-based frame, less
+    /// one), without a division: the reciprocals give the same quotients (see
+    /// <see cref="Remainder(float, float, float)"/> and <see cref="Fraction"/>).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int CurrentRow(in AnimTexData.Clip clip, float startPlayTime, float animSpeed, float now)
+    {
+        var elapsed = (now - startPlayTime) * animSpeed;
+        var t = clip.Loop ? Remainder(elapsed, clip.Length, clip.InverseMagnitude) : elapsed;
+        return RowAt(clip.Span, clip.Start, Fraction(t, clip.Inverse));
+    }
+
+    /// <summary>
+    /// t / length, bit for bit, from 1 / length in double precision: the product is within 2^-52 of the quotient
+    /// (relatively), while a quotient of two floats is never closer than 2^-49 to a point halfway between two floats,
+    /// so both round to the same float. Zeros, infinities and NaN come out as the division's.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static float Fraction(float t, double inverseLength) => (float)(t * inverseLength);
+
+    /// <summary>The row of the frame at a fraction n of the clip: ⌈span·n + start⌉, n clamped to [0, 1].</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int RowAt(int span, int startFrame, float fraction)
+    {
+        var n = Math.Clamp(fraction, 0f, 1f);
         if (float.IsNaN(n))
         {
             // A zero-length clip has only its first frame.
             n = 0;
         }
-        return (int)MathF.Ceiling((endFrame - startFrame) * n + startFrame) - startFrame + 1;
+        return (int)MathF.Ceiling(span * n + startFrame);
     }
 
     public static GPUBoneData GetBoneTransform(AnimTexData data, int clipIndex, float animStartTime, float animSpeed, int boneIndex, Vector3 scale) =>
@@ -87,13 +110,12 @@ public static partial class GPUAnimationUtility
 
     internal static GPUBoneData GetBoneTransform(AnimTexData data, int clipIndex, float animStartTime, float animSpeed, int boneIndex, Vector3 scale, float now)
     {
-        var bones = (data.TexSize.Width - 1) / 3;
-        var info = GetAnimClipData(data, clipIndex);
-        var start = (int)info.X;
-        var frame = GetAnimationCurrentFrame(start, (int)info.Y, info.Z, info.W > 0.01f, animStartTime, animSpeed, now);
-        var row = start + frame - 1;
+        ref readonly var clip = ref data.ClipAt(clipIndex);
+        var row = CurrentRow(clip, animStartTime, animSpeed, now);
+        var frame = row - clip.Start + 1;
         var colors = data.Colors;
         var width = data.TexSize.Width;
+        var bones = data.Bones;
         var first = (long)row * width + boneIndex;
         // A slot within the row whose three pixels all lie in the copy: one range check instead of three.
         if ((uint)boneIndex < (uint)width && first >= 0 && first + 2 * bones < colors.Length)
@@ -107,7 +129,7 @@ public static partial class GPUAnimationUtility
     public static GPUBoneData GetAttachBoneTransform(Texture2D texture, float clipIndex, float animStartTime, float animSpeed, int attachBoneId, Vector3 scale)
     {
         var data = InitCaches(texture);
-        return GetBoneTransform(data, (int)clipIndex, animStartTime, animSpeed, GetBoneIndex(data, attachBoneId), scale, Time.CurrentTime);
+        return GetBoneTransform(data, (int)clipIndex, animStartTime, animSpeed, data.BoneSlot(attachBoneId), scale, GameClockNow());
     }
 
     public static GPUBoneData GetAttachBoneTransform(Material material, int attachBoneId, Vector3 scale)
@@ -130,32 +152,50 @@ public static partial class GPUAnimationUtility
         return Decompose(texture.GetPixel(boneIndex, row), texture.GetPixel(boneIndex + bones, row), texture.GetPixel(boneIndex + 2 * bones, row), scale, frame);
     }
 
+    /// <summary>The floating remainder a % b, bit for bit, without the library call.</summary>
+    internal static float Remainder(float a, float b) => Remainder(a, b, 1f / MathF.Abs(b));
+
     /// <summary>
-    /// The floating remainder a % b, bit for bit, without the library call: for a quotient below 2^23 the truncated
-    /// quotient is exact or one too large (never too small, so the step back stays within b), and the fused
-    /// multiply-add gives the remainder exactly, since a true remainder is always representable.
+    /// a % b from the reciprocal of |b|: below 2^22 the quotient from the product is within one of the truncated
+    /// quotient, either way. The fused multiply-add gives the remainder exactly when it lies within (-|b|, |b|)
+    /// (a true remainder, or one step too far, both multiples of the divisor's last place); past |b| the quotient
+    /// is one too small and the remainder is taken again from the next.
     /// </summary>
-    internal static float Remainder(float a, float b)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static float Remainder(float a, float b, float inverseMagnitude)
     {
         var x = MathF.Abs(a);
         var y = MathF.Abs(b);
-        var q = MathF.Truncate(x / y);
+        var q = MathF.Truncate(x * inverseMagnitude);
         // Fails for NaN, infinities, a zero divisor and large quotients, which take the library's path.
-        if (q < 8388608f && y < float.PositiveInfinity)
+        if (q < 4194304f && y < float.PositiveInfinity)
         {
             var r = MathF.FusedMultiplyAdd(-q, y, x);
             if (r < 0f)
             {
                 r += y;
             }
+            else if (r >= y)
+            {
+                r = MathF.FusedMultiplyAdd(-(q + 1f), y, x);
+            }
             return MathF.CopySign(r, a);
         }
         return a % b;
     }
 
+    /// <summary>
+    /// <see cref="Time.CurrentTime"/>, converted without merging into a register: the scalar conversion the
+    /// compiler emits keeps the rest of its destination register, and when that register last held the previous
+    /// sample's result, each sample waits for the one before it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float GameClockNow() =>
+        Sse2.IsSupported ? Sse2.ConvertToVector128Single(Vector128.CreateScalarUnsafe(Time.TimeAsDouble)).ToScalar() : Time.CurrentTime;
+
     public static int PixelCoord2Index((int Width, int Height) texSize, int x, int y) => x + y * texSize.Width;
 
-    private static int BoneIndexFromEntry(Vector4 entry, int clampedId) =>
+    internal static int BoneIndexFromEntry(Vector4 entry, int clampedId) =>
         entry.Y == 0 ? clampedId : (int)MathF.Round(entry.X, MidpointRounding.ToEven);
 
     private static Texture2D AnimTextureOf(Material material) => AsTexture2D(material.GetTexture(AnimTexId));
@@ -167,13 +207,18 @@ public static partial class GPUAnimationUtility
         GPUBoneData.FromMatrixRows(row0, row1, row2, scale, frame);
 
     [RuntimeState(typeof(ShellRuntime))]
-    private sealed class State
+    private sealed class State : IDisposable
     {
-        // Weak on the texture: a bundle loaded again brings new textures, and the copies of released ones go with them.
+        // Weak on the texture: the copy itself hangs off the texture, and this only finds the textures to clear.
         internal readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, AnimTexData> m_CachedTextures = [];
 
-        // Attachments of one crowd share a texture; the last one found skips the map lookup.
-        internal Texture2D? lastTexture;
-        internal AnimTexData? lastData;
+        public void Dispose()
+        {
+            foreach (var (texture, _) in m_CachedTextures)
+            {
+                texture.CpuCache = null;
+            }
+            m_CachedTextures.Clear();
+        }
     }
 }

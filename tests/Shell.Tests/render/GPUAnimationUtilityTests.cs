@@ -31,12 +31,13 @@ public class GPUAnimationUtilityTests : ShellRuntimeTest
             BitConverter.Int32BitsToSingle(0x3F7FFFFF), BitConverter.Int32BitsToSingle(0x3F800001),
         ];
         var pairs = edges.SelectMany(a => edges.SelectMany(b => new[] { (a, b), (-a, b), (a, -b) })).ToList();
-        // Quotients near whole numbers are where a rounded division lands on the next integer.
+        // Quotients near whole numbers are where a quotient from the reciprocal lands on the wrong side of an integer;
+        // every third pair goes up to the largest quotient the reciprocal path takes.
         var random = new Random(27);
-        for (var i = 0; i < 200_000; i++)
+        for (var i = 0; i < 300_000; i++)
         {
             var b = (float)(random.NextDouble() * 4 + 1e-3);
-            var k = random.Next(1, 5000);
+            var k = i % 3 == 2 ? random.Next(4_000_000, 4_194_304) : random.Next(1, 5000);
             var a = i % 2 == 0 ? (float)(random.NextDouble() * 100 - 20) : BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(k * b) + random.Next(-2, 3));
             pairs.Add((a, b));
         }
@@ -46,6 +47,70 @@ public class GPUAnimationUtilityTests : ShellRuntimeTest
             var actual = GPUAnimationUtility.Remainder(a, b);
             Assert.True(BitConverter.SingleToInt32Bits(expected) == BitConverter.SingleToInt32Bits(actual) || (float.IsNaN(expected) && float.IsNaN(actual)),
                 $"{a:R} % {b:R}: {expected:R}, got {actual:R}");
+        }
+    }
+
+    [Fact]
+    public void Fraction_from_the_reciprocal_is_the_division_bit_for_bit()
+    {
+        float[] edges =
+        [
+            0f, -0f, 1f, -1f, 0.1f, 1.3f, 3f, 1e-3f, 1e-30f, 1e-45f, 5e-39f, 1e7f, 16777216f, 3.4e38f,
+            float.Epsilon, float.MaxValue, float.PositiveInfinity, float.NegativeInfinity, float.NaN,
+            BitConverter.Int32BitsToSingle(0x3F7FFFFF), BitConverter.Int32BitsToSingle(0x3F800001),
+        ];
+        var pairs = edges.SelectMany(t => edges.Select(length => (t, length))).ToList();
+        // Quotients next to a point halfway between two floats are where a product rounded twice could go the other way.
+        var random = new Random(41);
+        for (var i = 0; i < 300_000; i++)
+        {
+            var length = (float)(random.NextDouble() * 8 + 1e-3);
+            var q = (float)random.NextDouble();
+            var halfway = ((double)q + BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(q) + 1)) / 2;
+            var t = i % 2 == 0 ? (float)(random.NextDouble() * 20 - 10) : BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits((float)(halfway * length)) + random.Next(-2, 3));
+            pairs.Add((t, length));
+        }
+        foreach (var (t, length) in pairs)
+        {
+            var expected = t / length;
+            var actual = GPUAnimationUtility.Fraction(t, 1.0 / length);
+            Assert.True(BitConverter.SingleToInt32Bits(expected) == BitConverter.SingleToInt32Bits(actual) || (float.IsNaN(expected) && float.IsNaN(actual)),
+                $"{t:R} / {length:R}: {expected:R}, got {actual:R}");
+        }
+    }
+
+    [Fact]
+    public void Decoded_clips_give_the_frame_the_clip_pixel_gives()
+    {
+        // Clip rows as a texture may hold them: ordinary, zero, negative and NaN lengths, a start past what an int
+        // holds, and a loop flag just above and below its threshold. Clip indices past the rows read opaque black.
+        Vector4[] infos =
+        [
+            new(10, 40, 1f, 1), new(10, 40, 1f, 0), new(3.7f, 9.2f, 0.35f, 0.011f), new(3, 9, 0.35f, 0.01f), new(5, 5, 0f, 1),
+            new(5, 20, 0f, 0), new(2, 30, -1.5f, 1), new(0, 12, float.NaN, 1), new(3e9f, 4e9f, 2f, 1), new(-7, 60, 0.5f, 1),
+        ];
+        const int Width = 7;
+        var pixels = new Vector4[Width * infos.Length];
+        for (var i = 0; i < infos.Length; i++)
+        {
+            pixels[i * Width + Width - 1] = infos[i];
+        }
+        var data = new AnimTexData(pixels, (Width, infos.Length));
+        float[] times = [0f, 0.2f, 0.35f, 0.999f, 1f, 2.25f, 7.3f, -0.6f, 1e6f, float.PositiveInfinity, float.NaN];
+        foreach (var clip in new[] { -1, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 1000, int.MinValue })
+        {
+            var info = data.GetPixel(Width - 1, clip);
+            foreach (var now in times)
+            {
+                foreach (var speed in new[] { 1f, 1.7f, -1f })
+                {
+                    var expected = GPUAnimationUtility.GetAnimationCurrentFrame(info, speed, 0.05f, now);
+                    ref readonly var decoded = ref data.ClipAt(clip);
+                    var row = GPUAnimationUtility.CurrentRow(decoded, 0.05f, speed, now);
+                    Assert.True(row - decoded.Start + 1 == expected && decoded.Start == (int)info.X,
+                        $"clip {clip} at {now} x{speed}: frame {expected}, decoded row {row} from start {decoded.Start}");
+                }
+            }
         }
     }
 
@@ -203,6 +268,28 @@ public class GPUAnimationUtilityTests : ShellRuntimeTest
         Assert.Equal(viaSlot.Position, viaIndex.Position);
         Assert.Equal(7, GPUAnimationUtility.GetBoneIndex(texture, 0));
         Assert.Equal(2, GPUAnimationUtility.GetBoneIndex(texture, 1));
+
+        // The clock the attachment reads is the game clock, part way into a frame's time.
+        var data = GPUAnimationUtility.InitCaches(texture);
+        var now = GPUAnimationUtility.GetBoneTransform(data, 1, start, 1f, 7, Vector3.One, Time.CurrentTime);
+        Assert.True(Time.CurrentTime > 0 && Time.TimeAsDouble != Time.CurrentTime, $"time {Time.TimeAsDouble:R}");
+        Assert.Equal(now.CurrentFrame, GPUAnimationUtility.GetAttachBoneTransform(texture, 1f, start, 1f, 0, Vector3.One).CurrentFrame);
+        Assert.Equal(now.Position, GPUAnimationUtility.GetAttachBoneTransform(texture, 1f, start, 1f, 0, Vector3.One).Position);
+    }
+
+    [Fact]
+    public void The_copy_goes_with_the_runtime_and_the_next_runtime_makes_its_own()
+    {
+        var texture = Texture2D.CreateFloat(4, 2, new float[32]);
+        var first = GPUAnimationUtility.InitCaches(texture);
+        Assert.Same(first, texture.CpuCache);
+        Runtime.Dispose();
+        Assert.Null(texture.CpuCache);
+
+        using var next = new ShellRuntime(ShellFixture.TestSettings);
+        var second = GPUAnimationUtility.InitCaches(texture);
+        Assert.NotSame(first, second);
+        Assert.Same(second, GPUAnimationUtility.InitCaches(texture));
     }
 
     [Fact]
