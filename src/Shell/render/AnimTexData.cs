@@ -76,26 +76,37 @@ public sealed class AnimTexData
     {
         public readonly int Start;
 
-        /// <summary>End less start, as the frame maths takes it.</summary>
-        public readonly int Span;
+        /// <summary>End less start, and the start, as the frame maths multiplies and adds them.</summary>
+        public readonly float Span;
+
+        public readonly float StartAsFloat;
 
         public readonly float Length;
-        public readonly bool Loop;
 
-        /// <summary>1 / |Length|, for the looping remainder's quotient.</summary>
+        /// <summary>|Length|, the looping remainder's divisor.</summary>
+        public readonly float Magnitude;
+
+        /// <summary>
+        /// 1 / |Length|, for the looping remainder's quotient; NaN for an infinite length, so that its quotient
+        /// fails the same check as the others the library remainder takes.
+        /// </summary>
         public readonly float InverseMagnitude;
 
         /// <summary>1 / Length in double precision, for the fraction of the clip played.</summary>
         public readonly double Inverse;
 
+        public readonly bool Loop;
+
         public Clip(Vector4 info)
         {
             Start = (int)info.X;
             Span = (int)info.Y - Start;
+            StartAsFloat = Start;
             Length = info.Z;
-            Loop = info.W > 0.01f;
-            InverseMagnitude = 1f / MathF.Abs(info.Z);
+            Magnitude = MathF.Abs(info.Z);
+            InverseMagnitude = float.IsInfinity(info.Z) ? float.NaN : 1f / Magnitude;
             Inverse = 1.0 / info.Z;
+            Loop = info.W > 0.01f;
         }
     }
 }

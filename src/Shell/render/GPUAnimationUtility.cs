@@ -74,14 +74,14 @@ public static partial class GPUAnimationUtility
     /// <summary>
     /// The texture row of the current frame of a decoded clip (the clip's start row plus the 1-based frame, less
     /// one), without a division: the reciprocals give the same quotients (see
-    /// <see cref="Remainder(float, float, float)"/> and <see cref="Fraction"/>).
+    /// <see cref="RemainderOfMagnitude"/> and <see cref="Fraction"/>).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static int CurrentRow(in AnimTexData.Clip clip, float startPlayTime, float animSpeed, float now)
     {
         var elapsed = (now - startPlayTime) * animSpeed;
-        var t = clip.Loop ? Remainder(elapsed, clip.Length, clip.InverseMagnitude) : elapsed;
-        return RowAt(clip.Span, clip.Start, Fraction(t, clip.Inverse));
+        var t = clip.Loop ? RemainderOfMagnitude(elapsed, clip.Length, clip.Magnitude, clip.InverseMagnitude) : elapsed;
+        return RowAt(clip.Span, clip.StartAsFloat, Fraction(t, clip.Inverse));
     }
 
     /// <summary>
@@ -94,7 +94,7 @@ public static partial class GPUAnimationUtility
 
     /// <summary>The row of the frame at a fraction n of the clip: ⌈span·n + start⌉, n clamped to [0, 1].</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int RowAt(int span, int startFrame, float fraction)
+    private static int RowAt(float span, float startFrame, float fraction)
     {
         var n = Math.Clamp(fraction, 0f, 1f);
         if (float.IsNaN(n))
@@ -102,8 +102,16 @@ public static partial class GPUAnimationUtility
             // A zero-length clip has only its first frame.
             n = 0;
         }
-        return (int)MathF.Ceiling(span * n + startFrame);
+        return ToInt(MathF.Ceiling(span * n + startFrame));
     }
+
+    /// <summary>
+    /// (int)x, with the hardware's truncation wherever it gives the same (below 2^31, where it already yields
+    /// int.MinValue for what is too small): the saturating conversion's fix-ups sit on the path to the pixel reads.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int ToInt(float x) =>
+        Sse.IsSupported && x < 2147483648f ? Sse.ConvertToInt32WithTruncation(Vector128.CreateScalarUnsafe(x)) : (int)x;
 
     public static GPUBoneData GetBoneTransform(AnimTexData data, int clipIndex, float animStartTime, float animSpeed, int boneIndex, Vector3 scale) =>
         GetBoneTransform(data, clipIndex, animStartTime, animSpeed, boneIndex, scale, Time.CurrentTime);
@@ -153,22 +161,22 @@ public static partial class GPUAnimationUtility
     }
 
     /// <summary>The floating remainder a % b, bit for bit, without the library call.</summary>
-    internal static float Remainder(float a, float b) => Remainder(a, b, 1f / MathF.Abs(b));
+    internal static float Remainder(float a, float b) =>
+        RemainderOfMagnitude(a, b, MathF.Abs(b), float.IsInfinity(b) ? float.NaN : 1f / MathF.Abs(b));
 
     /// <summary>
-    /// a % b from the reciprocal of |b|: below 2^22 the quotient from the product is within one of the truncated
-    /// quotient, either way. The fused multiply-add gives the remainder exactly when it lies within (-|b|, |b|)
-    /// (a true remainder, or one step too far, both multiples of the divisor's last place); past |b| the quotient
-    /// is one too small and the remainder is taken again from the next.
+    /// a % b from y = |b| and the reciprocal of y (NaN for an infinite y): below 2^22 the quotient from the product is
+    /// within one of the truncated quotient, either way. The fused multiply-add gives the remainder exactly when it
+    /// lies within (-y, y) (a true remainder, or one step too far, both multiples of the divisor's last place); past
+    /// y the quotient is one too small and the remainder is taken again from the next.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static float Remainder(float a, float b, float inverseMagnitude)
+    private static float RemainderOfMagnitude(float a, float b, float y, float inverseOfY)
     {
         var x = MathF.Abs(a);
-        var y = MathF.Abs(b);
-        var q = MathF.Truncate(x * inverseMagnitude);
-        // Fails for NaN, infinities, a zero divisor and large quotients, which take the library's path.
-        if (q < 4194304f && y < float.PositiveInfinity)
+        var q = MathF.Truncate(x * inverseOfY);
+        // Fails for NaN, infinities, a zero or infinite divisor and large quotients, which take the library's path.
+        if (q < 4194304f)
         {
             var r = MathF.FusedMultiplyAdd(-q, y, x);
             if (r < 0f)

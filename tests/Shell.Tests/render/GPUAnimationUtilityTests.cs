@@ -80,6 +80,20 @@ public class GPUAnimationUtilityTests : ShellRuntimeTest
     }
 
     [Fact]
+    public void Row_conversion_is_the_saturating_conversion()
+    {
+        float[] values =
+        [
+            0f, -0f, 1f, -1f, 2.5f, -2.5f, 16777216f, 2147483520f, 2147483648f, 3e9f, -2147483648f, -2147483904f, -3e9f,
+            float.MaxValue, float.MinValue, float.PositiveInfinity, float.NegativeInfinity, float.NaN,
+        ];
+        foreach (var x in values)
+        {
+            Assert.True((int)x == GPUAnimationUtility.ToInt(x), $"{x:R}: {(int)x}, got {GPUAnimationUtility.ToInt(x)}");
+        }
+    }
+
+    [Fact]
     public void Decoded_clips_give_the_frame_the_clip_pixel_gives()
     {
         // Clip rows as a texture may hold them: ordinary, zero, negative and NaN lengths, a start past what an int
@@ -87,7 +101,7 @@ public class GPUAnimationUtilityTests : ShellRuntimeTest
         Vector4[] infos =
         [
             new(10, 40, 1f, 1), new(10, 40, 1f, 0), new(3.7f, 9.2f, 0.35f, 0.011f), new(3, 9, 0.35f, 0.01f), new(5, 5, 0f, 1),
-            new(5, 20, 0f, 0), new(2, 30, -1.5f, 1), new(0, 12, float.NaN, 1), new(3e9f, 4e9f, 2f, 1), new(-7, 60, 0.5f, 1),
+            new(5, 20, 0f, 0), new(2, 30, -1.5f, 1), new(0, 12, float.NaN, 1), new(3e9f, 4e9f, 2f, 1), new(-3e9f, 10, 1f, 0), new(-7, 60, 0.5f, 1),
         ];
         const int Width = 7;
         var pixels = new Vector4[Width * infos.Length];
@@ -97,7 +111,7 @@ public class GPUAnimationUtilityTests : ShellRuntimeTest
         }
         var data = new AnimTexData(pixels, (Width, infos.Length));
         float[] times = [0f, 0.2f, 0.35f, 0.999f, 1f, 2.25f, 7.3f, -0.6f, 1e6f, float.PositiveInfinity, float.NaN];
-        foreach (var clip in new[] { -1, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 1000, int.MinValue })
+        foreach (var clip in new[] { -1, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 1000, int.MinValue })
         {
             var info = data.GetPixel(Width - 1, clip);
             foreach (var now in times)
