@@ -137,7 +137,7 @@ public static partial class GPUAnimationUtility
     public static GPUBoneData GetAttachBoneTransform(Texture2D texture, float clipIndex, float animStartTime, float animSpeed, int attachBoneId, Vector3 scale)
     {
         var data = InitCaches(texture);
-        return GetBoneTransform(data, (int)clipIndex, animStartTime, animSpeed, data.BoneSlot(attachBoneId), scale, GameClockNow());
+        return GetBoneTransform(data, ToInt(clipIndex), animStartTime, animSpeed, data.BoneSlot(attachBoneId), scale, GameClockNow());
     }
 
     public static GPUBoneData GetAttachBoneTransform(Material material, int attachBoneId, Vector3 scale)
