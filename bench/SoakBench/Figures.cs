@@ -37,6 +37,9 @@ public sealed partial record Figures(
             GC.WaitForPendingFinalizers();
         }
         ctx.ToLuaCollect();
+        // The last one also hands back the heap's spare room, so RSS at each point holds what is live, not
+        // the budget the collector happened to keep for the next allocations.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         var lua = ctx.LuaState is { IsDisposed: false } state ? state.Raw.GarbageCollector(KeraLua.LuaGC.Count, 0) : 0;
         // The heap as the last (the blocking, compacting) collection left it: what is live, not what was allocated since.
         var heap = GC.GetGCMemoryInfo(GCKind.Any);
