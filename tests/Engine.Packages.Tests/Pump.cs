@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Engine.Packages.Tests;
@@ -12,17 +11,15 @@ public static class Pump
 
     public static void Until(Func<bool> done, int seconds = 20)
     {
-        var clock = Stopwatch.StartNew();
-        var spin = new SpinWait();
-        while (!done())
+        Wait.Until(() =>
         {
-            if (clock.Elapsed > TimeSpan.FromSeconds(seconds))
+            if (done())
             {
-                throw new TimeoutException($"not done after {seconds} s");
+                return true;
             }
             PackageSystem.Update();
-            spin.SpinOnce(sleep1Threshold: 10);
-        }
+            return false;
+        }, "the package system's work", seconds);
         PackageSystem.Update();
     }
 

@@ -125,12 +125,7 @@ public sealed class DataFolderTests : IDisposable
         try
         {
             var owner = Path.Combine(data, DataFolder.OwnerFileName);
-            var clock = Stopwatch.StartNew();
-            var spin = new SpinWait();
-            while (!File.Exists(owner) && clock.Elapsed < TimeSpan.FromSeconds(30) && !first.HasExited)
-            {
-                spin.SpinOnce(sleep1Threshold: 10);
-            }
+            Wait.Until(() => File.Exists(owner) || first.HasExited, "the first player taking the folder");
             Assert.True(File.Exists(owner), "the first player did not take the folder");
 
             var (code, output) = Run(dotnet, player, "--headless", "--data-dir", data, "--frames", "5");

@@ -32,18 +32,15 @@ public sealed class KillAndResumeTests
         long killedAt;
         using (var process = Process.Start(start)!)
         {
-            var clock = Stopwatch.StartNew();
-            var spin = new SpinWait();
-            while (!(File.Exists(partPath) && new FileInfo(partPath).Length > 20 << 20))
+            Wait.Until(() =>
             {
                 if (process.HasExited)
                 {
                     var temp = Path.GetDirectoryName(partPath)!;
                     Assert.Fail($"the downloader ended (code {process.ExitCode}) before it was killed: {process.StandardOutput.ReadToEnd()}{process.StandardError.ReadToEnd()} temp: {string.Join(",", Directory.Exists(temp) ? Directory.GetFiles(temp) : [])}");
                 }
-                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the download never got going");
-                spin.SpinOnce(sleep1Threshold: 10);
-            }
+                return File.Exists(partPath) && new FileInfo(partPath).Length > 20 << 20;
+            }, "the download getting going", 60);
             process.Kill(entireProcessTree: true);
             process.WaitForExit();
             killedAt = new FileInfo(partPath).Length;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Security.Cryptography;
 using DevServer.Cdn;
 using Engine;
@@ -78,17 +77,15 @@ public sealed class PackagesFixture : IAsyncDisposable
     /// <summary>Runs frames (the scheduler with them) until the condition holds, within a real-time limit.</summary>
     public void Until(Func<bool> done, int seconds = 20)
     {
-        var clock = Stopwatch.StartNew();
-        var spin = new SpinWait();
-        while (!done())
+        Wait.Until(() =>
         {
-            if (clock.Elapsed > TimeSpan.FromSeconds(seconds))
+            if (done())
             {
-                throw new TimeoutException($"not done after {seconds} s");
+                return true;
             }
             Frame();
-            spin.SpinOnce(sleep1Threshold: 10);
-        }
+            return false;
+        }, "the packages' work", seconds);
     }
 
     public void Frames(int n)

@@ -161,15 +161,7 @@ public class TCPSocketTests(GameServerFixture fixture) : ShellRuntimeTest, IClas
     {
         using var log = new LogCapture();
         using var lua = new LuaConn();
-        var frames = new FakeFrameProvider();
-        var socket = Connect(frames);
-        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
-        socket.Clock = clock;
-        socket.SetRecv(lua.Table, "recv");
-        socket.SetRecvFail(lua.Table, "recvFail");
-        socket.SetSendFail(lua.Table, "sendFail");
-        socket.Started();
-        Frames.Until(frames, () => lua.Count == 1, what: "the welcome");
+        var (frames, socket, clock) = StartedOnFakeClock(lua);
         // A frame of 100 bytes of which 20 of the body come; the peer stays connected and sends nothing more.
         socket.SendData(Frame(GameCommands.Raw, 0, [.. Header(100), .. new byte[20]]));
         // The bytes arrive and the reader waits for the rest, looking at its budget on the fake clock.
@@ -189,6 +181,21 @@ public class TCPSocketTests(GameServerFixture fixture) : ShellRuntimeTest, IClas
         socket.Disconnect();
     }
 
+    /// <summary>A started socket whose read budgets run on a fake clock, past the server's welcome frame.</summary>
+    private (FakeFrameProvider Frames, TCPSocket Socket, Microsoft.Extensions.Time.Testing.FakeTimeProvider Clock) StartedOnFakeClock(LuaConn lua)
+    {
+        var frames = new FakeFrameProvider();
+        var socket = Connect(frames);
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        socket.Clock = clock;
+        socket.SetRecv(lua.Table, "recv");
+        socket.SetRecvFail(lua.Table, "recvFail");
+        socket.SetSendFail(lua.Table, "sendFail");
+        socket.Started();
+        Frames.Until(frames, () => lua.Count == 1, what: "the welcome");
+        return (frames, socket, clock);
+    }
+
     public static TheoryData<string, byte[]> Stalls() => new()
     {
         { "two bytes of the length", Header(100)[..2] },
@@ -203,15 +210,7 @@ public class TCPSocketTests(GameServerFixture fixture) : ShellRuntimeTest, IClas
         _ = name;
         using var log = new LogCapture();
         using var lua = new LuaConn();
-        var frames = new FakeFrameProvider();
-        var socket = Connect(frames);
-        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
-        socket.Clock = clock;
-        socket.SetRecv(lua.Table, "recv");
-        socket.SetRecvFail(lua.Table, "recvFail");
-        socket.SetSendFail(lua.Table, "sendFail");
-        socket.Started();
-        Frames.Until(frames, () => lua.Count == 1, what: "the welcome");
+        var (frames, socket, clock) = StartedOnFakeClock(lua);
         var before = socket.ReceivedBytes;
         socket.SendData(Frame(GameCommands.Raw, 0, partial));
         Frames.Until(frames, () => socket.ReceivedBytes == before + partial.Length, what: "the partial frame");
