@@ -48,20 +48,43 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>Enabled, on an active object, and neither destroyed nor waiting to be.</summary>
-    public bool IsActiveAndEnabled => Live && !IsDestroyed && !DestroyQueued;
+    public bool IsActiveAndEnabled => (lifecycle & (Lifecycle.Live | Lifecycle.Destroyed | Lifecycle.DestroyQueued)) == Lifecycle.Live;
 
     internal BehaviourHooks Hooks { get; }
 
-    internal bool Awoken { get; set; }
+    internal bool Awoken
+    {
+        get => (lifecycle & Lifecycle.Awoken) != 0;
+        set => SetLifecycle(Lifecycle.Awoken, value);
+    }
 
     /// <summary>OnEnable has run and OnDisable has not run since.</summary>
-    internal bool Live { get; set; }
+    internal bool Live
+    {
+        get => (lifecycle & Lifecycle.Live) != 0;
+        set => SetLifecycle(Lifecycle.Live, value);
+    }
 
-    internal bool Started { get; set; }
+    internal bool Started
+    {
+        get => (lifecycle & Lifecycle.Started) != 0;
+        set => SetLifecycle(Lifecycle.Started, value);
+    }
 
-    internal bool StartQueued { get; set; }
+    internal bool StartQueued
+    {
+        get => (lifecycle & Lifecycle.StartQueued) != 0;
+        set => SetLifecycle(Lifecycle.StartQueued, value);
+    }
 
-    internal bool DestroyQueued { get; set; }
+    internal bool DestroyQueued
+    {
+        get => (lifecycle & Lifecycle.DestroyQueued) != 0;
+        set => SetLifecycle(Lifecycle.DestroyQueued, value);
+    }
+
+    /// <summary>Started, live, and neither destroyed nor waiting to be: the frame's update phases call it.</summary>
+    internal bool RunsPhases => (lifecycle & (Lifecycle.Started | Lifecycle.Live | Lifecycle.Destroyed | Lifecycle.DestroyQueued)) == (Lifecycle.Started | Lifecycle.Live);
 
     /// <summary>Starts a routine now: it runs to its first yield before this returns.</summary>
     public Routine StartRoutine(IEnumerator routine)

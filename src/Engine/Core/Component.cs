@@ -7,6 +7,7 @@ namespace Engine;
 public abstract class Component
 {
     private SceneObject? sceneObject;
+    private protected Lifecycle lifecycle;
 
     public SceneObject SceneObject => sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
 
@@ -21,9 +22,15 @@ public abstract class Component
     public string Tag => SceneObject.Tag;
 
     /// <summary>True once the component or its object has been destroyed.</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => (lifecycle & Lifecycle.Destroyed) != 0;
+        internal set => SetLifecycle(Lifecycle.Destroyed, value);
+    }
 
     internal void Attach(SceneObject owner) => sceneObject = owner;
+
+    private protected void SetLifecycle(Lifecycle flag, bool on) => lifecycle = on ? lifecycle | flag : lifecycle & ~flag;
 
     /// <summary>
     /// Lets go of the listeners the component was handed, at its destruction (awoken or not). A script's

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Engine;
@@ -258,25 +259,39 @@ internal sealed class SceneGraph
         where TPhase : IPhase
     {
         var items = CollectionsMarshal.AsSpan(list);
-        var i = 0;
-        while (i < items.Length)
+        var next = 0;
+        while (next < items.Length)
         {
             // One protected region for the whole run, entered again after the behaviour that threw.
+            var at = 0;
             try
             {
-                for (; i < items.Length; i++)
-                {
-                    var b = items[i];
-                    if (b.Started && b.Live && !b.DestroyQueued && !b.IsDestroyed)
-                    {
-                        TPhase.Invoke(b);
-                    }
-                }
+                RunSpan<TPhase>(items[next..], ref at);
+                return;
             }
             catch (Exception e)
             {
-                EngineLog.Exception(e, items[i].ToString());
-                i++;
+                EngineLog.Exception(e, items[next + at].ToString());
+                next += at + 1;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The loop itself, outside the protected region, so its index and span stay in registers; it tells the
+    /// caller which behaviour it is calling only as it calls one, for the log and the resumption after a throw.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void RunSpan<TPhase>(ReadOnlySpan<Behaviour> items, ref int at)
+        where TPhase : IPhase
+    {
+        for (var i = 0; i < items.Length; i++)
+        {
+            var b = items[i];
+            if (b.RunsPhases)
+            {
+                at = i;
+                TPhase.Invoke(b);
             }
         }
     }

@@ -157,12 +157,21 @@ public sealed class LifecycleTests : IDisposable
         EngineLog.Logged += Sink;
         try
         {
-            var a = new SceneObject("A").AddComponent<Recorder>();
-            new SceneObject("B").AddComponent<Recorder>();
-            a.On["Update"] = _ => throw new InvalidOperationException("boom");
+            // Throwers in the middle, one after another resumption, and last in the list.
+            string[] names = ["A", "B", "C", "D", "E"];
+            var all = names.Select(n => new SceneObject(n).AddComponent<Recorder>()).ToArray();
+            foreach (var thrower in (Recorder[])[all[1], all[3], all[4]])
+            {
+                thrower.On["Update"] = r => throw new InvalidOperationException("boom in " + r.Name);
+            }
             engine.Frames(1);
-            Assert.Contains("B.LateUpdate", Recorder.Events);
-            Assert.Contains(logged, m => m.Contains("boom", StringComparison.Ordinal));
+            Recorder.Events.Clear();
+            engine.Frames(1);
+            string[] updates = ["A.Update", "B.Update", "C.Update", "D.Update", "E.Update"];
+            Assert.Equal(updates, Recorder.Events.Where(e => e.EndsWith(".Update", StringComparison.Ordinal)));
+            Assert.Equal(5, Recorder.Events.Count(e => e.EndsWith(".LateUpdate", StringComparison.Ordinal)));
+            string[] named = ["B (Recorder): System.InvalidOperationException: boom in B", "D (Recorder): System.InvalidOperationException: boom in D", "E (Recorder): System.InvalidOperationException: boom in E"];
+            Assert.Equal(named, logged.Skip(3).Select(m => m[..m.IndexOf('\n', StringComparison.Ordinal)].TrimEnd()));
         }
         finally
         {
