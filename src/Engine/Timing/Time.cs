@@ -12,7 +12,23 @@ public static partial class Time
     public static float UnscaledDeltaTime => (float)S.unscaledDelta;
 
     /// <summary>Game time in seconds at the start of this frame (scaled; stops when the scale is 0).</summary>
-    public static float CurrentTime => (float)S.TimeAsDouble;
+    public static float CurrentTime => S.currentTime;
+
+    /// <summary>
+    /// The game clock in double precision. Its float form is kept beside it when it moves, so that reading
+    /// <see cref="CurrentTime"/> is one load: bone sampling reads it per attachment, at the head of the path to
+    /// the pixels.
+    /// </summary>
+    public static double TimeAsDouble
+    {
+        get => S.timeAsDouble;
+        internal set
+        {
+            var state = S;
+            state.timeAsDouble = value;
+            state.currentTime = (float)value;
+        }
+    }
 
     public static float UnscaledTime => (float)S.UnscaledTimeAsDouble;
 
@@ -42,8 +58,6 @@ public static partial class Time
         /// <summary>Longest frame the game clock accepts, so a stall does not run hundreds of fixed steps.</summary>
         public float MaximumDeltaTime = 1f / 3f;
 
-        [StateSetter(SetterAccess.Internal)]
-        public double TimeAsDouble;
 
         [StateSetter(SetterAccess.Internal)]
         public double UnscaledTimeAsDouble;
@@ -51,6 +65,8 @@ public static partial class Time
         [StateSetter(SetterAccess.Internal)]
         public double FixedTimeAsDouble;
 
+        internal double timeAsDouble;
+        internal float currentTime;
         internal float timeScale = 1f;
         internal bool inFixedStep;
         internal double scaledDelta;

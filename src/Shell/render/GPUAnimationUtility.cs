@@ -120,24 +120,112 @@ public static partial class GPUAnimationUtility
     {
         ref readonly var clip = ref data.ClipAt(clipIndex);
         var row = CurrentRow(clip, animStartTime, animSpeed, now);
-        var frame = row - clip.Start + 1;
-        var colors = data.Colors;
-        var width = data.TexSize.Width;
-        var bones = data.Bones;
-        var first = (long)row * width + boneIndex;
-        // A slot within the row whose three pixels all lie in the copy: one range check instead of three.
-        if ((uint)boneIndex < (uint)width && first >= 0 && first + 2 * bones < colors.Length)
-        {
-            ref var row0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(colors), (nint)first);
-            return Decompose(row0, Unsafe.Add(ref row0, bones), Unsafe.Add(ref row0, 2 * bones), scale, frame);
-        }
-        return Decompose(data.GetPixel(boneIndex, row), data.GetPixel(boneIndex + bones, row), data.GetPixel(boneIndex + 2 * bones, row), scale, frame);
+        return Sample(data, FirstPixel(data, row, boneIndex), row, boneIndex, scale, row - clip.Start + 1);
     }
 
     public static GPUBoneData GetAttachBoneTransform(Texture2D texture, float clipIndex, float animStartTime, float animSpeed, int attachBoneId, Vector3 scale)
     {
         var data = InitCaches(texture);
-        return GetBoneTransform(data, ToInt(clipIndex), animStartTime, animSpeed, data.BoneSlot(attachBoneId), scale, GameClockNow());
+        return GetBoneTransform(data, ToInt(clipIndex), animStartTime, animSpeed, data.BoneSlot(attachBoneId), scale, Time.CurrentTime);
+    }
+
+    /// <summary>
+    /// <see cref="GetAttachBoneTransform(Texture2D, float, float, float, int, Vector3)"/> for many attachments of one
+    /// texture: result i from clip index, start time, speed and attach id i, the same to the bit. All spans have one
+    /// length.
+    /// </summary>
+    public static void GetAttachBoneTransforms(
+        Texture2D texture, ReadOnlySpan<float> clipIndices, ReadOnlySpan<float> animStartTimes, ReadOnlySpan<float> animSpeeds,
+        ReadOnlySpan<int> attachBoneIds, Vector3 scale, Span<GPUBoneData> results) =>
+        GetAttachBoneTransforms(InitCaches(texture), clipIndices, animStartTimes, animSpeeds, attachBoneIds, scale, results, Time.CurrentTime);
+
+    /// <summary>
+    /// Each attachment's row hangs off the clock by some twenty dependent steps before its first pixel can be read,
+    /// and one attachment's decomposition fills the processor's window, so sampled one after another the rows hardly
+    /// overlap. Here the rows of a run of attachments are worked out first, side by side, and their pixels read after.
+    /// </summary>
+    internal static void GetAttachBoneTransforms(
+        AnimTexData data, ReadOnlySpan<float> clipIndices, ReadOnlySpan<float> animStartTimes, ReadOnlySpan<float> animSpeeds,
+        ReadOnlySpan<int> attachBoneIds, Vector3 scale, Span<GPUBoneData> results, float now)
+    {
+        var count = results.Length;
+        if (clipIndices.Length != count || animStartTimes.Length != count || animSpeeds.Length != count || attachBoneIds.Length != count)
+        {
+            throw new ArgumentException(
+                $"one clip index, start time, speed and attach id per result: {clipIndices.Length}, {animStartTimes.Length}, {animSpeeds.Length} and {attachBoneIds.Length} for {count} results");
+        }
+        var firsts = default(Run<long>);
+        var rows = default(Run<int>);
+        var slots = default(Run<int>);
+        var frames = default(Run<int>);
+        for (var done = 0; done < count; done += RunLength)
+        {
+            var n = Math.Min(RunLength, count - done);
+            Rows(data, clipIndices.Slice(done, n), animStartTimes.Slice(done, n), animSpeeds.Slice(done, n), attachBoneIds.Slice(done, n), now, firsts, rows, slots, frames);
+            Poses(data, firsts, rows, slots, frames, scale, results.Slice(done, n));
+        }
+    }
+
+    private const int RunLength = 128;
+
+    /// <summary>The first pass of a run: rows, slots, frames and where their pixels start.</summary>
+    private static void Rows(
+        AnimTexData data, ReadOnlySpan<float> clipIndices, ReadOnlySpan<float> animStartTimes, ReadOnlySpan<float> animSpeeds, ReadOnlySpan<int> attachBoneIds,
+        float now, Span<long> firsts, Span<int> rows, Span<int> slots, Span<int> frames)
+    {
+        for (var k = 0; k < clipIndices.Length; k++)
+        {
+            ref readonly var clip = ref data.ClipAt(ToInt(clipIndices[k]));
+            var slot = data.BoneSlot(attachBoneIds[k]);
+            var row = CurrentRow(clip, animStartTimes[k], animSpeeds[k], now);
+            firsts[k] = FirstPixel(data, row, slot);
+            rows[k] = row;
+            slots[k] = slot;
+            frames[k] = row - clip.Start + 1;
+        }
+    }
+
+    /// <summary>
+    /// The second pass: the poses, one per result, from the first pass's rows. A method of its own, as is the first:
+    /// inside one method with it, the decomposition is no longer inlined.
+    /// </summary>
+    private static void Poses(AnimTexData data, ReadOnlySpan<long> firsts, ReadOnlySpan<int> rows, ReadOnlySpan<int> slots, ReadOnlySpan<int> frames, Vector3 scale, Span<GPUBoneData> results)
+    {
+        for (var k = 0; k < results.Length; k++)
+        {
+            results[k] = Sample(data, firsts[k], rows[k], slots[k], scale, frames[k]);
+        }
+    }
+
+    [InlineArray(RunLength)]
+    private struct Run<T>
+    {
+        private T first;
+    }
+
+    /// <summary>
+    /// Index of the first of a slot's three pixels in the copy, or -1 unless the slot lies within the row and all
+    /// three pixels lie in the copy (one range check instead of three).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static long FirstPixel(AnimTexData data, int row, int boneIndex)
+    {
+        var width = data.TexSize.Width;
+        var first = (long)row * width + boneIndex;
+        return (uint)boneIndex < (uint)width && first >= 0 && first + 2 * data.Bones < data.Colors.Length ? first : -1;
+    }
+
+    /// <summary>The pose at a slot and row, from the pixels at <paramref name="first"/> when it is one, else by the pixel lookup.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static GPUBoneData Sample(AnimTexData data, long first, int row, int boneIndex, Vector3 scale, int frame)
+    {
+        var bones = data.Bones;
+        if (first >= 0)
+        {
+            ref var row0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(data.Colors), (nint)first);
+            return Decompose(row0, Unsafe.Add(ref row0, bones), Unsafe.Add(ref row0, 2 * bones), scale, frame);
+        }
+        return Decompose(data.GetPixel(boneIndex, row), data.GetPixel(boneIndex + bones, row), data.GetPixel(boneIndex + 2 * bones, row), scale, frame);
     }
 
     public static GPUBoneData GetAttachBoneTransform(Material material, int attachBoneId, Vector3 scale)
@@ -191,15 +279,6 @@ public static partial class GPUAnimationUtility
         }
         return a % b;
     }
-
-    /// <summary>
-    /// <see cref="Time.CurrentTime"/>, converted without merging into a register: the scalar conversion the
-    /// compiler emits keeps the rest of its destination register, and when that register last held the previous
-    /// sample's result, each sample waits for the one before it.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float GameClockNow() =>
-        Sse2.IsSupported ? Sse2.ConvertToVector128Single(Vector128.CreateScalarUnsafe(Time.TimeAsDouble)).ToScalar() : Time.CurrentTime;
 
     public static int PixelCoord2Index((int Width, int Height) texSize, int x, int y) => x + y * texSize.Width;
 

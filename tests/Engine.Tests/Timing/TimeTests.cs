@@ -18,6 +18,7 @@ public sealed class TimeTests : IDisposable
         engine.Frames(2);
         Assert.Equal(4, Time.FrameCount);
         Assert.Equal(0.3, Time.TimeAsDouble, 6);
+        Assert.Equal((float)Time.TimeAsDouble, Time.CurrentTime);
         Assert.Equal(0.4, Time.UnscaledTimeAsDouble, 6);
         Assert.Equal(0.05f, Time.DeltaTime, 5);
         Assert.Equal(0.1f, Time.UnscaledDeltaTime, 5);

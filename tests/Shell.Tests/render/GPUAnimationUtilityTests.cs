@@ -128,6 +128,72 @@ public class GPUAnimationUtilityTests : ShellRuntimeTest
         }
     }
 
+    [Fact]
+    public void Many_attachments_at_once_are_each_sampled_as_alone_bit_for_bit()
+    {
+        // The clip rows above, bone pixels between them, over more attachments than one run of the batch holds; clip
+        // indices, times, speeds and attach ids at their edges, so rows and slots also fall outside the copy.
+        Vector4[] infos =
+        [
+            new(0, 9, 1f, 1), new(0, 9, 1f, 0), new(3.7f, 9.2f, 0.35f, 0.011f), new(5, 5, 0f, 1), new(2, 30, -1.5f, 1),
+            new(0, 12, float.NaN, 1), new(3e9f, 4e9f, 2f, 1), new(-3e9f, 10, 1f, 0), new(-7, 60, 0.5f, 1), new(0, 9, float.PositiveInfinity, 1),
+        ];
+        const int Width = 7;
+        var random = new Random(9);
+        var pixels = Enumerable.Range(0, Width * infos.Length)
+            .Select(_ => new Vector4(random.NextSingle() * 2 - 1, random.NextSingle() * 2 - 1, random.NextSingle() * 2 - 1, random.NextSingle() * 4)).ToArray();
+        for (var i = 0; i < infos.Length; i++)
+        {
+            pixels[i * Width + Width - 1] = infos[i];
+        }
+        // Remap entries in the top rows: attach id 0 to slot 1, id 1 to slot 7 (past the row), the rest as themselves.
+        pixels[Width * infos.Length - 1] = new Vector4(1, 1, 0, 0);
+        pixels[Width * (infos.Length - 1) - 1] = new Vector4(7, 1, 0, 0);
+        var data = new AnimTexData(pixels, (Width, infos.Length));
+
+        float[] clipIndices = [0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 2.9f, -1, -0.5f, 10, 1e6f, 3e9f, float.NaN, float.NegativeInfinity];
+        float[] starts = [0f, 0.05f, -2.5f, 7.3f, 1e6f, float.NaN, float.NegativeInfinity];
+        float[] speeds = [1f, 1.7f, 0.8f, -1f, 0f, float.PositiveInfinity];
+        int[] ids = [0, 1, 2, 5, 9, 10, -3, 1000];
+        const int Count = 700;
+        var clips = new float[Count];
+        var startTimes = new float[Count];
+        var animSpeeds = new float[Count];
+        var attachIds = new int[Count];
+        for (var i = 0; i < Count; i++)
+        {
+            clips[i] = clipIndices[random.Next(clipIndices.Length)];
+            startTimes[i] = starts[random.Next(starts.Length)];
+            animSpeeds[i] = speeds[random.Next(speeds.Length)];
+            attachIds[i] = ids[random.Next(ids.Length)];
+        }
+        var poses = new GPUBoneData[Count];
+        foreach (var now in new[] { 0f, 0.3f, 2.25f, 1e6f, float.PositiveInfinity, float.NaN })
+        {
+            GPUAnimationUtility.GetAttachBoneTransforms(data, clips, startTimes, animSpeeds, attachIds, new Vector3(1.5f, 1, 2), poses, now);
+            for (var i = 0; i < Count; i++)
+            {
+                var alone = GPUAnimationUtility.GetBoneTransform(data, GPUAnimationUtility.ToInt(clips[i]), startTimes[i], animSpeeds[i], data.BoneSlot(attachIds[i]), new Vector3(1.5f, 1, 2), now);
+                Assert.True(Bits(alone).SequenceEqual(Bits(poses[i])),
+                    $"attachment {i} (clip {clips[i]}, start {startTimes[i]}, speed {animSpeeds[i]}, id {attachIds[i]}) at {now}: {alone}, batched {poses[i]}");
+            }
+        }
+    }
+
+    [Fact]
+    public void Many_attachments_at_once_need_one_of_each_input_per_result()
+    {
+        var data = GPUAnimationUtility.InitCaches(RenderFixture.AnimTexture);
+        var e = Assert.Throws<ArgumentException>(() => GPUAnimationUtility.GetAttachBoneTransforms(data, [0, 1], [0, 0], [1, 1], [0], Vector3.One, new GPUBoneData[2], 0f));
+        Assert.Contains("attach id", e.Message);
+        Assert.Throws<ArgumentException>(() => GPUAnimationUtility.GetAttachBoneTransforms(data, [0], [0], [1], [0], Vector3.One, new GPUBoneData[2], 0f));
+        GPUAnimationUtility.GetAttachBoneTransforms(data, [], [], [], [], Vector3.One, [], 0f);
+    }
+
+    private static int[] Bits(GPUBoneData pose) =>
+        new[] { pose.Position.X, pose.Position.Y, pose.Position.Z, pose.Rotation.X, pose.Rotation.Y, pose.Rotation.Z, pose.Rotation.W, pose.Scale.X, pose.Scale.Y, pose.Scale.Z }
+            .Select(BitConverter.SingleToInt32Bits).Append(pose.CurrentFrame).ToArray();
+
     public static TheoryData<string, float, float, float, float> Rotations => new()
     {
         // Each takes another branch of the conversion: the trace, then the largest diagonal entry.
@@ -289,6 +355,9 @@ public class GPUAnimationUtilityTests : ShellRuntimeTest
         Assert.True(Time.CurrentTime > 0 && Time.TimeAsDouble != Time.CurrentTime, $"time {Time.TimeAsDouble:R}");
         Assert.Equal(now.CurrentFrame, GPUAnimationUtility.GetAttachBoneTransform(texture, 1f, start, 1f, 0, Vector3.One).CurrentFrame);
         Assert.Equal(now.Position, GPUAnimationUtility.GetAttachBoneTransform(texture, 1f, start, 1f, 0, Vector3.One).Position);
+        var batched = new GPUBoneData[1];
+        GPUAnimationUtility.GetAttachBoneTransforms(texture, [1f], [start], [1f], [0], Vector3.One, batched);
+        Assert.Equal(Bits(now), Bits(batched[0]));
     }
 
     [Fact]
