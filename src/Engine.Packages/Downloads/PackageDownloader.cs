@@ -18,6 +18,7 @@ public sealed class PackageDownloader : PackageOperation
     private readonly List<Slot> workers = [];
     private readonly ConcurrentDictionary<PackageBundle, string> patchRefused = new();
     private readonly Dictionary<PackageBundle, BundlePatch> planned = [];
+    private readonly ConcurrentQueue<SealingFile> sealing = new();
     private volatile bool stopping;
     private readonly int maxParallel;
     private readonly int failedTryAgain;
@@ -61,6 +62,13 @@ public sealed class PackageDownloader : PackageOperation
 
     /// <summary>Download slots open now, each with its request under way (tests read it).</summary>
     internal int OpenSlotCount => workers.Count;
+
+    /// <summary>
+    /// The files this download made usable from the content their patches built, while their sealed files are
+    /// written to the cache in the background; null when there are none. Done once each is in the cache (or was
+    /// downloaded whole after all); each sealed file is logged as it lands.
+    /// </summary>
+    public PackageOperation? Sealing { get; private set; }
 
     /// <summary>Called on the main thread for each file that failed for good.</summary>
     public Action<DownloadErrorData>? DownloadErrorCallback { get; set; }
@@ -136,6 +144,7 @@ public sealed class PackageDownloader : PackageOperation
         Report();
         if (waiting.IsEmpty && workers.Count == 0 && results.IsEmpty)
         {
+            StartSealing();
             Finish(true);
         }
     }
@@ -186,6 +195,7 @@ public sealed class PackageDownloader : PackageOperation
     private void Fail(PackageBundle bundle, string error)
     {
         Stop("another file failed");
+        StartSealing();
         try
         {
             DownloadErrorCallback?.Invoke(new DownloadErrorData(PackageName, bundle.FileName, error));
@@ -235,6 +245,10 @@ public sealed class PackageDownloader : PackageOperation
                 await attempt.Download.Task.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
                 if (attempt.Download.Succeeded)
                 {
+                    if (attempt.Sealing is { } s)
+                    {
+                        sealing.Enqueue(s);
+                    }
                     results.Enqueue(attempt.Download);
                     continue;
                 }
@@ -280,6 +294,16 @@ public sealed class PackageDownloader : PackageOperation
             // The game's address service failed: without this the file would be dropped and the download reported done.
             slot.Broken = (next.Bundle, $"no address for '{fileName}': {e.GetType().FullName}: {e.Message}");
             return null;
+        }
+    }
+
+    /// <summary>Hands the files still being sealed to an operation of their own, so the download ends where their content is usable.</summary>
+    private void StartSealing()
+    {
+        if (Sealing is null && !sealing.IsEmpty)
+        {
+            Sealing = new SealOperation(PackageName, cache, [.. sealing], failedTryAgain);
+            PackageSystem.StartInternal(Sealing);
         }
     }
 

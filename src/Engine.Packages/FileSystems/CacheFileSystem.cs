@@ -16,6 +16,8 @@ public class CacheFileSystem : PackageFileSystem
     private const string AcceptedVersionFile = "accepted_version.txt";
     private readonly ConcurrentDictionary<string, long> cached = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, byte> verified = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, SealingFile> sealing = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, byte> patchesRefused = new(StringComparer.Ordinal);
 
     public IRemoteServices? RemoteServices { get; private set; }
 
@@ -215,8 +217,31 @@ public class CacheFileSystem : PackageFileSystem
         File.Delete(GetFilePath(bundle));
     }
 
+    /// <summary>Whether the file is cached, or its checked content is in use while its sealed file is being written.</summary>
     public override bool Exists(PackageBundle bundle) =>
-        cached.TryGetValue(CacheName(bundle), out var size) && (size == bundle.FileSize || size == UnknownSize);
+        cached.TryGetValue(CacheName(bundle), out var size) && (size == bundle.FileSize || size == UnknownSize)
+        || sealing.TryGetValue(CacheName(bundle), out var s) && !s.Failed;
+
+    /// <summary>
+    /// Takes a bundle whose content a patch built and the manifest's result hash vouched for: it is used from that
+    /// content until its sealed file is committed (or, when the seal fails, downloaded whole).
+    /// </summary>
+    internal void BeginSeal(SealingFile file)
+    {
+        sealing[CacheName(file.Bundle)] = file;
+        MarkVerified(file.Bundle);
+    }
+
+    /// <summary>The checked content to use for a bundle whose sealed file is not in the cache yet; null for every other bundle.</summary>
+    internal SealingFile? Sealing(PackageBundle bundle) => sealing.GetValueOrDefault(CacheName(bundle));
+
+    /// <summary>Whether the bundle's file is on disk (a bundle still being sealed is not, and makes no patch source).</summary>
+    internal bool HasFile(PackageBundle bundle) => cached.ContainsKey(CacheName(bundle));
+
+    /// <summary>This process built other bytes from the bundle's patches than the manifest names: it takes the whole file.</summary>
+    internal void RefusePatches(PackageBundle bundle) => patchesRefused[CacheName(bundle)] = 0;
+
+    internal bool PatchesRefused(PackageBundle bundle) => patchesRefused.ContainsKey(CacheName(bundle));
 
     /// <summary>
     /// Checks a cached file's size before it is used; a file that does not match (changed on disk behind the
@@ -268,6 +293,7 @@ public class CacheFileSystem : PackageFileSystem
         File.Move(partPath, target, overwrite: true);
         cached[CacheName(bundle)] = bundle.FileSize;
         MarkVerified(bundle);
+        sealing.TryRemove(CacheName(bundle), out _);
     }
 
     /// <summary>Copies a shipped file into the cache, checked like a download (size and SHA-256), then renamed into place.</summary>
@@ -329,6 +355,8 @@ public class CacheFileSystem : PackageFileSystem
                 var used = active?.Bundles.Select(CacheName).ToHashSet(StringComparer.Ordinal) ?? [];
                 var usedParts = active?.Bundles.SelectMany(b => b.Patches.Select(p => p.PatchFile).Prepend(b.FileName))
                     .SelectMany(f => new[] { f + ".part", f + ".part.meta" }).ToHashSet(StringComparer.Ordinal) ?? [];
+                // A file being sealed is about to be renamed into the cache.
+                usedParts.UnionWith(sealing.Values.Select(f => Path.GetFileName(f.TempPath)));
                 var removed = DeleteFiles(BundlesFolder, n => !used.Contains(n));
                 removed += DeleteFiles(TempFolder, n => !usedParts.Contains(n));
                 foreach (var key in cached.Keys.Where(k => !used.Contains(k)).ToArray())

@@ -75,6 +75,12 @@ internal sealed class BundleLoader
                 return;
             }
             var fs = package.FileSystemOf(Bundle);
+            if (fs is CacheFileSystem sealing && !Bundle.IsRaw && sealing.Sealing(Bundle) is { } content)
+            {
+                FilePath = sealing.GetFilePath(Bundle);
+                AssetBundle = AssetBundle.LoadOpened(content.Plain, Bundle.FileName, content.Opened);
+                return;
+            }
             if (fs is null || !fs.Exists(Bundle) || fs is CacheFileSystem c && !c.VerifySize(Bundle))
             {
                 Error = $"bundle '{Bundle.BundleName}' ({Bundle.FileName}) of package '{package.Name}' is not downloaded";
@@ -166,6 +172,11 @@ internal sealed class BundleLoader
         if (fs is null)
         {
             Error = $"bundle '{Bundle.BundleName}' is in no file system of package '{package.Name}'";
+            return;
+        }
+        if (fs is CacheFileSystem sealing && !Bundle.IsRaw && sealing.Sealing(Bundle) is { } content)
+        {
+            OpenContent(sealing, content, async);
             return;
         }
         if (!fs.Exists(Bundle) || fs is CacheFileSystem c && !c.VerifySize(Bundle))
@@ -285,6 +296,24 @@ internal sealed class BundleLoader
             throw;
         }
         FilePath = fs.GetFilePath(Bundle);
+        PollOpening();
+    }
+
+    /// <summary>
+    /// A bundle whose patch built checked content while its sealed file is still being written: it is opened
+    /// from that content (in memory, never from anything unchecked), its sealed assets marked as opened.
+    /// </summary>
+    private void OpenContent(CacheFileSystem cache, SealingFile content, bool async)
+    {
+        if (!package.TryTakeOpeningSlot())
+        {
+            return;
+        }
+        expectedHash = null;
+        opening = async
+            ? new BundleOpening(Bundle.FileName, AssetBundle.LoadOpenedAsync(content.Plain, Bundle.FileName, content.Opened), null, null)
+            : new BundleOpening(Bundle.FileName, null, AssetBundle.LoadOpened(content.Plain, Bundle.FileName, content.Opened), null);
+        FilePath = cache.GetFilePath(Bundle);
         PollOpening();
     }
 

@@ -15,4 +15,15 @@ public interface ISealedFileService
     /// of <paramref name="sourceStored"/> (a stored file; <paramref name="sourceUnsealed"/> is its opened form) are taken from it as they are.
     /// </summary>
     byte[] Reseal(ReadOnlySpan<byte> unsealed, BundleEncryption encryption, ReadOnlySpan<byte> sourceStored, ReadOnlySpan<byte> sourceUnsealed);
+
+    /// <summary>
+    /// The bundle an opened form stands for, its sealed parts as their content (named in <paramref name="opened"/>),
+    /// so that what a patch built is used as soon as it is checked while the file is sealed again in the
+    /// background. Null when the service cannot; the file is then sealed before it is used.
+    /// </summary>
+    byte[]? Plain(ReadOnlySpan<byte> unsealed, out IReadOnlySet<string> opened)
+    {
+        opened = new HashSet<string>();
+        return null;
+    }
 }

@@ -5,10 +5,12 @@ namespace Engine.Packages;
 /// <summary>
 /// One attempt at bringing a bundle in through a patch: the patch file is downloaded like any file (resumable,
 /// checked by size and SHA-256), then applied on the download's worker to the cached source, which is hashed
-/// first; what the patch builds is checked against the signed manifest's result hash, sealed again when the
-/// patch was made on opened content, checked against the bundle's own size and hash, and committed by the
-/// cache's rename. <see cref="Refused"/> tells a patch that cannot work (bad source, bad result) from one whose
-/// transfer failed and may be tried again.
+/// first; what the patch builds is checked against the signed manifest's result hash. A patch on stored files
+/// built the file itself, which is checked against the bundle's own size and hash and committed by the cache's
+/// rename. A patch on opened content built what the game reads: the bundle is used from it at once and sealed
+/// again in the background (<see cref="SealingFile"/>), unless the game's service cannot serve it that way.
+/// <see cref="Refused"/> tells a patch that cannot work (bad source, bad result) from one whose transfer failed
+/// and may be tried again.
 /// </summary>
 internal sealed class PatchAttempt
 {
@@ -26,6 +28,9 @@ internal sealed class PatchAttempt
 
     public FileDownload Download { get; }
 
+    /// <summary>The bundle's sealing once the patch built content that is used before its sealed file is written.</summary>
+    public SealingFile? Sealing { get; private set; }
+
     /// <summary>Why the patch itself is no good (as opposed to its transfer); null while it may still work.</summary>
     public string? Refused { get; private set; }
 
@@ -33,10 +38,14 @@ internal sealed class PatchAttempt
     public static BundlePatch? Choose(PackageBundle bundle, CacheFileSystem cache)
     {
         BundlePatch? best = null;
+        if (cache.PatchesRefused(bundle))
+        {
+            return null;
+        }
         foreach (var p in bundle.Patches)
         {
             if ((p.Form == PatchForm.Stored || PackageSystem.Options.SealedFiles is not null)
-                && p.PatchSize < bundle.FileSize && cache.Exists(p.SourceRecord) && (best is null || p.PatchSize < best.PatchSize))
+                && p.PatchSize < bundle.FileSize && cache.Exists(p.SourceRecord) && cache.HasFile(p.SourceRecord) && (best is null || p.PatchSize < best.PatchSize))
             {
                 best = p;
             }
@@ -48,7 +57,12 @@ internal sealed class PatchAttempt
     {
         try
         {
-            var result = Build(File.ReadAllBytes(partPath));
+            if (Build(File.ReadAllBytes(partPath)) is not { } result)
+            {
+                cache.BeginSeal(Sealing!);
+                Sealing!.Start();
+                return;
+            }
             var built = partPath + ".built";
             try
             {
@@ -71,7 +85,8 @@ internal sealed class PatchAttempt
         }
     }
 
-    private byte[] Build(byte[] patchBytes)
+    /// <summary>The checked file to commit; null when the content is used at once and sealed in the background (<see cref="Sealing"/>).</summary>
+    private byte[]? Build(byte[] patchBytes)
     {
         var source = patch.SourceRecord;
         if (!cache.VerifySize(source))
@@ -98,7 +113,13 @@ internal sealed class PatchAttempt
             }
             if (patch.Form == PatchForm.Unsealed)
             {
-                result = sealedFiles!.Reseal(result, bundle.Encryption, sourceBytes, basis);
+                var content = result;
+                if (sealedFiles!.Plain(content, out var opened) is { } plain)
+                {
+                    Sealing = new SealingFile(bundle, patch, plain, opened, () => sealedFiles.Reseal(content, bundle.Encryption, sourceBytes, basis), cache);
+                    return null;
+                }
+                result = sealedFiles.Reseal(content, bundle.Encryption, sourceBytes, basis);
             }
             if (result.LongLength != bundle.FileSize || !Hash(result).Equals(bundle.FileHash, StringComparison.OrdinalIgnoreCase))
             {

@@ -15,6 +15,9 @@ public sealed class AssetBundle
     private readonly Dictionary<string, BundleAsset> loaded = new(StringComparer.Ordinal);
     private readonly Lock gate = new();
     private byte[] data;
+    private IReadOnlySet<string> opened = EmptyNames;
+
+    private static readonly IReadOnlySet<string> EmptyNames = new HashSet<string>();
 
     private AssetBundle(string name, byte[] data, Dictionary<string, Entry> entries, uint crc)
     {
@@ -121,6 +124,20 @@ public sealed class AssetBundle
 
     public static AssetBundle LoadFromMemory(byte[] bytes, string name, uint crc = 0) => Parse(name, (byte[])bytes.Clone(), crc);
 
+    /// <summary>
+    /// A bundle whose text assets named in <paramref name="openedAssets"/> hold the opened content of sealed
+    /// files (see <see cref="TextAsset.Opened"/>); the bytes are the caller's and are not copied.
+    /// </summary>
+    public static AssetBundle LoadOpened(byte[] bytes, string name, IReadOnlySet<string> openedAssets)
+    {
+        var bundle = Parse(name, bytes, 0);
+        bundle.opened = openedAssets;
+        return bundle;
+    }
+
+    public static AssetBundleCreateRequest LoadOpenedAsync(byte[] bytes, string name, IReadOnlySet<string> openedAssets) =>
+        new(name, Task.Run(() => LoadOpened(bytes, name, openedAssets)));
+
     public static AssetBundleCreateRequest LoadFromFileAsync(string path, uint crc = 0, ulong offset = 0, string? expectedSha256 = null) =>
         new(Path.GetFileName(path), Task.Run(() => LoadFromFile(path, crc, offset, expectedSha256)));
 
@@ -199,7 +216,7 @@ public sealed class AssetBundle
             switch (entry.Type)
             {
                 case AssetType.Text:
-                    return new TextAsset(assetName, bytes.ToArray());
+                    return new TextAsset(assetName, bytes.ToArray()) { Opened = opened.Contains(assetName) };
                 case AssetType.Texture:
                     return TextureAsset.DecodePng(assetName, bytes);
                 case AssetType.Data:

@@ -19,6 +19,12 @@ public sealed class TextAsset : BundleAsset
 
     public byte[] Bytes => bytes;
 
+    /// <summary>
+    /// True when <see cref="Bytes"/> are the content of a sealed file (a code file or script table) that the
+    /// package system already opened and checked against its signed manifest; its readers skip their own opening.
+    /// </summary>
+    public bool Opened { get; init; }
+
     public string Text => Encoding.UTF8.GetString(bytes);
 
     protected override void OnRelease() => bytes = [];

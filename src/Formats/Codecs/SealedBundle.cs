@@ -143,6 +143,27 @@ public static class SealedBundle
         return [.. filler, .. bundle];
     }
 
+    /// <summary>
+    /// The bundle an opened form stands for as its readers use it: plain assets as stored, sealed ones as their
+    /// content, named in <c>Opened</c>. What a patch built can be used this way as soon as it is checked,
+    /// before the sealed file is written.
+    /// </summary>
+    public static (byte[] Bundle, IReadOnlySet<string> Opened) Plain(ReadOnlySpan<byte> form)
+    {
+        var (_, assets) = ReadForm(form);
+        var writer = new AssetBundleWriter();
+        var opened = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var a in assets)
+        {
+            writer.Add(a.Name, a.Type, a.Data);
+            if (a.Sealed)
+            {
+                opened.Add(a.Name);
+            }
+        }
+        return (writer.ToArray(), opened);
+    }
+
     /// <summary>The content of each sealed asset of an opened form, by name, in bundle order.</summary>
     public static IReadOnlyList<KeyValuePair<string, byte[]>> SealedContents(ReadOnlySpan<byte> form) =>
         [.. ReadForm(form).Assets.Where(a => a.Sealed).Select(a => KeyValuePair.Create(a.Name, a.Data))];

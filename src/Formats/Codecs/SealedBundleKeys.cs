@@ -20,6 +20,9 @@ public sealed class SealedBundleKeys
     public byte[] Reseal(ReadOnlySpan<byte> unsealed, bool filler, bool xor, ReadOnlySpan<byte> sourceStored, ReadOnlySpan<byte> sourceUnsealed) =>
         SealedBundle.Reseal(unsealed, Storage(filler, xor), key, sourceStored, sourceUnsealed);
 
+    /// <summary>The bundle of an opened form with its sealed assets as content (see <see cref="SealedBundle.Plain"/>).</summary>
+    public static (byte[] Bundle, IReadOnlySet<string> Opened) Plain(ReadOnlySpan<byte> unsealed) => SealedBundle.Plain(unsealed);
+
     private SealedBundle.Storage Storage(bool filler, bool xor) =>
         filler ? new((int)build.BundleOffset, null) : xor ? new(0, build.StreamKey) : new(0, null);
 }

@@ -34,6 +34,11 @@ public static class PackageFetcher
             downloader.DownloadUpdateCallback = progress;
             downloader.BeginDownload();
             Run(downloader, clock, timeout);
+            // The fetch fills a cache: it ends when the patched files are sealed and on disk too.
+            if (downloader.Sealing is { } sealing)
+            {
+                Run(sealing, clock, timeout);
+            }
             return new Result(version, downloader.TotalDownloadCount, downloader.TotalDownloadBytes);
         }
         finally

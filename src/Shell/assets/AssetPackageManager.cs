@@ -282,14 +282,18 @@ public static partial class AssetPackageManager
         };
     }
 
-    public static void LoadDataTextAsync(string address, Action<byte[]?> callback, bool release)
+    public static void LoadDataTextAsync(string address, Action<byte[]?> callback, bool release) =>
+        LoadDataTextAssetAsync(address, text => callback(text?.Bytes), release);
+
+    /// <summary>A text asset of the data package, or null when it does not load; released after the callback.</summary>
+    public static void LoadDataTextAssetAsync(string address, Action<TextAsset?> callback, bool release)
     {
         var handle = Package(PackageNameType.Data).LoadAssetAsync<TextAsset>(address);
         handle.Completed += h =>
         {
             try
             {
-                callback(TextBytes(h));
+                callback(h.Status == OperationStatus.Succeeded ? h.GetAssetObject<TextAsset>() : null);
             }
             finally
             {

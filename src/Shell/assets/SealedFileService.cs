@@ -14,4 +14,10 @@ public sealed class SealedFileService(BuildSettings build) : ISealedFileService
 
     public byte[] Reseal(ReadOnlySpan<byte> unsealed, BundleEncryption encryption, ReadOnlySpan<byte> sourceStored, ReadOnlySpan<byte> sourceUnsealed) =>
         keys.Reseal(unsealed, encryption == BundleEncryption.Offset, encryption == BundleEncryption.Stream, sourceStored, sourceUnsealed);
+
+    public byte[]? Plain(ReadOnlySpan<byte> unsealed, out IReadOnlySet<string> opened)
+    {
+        (var bundle, opened) = SealedBundleKeys.Plain(unsealed);
+        return bundle;
+    }
 }

@@ -1,3 +1,4 @@
+using Engine;
 using Formats.Codecs;
 
 namespace Game.Logic;
@@ -53,8 +54,8 @@ public class LuaBundleLoader : ICompletable
 
     public virtual void LoadLuaAssetBundle()
     {
-        source.LoadText(BusinessFirst, Guarded<byte[]?>(bytes => ProcessDataBytes(bytes, dicBusiness, true, BusinessFirst)));
-        source.LoadText(BusinessDataFirst, Guarded<byte[]?>(bytes => ProcessDataBytes(bytes, dicData, true, BusinessDataFirst)));
+        source.LoadTextAsset(BusinessFirst, Guarded<TextAsset?>(asset => ProcessDataBytes(asset?.Bytes, asset?.Opened == true, dicBusiness, true, BusinessFirst)));
+        source.LoadTextAsset(BusinessDataFirst, Guarded<TextAsset?>(asset => ProcessDataBytes(asset?.Bytes, asset?.Opened == true, dicData, true, BusinessDataFirst)));
     }
 
     public void LoadSubLuaAssetBundle(Action? callback)
@@ -80,11 +81,11 @@ public class LuaBundleLoader : ICompletable
                 Arrived();
                 continue;
             }
-            source.LoadText(address, bytes =>
+            source.LoadTextAsset(address, asset =>
             {
                 try
                 {
-                    ProcessDataBytes(bytes, table, false, address);
+                    ProcessDataBytes(asset?.Bytes, asset?.Opened == true, table, false, address);
                 }
                 catch (CodecException e)
                 {
@@ -97,10 +98,11 @@ public class LuaBundleLoader : ICompletable
     }
 
     public void ProcessDataBytes(byte[]? bytes, Dictionary<string, LuaBinary> table, bool checkComplete) =>
-        ProcessDataBytes(bytes, table, checkComplete, null);
+        ProcessDataBytes(bytes, false, table, checkComplete, null);
 
+    /// <param name="opened">The bytes are the table's content, already opened and checked by the package system.</param>
     /// <param name="address">The file's address, named in the error; null leaves the errors as the codec words them.</param>
-    private void ProcessDataBytes(byte[]? bytes, Dictionary<string, LuaBinary> table, bool checkComplete, string? address)
+    private void ProcessDataBytes(byte[]? bytes, bool opened, Dictionary<string, LuaBinary> table, bool checkComplete, string? address)
     {
         if (bytes is null)
         {
@@ -108,7 +110,7 @@ public class LuaBundleLoader : ICompletable
         }
         try
         {
-            LoadData(CodeFile.Decode(bytes, XxTeaKey.FromText(ctx.XXKey), int.MaxValue), table);
+            LoadData(opened ? bytes : CodeFile.Decode(bytes, XxTeaKey.FromText(ctx.XXKey), int.MaxValue), table);
         }
         catch (CodecException e) when (address is not null)
         {

@@ -9,6 +9,9 @@ public sealed class PackageLuaAssetSource : ILuaAssetSource
     public void LoadText(string address, Action<byte[]?> callback) =>
         AssetPackageManager.LoadDataTextAsync(address, callback, true);
 
+    public void LoadTextAsset(string address, Action<TextAsset?> callback) =>
+        AssetPackageManager.LoadDataTextAssetAsync(address, callback, true);
+
     public bool Has(string address) => AssetPackageManager.IsDataAddressValid(address);
 
     public void LoadAll(string address, Action<byte[]> perAsset, Action finished) =>

@@ -32,6 +32,9 @@ public sealed class LoadDllProcessor : ICompletable
     private readonly Dictionary<string, byte[]> dllBytes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, byte[]> pdbBytes = new(StringComparer.Ordinal);
 
+    // Code files whose content the package system already opened and checked (a patch built it moments ago).
+    private readonly HashSet<string> opened = new(StringComparer.Ordinal);
+
     public LoadDllProcessor(GameContext ctx)
         : this(ctx, DevelopmentMode.Current?.Code ?? new PackageHotUpdateAssetSource(), CSVersion.VersionNum, ctx.xxKey, null)
     {
@@ -124,6 +127,7 @@ public sealed class LoadDllProcessor : ICompletable
                 metaBytes.Clear();
                 dllBytes.Clear();
                 pdbBytes.Clear();
+                opened.Clear();
             }
             Fire();
         }));
@@ -132,6 +136,10 @@ public sealed class LoadDllProcessor : ICompletable
     private void Sort(TextAsset asset)
     {
         var name = asset.Name.Replace(".bytes", "", StringComparison.Ordinal);
+        if (asset.Opened)
+        {
+            opened.Add(name);
+        }
         if (metaNames.Contains(name))
         {
             metaBytes[name] = asset.Bytes;
@@ -220,7 +228,7 @@ public sealed class LoadDllProcessor : ICompletable
 
     private byte[] Uncompress(string name, byte[] data)
     {
-        if (!source.Sealed)
+        if (!source.Sealed || opened.Contains(name))
         {
             return data;
         }
