@@ -74,6 +74,9 @@ public sealed class HotUpdateLoopTests : IDisposable
             Assert.Contains($"downloaded GameData/{patch.PatchFile} ({patch.PatchSize} bytes), patched into {bundle.FileName} ({bundle.FileSize} bytes)", second.Lines);
         }
         Assert.Equal(patches.Length, second.Lines.Count(l => l.StartsWith("downloaded ", StringComparison.Ordinal)));
+        // Both bundles hold sealed files: the game ran from the content the patches built, and the sealed files
+        // were written to the cache beside it.
+        second.RunUntil(() => patches.All(p => second.Lines.Any(l => l.StartsWith($"sealed GameData/{p.Bundle.FileName} ({p.Bundle.FileSize} bytes) into the cache, ", StringComparison.Ordinal))), "the sealed files in the cache", 30);
         // Its cache holds what a fresh download of version 3 would: the published files, byte for byte.
         foreach (var b in manifest.Bundles)
         {

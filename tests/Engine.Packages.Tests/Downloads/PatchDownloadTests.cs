@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using DevServer.Cdn;
+using Formats.Codecs;
 using Packer.Build;
 
 namespace Engine.Packages.Tests.Downloads;
@@ -8,7 +9,8 @@ namespace Engine.Packages.Tests.Downloads;
 /// <summary>
 /// A client holding version 2 moves to version 3 through the patches the packer wrote: only patches cross the
 /// wire, and what the cache then holds is the CDN's files byte for byte. Anything wrong with a patch (its
-/// source, its transfer, its bytes) ends in the whole file, said once.
+/// source, its transfer, its bytes) ends in the whole file, said once. A sealed bundle is used from the content its
+/// patch built as soon as that is checked; its sealed file reaches the cache in the background.
 /// </summary>
 [Collection(Collections.Runtime)]
 public sealed class PatchDownloadTests
@@ -79,7 +81,8 @@ public sealed class PatchDownloadTests
         }
     }
 
-    private static (PackageDownloader Downloader, List<string> Lines) Download(ContentPackage package)
+    /// <summary>Downloads what the active manifest needs; with <paramref name="sealing"/> also waits until the patched sealed files are on disk.</summary>
+    private static (PackageDownloader Downloader, List<string> Lines) Download(ContentPackage package, bool sealing = true)
     {
         var lines = new ConcurrentQueue<string>();
         void Listen(LogLevel level, string line) => lines.Enqueue(line);
@@ -89,6 +92,11 @@ public sealed class PatchDownloadTests
             var d = package.CreateResourceDownloader(4, 1);
             d.BeginDownload();
             Pump.Until(d);
+            if (sealing && d.Sealing is { } s)
+            {
+                Pump.Until(s);
+                Assert.True(s.Status == OperationStatus.Succeeded, s.Error);
+            }
             return (d, [.. lines]);
         }
         finally
@@ -124,7 +132,155 @@ public sealed class PatchDownloadTests
         if (name == "GameData")
         {
             // The script table is sealed: its patch was made on the opened content and the client sealed the result again.
-            Assert.Equal(PatchForm.Unsealed, package.ActiveManifest.FindBundle("scripts")!.Patches.Single().Form);
+            var scripts = package.ActiveManifest.FindBundle("scripts")!;
+            Assert.Equal(PatchForm.Unsealed, scripts.Patches.Single().Form);
+            Assert.Contains(lines, l => l.StartsWith($"sealed GameData/{scripts.FileName} ({scripts.FileSize} bytes) into the cache, ", StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.Null(d.Sealing);
+        }
+    }
+
+    [Fact]
+    public async Task A_patched_sealed_bundle_is_used_from_its_checked_content_until_its_sealed_file_lands()
+    {
+        await using var f = await CreateAsync();
+        using var sealer = new GatedSealer();
+        f.StartSystem(sealedFiles: sealer);
+        var package = OnVersion2(f, "GameData");
+        var scripts = package.ActiveManifest!.FindBundle("scripts")!;
+        var content = TableContent(File.ReadAllBytes(f.CdnFile("GameData", scripts.FileName)), scripts.Encryption);
+        sealer.Close();
+
+        var (d, _) = Download(package, sealing: false);
+
+        Assert.True(d.Status == OperationStatus.Succeeded, d.Error);
+        var sealing = d.Sealing!;
+        Assert.False(sealing.IsDone);
+        Assert.False(File.Exists(package.CacheFileSystem!.GetCachedFilePath(scripts)));
+        Assert.False(package.IsNeedDownloadFromRemote("textures$business_first.bytes"));
+        // The game reads the table now: its content as the patch built it, marked as opened.
+        var early = LoadTable(package);
+        Assert.True(early.Opened);
+        Assert.Equal(content, early.Bytes);
+        Assert.False(sealing.IsDone);
+
+        sealer.Open();
+        Pump.Until(sealing);
+
+        Assert.True(sealing.Status == OperationStatus.Succeeded, sealing.Error);
+        AssertCacheIsTheCdn(f, package);
+        // From now on the sealed file is read, as after any download.
+        var late = LoadTable(package);
+        Assert.False(late.Opened);
+        Assert.Equal(content, CodeFile.Decode(late.Bytes, XxTeaKey.FromText(PackageTree.Settings.ScriptKey)));
+    }
+
+    [Fact]
+    public async Task A_seal_that_builds_other_bytes_gives_way_to_the_whole_file_said_once()
+    {
+        await using var f = await CreateAsync();
+        var warnings = new ConcurrentQueue<string>();
+        f.StartSystem(log: warnings.Enqueue, sealedFiles: new GatedSealer { Spoil = true });
+        var package = OnVersion2(f, "GameData");
+        var scripts = package.ActiveManifest!.FindBundle("scripts")!;
+        f.Server.Main.ClearRequests();
+
+        var (d, _) = Download(package);
+
+        Assert.True(d.Status == OperationStatus.Succeeded, d.Error);
+        Assert.Single(warnings, w => w.Contains($"for '{scripts.FileName}' (GameData) not used, downloading the whole file: the file it builds is not the manifest's", StringComparison.Ordinal));
+        Assert.Contains(f.Server.Main.Requests, r => r.Path.EndsWith(scripts.FileName, StringComparison.Ordinal) && r.Status == 200);
+        AssertCacheIsTheCdn(f, package);
+    }
+
+    [Fact]
+    public async Task A_quit_while_a_file_is_sealed_leaves_it_to_the_next_start_which_patches_it_again()
+    {
+        await using var f = await CreateAsync();
+        using var stuck = new GatedSealer();
+        f.StartSystem(sealedFiles: stuck);
+        var package = OnVersion2(f, "GameData");
+        var scripts = package.ActiveManifest!.FindBundle("scripts")!;
+        stuck.Close();
+        var (first, _) = Download(package, sealing: false);
+        Assert.True(first.Status == OperationStatus.Succeeded, first.Error);
+        var seal = package.CacheFileSystem!.Sealing(scripts)!;
+        Wait.Until(() => stuck.Waiting > 0, "the seal under way");
+
+        // The player quits (or dies) with the seal under way: nothing of the file is in the cache.
+        f.StartSystem(sealedFiles: new PackerSealedFiles(PackageTree.Settings));
+        Assert.False(File.Exists(Path.Combine(f.CacheRoot, "GameData", "bundles", Path.GetFileNameWithoutExtension(scripts.FileName))));
+        var next = f.CreateHost("GameData");
+        Update(next, "3");
+        f.Server.Main.ClearRequests();
+
+        var (second, lines) = Download(next);
+
+        Assert.True(second.Status == OperationStatus.Succeeded, second.Error);
+        Assert.Contains($"downloaded GameData/{scripts.Patches.Single().PatchFile} ({scripts.Patches.Single().PatchSize} bytes), patched into {scripts.FileName} ({scripts.FileSize} bytes)", lines);
+        AssertCacheIsTheCdn(f, next);
+        // The first run's seal, let go at last, renames the same bytes into place or nothing at all.
+        stuck.Open();
+        Wait.Until(() => seal.Task.IsCompleted, "the first run's seal");
+        AssertCacheIsTheCdn(f, next);
+    }
+
+    private static TextAsset LoadTable(ContentPackage package)
+    {
+        var handle = package.LoadAssetAsync<TextAsset>("textures$business_first.bytes");
+        Pump.Until(handle);
+        Assert.True(handle.Status == OperationStatus.Succeeded, handle.LastError);
+        var table = handle.GetAssetObject<TextAsset>()!;
+        var copy = new TextAsset(table.Name, [.. table.Bytes]) { Opened = table.Opened };
+        handle.Release();
+        Pump.Until(package.UnloadUnusedAssetsAsync());
+        return copy;
+    }
+
+    /// <summary>The script table's content inside a stored bundle.</summary>
+    private static byte[] TableContent(byte[] stored, BundleEncryption encryption)
+    {
+        var form = new PackerSealedFiles(PackageTree.Settings).Unseal(stored, encryption)!;
+        return Assert.Single(SealedBundle.SealedContents(form)).Value;
+    }
+
+    /// <summary>The packer's sealing, held at a gate while closed; spoiled, it seals one byte wrong.</summary>
+    private sealed class GatedSealer : ISealedFileService, IDisposable
+    {
+        private readonly PackerSealedFiles inner = new(PackageTree.Settings);
+        private readonly ManualResetEventSlim gate = new(true);
+        private int waiting;
+
+        public bool Spoil { get; init; }
+
+        public int Waiting => Volatile.Read(ref waiting);
+
+        public void Close() => gate.Reset();
+
+        public void Open() => gate.Set();
+
+        public byte[]? Unseal(ReadOnlySpan<byte> stored, BundleEncryption encryption) => inner.Unseal(stored, encryption);
+
+        public byte[]? Plain(ReadOnlySpan<byte> unsealed, out IReadOnlySet<string> opened) => inner.Plain(unsealed, out opened);
+
+        public byte[] Reseal(ReadOnlySpan<byte> unsealed, BundleEncryption encryption, ReadOnlySpan<byte> sourceStored, ReadOnlySpan<byte> sourceUnsealed)
+        {
+            Interlocked.Increment(ref waiting);
+            gate.Wait();
+            var stored = inner.Reseal(unsealed, encryption, sourceStored, sourceUnsealed);
+            if (Spoil)
+            {
+                stored[^1] ^= 1;
+            }
+            return stored;
+        }
+
+        public void Dispose()
+        {
+            gate.Set();
+            gate.Dispose();
         }
     }
 
