@@ -15,7 +15,8 @@ namespace PackageBench;
 /// Patches on the demo: version 2 changes one Lua line, version 3 one C# line (a log text in a method). For
 /// each step: the bytes a client on the previous version downloads today (one bundle for code and scripts, no
 /// patches), with the split bundles as whole files, and with patches; beside them the same patches made by
-/// bsdiff and zstd --patch-from; the time to build each patched file (apply, seal, check) against the time to
+/// bsdiff and zstd --patch-from; the time until each patched file is usable (a sealed bundle is read from its
+/// checked content), the background seal and the time until the sealed copy is on disk, against the time to
 /// download the whole files over loopback.
 /// </summary>
 internal static class PatchBench
@@ -72,8 +73,8 @@ internal static class PatchBench
             var todayBytes = ChangedFiles(todayTree, from, to).Sum(c => c.New.FileSize);
             var changed = ChangedFiles(splitTree, from, to);
             var wholeBytes = changed.Sum(c => c.New.FileSize);
-            long patchBytes = 0, bsdiffBytes = 0, zstdBytes = 0, built = 0, applied = 0, resealedIn = 0, resealed = 0;
-            TimeSpan apply = TimeSpan.Zero, zstdOnly = TimeSpan.Zero, sealOnly = TimeSpan.Zero;
+            long patchBytes = 0, bsdiffBytes = 0, zstdBytes = 0, built = 0, applied = 0, inUse = 0, resealedIn = 0, resealed = 0;
+            TimeSpan usable = TimeSpan.Zero, zstdOnly = TimeSpan.Zero, sealOnly = TimeSpan.Zero, sealing = TimeSpan.Zero, onDisk = TimeSpan.Zero;
             foreach (var (package, old, next) in changed)
             {
                 var patch = next.Patches.FirstOrDefault(p => p.SourceFile == old.FileName);
@@ -93,12 +94,23 @@ internal static class PatchBench
                 bsdiffBytes += Reference(root, a, b, (o, n, p) => ("bsdiff", [o, n, p]));
                 zstdBytes += Reference(root, a, b, (o, n, p) => ("zstd", ["-q", "-f", "-19", "--long=31", "--patch-from=" + o, n, "-o", p]));
                 var bytes = File.ReadAllBytes(Path.Combine(folder, patch.PatchFile));
-                apply += Fixture.Best(5, () => { }, () => Build(source, bytes, patch, next, sealedFiles));
+                usable += Fixture.Best(5, () => { }, () => Usable(source, bytes, patch, next, sealedFiles));
                 built += next.FileSize;
+                inUse += patch.Form == PatchForm.Unsealed ? patch.ResultSize : next.FileSize;
                 zstdOnly += Fixture.Best(5, () => { }, () => BinaryPatch.Apply(a, bytes, patch.ResultSize));
                 applied += patch.ResultSize;
                 if (patch.Form == PatchForm.Unsealed)
                 {
+                    sealing += Fixture.Best(5, () => { }, () => Seal(b, source, a, next, sealedFiles));
+                    var cached = Path.Combine(root, "sealed", next.FileName);
+                    Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
+                    onDisk += Fixture.Best(5, () => File.Delete(cached), () =>
+                    {
+                        var (opened, basis) = Usable(source, bytes, patch, next, sealedFiles);
+                        var stored = Seal(opened, source, basis, next, sealedFiles);
+                        File.WriteAllBytes(cached + ".sealing", stored);
+                        File.Move(cached + ".sealing", cached, true);
+                    });
                     var changedContent = ChangedSealedContent(a, b);
                     resealed += changedContent.Length;
                     resealedIn += changedContent.Sum(c => (long)c.Length);
@@ -108,18 +120,23 @@ internal static class PatchBench
             var (patched, whole) = await DownloadTimesAsync(root, cdn, splitTree, from, to, changed, sealedFiles);
             var names = string.Join(", ", changed.Select(c => $"{c.Package}/{c.New.BundleName}"));
             results.Add($"v{from}->v{to} ({what}; changed: {names}): today {todayBytes} bytes, split whole files {wholeBytes} bytes, patches {patchBytes} bytes = {Percent(patchBytes, todayBytes)} of today (target <= {target:0%}); same pairs by bsdiff {bsdiffBytes} bytes, by zstd --patch-from {zstdBytes} bytes");
-            results.Add($"v{from}->v{to} apply: the patches alone {applied} bytes out in {zstdOnly.TotalMilliseconds:0.0} ms = {MBps(applied, zstdOnly)} MB/s; the files built (open, apply, seal again, check) {built} bytes in {apply.TotalMilliseconds:0.0} ms = {MBps(built, apply)} MB/s of output (target >= 20)");
+            results.Add($"v{from}->v{to} apply: the patches alone {applied} bytes out in {zstdOnly.TotalMilliseconds:0.0} ms = {MBps(applied, zstdOnly)} MB/s; the files usable (hash the source, open it, apply, check against the manifest, open the bundle as the game reads it) {built} bytes of files, {inUse} bytes of their content, in {usable.TotalMilliseconds:0.0} ms = {MBps(built, usable)} MB/s of the files, {MBps(inUse, usable)} MB/s of their content (target >= 20)");
             if (resealed > 0)
             {
-                results.Add($"v{from}->v{to} seal floor: liblzma alone compressing the {resealed} sealed files whose content changed ({resealedIn} bytes in, side by side as the rebuild does) in {sealOnly.TotalMilliseconds:0.0} ms = {MBps(built, sealOnly)} MB/s of the output; the files built take {apply / sealOnly:0.00}x of that");
+                results.Add($"v{from}->v{to} background seal (after the files are in use): sealing the changed assets again and checking the files {sealing.TotalMilliseconds:0.0} ms; the sealed copies on disk {onDisk.TotalMilliseconds:0.0} ms after the patches were in hand (usable, sealed, written, renamed) = {MBps(built, onDisk)} MB/s of the files");
+                results.Add($"v{from}->v{to} seal floor: liblzma alone compressing the {resealed} sealed files whose content changed ({resealedIn} bytes in, side by side as the seal does) in {sealOnly.TotalMilliseconds:0.0} ms; the background seal takes {sealing / sealOnly:0.00}x of that");
             }
-            results.Add($"v{from}->v{to} loopback update of a client on v{from}: with patches {patched.TotalMilliseconds:0} ms, with the whole files {whole.TotalMilliseconds:0} ms; building the files costs the time of the {wholeBytes - patchBytes} bytes the patches save at {MBps(wholeBytes - patchBytes, apply)} MB/s, so patches are also quicker on links slower than that");
+            results.Add($"v{from}->v{to} loopback update of a client on v{from}, until every file is on disk: with patches {patched.TotalMilliseconds:0} ms (sealed copies included), with the whole files {whole.TotalMilliseconds:0} ms; making the files usable costs the time of the {wholeBytes - patchBytes} bytes the patches save at {MBps(wholeBytes - patchBytes, usable)} MB/s, so patches are also quicker on links slower than that");
         }
         return results;
     }
 
-    /// <summary>What a client does with a patch: hash the source, open it if sealed, apply, check, seal again, check.</summary>
-    private static void Build(byte[] source, byte[] patch, BundlePatch entry, PackageBundle bundle, PackerSealedFiles sealedFiles)
+    /// <summary>
+    /// What a client does with a patch before the file is in use: hash the source, open it if sealed, apply, check
+    /// against the manifest; a patch on stored files built the file itself, checked by its own hash; one on opened
+    /// content is read by the game as a bundle of that content. Returns what the seal then starts from.
+    /// </summary>
+    private static (byte[] Result, byte[] Basis) Usable(byte[] source, byte[] patch, BundlePatch entry, PackageBundle bundle, PackerSealedFiles sealedFiles)
     {
         Check(source, entry.SourceHash);
         var basis = entry.Form == PatchForm.Unsealed ? sealedFiles.Unseal(source, bundle.Encryption)! : source;
@@ -127,9 +144,22 @@ internal static class PatchBench
         Check(result, entry.ResultHash);
         if (entry.Form == PatchForm.Unsealed)
         {
-            result = sealedFiles.Reseal(result, bundle.Encryption, source, basis);
+            // The game's open of that bundle (a load from memory copies the bytes once more than the package system does).
+            Engine.AssetBundle.LoadFromMemory(sealedFiles.Plain(result, out _)!, bundle.FileName);
         }
-        Check(result, bundle.FileHash);
+        else
+        {
+            Check(result, bundle.FileHash);
+        }
+        return (result, basis);
+    }
+
+    /// <summary>The background seal: the changed assets sealed again (unchanged ones taken from the source), the file checked.</summary>
+    private static byte[] Seal(byte[] opened, byte[] source, byte[] basis, PackageBundle bundle, PackerSealedFiles sealedFiles)
+    {
+        var stored = sealedFiles.Reseal(opened, bundle.Encryption, source, basis);
+        Check(stored, bundle.FileHash);
+        return stored;
     }
 
     /// <summary>The content of the sealed files of a bundle that the new version changed (what a rebuild has to compress again).</summary>

@@ -126,16 +126,17 @@ public sealed class AssetBundle
 
     /// <summary>
     /// A bundle whose text assets named in <paramref name="openedAssets"/> hold the opened content of sealed
-    /// files (see <see cref="TextAsset.Opened"/>); the bytes are the caller's and are not copied.
+    /// files (see <see cref="TextAsset.Opened"/>): the package system's, for content it checked. The bytes are
+    /// the caller's and are not copied.
     /// </summary>
-    public static AssetBundle LoadOpened(byte[] bytes, string name, IReadOnlySet<string> openedAssets)
+    internal static AssetBundle LoadOpened(byte[] bytes, string name, IReadOnlySet<string> openedAssets)
     {
         var bundle = Parse(name, bytes, 0);
         bundle.opened = openedAssets;
         return bundle;
     }
 
-    public static AssetBundleCreateRequest LoadOpenedAsync(byte[] bytes, string name, IReadOnlySet<string> openedAssets) =>
+    internal static AssetBundleCreateRequest LoadOpenedAsync(byte[] bytes, string name, IReadOnlySet<string> openedAssets) =>
         new(name, Task.Run(() => LoadOpened(bytes, name, openedAssets)));
 
     public static AssetBundleCreateRequest LoadFromFileAsync(string path, uint crc = 0, ulong offset = 0, string? expectedSha256 = null) =>
