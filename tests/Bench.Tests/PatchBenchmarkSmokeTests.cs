@@ -12,6 +12,7 @@ public sealed class PatchBenchmarkSmokeTests
         Assert.Contains("v1->v2 (one Lua line", output, StringComparison.Ordinal);
         Assert.Contains("v2->v3 (one C# line", output, StringComparison.Ordinal);
         Assert.Contains("by zstd --patch-from", output, StringComparison.Ordinal);
-        Assert.Contains("MB/s of output", output, StringComparison.Ordinal);
+        Assert.Contains("MB/s of their content (target >= 20)", output, StringComparison.Ordinal);
+        Assert.Contains("v2->v3 background seal (after the files are in use)", output, StringComparison.Ordinal);
     }
 }
