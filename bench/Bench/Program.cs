@@ -18,7 +18,18 @@ public static class Program
             config = config.WithOptions(ConfigOptions.DisableOptimizationsValidator);
             args = [.. args.Where(a => a != "--smoke")];
         }
-        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, config);
+        var folder = LoopAllocations.UseFolder();
+        try
+        {
+            BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, config);
+        }
+        finally
+        {
+            if (folder is not null)
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
         return 0;
     }
 }

@@ -11,9 +11,10 @@ namespace Bench.Lua;
 /// require of 5,000 modules served from a script table keyed as the packer keys it, against loading and running
 /// the same chunks with luaL_loadbuffer and keeping their results, and nothing else. Target: at most 1.1x,
 /// nothing managed allocated per module. A second reference does the least that require itself must: each chunk
-/// under its own chunk name, each result kept under its module name.
+/// under its own chunk name, each result kept under its module name. Bytes allocated are counted around each
+/// loop on its own thread (<see cref="LoopAllocations"/>).
 /// </summary>
-[MemoryDiagnoser]
+[Config(typeof(LoopAllocationsConfig))]
 public unsafe class RequireBenchmark
 {
     private const int Modules = 5_000;
@@ -81,6 +82,7 @@ public unsafe class RequireBenchmark
                     Dispose();
                 }
             }
+            LoopAllocations.Reset();
         }
     }
 
@@ -95,7 +97,11 @@ public unsafe class RequireBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup() => engine?.Dispose();
+    public void Cleanup()
+    {
+        LoopAllocations.Save(typeof(RequireBenchmark));
+        engine?.Dispose();
+    }
 
     [IterationCleanup]
     public void Dispose() => lua?.Dispose();
@@ -104,6 +110,7 @@ public unsafe class RequireBenchmark
     public void LoadBufferFloor()
     {
         // The results are kept, as package.loaded keeps required modules, so both sides leave the same live set.
+        var counted = LoopAllocations.Start();
         var l = lua!.Handle;
         LuaApi.lua_createtable(l, bodies.Count, 0);
         var i = 0;
@@ -114,11 +121,13 @@ public unsafe class RequireBenchmark
             LuaApi.lua_rawseti(l, 1, ++i);
         }
         LuaApi.lua_setglobal(l, "kept");
+        LoopAllocations.Stop(counted);
     }
 
     [Benchmark]
     public void NamedLoadBufferFloor()
     {
+        var counted = LoopAllocations.Start();
         var l = lua!.Handle;
         LuaApi.lua_createtable(l, 0, 0);
         for (var i = 0; i < bodies.Count; i++)
@@ -134,10 +143,16 @@ public unsafe class RequireBenchmark
             LuaApi.lua_rawset(l, 1);
         }
         LuaApi.lua_setglobal(l, "kept");
+        LoopAllocations.Stop(counted);
     }
 
     [Benchmark]
-    public void RequireFromScriptTable() => lua!.DoBuffer(script);
+    public void RequireFromScriptTable()
+    {
+        var counted = LoopAllocations.Start();
+        lua!.DoBuffer(script);
+        LoopAllocations.Stop(counted);
+    }
 
     private sealed class NoAssets : ILuaAssetSource
     {
