@@ -113,6 +113,10 @@ public static unsafe class LuaApi
     [DllImport(Lib)]
     public static extern byte* lua_tolstring(IntPtr l, int idx, out nuint len);
 
+    // On a value that is a string already it converts nothing and so allocates nothing: it only reads the length.
+    [DllImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition]
+    private static extern byte* lua_tolstring_string(IntPtr l, int idx, nuint* len);
+
     [DllImport(Lib)]
     public static extern IntPtr lua_pushlstring(IntPtr l, byte* s, nuint len);
 
@@ -276,7 +280,8 @@ public static unsafe class LuaApi
         var t = lua_type(l, idx);
         if (t == TString)
         {
-            var p = lua_tolstring(l, idx, out var len);
+            nuint len;
+            var p = lua_tolstring_string(l, idx, &len);
             return len == 0 ? string.Empty : Encoding.UTF8.GetString(p, (int)len);
         }
         if (t == TNumber)
@@ -297,7 +302,8 @@ public static unsafe class LuaApi
         {
             return default;
         }
-        var p = lua_tolstring(l, idx, out var len);
+        nuint len;
+        var p = lua_tolstring_string(l, idx, &len);
         return new ReadOnlySpan<byte>(p, (int)len);
     }
 

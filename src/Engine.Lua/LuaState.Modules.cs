@@ -72,7 +72,19 @@ public sealed unsafe partial class LuaState
         LuaApi.lua_createtable(l, 1, 0);
         LuaApi.lua_pushcfunction(l, &SearcherImpl);
         LuaApi.lua_rawseti(l, -2, 1);
-        LuaApi.lua_setfield(l, -2, "searchers");
+        LuaApi.lua_pushvalue(l, -1);
+        LuaApi.lua_setfield(l, -3, "searchers");
+
+        // require itself: arguments are the loaded-module table, package, the searchers table and its searcher,
+        // and the searcher's own form for require.
+        LoadChunk(LuaRequire.Compiled(this), LuaRequire.ChunkName);
+        LuaApi.lua_getfield(l, LuaApi.RegistryIndex, "_LOADED");
+        LuaApi.lua_pushvalue(l, top + 1);
+        LuaApi.lua_pushvalue(l, top + 2);
+        LuaApi.lua_rawgeti(l, top + 2, 1);
+        LuaApi.lua_pushcfunction(l, &FindImpl);
+        ProtectedCall(5, 1);
+        LuaApi.lua_setglobal(l, "require");
         LuaApi.lua_settop(l, top);
     }
 
@@ -92,20 +104,38 @@ public sealed unsafe partial class LuaState
         }
     }
 
-    private const int TNilType = LuaApi.TNil;
-
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int SearcherImpl(IntPtr l)
+    private static int SearcherImpl(IntPtr l) => Search(l, false);
+
+    /// <summary>
+    /// The searcher as require calls it while package.searchers holds it alone: the name is checked here, and
+    /// what a searcher would report as not found comes back as (nil, require's whole message); a number comes
+    /// back as (false, the number as text), for require to look up under that name.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int FindImpl(IntPtr l) => Search(l, true);
+
+    private static int Search(IntPtr l, bool forRequire)
     {
         // Searchers report by return values; a failure becomes a loader that raises it inside require.
         string message;
         try
         {
+            if (forRequire && LuaApi.lua_type(l, 1) != LuaApi.TString)
+            {
+                return BadName(l);
+            }
             var state = FromHandle(l);
             LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, state.preloadRef);
             LuaApi.lua_pushvalue(l, 1);
-            if (LuaApi.lua_rawget(l, -2) != TNilType)
+            var preloaded = LuaApi.lua_rawget(l, -2);
+            if (preloaded != LuaApi.TNil)
             {
+                if (forRequire && preloaded != LuaApi.TFunction)
+                {
+                    // Lua's require takes a preload entry that is no function as the searcher's message.
+                    return NotFound(l, preloaded is LuaApi.TString or LuaApi.TNumber ? "\n\t" + LuaApi.ToStringValue(l, -1) : "");
+                }
                 LuaApi.PushString(l, ":preload:");
                 return 2;
             }
@@ -126,13 +156,11 @@ public sealed unsafe partial class LuaState
             }
             else
             {
-                LuaApi.PushString(l, "\n\tno module reader installed");
-                return 1;
+                return Missing(l, "\n\tno module reader installed", forRequire);
             }
             if (bytes is null)
             {
-                LuaApi.PushString(l, $"\n\tno script '{path.ToString()}' in the module reader");
-                return 1;
+                return Missing(l, $"\n\tno script '{path.ToString()}' in the module reader", forRequire);
             }
             // Only a reader that names files (development mode) costs a string here.
             if (Load(l, bytes, path, state.ModuleChunkPath?.Invoke(path.ToString())) == 0)
@@ -149,6 +177,40 @@ public sealed unsafe partial class LuaState
         LuaApi.lua_settop(l, 0);
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, FromHandle(l).loaderErrorRef);
         LuaApi.PushString(l, message);
+        return 2;
+    }
+
+    /// <summary>A searcher's "not found" (its message alone), or require's whole message after a nil.</summary>
+    private static int Missing(IntPtr l, string searcherMessage, bool forRequire)
+    {
+        if (forRequire)
+        {
+            return NotFound(l, "\n\t" + searcherMessage);
+        }
+        LuaApi.PushString(l, searcherMessage);
+        return 1;
+    }
+
+    private static int NotFound(IntPtr l, string messages)
+    {
+        var name = LuaApi.ToStringValue(l, 1);
+        LuaApi.lua_settop(l, 0);
+        LuaApi.lua_pushnil(l);
+        LuaApi.PushString(l, $"module '{name}' not found:{messages}");
+        return 2;
+    }
+
+    private static int BadName(IntPtr l)
+    {
+        var type = LuaApi.lua_type(l, 1);
+        if (type == LuaApi.TNumber)
+        {
+            LuaApi.lua_pushboolean(l, 0);
+            LuaApi.PushString(l, LuaApi.ToStringValue(l, 1));
+            return 2;
+        }
+        LuaApi.lua_pushnil(l);
+        LuaApi.PushString(l, $"bad argument #1 to 'require' (string expected, got {LuaApi.TypeName(type)})");
         return 2;
     }
 }

@@ -26,6 +26,66 @@ public sealed class RequireTests
         Assert.Equal(Count + 99L, Convert.ToInt64(lua.DoBuffer(Encoding.UTF8.GetBytes($"return package.loaded['m.{Count + 99}'].id")), CultureInfo.InvariantCulture));
     }
 
+    private static readonly Dictionary<string, string> Modules = new(StringComparer.Ordinal)
+    {
+        ["a"] = "return 'A'",
+        ["count"] = "loads = (loads or 0) + 1 return loads",
+        ["nothing"] = "local x = 1",
+        ["self"] = "package.loaded['self'] = 'stored'",
+        ["args"] = "return table.concat({ ... }, ' ')",
+        ["g/h"] = "return (...)",
+        ["5"] = "return 'five'",
+        ["broken"] = "local x = nil\nreturn x.y",
+    };
+
+    private static LuaState WithModules() => new()
+    {
+        ModuleSource = path => Modules.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(path, out var code) ? Encoding.UTF8.GetBytes(code) : null,
+    };
+
+    [Theory]
+    [InlineData("return require('a')", "A")]
+    [InlineData("require('count') require('count') return tostring(loads)", "1")]
+    [InlineData("return tostring(require('nothing')) .. ' ' .. tostring(package.loaded.nothing)", "true true")]
+    [InlineData("return require('self')", "stored")]
+    [InlineData("local m, data = require('args') return m .. ' / ' .. data", "args args / args")]
+    [InlineData("return require('g.h') .. ' ' .. tostring(package.loaded['g.h'])", "g.h g.h")]
+    [InlineData("return require(5) .. ' ' .. package.loaded['5']", "five five")]
+    [InlineData("package.loaded.a = false return require('a')", "A")]
+    [InlineData("package.searchers = { function(n) return function(a, b) return a .. b end, '!' end } return require('w')", "w!")]
+    public void Require_keeps_the_module_and_returns_it_as_Luas_own_does(string code, string expected)
+    {
+        using var lua = WithModules();
+
+        Assert.Equal(expected, lua.DoBuffer(Encoding.UTF8.GetBytes(code)));
+    }
+
+    [Theory]
+    [InlineData("require('missing')", "module 'missing' not found:\n\t\n\tno script 'missing' in the module reader")]
+    [InlineData("require({})", "bad argument #1 to 'require' (string expected, got table)")]
+    [InlineData("package.preload.p = 'text' require('p')", "module 'p' not found:\n\ttext")]
+    [InlineData("package.searchers = { function(n) return 'no ' .. n end, function() end } require('z')", "module 'z' not found:\n\tno z\nstack")]
+    [InlineData("package.searchers = 1 require('v')", "'package.searchers' must be a table")]
+    [InlineData("require('broken')", "broken.lua:2: attempt to index a nil value")]
+    public void A_failing_require_says_what_Luas_own_says_with_no_position_of_its_own(string code, string start)
+    {
+        using var lua = WithModules();
+
+        var e = Assert.Throws<LuaException>(() => lua.DoString(code));
+
+        Assert.StartsWith(start, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_traceback_through_require_shows_it_as_the_native_function_it_stands_for()
+    {
+        using var lua = WithModules();
+
+        var e = Assert.Throws<LuaException>(() => lua.DoString("local m = require('broken')"));
+
+        Assert.Contains("\n\tbroken.lua:2: in main chunk\n\t[C]: in function 'require'\n\t[string \"LuaState\"]:1: in main chunk", e.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Preload_entries_a_script_adds_come_before_the_module_source()
     {

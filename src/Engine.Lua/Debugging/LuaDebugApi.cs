@@ -57,6 +57,12 @@ public static unsafe class LuaDebugApi
     [DllImport(Lib), SuppressGCTransition]
     public static extern void lua_xmove(IntPtr from, IntPtr to, int n);
 
+    /// <summary>
+    /// Whether a frame is a native function's, or a Lua function that stands for one (require, compiled without
+    /// line information under the source "=[C]").
+    /// </summary>
+    public static bool IsNative(string? what, string? source) => what == "C" || source == LuaRequire.ChunkName;
+
     /// <summary>A C string from the debug interface (names, sources), or null.</summary>
     public static string? Text(byte* p) => p is null ? null : Marshal.PtrToStringUTF8((IntPtr)p);
 }

@@ -109,7 +109,8 @@ public sealed unsafe class LuaDebugger : ILuaHookClient, IDisposable
 
     public void OnHook(IntPtr l, LuaDebugInfo* ar)
     {
-        if (stopped || ar->Event != LuaDebugApi.HookLine)
+        // A function without line information (a stripped chunk, require) has no line to stop at.
+        if (stopped || ar->Event != LuaDebugApi.HookLine || ar->CurrentLine < 0)
         {
             return;
         }
@@ -192,7 +193,7 @@ public sealed unsafe class LuaDebugger : ILuaHookClient, IDisposable
         {
             LuaDebugApi.lua_getinfo(l, "S", &ar);
             var source = LuaDebugApi.Text(ar.Source) ?? "";
-            if (LuaDebugApi.Text(ar.What) != "C" && source != "=prelude" && source != "=hooks")
+            if (!LuaDebugApi.IsNative(LuaDebugApi.Text(ar.What), source) && source != "=prelude" && source != "=hooks")
             {
                 break;
             }
@@ -288,7 +289,7 @@ public sealed unsafe class LuaDebugger : ILuaHookClient, IDisposable
             var what = LuaDebugApi.Text(ar.What);
             var name = LuaDebugApi.Text(ar.Name);
             var source = LuaDebugApi.Text(ar.Source);
-            var native = what == "C";
+            var native = LuaDebugApi.IsNative(what, source);
             var label = name ?? GlobalName(l, level) ?? (what == "main" ? "main chunk" : native ? "native function" : $"function <{ShortName(source)}:{ar.LineDefined}>");
             var line = level == frameBase && errorLine > 0 ? errorLine : ar.CurrentLine;
             frames.Add(new LuaStackFrame(level + 1, native ? "[C] " + label : label, native ? null : source, native ? 0 : line));
@@ -543,9 +544,10 @@ public sealed unsafe class LuaDebugger : ILuaHookClient, IDisposable
         LuaDebugInfo ar;
         LuaApi.lua_pushvalue(l, idx);
         LuaDebugApi.lua_getinfo(l, ">S", &ar);
-        return LuaDebugApi.Text(ar.What) == "C"
+        var source = LuaDebugApi.Text(ar.Source);
+        return LuaDebugApi.IsNative(LuaDebugApi.Text(ar.What), source)
             ? "function: [C]"
-            : string.Format(CultureInfo.InvariantCulture, "function: {0}:{1}", ShortName(LuaDebugApi.Text(ar.Source)), ar.LineDefined);
+            : string.Format(CultureInfo.InvariantCulture, "function: {0}:{1}", ShortName(source), ar.LineDefined);
     }
 
     private static string DescribeUserData(IntPtr l, int idx)

@@ -140,7 +140,8 @@ public sealed unsafe class LuaProfiler : ILuaHookClient, ILuaCallObserver, IDisp
         var name = LuaDebugApi.Text(ar->Name) ?? (what == "Lua" ? NameOf(l, level, funcIndex) : null);
         string label;
         string? file = null;
-        if (what == "C")
+        var native = LuaDebugApi.IsNative(what, source);
+        if (native)
         {
             label = "[C] " + (name ?? "native function");
         }
@@ -152,7 +153,7 @@ public sealed unsafe class LuaProfiler : ILuaHookClient, ILuaCallObserver, IDisp
                 ? $"main chunk ({shortName})"
                 : $"{name ?? "function"} ({shortName}:{ar->LineDefined.ToString(CultureInfo.InvariantCulture)})";
         }
-        id = Frame(label, file, what == "C" ? 0 : ar->LineDefined);
+        id = Frame(label, file, native ? 0 : ar->LineDefined);
         frameIds[key] = id;
         return id;
     }

@@ -101,6 +101,29 @@ public sealed class LuaDebuggerTests : IDisposable
         Assert.StartsWith(function, stops[1].Top.Name, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_step_in_on_a_require_stops_at_the_modules_first_line_with_require_below_it_as_native()
+    {
+        state.ModuleSource = path => path.SequenceEqual("game/m") ? "local v = 1\nreturn v"u8.ToArray() : null;
+        state.DoString("function load()\n  local m = require('game.m')\n  return m\nend", Chunk);
+        IReadOnlyList<LuaStackFrame>? frames = null;
+        debugger.Stopped = (reason, _) =>
+        {
+            frames = debugger.StackTrace();
+            stops.Add((reason, frames[0], []));
+            debugger.SetBreakpoints(Chunk, []);
+            debugger.Resume(stops.Count == 1 ? LuaStepMode.In : LuaStepMode.Continue);
+        };
+        debugger.SetBreakpoints(Chunk, [new LuaBreakpoint(2)]);
+
+        Assert.Equal(1L, state.GetFunction("load")!.Invoke());
+
+        Assert.Equal(2, stops.Count);
+        Assert.Equal(("step", "@game/m.lua", 1), (stops[1].Reason, stops[1].Top.Chunk, stops[1].Top.Line));
+        Assert.Equal("[C] require", frames![1].Name);
+        Assert.Null(frames[1].Chunk);
+    }
+
     [Theory]
     [InlineData("co = coroutine.create(body)", "coroutine.resume(co)")]
     [InlineData("co = coroutine.wrap(body)", "co()")]
@@ -154,6 +177,7 @@ public sealed class LuaDebuggerTests : IDisposable
     [InlineData("local t = nil\nreturn t.x", 2, "attempt to index")]
     [InlineData("local x = 1\nerror('boom')", 2, "boom")]
     [InlineData("local x = 1\n\nfail()\nreturn x", 3, "native failure")]
+    [InlineData("local x = 1\nrequire('missing')", 2, "module 'missing' not found")]
     public void Break_on_error_stops_at_the_failing_line_before_the_stack_unwinds(string code, int line, string message)
     {
         string? text = null;
