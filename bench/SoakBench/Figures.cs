@@ -26,7 +26,8 @@ public sealed partial record Figures(
     double MallocUsedMiB,
     double MallocHeldMiB,
     int LoadContexts,
-    int DomainGameAssemblies)
+    int DomainGameAssemblies,
+    long JittedMethods)
 {
     public static Figures Take(GameContext ctx)
     {
@@ -60,7 +61,9 @@ public sealed partial record Figures(
             held,
             AssemblyLoadContext.All.Count(),
             // Unlike the contexts' list, the domain's still holds an assembly whose context is unloading but kept.
-            AppDomain.CurrentDomain.GetAssemblies().Count(a => a.GetName().Name == GameStart.BussinessAssembly));
+            AppDomain.CurrentDomain.GetAssemblies().Count(a => a.GetName().Name == GameStart.BussinessAssembly),
+            // Each tier a method is compiled at counts once: code that reaches a higher tier late shows here.
+            JitInfo.GetCompiledMethodCount());
     }
 
     private static double StatusKiB(string key)

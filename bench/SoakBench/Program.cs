@@ -71,13 +71,16 @@ public static class Program
         Row("malloc used", a.MallocUsedMiB, b.MallocUsedMiB);
         Row("malloc held", a.MallocHeldMiB, b.MallocHeldMiB);
         Row("load contexts", a.LoadContexts, b.LoadContexts);
+        Row("methods jitted", a.JittedMethods, b.JittedMethods);
         Console.WriteLine($"  game assemblies loaded at the end: {b.GameAssemblies}");
+        var late = driver.LateAssemblies.Select(a => $"{a.Name} ({a.Cycle})").ToList();
+        Console.WriteLine($"  assemblies first loaded after cycle {baseline} (cycle): {(late.Count == 0 ? "none" : string.Join(", ", late))}");
         if (driver.Checkpoints.Count > 0)
         {
-            Console.WriteLine($"  {"cycle",7}{"RSS",9}{"anon",9}{"file",9}{"shmem",9}{"managed",9}{"commit",9}{"m-used",9}{"m-held",9}{"Lua KiB",9}{"thr",5}{"fds",5}{"ALCs",5}{"asm",5}");
+            Console.WriteLine($"  {"cycle",7}{"RSS",9}{"anon",9}{"file",9}{"shmem",9}{"managed",9}{"commit",9}{"m-used",9}{"m-held",9}{"Lua KiB",9}{"thr",5}{"fds",5}{"ALCs",5}{"asm",5}{"jitted",8}");
             foreach (var (cycle, f) in driver.Checkpoints)
             {
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {cycle,7}{f.RssMiB,9:F1}{f.AnonMiB,9:F1}{f.FileMiB,9:F1}{f.ShmemMiB,9:F1}{f.ManagedMiB,9:F1}{f.CommittedMiB,9:F1}{f.MallocUsedMiB,9:F1}{f.MallocHeldMiB,9:F1}{f.LuaKiB,9:F0}{f.Threads,5}{f.Handles,5}{f.LoadContexts,5}{f.DomainGameAssemblies,5}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {cycle,7}{f.RssMiB,9:F1}{f.AnonMiB,9:F1}{f.FileMiB,9:F1}{f.ShmemMiB,9:F1}{f.ManagedMiB,9:F1}{f.CommittedMiB,9:F1}{f.MallocUsedMiB,9:F1}{f.MallocHeldMiB,9:F1}{f.LuaKiB,9:F0}{f.Threads,5}{f.Handles,5}{f.LoadContexts,5}{f.DomainGameAssemblies,5}{f.JittedMethods,8}"));
             }
         }
     }

@@ -1,3 +1,4 @@
+using System.Runtime.Loader;
 using Engine;
 using Game.Logic;
 using Player;
@@ -37,6 +38,7 @@ public sealed class SoakDriver : IPlayerExtension, IDisposable
         this.every = every;
         this.phases = phases;
         EngineLog.Logged += OnLogged;
+        AppDomain.CurrentDomain.AssemblyLoad += OnAssemblyLoad;
     }
 
     public int Cycles { get; private set; }
@@ -56,6 +58,9 @@ public sealed class SoakDriver : IPlayerExtension, IDisposable
 
     public string? Failure { get; private set; }
 
+    /// <summary>Assemblies other than the game's first loaded after the baseline reading, with the cycle each came in.</summary>
+    public List<(int Cycle, string Name)> LateAssemblies { get; } = [];
+
     public EngineOptions Configure(EngineOptions options) => inner.Configure(options);
 
     public void Open(EngineLoop runLoop, string scene)
@@ -72,7 +77,23 @@ public sealed class SoakDriver : IPlayerExtension, IDisposable
         runLoop.Post(Step);
     }
 
-    public void Dispose() => EngineLog.Logged -= OnLogged;
+    public void Dispose()
+    {
+        EngineLog.Logged -= OnLogged;
+        AppDomain.CurrentDomain.AssemblyLoad -= OnAssemblyLoad;
+    }
+
+    private void OnAssemblyLoad(object? sender, AssemblyLoadEventArgs e)
+    {
+        // The game's own assemblies come again with each restart, into a collectible context of their own.
+        if (AtBaseline is not null && AssemblyLoadContext.GetLoadContext(e.LoadedAssembly) is not { IsCollectible: true })
+        {
+            lock (LateAssemblies)
+            {
+                LateAssemblies.Add((Cycles, e.LoadedAssembly.GetName().Name ?? ""));
+            }
+        }
+    }
 
     private void OnLogged(LogLevel level, string message)
     {

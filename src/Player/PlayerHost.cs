@@ -65,6 +65,8 @@ public sealed class PlayerHost
                 return code;
             }
             EngineLog.Info("restarting the player in place");
+            // The old run's Lua state, sockets and decoders are gone: their room goes back before the next run fills its own.
+            NativeHeap.ReturnFreePages();
         }
     }
 

@@ -81,7 +81,12 @@ public static partial class AssetPackageManager
         }
     }
 
-    public static void UnloadUnusedAssets(bool ignoreTime, bool callResourcesUnload) => UpdateCheckRelease(ignoreTime, callResourcesUnload);
+    /// <summary>The game's own unload (a screen or battle left): the cache releases what is due, then the C allocator returns the room it no longer uses.</summary>
+    public static void UnloadUnusedAssets(bool ignoreTime, bool callResourcesUnload)
+    {
+        UpdateCheckRelease(ignoreTime, callResourcesUnload);
+        NativeHeap.ReturnFreePages();
+    }
 
     public static void UpdateCheckRelease(bool ignoreTime, bool callResourcesUnload)
     {

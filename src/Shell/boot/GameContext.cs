@@ -336,6 +336,7 @@ public sealed partial class GameContext
         Game.Asset.AssetPackageManager.UnloadEngineUnusedAssets();
         GC.Collect();
         ToLuaCollect();
+        NativeHeap.ReturnFreePages();
     }
 
     public void DumpLuaObjectPool()
