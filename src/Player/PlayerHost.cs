@@ -36,11 +36,16 @@ public sealed class PlayerHost
     public static TimeProvider MachineClock { get; } = TimeProvider.System;
 #pragma warning restore RS0030
 
-    /// <summary>Runs the player; returns the process exit code.</summary>
-    public static int Run(PlayerOptions options) => Run(options, null);
+    /// <summary>The file in the data folder where the runtime keeps the methods a start compiled, to compile them ahead next time.</summary>
+    public const string StartupProfileName = "startup.jitprofile";
+
+    /// <summary>Runs the shipped player; returns the process exit code.</summary>
+    public static int Run(PlayerOptions options) => Run(options, null, startupProfile: true);
 
     /// <summary>Runs the player with what a host adds around it; returns the process exit code.</summary>
-    public static int Run(PlayerOptions options, IPlayerExtension? extension)
+    public static int Run(PlayerOptions options, IPlayerExtension? extension) => Run(options, extension, startupProfile: false);
+
+    private static int Run(PlayerOptions options, IPlayerExtension? extension, bool startupProfile)
     {
         // The game's identity names the default data folder, so it is read before anything else.
         if (ReadApp(() => extension?.App) is not { } app)
@@ -52,6 +57,14 @@ public sealed class PlayerHost
             return DataFolder.ExitCode;
         }
         using var held = folder;
+        if (startupProfile)
+        {
+            // The runtime records what this start compiles and, on the next start, compiles it on a
+            // background thread ahead of the main thread's first call (a warm start spends much of its main
+            // thread on compiling). Only a process's own entry does this: the profile is process-wide.
+            System.Runtime.ProfileOptimization.SetProfileRoot(folder.FullPath);
+            System.Runtime.ProfileOptimization.StartProfile(StartupProfileName);
+        }
         // Ctrl+C and SIGTERM end the game through its normal quit sequence rather than mid-frame.
         var signals = StopSignals.Listen();
         // A restart of the game ends this run through the quit sequence and starts a fresh one in this
