@@ -40,15 +40,18 @@ public sealed class PlayerHost
     public const string StartupProfileName = "startup.jitprofile";
 
     /// <summary>Runs the shipped player; returns the process exit code.</summary>
-    public static int Run(PlayerOptions options) => Run(options, null, startupProfile: true);
+    public static int Run(PlayerOptions options) => Run(options, null, null, startupProfile: true);
+
+    /// <summary>Runs the shipped player whose app file the entry has begun reading (<see cref="AppSettings.LoadShipped"/> on a worker); returns the process exit code.</summary>
+    public static int Run(PlayerOptions options, Task<AppFile?> shippedApp) => Run(options, null, shippedApp, startupProfile: true);
 
     /// <summary>Runs the player with what a host adds around it; returns the process exit code.</summary>
-    public static int Run(PlayerOptions options, IPlayerExtension? extension) => Run(options, extension, startupProfile: false);
+    public static int Run(PlayerOptions options, IPlayerExtension? extension) => Run(options, extension, null, startupProfile: false);
 
-    private static int Run(PlayerOptions options, IPlayerExtension? extension, bool startupProfile)
+    private static int Run(PlayerOptions options, IPlayerExtension? extension, Task<AppFile?>? shippedApp, bool startupProfile)
     {
         // The game's identity names the default data folder, so it is read before anything else.
-        if (ReadApp(() => extension?.App) is not { } app)
+        if (ReadApp(() => extension?.App, shippedApp) is not { } app)
         {
             return 2;
         }
@@ -84,11 +87,13 @@ public sealed class PlayerHost
     }
 
     /// <summary>The host's own app file, else the one shipped in Resources; null (with the reason logged) when there is none or it is bad.</summary>
-    public static AppFile? ReadApp(Func<AppFile?> own)
+    public static AppFile? ReadApp(Func<AppFile?> own) => ReadApp(own, null);
+
+    private static AppFile? ReadApp(Func<AppFile?> own, Task<AppFile?>? shipped)
     {
         try
         {
-            var app = own() ?? AppSettings.LoadShipped();
+            var app = own() ?? (shipped is null ? AppSettings.LoadShipped() : Read(shipped));
             if (app is null)
             {
                 EngineLog.Error($"the app file '{AppSettings.ShippedPath}' is missing: publish the game with `packer publish` (docs/shipping.md)");
@@ -101,6 +106,11 @@ public sealed class PlayerHost
             return null;
         }
     }
+
+    // Before the frame loop exists, and nothing can go on without the file; a bad file's error comes out as read.
+#pragma warning disable RS0030
+    private static AppFile? Read(Task<AppFile?> shipped) => shipped.GetAwaiter().GetResult();
+#pragma warning restore RS0030
 
     private static int RunOnce(PlayerOptions options, IPlayerExtension? extension, AppFile app, Action requestRestart, StopSignals signals)
     {

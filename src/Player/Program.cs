@@ -1,4 +1,5 @@
 using Engine;
+using Game.Logic;
 
 namespace Player;
 
@@ -12,7 +13,10 @@ public static class Program
         EngineLog.UseClock(PlayerHost.MachineClock);
         try
         {
-            return PlayerOptions.CreateCommand(PlayerHost.Run).Parse(args).Invoke();
+            // The app file is read on a worker while the command line is parsed: both are first uses of their
+            // libraries, milliseconds each, and the window opens only after both.
+            var app = Task.Run(AppSettings.LoadShipped);
+            return PlayerOptions.CreateCommand(options => PlayerHost.Run(options, app)).Parse(args).Invoke();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
