@@ -16,6 +16,9 @@ public sealed class LoadDllProcessor : ICompletable
     public const string GameAssemblyName = "Assembly-Game";
     public const string FailureKey = "IDS_CSHARP_INIT_FAILURE";
 
+    /// <summary>Threads that open the sealed code files at once (the main thread among them).</summary>
+    public const int OpenAheadThreads = 4;
+
     private readonly GameContext? ctx;
     private readonly IHotUpdateAssetSource source;
     private readonly int aotVersion;
@@ -34,6 +37,9 @@ public sealed class LoadDllProcessor : ICompletable
 
     // Code files whose content the package system already opened and checked (a patch built it moments ago).
     private readonly HashSet<string> opened = new(StringComparer.Ordinal);
+
+    // The sealed files of the current load, opened ahead: by the stored bytes, so each load finds its own.
+    private readonly Dictionary<byte[], (byte[]? Bytes, CodecException? Error)> openedAhead = new(ReferenceEqualityComparer.Instance);
 
     public LoadDllProcessor(GameContext ctx)
         : this(ctx, DevelopmentMode.Current?.Code ?? new PackageHotUpdateAssetSource(), CSVersion.VersionNum, ctx.xxKey, null)
@@ -114,6 +120,7 @@ public sealed class LoadDllProcessor : ICompletable
         {
             try
             {
+                OpenAhead();
                 StartLoadMetaDLL(metaNames, metaBytes);
                 StartLoadAssemblyDLL(dllNames, dllBytes, pdbBytes);
             }
@@ -128,6 +135,7 @@ public sealed class LoadDllProcessor : ICompletable
                 dllBytes.Clear();
                 pdbBytes.Clear();
                 opened.Clear();
+                openedAhead.Clear();
             }
             Fire();
         }));
@@ -226,11 +234,50 @@ public sealed class LoadDllProcessor : ICompletable
         SetCompleted();
     }
 
+    /// <summary>
+    /// Opens every sealed file of this load at once, on pool threads beside the main thread (an assembly and its
+    /// symbols take about as long each); the loads then take them in their order, and a file that does not open
+    /// fails there, as it would have opened there.
+    /// </summary>
+    private void OpenAhead()
+    {
+        if (!source.Sealed)
+        {
+            return;
+        }
+        var files = metaBytes.Concat(dllBytes).Concat(pdbBytes.Select(p => KeyValuePair.Create(p.Key + ".pdb", p.Value)))
+            .Where(p => !opened.Contains(p.Key))
+            .Select(p => p.Value)
+            .Distinct(ReferenceEqualityComparer.Instance)
+            .Cast<byte[]>()
+            .ToArray();
+        var outcomes = new (byte[]? Bytes, CodecException? Error)[files.Length];
+        Parallel.For(0, files.Length, new ParallelOptions { MaxDegreeOfParallelism = OpenAheadThreads }, i =>
+        {
+            try
+            {
+                outcomes[i] = (UncompressDLL(files[i]), null);
+            }
+            catch (CodecException e)
+            {
+                outcomes[i] = (null, e);
+            }
+        });
+        for (var i = 0; i < files.Length; i++)
+        {
+            openedAhead[files[i]] = outcomes[i];
+        }
+    }
+
     private byte[] Uncompress(string name, byte[] data)
     {
         if (!source.Sealed || opened.Contains(name))
         {
             return data;
+        }
+        if (openedAhead.TryGetValue(data, out var ahead))
+        {
+            return ahead.Bytes ?? throw new CodeLoadException($"code file '{name}' does not open: {ahead.Error!.Message}", ahead.Error);
         }
         try
         {

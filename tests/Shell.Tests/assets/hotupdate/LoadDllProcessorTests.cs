@@ -124,6 +124,29 @@ public sealed class LoadDllProcessorTests : ShellRuntimeTest
     }
 
     [Fact]
+    public void Code_files_opened_at_once_still_load_and_fail_in_their_order()
+    {
+        // All files open side by side before the loads: a bad one must still stop the step where its load comes,
+        // after the good ones before it, and name itself, not a file opened beside it.
+        fx.SettingJson = HotUpdateFixture.Setting(["First.dll", "Second.dll", "Third.dll"]);
+        fx.Add("First.bytes", HotUpdateFixture.Seal(HotUpdateFixture.VersionAssembly("First", "first")));
+        fx.Add("Second.bytes", HotUpdateFixture.Seal(HotUpdateFixture.VersionAssembly("Second", "second")));
+        fx.Add("Second.pdb.bytes", HotUpdateFixture.Seal([1, 2, 3], "AnotherKey000016"));
+        fx.Add("Third.bytes", HotUpdateFixture.Seal(HotUpdateFixture.VersionAssembly("Third", "third"))[..^3]);
+        using var log = new LogCapture();
+        var p = fx.Processor();
+
+        p.Deal();
+
+        Assert.False(p.IsCompleted());
+        Assert.Contains("code file 'Second.pdb' does not open", p.Failure);
+        Assert.Equal(["First"], p.LoadedAssemblies.Select(a => a.GetName().Name));
+        Assert.True(Logged(log, "LoadAssembly First success"));
+        Assert.False(Logged(log, "Third"));
+        Assert.Equal([T.TI18N(LoadDllProcessor.FailureKey)], fx.Alerts);
+    }
+
+    [Fact]
     public void The_symbol_file_travels_with_its_assembly_so_stack_traces_carry_source_lines()
     {
         var (dll, pdb) = HotUpdateFixture.DemoBussiness();
