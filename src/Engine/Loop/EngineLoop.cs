@@ -258,7 +258,11 @@ public sealed class EngineLoop : IDisposable
     /// </summary>
     public const int UnpacedDrawShare = 8;
 
-    /// <summary>Seconds between draws at most while unpaced, however slow the last draw was (the first one compiles shaders and bakes glyphs).</summary>
+    /// <summary>
+    /// Seconds between draws at most while unpaced, however slow the last draw was (the first one compiles shaders
+    /// and bakes glyphs). The first draw waits as long from the loop's start: a start that reaches the game within
+    /// it draws the game's first screen first, rather than a loading page that would be on screen for a frame.
+    /// </summary>
     public const double UnpacedDrawGapLimit = 0.125;
 
     /// <summary>
@@ -273,6 +277,10 @@ public sealed class EngineLoop : IDisposable
             return true;
         }
         var rate = Screen.TargetFrameRate > 0 ? Math.Min(Screen.TargetFrameRate, UnpacedDrawRate) : UnpacedDrawRate;
+        if (FramesDrawn == 0)
+        {
+            return Time.UnscaledTimeAsDouble >= UnpacedDrawGapLimit;
+        }
         var gap = Math.Max(1.0 / rate, Math.Min(lastDrawSeconds * UnpacedDrawShare, UnpacedDrawGapLimit));
         return Time.UnscaledTimeAsDouble - lastDrawn >= gap;
     }

@@ -18,15 +18,23 @@ public sealed class UnpacedFramesTests
         Assert.Equal(0, window.TargetFrameRate);
         Assert.Equal(60, Screen.TargetFrameRate);
 
-        // 100 frames 2 ms apart: 0.2 s, so a draw every 1/30 s (the unpaced cap, below the target's 60) and the
-        // other frames left out.
-        for (var i = 0; i < 100; i++)
+        // 150 frames 2 ms apart: 0.3 s. The first draw waits for the gap limit; then a draw every 1/30 s (the
+        // unpaced cap, below the target's 60) and the other frames left out.
+        var drawnAt = new List<double>();
+        for (var i = 0; i < 150; i++)
         {
             clock.Seconds += 0.002;
+            var before = renderer.Drawn;
             engine.Loop.RunFrame();
+            if (renderer.Drawn > before)
+            {
+                drawnAt.Add(Time.UnscaledTimeAsDouble);
+            }
         }
-        Assert.InRange(renderer.Drawn, 6, 7);
-        Assert.Equal(100 - renderer.Drawn, renderer.Skipped);
+        Assert.InRange(drawnAt[0], EngineLoop.UnpacedDrawGapLimit, EngineLoop.UnpacedDrawGapLimit + 0.003);
+        Assert.InRange(renderer.Drawn, 5, 6);
+        Assert.All(drawnAt.Zip(drawnAt.Skip(1)), p => Assert.InRange(p.Second - p.First, (1.0 / 30) - 1e-9, (1.0 / 30) + 0.003));
+        Assert.Equal(150 - renderer.Drawn, renderer.Skipped);
         Assert.Equal(renderer.Drawn, engine.Loop.FramesDrawn);
 
         Screen.Unpaced = false;
@@ -38,6 +46,26 @@ public sealed class UnpacedFramesTests
             engine.Loop.RunFrame();
         }
         Assert.Equal(drawn + 10, renderer.Drawn);
+    }
+
+    [Fact]
+    public void A_start_that_leaves_the_unpaced_mode_before_the_first_draw_is_due_draws_that_frame()
+    {
+        var clock = new SteppedRealClock();
+        var renderer = new CountingRenderer();
+        using var engine = new EngineFixture(platform: HeadlessPlatform.Create() with { Renderer = renderer }, clock: clock);
+        Screen.Unpaced = true;
+        for (var i = 0; i < 20; i++)
+        {
+            clock.Seconds += 0.002;
+            engine.Loop.RunFrame();
+        }
+        Assert.Equal(0, renderer.Drawn);
+
+        Screen.Unpaced = false;
+        clock.Seconds += 0.002;
+        engine.Loop.RunFrame();
+        Assert.Equal(1, renderer.Drawn);
     }
 
     [Fact]
