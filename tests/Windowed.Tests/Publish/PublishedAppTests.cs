@@ -16,10 +16,13 @@ public sealed class PublishedAppTests(PublishedAppFixture app) : IClassFixture<P
 
         // A release build (the app's debug switch off) takes no development overrides: these would lead nowhere.
         // The version check runs on the mobile platforms, so the run emulates one.
-        var (code, output) = PlayerRun.StartApp(executable, "--platform", "android", "--headless", "--frames", "300", "--data-dir", Path.Combine(app.Root, "data-headless"),
+        var data = Path.Combine(app.Root, "data-headless");
+        var (code, output) = PlayerRun.StartApp(executable, "--platform", "android", "--headless", "--frames", "300", "--data-dir", data,
             "--cdn", "http://127.0.0.1:9", "--version-server", "http://127.0.0.1:9");
 
         Assert.True(code == 0, output);
+        // What the start compiled, kept for the next start to compile ahead.
+        Assert.True(new FileInfo(Path.Combine(data, PlayerHost.StartupProfileName)) is { Exists: true, Length: > 0 }, "no start-up profile in the data folder");
         // The template's script reaches the SDK, the sound and the tag loads through its binding.
         foreach (var line in new[] { "tapper: first frame", "tapper: logged in as ", "tapper: sound click played", "tapper: 1 sprites tagged first" })
         {
@@ -52,12 +55,7 @@ public sealed class PublishedAppTests(PublishedAppFixture app) : IClassFixture<P
     public void Without_liblzma_and_the_managed_reader_the_start_fails_naming_both()
     {
         var folder = Path.Combine(app.Root, "app-linux-without-reader");
-        foreach (var file in Directory.GetFiles(app.App("linux"), "*", SearchOption.AllDirectories))
-        {
-            var copy = Path.Combine(folder, Path.GetRelativePath(app.App("linux"), file));
-            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-            File.Copy(file, copy);
-        }
+        CopyApp(folder);
         File.Delete(Path.Combine(folder, "SharpCompress.dll"));
 
         var (code, output) = PlayerRun.StartApp(Path.Combine(folder, "tapper"), new Dictionary<string, string> { ["SHELL_LZMA"] = "managed" },
@@ -67,6 +65,30 @@ public sealed class PublishedAppTests(PublishedAppFixture app) : IClassFixture<P
         Assert.Contains("liblzma is switched off (SHELL_LZMA=managed), and the managed LZMA decoder (SharpCompress.dll) is not beside the app", output, StringComparison.Ordinal);
         Assert.DoesNotContain("wrong script key", output, StringComparison.Ordinal);
         Assert.DoesNotContain("tapper: first frame", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_bad_app_file_read_beside_the_command_line_stops_the_start_naming_it()
+    {
+        var folder = Path.Combine(app.Root, "app-linux-bad-app-file");
+        CopyApp(folder);
+        File.WriteAllText(Path.Combine(folder, "Resources", "app.json"), "{ \"identity\": ");
+
+        var (code, output) = PlayerRun.StartApp(Path.Combine(folder, "tapper"), "--headless", "--frames", "100", "--data-dir", Path.Combine(app.Root, "data-bad-app-file"));
+
+        Assert.True(code == 2, output);
+        Assert.Contains("app.json' is not valid JSON", output, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(app.Root, "data-bad-app-file")), "the data folder was made before the app file was read");
+    }
+
+    private void CopyApp(string folder)
+    {
+        foreach (var file in Directory.GetFiles(app.App("linux"), "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(folder, Path.GetRelativePath(app.App("linux"), file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
     }
 
     [Fact]
