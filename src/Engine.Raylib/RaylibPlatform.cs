@@ -10,9 +10,12 @@ public static class RaylibPlatform
         : null;
 
     /// <summary>Opens the window and returns its services (sound through the device when there is one, else silent); the font service is installed for UI text.</summary>
-    public static PlatformServices Create(int width, int height, string title, ICameraRenderer? cameras = null)
+    public static PlatformServices Create(int width, int height, string title, ICameraRenderer? cameras = null) =>
+        Create(new RaylibWindow(width, height, title), cameras);
+
+    /// <summary>The services around a window opened already (the start opens it first, while it prepares the rest on workers).</summary>
+    public static PlatformServices Create(RaylibWindow window, ICameraRenderer? cameras = null)
     {
-        var window = new RaylibWindow(width, height, title);
         var fonts = new RaylibFonts();
         var services = new PlatformServices(window, new RaylibInput(), new RaylibClipboard(), new RaylibRenderer(fonts) { Cameras = cameras }) { Fonts = fonts };
         return RaylibAudio.TryOpen() is { } audio ? services with { Audio = audio } : services;

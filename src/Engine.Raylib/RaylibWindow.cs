@@ -26,6 +26,9 @@ public sealed class RaylibWindow : IWindowService
         RL.SetExitKey(KeyboardKey.Null);
     }
 
+    /// <summary>Sets the title bar's text (a window opened before its app file was read gets its title afterwards).</summary>
+    public void SetTitle(string title) => RL.SetWindowTitle(title);
+
     public int Width => RL.GetScreenWidth();
 
     public int Height => RL.GetScreenHeight();

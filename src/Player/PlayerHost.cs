@@ -25,6 +25,11 @@ public sealed class PlayerHost
     /// <summary>The exit code of a run whose start-up did not reach the game within its <c>--frames</c>.</summary>
     public const int StartFailedExitCode = 4;
 
+    /// <summary>The window's size in pixels.</summary>
+    public const int WindowWidth = 1280;
+
+    public const int WindowHeight = 720;
+
     public static string FirstScene => Path.Combine(AppContext.BaseDirectory, "Scenes", "first_scene.json");
 
     public static string FontPath => Environment.GetEnvironmentVariable(FontVariable) is { Length: > 0 } f ? f : DefaultFont;
@@ -42,32 +47,32 @@ public sealed class PlayerHost
     /// <summary>Runs the shipped player; returns the process exit code.</summary>
     public static int Run(PlayerOptions options) => Run(options, null, null, startupProfile: true);
 
-    /// <summary>Runs the shipped player whose app file the entry has begun reading (<see cref="AppSettings.LoadShipped"/> on a worker); returns the process exit code.</summary>
-    public static int Run(PlayerOptions options, Task<AppFile?> shippedApp) => Run(options, null, shippedApp, startupProfile: true);
+    /// <summary>Runs the shipped player with what its entry began ahead (<see cref="StartupAhead"/>); returns the process exit code.</summary>
+    public static int Run(PlayerOptions options, StartupAhead? ahead) => Run(options, null, ahead, startupProfile: true);
 
     /// <summary>Runs the player with what a host adds around it; returns the process exit code.</summary>
     public static int Run(PlayerOptions options, IPlayerExtension? extension) => Run(options, extension, null, startupProfile: false);
 
-    private static int Run(PlayerOptions options, IPlayerExtension? extension, Task<AppFile?>? shippedApp, bool startupProfile)
+    private static int Run(PlayerOptions options, IPlayerExtension? extension, StartupAhead? ahead, bool startupProfile)
     {
         // The game's identity names the default data folder, so it is read before anything else.
-        if (ReadApp(() => extension?.App, shippedApp) is not { } app)
+        if (ReadApp(() => extension?.App, ahead) is not { } app)
         {
             return 2;
         }
-        if (DataFolder.ClaimOrReport(options.DataDir, app.Identity.PackageId) is not { } folder)
+        if (ahead is null || !ahead.TryTakeFolder(options, out var folder))
+        {
+            folder = DataFolder.ClaimOrReport(options.DataDir, app.Identity.PackageId);
+            if (folder is not null && startupProfile)
+            {
+                StartProfile(folder);
+            }
+        }
+        if (folder is null)
         {
             return DataFolder.ExitCode;
         }
         using var held = folder;
-        if (startupProfile)
-        {
-            // The runtime records what this start compiles and, on the next start, compiles it on a
-            // background thread ahead of the main thread's first call (a warm start spends much of its main
-            // thread on compiling). Only a process's own entry does this: the profile is process-wide.
-            System.Runtime.ProfileOptimization.SetProfileRoot(folder.FullPath);
-            System.Runtime.ProfileOptimization.StartProfile(StartupProfileName);
-        }
         // Ctrl+C and SIGTERM end the game through its normal quit sequence rather than mid-frame.
         var signals = StopSignals.Listen();
         // A restart of the game ends this run through the quit sequence and starts a fresh one in this
@@ -75,7 +80,7 @@ public sealed class PlayerHost
         while (true)
         {
             var restart = false;
-            var code = RunOnce(options, extension, app, () => restart = true, signals);
+            var code = RunOnce(options, extension, app, () => restart = true, signals, ahead);
             if (!restart || signals.Requested)
             {
                 return code;
@@ -89,11 +94,11 @@ public sealed class PlayerHost
     /// <summary>The host's own app file, else the one shipped in Resources; null (with the reason logged) when there is none or it is bad.</summary>
     public static AppFile? ReadApp(Func<AppFile?> own) => ReadApp(own, null);
 
-    private static AppFile? ReadApp(Func<AppFile?> own, Task<AppFile?>? shipped)
+    private static AppFile? ReadApp(Func<AppFile?> own, StartupAhead? ahead)
     {
         try
         {
-            var app = own() ?? (shipped is null ? AppSettings.LoadShipped() : Read(shipped));
+            var app = own() ?? (ahead is null ? AppSettings.LoadShipped() : ahead.App());
             if (app is null)
             {
                 EngineLog.Error($"the app file '{AppSettings.ShippedPath}' is missing: publish the game with `packer publish` (docs/shipping.md)");
@@ -107,12 +112,18 @@ public sealed class PlayerHost
         }
     }
 
-    // Before the frame loop exists, and nothing can go on without the file; a bad file's error comes out as read.
-#pragma warning disable RS0030
-    private static AppFile? Read(Task<AppFile?> shipped) => shipped.GetAwaiter().GetResult();
-#pragma warning restore RS0030
+    /// <summary>
+    /// The runtime records what this start compiles and, on the next start, compiles it on a background thread
+    /// ahead of the main thread's first call (a warm start spends much of its main thread on compiling). Only a
+    /// process's own entry does this: the profile is process-wide.
+    /// </summary>
+    internal static void StartProfile(DataFolder folder)
+    {
+        System.Runtime.ProfileOptimization.SetProfileRoot(folder.FullPath);
+        System.Runtime.ProfileOptimization.StartProfile(StartupProfileName);
+    }
 
-    private static int RunOnce(PlayerOptions options, IPlayerExtension? extension, AppFile app, Action requestRestart, StopSignals signals)
+    private static int RunOnce(PlayerOptions options, IPlayerExtension? extension, AppFile app, Action requestRestart, StopSignals signals, StartupAhead? ahead)
     {
         // The shell's state lives exactly as long as this run; the loop, made later, ends first.
         using var runtime = new ShellRuntime();
@@ -131,9 +142,13 @@ public sealed class PlayerHost
         {
             return 2;
         }
-        // The window takes a while to open; first uses of a few libraries are made meanwhile on workers.
-        StartupWarmup.Begin(ResourcesOf(engineOptions));
-        if (OpenPlatform(options, app, script) is not { } opened)
+        // The window takes a while to open; first uses of a few libraries are made meanwhile on workers (the
+        // entry began them already when it opened the window itself).
+        if (ahead is not { WarmedUp: true })
+        {
+            StartupWarmup.Begin(ResourcesOf(engineOptions));
+        }
+        if (OpenPlatform(options, app, script, ahead?.TakeWindow()) is not { } opened)
         {
             return 3;
         }
@@ -213,12 +228,13 @@ public sealed class PlayerHost
     }
 
     /// <summary>The window (with the game's title and icon) and a real clock, or the headless backend; null (reason logged) when no window opens.</summary>
-    private static (PlatformServices Platform, IClock Clock)? OpenPlatform(PlayerOptions options, AppFile app, InputScript? script)
+    private static (PlatformServices Platform, IClock Clock)? OpenPlatform(PlayerOptions options, AppFile app, InputScript? script, RaylibWindow? openedAhead)
     {
         PlatformServices platform;
         IClock clock;
         if (options.Headless)
         {
+            openedAhead?.Close();
             platform = HeadlessPlatform.Create(paceToRealTime: true) with { Renderer = PipelineRenderService.CreateHeadless() };
             clock = new VirtualClock(1.0 / options.Fps);
         }
@@ -226,7 +242,9 @@ public sealed class PlayerHost
         {
             try
             {
-                platform = RaylibPlatform.Create(1280, 720, app.WindowTitle, new RaylibCameraRenderer());
+                openedAhead?.SetTitle(app.WindowTitle);
+                var window = openedAhead ?? new RaylibWindow(WindowWidth, WindowHeight, app.WindowTitle);
+                platform = RaylibPlatform.Create(window, new RaylibCameraRenderer());
                 if (app.ImagePath(app.Branding.Icon) is { } icon && !RaylibPlatform.SetWindowIcon(icon))
                 {
                     EngineLog.Warning($"the window icon '{icon}' is not a readable PNG; the default icon stays");

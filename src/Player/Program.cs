@@ -1,5 +1,4 @@
 using Engine;
-using Game.Logic;
 
 namespace Player;
 
@@ -13,10 +12,12 @@ public static class Program
         EngineLog.UseClock(PlayerHost.MachineClock);
         try
         {
-            // The app file is read on a worker while the command line is parsed: both are first uses of their
-            // libraries, milliseconds each, and the window opens only after both.
-            var app = Task.Run(AppSettings.LoadShipped);
-            return PlayerOptions.CreateCommand(options => PlayerHost.Run(options, app)).Parse(args).Invoke();
+            StartupAhead? ahead = null;
+            var command = PlayerOptions.CreateCommand(options => PlayerHost.Run(options, ahead));
+            using (ahead = StartupAhead.Begin(args, command))
+            {
+                return ahead.Parsed.Invoke();
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
