@@ -7,17 +7,19 @@ public static class Program
     public static int Main(string[] args)
     {
         // The player's entry is the one place that owns the console; everything else logs through the engine log.
-        var console = Console.Out;
-        EngineLog.AddWriter(console);
-        EngineLog.UseClock(PlayerHost.MachineClock);
+        // The console, like the command line, is made ready on a worker while this thread opens the window.
+        TextWriter? console = null;
+        StartupAhead? ahead = null;
         try
         {
-            StartupAhead? ahead = null;
-            var command = PlayerOptions.CreateCommand(options => PlayerHost.Run(options, ahead));
-            using (ahead = StartupAhead.Begin(args, command))
+            ahead = StartupAhead.Begin(args, () =>
             {
-                return ahead.Parsed.Invoke();
-            }
+                console = Console.Out;
+                EngineLog.AddWriter(console);
+                EngineLog.UseClock(PlayerHost.MachineClock);
+                return PlayerOptions.CreateCommand(options => PlayerHost.Run(options, ahead));
+            });
+            return ahead.Parsed.Invoke();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -27,7 +29,11 @@ public static class Program
         }
         finally
         {
-            EngineLog.RemoveWriter(console);
+            ahead?.Dispose();
+            if (console is not null)
+            {
+                EngineLog.RemoveWriter(console);
+            }
         }
     }
 }

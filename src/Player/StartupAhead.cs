@@ -8,9 +8,9 @@ namespace Player;
 
 /// <summary>
 /// What the shipped player's entry starts before the start itself, so that it runs while the window opens (the
-/// window takes the longest of the start, and only the main thread can open it): a worker parses the command line,
-/// reads the app file, takes the data folder and starts the runtime's start-up profile, in the start's own order,
-/// and the warm-up begins. The window opens first only when the command line plainly asks for one. The start then
+/// window takes the longest of the start, and only the main thread can open it): a worker sets up the console log,
+/// parses the command line, reads the app file, takes the data folder and starts the runtime's start-up profile, in
+/// the start's own order, and the warm-up begins. The window opens first only when the command line plainly asks for one. The start then
 /// takes each result where it would have made it, a failure included, so the errors and exit codes stay the same.
 /// </summary>
 public sealed class StartupAhead : IDisposable
@@ -30,17 +30,21 @@ public sealed class StartupAhead : IDisposable
     public bool WarmedUp { get; }
 
     /// <summary>
-    /// Starts the worker, then opens the window on this (the main) thread when the arguments ask for one
-    /// (no --headless, no help, version or response file) and a display is there.
+    /// Starts the worker, which first makes the command line with <paramref name="command"/> (the entry sets up its
+    /// console log there too), then opens the window on this (the main) thread when the arguments ask for one (no
+    /// --headless, no help, version or response file) and a display is there.
     /// </summary>
-    public static StartupAhead Begin(string[] args, RootCommand command)
+    public static StartupAhead Begin(string[] args, Func<RootCommand> command)
     {
         var windowed = AsksForWindow(args) && RaylibPlatform.DisplayProblem() is null;
-        if (windowed)
+        var prepared = Task.Run(() =>
         {
-            StartupWarmup.Begin(Path.Combine(AppContext.BaseDirectory, "Resources"));
-        }
-        var prepared = Task.Run(() => Prepare(args, command));
+            if (windowed)
+            {
+                StartupWarmup.Begin(Path.Combine(AppContext.BaseDirectory, "Resources"));
+            }
+            return Prepare(args, command());
+        });
         var window = windowed ? TryOpenWindow() : null;
         return new StartupAhead(prepared, window, windowed);
     }
