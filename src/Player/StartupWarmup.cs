@@ -13,7 +13,7 @@ namespace Player;
 /// <summary>
 /// First uses that the start-up pays for on its path (the crypto library, the engine's HTTP client and the HTTP
 /// stack's first request, the JSON reader, the build settings' reader, the process's start time, the index of
-/// component types the first scene names), made once on workers while the window opens.
+/// component types the first scene names, the Lua library), made once on workers while the window opens.
 /// </summary>
 internal static class StartupWarmup
 {
@@ -46,6 +46,11 @@ internal static class StartupWarmup
             }
             // Read again, for real, by the shell's context; a bad file is reported there.
             _ = BuildSettings.Load(Path.Combine(resources, BuildSettings.FileName));
+            // The Lua library, its wrapper and the binding's native calls are first used by the Lua stage: a
+            // state made and dropped here pays for loading and compiling them. The game's state is made there.
+            using (new Engine.Lua.LuaState())
+            {
+            }
         }
         catch (Exception)
         {

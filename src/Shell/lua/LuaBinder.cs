@@ -38,9 +38,14 @@ public static class LuaBinder
         {
             return;
         }
+        // Last in the list, so compiled first: the bind's own methods, one long one calling every registration,
+        // which the main thread runs before any of them.
+        var binds = type.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.DeclaredOnly)
+            .Where(m => !m.IsGenericMethodDefinition && m.GetParameters() is [{ ParameterType: var p }] && p == typeof(LuaState));
         var registrations = type.GetNestedTypes(BindingFlags.NonPublic | BindingFlags.Public)
             .Select(t => t.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, [typeof(LuaState)]))
             .OfType<MethodInfo>()
+            .Concat(binds)
             .ToArray();
         // The bind runs them first to last; the workers take them from the last, so that the two meet
         // instead of the workers trailing behind it.
