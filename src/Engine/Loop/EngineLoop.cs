@@ -258,12 +258,16 @@ public sealed class EngineLoop : IDisposable
     /// </summary>
     public const int UnpacedDrawShare = 8;
 
-    /// <summary>
-    /// Seconds between draws at most while unpaced, however slow the last draw was (the first one compiles shaders
-    /// and bakes glyphs). The first draw waits as long from the loop's start: a start that reaches the game within
-    /// it draws the game's first screen first, rather than a loading page that would be on screen for a frame.
-    /// </summary>
+    /// <summary>Seconds between draws at most while unpaced, however slow the last draw was.</summary>
     public const double UnpacedDrawGapLimit = 0.125;
+
+    /// <summary>
+    /// Seconds from the loop's start before its first draw while unpaced. The first draw is the slowest of all
+    /// (shaders, glyph atlases and textures are made on it; tens of milliseconds on a software GL), and a warm start
+    /// reaches the game in about this time: such a start draws the game's first screen first, instead of a loading
+    /// page that would be on screen for a frame or two, and a longer one shows its loading page from here on.
+    /// </summary>
+    public const double UnpacedFirstDrawDelay = 0.25;
 
     /// <summary>
     /// Unpaced on the real clock, the loop runs many frames per drawn one: it draws at most
@@ -279,7 +283,7 @@ public sealed class EngineLoop : IDisposable
         var rate = Screen.TargetFrameRate > 0 ? Math.Min(Screen.TargetFrameRate, UnpacedDrawRate) : UnpacedDrawRate;
         if (FramesDrawn == 0)
         {
-            return Time.UnscaledTimeAsDouble >= UnpacedDrawGapLimit;
+            return Time.UnscaledTimeAsDouble >= UnpacedFirstDrawDelay;
         }
         var gap = Math.Max(1.0 / rate, Math.Min(lastDrawSeconds * UnpacedDrawShare, UnpacedDrawGapLimit));
         return Time.UnscaledTimeAsDouble - lastDrawn >= gap;

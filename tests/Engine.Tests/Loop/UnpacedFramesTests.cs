@@ -18,10 +18,10 @@ public sealed class UnpacedFramesTests
         Assert.Equal(0, window.TargetFrameRate);
         Assert.Equal(60, Screen.TargetFrameRate);
 
-        // 150 frames 2 ms apart: 0.3 s. The first draw waits for the gap limit; then a draw every 1/30 s (the
-        // unpaced cap, below the target's 60) and the other frames left out.
+        // 200 frames 2 ms apart: 0.4 s. The first draw waits its delay; then a draw every 1/30 s (the unpaced
+        // cap, below the target's 60) and the other frames left out.
         var drawnAt = new List<double>();
-        for (var i = 0; i < 150; i++)
+        for (var i = 0; i < 200; i++)
         {
             clock.Seconds += 0.002;
             var before = renderer.Drawn;
@@ -31,10 +31,10 @@ public sealed class UnpacedFramesTests
                 drawnAt.Add(Time.UnscaledTimeAsDouble);
             }
         }
-        Assert.InRange(drawnAt[0], EngineLoop.UnpacedDrawGapLimit, EngineLoop.UnpacedDrawGapLimit + 0.003);
+        Assert.InRange(drawnAt[0], EngineLoop.UnpacedFirstDrawDelay, EngineLoop.UnpacedFirstDrawDelay + 0.003);
         Assert.InRange(renderer.Drawn, 5, 6);
         Assert.All(drawnAt.Zip(drawnAt.Skip(1)), p => Assert.InRange(p.Second - p.First, (1.0 / 30) - 1e-9, (1.0 / 30) + 0.003));
-        Assert.Equal(150 - renderer.Drawn, renderer.Skipped);
+        Assert.Equal(200 - renderer.Drawn, renderer.Skipped);
         Assert.Equal(renderer.Drawn, engine.Loop.FramesDrawn);
 
         Screen.Unpaced = false;
