@@ -73,7 +73,7 @@ public static class LuaBinder
         }
     }
 
-    private const int CompileWorkers = 4;
+    private const int CompileWorkers = 8;
 
     /// <summary>
     /// The game's assembly of this start first: an earlier start in the same process (a restart, a test) may
