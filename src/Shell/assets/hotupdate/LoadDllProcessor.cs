@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using Engine;
 using Formats.Codecs;
@@ -252,7 +253,9 @@ public sealed class LoadDllProcessor : ICompletable
             .Cast<byte[]>()
             .ToArray();
         var outcomes = new (byte[]? Bytes, CodecException? Error)[files.Length];
-        Parallel.For(0, files.Length, new ParallelOptions { MaxDegreeOfParallelism = OpenAheadThreads }, i =>
+        // One file per turn, largest first: ranges of several would leave the main thread opening them one by one.
+        var order = Enumerable.Range(0, files.Length).OrderByDescending(i => files[i].Length).ToArray();
+        Parallel.ForEach(Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering), new ParallelOptions { MaxDegreeOfParallelism = OpenAheadThreads }, i =>
         {
             try
             {
