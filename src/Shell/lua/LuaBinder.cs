@@ -66,14 +66,70 @@ public static class LuaBinder
 #pragma warning restore CA1031
             }
         }
+        // Then the game's own classes and their wrappers, which its start calls from Lua; the wrappers of the
+        // engine's and the shell's classes are many and mostly unused at the start, so they are left to their first call.
+        var rest = new Lazy<MethodBase[]>(() => GameCode(type));
+        var nextRest = -1;
+        void CompileRest()
+        {
+            Compile();
+            var methods = rest.Value;
+            int i;
+            while ((i = Interlocked.Increment(ref nextRest)) < methods.Length)
+            {
+#pragma warning disable CA1031 // as above: compiling ahead is only an advance on what the first call would do
+                try
+                {
+                    RuntimeHelpers.PrepareMethod(methods[i].MethodHandle);
+                }
+                catch (Exception)
+                {
+                }
+#pragma warning restore CA1031
+            }
+        }
         var workers = Math.Clamp(Environment.ProcessorCount - 1, 1, CompileWorkers);
         for (var w = 0; w < workers; w++)
         {
-            ThreadPool.QueueUserWorkItem(static compile => compile(), Compile, preferLocal: false);
+            ThreadPool.QueueUserWorkItem(static compile => compile(), CompileRest, preferLocal: false);
         }
     }
 
     private const int CompileWorkers = 8;
+
+    private static MethodBase[] GameCode(Type wrapper)
+    {
+        var types = SafeTypes(wrapper.Assembly).Where(t => !t.ContainsGenericParameters).ToArray();
+        var own = types.Where(t => !IsIn(t, wrapper)).Select(t => t.Name).ToHashSet(StringComparer.Ordinal);
+        // A wrapper is named for its class after the first underscore ("W55_DemoUi").
+        bool Wanted(Type t)
+        {
+            var top = t;
+            while (top.DeclaringType is { } d && d != wrapper)
+            {
+                top = d;
+            }
+            return top.DeclaringType != wrapper || (top.Name.IndexOf('_', StringComparison.Ordinal) is var u and >= 0 && own.Contains(top.Name[(u + 1)..]));
+        }
+        return types
+            .Where(t => t != wrapper && Wanted(t))
+            .SelectMany(t => t.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.Instance | BindingFlags.DeclaredOnly)
+                .Where(m => !m.IsAbstract && !m.ContainsGenericParameters && m.GetMethodBody() is not null && !(m.IsStatic && m.Name == "Register"))
+                .Cast<MethodBase>())
+            .ToArray();
+    }
+
+    private static bool IsIn(Type t, Type outer)
+    {
+        for (var d = t.DeclaringType; d is not null; d = d.DeclaringType)
+        {
+            if (d == outer)
+            {
+                return true;
+            }
+        }
+        return t == outer;
+    }
 
     /// <summary>
     /// The game's assembly of this start first: an earlier start in the same process (a restart, a test) may
