@@ -28,9 +28,10 @@ public static class LuaBinder
     }
 
     /// <summary>
-    /// Compiles the wrapper's class registrations on pool threads, to be ready when the bind runs them. The
-    /// game's assembly is collectible, so none of its code is precompiled: the JIT compiles each registration
-    /// fully optimised when it first runs, which on the main thread is most of the bind's time.
+    /// Compiles the wrapper's class registrations on pool threads, to be ready when the bind runs them, then the
+    /// game's own classes and their wrappers, for its start. The game's assembly is collectible, so none of its
+    /// code is precompiled: the JIT compiles each method fully optimised when it first runs, which on the main
+    /// thread was most of the bind's time and half of the game's start.
     /// </summary>
     public static void CompileAhead()
     {
