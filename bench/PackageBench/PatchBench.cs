@@ -74,7 +74,7 @@ internal static class PatchBench
             var changed = ChangedFiles(splitTree, from, to);
             var wholeBytes = changed.Sum(c => c.New.FileSize);
             long patchBytes = 0, bsdiffBytes = 0, zstdBytes = 0, built = 0, applied = 0, inUse = 0, resealedIn = 0, resealed = 0;
-            TimeSpan usable = TimeSpan.Zero, zstdOnly = TimeSpan.Zero, sealOnly = TimeSpan.Zero, sealing = TimeSpan.Zero, onDisk = TimeSpan.Zero;
+            TimeSpan opening = TimeSpan.Zero, usable = TimeSpan.Zero, zstdOnly = TimeSpan.Zero, sealOnly = TimeSpan.Zero, sealing = TimeSpan.Zero, onDisk = TimeSpan.Zero;
             foreach (var (package, old, next) in changed)
             {
                 var patch = next.Patches.FirstOrDefault(p => p.SourceFile == old.FileName);
@@ -94,7 +94,9 @@ internal static class PatchBench
                 bsdiffBytes += Reference(root, a, b, (o, n, p) => ("bsdiff", [o, n, p]));
                 zstdBytes += Reference(root, a, b, (o, n, p) => ("zstd", ["-q", "-f", "-19", "--long=31", "--patch-from=" + o, n, "-o", p]));
                 var bytes = File.ReadAllBytes(Path.Combine(folder, patch.PatchFile));
-                usable += Fixture.Best(5, () => { }, () => Usable(source, bytes, patch, next, sealedFiles));
+                var (stored, basis) = OpenSource(source, patch, next, sealedFiles);
+                opening += Fixture.Best(5, () => { }, () => OpenSource(source, patch, next, sealedFiles));
+                usable += Fixture.Best(5, () => { }, () => Usable(stored, basis, bytes, patch, next, sealedFiles));
                 built += next.FileSize;
                 inUse += patch.Form == PatchForm.Unsealed ? patch.ResultSize : next.FileSize;
                 zstdOnly += Fixture.Best(5, () => { }, () => BinaryPatch.Apply(a, bytes, patch.ResultSize));
@@ -106,9 +108,9 @@ internal static class PatchBench
                     Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
                     onDisk += Fixture.Best(5, () => File.Delete(cached), () =>
                     {
-                        var (opened, basis) = Usable(source, bytes, patch, next, sealedFiles);
-                        var stored = Seal(opened, source, basis, next, sealedFiles);
-                        File.WriteAllBytes(cached + ".sealing", stored);
+                        var (s, o) = OpenSource(source, patch, next, sealedFiles);
+                        var sealedFile = Seal(Usable(s, o, bytes, patch, next, sealedFiles), source, o, next, sealedFiles);
+                        File.WriteAllBytes(cached + ".sealing", sealedFile);
                         File.Move(cached + ".sealing", cached, true);
                     });
                     var changedContent = ChangedSealedContent(a, b);
@@ -120,26 +122,33 @@ internal static class PatchBench
             var (patched, whole) = await DownloadTimesAsync(root, cdn, splitTree, from, to, changed, sealedFiles);
             var names = string.Join(", ", changed.Select(c => $"{c.Package}/{c.New.BundleName}"));
             results.Add($"v{from}->v{to} ({what}; changed: {names}): today {todayBytes} bytes, split whole files {wholeBytes} bytes, patches {patchBytes} bytes = {Percent(patchBytes, todayBytes)} of today (target <= {target:0%}); same pairs by bsdiff {bsdiffBytes} bytes, by zstd --patch-from {zstdBytes} bytes");
-            results.Add($"v{from}->v{to} apply: the patches alone {applied} bytes out in {zstdOnly.TotalMilliseconds:0.0} ms = {MBps(applied, zstdOnly)} MB/s; the files usable (hash the source, open it, apply, check against the manifest, open the bundle as the game reads it) {built} bytes of files, {inUse} bytes of their content, in {usable.TotalMilliseconds:0.0} ms = {MBps(built, usable)} MB/s of the files, {MBps(inUse, usable)} MB/s of their content (target >= 20)");
+            var inSequence = opening + usable;
+            results.Add($"v{from}->v{to} apply: the patches alone {applied} bytes out in {zstdOnly.TotalMilliseconds:0.0} ms = {MBps(applied, zstdOnly)} MB/s; the files in use once the patches are in hand (apply, check against the manifest, open the bundle as the game reads it) {built} bytes of files, {inUse} bytes of their content, in {usable.TotalMilliseconds:0.0} ms = {MBps(built, usable)} MB/s of the files, {MBps(inUse, usable)} MB/s of their content (target >= 20)");
+            results.Add($"v{from}->v{to} apply, the cached source counted too: hashing and opening it (done while the patch downloads) {opening.TotalMilliseconds:0.0} ms; in sequence {inSequence.TotalMilliseconds:0.0} ms = {MBps(built, inSequence)} MB/s of the files, {MBps(inUse, inSequence)} MB/s of their content");
             if (resealed > 0)
             {
-                results.Add($"v{from}->v{to} background seal (after the files are in use): sealing the changed assets again and checking the files {sealing.TotalMilliseconds:0.0} ms; the sealed copies on disk {onDisk.TotalMilliseconds:0.0} ms after the patches were in hand (usable, sealed, written, renamed) = {MBps(built, onDisk)} MB/s of the files");
+                results.Add($"v{from}->v{to} background seal (after the files are in use): sealing the changed assets again and checking the files {sealing.TotalMilliseconds:0.0} ms; the sealed copies on disk {onDisk.TotalMilliseconds:0.0} ms after the start (source opened, patch applied, sealed, written, renamed, in sequence) = {MBps(built, onDisk)} MB/s of the files");
                 results.Add($"v{from}->v{to} seal floor: liblzma alone compressing the {resealed} sealed files whose content changed ({resealedIn} bytes in, side by side as the seal does) in {sealOnly.TotalMilliseconds:0.0} ms; the background seal takes {sealing / sealOnly:0.00}x of that");
             }
-            results.Add($"v{from}->v{to} loopback update of a client on v{from}, until every file is on disk: with patches {patched.TotalMilliseconds:0} ms (sealed copies included), with the whole files {whole.TotalMilliseconds:0} ms; making the files usable costs the time of the {wholeBytes - patchBytes} bytes the patches save at {MBps(wholeBytes - patchBytes, usable)} MB/s, so patches are also quicker on links slower than that");
+            results.Add($"v{from}->v{to} loopback update of a client on v{from} (download start to end): with patches {patched.InUse.TotalMilliseconds:0} ms until every file is in use, {patched.OnDisk.TotalMilliseconds:0} ms until the sealed copies are on disk; with the whole files {whole.InUse.TotalMilliseconds:0} ms; making the files usable costs the time of the {wholeBytes - patchBytes} bytes the patches save at {MBps(wholeBytes - patchBytes, inSequence)} MB/s, so patches are also quicker on links slower than that");
         }
         return results;
     }
 
-    /// <summary>
-    /// What a client does with a patch before the file is in use: hash the source, open it if sealed, apply, check
-    /// against the manifest; a patch on stored files built the file itself, checked by its own hash; one on opened
-    /// content is read by the game as a bundle of that content. Returns what the seal then starts from.
-    /// </summary>
-    private static (byte[] Result, byte[] Basis) Usable(byte[] source, byte[] patch, BundlePatch entry, PackageBundle bundle, PackerSealedFiles sealedFiles)
+    /// <summary>What a client does with the cached source while the patch downloads: hash it, and open it when the patch was made on opened content.</summary>
+    private static (byte[] Stored, byte[] Basis) OpenSource(byte[] source, BundlePatch entry, PackageBundle bundle, PackerSealedFiles sealedFiles)
     {
         Check(source, entry.SourceHash);
-        var basis = entry.Form == PatchForm.Unsealed ? sealedFiles.Unseal(source, bundle.Encryption)! : source;
+        return (source, entry.Form == PatchForm.Unsealed ? sealedFiles.Unseal(source, bundle.Encryption)! : source);
+    }
+
+    /// <summary>
+    /// What a client does with the patch before the file is in use: apply, check against the manifest; a patch on
+    /// stored files built the file itself, checked by its own hash; one on opened content is read by the game as
+    /// a bundle of that content. Returns the content the seal then starts from.
+    /// </summary>
+    private static byte[] Usable(byte[] source, byte[] basis, byte[] patch, BundlePatch entry, PackageBundle bundle, PackerSealedFiles sealedFiles)
+    {
         var result = BinaryPatch.Apply(basis, patch, entry.ResultSize);
         Check(result, entry.ResultHash);
         if (entry.Form == PatchForm.Unsealed)
@@ -151,7 +160,7 @@ internal static class PatchBench
         {
             Check(result, bundle.FileHash);
         }
-        return (result, basis);
+        return result;
     }
 
     /// <summary>The background seal: the changed assets sealed again (unchanged ones taken from the source), the file checked.</summary>
@@ -179,9 +188,10 @@ internal static class PatchBench
 
     /// <summary>
     /// A client on the old version updates over loopback through the package system: once with its cache as it
-    /// is (patches), once with the changed files' sources gone (whole files); best of three each.
+    /// is (patches), once with the changed files' sources gone (whole files); best of three each, from the
+    /// download's start until the files are in use and until they are all on disk.
     /// </summary>
-    private static async Task<(TimeSpan Patched, TimeSpan Whole)> DownloadTimesAsync(string root, CdnServer cdn, string tree, int from, int to, IReadOnlyList<(string Package, PackageBundle Old, PackageBundle New)> changed, PackerSealedFiles sealedFiles)
+    private static async Task<((TimeSpan InUse, TimeSpan OnDisk) Patched, (TimeSpan InUse, TimeSpan OnDisk) Whole)> DownloadTimesAsync(string root, CdnServer cdn, string tree, int from, int to, IReadOnlyList<(string Package, PackageBundle Old, PackageBundle New)> changed, PackerSealedFiles sealedFiles)
     {
         await Task.Yield();
         var basis = Path.Combine(root, "client-" + from);
@@ -189,9 +199,9 @@ internal static class PatchBench
         {
             PackageFetcher.Fetch(cdn.Main.Url, cdn.Fallback.Url, package, basis, "", sealedFiles, from.ToString(CultureInfo.InvariantCulture), 10, 1, 10, null, TimeSpan.FromMinutes(5));
         }
-        TimeSpan Update(bool keepSources)
+        (TimeSpan InUse, TimeSpan OnDisk) Update(bool keepSources)
         {
-            var best = TimeSpan.MaxValue;
+            var best = (InUse: TimeSpan.MaxValue, OnDisk: TimeSpan.MaxValue);
             for (var run = 0; run < 3; run++)
             {
                 var cache = Path.Combine(root, "client-run");
@@ -207,14 +217,13 @@ internal static class PatchBench
                         File.Delete(Path.Combine(cache, package, "bundles", Path.GetFileNameWithoutExtension(old.FileName)));
                     }
                 }
-                var t = Fixture.Time(() =>
+                var t = (InUse: TimeSpan.Zero, OnDisk: TimeSpan.Zero);
+                foreach (var package in changed.Select(c => c.Package).Distinct())
                 {
-                    foreach (var package in changed.Select(c => c.Package).Distinct())
-                    {
-                        PackageFetcher.Fetch(cdn.Main.Url, cdn.Fallback.Url, package, cache, "", sealedFiles, to.ToString(CultureInfo.InvariantCulture), 10, 1, 10, null, TimeSpan.FromMinutes(5));
-                    }
-                });
-                best = t < best ? t : best;
+                    var fetched = PackageFetcher.Fetch(cdn.Main.Url, cdn.Fallback.Url, package, cache, "", sealedFiles, to.ToString(CultureInfo.InvariantCulture), 10, 1, 10, null, TimeSpan.FromMinutes(5));
+                    t = (t.InUse + fetched.InUse, t.OnDisk + fetched.OnDisk);
+                }
+                best = (t.InUse < best.InUse ? t.InUse : best.InUse, t.OnDisk < best.OnDisk ? t.OnDisk : best.OnDisk);
             }
             return best;
         }

@@ -23,7 +23,7 @@ internal sealed class FileDownload
     private static readonly ConcurrentDictionary<string, Task> PartWriters = new(StringComparer.Ordinal);
 
     private readonly CancellationTokenSource cancel = new();
-    private readonly Action<string>? commit;
+    private readonly Func<string, Task>? commit;
     private long received;
     private long lastByte;
     private volatile bool firstByte;
@@ -37,7 +37,7 @@ internal sealed class FileDownload
     /// A download of <paramref name="file"/> on behalf of <paramref name="target"/> (a patch for a bundle);
     /// <paramref name="commit"/> takes the verified part file instead of the cache.
     /// </summary>
-    public FileDownload(PackageBundle file, PackageBundle target, CacheFileSystem cache, string url, int attempt, Action<string>? commit)
+    public FileDownload(PackageBundle file, PackageBundle target, CacheFileSystem cache, string url, int attempt, Func<string, Task>? commit)
     {
         Bundle = file;
         Target = target;
@@ -159,7 +159,7 @@ internal sealed class FileDownload
             have = await FetchAsync(p, have, sha, cancellation).ConfigureAwait(false);
         }
         ThrowIfTruncated(have, Bundle.FileSize);
-        VerifyAndCommit(p, sha);
+        await VerifyAndCommitAsync(p, sha).ConfigureAwait(false);
     }
 
     /// <summary>
@@ -339,7 +339,7 @@ internal sealed class FileDownload
     }
 
     /// <summary>Checks the whole file's SHA-256 and hands the part over (to the cache, or to the patch that waits for it).</summary>
-    private void VerifyAndCommit(PartFile p, IncrementalHash sha)
+    private async Task VerifyAndCommitAsync(PartFile p, IncrementalHash sha)
     {
         var hash = Convert.ToHexStringLower(sha.GetHashAndReset());
         if (!string.Equals(hash, Bundle.FileHash, StringComparison.OrdinalIgnoreCase))
@@ -354,7 +354,7 @@ internal sealed class FileDownload
         }
         else
         {
-            commit(p.Path);
+            await commit(p.Path).ConfigureAwait(false);
         }
         if (p.MetaWritten)
         {

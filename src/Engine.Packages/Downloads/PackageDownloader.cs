@@ -241,7 +241,7 @@ public sealed class PackageDownloader : PackageOperation
                 }
                 var attempt = new PatchAttempt(next.Bundle, patch, cache, patchUrl, next.Attempt);
                 slot.Current = attempt.Download;
-                attempt.Download.Start();
+                attempt.Start();
                 await attempt.Download.Task.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
                 if (attempt.Download.Succeeded)
                 {

@@ -4,8 +4,8 @@ namespace Engine.Packages;
 
 /// <summary>
 /// One attempt at bringing a bundle in through a patch: the patch file is downloaded like any file (resumable,
-/// checked by size and SHA-256), then applied on the download's worker to the cached source, which is hashed
-/// first; what the patch builds is checked against the signed manifest's result hash. A patch on stored files
+/// checked by size and SHA-256), then applied on the download's worker to the cached source, which was hashed
+/// and opened while the patch downloaded; what the patch builds is checked against the signed manifest's result hash. A patch on stored files
 /// built the file itself, which is checked against the bundle's own size and hash and committed by the cache's
 /// rename. A patch on opened content built what the game reads: the bundle is used from it at once and sealed
 /// again in the background (<see cref="SealingFile"/>), unless the game's service cannot serve it that way.
@@ -17,13 +17,16 @@ internal sealed class PatchAttempt
     private readonly PackageBundle bundle;
     private readonly BundlePatch patch;
     private readonly CacheFileSystem cache;
+    private readonly ISealedFileService? sealedFiles;
+    private Task<(byte[] Stored, byte[] Basis)>? opening;
 
     public PatchAttempt(PackageBundle bundle, BundlePatch patch, CacheFileSystem cache, string url, int attempt)
     {
         this.bundle = bundle;
         this.patch = patch;
         this.cache = cache;
-        Download = new FileDownload(patch.PatchRecord, bundle, cache, url, attempt, Apply);
+        sealedFiles = PackageSystem.Options.SealedFiles;
+        Download = new FileDownload(patch.PatchRecord, bundle, cache, url, attempt, ApplyAsync);
     }
 
     public FileDownload Download { get; }
@@ -53,11 +56,21 @@ internal sealed class PatchAttempt
         return best;
     }
 
-    private void Apply(string partPath)
+    /// <summary>Starts the transfer; the cached source is read, checked and opened meanwhile, as none of that waits for the patch.</summary>
+    public void Start()
+    {
+        opening = Task.Run(OpenSource);
+        // A transfer that fails leaves the opening unawaited: its refusal is read from Refused, not lost to the crash report.
+        _ = opening.ContinueWith(static t => t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        Download.Start();
+    }
+
+    private async Task ApplyAsync(string partPath)
     {
         try
         {
-            if (Build(File.ReadAllBytes(partPath)) is not { } result)
+            var (sourceBytes, basis) = await (opening ?? throw new InvalidOperationException("the patch attempt was not started")).ConfigureAwait(false);
+            if (Build(await File.ReadAllBytesAsync(partPath).ConfigureAwait(false), sourceBytes, basis) is not { } result)
             {
                 cache.BeginSeal(Sealing!);
                 Sealing!.Start();
@@ -67,7 +80,7 @@ internal sealed class PatchAttempt
             try
             {
                 // No flush to disk, as for a download: a later process hashes the file again on its first use.
-                File.WriteAllBytes(built, result);
+                await File.WriteAllBytesAsync(built, result).ConfigureAwait(false);
                 cache.Commit(bundle, built);
             }
             catch
@@ -85,8 +98,8 @@ internal sealed class PatchAttempt
         }
     }
 
-    /// <summary>The checked file to commit; null when the content is used at once and sealed in the background (<see cref="Sealing"/>).</summary>
-    private byte[]? Build(byte[] patchBytes)
+    /// <summary>The cached source as stored, checked against its hash, and the form the patch was made on.</summary>
+    private (byte[] Stored, byte[] Basis) OpenSource()
     {
         var source = patch.SourceRecord;
         if (!cache.VerifySize(source))
@@ -100,32 +113,42 @@ internal sealed class PatchAttempt
             throw Refuse($"the cached source '{source.FileName}' is damaged");
         }
         cache.MarkVerified(source);
+        return Guarded(() => (sourceBytes, patch.Form == PatchForm.Stored
+            ? sourceBytes
+            : sealedFiles?.Unseal(sourceBytes, bundle.Encryption) ?? throw Refuse($"the cached source '{source.FileName}' does not open")));
+    }
+
+    /// <summary>The checked file to commit; null when the content is used at once and sealed in the background (<see cref="Sealing"/>).</summary>
+    private byte[]? Build(byte[] patchBytes, byte[] sourceBytes, byte[] basis) => Guarded(() =>
+    {
+        var result = BinaryPatch.Apply(basis, patchBytes, patch.ResultSize);
+        if (!Hash(result).Equals(patch.ResultHash, StringComparison.OrdinalIgnoreCase))
+        {
+            throw Refuse("it builds other content than the manifest names");
+        }
+        if (patch.Form == PatchForm.Unsealed)
+        {
+            var content = result;
+            if (sealedFiles!.Plain(content, out var opened) is { } plain)
+            {
+                Sealing = new SealingFile(bundle, patch, plain, opened, () => sealedFiles.Reseal(content, bundle.Encryption, sourceBytes, basis), cache);
+                return null;
+            }
+            result = sealedFiles.Reseal(content, bundle.Encryption, sourceBytes, basis);
+        }
+        if (result.LongLength != bundle.FileSize || !Hash(result).Equals(bundle.FileHash, StringComparison.OrdinalIgnoreCase))
+        {
+            throw Refuse("the file it builds is not the manifest's");
+        }
+        return result;
+    });
+
+    /// <summary>Runs a step of the patch: whatever the patch or the game's opener and sealer throw refuses the patch, not the download.</summary>
+    private T Guarded<T>(Func<T> step)
+    {
         try
         {
-            var sealedFiles = PackageSystem.Options.SealedFiles;
-            var basis = patch.Form == PatchForm.Stored
-                ? sourceBytes
-                : sealedFiles?.Unseal(sourceBytes, bundle.Encryption) ?? throw Refuse($"the cached source '{source.FileName}' does not open");
-            var result = BinaryPatch.Apply(basis, patchBytes, patch.ResultSize);
-            if (!Hash(result).Equals(patch.ResultHash, StringComparison.OrdinalIgnoreCase))
-            {
-                throw Refuse("it builds other content than the manifest names");
-            }
-            if (patch.Form == PatchForm.Unsealed)
-            {
-                var content = result;
-                if (sealedFiles!.Plain(content, out var opened) is { } plain)
-                {
-                    Sealing = new SealingFile(bundle, patch, plain, opened, () => sealedFiles.Reseal(content, bundle.Encryption, sourceBytes, basis), cache);
-                    return null;
-                }
-                result = sealedFiles.Reseal(content, bundle.Encryption, sourceBytes, basis);
-            }
-            if (result.LongLength != bundle.FileSize || !Hash(result).Equals(bundle.FileHash, StringComparison.OrdinalIgnoreCase))
-            {
-                throw Refuse("the file it builds is not the manifest's");
-            }
-            return result;
+            return step();
         }
         catch (PackageException e) when (Refused is null)
         {

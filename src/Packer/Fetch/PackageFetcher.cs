@@ -9,7 +9,9 @@ namespace Packer.Fetch;
 /// </summary>
 public static class PackageFetcher
 {
-    public sealed record Result(string Version, int Files, long Bytes);
+    /// <param name="InUse">From the download's start until every file could be used (patched sealed files from their checked content).</param>
+    /// <param name="OnDisk">From the download's start until every file was in the cache, sealed files included.</param>
+    public sealed record Result(string Version, int Files, long Bytes, TimeSpan InUse, TimeSpan OnDisk);
 
     public static Result Fetch(string mainRoot, string fallbackRoot, string packageName, string cacheRoot, string publicKey,
         ISealedFileService? sealedFiles, string? version, int parallel, int retries, int watchdogSeconds, Action<DownloadUpdateData>? progress, TimeSpan timeout)
@@ -32,14 +34,16 @@ public static class PackageFetcher
             Run(package.UpdatePackageManifestAsync(version), clock, timeout);
             var downloader = package.CreateResourceDownloader(parallel, retries);
             downloader.DownloadUpdateCallback = progress;
+            var download = Stopwatch.StartNew();
             downloader.BeginDownload();
             Run(downloader, clock, timeout);
+            var inUse = download.Elapsed;
             // The fetch fills a cache: it ends when the patched files are sealed and on disk too.
             if (downloader.Sealing is { } sealing)
             {
                 Run(sealing, clock, timeout);
             }
-            return new Result(version, downloader.TotalDownloadCount, downloader.TotalDownloadBytes);
+            return new Result(version, downloader.TotalDownloadCount, downloader.TotalDownloadBytes, inUse, download.Elapsed);
         }
         finally
         {
