@@ -147,9 +147,7 @@ public sealed class PatchDownloadTests
     {
         await using var f = await CreateAsync();
         using var sealer = new GatedSealer();
-        f.StartSystem(sealedFiles: sealer);
-        var package = OnVersion2(f, "GameData");
-        var scripts = package.ActiveManifest!.FindBundle("scripts")!;
+        var (package, scripts) = SealingClient(f, sealer);
         var content = TableContent(File.ReadAllBytes(f.CdnFile("GameData", scripts.FileName)), scripts.Encryption);
         sealer.Close();
 
@@ -182,9 +180,8 @@ public sealed class PatchDownloadTests
     {
         await using var f = await CreateAsync();
         var warnings = new ConcurrentQueue<string>();
-        f.StartSystem(log: warnings.Enqueue, sealedFiles: new GatedSealer { Spoil = true });
-        var package = OnVersion2(f, "GameData");
-        var scripts = package.ActiveManifest!.FindBundle("scripts")!;
+        using var spoiling = new GatedSealer { Spoil = true };
+        var (package, scripts) = SealingClient(f, spoiling, warnings.Enqueue);
         f.Server.Main.ClearRequests();
 
         var (d, _) = Download(package);
@@ -200,9 +197,7 @@ public sealed class PatchDownloadTests
     {
         await using var f = await CreateAsync();
         using var stuck = new GatedSealer();
-        f.StartSystem(sealedFiles: stuck);
-        var package = OnVersion2(f, "GameData");
-        var scripts = package.ActiveManifest!.FindBundle("scripts")!;
+        var (package, scripts) = SealingClient(f, stuck);
         stuck.Close();
         var (first, _) = Download(package, sealing: false);
         Assert.True(first.Status == OperationStatus.Succeeded, first.Error);
@@ -225,6 +220,14 @@ public sealed class PatchDownloadTests
         stuck.Open();
         Wait.Until(() => seal.Task.IsCompleted, "the first run's seal");
         AssertCacheIsTheCdn(f, next);
+    }
+
+    /// <summary>A data package client on version 2 that seals through <paramref name="sealer"/>, and version 3's sealed "scripts" bundle.</summary>
+    private static (ContentPackage Package, PackageBundle Scripts) SealingClient(PackageFixture f, GatedSealer sealer, Action<string>? log = null)
+    {
+        f.StartSystem(log: log, sealedFiles: sealer);
+        var package = OnVersion2(f, "GameData");
+        return (package, package.ActiveManifest!.FindBundle("scripts")!);
     }
 
     private static TextAsset LoadTable(ContentPackage package)
