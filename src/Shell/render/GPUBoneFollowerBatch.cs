@@ -111,26 +111,44 @@ internal sealed partial class GPUBoneFollowerBatch
         Grow(count);
         groupOf.Clear();
         var sampled = 0;
+        AnimTexData? lastData = null;
+        var lastGroup = -1;
         for (var i = 0; i < count; i++)
         {
             ref var e = ref entries[i];
             var follower = followers[i];
-            // Only textures already copied: the copy is made (or fails) in the follower's own call, as it always was.
-            if (follower.CurrentMaterial is not { } material || material.GetTexture(AnimTexId) is not Texture2D { CpuCache: AnimTexData data })
+            if (follower.CurrentMaterial is not { } material)
             {
                 e = default;
                 continue;
             }
-            if (!groupOf.TryGetValue(data, out var group))
+            // A material at the version of the last reading still holds what it held then: no need to look it up again.
+            if (!ReferenceEquals(e.Material, material) || e.Version != material.Version || !ReferenceEquals(e.Texture!.CpuCache, e.Data))
             {
-                group = groupOf.Count;
-                groupOf.Add(data, group);
-                groupData[group] = data;
-                groupFill[group] = 0;
+                // Only textures already copied: the copy is made (or fails) in the follower's own call, as it always was.
+                if (material.GetTexture(AnimTexId) is not Texture2D { CpuCache: AnimTexData read } texture)
+                {
+                    e = default;
+                    continue;
+                }
+                var clip = material.GetVector(ClipIdId);
+                e = new Entry(material, material.Version, texture, read, clip.X, clip.Y, material.GetFloat(AnimSpeedId));
             }
-            var clip = material.GetVector(ClipIdId);
-            e = new Entry(material, material.Version, follower.AttachId, group, clip.X, clip.Y, material.GetFloat(AnimSpeedId));
-            groupFill[group]++;
+            var data = e.Data!;
+            if (!ReferenceEquals(data, lastData))
+            {
+                if (!groupOf.TryGetValue(data, out lastGroup))
+                {
+                    lastGroup = groupOf.Count;
+                    groupOf.Add(data, lastGroup);
+                    groupData[lastGroup] = data;
+                    groupFill[lastGroup] = 0;
+                }
+                lastData = data;
+            }
+            e.AttachId = follower.AttachId;
+            e.Group = lastGroup;
+            groupFill[lastGroup]++;
             sampled++;
         }
         var groups = groupOf.Count;
@@ -188,15 +206,17 @@ internal sealed partial class GPUBoneFollowerBatch
         poses = new GPUBoneData[size];
     }
 
-    private struct Entry(Material material, int version, int attachId, int group, float clip, float start, float speed)
+    private struct Entry(Material material, int version, Texture2D texture, AnimTexData data, float clip, float start, float speed)
     {
         public readonly Material? Material = material;
         public readonly int Version = version;
-        public readonly int AttachId = attachId;
-        public readonly int Group = group;
+        public readonly Texture2D? Texture = texture;
+        public readonly AnimTexData? Data = data;
         public readonly float Clip = clip;
         public readonly float Start = start;
         public readonly float Speed = speed;
+        public int AttachId;
+        public int Group;
         public GPUBoneData Pose;
     }
 
