@@ -109,7 +109,6 @@ internal sealed partial class GPUBoneFollowerBatch
         now = Time.CurrentTime;
         var count = followers.Count;
         Grow(count);
-        groupOf.Clear();
         var sampled = 0;
         AnimTexData? lastData = null;
         var lastGroup = -1;
@@ -184,6 +183,9 @@ internal sealed partial class GPUBoneFollowerBatch
         {
             entries[order[k]].Pose = poses[k];
         }
+        // The group tables only serve this pass: holding the texture copies past it would keep a left battle's alive.
+        Array.Clear(groupData, 0, groups);
+        groupOf.Clear();
     }
 
     /// <summary>Room for every follower; grows with the follower count only, so a warm frame allocates nothing.</summary>
